@@ -25,9 +25,6 @@ public static class LevelSounds
 /// </summary>
 public sealed class LevelScene
 {
-    /// <summary>The ad unit a level gives an advert manager it has to create itself.</summary>
-    public const string AdUnit = "house-interstitial";
-
     private LevelScene(LevelFile file, LevelWorld world, LevelHud hud)
     {
         File = file;
@@ -51,9 +48,9 @@ public sealed class LevelScene
     /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
-    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false)
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string adUnit = "somersault-interstitial")
     {
-        EnsureProcessObjects(engine, tutorial);
+        EnsureProcessObjects(engine, tutorial, adUnit);
 
         LevelHud hud = LevelHud.Build(engine, file.Hud);
         canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
@@ -72,11 +69,11 @@ public sealed class LevelScene
         return scene;
     }
 
-    private static void EnsureProcessObjects(IEngine engine, bool tutorial)
+    private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)
     {
         if (engine.FindComponent<staticDontDestroy>() is null)
         {
-            IGameObject holder = engine.CreateObject("staticDontDestroy");
+            IGameObject holder = engine.CreateObject("GameState");
             holder.AddComponent<staticDontDestroy>();
             // A level opened without the menus in front of it is played as a single level; the tutorial
             // keeps the mode a fresh process has.
@@ -86,7 +83,7 @@ public sealed class LevelScene
         {
             IGameObject ads = engine.CreateObject("AdManager");
             AdManager manager = ads.AddComponent<AdManager>();
-            manager.inter_static = AdUnit;
+            manager.inter_static = adUnit;
         }
     }
 
