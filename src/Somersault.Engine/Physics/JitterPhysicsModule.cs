@@ -233,9 +233,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             PhysicsCollider? c2 = ColliderFor(cd.Key.Key2, arbiter.Body2);
             if (c1 is not null && c2 is not null && c1.Owner.Body != arbiter.Body1) (c1, c2) = (c2, c1);
             if (c1 is null || c2 is null || !c1.Live || !c2.Live) continue;
-            // Jitter2's normal points from body 2 toward body 1.
-            var forFirst = new Contact(c1, c2, point, normal);
-            var forSecond = new Contact(c2, c1, point, -normal);
+            // Jitter2's normal points from body 1 toward body 2.
+            var forFirst = new Contact(c1, c2, point, -normal);
+            var forSecond = new Contact(c2, c1, point, normal);
             _lastContacts.Add(forFirst);
             _sink.Touch(c1.GameObject, in forFirst);
             if (!c2.Owner.Removed) _sink.Touch(c2.GameObject, in forSecond);
@@ -263,7 +263,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             Vector3 n = c.Normal.ToN();
             Vector3 a = p1 + c.RelativePosition1.ToN();
             Vector3 b = p2 + c.RelativePosition2.ToN();
-            float separation = Vector3.Dot(a - b, n);
+            float separation = Vector3.Dot(b - a, n);
             if (separation < best)
             {
                 best = separation;
