@@ -26,6 +26,9 @@ public sealed record SimOptions
     public double? FlipStart { get; init; }
     public double? FlipEnd { get; init; }
 
+    /// <summary>Writes the pelvis's track to this writer every few frames (for tuning).</summary>
+    public TextWriter? Trace { get; init; }
+
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
 
@@ -72,10 +75,11 @@ public static class SimCommandLine
         var script = new Option<string?>("--script") { Description = "Pointer script instead of the times: lines of 'SECONDS down' or 'SECONDS up'.", HelpName = "FILE" };
         var maxSeconds = new Option<string?>("--max-seconds") { Description = "Stop after this many real seconds (default 12).", HelpName = "SECONDS" };
         var sweep = new Option<string?>("--sweep-release") { Description = "Try every release time FROM to TO by STEP and print the window of each zone.", HelpName = "FROM:TO:STEP" };
+        var trace = new Option<bool>("--trace") { Description = "Write the pelvis's track to standard error every 5 frames." };
         var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -133,6 +137,7 @@ public static class SimCommandLine
                 FlipStart = fs,
                 FlipEnd = fe,
                 LevelsDirectory = dir,
+                Trace = result.GetValue(trace) ? error : null,
             }, 0);
         }
         catch (UsageException e)
