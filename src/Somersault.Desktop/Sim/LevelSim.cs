@@ -24,7 +24,7 @@ public enum SimZone
 }
 
 /// <summary>A body part's first hit on something that is not a bumper, after the character left the platform.</summary>
-public readonly record struct SimHit(double Time, string Part, string Other);
+public readonly record struct SimHit(double Time, string Part, string Other, Vector3 Point);
 
 /// <summary>What one scripted attempt came to.</summary>
 public sealed record SimOutcome
@@ -157,8 +157,10 @@ public static class LevelSim
         IRigidBody pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
         Vector3 p = pelvis.Position, v = pelvis.Velocity;
         Vector3 up = scene.Controller.Transform.Up;
+        float posture = MathsUtil.AngleBetween(scene.Ragdoll.Part(RagdollPart.Pelvis).Transform.Forward, Vector3.UnitY);
+        Vector3 w = pelvis.AngularVelocity;
         trace.WriteLine(FormattableString.Invariant(
-            $"t={t:0.000} state={scene.Player.getState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) up=({up.X:0.00},{up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} status={scene.Manager.status}"));
+            $"t={t:0.000} {scene.Player.getState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Manager.status}"));
     }
 
     /// <summary>The sweep's answer: each release time tried and the contiguous windows of each outcome.</summary>
@@ -220,6 +222,11 @@ public static class LevelSim
 
         public PlayerState State => _scene.Player.getState();
 
+        /// <summary>The outcome as it stood before this step's contacts (the sensors change it as they arrive).</summary>
+        private LevelStatus _statusAtStep;
+
+        public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
+
         public override void OnUpdate() => Track();
         public override void OnLateUpdate() => Track();
 
@@ -252,13 +259,13 @@ public static class LevelSim
                     TouchdownZ = part.Transform.Position.Z;
                     TouchdownAngle = angle;
                 }
-                if (angle > landngScript.LandingAngle || FirstHit is not null || _scene.Manager.status == LevelStatus.Lost) return;
-                FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name);
+                if (angle > landngScript.LandingAngle || FirstHit is not null || _statusAtStep == LevelStatus.Lost) return;
+                FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
                 return;
             }
             if (FirstHit is not null || other.Tag == "bumper" || State == PlayerState.Standing) return;
             if (_scene.Manager.status != LevelStatus.Playing) return;
-            FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name);
+            FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
         }
 
         public SimOutcome Outcome(int level, double seconds, long frames)

@@ -69,7 +69,7 @@ public static class SimCommand
             else json.WriteNull("landingDistance");
             if (o.LandingOffset is double off) json.WriteNumber("landingOffset", off);
             if (o.PostureAngle is double a) json.WriteNumber("postureAngle", a);
-            if (o.Crash is { } c) json.WriteString("crash", $"{c.Part} hit {c.Other}");
+            if (o.Crash is { } c) json.WriteString("crash", FormattableString.Invariant($"{c.Part} hit {c.Other} at ({c.Point.X:0.00}, {c.Point.Y:0.00}, {c.Point.Z:0.00})"));
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -108,6 +108,11 @@ public static class SimCommand
             json.WriteString("part", c.Part);
             json.WriteString("hit", c.Other);
             json.WriteNumber("time", Math.Round(c.Time, 4));
+            json.WriteStartArray("point");
+            json.WriteNumberValue(Math.Round(c.Point.X, 3));
+            json.WriteNumberValue(Math.Round(c.Point.Y, 3));
+            json.WriteNumberValue(Math.Round(c.Point.Z, 3));
+            json.WriteEndArray();
             json.WriteEndObject();
         }
         else
