@@ -15,6 +15,12 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private const float PinFrequency = 8f;
     private const float MaxPinFrequency = 25f;
 
+    /// <summary>
+    /// Height of the animated copy's origin above the soles (m, for a 1.8 m body): the game stands the copy
+    /// this far above a landing contact to put the feet on the ground there.
+    /// </summary>
+    public const float DummyHeight = 0.88f;
+
     private readonly JitterPhysicsModule _module;
     private readonly RagdollSettings _settings;
     private readonly IGameObject[] _parts = new IGameObject[13];
@@ -53,7 +59,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
 
         IEngine engine = module.Engine;
         AnimatedRoot = engine.CreateObject("AnimatedRoot", root);
-        AnimatedRoot.Transform.LocalPosition = Vector3.Zero;
+        AnimatedRoot.Transform.LocalPosition = new Vector3(0f, DummyHeight * _scale, 0f);
         AnimatedRoot.Transform.LocalRotation = Quaternion.Identity;
         AnimatedRoot.SetActive(false);
 
@@ -199,7 +205,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         Quaternion rootRot = Quaternion.Normalize(target.Rotation);
         for (int i = 0; i < 13; i++)
         {
-            _targetCenters[i] = rootPos + Vector3.Transform(centers[i], rootRot);
+            _targetCenters[i] = rootPos + Vector3.Transform(centers[i] - new Vector3(0f, DummyHeight * _scale, 0f), rootRot);
             _targetRotations[i] = Quaternion.Normalize(rootRot * rotations[i]);
         }
 

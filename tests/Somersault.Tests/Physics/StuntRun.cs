@@ -10,7 +10,7 @@ public sealed record StuntScript
     public float PlatformHeight { get; init; } = 40f;
     public float StandTime { get; init; } = 1f;
     public float WindUpTime { get; init; } = 0.5f;
-    public float KickDelay { get; init; } = 0.15f;
+    public float KickDelay { get; init; } = 0.2f;
     public float KickForce { get; init; } = 30f;
 
     /// <summary>Forward lean of the kick direction from straight up (the wind-up's tilt of the controller), degrees.</summary>
@@ -22,8 +22,8 @@ public sealed record StuntScript
     /// <summary>Flip forces held from the kick for this long (s); negative: no flip at all.</summary>
     public float FlipHoldTime { get; init; } = 10f;
 
-    /// <summary>Time after the kick at which the landing is triggered (s); negative: never.</summary>
-    public float LandAfter { get; init; } = -1f;
+    /// <summary>Whether a foot's first touch of the ground lands the body as the game does.</summary>
+    public bool Land { get; init; } = true;
 
     public int Steps { get; init; } = 600;
 
@@ -34,6 +34,7 @@ public sealed record StuntScript
 public sealed class StuntRecord
 {
     public int KickStep = -1;
+    public int LandStep = -1;
     public float FirstTurnTime = float.NaN;
     public readonly List<float> TurnTimes = new();
     public float ForwardWhenThreeMetresDown = float.NaN;
@@ -77,6 +78,7 @@ public static class StuntRun
         float turned = 0f;
         bool measuringSpin = false;
         var joints = (ActiveRagdoll)ragdoll;
+        int seenTouches = 0;
 
         for (int step = 0; step < script.Steps; step++)
         {
@@ -92,7 +94,7 @@ public static class StuntRun
                 ragdoll.Animator.SetBool("jump", true);
                 puppet.PinWeight = 0f;
             }
-            if (step == kickStep)
+            if (step == kickStep && record.LandStep < 0)
             {
                 pelvis.AddForce(root.Transform.Up * script.KickForce);
                 puppet.MuscleDamper = script.RotationDamper;
@@ -103,13 +105,8 @@ public static class StuntRun
                 if (script.FlipHoldTime >= 0f) ragdoll.Animator.SetBool("rotate", true);
             }
             float sinceKick = record.KickStep >= 0 ? (step - record.KickStep) * Step : -1f;
-            if (record.KickStep >= 0 && sinceKick >= script.FlipHoldTime && ragdoll.Animator.GetBool("rotate"))
+            if (record.KickStep >= 0 && record.LandStep < 0 && sinceKick >= script.FlipHoldTime && ragdoll.Animator.GetBool("rotate"))
                 ragdoll.Animator.SetBool("rotate", false);
-            if (script.LandAfter >= 0f && record.KickStep >= 0 && MathF.Abs(sinceKick - script.LandAfter) < Step * 0.5f)
-            {
-                ragdoll.Animator.SetTrigger("land");
-                puppet.PinWeight = 0.3f;
-            }
             if (ragdoll.Animator.GetBool("rotate"))
             {
                 float f = script.RotationForce * Step;
@@ -119,6 +116,22 @@ public static class StuntRun
             }
             everyStep?.Invoke(step, ragdoll, scene);
             scene.Step();
+
+            for (; seenTouches < scene.Touches.Count; seenTouches++)
+            {
+                var (obj, contact) = scene.Touches[seenTouches];
+                if (!script.Land || record.LandStep >= 0 || contact.Other.GameObject.Layer != "ground") continue;
+                if (obj != footL.GameObject && obj != footR.GameObject) continue;
+                // The game's landing: stand the animated copy on the spot, pin the body to it, stop the pelvis.
+                record.LandStep = step;
+                ragdoll.AnimatedRoot.Transform.Position = contact.Point + new Vector3(0f, 0.88f, 0f);
+                ragdoll.AnimatedRoot.Transform.Rotation = Quaternion.Identity;
+                puppet.PinWeight = 0.5f;
+                puppet.MuscleSpring = 100f;
+                ragdoll.Animator.SetTrigger("land");
+                ragdoll.Animator.SetBool("rotate", false);
+                pelvis.Velocity = Vector3.Zero;
+            }
 
             Quaternion q = pelvis.Rotation;
             if (measuringSpin)
