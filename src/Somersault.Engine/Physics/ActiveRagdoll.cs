@@ -195,7 +195,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
 
     public void BeforeStep(float dt)
     {
-        if (!Root.IsAlive) return;
+        if (!Root.IsAlive || !AnimatedRoot.IsAlive) return;
         _animator.Advance(dt);
         Span<Vector3> centers = stackalloc Vector3[13];
         Span<Quaternion> rotations = stackalloc Quaternion[13];

@@ -62,6 +62,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         _onEnd = OnEndCollide;
     }
 
+    /// <summary>The engine's physics factory: <c>Physics = JitterPhysicsModule.Create</c>.</summary>
+    public static IPhysicsModule Create(GameEngine engine, IContactSink sink) => new JitterPhysicsModule(engine, sink);
+
     internal World World => _world;
     internal IEngine Engine => _engine;
 
