@@ -1,10 +1,13 @@
+using Somersault.Desktop.Hosting;
+
 namespace Somersault.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("somersault: the desktop host is not built yet.");
-        return 1;
+        ParsedCommandLine parsed = DesktopCommandLine.Parse(args, Console.Out, Console.Error);
+        if (parsed.Options is null) return parsed.ExitCode;
+        return DesktopHost.Start(parsed.Options);
     }
 }
