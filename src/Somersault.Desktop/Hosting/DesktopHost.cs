@@ -406,12 +406,11 @@ public sealed unsafe class DesktopHost
         Raylib.ClearBackground(Color.Black);
         SceneRenderer.DrawSky(view, width, height);
         _renderer.DrawShadowPass(view, meshes);
-        Raylib.BeginMode3D(SceneRenderer.ToCamera(view));
+        SceneRenderer.BeginScene(view);
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
-        Raylib.EndMode3D();
         _renderer.EndScene();
 
         _ui.Draw(_view, width, height);
