@@ -11,7 +11,7 @@ namespace Somersault.Desktop.Scenes;
 /// </summary>
 public static class DemoScene
 {
-    public static readonly SoundClip Click = new("click");
+    public static readonly SoundClip Click = new(Audio.SoundBank.Click);
 
     public static void Build(GameEngine engine)
     {
