@@ -122,6 +122,16 @@ public static class DemoScene
         label.Parts.AddUiRect(new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true });
         label.Parts.AddText("Click me", 36f, Rgba.White);
 
+        IGameObject advert = engine.CreateObject("AdvertButton", canvas);
+        advert.Parts.AddUiRect(new UiRect(UiRect.TopLeft, new Vector2(200f, 64f)) { Pivot = Vector2.Zero });
+        advert.Transform.LocalPosition = new Vector3(30f, 180f, 0f);
+        advert.Parts.AddImage(new Rgba(0.55f, 0.3f, 0.8f), ImageShape.RoundedRectangle);
+        DemoAdvert ads = advert.AddComponent<DemoAdvert>();
+        advert.Parts.AddButton(ads.ShowWhenReady);
+        IGameObject advertLabel = engine.CreateObject("Label", advert);
+        advertLabel.Parts.AddUiRect(new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true });
+        advertLabel.Parts.AddText("Advert", 30f, Rgba.White);
+
         IGameObject dot = engine.CreateObject("Dot", canvas);
         dot.Parts.AddUiRect(new UiRect(UiRect.BottomRight, new Vector2(40f, 40f)));
         dot.Transform.LocalPosition = new Vector3(-360f, -110f, 0f);
@@ -136,4 +146,29 @@ public static class DemoScene
         new Key3(0.32f, new Vector3(0.92f, 0.92f, 1f)),
         new Key3(0.45f, Vector3.One),
     ]);
+}
+
+/// <summary>Loads one interstitial when the scene starts and shows it on request, as soon as it has loaded.</summary>
+public sealed class DemoAdvert : Behaviour
+{
+    private IInterstitialAd? _ad;
+    private bool _showWanted;
+
+    public override void OnStart()
+    {
+        _ad = Engine.Ads.CreateInterstitial("house-interstitial");
+        _ad.OnAdFailedToLoad += (_, e) => Engine.Log.Info("demo advert failed to load: " + e.Message);
+        _ad.LoadAd(new AdRequestBuilder().Build());
+    }
+
+    public void ShowWhenReady() => _showWanted = true;
+
+    public override void OnUpdate()
+    {
+        if (!_showWanted || _ad is null || !_ad.IsLoaded()) return;
+        _showWanted = false;
+        _ad.Show();
+    }
+
+    public override void OnDestroyed() => _ad?.Destroy();
 }
