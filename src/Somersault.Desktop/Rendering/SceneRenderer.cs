@@ -207,9 +207,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Unbinds the shadow map after the 3D pass so 2D drawing starts from a clean state.</summary>
+    /// <summary>
+    /// Starts the 3D pass. The game's world is left-handed (looking along +Z, +X is to the right) while GL is
+    /// right-handed, so the projection mirrors X and the front faces flip with it.
+    /// </summary>
+    public static void BeginScene(in ViewSettings view)
+    {
+        Raylib.BeginMode3D(ToCamera(view));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>Ends the 3D pass and unbinds the shadow map so 2D drawing starts from a clean state.</summary>
     public void EndScene()
     {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
         if (_shadowSize == 0) return;
         Rlgl.ActiveTextureSlot(10);
         Rlgl.DisableTexture();

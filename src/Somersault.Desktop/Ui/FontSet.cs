@@ -6,7 +6,7 @@ namespace Somersault.Desktop.Ui;
 /// The UI font: DejaVu Sans from the system when present, raylib's built-in font otherwise. Loaded large
 /// with mipmaps and trilinear filtering so it stays smooth at every window size.
 /// </summary>
-internal sealed unsafe class FontSet : IDisposable
+public sealed unsafe class FontSet : IDisposable
 {
     public const int BaseSize = 72;
     private const string Regular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
@@ -43,6 +43,8 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     public Font Font { get; }
+
+    public bool IsTrueType => _owned;
 
     /// <summary>Printable ASCII, Latin-1 letters and the few symbols the game's texts use.</summary>
     private static int[] Codepoints()
