@@ -8,9 +8,9 @@ namespace Somersault.Engine.Ads;
 /// Offline interstitials: the game's own promotion cards. A load finishes in the background after a short
 /// delay; every event (loaded, failed, opening, closed) is queued where it happens and raised on the main
 /// thread by <see cref="DeliverPending"/>, which the engine calls at the start of each frame (see
-/// <see cref="IFrameService"/>), so a handler
-/// always runs in the frame after its event. A shown advert is a full-screen UI object kept across scene
-/// loads, closed by its close button; showing it leaves the game's time scale alone.
+/// <see cref="IFrameService"/>), so a handler always runs in the frame after its event. A shown advert is
+/// a full-screen UI object kept across scene loads, closed by its close button; showing it leaves the
+/// game's time scale alone.
 /// </summary>
 public sealed class HouseAdSdk : IAdSdk, IFrameService
 {
@@ -52,6 +52,7 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
     /// </summary>
     public void DeliverPending()
     {
+        if (_pending.IsEmpty) return;
         for (int count = _pending.Count; count > 0 && _pending.TryDequeue(out var e); count--)
             e.Ad.Deliver(e);
     }
