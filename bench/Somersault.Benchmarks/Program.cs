@@ -2,11 +2,27 @@ namespace Somersault.Benchmarks;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Somersault.Benchmarks <mode>
+          frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
+          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          feel                  the physics feel report
+          physics-step          physics step cost
+        """;
+
     public static int Main(string[] args)
     {
-        string mode = args.Length > 0 ? args[0] : "";
-        switch (mode)
+        if (args.Length == 0)
         {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "frame-loop":
+                return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
             case "feel":
                 FeelReport.Run();
                 return 0;
@@ -14,8 +30,9 @@ public static class Program
                 PhysicsStepBench.Run();
                 return 0;
             default:
-                Console.WriteLine("usage: Somersault.Benchmarks <feel | physics-step>");
-                return mode.Length == 0 ? 0 : 2;
+                Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
+                Console.Error.WriteLine(Usage);
+                return 2;
         }
     }
 }
