@@ -44,7 +44,8 @@ public sealed class cameraScript : Behaviour
         followOffset = Transform.Position - targetPosition;
         landingOffset = firstCam.Position - targetPosition;
         crashOffset = secondCam.Position - targetPosition;
-        targetBody = target.GameObject.GetComponent<IRigidBody>()!;
+        // A builder may wire the body itself; otherwise it is the one on the target.
+        targetBody = target.GameObject.GetComponent<IRigidBody>() ?? targetBody;
         isStopped = false;
     }
 

@@ -47,7 +47,7 @@ public sealed class landngScript : Behaviour
     {
         footLanded = false;
         manager = Engine.FindComponent<managerScript>()!;
-        footBody = GameObject.GetComponent<IRigidBody>()!;
+        footBody = GameObject.GetComponent<IRigidBody>() ?? footBody;
     }
 
     public override void OnContact(in Contact contact)
