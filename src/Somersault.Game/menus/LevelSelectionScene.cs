@@ -160,7 +160,8 @@ public static class LevelSelectionScene
         IGameObject page = Page(engine, canvas, PageCount - 1, switchSeconds);
         MenuUi.Label(engine, "Title", page, "Your progress", 64f, UiRect.Top, new Vector2(900f, 90f), new Vector2(0f, 80f),
             MenuUi.Accent);
-        var summary = page.AddComponent<progressSummary>();
+        // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
+        var summary = canvas.AddComponent<progressSummary>();
         var lineSize = new Vector2(900f, 70f);
         summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
         summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
