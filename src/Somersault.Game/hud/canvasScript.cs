@@ -15,9 +15,10 @@ namespace Somersault.Hud;
 /// <remarks>
 /// Slots: <see cref="levelNumber"/> is the build index − 2; chapter c holds its six levels at slots
 /// 7c..7c+5 (build indices 7c+2..7c+7) and its chapter-run entry at slot 7c+6 (build index 7c+8).
-/// Scene elements that a scene leaves unset are skipped.
+/// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
+/// virtual so a tool or test can watch them.
 /// </remarks>
-public sealed class canvasScript : Behaviour
+public class canvasScript : Behaviour
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
     public const string ObjectName = "Canvas";
@@ -176,7 +177,7 @@ public sealed class canvasScript : Behaviour
     }
 
     /// <summary>The running score, every frame in the air (0 after a crash).</summary>
-    public void updateCurrentScore(int score)
+    public virtual void updateCurrentScore(int score)
     {
         switch (staticDontDestroy.gState)
         {
@@ -193,7 +194,7 @@ public sealed class canvasScript : Behaviour
     }
 
     /// <summary>A full turn was counted: pops up the flip bonus so far.</summary>
-    public void updateFlipScore(int flipTotal)
+    public virtual void updateFlipScore(int flipTotal)
     {
         if (flipScoreText is null) return;
         flipScoreText.Set("flip +", flipTotal);
@@ -201,7 +202,7 @@ public sealed class canvasScript : Behaviour
     }
 
     /// <summary>The landing's result: shows the multiplier (unless 1) and counts the score up to it.</summary>
-    public void updateFinalScore(int score, float multiplier)
+    public virtual void updateFinalScore(int score, float multiplier)
     {
         if (multiplierText is not null)
         {
@@ -256,7 +257,7 @@ public sealed class canvasScript : Behaviour
     }
 
     /// <summary>A good landing or a pool entry with its star count (1..3) and score.</summary>
-    public void levelComplete(int stars, int score)
+    public virtual void levelComplete(int stars, int score)
     {
         switch (staticDontDestroy.gState)
         {
@@ -270,7 +271,7 @@ public sealed class canvasScript : Behaviour
     }
 
     /// <summary>A miss or a crash, with the score to show.</summary>
-    public void levelFailed(int score)
+    public virtual void levelFailed(int score)
     {
         switch (staticDontDestroy.gState)
         {
