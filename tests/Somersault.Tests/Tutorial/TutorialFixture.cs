@@ -7,6 +7,7 @@ using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Stunt;
 using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
@@ -14,13 +15,13 @@ namespace Somersault.Tests.Tutorial;
 /// <summary>The pieces of a stand-in character: stand-in bodies, a parameter-only animator, a plain puppet.</summary>
 internal sealed class Rig
 {
-    public required FakeAnimator Anim { get; init; }
-    public required FakePuppet Puppet { get; init; }
-    public required RecordingBody Pelvis { get; init; }
-    public required RecordingBody Head { get; init; }
-    public required RecordingBody Foot { get; init; }
-    public required RecordingBody Foot2 { get; init; }
-    public required FakeCollider Stand { get; init; }
+    public required RecordingAnimator Anim { get; init; }
+    public required PlainPuppet Puppet { get; init; }
+    public required TransformBody Pelvis { get; init; }
+    public required TransformBody Head { get; init; }
+    public required TransformBody Foot { get; init; }
+    public required TransformBody Foot2 { get; init; }
+    public required PlainCollider Stand { get; init; }
     public required IGameObject Character { get; init; }
     public required IGameObject Goal { get; init; }
 
@@ -33,13 +34,13 @@ internal sealed class Rig
         character.Parts.AddAudioSource();
         return new Rig
         {
-            Anim = new FakeAnimator(),
-            Puppet = new FakePuppet(),
-            Pelvis = new RecordingBody(e.CreateObject("Pelvis")),
-            Head = new RecordingBody(e.CreateObject("Head")),
-            Foot = new RecordingBody(e.CreateObject("FootL")),
-            Foot2 = new RecordingBody(e.CreateObject("FootR")),
-            Stand = new FakeCollider(character),
+            Anim = new RecordingAnimator(),
+            Puppet = new PlainPuppet(),
+            Pelvis = new TransformBody(e.CreateObject("Pelvis")),
+            Head = new TransformBody(e.CreateObject("Head")),
+            Foot = new TransformBody(e.CreateObject("FootL")),
+            Foot2 = new TransformBody(e.CreateObject("FootR")),
+            Stand = new PlainCollider(character),
             Character = character,
             Goal = e.CreateObject("Goal"),
         };
