@@ -19,7 +19,7 @@ public static class LevelSelectionScene
     public const string ComingSoonText = "This level is coming soon";
 
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
-    private static readonly Vector2 RunButtonSize = new(470f, 100f);
+    private static readonly Vector2 RunButtonSize = new(470f, 120f);
 
     public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
     {
@@ -129,8 +129,9 @@ public static class LevelSelectionScene
                 MenuUi.Accent.WithAlpha(0.6f), ImageShape.Star, new Vector2(22f + hint * 28f, 22f)).SetActive(false);
 
         // The label itself is the drop shadow; its first child, drawn over it, is the bright number.
-        float fontSize = size.X > size.Y ? 44f : 64f;
-        var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, -11f),
+        bool wide = size.X > size.Y;
+        float fontSize = wide ? 40f : 64f;
+        var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, wide ? -17f : -11f),
             new Rgba(0f, 0f, 0f, 0.45f));
         MenuUi.Label(engine, "Face", number, label, fontSize, UiRect.Center, size, new Vector2(-3f, -3f));
         return script;
