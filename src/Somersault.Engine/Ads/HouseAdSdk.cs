@@ -52,6 +52,7 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
     /// </summary>
     public void DeliverPending()
     {
+        if (_pending.IsEmpty) return;
         for (int count = _pending.Count; count > 0 && _pending.TryDequeue(out var e); count--)
             e.Ad.Deliver(e);
     }
