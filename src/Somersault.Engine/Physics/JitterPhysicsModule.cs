@@ -41,7 +41,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     private HashSet<(ulong, ulong)> _triggerBefore = new(8);
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private readonly List<Contact> _lastContacts = new(16);
     private bool _disposed;
 
     public JitterPhysicsModule(IEngine engine, IContactSink sink)
@@ -62,6 +61,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;
     }
+
+    /// <summary>The engine's physics factory: <c>Physics = JitterPhysicsModule.Create</c>.</summary>
+    public static IPhysicsModule Create(GameEngine engine, IContactSink sink) => new JitterPhysicsModule(engine, sink);
 
     internal World World => _world;
     internal IEngine Engine => _engine;
@@ -220,7 +222,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     /// <summary>Arbiters begin with speculative contacts; a touch is reported once the surfaces really meet.</summary>
     private void ReportTouches()
     {
-        _lastContacts.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
             Arbiter arbiter = _pending[i];
@@ -236,7 +237,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             // Jitter2's normal points from body 1 toward body 2.
             var forFirst = new Contact(c1, c2, point, -normal);
             var forSecond = new Contact(c2, c1, point, normal);
-            _lastContacts.Add(forFirst);
             _sink.Touch(c1.GameObject, in forFirst);
             if (!c2.Owner.Removed) _sink.Touch(c2.GameObject, in forSecond);
         }
