@@ -67,6 +67,21 @@ public sealed class TutorialManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_first_press_starts_the_clock_afresh_whatever_ran_before()
+    {
+        _host.Engine.Time.TimeScale = 1f;
+        Free(2);
+        Assert.Equal(0.25f, _manager.TutorialTime);
+
+        Held();
+        Assert.Equal(0f, _manager.TutorialTime);
+        Assert.Equal(0.7f, Scale);
+        Free();
+        Held(); // a later press does not reset it
+        Assert.True(_manager.TutorialTime > 0f);
+    }
+
+    [Fact]
     public void The_four_lessons_run_in_order_with_freezes_between_and_the_win_recorded_once()
     {
         Held();
