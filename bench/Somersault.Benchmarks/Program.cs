@@ -2,10 +2,22 @@ namespace Somersault.Benchmarks;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Somersault.Benchmarks <mode>
+          feel                  the stunt's feel report
+          physics-step          cost of one physics step
+          frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
+          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+        """;
+
     public static int Main(string[] args)
     {
-        string mode = args.Length > 0 ? args[0] : "";
-        switch (mode)
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
         {
             case "feel":
                 FeelReport.Run();
@@ -13,9 +25,14 @@ public static class Program
             case "physics-step":
                 PhysicsStepBench.Run();
                 return 0;
+            case "frame-loop":
+                return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
             default:
-                Console.WriteLine("usage: Somersault.Benchmarks <feel | physics-step>");
-                return mode.Length == 0 ? 0 : 2;
+                Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
+                Console.Error.WriteLine(Usage);
+                return 2;
         }
     }
 }
