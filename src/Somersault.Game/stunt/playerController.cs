@@ -97,7 +97,7 @@ public sealed class playerController : Behaviour
         // 0.0146 s of game time is 0.02 s of real time at the 0.73 scale: 50 steps per real second.
         Engine.Time.FixedDeltaTime = 0.0146f;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
-        canvas = Engine.Find("Canvas")?.GetComponent<canvasScript>() ?? canvas;
+        canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>() ?? canvas;
         currentScore = 0;
         flipScore = 0;
         hasJumped = false;
@@ -119,7 +119,7 @@ public sealed class playerController : Behaviour
         // A builder adds the component before it can wire it and before the rest of the scene
         // exists, so whatever creation could not find yet is picked up once the scene is complete.
         if (audio is null) audio = GameObject.GetComponent<IAudioSource>()!;
-        if (canvas is null) canvas = Engine.Find("Canvas")?.GetComponent<canvasScript>()!;
+        if (canvas is null) canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>()!;
         if (manager is null) manager = Engine.FindComponent<managerScript>()!;
         if (rotAnimation is null)
         {

@@ -110,6 +110,26 @@ public class JumpAndFlipTests
     }
 
     [Fact]
+    public void AKickStillWaitingWhenTheBodyFallsFiresAnywayAndPutsItBackInTheAir()
+    {
+        using var w = StuntWorld.Start(configure: p => p.kickDelay = 0.3f);
+        w.Frame(held: true);
+        w.Run(1.3f, held: true);
+        Vector3 up = w.Player.Transform.Up; // turned by the wind-up
+        w.Frame(); // released 0.1 s before the fall timer runs out
+        w.Run(0.12f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal([FallForce], w.Pelvis.Forces);
+        w.Touch("hand", "wall");
+        Assert.Equal(PlayerState.Finished, w.State);
+
+        w.Run(0.2f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal(2, w.Pelvis.Forces.Count);
+        Assert.True(Vector3.Distance(up * 30f, w.Pelvis.Forces[1]) < 1e-4f, $"kick {w.Pelvis.Forces[1]}");
+    }
+
+    [Fact]
     public void PressAndReleaseInOneFrameDoesNotJumpAndTheBodyFalls()
     {
         using var w = StuntWorld.Start();
