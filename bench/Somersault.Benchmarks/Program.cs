@@ -4,12 +4,12 @@ public static class Program
 {
     private const string Usage = """
         usage: Somersault.Benchmarks <mode>
+          feel                  how the ragdoll jumps and flips (report)
+          physics-step          cost of one physics step of the ragdoll scene
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
           sounds                synthesises and measures the sound clips
-          feel                  how the ragdoll jumps and flips (report)
-          physics-step          cost of one physics step of the ragdoll scene
-          attempt               one full level attempt headless with real physics, from building the scene to the results
+          attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
         """;
 
     public static int Main(string[] args)
@@ -21,18 +21,18 @@ public static class Program
         }
         switch (args[0])
         {
-            case "frame-loop":
-                return FrameLoopBenchmark.Run();
-            case "settings-writer" when args.Length == 2:
-                return SettingsWriter.Run(args[1]);
-            case "sounds":
-                return SoundsMode.Run(args[1..]);
             case "feel":
                 FeelReport.Run();
                 return 0;
             case "physics-step":
                 PhysicsStepBench.Run();
                 return 0;
+            case "frame-loop":
+                return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
+            case "sounds":
+                return SoundsMode.Run(args[1..]);
             case "attempt":
                 return AttemptBenchmark.Run(args[1..]);
             default:

@@ -19,7 +19,7 @@ public static class LevelSelectionScene
     public const string ComingSoonText = "This level is coming soon";
 
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
-    private static readonly Vector2 RunButtonSize = new(470f, 100f);
+    private static readonly Vector2 RunButtonSize = new(470f, 120f);
 
     public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
     {
@@ -129,8 +129,9 @@ public static class LevelSelectionScene
                 MenuUi.Accent.WithAlpha(0.6f), ImageShape.Star, new Vector2(22f + hint * 28f, 22f)).SetActive(false);
 
         // The label itself is the drop shadow; its first child, drawn over it, is the bright number.
-        float fontSize = size.X > size.Y ? 44f : 64f;
-        var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, -11f),
+        bool wide = size.X > size.Y;
+        float fontSize = wide ? 40f : 64f;
+        var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, wide ? -17f : -11f),
             new Rgba(0f, 0f, 0f, 0.45f));
         MenuUi.Label(engine, "Face", number, label, fontSize, UiRect.Center, size, new Vector2(-3f, -3f));
         return script;
@@ -160,7 +161,8 @@ public static class LevelSelectionScene
         IGameObject page = Page(engine, canvas, PageCount - 1, switchSeconds);
         MenuUi.Label(engine, "Title", page, "Your progress", 64f, UiRect.Top, new Vector2(900f, 90f), new Vector2(0f, 80f),
             MenuUi.Accent);
-        var summary = page.AddComponent<progressSummary>();
+        // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
+        var summary = canvas.AddComponent<progressSummary>();
         var lineSize = new Vector2(900f, 70f);
         summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
         summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();

@@ -122,6 +122,11 @@ public sealed class levelSelectionCanvas : Behaviour
     /// <summary>Opens the store page; the prompt stays open and nothing is stored.</summary>
     public void rateUsClicked()
     {
+        if (storeAddress.Length == 0)
+        {
+            Engine.Log.Error("No store address is configured; the rate button has nothing to open.");
+            return;
+        }
         if (!IsStoreAddress(storeAddress))
         {
             Engine.Log.Error("The store address is not an https address: \"" + storeAddress + "\"");

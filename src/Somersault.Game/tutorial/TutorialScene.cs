@@ -15,7 +15,7 @@ public static class TutorialScene
     public const string FlipCorrection = "Keep holding to flip! Press and hold again";
     public const string LandPrompt = "Let go to stop flipping and land on your feet";
     public const string WonHeading = "Well done!";
-    public const string WonMessage = "You know the moves. On to the real levels!";
+    public const string WonMessage = "You know the moves. On to the levels!";
 
     /// <summary>
     /// Builds the overlay and the manager for <paramref name="player"/>. Call it after the level set-up: the
@@ -41,8 +41,9 @@ public static class TutorialScene
         IGameObject landText = Prompt(engine, allText, "LandText", LandPrompt);
 
         tutorialManager? manager = null;
-        IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.Center, new Vector2(640f, 320f), MenuUi.Panel,
-            ImageShape.RoundedRectangle);
+        // Above the middle, so the landing stays in view behind it.
+        IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.Center, new Vector2(640f, 300f), MenuUi.Panel,
+            ImageShape.RoundedRectangle, new Vector2(0f, -80f));
         MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 60f, UiRect.Top, new Vector2(600f, 80f), new Vector2(0f, 65f),
             MenuUi.Accent);
         MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
