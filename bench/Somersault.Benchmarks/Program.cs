@@ -2,20 +2,37 @@ namespace Somersault.Benchmarks;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Somersault.Benchmarks <mode>
+          frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
+          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
+          feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
+        """;
+
     public static int Main(string[] args)
     {
-        string mode = args.Length > 0 ? args[0] : "";
-        switch (mode)
+        if (args.Length == 0)
         {
-            case "feel":
-                FeelReport.Run();
-                return 0;
-            case "physics-step":
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "frame-loop":
+                return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
+            case "physics-step" when args.Length == 1:
                 PhysicsStepBench.Run();
                 return 0;
+            case "feel" when args.Length == 1:
+                FeelReport.Run();
+                return 0;
             default:
-                Console.WriteLine("usage: Somersault.Benchmarks <feel | physics-step>");
-                return mode.Length == 0 ? 0 : 2;
+                Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
+                Console.Error.WriteLine(Usage);
+                return 2;
         }
     }
 }
