@@ -7,6 +7,7 @@ public static class Program
         switch (args.Length > 0 ? args[0] : "")
         {
             case "sounds": return SoundsMode.Run(args[1..]);
+            case "render": return RenderMode.Run(args[1..]);
             default:
                 Console.WriteLine("usage: Somersault.Benchmarks <name>");
                 return 0;
