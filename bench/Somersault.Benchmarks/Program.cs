@@ -2,15 +2,46 @@ namespace Somersault.Benchmarks;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Somersault.Benchmarks <mode>
+          feel                  how the ragdoll jumps and flips (report)
+          physics-step          cost of one physics step of the ragdoll scene
+          frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
+          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          sounds                synthesises and measures the sound clips
+          attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
+          render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
+        """;
+
     public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : "")
+        if (args.Length == 0)
         {
-            case "sounds": return SoundsMode.Run(args[1..]);
-            case "render": return RenderMode.Run(args[1..]);
-            default:
-                Console.WriteLine("usage: Somersault.Benchmarks <name>");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "feel":
+                FeelReport.Run();
                 return 0;
+            case "physics-step":
+                PhysicsStepBench.Run();
+                return 0;
+            case "frame-loop":
+                return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
+            case "sounds":
+                return SoundsMode.Run(args[1..]);
+            case "attempt":
+                return AttemptBenchmark.Run(args[1..]);
+            case "render":
+                return RenderMode.Run(args[1..]);
+            default:
+                Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
+                Console.Error.WriteLine(Usage);
+                return 2;
         }
     }
 }

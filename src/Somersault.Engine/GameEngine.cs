@@ -50,6 +50,7 @@ public sealed class GameEngine : IEngine, IDisposable
     private double _accumulator;
     private bool _inFrame;
     private bool _anyDestroyed;
+    private readonly IFrameService? _frameService;
 
     public GameEngine(SceneRegistry scenes, EngineServices services)
     {
@@ -64,6 +65,8 @@ public sealed class GameEngine : IEngine, IDisposable
         _scenes = new SceneManager(this, scenes);
         _sequences = new SequenceScheduler(_time);
         Physics = services.Physics?.Invoke(this, new ContactSink(this));
+        _frameService = services.Ads as IFrameService;
+        _frameService?.Bind(this);
     }
 
     ITime IEngine.Time => _time;
@@ -150,6 +153,7 @@ public sealed class GameEngine : IEngine, IDisposable
             _time.Time += scaled;
             _time.UnscaledTime += realDeltaSeconds;
 
+            _frameService?.BeginFrame();
             RunPhysicsSteps(scaled);
             RunPhase(_updateSlots, Callbacks.Update);
             _sequences.RunWaits();

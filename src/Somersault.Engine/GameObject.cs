@@ -196,7 +196,7 @@ public sealed class GameObject : IGameObject, IPartFactory
     IParticleEffect IPartFactory.AddParticleEffect(ParticleSettings settings)
     {
         ThrowIfDestroyed();
-        return AddPart(new ParticleEffect(settings, _engine.Time));
+        return AddPart(new ParticleEffect(settings, _engine.Time, this));
     }
 
     IShape IPartFactory.AddShape(ShapeKind kind, Vector3 size, Rgba color)

@@ -1,4 +1,7 @@
 using Somersault.Engine;
+using Somersault.Engine.Ads;
+using Somersault.Levels;
+using Somersault.Menus;
 
 namespace Somersault.Desktop.Scenes;
 
@@ -11,6 +14,9 @@ public static class GameScenes
     public static SceneRegistry Register(SceneRegistry registry)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
+        // The house adverts answer to the unit the advert settings name.
+        var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId };
+        GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
         return registry;
     }
 

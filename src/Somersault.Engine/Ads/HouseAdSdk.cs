@@ -7,11 +7,12 @@ namespace Somersault.Engine.Ads;
 /// <summary>
 /// Offline interstitials: the game's own promotion cards. A load finishes in the background after a short
 /// delay; every event (loaded, failed, opening, closed) is queued where it happens and raised on the main
-/// thread by <see cref="DeliverPending"/>, which the engine calls at the start of each frame, so a handler
-/// always runs in the frame after its event. A shown advert is a full-screen UI object kept across scene
-/// loads, closed by its close button; showing it leaves the game's time scale alone.
+/// thread by <see cref="DeliverPending"/>, which the engine calls at the start of each frame (see
+/// <see cref="IFrameService"/>), so a handler always runs in the frame after its event. A shown advert is
+/// a full-screen UI object kept across scene loads, closed by its close button; showing it leaves the
+/// game's time scale alone.
 /// </summary>
-public sealed class HouseAdSdk : IAdSdk
+public sealed class HouseAdSdk : IAdSdk, IFrameService
 {
     public const string DisabledMessage = "Adverts are turned off";
     public const string NoUnitMessage = "No advert unit given";
@@ -39,7 +40,9 @@ public sealed class HouseAdSdk : IAdSdk
     internal HouseInterstitialAd? Showing { get; set; }
 
     /// <summary>Gives the SDK the engine whose UI shows the cards. Called once by the engine.</summary>
-    public void Bind(IEngine engine) => _engine = engine;
+    public void Bind(GameEngine engine) => _engine = engine;
+
+    void IFrameService.BeginFrame() => DeliverPending();
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
 
@@ -49,6 +52,7 @@ public sealed class HouseAdSdk : IAdSdk
     /// </summary>
     public void DeliverPending()
     {
+        if (_pending.IsEmpty) return;
         for (int count = _pending.Count; count > 0 && _pending.TryDequeue(out var e); count--)
             e.Ad.Deliver(e);
     }

@@ -63,9 +63,12 @@ public sealed class AudioSource(IAudioBackend backend) : IAudioSource
 }
 
 /// <summary>A particle burst: the renderer draws particles aged by game time since <see cref="StartedAt"/> while playing.</summary>
-public sealed class ParticleEffect(ParticleSettings settings, ITime time) : IParticleEffect
+public sealed class ParticleEffect(ParticleSettings settings, ITime time, IGameObject? owner = null) : IParticleEffect
 {
     public ParticleSettings Settings { get; } = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    /// <summary>The object the effect sits on.</summary>
+    public IGameObject? GameObject { get; } = owner;
 
     public void Play()
     {

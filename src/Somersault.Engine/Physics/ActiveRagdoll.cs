@@ -15,6 +15,12 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private const float PinFrequency = 8f;
     private const float MaxPinFrequency = 25f;
 
+    /// <summary>
+    /// Height of the animated copy's origin above the soles (m, for a 1.8 m body): the game stands the copy
+    /// this far above a landing contact to put the feet on the ground there.
+    /// </summary>
+    public const float DummyHeight = 0.88f;
+
     private readonly JitterPhysicsModule _module;
     private readonly RagdollSettings _settings;
     private readonly IGameObject[] _parts = new IGameObject[13];
@@ -31,6 +37,8 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private bool _internalCollisions;
     private float _appliedTorqueFactor = -1f;
     private float _appliedSoftnessFactor = -1f;
+    private float _appliedBias = -1f;
+    private const float SpringToBias = 0.004f;
 
     public ActiveRagdoll(JitterPhysicsModule module, IGameObject root, RagdollSettings settings)
     {
@@ -51,7 +59,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
 
         IEngine engine = module.Engine;
         AnimatedRoot = engine.CreateObject("AnimatedRoot", root);
-        AnimatedRoot.Transform.LocalPosition = Vector3.Zero;
+        AnimatedRoot.Transform.LocalPosition = new Vector3(0f, DummyHeight * _scale, 0f);
         AnimatedRoot.Transform.LocalRotation = Quaternion.Identity;
         AnimatedRoot.SetActive(false);
 
@@ -187,7 +195,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
 
     public void BeforeStep(float dt)
     {
-        if (!Root.IsAlive) return;
+        if (!Root.IsAlive || !AnimatedRoot.IsAlive) return;
         _animator.Advance(dt);
         Span<Vector3> centers = stackalloc Vector3[13];
         Span<Quaternion> rotations = stackalloc Quaternion[13];
@@ -197,7 +205,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         Quaternion rootRot = Quaternion.Normalize(target.Rotation);
         for (int i = 0; i < 13; i++)
         {
-            _targetCenters[i] = rootPos + Vector3.Transform(centers[i], rootRot);
+            _targetCenters[i] = rootPos + Vector3.Transform(centers[i] - new Vector3(0f, DummyHeight * _scale, 0f), rootRot);
             _targetRotations[i] = Quaternion.Normalize(rootRot * rotations[i]);
         }
 
@@ -239,21 +247,44 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
 
     private void ApplyMuscleStrength(bool force)
     {
-        float torqueFactor = State == PuppetState.Alive
-            ? Math.Clamp(MuscleWeight, 0f, 1f) * MathF.Max(MuscleSpring, 0f) / 100f
-            : 0f;
+        // Muscle weight scales the strength (maximum torque); the spring is the servo's stiffness: how
+        // much of the angle error it sets out to close per step (0.4 at the usual spring of 100).
+        float torqueFactor = State == PuppetState.Alive ? Math.Clamp(MuscleWeight, 0f, 1f) : 0f;
+        float bias = Math.Clamp(MathF.Max(MuscleSpring, 0f) * SpringToBias, 0f, 1f);
         // The damper tightens the servo's hold on the relative speed: less softness.
-        float softnessFactor = _softnessScale * 100f / (100f + MathF.Max(MuscleDamper, 0f));
-        if (!force && torqueFactor == _appliedTorqueFactor && softnessFactor == _appliedSoftnessFactor) return;
+        float softnessFactor = 100f / (100f + MathF.Max(MuscleDamper, 0f));
+        if (!force && torqueFactor == _appliedTorqueFactor && softnessFactor == _appliedSoftnessFactor && bias == _appliedBias) return;
         _appliedTorqueFactor = torqueFactor;
         _appliedSoftnessFactor = softnessFactor;
+        _appliedBias = bias;
         for (int i = 0; i < 13; i++)
         {
             AngularServo? muscle = _muscles[i];
             if (muscle is null || !_partAlive[i]) continue;
             muscle.MaximumTorque = _baseTorque[i] * torqueFactor;
             muscle.Softness = Constraint.DefaultAngularSoftness * softnessFactor;
+            muscle.Bias = bias;
         }
+    }
+
+    /// <summary>The largest gap (m) between the two sides of any joint: how far the joints are pulled apart.</summary>
+    internal float MaxJointSeparation()
+    {
+        RigPart[] rig = RagdollRig.Parts;
+        float worst = 0f;
+        for (int i = 0; i < 13; i++)
+        {
+            int parent = rig[i].Parent;
+            if (parent < 0 || !_partAlive[i] || !_partAlive[parent]) continue;
+            Vector3 fromParent = _bodies[parent].Position + Vector3.Transform((rig[i].Anchor - rig[parent].Center) * _scale,
+                _bodies[parent].Rotation * Quaternion.Conjugate(rig[parent].Rotation));
+            Vector3 fromChild = _bodies[i].Position + Vector3.Transform((rig[i].Anchor - rig[i].Center) * _scale,
+                _bodies[i].Rotation * Quaternion.Conjugate(rig[i].Rotation));
+            float gap = Vector3.Distance(fromParent, fromChild);
+            if (!float.IsFinite(gap)) return float.PositiveInfinity;
+            worst = MathF.Max(worst, gap);
+        }
+        return worst;
     }
 
     internal void AddDebugLines(List<DebugLine> lines, Rgba jointColor, Rgba pinColor)

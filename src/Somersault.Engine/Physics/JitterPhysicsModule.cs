@@ -31,6 +31,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     private readonly Dictionary<IGameObject, PhysicsBody> _byObject = new(64);
     private readonly Dictionary<RigidBodyShape, PhysicsCollider> _byShape = new(64);
     private readonly Dictionary<ulong, PhysicsCollider> _byShapeId = new(64);
+    private readonly Dictionary<IGameObject, List<PhysicsCollider>> _carried = new();
     private readonly List<ActiveRagdoll> _ragdolls = new(1);
     private readonly List<WaterBuoyancy> _buoyancies = new(2);
     private readonly List<Arbiter> _pending = new(32);
@@ -41,7 +42,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     private HashSet<(ulong, ulong)> _triggerBefore = new(8);
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
-    private readonly List<Contact> _lastContacts = new(16);
     private bool _disposed;
 
     public JitterPhysicsModule(IEngine engine, IContactSink sink)
@@ -63,6 +63,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         _onEnd = OnEndCollide;
     }
 
+    /// <summary>The engine's physics factory: <c>Physics = JitterPhysicsModule.Create</c>.</summary>
+    public static IPhysicsModule Create(GameEngine engine, IContactSink sink) => new JitterPhysicsModule(engine, sink);
+
     internal World World => _world;
     internal IEngine Engine => _engine;
 
@@ -78,7 +81,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
 
     public ICollider CreateCollider(IGameObject owner, ColliderDesc desc)
     {
-        PhysicsBody body = GetOrCreateEntry(owner);
+        // A collider on a child of a moving body rides on that body, as part of its shape.
+        PhysicsBody? carrier = _byObject.ContainsKey(owner) ? null : DynamicAncestor(owner.Transform);
+        PhysicsBody body = carrier ?? GetOrCreateEntry(owner);
         float scale = WorldScale(owner.Transform, out Vector3 scale3);
         RigidBodyShape core = desc.Kind switch
         {
@@ -90,14 +95,38 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             _ => throw new ArgumentOutOfRangeException(nameof(desc), desc.Kind, "unknown collider shape"),
         };
         Vector3 center = desc.Center * scale3;
-        RigidBodyShape shape = center == Vector3.Zero ? core : new TransformedShape(core, center.ToJ());
+        RigidBodyShape shape;
+        if (carrier is null)
+        {
+            shape = center == Vector3.Zero ? core : new TransformedShape(core, center.ToJ());
+        }
+        else
+        {
+            Quaternion bodyRotation = carrier.Rotation;
+            Quaternion relative = Quaternion.Normalize(Quaternion.Conjugate(bodyRotation) * owner.Transform.Rotation);
+            Vector3 offset = Vector3.Transform(owner.Transform.Position - carrier.Position, Quaternion.Conjugate(bodyRotation))
+                + Vector3.Transform(center, relative);
+            shape = new TransformedShape(core, offset.ToJ(), JMatrix.CreateFromQuaternion(relative.ToJ()));
+        }
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        var collider = new PhysicsCollider(this, body, shape, desc);
+        var collider = new PhysicsCollider(this, body, owner, shape, desc);
         body.Colliders.Add(collider);
         _byShape[shape] = collider;
         _byShapeId[shape.ShapeId] = collider;
+        if (carrier is not null)
+        {
+            if (!_carried.TryGetValue(owner, out List<PhysicsCollider>? list)) _carried[owner] = list = new List<PhysicsCollider>(1);
+            list.Add(collider);
+        }
         body.UpdateMass();
         return collider;
+    }
+
+    private PhysicsBody? DynamicAncestor(ITransform t)
+    {
+        for (ITransform? p = t.Parent; p is not null; p = p.Parent)
+            if (_byObject.TryGetValue(p.GameObject, out PhysicsBody? b) && b.IsDynamic) return b;
+        return null;
     }
 
     public IRagdoll CreateRagdoll(IGameObject root, RagdollSettings settings)
@@ -220,7 +249,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     /// <summary>Arbiters begin with speculative contacts; a touch is reported once the surfaces really meet.</summary>
     private void ReportTouches()
     {
-        _lastContacts.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
             Arbiter arbiter = _pending[i];
@@ -236,7 +264,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             // Jitter2's normal points from body 1 toward body 2.
             var forFirst = new Contact(c1, c2, point, -normal);
             var forSecond = new Contact(c2, c1, point, normal);
-            _lastContacts.Add(forFirst);
             _sink.Touch(c1.GameObject, in forFirst);
             if (!c2.Owner.Removed) _sink.Touch(c2.GameObject, in forSecond);
         }
@@ -357,6 +384,20 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             if (_ragdolls[i].Root == obj) _ragdolls.RemoveAt(i);
         for (int i = _buoyancies.Count - 1; i >= 0; i--)
             if (_buoyancies[i].Owner == obj) _buoyancies.RemoveAt(i);
+        if (_carried.Remove(obj, out List<PhysicsCollider>? carried))
+        {
+            for (int i = 0; i < carried.Count; i++)
+            {
+                PhysicsCollider c = carried[i];
+                if (c.Owner.Removed) continue;
+                DropContacts(c.Owner);
+                c.Owner.Colliders.Remove(c);
+                _byShape.Remove(c.Shape);
+                _byShapeId.Remove(c.Shape.ShapeId);
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                c.Owner.UpdateMass();
+            }
+        }
         if (!_byObject.Remove(obj, out PhysicsBody? body)) return;
         body.Removed = true;
         DropContacts(body);
@@ -388,6 +429,8 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
                 body.Suspend();
             }
         }
+        if (!t.GameObject.ActiveInHierarchy && _carried.TryGetValue(t.GameObject, out List<PhysicsCollider>? carried))
+            for (int i = 0; i < carried.Count; i++) DropContacts(carried[i].Owner);
         for (int i = 0; i < t.ChildCount; i++) UpdateActive(t.GetChild(i));
     }
 

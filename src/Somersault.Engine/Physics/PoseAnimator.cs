@@ -28,8 +28,12 @@ internal sealed class PoseAnimator : IAnimator
 {
     public const string Standing = "standing", WindUp = "windUp", Jump = "jump", Tuck = "tuck", Open = "open", Landing = "landing";
 
-    /// <summary>Time after the jump pose starts before the air poses take over (s).</summary>
-    private const float TakeOffTime = 0.2f;
+    /// <summary>
+    /// Time after the jump pose starts before the air poses take over (s): the body stays stretched through
+    /// the take-off and the first part of the flight, so the first turn of a held flip takes its time.
+    /// </summary>
+    private const float TakeOffTime = 0.6f;
+
 
     private readonly BodyPose _standing, _windUp, _jump, _tuck, _open, _landing;
     private readonly Dictionary<string, bool> _otherBools = new();

@@ -145,11 +145,32 @@ public sealed class FileSettingsStore : ISettingsStore
         {
             string folder = System.IO.Path.GetDirectoryName(Path)!;
             if (!Directory.Exists(folder)) return;
-            foreach (string file in Directory.EnumerateFiles(folder, System.IO.Path.GetFileName(Path) + ".tmp-*"))
+            string prefix = System.IO.Path.GetFileName(Path) + ".tmp-";
+            foreach (string file in Directory.EnumerateFiles(folder, prefix + "*"))
+            {
+                // Another running copy of the game may be about to rename its own.
+                string rest = System.IO.Path.GetFileName(file)[prefix.Length..];
+                int dash = rest.IndexOf('-');
+                if (dash > 0 && int.TryParse(rest.AsSpan(0, dash), out int pid) && pid != Environment.ProcessId && IsRunning(pid))
+                    continue;
                 TryDelete(file);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 

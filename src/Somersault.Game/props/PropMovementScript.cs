@@ -10,6 +10,7 @@ namespace Somersault.Props;
 public sealed class PropMovementScript : Behaviour
 {
     private const float MinThreshold = 0.15f;
+    private const float MaxLengthStep = 1f;
 
     /// <summary>Per-axis closeness at which a target counts as reached; at least 0.15 once the scene starts.</summary>
     public float TrahsHold;
@@ -52,9 +53,12 @@ public sealed class PropMovementScript : Behaviour
 
         if (isRotating)
         {
-            // The angles are turned as a plain vector of three numbers, not as an orientation.
+            // The angles are turned as a plain vector of three numbers, not as an orientation. Their
+            // length steps by up to 1 a frame whatever the frame time, except while the game is frozen:
+            // a frozen game must not turn its props.
             Vector3 e = Transform.LocalEulerAngles;
-            Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, 1f);
+            float lengthStep = dt > 0f ? MaxLengthStep : 0f;
+            Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, lengthStep);
             Transform.LocalEulerAngles = Within(targetRotation, r) ? _startRotation : r;
         }
     }

@@ -1,12 +1,23 @@
+using Somersault.Engine;
+using Somersault.Engine.Settings;
 using Somersault.Progress;
-using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Progress;
 
 public sealed class BoolArrayPrefsTests
 {
-    private readonly MemoryStore _store = new();
-    private readonly RecordingLog _log = new();
+    private readonly MemorySettingsStore _store = new();
+    private readonly EngineLog _log = new(echo: null);
+
+    private List<string> Errors => Lines(LogLevel.Error);
+
+    private List<string> Lines(LogLevel level)
+    {
+        var lines = new List<string>();
+        foreach (LogLine line in _log.Lines)
+            if (line.Level == level) lines.Add(line.Text);
+        return lines;
+    }
 
     private byte[] StoredBytes(string key) => Convert.FromBase64String(_store.GetString(key));
 
@@ -19,7 +30,7 @@ public sealed class BoolArrayPrefsTests
 
         Assert.Equal("AhwAAAAAAAAA", _store.GetString(ProgressKeys.Star1));
         Assert.Equal(new bool[28], Load(ProgressKeys.Star1));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -50,7 +61,7 @@ public sealed class BoolArrayPrefsTests
 
         Assert.Equal(new byte[] { 2, 0, 0, 0, 0 }, StoredBytes("k"));
         Assert.Empty(Load("k"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -69,8 +80,7 @@ public sealed class BoolArrayPrefsTests
             Assert.Empty(Load(key));
         foreach (var key in new[] { ProgressKeys.TutorialIsDone, ProgressKeys.LevelReached, ProgressKeys.AllLevelsComplete, ProgressKeys.RateUsIsShown })
             Assert.Equal(0, _store.GetInt(key));
-        Assert.Empty(_log.Errors);
-        Assert.Empty(_log.Infos);
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]
@@ -99,8 +109,7 @@ public sealed class BoolArrayPrefsTests
         _store.SetString(ProgressKeys.Star2, stored);
 
         Assert.True(Load(ProgressKeys.Star2).Length == 0, why);
-        Assert.Equal(new[] { error }, _log.Errors);
-        Assert.Empty(_log.Infos);
+        Assert.Equal([new LogLine(LogLevel.Error, error)], _log.Lines);
     }
 
     [Fact]
@@ -113,7 +122,7 @@ public sealed class BoolArrayPrefsTests
         Assert.Equal(12, values.Length);
         Assert.All(values[..8], Assert.True);
         Assert.All(values[8..], Assert.False);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -133,7 +142,7 @@ public sealed class BoolArrayPrefsTests
         _store.SetString("k", Convert.ToBase64String(header));
 
         Assert.Equal(BoolArrayPrefs.MaxEntries, Load("k").Length);
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -145,6 +154,6 @@ public sealed class BoolArrayPrefsTests
 
         Assert.False(BoolArrayPrefs.saveBoolArray(_store, "k", [false, false]));
         Assert.Equal(before, _store.GetString("k"));
-        Assert.Empty(_log.Errors);
+        Assert.Empty(Errors);
     }
 }
