@@ -10,6 +10,7 @@ public static class Program
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds                synthesises and measures the sound clips
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
+          render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
         """;
 
     public static int Main(string[] args)
@@ -35,6 +36,8 @@ public static class Program
                 return SoundsMode.Run(args[1..]);
             case "attempt" when args.Length <= 2:
                 return AttemptBenchmark.Run(args[1..]);
+            case "render":
+                return RenderMode.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
                 Console.Error.WriteLine(Usage);

@@ -24,21 +24,42 @@ public sealed class FrameTimings
     /// <summary>raylib's EndDrawing (batch flush, buffer swap, event poll), ms.</summary>
     public List<double> EndDrawing { get; } = new(4096);
 
+    /// <summary>The engine's frame without its drawing (physics, updates, sequences, animations), ms.</summary>
+    public List<double> Engine { get; } = new(4096);
+
+    /// <summary>Walking the scene into mesh instances and particles, ms.</summary>
+    public List<double> Collect { get; } = new(4096);
+
+    /// <summary>Laying out and batching the UI layer, ms.</summary>
+    public List<double> Ui { get; } = new(4096);
+
     /// <summary>Managed bytes allocated by the main thread in each frame.</summary>
     public List<long> Allocated { get; } = new(4096);
 
     /// <summary>From <see cref="DesktopHost.Run"/> being called to the end of the first frame, ms.</summary>
     public double FirstFrame { get; set; }
+
+    /// <summary>From the process starting to the end of the first frame, ms.</summary>
+    public double FirstFrameSinceProcessStart { get; set; }
+}
+
+/// <summary>What the last frame drew, for a tool that redraws it without the engine (the benchmark's baseline).</summary>
+internal sealed class RenderSnapshot
+{
+    public required FontSet Fonts { get; init; }
+    public required SceneRenderer Renderer { get; init; }
+    public required MeshInstance[] Meshes { get; init; }
+    public required ViewSettings View { get; init; }
 }
 
 /// <summary>Hooks for tools that drive the host (the benchmark).</summary>
-public sealed class HostHooks
+internal sealed class HostHooks
 {
     /// <summary>Builds the scene registry instead of <see cref="GameScenes.Register"/>.</summary>
     public Func<SceneRegistry>? Scenes { get; init; }
 
     /// <summary>Called after the host's frames, with the window still open (the benchmark's plain comparison runs here).</summary>
-    public Action<FontSet>? AfterRun { get; init; }
+    public Action<RenderSnapshot>? AfterRun { get; init; }
 
     public FrameTimings? Timings { get; init; }
 }
@@ -74,13 +95,13 @@ public sealed unsafe class DesktopHost
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
 
-    public DesktopHost(DesktopOptions options, HostHooks? hooks = null)
+    internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
         _options = options;
         _hooks = hooks ?? new HostHooks();
     }
 
-    public static int Start(DesktopOptions options) => new DesktopHost(options).Run();
+    public static int Start(DesktopOptions options) => new DesktopHost(options, null).Run();
 
     public int Run()
     {
@@ -122,7 +143,8 @@ public sealed unsafe class DesktopHost
             using var fonts = new FontSet(_log.Info);
             _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
             _overlay = new PauseOverlay(fonts.Font);
-            _renderer = new SceneRenderer(_settings.ShadowMapSize, _log.Info);
+            string? glRenderer = DisplayCheck.RendererName();
+            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(glRenderer), _log.Info);
             _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds ? new HouseAdSdk(AdSettings.Disabled) : new HouseAdSdk(new AdSettings());
@@ -142,7 +164,17 @@ public sealed unsafe class DesktopHost
             _engine.Draw = DrawFrame;
             start!(_engine);
             Loop();
-            _hooks.AfterRun?.Invoke(fonts);
+            if (_hooks.AfterRun is { } after)
+            {
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                after(new RenderSnapshot
+                {
+                    Fonts = fonts,
+                    Renderer = _renderer,
+                    Meshes = _collector.Meshes.ToArray(),
+                    View = _collector.View(w / (float)Math.Max(1, h)),
+                });
+            }
             _engine.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
@@ -254,7 +286,10 @@ public sealed unsafe class DesktopHost
                 FeedEngine(pressButton);
                 _ads?.DeliverPending();
                 _particleDelta = dt * _engine.Time.TimeScale;
+                long engineStart = Stopwatch.GetTimestamp();
+                _drawTicks = 0;
                 _engine.RunFrame(dt);
+                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
             }
 
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
@@ -263,7 +298,11 @@ public sealed unsafe class DesktopHost
                 long now = Stopwatch.GetTimestamp();
                 timings.Frame.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 timings.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
-                if (_hostFrame == 1) timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
+                if (_hostFrame == 1)
+                {
+                    timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
+                    timings.FirstFrameSinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                }
                 frameStart = now;
             }
             _ = scripted;
@@ -271,6 +310,8 @@ public sealed unsafe class DesktopHost
     }
 
     private static void BeginFrameDraw() { }
+
+    private long _drawTicks;
 
     /// <summary>This frame's real length and input, from the script while it lasts, else from the devices.</summary>
     private float ReadInput(out bool scripted, out string? pressButton)
@@ -395,10 +436,13 @@ public sealed unsafe class DesktopHost
     /// <summary>The engine's drawing point: the 3D scene, the UI, the overlay; then screenshots and the swap.</summary>
     private void DrawFrame()
     {
+        long drawStart = Stopwatch.GetTimestamp();
+        FrameTimings? timings = _hooks.Timings;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
         _collector.Collect(_view, _view, _particleDelta);
+        timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
@@ -413,17 +457,20 @@ public sealed unsafe class DesktopHost
         _renderer.DrawTranslucent(meshes);
         _renderer.EndScene();
 
+        long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
+        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
         if (_paused) _overlay.Draw(_frameInput.PointerPosition, width, height);
         SaveScreenshots();
 
-        if (_hooks.Timings is { } timings)
+        if (timings is not null)
         {
             long before = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             timings.EndDrawing.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
         }
         else Raylib.EndDrawing();
+        _drawTicks += Stopwatch.GetTimestamp() - drawStart;
     }
 
     private void SaveScreenshots()

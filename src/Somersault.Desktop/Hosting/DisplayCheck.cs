@@ -51,6 +51,24 @@ internal static partial class DisplayCheck
         return true;
     }
 
+    /// <summary>The OpenGL renderer's name (needs a current context: after the window opened); null when unknown.</summary>
+    public static string? RendererName()
+    {
+        try
+        {
+            const uint GlRenderer = 0x1F01;
+            IntPtr name = glGetString(GlRenderer);
+            return name == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(name);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(uint name);
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 

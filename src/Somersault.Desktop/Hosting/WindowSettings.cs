@@ -14,8 +14,22 @@ public sealed class WindowSettings
     public bool Fullscreen { get; set; }
     public bool Vsync { get; set; } = true;
 
-    /// <summary>Shadow map edge in texels; 0 switches shadows off.</summary>
-    public int ShadowMapSize { get; set; } = 1024;
+    /// <summary>
+    /// Shadow map edge in texels; 0 switches shadows off; -1 (the default) chooses: 1024 on a graphics card,
+    /// off on a software renderer, where shadows would cost the frame rate.
+    /// </summary>
+    public int ShadowMapSize { get; set; } = AutoShadows;
+
+    public const int AutoShadows = -1;
+
+    /// <summary>The shadow map size to use with the given OpenGL renderer name.</summary>
+    public int ShadowMapSizeFor(string? renderer)
+    {
+        if (ShadowMapSize != AutoShadows) return ShadowMapSize;
+        bool software = renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+        return software ? 0 : 1024;
+    }
 
     /// <summary>Multisampling: 0 off, 4 for 4x.</summary>
     public int Msaa { get; set; }
@@ -82,7 +96,7 @@ public sealed class WindowSettings
     {
         Width = Math.Clamp(Width, 160, 16384);
         Height = Math.Clamp(Height, 120, 16384);
-        ShadowMapSize = ShadowMapSize <= 0 ? 0 : Math.Clamp(ShadowMapSize, 256, 4096);
+        ShadowMapSize = ShadowMapSize == AutoShadows ? AutoShadows : ShadowMapSize <= 0 ? 0 : Math.Clamp(ShadowMapSize, 256, 4096);
         Msaa = Msaa >= 4 ? 4 : 0;
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0.8f;
     }

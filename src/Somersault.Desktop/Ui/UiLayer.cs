@@ -151,7 +151,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         if (uiRect is not null)
         {
             IImage? image = obj.GetComponent<IImage>();
-            if (image is not null) DrawImage(image, rect, button, pressed, button is not null && ReferenceEquals(button, _hovered));
+            if (image is not null) DrawImage(image, rect, scale.Y, button, pressed, button is not null && ReferenceEquals(button, _hovered));
             IText? text = obj.GetComponent<IText>();
             if (text is not null) DrawText(text, rect, scale.Y);
             if (button is not null) AddButton(button, rect);
@@ -190,7 +190,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         _buttons[_buttonCount++] = new ButtonBox { Button = button, Rect = rect };
     }
 
-    private static void DrawImage(IImage image, Rectangle rect, IButton? button, bool pressed, bool hovered)
+    private static void DrawImage(IImage image, Rectangle rect, float scale, IButton? button, bool pressed, bool hovered)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         Color color = image.Color.ToColor();
@@ -210,7 +210,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
                 Raylib.DrawRectangleRec(rect with { Width = rect.Width * fill }, color);
                 return;
             case ImageShape.RoundedRectangle when fill >= 1f:
-                Raylib.DrawRectangleRounded(rect, Roundness(rect), 8, color);
+                Raylib.DrawRectangleRounded(rect, Roundness(rect, scale), 8, color);
                 return;
         }
         bool clip = fill < 1f;
@@ -218,7 +218,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         switch (shape)
         {
             case ImageShape.RoundedRectangle:
-                Raylib.DrawRectangleRounded(rect, Roundness(rect), 8, color);
+                Raylib.DrawRectangleRounded(rect, Roundness(rect, scale), 8, color);
                 break;
             case ImageShape.Circle:
                 Raylib.DrawCircleV(new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f), MathF.Min(rect.Width, rect.Height) / 2f, color);
@@ -233,7 +233,11 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         if (clip) Raylib.EndScissorMode();
     }
 
-    private static float Roundness(Rectangle rect) => 0.3f;
+    // Corners of about 16 reference pixels whatever the box size; raylib wants a fraction of the shorter side.
+    private static float Roundness(Rectangle rect, float scale) =>
+        Math.Clamp(2f * CornerRadius * scale / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0f, 1f);
+
+    private const float CornerRadius = 16f;
 
     private void DrawText(IText text, Rectangle rect, float scale)
     {
