@@ -22,7 +22,9 @@ internal static class AttemptBenchmark
     public static int Run(string[] args)
     {
         int level = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 0;
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(0.2, 1.70, 0.2, 0.6);
+        Solution known = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution
+            ?? throw new InvalidOperationException($"Level {level}'s file gives no solution to play.");
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(known.press, known.release, known.flipStart, known.flipEnd);
 
         for (int i = 0; i < Warmup; i++) Attempt(level, events, out _);
 
@@ -58,7 +60,7 @@ internal static class AttemptBenchmark
         for (frames = 0; frames < MaxFrames; frames++)
         {
             double t = frames / (double)Fps;
-            while (next < events.Count && events[next].Time <= t + 1e-9) held = events[next++].Down;
+            while (next < events.Count && LevelSim.Due(events[next].Time, t)) held = events[next++].Down;
             host.RunFrame(dt, held);
             if (hud.levelCompletePanel.ActiveSelf || hud.levelFailedPanel.ActiveSelf)
             {

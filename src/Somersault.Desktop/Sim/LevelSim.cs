@@ -71,6 +71,20 @@ public static class LevelSim
 {
     public const float Fps = 60f;
 
+    /// <summary>
+    /// A pointer change lands on the first frame that starts at or after it. The microsecond of slack keeps
+    /// times written in a file (and read as single precision) on the frame they name.
+    /// </summary>
+    public static bool Due(double eventTime, double frameTime) => eventTime <= frameTime + 1e-6;
+
+    /// <summary>Whether the pointer is held in the frame starting at <paramref name="frameTime"/>.</summary>
+    public static bool HeldAt(IReadOnlyList<PointerEvent> events, double frameTime)
+    {
+        bool held = false;
+        for (int i = 0; i < events.Count && Due(events[i].Time, frameTime); i++) held = events[i].Down;
+        return held;
+    }
+
     /// <summary>Real seconds the attempt keeps running after it is decided, so a late crash can still turn it.</summary>
     public const double SettleSeconds = 1.0;
 
@@ -138,7 +152,7 @@ public static class LevelSim
         for (; frame < maxFrames; frame++)
         {
             double t = frame / (double)Fps;
-            while (next < events.Count && events[next].Time <= t + 1e-9)
+            while (next < events.Count && Due(events[next].Time, t))
             {
                 held = events[next].Down;
                 if (!held) probe.Released = true;

@@ -8,7 +8,7 @@ public static class SimCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        ParsedSim parsed = SimCommandLine.Parse(args, output, error);
+        ParsedSim parsed = SimCommandLine.Parse(args, output, error, null, slot => SolutionOf(args, slot));
         if (parsed.Options is not { } options) return parsed.ExitCode;
         try
         {
@@ -123,6 +123,22 @@ public static class SimCommand
         json.WriteString("panel", o.CompletePanel ? "complete" : o.FailedPanel ? "failed" : "none");
         json.WriteNumber("seconds", o.Seconds);
         json.WriteEndObject();
+    }
+
+    // The solution is read before the options are complete, so the folder is taken from the raw arguments.
+    private static Solution? SolutionOf(string[] args, int slot)
+    {
+        string directory = LevelLoader.DefaultDirectory;
+        int i = Array.IndexOf(args, "--levels");
+        if (i >= 0 && i + 1 < args.Length) directory = args[i + 1];
+        try
+        {
+            return LevelLoader.Load(LevelLoader.PathOf(directory, slot), slot).Solution;
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
     }
 
     private static string Name(SimZone zone) => zone.ToString().ToLowerInvariant();

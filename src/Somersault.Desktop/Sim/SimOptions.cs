@@ -65,7 +65,8 @@ public static class SimCommandLine
     /// Parses the arguments after `sim`. A bad option writes one message to <paramref name="error"/> and
     /// gives exit code 2; --help writes the help to <paramref name="output"/> and gives 0.
     /// </summary>
-    public static ParsedSim Parse(string[] args, TextWriter output, TextWriter error, Func<int, bool>? levelExists = null)
+    public static ParsedSim Parse(string[] args, TextWriter output, TextWriter error, Func<int, bool>? levelExists = null,
+        Func<int, Somersault.Levels.Solution?>? solutionOf = null)
     {
         var level = new Option<string?>("--level") { Description = "Level slot to play (0-27); its file must exist.", HelpName = "N" };
         var press = new Option<string?>("--press") { Description = "When the pointer goes down, real seconds after the level starts (default 0.2).", HelpName = "SECONDS" };
@@ -75,11 +76,12 @@ public static class SimCommandLine
         var script = new Option<string?>("--script") { Description = "Pointer script instead of the times: lines of 'SECONDS down' or 'SECONDS up'.", HelpName = "FILE" };
         var maxSeconds = new Option<string?>("--max-seconds") { Description = "Stop after this many real seconds (default 12).", HelpName = "SECONDS" };
         var sweep = new Option<string?>("--sweep-release") { Description = "Try every release time FROM to TO by STEP and print the window of each zone.", HelpName = "FROM:TO:STEP" };
+        var solution = new Option<bool>("--solution") { Description = "Play the level file's own known-good input (its \"solution\")." };
         var trace = new Option<bool>("--trace") { Description = "Write the pelvis's track to standard error every 5 frames." };
         var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace, solution })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -102,6 +104,17 @@ public static class SimCommandLine
             double? r = Seconds(result.GetValue(release), "--release");
             double? fs = Seconds(result.GetValue(flipStart), "--flip-start");
             double? fe = Seconds(result.GetValue(flipEnd), "--flip-end");
+            if (result.GetValue(solution))
+            {
+                if (result.GetValue(press) is not null || r is not null || fs is not null || result.GetValue(script) is not null)
+                    throw new UsageException("--solution replaces --press, --release, the flip times and --script.");
+                if (solutionOf is null || solutionOf(slot) is not { } known)
+                    throw new UsageException($"--solution: level {slot}'s file gives no solution.");
+                p = known.press;
+                fs = known.flipStart;
+                fe = known.flipEnd;
+                if (result.GetValue(sweep) is null) r = known.release;
+            }
             string? scriptPath = result.GetValue(script);
             double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
             if (max <= 0 || max > 600) throw new UsageException($"--max-seconds wants 0 to 600 seconds, not '{result.GetValue(maxSeconds)}'.");

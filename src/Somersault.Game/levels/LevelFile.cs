@@ -34,7 +34,16 @@ public sealed record LevelFile
     public required CameraSpec Camera { get; init; }
     public required HudSpec Hud { get; init; }
     public required SkySpec Sky { get; init; }
+
+    /// <summary>The designer's known three-star input, for tools and tests; null when the file gives none.</summary>
+    public Solution? Solution { get; init; }
 }
+
+/// <summary>
+/// A pointer input that plays the level well: press, release and the flip press, in real seconds
+/// (the press from the level's start, the flip from the release).
+/// </summary>
+public sealed record Solution(float press, float release, float flipStart, float flipEnd);
 
 public enum BlockShape
 {

@@ -89,6 +89,8 @@ public static class LevelLoader
         CameraSpec camera = ReadCamera(root.Object("camera"));
         HudSpec hud = ReadHud(root.Object("hud"), slot);
         SkySpec sky = ReadSky(root.Object("sky"));
+        JsonFields? solutionFields = root.OptionalObject("solution");
+        Solution? solution = solutionFields is null ? null : ReadSolution(solutionFields);
         root.Done();
 
         return new LevelFile
@@ -108,7 +110,20 @@ public static class LevelLoader
             Camera = camera,
             Hud = hud,
             Sky = sky,
+            Solution = solution,
         };
+    }
+
+    private static Solution ReadSolution(JsonFields f)
+    {
+        float press = f.Float("press", 0f, 60f);
+        float release = f.Float("release", 0f, 60f);
+        if (!(release > press)) throw f.Error("release", $"must come after press ({JsonFields.Num(press)}), got {JsonFields.Num(release)}");
+        float flipStart = f.Positive("flipStart", 0f, 60f);
+        float flipEnd = f.Float("flipEnd", 0f, 60f);
+        if (!(flipEnd > flipStart)) throw f.Error("flipEnd", $"must come after flipStart ({JsonFields.Num(flipStart)}), got {JsonFields.Num(flipEnd)}");
+        f.Done();
+        return new Solution(press, release, flipStart, flipEnd);
     }
 
     private static List<Block> ReadBlocks(JsonFields root, string name, bool required, int minCount)

@@ -56,6 +56,7 @@ public sealed class LevelFileTests
         { "fractional star score", j => j["hud"]!["requiredStar1"] = 1.5, "$.hud.requiredStar1: must be a whole number, got 1.5" },
         { "bad shape", j => j["platform"]!["shape"] = "cone", "$.platform.shape: must be \"box\" or \"sphere\", got \"cone\"" },
         { "pool surface above its water", j => j["pool"] = JsonNode.Parse("""{"position":[0,0.5,5],"size":[3,1,3],"surfaceHeight":2}"""), "$.pool.surfaceHeight: must lie within the water volume (0..1), got 2" },
+        { "solution released before its press", j => j["solution"]!["release"] = 0.1, "$.solution.release: must come after press (0.2), got 0.1" },
         { "prop without a role", j => j["props"] = JsonNode.Parse("""[{"block":{"position":[0,1,5],"size":[1,1,1]}}]"""), "$.props[0].role: is missing" },
     };
 

@@ -13,10 +13,11 @@ namespace Somersault.Tests.Levels;
 [Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
-    // Inputs found with `somersault sim --sweep-release`: press at 0.2 s, flip held 0.2 to 0.6 s after the release.
-    private const double RedRelease = 1.70;
+    /// <summary>The level file's own known-good input (found with `somersault sim --sweep-release`).</summary>
+    private static Solution SolutionOf(int level) =>
+        LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
 
-    private static SimOptions Attempt(int level, double? release, double? flipStart = 0.2, double? flipEnd = 0.6, string? levels = null) => new()
+    private static SimOptions Attempt(int level, double? release, double? flipStart, double? flipEnd, string? levels = null) => new()
     {
         Level = level,
         Press = 0.2,
@@ -25,6 +26,12 @@ public sealed class LevelPlayTests
         MaxSeconds = 8,
         LevelsDirectory = levels,
     };
+
+    private static SimOptions Solved(int level, string? levels = null, double releaseShift = 0)
+    {
+        Solution s = SolutionOf(level);
+        return Attempt(level, s.release + releaseShift, s.flipStart, s.flipEnd, levels) with { Press = s.press, Events = SimOptions.Script(s.press, s.release + releaseShift, s.flipStart, s.flipEnd) };
+    }
 
     private static MemorySettingsStore FreshProgress()
     {
@@ -35,11 +42,22 @@ public sealed class LevelPlayTests
         return store;
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_levels_own_solution_lands_in_the_red_zone(int level)
+    {
+        SimOutcome o = LevelSim.Run(Solved(level));
+        Assert.True(o.Zone == SimZone.Red, $"level {level}: expected a red landing, got {o.Zone} (distance {o.LandingDistance}, posture {o.PostureAngle}, crash {o.Crash})");
+        Assert.True(o.Flips >= 1, $"level {level}: {o.Flips} flips");
+    }
+
     [Fact]
     public void A_red_zone_landing_wins_three_stars_and_stores_them()
     {
         MemorySettingsStore store = FreshProgress();
-        SimOutcome o = LevelSim.Run(Attempt(0, RedRelease), store);
+        SimOutcome o = LevelSim.Run(Solved(0), store);
 
         Assert.True(o.Zone == SimZone.Red, $"expected a red landing, got {o.Zone} (distance {o.LandingDistance}, posture {o.PostureAngle}, crash {o.Crash})");
         Assert.Equal(LevelStatus.Won, o.Status);
@@ -60,11 +78,11 @@ public sealed class LevelPlayTests
     [Fact]
     public void The_same_input_plays_the_same_attempt()
     {
-        SimOutcome a = LevelSim.Run(Attempt(0, RedRelease));
-        SimOutcome b = LevelSim.Run(Attempt(0, RedRelease));
+        SimOutcome a = LevelSim.Run(Solved(0));
+        SimOutcome b = LevelSim.Run(Solved(0));
         Assert.Equal(a, b);
         // One frame later is a different jump: the comparison can fail.
-        SimOutcome c = LevelSim.Run(Attempt(0, RedRelease + 1 / 60.0));
+        SimOutcome c = LevelSim.Run(Solved(0, releaseShift: 1 / 60.0));
         Assert.NotEqual(a.LandingDistance, c.LandingDistance);
     }
 
@@ -75,8 +93,8 @@ public sealed class LevelPlayTests
         string dir = LevelCopy(0, j => j["goal"]!["position"]![2] = j["goal"]!["position"]![2]!.GetValue<double>() + 4);
         try
         {
-            SimOutcome red = LevelSim.Run(Attempt(0, RedRelease));
-            SimOutcome o = LevelSim.Run(Attempt(0, RedRelease, levels: dir));
+            SimOutcome red = LevelSim.Run(Solved(0));
+            SimOutcome o = LevelSim.Run(Solved(0, dir));
             Assert.True(o.Zone == SimZone.Miss, $"expected a miss, got {o.Zone} (crash {o.Crash})");
             Assert.Equal(LevelStatus.Lost, o.Status);
             Assert.True(o.FailedPanel && !o.CompletePanel);
@@ -93,7 +111,8 @@ public sealed class LevelPlayTests
     [Fact]
     public void Hitting_the_wall_fails_with_score_zero_and_the_failed_panel()
     {
-        SimOutcome o = LevelSim.Run(Attempt(1, 1.45));
+        // Released too early, the jump is too short to clear the wall.
+        SimOutcome o = LevelSim.Run(Attempt(1, 1.49, 0.3, 0.9));
         Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone}");
         Assert.Equal("obstacle0", o.Crash!.Value.Other);
         Assert.Equal(LevelStatus.Lost, o.Status);
@@ -104,6 +123,7 @@ public sealed class LevelPlayTests
     [Fact]
     public void A_pool_landing_completes_with_three_stars_and_the_plain_score()
     {
+        // No flip and a late release: the long, unturned jump comes down in the water.
         SimOutcome o = LevelSim.Run(Attempt(2, 1.85, flipStart: null, flipEnd: null));
         Assert.True(o.Zone == SimZone.Pool, $"expected the pool, got {o.Zone} (crash {o.Crash})");
         Assert.Equal(LevelStatus.Won, o.Status);
@@ -120,7 +140,7 @@ public sealed class LevelPlayTests
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(2);
-        SimOutcome o = LevelSim.Play(host, scene!, Attempt(0, release: null));
+        SimOutcome o = LevelSim.Play(host, scene!, Attempt(0, release: null, flipStart: null, flipEnd: null));
 
         Assert.True(o.FellOff);
         Assert.Equal(PlayerState.Finished, o.State);
@@ -136,14 +156,12 @@ public sealed class LevelPlayTests
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(2);
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(0.2, RedRelease, 0.2, 0.6);
+        Solution s = SolutionOf(0);
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd);
         string first = "";
         for (int frame = 0; frame < 6 * 60 && first.Length == 0; frame++)
         {
-            double t = frame / 60.0;
-            bool held = false;
-            foreach (PointerEvent e in events) if (e.Time <= t + 1e-9) held = e.Down;
-            host.RunFrame(1f / 60f, held);
+            host.RunFrame(1f / 60f, LevelSim.HeldAt(events, frame / 60.0));
             first = scene!.Hud.flipScore.Text;
         }
         Assert.Equal("flip +100", first);
