@@ -26,33 +26,40 @@ internal static class AttemptBenchmark
             ?? throw new InvalidOperationException($"Level {level}'s file gives no solution to play.");
         IReadOnlyList<PointerEvent> events = SimOptions.Script(known.press, known.release, known.flipStart, known.flipEnd);
 
-        for (int i = 0; i < Warmup; i++) Attempt(level, events, out _);
+        for (int i = 0; i < Warmup; i++) Attempt(level, events, out _, out _, out _);
 
         var times = new double[Measured];
-        long frames = 0;
+        var builds = new double[Measured];
+        long frames = 0, steps = 0;
         for (int i = 0; i < Measured; i++)
         {
             var watch = Stopwatch.StartNew();
-            Attempt(level, events, out long f);
+            Attempt(level, events, out long f, out double build, out long s);
             times[i] = watch.Elapsed.TotalSeconds;
+            builds[i] = build;
             frames = f;
+            steps = s;
         }
         Array.Sort(times);
+        Array.Sort(builds);
         double median = times[Measured / 2];
         double realSeconds = frames / Fps;
-        Console.WriteLine($"attempt: level {level}, {frames} frames = {realSeconds:0.00} s of play to the results panel");
-        Console.WriteLine($"  median {median * 1000:0.0} ms per attempt (min {times[0] * 1000:0.0}, max {times[^1] * 1000:0.0}), build included");
+        Console.WriteLine($"attempt: level {level}, {frames} frames = {realSeconds:0.00} s of play to the results panel, {steps} physics steps");
+        Console.WriteLine($"  median {median * 1000:0.0} ms per attempt (min {times[0] * 1000:0.0}, max {times[^1] * 1000:0.0}), of which building the scene {builds[Measured / 2] * 1000:0.00} ms");
+        Console.WriteLine($"  {median * 1000 / steps:0.000} ms per physics step of play, everything included");
         Console.WriteLine($"  {realSeconds / median:0} x faster than real time (target: at least 1000 x)");
         return realSeconds / median >= 1000 ? 0 : 1;
     }
 
-    private static void Attempt(int level, IReadOnlyList<PointerEvent> events, out long frames)
+    private static void Attempt(int level, IReadOnlyList<PointerEvent> events, out long frames, out double buildSeconds, out long steps)
     {
+        var build = Stopwatch.StartNew();
         staticDontDestroy.ResetProcessState();
         AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(level + 2);
+        buildSeconds = build.Elapsed.TotalSeconds;
         LevelHud hud = scene!.Hud;
         int next = 0;
         bool held = false;
@@ -65,6 +72,7 @@ internal static class AttemptBenchmark
             if (hud.levelCompletePanel.ActiveSelf || hud.levelFailedPanel.ActiveSelf)
             {
                 frames++;
+                steps = host.Engine.PhysicsStepCount;
                 return;
             }
         }

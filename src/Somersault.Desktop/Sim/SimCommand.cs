@@ -8,7 +8,8 @@ public static class SimCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        ParsedSim parsed = SimCommandLine.Parse(args, output, error, null, slot => SolutionOf(args, slot));
+        ParsedSim parsed = SimCommandLine.Parse(args, output, error,
+            slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
         if (parsed.Options is not { } options) return parsed.ExitCode;
         try
         {
@@ -125,15 +126,18 @@ public static class SimCommand
         json.WriteEndObject();
     }
 
-    // The solution is read before the options are complete, so the folder is taken from the raw arguments.
+    // The level's file is looked at while the options are still being read, so the folder comes from the raw arguments.
+    private static string DirectoryOf(string[] args)
+    {
+        int i = Array.IndexOf(args, "--levels");
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : LevelLoader.DefaultDirectory;
+    }
+
     private static Solution? SolutionOf(string[] args, int slot)
     {
-        string directory = LevelLoader.DefaultDirectory;
-        int i = Array.IndexOf(args, "--levels");
-        if (i >= 0 && i + 1 < args.Length) directory = args[i + 1];
         try
         {
-            return LevelLoader.Load(LevelLoader.PathOf(directory, slot), slot).Solution;
+            return LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
         }
         catch (LevelFileException)
         {
