@@ -62,13 +62,6 @@ public sealed class LevelHud
         public Action goBack = static () => { };
     }
 
-    /// <summary>The first button bound to <paramref name="operation"/> on an active panel, or any when none is active.</summary>
-    public IButton ButtonFor(string operation)
-    {
-        List<IButton> list = Buttons[operation];
-        return list[0];
-    }
-
     public static LevelHud Build(IEngine engine, HudSpec spec)
     {
         var hud = new LevelHud();
@@ -106,8 +99,8 @@ public sealed class LevelHud
         hud.star2 = Star(engine, complete, "star2", 0, 1.1f);
         hud.star3 = Star(engine, complete, "star3", 120, 0.85f);
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(400, 70), "0", 56, text, out _);
-        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-60, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(110, 70), new Vector2(160, 40), "0", 28, spec.greenColor, out _, TextAlign.Left);
+        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
+        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, spec.greenColor, out _, TextAlign.Left);
         hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), "nextLevel", t => t.nextLevel());
         hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), "fullStage", t => t.fullStage());
         hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), "nextChapter", t => t.nextChapter());
@@ -121,8 +114,8 @@ public sealed class LevelHud
         IGameObject failed = Panel(engine, canvas, "levelFailedPanel", spec.PanelColor);
         Text(engine, failed, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL FAILED", 44, text, out _);
         hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -40), new Vector2(400, 70), "0", 56, text, out _);
-        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-60, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(110, 30), new Vector2(160, 40), "0", 28, spec.lostRequiredCOlor, out _, TextAlign.Left);
+        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
+        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, spec.lostRequiredCOlor, out _, TextAlign.Left);
         hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), "restartClicked", t => t.restartClicked());
         hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), "goBack", t => t.goBack());
         hud.levelFailedPanel = failed;

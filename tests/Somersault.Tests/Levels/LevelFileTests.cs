@@ -52,7 +52,7 @@ public sealed class LevelFileTests
         { "keys out of order", j => j["character"]!["windUp"]!["keys"]![2]!["time"] = 0.2, "$.character.windUp.keys[2].time: must be later than the key before it (0.3), got 0.2" },
         { "key after the clip", j => j["character"]!["windUp"]!["keys"]![3]!["time"] = 2, "$.character.windUp.keys[3].time: must be in 0..1.8, got 2" },
         { "no ground", j => j["ground"] = new JsonArray(), "$.ground: must hold at least 1 entry, got 0" },
-        { "stars not rising", j => j["hud"]!["requiredStar3"] = 100, "$.hud.requiredStar3: must be at least requiredStar2 (200), got 100" },
+        { "stars not rising", j => j["hud"]!["requiredStar3"] = 100, "$.hud.requiredStar3: must be at least requiredStar2 (400), got 100" },
         { "fractional star score", j => j["hud"]!["requiredStar1"] = 1.5, "$.hud.requiredStar1: must be a whole number, got 1.5" },
         { "bad shape", j => j["platform"]!["shape"] = "cone", "$.platform.shape: must be \"box\" or \"sphere\", got \"cone\"" },
         { "pool surface above its water", j => j["pool"] = JsonNode.Parse("""{"position":[0,0.5,5],"size":[3,1,3],"surfaceHeight":2}"""), "$.pool.surfaceHeight: must lie within the water volume (0..1), got 2" },
