@@ -442,6 +442,7 @@ public sealed unsafe class DesktopHost
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
         _collector.Collect(_view, _view, _particleDelta);
+        _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
