@@ -4,10 +4,10 @@ public static class Program
 {
     private const string Usage = """
         usage: Somersault.Benchmarks <mode>
-          feel                  how the ragdoll jumps and flips (report)
-          physics-step          cost of one physics step of the ragdoll scene
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
+          feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds                synthesises and measures the sound clips
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
@@ -22,19 +22,19 @@ public static class Program
         }
         switch (args[0])
         {
-            case "feel":
-                FeelReport.Run();
-                return 0;
-            case "physics-step":
-                PhysicsStepBench.Run();
-                return 0;
             case "frame-loop":
                 return FrameLoopBenchmark.Run();
             case "settings-writer" when args.Length == 2:
                 return SettingsWriter.Run(args[1]);
+            case "physics-step" when args.Length == 1:
+                PhysicsStepBench.Run();
+                return 0;
+            case "feel" when args.Length == 1:
+                FeelReport.Run();
+                return 0;
             case "sounds":
                 return SoundsMode.Run(args[1..]);
-            case "attempt":
+            case "attempt" when args.Length <= 2:
                 return AttemptBenchmark.Run(args[1..]);
             case "render":
                 return RenderMode.Run(args[1..]);

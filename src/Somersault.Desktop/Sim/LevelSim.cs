@@ -127,6 +127,7 @@ public static class LevelSim
     public static SimOutcome Play(HeadlessHost host, LevelScene scene, SimOptions options)
     {
         var probe = SimProbe.Attach(scene);
+        probe.Trace = options.Trace;
         IReadOnlyList<PointerEvent> events = options.Events;
         float dt = 1f / Fps;
         long maxFrames = (long)Math.Ceiling(options.MaxSeconds * Fps);
@@ -244,9 +245,13 @@ public static class LevelSim
             _last = s;
         }
 
+        public TextWriter? Trace;
+
         public void Touched(IGameObject part, in Contact contact)
         {
             IGameObject other = contact.Other.GameObject;
+            Trace?.WriteLine(FormattableString.Invariant(
+                $"  touch t={Engine.Time.Time:0.0000} {part.Name} -> {other.Name} at ({contact.Point.X:0.00},{contact.Point.Y:0.00},{contact.Point.Z:0.00}) status={_scene.Manager.status} state={State}"));
             bool foot = part == _scene.LeftFoot.GameObject || part == _scene.RightFoot.GameObject;
             if (foot)
             {

@@ -218,7 +218,6 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
 
         ReportTriggers();
         ReportTouches();
-        for (int i = 0; i < _ragdolls.Count; i++) _ragdolls[i].AfterStep();
     }
 
     private void ReportTriggers()
