@@ -126,7 +126,7 @@ public sealed unsafe class DesktopHost
             }
         }
 
-        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry());
+        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
