@@ -26,12 +26,18 @@ public static unsafe class RenderMode
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int n) && n > Warmup ? n : 900;
         var timings = new FrameTimings();
-        List<double> plain = new();
+        List<double> plain = new(frames);
+        Plain? baseline = null;
         var hooks = new HostHooks
         {
             Scenes = () => new SceneRegistry().Register(0, "bench", Build),
             Timings = timings,
-            AfterRun = snapshot => plain = RunPlain(snapshot, frames),
+            // The plain frames are interleaved with the host's, one each, so both see the same machine load.
+            AfterFrame = host =>
+            {
+                baseline ??= new Plain(host.Snapshot());
+                plain.Add(baseline.Frame());
+            },
         };
         var options = new DesktopOptions { Size = (1280, 720), Fullscreen = false, ExitAfter = frames, NoAds = true, Hidden = true,
             SettingsPath = Path.Combine(Path.GetTempPath(), "somersault-bench-progress.json") };
@@ -162,34 +168,41 @@ public static unsafe class RenderMode
     }
 
     /// <summary>The same meshes and texts straight through raylib, with no engine and no scene walk.</summary>
-    private static List<double> RunPlain(RenderSnapshot snapshot, int frames)
+    private sealed class Plain
     {
-        var times = new List<double>(frames);
-        var bytes = new List<byte[]>();
-        foreach ((string text, _, _) in Texts) bytes.Add(System.Text.Encoding.UTF8.GetBytes(text + "\0"));
-        Font font = snapshot.Fonts.Font;
-        long last = Stopwatch.GetTimestamp();
-        for (int f = 0; f < frames; f++)
+        private readonly RenderSnapshot _snapshot;
+        private readonly byte[][] _bytes;
+        private int _frame;
+
+        public Plain(RenderSnapshot snapshot)
         {
+            _snapshot = snapshot;
+            _bytes = new byte[Texts.Count][];
+            for (int i = 0; i < Texts.Count; i++) _bytes[i] = System.Text.Encoding.UTF8.GetBytes(Texts[i].Text + "\0");
+        }
+
+        /// <summary>Draws one frame; returns its length, ms.</summary>
+        public double Frame()
+        {
+            long start = Stopwatch.GetTimestamp();
+            RenderSnapshot s = _snapshot;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
-            SceneRenderer.DrawSky(snapshot.View, 1280, 720);
-            snapshot.Renderer.DrawShadowPass(snapshot.View, snapshot.Meshes);
-            SceneRenderer.BeginScene(snapshot.View);
-            snapshot.Renderer.DrawOpaque(snapshot.View, snapshot.Meshes, f / 60f);
-            snapshot.Renderer.DrawTranslucent(snapshot.Meshes);
-            snapshot.Renderer.EndScene();
+            SceneRenderer.DrawSky(s.View, 1280, 720);
+            s.Renderer.DrawShadowPass(s.View, s.Meshes);
+            SceneRenderer.BeginScene(s.View);
+            s.Renderer.DrawOpaque(s.View, s.Meshes, _frame++ / 60f);
+            s.Renderer.DrawTranslucent(s.Meshes);
+            s.Renderer.EndScene();
+            Font font = s.Fonts.Font;
             for (int i = 0; i < Texts.Count; i++)
             {
-                fixed (byte* b = bytes[i]) Raylib.DrawTextEx(font, (sbyte*)b, Texts[i].Position, Texts[i].Size, 0f, Color.White);
+                fixed (byte* b = _bytes[i]) Raylib.DrawTextEx(font, (sbyte*)b, Texts[i].Position, Texts[i].Size, 0f, Color.White);
             }
             for (int i = 0; i < 8; i++)
                 Raylib.DrawRectangleRounded(new Rectangle(20 + i * 155, 640, 130, 60), 0.3f, 8, new Color(51, 128, 242, 255));
             Raylib.EndDrawing();
-            long now = Stopwatch.GetTimestamp();
-            times.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
-            last = now;
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-        return times;
     }
 }

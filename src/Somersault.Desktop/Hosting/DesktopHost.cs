@@ -61,6 +61,9 @@ internal sealed class HostHooks
     /// <summary>Called after the host's frames, with the window still open (the benchmark's plain comparison runs here).</summary>
     public Action<RenderSnapshot>? AfterRun { get; init; }
 
+    /// <summary>Called after every frame with the host, the window still open (the benchmark interleaves its baseline here).</summary>
+    public Action<DesktopHost>? AfterFrame { get; init; }
+
     public FrameTimings? Timings { get; init; }
 }
 
@@ -123,7 +126,7 @@ public sealed unsafe class DesktopHost
             }
         }
 
-        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry());
+        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -141,6 +144,7 @@ public sealed unsafe class DesktopHost
         try
         {
             using var fonts = new FontSet(_log.Info);
+            _fonts = fonts;
             _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
             _overlay = new PauseOverlay(fonts.Font);
             string? glRenderer = DisplayCheck.RendererName();
@@ -164,17 +168,8 @@ public sealed unsafe class DesktopHost
             _engine.Draw = DrawFrame;
             start!(_engine);
             Loop();
-            if (_hooks.AfterRun is { } after)
-            {
-                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-                after(new RenderSnapshot
-                {
-                    Fonts = fonts,
-                    Renderer = _renderer,
-                    Meshes = _collector.Meshes.ToArray(),
-                    View = _collector.View(w / (float)Math.Max(1, h)),
-                });
-            }
+            _fonts = fonts;
+            _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
             _renderer.Dispose();
             _audio.Dispose();
@@ -228,6 +223,21 @@ public sealed unsafe class DesktopHost
         return true;
     }
 
+    private FontSet? _fonts;
+
+    /// <summary>What the last frame drew; for tools, between frames.</summary>
+    internal RenderSnapshot Snapshot()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return new RenderSnapshot
+        {
+            Fonts = _fonts!,
+            Renderer = _renderer,
+            Meshes = _collector.Meshes.ToArray(),
+            View = _collector.View(w / (float)Math.Max(1, h)),
+        };
+    }
+
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
@@ -269,17 +279,13 @@ public sealed unsafe class DesktopHost
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
-            float dt = ReadInput(out bool scripted, out string? pressButton);
+            float dt = ReadInput(out string? pressButton);
             HandleHostKeys();
             if (_paused)
             {
                 HandlePause();
                 _particleDelta = 0f;
-                if (!_quit)
-                {
-                    BeginFrameDraw();
-                    DrawFrame();
-                }
+                if (!_quit) DrawFrame();
             }
             else
             {
@@ -303,18 +309,16 @@ public sealed unsafe class DesktopHost
                     timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
                     timings.FirstFrameSinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 }
-                frameStart = now;
+                _hooks.AfterFrame?.Invoke(this);
+                frameStart = Stopwatch.GetTimestamp();
             }
-            _ = scripted;
         }
     }
-
-    private static void BeginFrameDraw() { }
 
     private long _drawTicks;
 
     /// <summary>This frame's real length and input, from the script while it lasts, else from the devices.</summary>
-    private float ReadInput(out bool scripted, out string? pressButton)
+    private float ReadInput(out string? pressButton)
     {
         pressButton = null;
         var keys = new KeySet();
@@ -335,7 +339,6 @@ public sealed unsafe class DesktopHost
         if (_script is not null && _scriptFrame < _script.Frames.Count)
         {
             ScriptFrame f = _script.Frames[_scriptFrame++];
-            scripted = true;
             keys.Clear();
             for (int i = 0; i < f.Keys.Count; i++) keys.Add(f.Keys[i]);
             pressButton = f.PressButton;
@@ -350,7 +353,6 @@ public sealed unsafe class DesktopHost
             return f.Dt;
         }
 
-        scripted = false;
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space), spaceTapped, position, keys);
@@ -442,6 +444,7 @@ public sealed unsafe class DesktopHost
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
         _collector.Collect(_view, _view, _particleDelta);
+        _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;

@@ -29,6 +29,46 @@ internal sealed class SceneCollector
     /// <summary>The drawing camera: the active one with the highest depth; null when the scene has none.</summary>
     public ICamera? Camera => _camera;
 
+    private IGameObject? _historyCamera;
+    private Vector3 _previousPosition, _currentPosition;
+    private Quaternion _previousRotation = Quaternion.Identity, _currentRotation = Quaternion.Identity;
+    private float _fraction = 1f;
+
+    /// <summary>
+    /// Follows the drawing camera across physics steps so it can be drawn between its last two step poses,
+    /// in step with the bodies it follows. A camera moved outside the steps is drawn where it is.
+    /// </summary>
+    public void TrackCamera(int stepsLastFrame, float fraction)
+    {
+        if (_cameraObject is null)
+        {
+            _historyCamera = null;
+            return;
+        }
+        ITransform t = _cameraObject.Transform;
+        Vector3 position = t.Position;
+        Quaternion rotation = t.Rotation;
+        if (!ReferenceEquals(_historyCamera, _cameraObject))
+        {
+            _historyCamera = _cameraObject;
+            _previousPosition = _currentPosition = position;
+            _previousRotation = _currentRotation = rotation;
+        }
+        else if (stepsLastFrame > 0)
+        {
+            _previousPosition = _currentPosition;
+            _previousRotation = _currentRotation;
+            _currentPosition = position;
+            _currentRotation = rotation;
+        }
+        else if (position != _currentPosition || rotation != _currentRotation)
+        {
+            _previousPosition = _currentPosition = position;
+            _previousRotation = _currentRotation = rotation;
+        }
+        _fraction = Math.Clamp(fraction, 0f, 1f);
+    }
+
     public ViewSettings View(float aspect)
     {
         if (_camera is null || _cameraObject is null)
@@ -42,12 +82,18 @@ internal sealed class SceneCollector
                 SkyBottom = new Rgba(0.85f, 0.92f, 1f),
                 LightDirection = new Vector3(-0.4f, -1f, 0.5f),
             };
-        ITransform t = _cameraObject.Transform;
+        Vector3 eye = _cameraObject.Transform.Position;
+        Quaternion turn = _cameraObject.Transform.Rotation;
+        if (ReferenceEquals(_historyCamera, _cameraObject))
+        {
+            eye = Vector3.Lerp(_previousPosition, _currentPosition, _fraction);
+            turn = Quaternion.Slerp(_previousRotation, _currentRotation, _fraction);
+        }
         return new ViewSettings
         {
-            Position = t.Position,
-            Forward = t.Forward,
-            Up = t.Up,
+            Position = eye,
+            Forward = Vector3.Transform(Vector3.UnitZ, turn),
+            Up = Vector3.Transform(Vector3.UnitY, turn),
             FieldOfView = Math.Clamp(_camera.FieldOfView, 1f, 170f),
             SkyTop = _camera.SkyTop,
             SkyBottom = _camera.SkyBottom,

@@ -77,8 +77,8 @@ internal static class Shaders
             {
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), mode == 2 ? 80.0 : 32.0) * shade;
-                colour += vec3(spec) * (mode == 2 ? 0.8 : 0.35);
+                float highlight = pow(max(dot(n, h), 0.0), mode == 2 ? 80.0 : 32.0) * shade;
+                colour += vec3(highlight) * (mode == 2 ? 0.8 : 0.35);
                 if (mode == 2)
                 {
                     float fresnel = pow(1.0 - max(dot(n, v), 0.0), 3.0);

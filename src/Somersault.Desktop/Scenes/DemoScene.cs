@@ -51,6 +51,7 @@ public static class DemoScene
         IAudioSource sound = confetti.Parts.AddAudioSource();
         sound.Clip = Click;
 
+        confetti.AddComponent<DemoPointerLog>();
         BuildUi(engine, burst, sound);
         burst.Play();
     }
@@ -171,4 +172,15 @@ public sealed class DemoAdvert : Behaviour
     }
 
     public override void OnDestroyed() => _ad?.Destroy();
+}
+
+/// <summary>Writes each press the game itself sees (not those taken by UI buttons) to the log.</summary>
+public sealed class DemoPointerLog : Behaviour
+{
+    public override void OnUpdate()
+    {
+        IInput input = Engine.Input;
+        if (input.PointerDown)
+            Engine.Log.Info($"demo: the game saw a press at {input.PointerPosition.X:0},{input.PointerPosition.Y:0}");
+    }
 }

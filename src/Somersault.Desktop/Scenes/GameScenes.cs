@@ -11,11 +11,12 @@ public static class GameScenes
     /// <summary>Name of the showcase scene; the start scene while the game's scenes are not registered.</summary>
     public const string Demo = "demo";
 
-    public static SceneRegistry Register(SceneRegistry registry)
+    /// <param name="storeAddress">The game's page in the app store, from the desktop settings; none when null.</param>
+    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
-        var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId };
+        var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "" };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
         return registry;
     }

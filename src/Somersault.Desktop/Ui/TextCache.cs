@@ -23,6 +23,9 @@ internal sealed class TextCache
     private float[] _lineWidth = new float[4];
 
     public byte[] Utf8 { get; private set; } = new byte[64];
+
+    /// <summary>The UI frame that last drew this text.</summary>
+    public long LastDrawn { get; set; }
     public int LineCount { get; private set; }
     public int LineStart(int line) => _lineStart[line];
 

@@ -127,9 +127,19 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
             IGameObject root = scene.Root(i);
             if (root.ActiveSelf) DrawObject(root, window, new Vector2(s, s), false);
         }
-        // Drop texts of objects that are gone so the cache does not hold them alive.
-        if (_texts.Count > 512) _texts.Clear();
+        _frame++;
+        // Now and then forget texts that were not drawn lately, so destroyed objects are not held alive.
+        if ((_frame & 255) == 0)
+        {
+            foreach (KeyValuePair<IText, TextCache> pair in _texts)
+                if (_frame - pair.Value.LastDrawn > 60) _stale.Add(pair.Key);
+            foreach (IText text in _stale) _texts.Remove(text);
+            _stale.Clear();
+        }
     }
+
+    private long _frame;
+    private readonly List<IText> _stale = new();
 
     private void DrawObject(IGameObject obj, Rectangle parent, Vector2 scale, bool pressedOffset)
     {
@@ -248,6 +258,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
             cache = new TextCache();
             _texts.Add(text, cache);
         }
+        cache.LastDrawn = _frame;
         float wrap = rect.Width > 1f ? rect.Width / size : float.PositiveInfinity;
         cache.Update(text.Chars, wrap, this);
         Color color = text.Color.ToColor();

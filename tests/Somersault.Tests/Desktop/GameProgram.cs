@@ -23,7 +23,10 @@ public static class GameProgram
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config home).</summary>
-    public static Result Run(string folder, params string[] args)
+    public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, null, args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
+    public static Result RunWithDisplay(string folder, string? display, params string[] args)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
         var info = new ProcessStartInfo("dotnet")
@@ -36,6 +39,11 @@ public static class GameProgram
         info.ArgumentList.Add(program);
         foreach (string arg in args) info.ArgumentList.Add(arg);
         info.Environment["XDG_CONFIG_HOME"] = folder;
+        if (display is not null)
+        {
+            if (display.Length == 0) info.Environment.Remove("DISPLAY");
+            else info.Environment["DISPLAY"] = display;
+        }
         // A machine without a sound card still gets a ready audio device.
         string asound = Path.Combine(folder, "asound.conf");
         File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");

@@ -98,4 +98,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(Brightness(paused[100, 5]) < Brightness(resumed[100, 5]) - 150, $"paused sky {paused[100, 5]}, resumed sky {resumed[100, 5]}");
         Assert.True(Near(paused[460, 277], (52, 120, 230), 40), $"resume button {paused[460, 277]}");
     }
+
+    [WindowFact]
+    public void A_press_on_a_button_is_the_button_s_and_a_press_elsewhere_is_the_game_s()
+    {
+        GameProgram.Result result = RunDemo("frames 3\nat 1110 610\ntap\nframes 2\nat 300 500\ntap\nframes 2\n", 12);
+        string[] seen = result.Error.Split('\n').Where(l => l.Contains("the game saw a press")).ToArray();
+        Assert.True(seen.Length == 1 && seen[0].EndsWith("at 300,500"), "presses the game saw:\n" + string.Join('\n', seen));
+    }
 }
