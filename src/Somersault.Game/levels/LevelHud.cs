@@ -47,9 +47,6 @@ public sealed class LevelHud
     public IText levelFailedScore { get; private set; } = null!;
     public IText requiredFailedScore { get; private set; } = null!;
 
-    /// <summary>Every button by the operation it calls ("nextLevel", "restartClicked", ...).</summary>
-    public Dictionary<string, List<IButton>> Buttons { get; } = new();
-
     /// <summary>What the buttons call; bound once the HUD component exists.</summary>
     public ButtonTargets Targets { get; } = new();
 
@@ -101,13 +98,13 @@ public sealed class LevelHud
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(400, 70), "0", 56, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
         hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, spec.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), "nextLevel", t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), "fullStage", t => t.fullStage());
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), "nextChapter", t => t.nextChapter());
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), t => t.nextLevel());
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), t => t.fullStage());
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), t => t.nextChapter());
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RESTART", new Vector2(-150, 150), "restartClicked", t => t.restartClicked());
-        hud.Button(engine, complete, "backButton", "BACK", new Vector2(0, 235), "goBack", t => t.goBack());
+        hud.Button(engine, complete, "restartButton", "RESTART", new Vector2(-150, 150), t => t.restartClicked());
+        hud.Button(engine, complete, "backButton", "BACK", new Vector2(0, 235), t => t.goBack());
         hud.levelCompletePanel = complete;
         complete.SetActive(false);
 
@@ -116,22 +113,20 @@ public sealed class LevelHud
         hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -40), new Vector2(400, 70), "0", 56, text, out _);
         Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
         hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, spec.lostRequiredCOlor, out _, TextAlign.Left);
-        hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), "restartClicked", t => t.restartClicked());
-        hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), "goBack", t => t.goBack());
+        hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), t => t.restartClicked());
+        hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
     }
 
-    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, string operation, Action<ButtonTargets> press)
+    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Action<ButtonTargets> press)
     {
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, new Vector2(240, 64));
         obj.Parts.AddImage(new Rgba(0.95f, 0.55f, 0.15f), ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
-        IButton button = obj.Parts.AddButton(() => press(targets));
+        obj.Parts.AddButton(() => press(targets));
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, new Vector2(240, 64), label, 28, Rgba.White, out _);
-        if (!Buttons.TryGetValue(operation, out List<IButton>? list)) Buttons[operation] = list = new List<IButton>();
-        list.Add(button);
         return obj;
     }
 
