@@ -150,6 +150,17 @@ public sealed class LevelWorld
         surface.Offset = new Vector3(0f, bottom + depth / 2f - pool.Position.Y, 0f);
         surface.Material = Material.Water;
 
+        // A floor over whatever ground lies under the basin: a foot touching the bottom of the water is
+        // no landing to judge, and no other part's touch of it is a crash.
+        const float floorThickness = 0.1f;
+        IGameObject floor = Solid(engine, "poolFloor", new Block
+        {
+            Position = new Vector3(pool.Position.X, bottom + floorThickness / 2f, pool.Position.Z),
+            Size = new Vector3(pool.Size.X, floorThickness, pool.Size.Z),
+            Color = new Rgba(0.75f, 0.85f, 0.9f),
+        }, null);
+        floor.Tag = "bumper";
+
         const float wall = 0.25f;
         var rim = new Rgba(0.85f, 0.86f, 0.9f);
         Vector3 c = pool.Position;
