@@ -59,17 +59,17 @@ public sealed class LevelHud
         public Action goBack = static () => { };
     }
 
-    public static LevelHud Build(IEngine engine, HudSpec spec)
+    public static LevelHud Build(IEngine engine, HudSetup setup)
     {
         var hud = new LevelHud();
         IGameObject canvas = engine.CreateObject("Canvas");
         canvas.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(1280, 720)) { Stretch = true });
         hud.Canvas = canvas;
-        Rgba text = spec.TextColor;
+        Rgba text = setup.TextColor;
 
         hud.finalScore = Text(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 70), new Vector2(600, 90), "0", 72, text, out _);
         hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 140), new Vector2(600, 50), "+0", 36, text, out _);
-        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(0, -170), new Vector2(300, 90), "", 80, spec.redColor, out IGameObject x2Obj);
+        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(0, -170), new Vector2(300, 90), "", 80, setup.redColor, out IGameObject x2Obj);
         x2Obj.Parts.AddAnimationPlayer(PopupClip());
         hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(0, -250), new Vector2(500, 70), "", 48, text, out IGameObject flipObj);
         flipObj.Parts.AddAnimationPlayer(PopupClip());
@@ -90,14 +90,14 @@ public sealed class LevelHud
         hud.hbBg = bar;
         bar.SetActive(false);
 
-        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", spec.PanelColor);
+        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor);
         Text(engine, complete, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL COMPLETE", 44, text, out _);
         hud.star1 = Star(engine, complete, "star1", -120, 0.85f);
         hud.star2 = Star(engine, complete, "star2", 0, 1.1f);
         hud.star3 = Star(engine, complete, "star3", 120, 0.85f);
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(400, 70), "0", 56, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, spec.greenColor, out _, TextAlign.Left);
+        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, setup.greenColor, out _, TextAlign.Left);
         hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), t => t.nextLevel());
         hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), t => t.fullStage());
         hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), t => t.nextChapter());
@@ -108,11 +108,11 @@ public sealed class LevelHud
         hud.levelCompletePanel = complete;
         complete.SetActive(false);
 
-        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", spec.PanelColor);
+        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor);
         Text(engine, failed, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL FAILED", 44, text, out _);
         hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -40), new Vector2(400, 70), "0", 56, text, out _);
         Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, spec.lostRequiredCOlor, out _, TextAlign.Left);
+        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, setup.lostRequiredCOlor, out _, TextAlign.Left);
         hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), t => t.restartClicked());
         hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), t => t.goBack());
         hud.levelFailedPanel = failed;

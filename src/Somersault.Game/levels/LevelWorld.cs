@@ -87,7 +87,7 @@ public sealed class LevelWorld
         return obj;
     }
 
-    private static IGameObject BuildProp(IEngine engine, string name, PropSpec prop)
+    private static IGameObject BuildProp(IEngine engine, string name, PropSetup prop)
     {
         IGameObject obj = Solid(engine, name, prop.Block, null, withCollider: prop.Role != PropRole.Decor);
         if (prop.Role == PropRole.Bumper) obj.Tag = "bumper";
@@ -138,7 +138,7 @@ public sealed class LevelWorld
     }
 
     /// <summary>The water volume (a trigger tagged "pool", drawn as water) inside a rim of four walls.</summary>
-    private static IGameObject BuildPool(IEngine engine, PoolSpec pool)
+    private static IGameObject BuildPool(IEngine engine, PoolSetup pool)
     {
         IGameObject water = engine.CreateObject("pool");
         water.Tag = "pool";
