@@ -2,12 +2,13 @@ using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Ads;
 using Somersault.Hud;
+using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
-/// <summary>Sound names of the level, as the host's sound bank knows them.</summary>
+/// <summary>Sound names of the level; the hosts' sound banks make the samples under these names.</summary>
 public static class LevelSounds
 {
     public static readonly SoundClip Jump = new("jump");
@@ -48,9 +49,9 @@ public sealed class LevelScene
     /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
-    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string adUnit = "somersault-interstitial")
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
     {
-        EnsureProcessObjects(engine, tutorial, adUnit);
+        EnsureProcessObjects(engine, tutorial, adUnit ?? MenuConfig.Default.InterstitialUnitId);
 
         LevelHud hud = LevelHud.Build(engine, file.Hud);
         canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
