@@ -61,3 +61,16 @@ public interface IAudioBackend
     void Play(SoundClip clip, float pitch, float volume);
     void Stop(SoundClip clip);
 }
+
+/// <summary>
+/// A service handed to the engine (the advertising SDK) that needs the engine it serves and a call on the
+/// main thread at the start of every frame, before the physics steps, to deliver what happened since.
+/// </summary>
+public interface IFrameService
+{
+    /// <summary>Called once, when the engine is made.</summary>
+    void Bind(GameEngine engine);
+
+    /// <summary>Called at the start of every frame, after the frame's clocks have advanced.</summary>
+    void BeginFrame();
+}

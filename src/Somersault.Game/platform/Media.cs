@@ -51,6 +51,9 @@ public interface IParticleEffect
 
     /// <summary>Game time (s) of the last <see cref="Play"/>.</summary>
     double StartedAt { get; }
+
+    /// <summary>The object the effect sits on; null only for an effect that belongs to no object.</summary>
+    IGameObject? GameObject => null;
 }
 
 public enum ShapeKind

@@ -1,0 +1,462 @@
+using Somersault.Engine.Parts;
+using Somersault.Platform;
+
+namespace Somersault.Engine;
+
+/// <summary>What a host gives the engine: the outside world's services and the physics module's maker.</summary>
+public sealed class EngineServices
+{
+    public required IAudioBackend Audio { get; init; }
+    public required IUrlOpener Urls { get; init; }
+    public required IAdSdk Ads { get; init; }
+    public required ISettingsStore Settings { get; init; }
+
+    /// <summary>The log; a new <see cref="EngineLog"/> echoing to standard error when null.</summary>
+    public ILog? Log { get; init; }
+
+    /// <summary>Seed of <see cref="IEngine.Random"/>.</summary>
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>
+    /// Makes the physics module once, when the engine is made. Without one, adding a rigid body, collider,
+    /// ragdoll or buoyancy throws <see cref="InvalidOperationException"/>.
+    /// </summary>
+    public Func<GameEngine, IContactSink, IPhysicsModule>? Physics { get; init; }
+}
+
+/// <summary>
+/// The engine: objects, components, scenes, timed sequences and the frame loop. Single-threaded: every
+/// call comes from the thread that runs <see cref="RunFrame"/>.
+/// </summary>
+public sealed class GameEngine : IEngine, IDisposable
+{
+    /// <summary>Catch-up cap: a frame runs at most this many physics steps and drops the time it still owes.</summary>
+    public const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly EngineTime _time = new();
+    private readonly EngineInput _input = new();
+    private readonly SceneManager _scenes;
+    private readonly SeededRandom _random;
+    private readonly SequenceScheduler _sequences;
+    private readonly List<GameObject> _objects = new();
+    private readonly List<ComponentSlot> _physicsSlots = new();
+    private readonly List<ComponentSlot> _updateSlots = new();
+    private readonly List<ComponentSlot> _lateSlots = new();
+    private List<ComponentSlot> _pendingStart = new();
+    private List<ComponentSlot> _startRunning = new();
+    private readonly List<AnimationPlayer> _animations = new();
+    private readonly List<GameObject> _unloadBuffer = new();
+    private long _serial;
+    private double _accumulator;
+    private bool _inFrame;
+    private bool _anyDestroyed;
+    private readonly IFrameService? _frameService;
+
+    public GameEngine(SceneRegistry scenes, EngineServices services)
+    {
+        ArgumentNullException.ThrowIfNull(scenes);
+        ArgumentNullException.ThrowIfNull(services);
+        Log = services.Log ?? new EngineLog();
+        Audio = services.Audio;
+        Urls = services.Urls;
+        Ads = services.Ads;
+        Settings = services.Settings;
+        _random = new SeededRandom(services.Seed);
+        _scenes = new SceneManager(this, scenes);
+        _sequences = new SequenceScheduler(_time);
+        Physics = services.Physics?.Invoke(this, new ContactSink(this));
+        _frameService = services.Ads as IFrameService;
+        _frameService?.Bind(this);
+    }
+
+    ITime IEngine.Time => _time;
+    IInput IEngine.Input => _input;
+    IScenes IEngine.Scenes => _scenes;
+    IRandom IEngine.Random => _random;
+
+    public EngineTime Time => _time;
+
+    /// <summary>Input the host feeds before each frame.</summary>
+    public EngineInput Input => _input;
+
+    public SceneManager Scenes => _scenes;
+    public SeededRandom Random => _random;
+    public ILog Log { get; }
+    public ISettingsStore Settings { get; }
+    public IAdSdk Ads { get; }
+    public IUrlOpener Urls { get; }
+    public IAudioBackend Audio { get; }
+
+    /// <summary>The physics module, or null when the engine runs without physics.</summary>
+    public IPhysicsModule? Physics { get; }
+
+    /// <summary>Called in the drawing phase of each frame (the desktop host draws here).</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Live objects in creation order. Index it in hot paths: enumerating the interface allocates.</summary>
+    public IReadOnlyList<GameObject> Objects => _objects;
+
+    /// <summary>
+    /// Fraction (0..1) of a physics step that the scaled time has run past the last step; drawing blends
+    /// the last two step poses by it.
+    /// </summary>
+    public float InterpolationFraction { get; private set; }
+
+    /// <summary>Physics steps run in the last frame.</summary>
+    public int PhysicsStepsLastFrame { get; private set; }
+
+    /// <summary>Physics steps run since the engine started.</summary>
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>Timed sequences started and not yet ended.</summary>
+    public int ActiveSequenceCount => _sequences.ActiveCount;
+
+    /// <summary>True while <see cref="RunFrame"/> runs.</summary>
+    public bool InFrame => _inFrame;
+
+    /// <summary>Builds the scene at once and starts it; for start-up and tools, never from inside a frame.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        ThrowIfInFrame(nameof(LoadSceneNow));
+        if (!_scenes.Registry.TryGet(buildIndex, out SceneRegistry.Entry entry))
+            throw new ArgumentException($"There is no scene with build index {buildIndex}.", nameof(buildIndex));
+        _scenes.LoadNow(entry);
+    }
+
+    /// <inheritdoc cref="LoadSceneNow(int)"/>
+    public void LoadSceneNow(string name)
+    {
+        ThrowIfInFrame(nameof(LoadSceneNow));
+        if (!_scenes.Registry.TryGet(name, out SceneRegistry.Entry entry))
+            throw new ArgumentException($"There is no scene named \"{name}\".", nameof(name));
+        _scenes.LoadNow(entry);
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds (negative or NaN counts as 0):
+    /// physics steps, updates, expired waits, animations, late updates, drawing, end-of-frame sequences,
+    /// then a requested scene load. Exceptions from game code leave through here.
+    /// </summary>
+    public void RunFrame(float realDeltaSeconds)
+    {
+        ThrowIfInFrame(nameof(RunFrame));
+        _inFrame = true;
+        try
+        {
+            if (!(realDeltaSeconds > 0f) || float.IsInfinity(realDeltaSeconds)) realDeltaSeconds = 0f;
+            StartPending();
+
+            double scaled = (double)realDeltaSeconds * _time.TimeScale;
+            _time.FrameCount++;
+            _time.UnscaledDeltaTime = realDeltaSeconds;
+            _time.FrameDeltaTime = (float)scaled;
+            _time.Time += scaled;
+            _time.UnscaledTime += realDeltaSeconds;
+
+            _frameService?.BeginFrame();
+            RunPhysicsSteps(scaled);
+            RunPhase(_updateSlots, Callbacks.Update);
+            _sequences.RunWaits();
+            AdvanceAnimations(_time.FrameDeltaTime);
+            RunPhase(_lateSlots, Callbacks.LateUpdate);
+
+            InterpolationFraction = (float)Math.Clamp(_accumulator / _time.FixedDeltaTime, 0.0, 1.0);
+            Draw?.Invoke();
+
+            _sequences.RunEndOfFrame();
+            _input.EndFrame();
+            _scenes.RunPending();
+            if (_anyDestroyed) Compact();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunPhysicsSteps(double scaled)
+    {
+        int steps = 0;
+        if (_time.TimeScale > 0f)
+        {
+            _accumulator += scaled;
+            while (true)
+            {
+                double step = _time.FixedDeltaTime;
+                // A hair of slack so 0.73 x 1/60 s frames owe a 0.0146 s step after exactly 60 frames, not 61.
+                if (_accumulator < step * (1.0 - 1e-6)) break;
+                if (steps == MaxPhysicsStepsPerFrame)
+                {
+                    _accumulator %= step;
+                    break;
+                }
+                RunPhysicsStep((float)step);
+                _accumulator -= step;
+                steps++;
+            }
+            if (_accumulator < 0.0) _accumulator = 0.0;
+        }
+        PhysicsStepsLastFrame = steps;
+    }
+
+    private void RunPhysicsStep(float dt)
+    {
+        _time.InPhysicsStep = true;
+        try
+        {
+            RunPhase(_physicsSlots, Callbacks.PhysicsStep);
+            Physics?.Step(dt);
+        }
+        finally
+        {
+            _time.InPhysicsStep = false;
+        }
+        PhysicsStepCount++;
+    }
+
+    private static void RunPhase(List<ComponentSlot> slots, Callbacks which)
+    {
+        // Components added during the phase wait for the next frame (they have not started yet).
+        int count = slots.Count;
+        for (int i = 0; i < count; i++)
+        {
+            ComponentSlot slot = slots[i];
+            if (!slot.Runs) continue;
+            switch (which)
+            {
+                case Callbacks.Update: slot.Behaviour.OnUpdate(); break;
+                case Callbacks.PhysicsStep: slot.Behaviour.OnPhysicsStep(); break;
+                default: slot.Behaviour.OnLateUpdate(); break;
+            }
+        }
+    }
+
+    private void AdvanceAnimations(float dt)
+    {
+        int count = _animations.Count;
+        for (int i = 0; i < count; i++)
+        {
+            AnimationPlayer player = _animations[i];
+            if (player.Owner.IsAlive && player.Owner.ActiveInHierarchy) player.Advance(dt);
+        }
+    }
+
+    public GameObject CreateObject(string name, IGameObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        GameObject? parentObject = null;
+        if (parent is not null)
+        {
+            parentObject = Own(parent);
+            if (!parentObject.IsAlive) throw new InvalidOperationException($"Cannot create '{name}' under destroyed '{parentObject.Name}'.");
+        }
+        var obj = new GameObject(this, name, ++_serial);
+        _objects.Add(obj);
+        if (parentObject is not null)
+        {
+            // A new child starts at its parent's origin, unscaled relative to it.
+            obj.Transform.SetParent(parentObject.Transform);
+            obj.Transform.LocalPosition = default;
+            obj.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
+            obj.Transform.LocalScale = System.Numerics.Vector3.One;
+        }
+        return obj;
+    }
+
+    IGameObject IEngine.CreateObject(string name, IGameObject? parent) => CreateObject(name, parent);
+
+    IGameObject? IEngine.Find(string name) => Find(name);
+
+    /// <summary>First live object with this name in creation order, active or not; null when none.</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            GameObject obj = _objects[i];
+            if (obj.IsAlive && obj.Name == name) return obj;
+        }
+        return null;
+    }
+
+    /// <summary>The first component or engine part of type <typeparamref name="T"/> on a live object (active or not), in creation order.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            GameObject obj = _objects[i];
+            if (!obj.IsAlive) continue;
+            T? found = obj.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Destroys the object and its children at once: their components get <see cref="Behaviour.OnDestroyed"/>
+    /// and no further callbacks, their sequences end, the physics module forgets them. Destroying a
+    /// destroyed object does nothing.
+    /// </summary>
+    public void Destroy(IGameObject obj)
+    {
+        GameObject go = Own(obj);
+        if (!go.IsAlive || go.Destroying) return;
+        DestroySubtree(go);
+        go.Transform.DetachForDestroy();
+        _objects.RemoveAll(static o => !o.IsAlive);
+    }
+
+    /// <summary>Marks a root object to survive scene loads; a child is refused with an error in the log.</summary>
+    public void KeepAcrossLoads(IGameObject obj)
+    {
+        GameObject go = Own(obj);
+        if (go.Transform.Parent is not null)
+        {
+            Log.Error($"Only a root object can be kept across scene loads; '{go.Name}' has a parent.");
+            return;
+        }
+        go.KeptAcrossLoads = true;
+    }
+
+    /// <summary>Starts a sequence owned by <paramref name="owner"/>; it runs to its first wait at once.</summary>
+    public SequenceHandle StartSequence(Behaviour owner, IEnumerator<Wait> routine)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(routine);
+        GameObject go = Own(owner.GameObject);
+        if (!go.IsAlive)
+        {
+            Log.Error($"Cannot start a sequence on destroyed '{go.Name}'.");
+            return SequenceHandle.None;
+        }
+        return _sequences.Start(go, routine);
+    }
+
+    /// <summary>Ends the sequence (its <c>finally</c> blocks run); an ended or unknown handle is ignored.</summary>
+    public void StopSequence(SequenceHandle handle) => _sequences.Stop(handle);
+
+    /// <summary>True while the sequence has neither finished nor been ended.</summary>
+    public bool IsSequenceRunning(SequenceHandle handle) => _sequences.IsRunning(handle);
+
+    public void Dispose() => Physics?.Dispose();
+
+    internal void Register(ComponentSlot slot)
+    {
+        if ((slot.Callbacks & Callbacks.PhysicsStep) != 0) _physicsSlots.Add(slot);
+        if ((slot.Callbacks & Callbacks.Update) != 0) _updateSlots.Add(slot);
+        if ((slot.Callbacks & Callbacks.LateUpdate) != 0) _lateSlots.Add(slot);
+        _pendingStart.Add(slot);
+    }
+
+    internal void RegisterAnimation(AnimationPlayer player) => _animations.Add(player);
+
+    /// <summary>
+    /// Gives <see cref="Behaviour.OnStart"/> to components that have not had it. A component on an
+    /// inactive object, or disabled, gets it when it first could run.
+    /// </summary>
+    internal void StartPending()
+    {
+        bool started = true;
+        while (started && _pendingStart.Count > 0)
+        {
+            started = false;
+            (_pendingStart, _startRunning) = (_startRunning, _pendingStart);
+            for (int i = 0; i < _startRunning.Count; i++)
+            {
+                ComponentSlot slot = _startRunning[i];
+                if (slot.Dead) continue;
+                if (!slot.Behaviour.Enabled || !slot.Owner.ActiveInHierarchy)
+                {
+                    _pendingStart.Add(slot);
+                    continue;
+                }
+                slot.Started = true;
+                started = true;
+                slot.Behaviour.OnStart();
+            }
+            _startRunning.Clear();
+        }
+    }
+
+    /// <summary>Destroys every object not kept across loads.</summary>
+    internal void UnloadScene()
+    {
+        _unloadBuffer.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            GameObject obj = _objects[i];
+            if (obj.IsAlive && obj.Transform.Parent is null && !obj.KeptAcrossLoads) _unloadBuffer.Add(obj);
+        }
+        for (int i = 0; i < _unloadBuffer.Count; i++)
+        {
+            GameObject obj = _unloadBuffer[i];
+            if (obj.IsAlive && !obj.Destroying) DestroySubtree(obj);
+        }
+        _unloadBuffer.Clear();
+        _objects.RemoveAll(static o => !o.IsAlive);
+        _sequences.SweepDestroyed();
+        Compact();
+    }
+
+    private void DestroySubtree(GameObject go)
+    {
+        go.Destroying = true;
+        List<ComponentSlot> slots = go.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (!slots[i].Dead) slots[i].Behaviour.OnDestroyed();
+        List<Transform> children = go.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            if (i >= children.Count) continue;
+            GameObject child = children[i].Owner;
+            if (child.IsAlive && !child.Destroying) DestroySubtree(child);
+        }
+        go.MarkDestroyed();
+        _anyDestroyed = true;
+        Physics?.ObjectDestroyed(go);
+    }
+
+    private void Compact()
+    {
+        _anyDestroyed = false;
+        _physicsSlots.RemoveAll(static s => s.Dead);
+        _updateSlots.RemoveAll(static s => s.Dead);
+        _lateSlots.RemoveAll(static s => s.Dead);
+        _pendingStart.RemoveAll(static s => s.Dead);
+        _animations.RemoveAll(static a => !a.Owner.IsAlive);
+    }
+
+    private GameObject Own(IGameObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj is not GameObject go || go.Engine != this)
+            throw new ArgumentException($"'{obj.Name}' is not an object of this engine.", nameof(obj));
+        return go;
+    }
+
+    private void ThrowIfInFrame(string what)
+    {
+        if (_inFrame) throw new InvalidOperationException($"{what} cannot be called from inside a frame.");
+    }
+
+    private void Deliver(IGameObject obj, in Contact contact)
+    {
+        if (obj is not GameObject go || !go.IsAlive) return;
+        List<ComponentSlot> slots = go.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].Runs) slots[i].Behaviour.OnContact(contact);
+    }
+
+    private void DeliverTrigger(IGameObject obj, ICollider trigger)
+    {
+        if (obj is not GameObject go || !go.IsAlive) return;
+        List<ComponentSlot> slots = go.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].Runs) slots[i].Behaviour.OnTriggerEntered(trigger);
+    }
+
+    private sealed class ContactSink(GameEngine engine) : IContactSink
+    {
+        public void Touch(IGameObject obj, in Contact contact) => engine.Deliver(obj, contact);
+        public void TriggerEntered(IGameObject obj, ICollider trigger) => engine.DeliverTrigger(obj, trigger);
+    }
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Somersault.Platform;
+
+namespace Somersault.Engine.Physics;
+
+/// <summary>
+/// The active ragdoll: thirteen jointed parts that pins pull toward the animated copy's positions and
+/// muscles (joint servos) turn toward its joint rotations.
+/// </summary>
+internal sealed class ActiveRagdoll : IRagdoll, IPuppet
+{
+    /// <summary>Pin stiffness (rad/s) at pin power 1; stable up to about 25 at the game's step.</summary>
+    private const float PinFrequency = 8f;
+    private const float MaxPinFrequency = 25f;
+
+    /// <summary>
+    /// Height of the animated copy's origin above the soles (m, for a 1.8 m body): the game stands the copy
+    /// this far above a landing contact to put the feet on the ground there.
+    /// </summary>
+    public const float DummyHeight = 0.88f;
+
+    private readonly JitterPhysicsModule _module;
+    private readonly RagdollSettings _settings;
+    private readonly IGameObject[] _parts = new IGameObject[13];
+    private readonly PhysicsBody[] _bodies = new PhysicsBody[13];
+    private readonly AngularServo?[] _muscles = new AngularServo?[13];
+    private readonly float[] _baseTorque = new float[13];
+    private readonly float _softnessScale;
+    private readonly float _scale;
+    private readonly PoseAnimator _animator;
+    private readonly Vector3[] _targetCenters = new Vector3[13];
+    private readonly Quaternion[] _targetRotations = new Quaternion[13];
+    private readonly Quaternion[] _muscleTargets = new Quaternion[13];
+    private readonly bool[] _partAlive = new bool[13];
+    private bool _internalCollisions;
+    private float _appliedTorqueFactor = -1f;
+    private float _appliedSoftnessFactor = -1f;
+    private float _appliedBias = -1f;
+    private const float SpringToBias = 0.004f;
+
+    public ActiveRagdoll(JitterPhysicsModule module, IGameObject root, RagdollSettings settings)
+    {
+        _module = module;
+        _settings = settings;
+        Root = root;
+        _scale = MathF.Max(settings.Height, 0.1f) / RagdollRig.ReferenceHeight;
+        float totalMass = MathF.Max(settings.TotalMass, 1e-3f);
+        // Jitter2's constraint softness is absolute: scaling it with the body's lightness keeps a light
+        // ragdoll as compliant as a human-sized one instead of stiff and jittery.
+        _softnessScale = 70f / totalMass;
+        PinWeight = settings.PinWeight;
+        PinPower = settings.PinPower;
+        MuscleWeight = settings.MuscleWeight;
+        MuscleSpring = settings.MuscleSpring;
+        MuscleDamper = settings.MuscleDamper;
+        _animator = new PoseAnimator(_scale);
+
+        IEngine engine = module.Engine;
+        AnimatedRoot = engine.CreateObject("AnimatedRoot", root);
+        AnimatedRoot.Transform.LocalPosition = new Vector3(0f, DummyHeight * _scale, 0f);
+        AnimatedRoot.Transform.LocalRotation = Quaternion.Identity;
+        AnimatedRoot.SetActive(false);
+
+        Vector3 rootPos = root.Transform.Position;
+        Quaternion rootRot = Quaternion.Normalize(root.Transform.Rotation);
+        RigPart[] rig = RagdollRig.Parts;
+        float massTotal = 0f;
+        for (int i = 0; i < rig.Length; i++) massTotal += rig[i].MassShare;
+
+        for (int i = 0; i < rig.Length; i++)
+        {
+            ref readonly RigPart part = ref rig[i];
+            IGameObject obj = engine.CreateObject(part.Part.ToString(), root);
+            obj.Layer = root.Layer;
+            obj.Transform.Position = rootPos + Vector3.Transform(part.Center * _scale, rootRot);
+            obj.Transform.Rotation = Quaternion.Normalize(rootRot * part.Rotation);
+            float mass = totalMass * part.MassShare / massTotal;
+            Rgba colour = part.Colour switch
+            {
+                RagdollRig.Skin => settings.SkinColor,
+                RagdollRig.Shirt => settings.ShirtColor,
+                _ => settings.TrousersColor,
+            };
+            Vector3 size = part.Size * _scale;
+            switch (part.Shape)
+            {
+                case RigShape.Box:
+                    obj.Parts.AddBoxCollider(size);
+                    obj.Parts.AddShape(ShapeKind.Box, size, colour);
+                    break;
+                case RigShape.Sphere:
+                    obj.Parts.AddSphereCollider(size.X * 0.5f);
+                    obj.Parts.AddShape(ShapeKind.Sphere, size, colour);
+                    break;
+                default:
+                    obj.Parts.AddCapsuleCollider(size.X * 0.5f, size.Y);
+                    obj.Parts.AddShape(ShapeKind.Capsule, size, colour);
+                    break;
+            }
+            obj.Parts.AddRigidBody(mass);
+            PhysicsBody body = module.Find(obj) ?? throw new InvalidOperationException("ragdoll part has no body");
+            body.Ragdoll = this;
+            body.RagdollIndex = i;
+            body.AngularDrag = settings.AngularDrag;
+            body.Drag = 0f;
+            _parts[i] = obj;
+            _bodies[i] = body;
+            _partAlive[i] = true;
+        }
+
+        float weight = totalMass * 9.81f * _scale * RagdollRig.ReferenceHeight;
+        for (int i = 0; i < rig.Length; i++)
+        {
+            ref readonly RigPart part = ref rig[i];
+            if (part.Parent < 0) continue;
+            var b1 = _bodies[part.Parent].Body;
+            var b2 = _bodies[i].Body;
+            JVector anchor = (rootPos + Vector3.Transform(part.Anchor * _scale, rootRot)).ToJ();
+            if (part.Joint == RigJoint.Hinge)
+            {
+                JVector axis = Vector3.Transform(part.HingeAxis, rootRot).ToJ();
+                var hinge = new HingeJoint(module.World, b1, b2, anchor, axis,
+                    AngularLimit.FromDegree(part.HingeMin, part.HingeMax), JointDrive.None);
+                hinge.BallSocket.Softness *= _softnessScale;
+                hinge.HingeAngle.Softness *= _softnessScale;
+                hinge.HingeAngle.LimitSoftness *= _softnessScale;
+            }
+            else
+            {
+                var ball = module.World.CreateConstraint<BallSocket>(b1, b2);
+                ball.Initialize(anchor);
+                ball.Softness *= _softnessScale;
+                var cone = module.World.CreateConstraint<ConeLimit>(b1, b2);
+                cone.Initialize(Vector3.Transform(part.SwingAxisParent, rootRot).ToJ(),
+                    Vector3.Transform(part.SwingAxisChild, rootRot).ToJ(), AngularLimit.FromDegree(0f, part.SwingDegrees));
+                cone.Softness *= _softnessScale;
+                JVector twistAxis = Vector3.Transform(part.SwingAxisChild, rootRot).ToJ();
+                var twist = module.World.CreateConstraint<TwistAngle>(b1, b2);
+                twist.Initialize(twistAxis, twistAxis, AngularLimit.FromDegree(-part.TwistDegrees, part.TwistDegrees));
+                twist.Softness *= _softnessScale;
+            }
+            var muscle = module.World.CreateConstraint<AngularServo>(b1, b2);
+            muscle.Initialize();
+            _muscles[i] = muscle;
+            _baseTorque[i] = part.TorqueShare * weight;
+            _muscleTargets[i] = muscle.TargetRelativeOrientation.ToN();
+        }
+        ApplyMuscleStrength(force: true);
+    }
+
+    public IGameObject Root { get; }
+    public IPuppet Puppet => this;
+    public IAnimator Animator => _animator;
+    public IGameObject AnimatedRoot { get; }
+    public IReadOnlyList<IGameObject> Parts => _parts;
+    public IGameObject Part(RagdollPart part) => _parts[(int)part];
+    public IRigidBody Body(RagdollPart part) => _bodies[(int)part];
+
+    internal int BodyCount => _bodies.Length;
+    internal PhysicsBody BodyAt(int i) => _bodies[i];
+    internal PoseAnimator PoseAnimator => _animator;
+
+    public float PinWeight { get; set; }
+    public float PinPower { get; set; }
+    public float MuscleWeight { get; set; }
+    public float MuscleSpring { get; set; }
+    public float MuscleDamper { get; set; }
+    public PuppetState State { get; set; } = PuppetState.Alive;
+
+    public bool InternalCollisions
+    {
+        get => _internalCollisions;
+        set
+        {
+            if (_internalCollisions == value) return;
+            _internalCollisions = value;
+            _module.DropInternalContacts(this);
+        }
+    }
+
+    /// <summary>Parts joined by a joint (parent and child) always overlap at the joint and never collide.</summary>
+    internal bool AreAdjacent(int a, int b)
+    {
+        if (a < 0 || b < 0) return false;
+        RigPart[] rig = RagdollRig.Parts;
+        return rig[a].Parent == b || rig[b].Parent == a;
+    }
+
+    internal void PartDestroyed(PhysicsBody body)
+    {
+        if (body.RagdollIndex >= 0) _partAlive[body.RagdollIndex] = false;
+    }
+
+    public void BeforeStep(float dt)
+    {
+        if (!Root.IsAlive || !AnimatedRoot.IsAlive) return;
+        _animator.Advance(dt);
+        Span<Vector3> centers = stackalloc Vector3[13];
+        Span<Quaternion> rotations = stackalloc Quaternion[13];
+        PoseAnimator.Solve(_animator.Current, _scale, centers, rotations);
+        ITransform target = AnimatedRoot.Transform;
+        Vector3 rootPos = target.Position;
+        Quaternion rootRot = Quaternion.Normalize(target.Rotation);
+        for (int i = 0; i < 13; i++)
+        {
+            _targetCenters[i] = rootPos + Vector3.Transform(centers[i] - new Vector3(0f, DummyHeight * _scale, 0f), rootRot);
+            _targetRotations[i] = Quaternion.Normalize(rootRot * rotations[i]);
+        }
+
+        bool alive = State == PuppetState.Alive;
+        ApplyMuscleStrength(force: false);
+        RigPart[] rig = RagdollRig.Parts;
+        for (int i = 0; i < 13; i++)
+        {
+            AngularServo? muscle = _muscles[i];
+            if (muscle is null || !_partAlive[i] || !_partAlive[rig[i].Parent]) continue;
+            Quaternion rel = Quaternion.Normalize(Quaternion.Conjugate(rotations[rig[i].Parent]) * rotations[i]);
+            if (Quaternion.Dot(rel, _muscleTargets[i]) < 0f) rel = -rel;
+            if (alive && MathF.Abs(Quaternion.Dot(rel, _muscleTargets[i])) < 0.9999999f)
+            {
+                _muscleTargets[i] = rel;
+                muscle.Data.TargetRelativeOrientation = rel.ToJ();
+            }
+        }
+
+        if (!alive) return;
+        float weight = Math.Clamp(PinWeight, 0f, 1f);
+        if (weight <= 0f) return;
+        float w = MathF.Min(PinFrequency * MathF.Max(PinPower, 0f), MaxPinFrequency);
+        if (w <= 0f) return;
+        // Implicit-ish velocity PD per step toward the animated copy: kp = ω², kd = 2ω (critically damped).
+        float kp = w * w * dt * weight;
+        float kd = MathF.Min(2f * w * dt * weight, 1f);
+        for (int i = 0; i < 13; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
+            Vector3 v = body.Velocity;
+            Vector3 error = _targetCenters[i] - body.Position;
+            body.Velocity = v + error * kp - v * kd;
+        }
+    }
+
+    public void AfterStep() { }
+
+    private void ApplyMuscleStrength(bool force)
+    {
+        // Muscle weight scales the strength (maximum torque); the spring is the servo's stiffness: how
+        // much of the angle error it sets out to close per step (0.4 at the usual spring of 100).
+        float torqueFactor = State == PuppetState.Alive ? Math.Clamp(MuscleWeight, 0f, 1f) : 0f;
+        float bias = Math.Clamp(MathF.Max(MuscleSpring, 0f) * SpringToBias, 0f, 1f);
+        // The damper tightens the servo's hold on the relative speed: less softness.
+        float softnessFactor = 100f / (100f + MathF.Max(MuscleDamper, 0f));
+        if (!force && torqueFactor == _appliedTorqueFactor && softnessFactor == _appliedSoftnessFactor && bias == _appliedBias) return;
+        _appliedTorqueFactor = torqueFactor;
+        _appliedSoftnessFactor = softnessFactor;
+        _appliedBias = bias;
+        for (int i = 0; i < 13; i++)
+        {
+            AngularServo? muscle = _muscles[i];
+            if (muscle is null || !_partAlive[i]) continue;
+            muscle.MaximumTorque = _baseTorque[i] * torqueFactor;
+            muscle.Softness = Constraint.DefaultAngularSoftness * softnessFactor;
+            muscle.Bias = bias;
+        }
+    }
+
+    /// <summary>The largest gap (m) between the two sides of any joint: how far the joints are pulled apart.</summary>
+    internal float MaxJointSeparation()
+    {
+        RigPart[] rig = RagdollRig.Parts;
+        float worst = 0f;
+        for (int i = 0; i < 13; i++)
+        {
+            int parent = rig[i].Parent;
+            if (parent < 0 || !_partAlive[i] || !_partAlive[parent]) continue;
+            Vector3 fromParent = _bodies[parent].Position + Vector3.Transform((rig[i].Anchor - rig[parent].Center) * _scale,
+                _bodies[parent].Rotation * Quaternion.Conjugate(rig[parent].Rotation));
+            Vector3 fromChild = _bodies[i].Position + Vector3.Transform((rig[i].Anchor - rig[i].Center) * _scale,
+                _bodies[i].Rotation * Quaternion.Conjugate(rig[i].Rotation));
+            float gap = Vector3.Distance(fromParent, fromChild);
+            if (!float.IsFinite(gap)) return float.PositiveInfinity;
+            worst = MathF.Max(worst, gap);
+        }
+        return worst;
+    }
+
+    internal void AddDebugLines(List<DebugLine> lines, Rgba jointColor, Rgba pinColor)
+    {
+        RigPart[] rig = RagdollRig.Parts;
+        for (int i = 0; i < 13; i++)
+        {
+            if (!_partAlive[i]) continue;
+            Vector3 p = _bodies[i].Position;
+            int parent = rig[i].Parent;
+            if (parent >= 0 && _partAlive[parent])
+            {
+                Vector3 joint = _bodies[parent].Position + Vector3.Transform(
+                    (rig[i].Anchor - rig[parent].Center) * _scale,
+                    _bodies[parent].Rotation * Quaternion.Conjugate(rig[parent].Rotation));
+                lines.Add(new DebugLine(_bodies[parent].Position, joint, jointColor));
+                lines.Add(new DebugLine(joint, p, jointColor));
+            }
+            if (State == PuppetState.Alive && PinWeight > 0f) lines.Add(new DebugLine(p, _targetCenters[i], pinColor));
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Somersault.Platform;
+
+namespace Somersault.Engine.Physics;
+
+/// <summary>
+/// The Jitter2 body of one object. Objects with a rigid body are dynamic (or kinematic) and own their
+/// world pose; objects with only colliders get a static body that follows their transform.
+/// </summary>
+internal sealed class PhysicsBody : IRigidBody, IPoseDriver
+{
+    private readonly JitterPhysicsModule _module;
+    private float _mass;
+    private float _drag;
+    private float _angularDrag;
+    private bool _kinematic;
+    private Vector3 _pendingForce;
+    private Vector3 _pendingTorque;
+    private bool _hasPendingForce;
+    private Vector3 _savedVelocity;
+    private Vector3 _savedAngularVelocity;
+
+    public PhysicsBody(JitterPhysicsModule module, IGameObject owner, RigidBody body, bool dynamic)
+    {
+        _module = module;
+        GameObject = owner;
+        Body = body;
+        IsDynamic = dynamic;
+        body.Tag = this;
+    }
+
+    public IGameObject GameObject { get; }
+    public RigidBody Body { get; }
+
+    /// <summary>True once a rigid body was added; false for a static collider holder.</summary>
+    public bool IsDynamic { get; private set; }
+
+    public bool Suspended { get; private set; }
+    public bool Removed { get; set; }
+    public readonly List<PhysicsCollider> Colliders = new(2);
+
+    /// <summary>The ragdoll this body is a part of, if any.</summary>
+    public ActiveRagdoll? Ragdoll { get; set; }
+    public int RagdollIndex { get; set; } = -1;
+
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+    public Vector3 LastStaticPosition;
+    public Quaternion LastStaticRotation = Quaternion.Identity;
+
+    /// <summary>Extra per-second drags (water) on top of the body's own.</summary>
+    public float ExtraDrag;
+    public float ExtraAngularDrag;
+    private float _appliedDt = -1f;
+    private float _appliedDrag = -1f;
+    private float _appliedAngularDrag = -1f;
+
+    public void MakeDynamic(float mass)
+    {
+        IsDynamic = true;
+        _mass = MathF.Max(mass, 1e-6f);
+        if (!Suspended) Body.MotionType = MotionType.Dynamic;
+        UpdateMass();
+    }
+
+    public Vector3 Position
+    {
+        get => Body.Position.ToN();
+        set
+        {
+            Body.Position = value.ToJ();
+            PreviousPosition = value;
+            LastStaticPosition = value;
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body.Orientation.ToN();
+        set
+        {
+            Quaternion q = Quaternion.Normalize(value);
+            Body.Orientation = q.ToJ();
+            PreviousRotation = q;
+            LastStaticRotation = q;
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Suspended ? _savedVelocity : Body.Velocity.ToN();
+        set
+        {
+            if (Suspended) _savedVelocity = value;
+            else Body.Velocity = value.ToJ();
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Suspended ? _savedAngularVelocity : Body.AngularVelocity.ToN();
+        set
+        {
+            if (Suspended) _savedAngularVelocity = value;
+            else Body.AngularVelocity = value.ToJ();
+        }
+    }
+
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = MathF.Max(value, 1e-6f);
+            UpdateMass();
+        }
+    }
+
+    public float Drag
+    {
+        get => _drag;
+        set => _drag = MathF.Max(0f, value);
+    }
+
+    public float AngularDrag
+    {
+        get => _angularDrag;
+        set => _angularDrag = MathF.Max(0f, value);
+    }
+
+    public bool IsKinematic
+    {
+        get => _kinematic;
+        set
+        {
+            _kinematic = value;
+            if (!Suspended && IsDynamic) Body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+    }
+
+    public void AddForce(Vector3 force)
+    {
+        if (!IsFinite(force)) return;
+        _pendingForce += force;
+        _hasPendingForce = true;
+    }
+
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (!IsFinite(force) || !IsFinite(worldPoint)) return;
+        _pendingForce += force;
+        _pendingTorque += Vector3.Cross(worldPoint - Body.Position.ToN(), force);
+        _hasPendingForce = true;
+    }
+
+    /// <summary>Adds a torque (N·m) for the next step.</summary>
+    public void AddTorque(Vector3 torque)
+    {
+        _pendingTorque += torque;
+        _hasPendingForce = true;
+    }
+
+    /// <summary>
+    /// Turns the forces gathered since the last step into this step's velocity change, so a force added
+    /// before a step has acted fully (F·dt/m) once that step is done. Jitter2 on its own would apply it
+    /// one step late.
+    /// </summary>
+    public void ApplyPendingForces(float dt)
+    {
+        if (!_hasPendingForce) return;
+        if (IsDynamic && !_kinematic && !Suspended)
+        {
+            ref RigidBodyData data = ref Body.Data;
+            Vector3 dv = _pendingForce * (dt / _mass);
+            Vector3 dw = JitterMaths.InverseInertiaTimes(data.InverseInertiaWorld, _pendingTorque * dt);
+            Body.Velocity = (Body.Velocity.ToN() + dv).ToJ();
+            Body.AngularVelocity = (Body.AngularVelocity.ToN() + dw).ToJ();
+        }
+        _pendingForce = Vector3.Zero;
+        _pendingTorque = Vector3.Zero;
+        _hasPendingForce = false;
+    }
+
+    /// <summary>Converts the per-second drags to Jitter2's per-step damping when dt or a drag changed.</summary>
+    public void UpdateDamping(float dt)
+    {
+        float drag = _drag + ExtraDrag;
+        float angular = _angularDrag + ExtraAngularDrag;
+        if (dt == _appliedDt && drag == _appliedDrag && angular == _appliedAngularDrag) return;
+        _appliedDt = dt;
+        _appliedDrag = drag;
+        _appliedAngularDrag = angular;
+        Body.Damping = (PerStep(drag, dt), PerStep(angular, dt));
+    }
+
+    /// <summary>Fraction lost per step for an exponential decay of <paramref name="perSecond"/> per second.</summary>
+    public static float PerStep(float perSecond, float dt)
+    {
+        if (perSecond <= 0f || dt <= 0f) return 0f;
+        float f = 1f - MathF.Exp(-perSecond * dt);
+        return Math.Clamp(f, 0f, 1f);
+    }
+
+    public void UpdateMass()
+    {
+        if (!IsDynamic) return;
+        if (Body.Shapes.Count > 0)
+        {
+            Body.SetMassInertia(_mass);
+        }
+        else
+        {
+            // No shape yet: a small solid ball's inertia keeps the body well behaved.
+            float i = 0.4f * _mass * 0.01f;
+            JSymmetricMatrix inertia = new(i, 0, 0, i, 0, i);
+            Body.SetMassInertia(inertia, _mass);
+        }
+    }
+
+    /// <summary>Inactive objects neither move nor collide: the body is held static until reactivated.</summary>
+    public void Suspend()
+    {
+        if (Suspended) return;
+        _savedVelocity = Body.Velocity.ToN();
+        _savedAngularVelocity = Body.AngularVelocity.ToN();
+        Suspended = true;
+        Body.MotionType = MotionType.Static;
+    }
+
+    public void Resume()
+    {
+        if (!Suspended) return;
+        Suspended = false;
+        if (IsDynamic)
+        {
+            Body.MotionType = _kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            UpdateMass();
+            Body.Velocity = _savedVelocity.ToJ();
+            Body.AngularVelocity = _savedAngularVelocity.ToJ();
+        }
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    internal JitterPhysicsModule Module => _module;
+}

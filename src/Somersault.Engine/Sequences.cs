@@ -1,0 +1,207 @@
+using Somersault.Platform;
+
+namespace Somersault.Engine;
+
+/// <summary>
+/// Runs timed sequences. Bookkeeping lives in pooled slots addressed by index and generation, so
+/// starting, resuming and ending a sequence allocate nothing once the pool has grown to the game's needs.
+/// </summary>
+internal sealed class SequenceScheduler
+{
+    private sealed class Slot
+    {
+        public int Generation;
+        public bool InUse;
+        public bool Running;
+        public bool Stopped;
+        public bool Disposed;
+        public IEnumerator<Wait>? Routine;
+        public GameObject? Owner;
+        public WaitKind Kind;
+        public double WakeAt;
+        public long QueuedFrame;
+    }
+
+    private Slot[] _slots = new Slot[64];
+    private int _slotCount;
+    private int[] _free = new int[64];
+    private int _freeCount;
+    private List<int> _waits = new(64);
+    private List<int> _waitsRunning = new(64);
+    private List<int> _endOfFrame = new(64);
+    private List<int> _endOfFrameRunning = new(64);
+    private readonly EngineTime _time;
+
+    public SequenceScheduler(EngineTime time) => _time = time;
+
+    /// <summary>Sequences started and not yet ended.</summary>
+    public int ActiveCount { get; private set; }
+
+    public SequenceHandle Start(GameObject owner, IEnumerator<Wait> routine)
+    {
+        int index = Allocate();
+        Slot slot = _slots[index];
+        slot.Routine = routine;
+        slot.Owner = owner;
+        slot.Stopped = false;
+        slot.Disposed = false;
+        var handle = new SequenceHandle(((long)slot.Generation << 32) | (uint)(index + 1));
+        Advance(index);
+        return handle;
+    }
+
+    public void Stop(SequenceHandle handle)
+    {
+        if (!TryGet(handle, out Slot? slot) || slot.Stopped) return;
+        slot.Stopped = true;
+        // A sequence stopping itself is ended when its step returns.
+        if (!slot.Running) DisposeRoutine(slot);
+    }
+
+    public bool IsRunning(SequenceHandle handle) => TryGet(handle, out Slot? slot) && !slot.Stopped && slot.Owner!.IsAlive;
+
+    /// <summary>Resumes the sequences whose seconds have run out and those waiting for the next frame.</summary>
+    public void RunWaits()
+    {
+        (_waits, _waitsRunning) = (_waitsRunning, _waits);
+        double now = _time.Time;
+        long frame = _time.FrameCount;
+        for (int i = 0; i < _waitsRunning.Count; i++)
+        {
+            int index = _waitsRunning[i];
+            Slot slot = _slots[index];
+            if (Ended(slot)) { Recycle(index, dispose: true); continue; }
+            bool ready = slot.QueuedFrame < frame && (slot.Kind == WaitKind.NextFrame || now >= slot.WakeAt);
+            if (ready) Advance(index);
+            else _waits.Add(index);
+        }
+        _waitsRunning.Clear();
+    }
+
+    /// <summary>Resumes the sequences waiting for the end of the frame.</summary>
+    public void RunEndOfFrame()
+    {
+        (_endOfFrame, _endOfFrameRunning) = (_endOfFrameRunning, _endOfFrame);
+        for (int i = 0; i < _endOfFrameRunning.Count; i++)
+        {
+            int index = _endOfFrameRunning[i];
+            if (Ended(_slots[index])) Recycle(index, dispose: true);
+            else Advance(index);
+        }
+        _endOfFrameRunning.Clear();
+    }
+
+    /// <summary>Ends at once the sequences of destroyed objects (after a scene unload).</summary>
+    public void SweepDestroyed()
+    {
+        Sweep(_waits);
+        Sweep(_endOfFrame);
+    }
+
+    private void Sweep(List<int> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int index = list[i];
+            if (Ended(_slots[index])) Recycle(index, dispose: true);
+            else list[kept++] = index;
+        }
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    private static bool Ended(Slot slot) => slot.Stopped || !slot.Owner!.IsAlive;
+
+    private void Advance(int index)
+    {
+        Slot slot = _slots[index];
+        bool more;
+        slot.Running = true;
+        try
+        {
+            more = slot.Routine!.MoveNext();
+        }
+        catch
+        {
+            slot.Running = false;
+            Recycle(index, dispose: true);
+            throw;
+        }
+        slot.Running = false;
+        if (!more || Ended(slot))
+        {
+            Recycle(index, dispose: true);
+            return;
+        }
+        Wait wait = slot.Routine.Current;
+        slot.Kind = wait.Kind;
+        slot.QueuedFrame = _time.FrameCount;
+        switch (wait.Kind)
+        {
+            case WaitKind.Seconds:
+                slot.WakeAt = _time.Time + (wait.Duration > 0f ? wait.Duration : 0f);
+                _waits.Add(index);
+                break;
+            case WaitKind.EndOfFrame:
+                _endOfFrame.Add(index);
+                break;
+            default:
+                _waits.Add(index);
+                break;
+        }
+    }
+
+    private bool TryGet(SequenceHandle handle, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Slot? slot)
+    {
+        slot = null;
+        int index = (int)(uint)handle.Id - 1;
+        int generation = (int)(handle.Id >> 32);
+        if (index < 0 || index >= _slotCount) return false;
+        Slot candidate = _slots[index];
+        if (!candidate.InUse || candidate.Generation != generation) return false;
+        slot = candidate;
+        return true;
+    }
+
+    private static void DisposeRoutine(Slot slot)
+    {
+        if (slot.Disposed) return;
+        slot.Disposed = true;
+        slot.Routine?.Dispose();
+    }
+
+    private int Allocate()
+    {
+        int index;
+        if (_freeCount > 0)
+        {
+            index = _free[--_freeCount];
+        }
+        else
+        {
+            if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            index = _slotCount++;
+            _slots[index] = new Slot();
+        }
+        Slot slot = _slots[index];
+        slot.InUse = true;
+        slot.Generation++;
+        if (slot.Generation <= 0) slot.Generation = 1;
+        ActiveCount++;
+        return index;
+    }
+
+    private void Recycle(int index, bool dispose)
+    {
+        Slot slot = _slots[index];
+        if (!slot.InUse) return;
+        if (dispose) DisposeRoutine(slot);
+        slot.InUse = false;
+        slot.Routine = null;
+        slot.Owner = null;
+        slot.Stopped = false;
+        ActiveCount--;
+        if (_freeCount == _free.Length) Array.Resize(ref _free, _free.Length * 2);
+        _free[_freeCount++] = index;
+    }
+}

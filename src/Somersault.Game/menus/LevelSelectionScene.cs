@@ -1,0 +1,191 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Somersault.Platform;
+
+namespace Somersault.Menus;
+
+/// <summary>
+/// Builds the level selection (build index 1): four chapter pages of six level buttons and a chapter-run
+/// button, a fifth page with the player's totals, the page dots with their highlight, next and back, the
+/// rate-us prompt and a notice for slots not in the game yet.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const int PageCount = 5;
+
+    /// <summary>How far a page slides out and in: past the edge of any window shape the 16:9 reference is fitted to.</summary>
+    public const float SlideDistance = 2400f;
+
+    public const string ComingSoonText = "This level is coming soon";
+
+    private static readonly Vector2 LevelButtonSize = new(150f, 150f);
+    private static readonly Vector2 RunButtonSize = new(470f, 120f);
+
+    public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
+    {
+        IGameObject canvas = MenuUi.Fill(engine, "SelectionCanvas", null);
+        canvas.Parts.AddImage(MenuUi.Backdrop);
+
+        // The notice is made last so it draws over the pages; the buttons reach it through this box.
+        var soon = new StrongBox<comingSoonPopup?>();
+
+        var pages = new IGameObject[PageCount];
+        var buttons = new levelButtonScript[BuildList.SlotCount];
+        for (int chapter = 0; chapter < BuildList.ChapterCount; chapter++)
+        {
+            IGameObject page = Page(engine, canvas, chapter, config.PageSwitchSeconds);
+            MenuUi.Label(engine, "Title", page, "Chapter " + (chapter + 1), 64f, UiRect.Top, new Vector2(900f, 90f),
+                new Vector2(0f, 80f), MenuUi.Accent);
+            for (int i = 0; i < BuildList.SlotsPerChapter; i++)
+            {
+                int slot = chapter * BuildList.SlotsPerChapter + i;
+                buttons[slot] = i < BuildList.LevelsPerChapter
+                    ? LevelButton(engine, page, slot, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon)
+                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon);
+            }
+            pages[chapter] = page;
+        }
+        pages[PageCount - 1] = TotalsPage(engine, canvas, config.PageSwitchSeconds);
+        for (int i = 1; i < PageCount; i++) pages[i].SetActive(false);
+
+        var dots = MenuUi.Rect(engine, "Dots", canvas, UiRect.Bottom, new Vector2(260f, 40f), new Vector2(0f, -45f));
+        var circles = new IGameObject[PageCount];
+        for (int i = 0; i < PageCount; i++)
+            circles[i] = MenuUi.Image(engine, "Dot" + i, dots, UiRect.Center, new Vector2(18f, 18f), MenuUi.Muted,
+                ImageShape.Circle, new Vector2((i - (PageCount - 1) / 2f) * 44f, 0f));
+        var highlight = MenuUi.Image(engine, "SelectedDot", dots, UiRect.Center, new Vector2(26f, 26f), MenuUi.Accent,
+            ImageShape.Circle, new Vector2(circles[0].Transform.LocalPosition.X, 0f));
+
+        var selection = canvas.AddComponent<levelSelectionCanvas>();
+        selection.panel = pages;
+        selection.selectionCircles = circles;
+        selection.selectedCircle = highlight;
+        selection.desactivateAfter = config.PageSwitchSeconds;
+        selection.buttons = buttons;
+        selection.storeAddress = config.StoreAddress;
+
+        MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
+            new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f);
+        MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
+            new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
+
+        selection.rateUs = RatePrompt(engine, canvas, selection);
+
+        var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Bottom, new Vector2(640f, 70f),
+            new Vector2(0f, -130f), MenuUi.Accent);
+        soon.Value = popup.AddComponent<comingSoonPopup>();
+        popup.SetActive(false);
+        return selection;
+    }
+
+    private static IGameObject Page(IEngine engine, IGameObject canvas, int index, float switchSeconds)
+    {
+        IGameObject page = MenuUi.Fill(engine, "Page" + index, canvas);
+        page.Parts.AddAnimationPlayer(null, PageClips(switchSeconds));
+        return page;
+    }
+
+    /// <summary>The four slides of a page: out to the left, in from the right, out to the right, in from the left.</summary>
+    public static AnimationClip[] PageClips(float length) =>
+    [
+        Slide("goAwayL", length, 0f, -SlideDistance),
+        Slide("comInL", length, SlideDistance, 0f),
+        Slide("goAwayR", length, 0f, SlideDistance),
+        Slide("comInR", length, -SlideDistance, 0f),
+    ];
+
+    private static AnimationClip Slide(string name, float length, float fromX, float toX) =>
+        new(name, length, loop: false, position: [new Key3(0f, new Vector3(fromX, 0f, 0f)), new Key3(length, new Vector3(toX, 0f, 0f))]);
+
+    /// <summary>
+    /// One level button with its five children in their fixed order: three star holders (each with its
+    /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
+    /// </summary>
+    private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
+        Vector2 offset, StrongBox<comingSoonPopup?> soon)
+    {
+        IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
+            ImageShape.RoundedRectangle, offset);
+        var script = root.AddComponent<levelButtonScript>();
+        script.levelNumber = slot;
+        root.Parts.AddButton(() => Press(engine, script, soon));
+
+        var starSize = new Vector2(36f, 36f);
+        for (int star = 0; star < 3; star++)
+        {
+            var holder = MenuUi.Image(engine, "Star" + (star + 1), root, UiRect.Bottom, starSize, MenuUi.Muted,
+                ImageShape.Star, new Vector2((star - 1) * 42f, -26f));
+            var filled = MenuUi.Image(engine, "Filled", holder, UiRect.Center, starSize, MenuUi.Accent, ImageShape.Star);
+            filled.SetActive(false);
+        }
+
+        var lockOverlay = MenuUi.Fill(engine, "Lock", root);
+        lockOverlay.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.55f), ImageShape.RoundedRectangle);
+        MenuUi.Image(engine, "Padlock", lockOverlay, UiRect.TopRight, new Vector2(38f, 44f), Rgba.White, ImageShape.Padlock,
+            new Vector2(-26f, 28f));
+        for (int hint = 0; hint < 2; hint++)
+            MenuUi.Image(engine, "StarHint" + (hint + 2), lockOverlay, UiRect.TopLeft, new Vector2(24f, 24f),
+                MenuUi.Accent.WithAlpha(0.6f), ImageShape.Star, new Vector2(22f + hint * 28f, 22f)).SetActive(false);
+
+        // The label itself is the drop shadow; its first child, drawn over it, is the bright number.
+        bool wide = size.X > size.Y;
+        float fontSize = wide ? 40f : 64f;
+        var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, wide ? -17f : -11f),
+            new Rgba(0f, 0f, 0f, 0.45f));
+        MenuUi.Label(engine, "Face", number, label, fontSize, UiRect.Center, size, new Vector2(-3f, -3f));
+        return script;
+    }
+
+    /// <summary>A press on a playable slot whose scene is not in the game yet says so instead of loading nothing.</summary>
+    private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon)
+    {
+        if (button.state != LevelButtonState.Locked && !SceneReady(engine.Scenes, button.levelNumber))
+        {
+            soon.Value?.Show();
+            return;
+        }
+        button.loadLevel();
+    }
+
+    /// <summary>The slot's scene exists, and for a chapter run so does the chapter's first level.</summary>
+    public static bool SceneReady(IScenes scenes, int slot)
+    {
+        int buildIndex = BuildList.SlotToBuildIndex(slot);
+        if (!scenes.Exists(buildIndex)) return false;
+        return !BuildList.IsChapterRunSlot(slot) || scenes.Exists(BuildList.LoaderToFirstLevel(buildIndex));
+    }
+
+    private static IGameObject TotalsPage(IEngine engine, IGameObject canvas, float switchSeconds)
+    {
+        IGameObject page = Page(engine, canvas, PageCount - 1, switchSeconds);
+        MenuUi.Label(engine, "Title", page, "Your progress", 64f, UiRect.Top, new Vector2(900f, 90f), new Vector2(0f, 80f),
+            MenuUi.Accent);
+        // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
+        var summary = canvas.AddComponent<progressSummary>();
+        var lineSize = new Vector2(900f, 70f);
+        summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
+        summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
+        summary.runsText = MenuUi.Label(engine, "Runs", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 90f)).GetComponent<IText>();
+        return page;
+    }
+
+    private static IGameObject RatePrompt(IEngine engine, IGameObject canvas, levelSelectionCanvas selection)
+    {
+        // A dimmed cover keeps presses off the pages while the prompt is open.
+        IGameObject cover = MenuUi.Fill(engine, "RateUs", canvas);
+        cover.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.6f));
+        cover.Parts.AddButton(() => { });
+        var box = MenuUi.Image(engine, "Box", cover, UiRect.Center, new Vector2(640f, 340f), MenuUi.Panel, ImageShape.RoundedRectangle);
+        MenuUi.Label(engine, "Heading", box, "You finished every chapter!", 42f, UiRect.Top, new Vector2(600f, 60f),
+            new Vector2(0f, 60f), MenuUi.Accent);
+        MenuUi.Label(engine, "Question", box, "Enjoying Somersault? Would you rate it?", 30f, UiRect.Center,
+            new Vector2(600f, 50f), new Vector2(0f, -20f));
+        MenuUi.Button(engine, "CloseButton", box, "Not now", selection.closeRateUs, UiRect.Bottom, new Vector2(220f, 80f),
+            new Vector2(-130f, -70f), MenuUi.Muted);
+        MenuUi.Button(engine, "RateButton", box, "Rate", selection.rateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
+            new Vector2(130f, -70f));
+        cover.SetActive(false);
+        return cover;
+    }
+}

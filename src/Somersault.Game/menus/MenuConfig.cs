@@ -1,0 +1,18 @@
+namespace Somersault.Menus;
+
+/// <summary>
+/// Values the menus take from the game's configuration rather than from code: the advertiser's unit of
+/// the interstitial and the game's page in the app store (opened only when it is an https address).
+/// </summary>
+public sealed record MenuConfig
+{
+    public string InterstitialUnitId { get; init; } = "somersault-interstitial";
+
+    /// <summary>Empty when the game has no store page; the rate button then only logs that.</summary>
+    public string StoreAddress { get; init; } = "";
+
+    /// <summary>Length of one page switch of the level selection, s of game time.</summary>
+    public float PageSwitchSeconds { get; init; } = 0.4f;
+
+    public static MenuConfig Default { get; } = new();
+}

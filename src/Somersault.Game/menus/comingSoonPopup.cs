@@ -1,0 +1,26 @@
+using Somersault.Platform;
+
+namespace Somersault.Menus;
+
+/// <summary>A short notice for a slot whose scene is not in the game yet; hides itself after a moment of real time.</summary>
+public sealed class comingSoonPopup : Behaviour
+{
+    /// <summary>How long the notice stays, s of real time (it must also go away while the game is frozen).</summary>
+    public float showFor = 1.6f;
+
+    private float _left;
+
+    public bool IsShowing => GameObject.ActiveSelf;
+
+    public void Show()
+    {
+        _left = showFor;
+        GameObject.SetActive(true);
+    }
+
+    public override void OnUpdate()
+    {
+        _left -= Engine.Time.UnscaledDeltaTime;
+        if (_left <= 0f) GameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,20 @@
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Menus;
+
+/// <summary>The chapter-run loader: turns the next scenes into a chapter run from the chapter's first level.</summary>
+public sealed class fullStageLoader : Behaviour
+{
+    public override void OnCreated()
+    {
+        staticDontDestroy.gState = GameMode.ChapterRun;
+        int loader = staticDontDestroy.currentLevel;
+        // Every way into a loader sets the next level to the loader first. A loader opened any other way
+        // (a host's scene option) still knows which chapter it belongs to.
+        if (!BuildList.IsChapterRunLoader(loader) && BuildList.IsChapterRunLoader(Engine.Scenes.ActiveBuildIndex))
+            loader = Engine.Scenes.ActiveBuildIndex;
+        Engine.Scenes.Load(BuildList.LoaderToFirstLevel(loader));
+        staticDontDestroy.fullStageScore = 0f;
+    }
+}

@@ -1,0 +1,40 @@
+using Somersault.Platform;
+using Somersault.Progress;
+
+namespace Somersault.Menus;
+
+/// <summary>The selection's last page: the player's totals, read from the saved progress when the scene starts.</summary>
+public sealed class progressSummary : Behaviour
+{
+    public IText? starsText;
+    public IText? levelsText;
+    public IText? runsText;
+
+    public const int MaxStars = ProgressKeys.SlotCount * 3;
+
+    public override void OnStart()
+    {
+        int reached = Math.Clamp(Engine.Settings.GetInt(ProgressKeys.LevelReached, 0), 0, ProgressKeys.SlotCount);
+        int stars = Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star1))
+            + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star2))
+            + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star3));
+        int runs = 0;
+        for (int slot = 0; slot < reached; slot++)
+            if (BuildList.IsChapterRunSlot(slot)) runs++;
+
+        if (starsText is not null) starsText.Text = "Stars earned: " + stars + " of " + MaxStars;
+        if (levelsText is not null)
+            levelsText.Text = "Levels completed: " + (reached - runs) + " of " + BuildList.ChapterCount * BuildList.LevelsPerChapter;
+        if (runsText is not null) runsText.Text = "Chapter runs completed: " + runs + " of " + BuildList.ChapterCount;
+    }
+
+    /// <summary>Earned entries among the 28 slots; a longer array's extra entries are not slots.</summary>
+    private static int Count(bool[] stars)
+    {
+        int count = 0;
+        int n = Math.Min(stars.Length, ProgressKeys.SlotCount);
+        for (int i = 0; i < n; i++)
+            if (stars[i]) count++;
+        return count;
+    }
+}

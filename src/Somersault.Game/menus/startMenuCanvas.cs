@@ -1,0 +1,29 @@
+using Somersault.Platform;
+using Somersault.Progress;
+
+namespace Somersault.Menus;
+
+/// <summary>
+/// The start scene's router: a returning player goes to the level selection, a first-time player gets
+/// fresh all-false star arrays and the tutorial.
+/// </summary>
+public sealed class startMenuCanvas : Behaviour
+{
+    public override void OnCreated() => Route();
+
+    /// <summary>Bound to the play button: routes again.</summary>
+    public void playButtonClicked() => Route();
+
+    private void Route()
+    {
+        if (Engine.Settings.GetInt(ProgressKeys.TutorialIsDone, 0) != 0)
+        {
+            Engine.Scenes.Load(BuildList.LevelSelection);
+            return;
+        }
+        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star1, new bool[ProgressKeys.SlotCount]);
+        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star2, new bool[ProgressKeys.SlotCount]);
+        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star3, new bool[ProgressKeys.SlotCount]);
+        Engine.Scenes.Load(BuildList.TutorialName);
+    }
+}

@@ -1,0 +1,17 @@
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Menus;
+
+/// <summary>Loads the scene whose build index the cross-scene state holds as the next level.</summary>
+public sealed class startNextLevel : Behaviour
+{
+    public override void OnCreated()
+    {
+        int next = staticDontDestroy.currentLevel;
+        // After the last chapter the next level is 30, past the numbered list; loading it (or this
+        // loader itself) would lead nowhere, so anything but a level or chapter-run scene goes to the selection.
+        bool playable = (BuildList.IsLevel(next) || BuildList.IsChapterRunLoader(next)) && Engine.Scenes.Exists(next);
+        Engine.Scenes.Load(playable ? next : BuildList.LevelSelection);
+    }
+}

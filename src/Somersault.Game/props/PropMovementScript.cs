@@ -1,0 +1,70 @@
+using System.Numerics;
+using Somersault.Platform;
+
+namespace Somersault.Props;
+
+/// <summary>
+/// Moves and/or turns its object toward a target on game time, and snaps it back to its start once the
+/// target is reached, over and over. The moving and turning loops restart independently.
+/// </summary>
+public sealed class PropMovementScript : Behaviour
+{
+    private const float MinThreshold = 0.15f;
+    private const float MaxLengthStep = 1f;
+
+    /// <summary>Per-axis closeness at which a target counts as reached; at least 0.15 once the scene starts.</summary>
+    public float TrahsHold;
+
+    public bool isMoving;
+
+    /// <summary>World position to move to.</summary>
+    public Vector3 targetPosition;
+
+    /// <summary>m per second of game time.</summary>
+    public float speed;
+
+    public bool isRotating;
+
+    /// <summary>Local Euler angles, degrees, to turn to.</summary>
+    public Vector3 targetRotation;
+
+    /// <summary>Turning rate of the Euler-angle vector, radians per second of game time.</summary>
+    public float speedRotation;
+
+    private Vector3 _startPosition;
+    private Vector3 _startRotation;
+
+    public override void OnStart()
+    {
+        _startPosition = Transform.Position;
+        _startRotation = Transform.LocalEulerAngles;
+        if (TrahsHold < MinThreshold) TrahsHold = MinThreshold;
+    }
+
+    public override void OnUpdate()
+    {
+        float dt = Engine.Time.DeltaTime;
+
+        if (isMoving)
+        {
+            Vector3 p = MathsUtil.MoveTowards(Transform.Position, targetPosition, speed * dt);
+            Transform.Position = Within(targetPosition, p) ? _startPosition : p;
+        }
+
+        if (isRotating)
+        {
+            // The angles are turned as a plain vector of three numbers, not as an orientation. Their
+            // length steps by up to 1 a frame whatever the frame time, except while the game is frozen:
+            // a frozen game must not turn its props.
+            Vector3 e = Transform.LocalEulerAngles;
+            float lengthStep = dt > 0f ? MaxLengthStep : 0f;
+            Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, lengthStep);
+            Transform.LocalEulerAngles = Within(targetRotation, r) ? _startRotation : r;
+        }
+    }
+
+    private bool Within(Vector3 target, Vector3 v) =>
+        MathF.Abs(target.X - v.X) < TrahsHold
+        && MathF.Abs(target.Y - v.Y) < TrahsHold
+        && MathF.Abs(target.Z - v.Z) < TrahsHold;
+}

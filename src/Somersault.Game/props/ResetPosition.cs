@@ -1,0 +1,22 @@
+using System.Numerics;
+using Somersault.Platform;
+
+namespace Somersault.Props;
+
+/// <summary>Puts its object back where it started once it has moved <see cref="distanceToReset"/> or more away.</summary>
+public sealed class ResetPosition : Behaviour
+{
+    /// <summary>Distance from the start, m, at which the object is put back.</summary>
+    public float distanceToReset = 5f;
+
+    private Vector3 _startPosition;
+
+    public override void OnStart() => _startPosition = Transform.Position;
+
+    public override void OnUpdate()
+    {
+        // Only the position: orientation and any body velocity are left as they are.
+        if (Vector3.Distance(_startPosition, Transform.Position) >= distanceToReset)
+            Transform.Position = _startPosition;
+    }
+}

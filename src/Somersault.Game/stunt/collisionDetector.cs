@@ -1,0 +1,51 @@
+using System.Collections.Generic;
+using Somersault.Platform;
+
+namespace Somersault.Stunt;
+
+/// <summary>
+/// Sits on a body part. A hit on anything but a bumper becomes a crash at the end of the frame,
+/// if the attempt is still being played and the character has left the platform; entering the
+/// pool reports a pool entry at once.
+/// </summary>
+public sealed class collisionDetector : Behaviour
+{
+    /// <summary>Tag of harmless obstacles.</summary>
+    public const string BumperTag = "bumper";
+
+    /// <summary>Tag of the pool's trigger volume.</summary>
+    public const string PoolTag = "pool";
+
+    public playerController p = null!;
+    public managerScript manager = null!;
+
+    public override void OnStart()
+    {
+        manager = Engine.FindComponent<managerScript>()!;
+    }
+
+    public override void OnContact(in Contact contact)
+    {
+        if (contact.Other.GameObject.Tag == BumperTag) return;
+        StartSequence(waitNextFrame());
+    }
+
+    public override void OnTriggerEntered(ICollider trigger)
+    {
+        if (trigger.GameObject.Tag == PoolTag) p.poolEntered();
+    }
+
+    /// <summary>
+    /// The crash check of a hit, run at the end of the frame so that a landing or a pool entry
+    /// reported in the same physics step settles the outcome first.
+    /// </summary>
+    public IEnumerator<Wait> waitNextFrame()
+    {
+        yield return Wait.EndOfFrame;
+        if (manager.status == LevelStatus.Playing && p.getState() != PlayerState.Standing)
+        {
+            p.colEntered();
+            manager.status = LevelStatus.Lost;
+        }
+    }
+}

@@ -1,0 +1,86 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Somersault.Platform;
+
+namespace Somersault.Stunt;
+
+/// <summary>
+/// Sits on a foot. A first touch of the ground judges the body's posture: upright enough is a
+/// landing (and both feet freeze in place at the end of the frame), otherwise a crash.
+/// </summary>
+public sealed class landngScript : Behaviour
+{
+    /// <summary>Collision layer of the surfaces a foot can land on.</summary>
+    public const string GroundLayer = "ground";
+
+    /// <summary>
+    /// Degrees between the pelvis's forward axis and the surface's up axis above which the posture
+    /// is a landing; the rig's pelvis faces away from the ground when the character stands.
+    /// </summary>
+    public const float LandingAngle = 150f;
+
+    public playerController player = null!;
+
+    /// <summary>The ragdoll's pelvis, whose forward axis is judged.</summary>
+    public ITransform pelvisRb = null!;
+
+    /// <summary>The sensor on the other foot.</summary>
+    public landngScript otherFoot = null!;
+
+    public managerScript manager = null!;
+
+    /// <summary>This sensor has reported a landing.</summary>
+    public bool footLanded;
+
+    /// <summary>The foot's own rigid body.</summary>
+    public IRigidBody footBody = null!;
+
+    /// <summary>The foot's world orientation when the sensor was created.</summary>
+    public Quaternion initialRotation;
+
+    public override void OnCreated()
+    {
+        initialRotation = Transform.Rotation;
+    }
+
+    public override void OnStart()
+    {
+        footLanded = false;
+        manager = Engine.FindComponent<managerScript>()!;
+        footBody = GameObject.GetComponent<IRigidBody>() ?? footBody;
+    }
+
+    public override void OnContact(in Contact contact)
+    {
+        IGameObject touched = contact.Other.GameObject;
+        if (touched.Layer != GroundLayer || footLanded || manager.status == LevelStatus.Lost) return;
+
+        // A tilted surface is judged by its own up axis.
+        float a = MathsUtil.AngleBetween(pelvisRb.Forward, touched.Transform.Up);
+        if (a > LandingAngle)
+        {
+            player.landing(contact.Point, Transform.Position.Z);
+            footLanded = true;
+            stickFoot();
+            otherFoot.stickFoot();
+        }
+        else
+        {
+            player.colEntered();
+            manager.status = LevelStatus.Lost;
+        }
+    }
+
+    /// <summary>Freezes this foot where it is at the end of the frame.</summary>
+    public void stickFoot() => StartSequence(freezeAtEndOfFrame());
+
+    private IEnumerator<Wait> freezeAtEndOfFrame()
+    {
+        yield return Wait.EndOfFrame;
+        // So heavy and so damped that the ragdoll's pins and muscles can no longer move it.
+        footBody.Mass = 1e9f;
+        footBody.Drag = 1e8f;
+        footBody.AngularDrag = 1e6f;
+        Transform.Rotation = initialRotation;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Tutorial;
+
+/// <summary>The tutorial's own layer over an ordinary level set-up: the prompts, their backdrop, the won panel and the manager.</summary>
+public static class TutorialScene
+{
+    public const string StartPrompt = "Press and hold to wind up";
+    public const string StartCorrection = "Too soon! Press and hold again, and keep holding";
+    public const string ReleasePrompt = "Now let go to jump!";
+    public const string FlipPrompt = "Press and hold to flip in the air";
+    public const string FlipCorrection = "Keep holding to flip! Press and hold again";
+    public const string LandPrompt = "Let go to stop flipping and land on your feet";
+    public const string WonHeading = "Well done!";
+    public const string WonMessage = "You know the moves. On to the levels!";
+
+    /// <summary>
+    /// Builds the overlay and the manager for <paramref name="player"/>. Call it after the level set-up: the
+    /// manager's creation freezes the game, and it must come after the controller's creation, which sets the
+    /// levels' time scale.
+    /// </summary>
+    public static tutorialManager BuildOverlay(IEngine engine, playerController player)
+    {
+        // The controller must not jump on its own release: the manager does it on the expected release.
+        player.tutorial = true;
+
+        IGameObject canvas = MenuUi.Fill(engine, "TutorialCanvas", null);
+
+        IGameObject background = MenuUi.Fill(engine, "Background", canvas);
+        background.Parts.AddImage(new Rgba(0.05f, 0.07f, 0.12f, 0.55f));
+
+        IGameObject allText = MenuUi.Fill(engine, "Prompts", canvas);
+        IGameObject startText = Prompt(engine, allText, "StartText", StartPrompt);
+        IGameObject startCorrection = Prompt(engine, allText, "StartCorrectionText", StartCorrection);
+        IGameObject releaseText = Prompt(engine, allText, "ReleaseText", ReleasePrompt);
+        IGameObject flipText = Prompt(engine, allText, "FlipText", FlipPrompt);
+        IGameObject flipCorrection = Prompt(engine, allText, "FlipCorrectionText", FlipCorrection);
+        IGameObject landText = Prompt(engine, allText, "LandText", LandPrompt);
+
+        tutorialManager? manager = null;
+        // Above the middle, so the landing stays in view behind it.
+        IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.Center, new Vector2(640f, 300f), MenuUi.Panel,
+            ImageShape.RoundedRectangle, new Vector2(0f, -80f));
+        MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 60f, UiRect.Top, new Vector2(600f, 80f), new Vector2(0f, 65f),
+            MenuUi.Accent);
+        MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
+        MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.nextClicked(), UiRect.Bottom,
+            new Vector2(260f, 84f), new Vector2(0f, -70f));
+
+        // Only the first prompt shows at the start, over its backdrop.
+        startCorrection.SetActive(false);
+        releaseText.SetActive(false);
+        flipText.SetActive(false);
+        flipCorrection.SetActive(false);
+        landText.SetActive(false);
+        wonPanel.SetActive(false);
+
+        manager = engine.CreateObject("TutorialManager").AddComponent<tutorialManager>();
+        manager.player = player;
+        manager.backgourndImange = background;
+        manager.allText = allText;
+        manager.startText = startText;
+        manager.startCorrectionText = startCorrection;
+        manager.releaseText = releaseText;
+        manager.flipText = flipText;
+        manager.flipCorrectionText = flipCorrection;
+        manager.landText = landText;
+        manager.wonPanel = wonPanel;
+        return manager;
+    }
+
+    private static IGameObject Prompt(IEngine engine, IGameObject group, string name, string text)
+    {
+        IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1000f, 110f),
+            new Rgba(0f, 0f, 0f, 0.5f), ImageShape.RoundedRectangle, new Vector2(0f, -120f));
+        MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(980f, 100f));
+        return box;
+    }
+}

@@ -1,0 +1,163 @@
+using Somersault.Ads;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Platform;
+using Somersault.Tests.Engine;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Ads;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class AdManagerTests : IDisposable
+{
+    private const string Unit = "unit-1";
+    private readonly HeadlessHost _host;
+
+    public AdManagerTests()
+    {
+        AdManager.ForgetInstance();
+        // Every scene carries a manager, as a scene reloaded with one would.
+        _host = EngineFixture.Host(r => r
+            .Register(0, "start", e => AddManager(e, "first"))
+            .Register(1, "level", e => AddManager(e, "second")));
+        _host.Start(0);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        AdManager.ForgetInstance();
+    }
+
+    private static void AddManager(GameEngine e, string name)
+    {
+        AdManager manager = e.CreateObject(name).AddComponent<AdManager>();
+        manager.inter_static = Unit;
+    }
+
+    private AdManager Manager => AdManager.instance!;
+    private HeadlessAdSdk Sdk => _host.Ads!;
+
+    private List<string> Infos()
+    {
+        var lines = new List<string>();
+        foreach (LogLine line in _host.Log.Lines)
+            if (line.Level == LogLevel.Info) lines.Add(line.Text);
+        return lines;
+    }
+
+    private void Frame() => _host.RunFrame(0.02f);
+
+    [Fact]
+    public void A_later_manager_announces_itself_then_removes_its_object_and_the_first_survives_the_load()
+    {
+        IGameObject first = _host.Engine.Find("first")!;
+        Assert.Same(first, Manager.GameObject);
+
+        _host.Engine.Scenes.Load(1);
+        Frame();
+        Frame();
+
+        Assert.Equal(["AdManager Called", "AdManager Called"], Infos());
+        Assert.True(first.IsAlive);
+        Assert.Same(first, Manager.GameObject);
+        Assert.Null(_host.Engine.Find("second"));
+        Assert.Equal("level", _host.Engine.Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void The_second_manager_is_gone_before_its_scene_starts()
+    {
+        AdManager.ForgetInstance();
+        var aliveAfterCreation = new List<bool>();
+        using HeadlessHost host = EngineFixture.Started(e =>
+        {
+            AddManager(e, "first");
+            GameObject second = e.CreateObject("second");
+            second.AddComponent<AdManager>();
+            aliveAfterCreation.Add(e.Find("first")!.IsAlive);
+            aliveAfterCreation.Add(second.IsAlive);
+        });
+        host.RunFrame(0.02f);
+
+        Assert.Equal([true, false], aliveAfterCreation);
+        Assert.Same(host.Engine.Find("first"), AdManager.instance!.GameObject);
+    }
+
+    [Fact]
+    public void A_request_discards_a_loaded_advert_and_loads_a_new_one_for_the_unit()
+    {
+        Manager.RequestInterstitial_Static();
+        Frame();
+        HeadlessInterstitial loaded = Sdk.Created[0];
+        Assert.True(loaded.IsLoaded());
+
+        Manager.RequestInterstitial_Static();
+
+        Assert.True(loaded.IsDestroyed);
+        Assert.Equal(2, Sdk.Created.Count);
+        HeadlessInterstitial fresh = Sdk.Created[1];
+        Assert.Same(fresh, Manager.interstitial_static);
+        Assert.Equal(Unit, fresh.AdUnitId);
+        Assert.Equal(1, fresh.LoadCount);
+        Assert.False(fresh.IsLoaded());
+    }
+
+    [Fact]
+    public void Showing_twice_asks_the_same_advert_and_a_used_advert_is_not_ready()
+    {
+        Manager.RequestInterstitial_Static();
+        Frame();
+
+        Manager.ShowInterstitial_Static();
+        Manager.ShowInterstitial_Static();
+        Frame();
+
+        Assert.Single(Sdk.Created);
+        Assert.Equal(1, Sdk.ShowCount);
+        Assert.Equal(
+            ["AdManager Called", "HandleInterstitialLoaded event received", "HandleInterstitialOpened event received",
+             "Interstitial is not ready yet", "HandleInterstitialClosed event received"],
+            Infos());
+    }
+
+    [Fact]
+    public void Showing_before_the_load_finished_or_before_any_request_only_says_not_ready()
+    {
+        Manager.ShowInterstitial_Static();
+        Manager.RequestInterstitial_Static();
+        Manager.ShowInterstitial_Static();
+
+        Assert.Equal(0, Sdk.ShowCount);
+        Assert.Single(Sdk.Created);
+        Assert.Equal(["AdManager Called", "Interstitial is not ready yet", "Interstitial is not ready yet"], Infos());
+    }
+
+    [Fact]
+    public void A_failed_load_and_leaving_the_game_are_only_logged()
+    {
+        Sdk.FailLoads = true;
+        Manager.RequestInterstitial_Static();
+        Frame();
+        Sdk.Created[0].LeaveApplication();
+        Manager.ShowInterstitial_Static();
+
+        Assert.Equal(
+            ["AdManager Called", "HandleInterstitialFailedToLoad event received with message: No fill",
+             "HandleInterstitialLeftApplication event received", "Interstitial is not ready yet"],
+            Infos());
+        Assert.Single(Sdk.Created);
+    }
+
+    [Fact]
+    public void The_manager_is_found_by_every_later_scene()
+    {
+        AdManager first = Manager;
+        for (int i = 0; i < 3; i++)
+        {
+            _host.Engine.Scenes.Load(i % 2 == 0 ? 1 : 0);
+            Frame();
+            Assert.Same(first, AdManager.instance);
+        }
+    }
+}

@@ -1,0 +1,281 @@
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Engine.Settings;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Progress;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Menus;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class LevelSelectionTests
+{
+    private static MemorySettingsStore Progress(int reached, bool[]? star1 = null, bool[]? star2 = null, bool[]? star3 = null)
+    {
+        var store = new MemorySettingsStore();
+        if (reached >= 0) store.SetInt(ProgressKeys.LevelReached, reached);
+        if (star1 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star1, star1);
+        if (star2 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star2, star2);
+        if (star3 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star3, star3);
+        return store;
+    }
+
+    private static bool[] Slots(params int[] earned)
+    {
+        var values = new bool[BuildList.SlotCount];
+        foreach (int s in earned) values[s] = true;
+        return values;
+    }
+
+    [Theory]
+    [InlineData(-1, 0)] // no saved progress at all
+    [InlineData(0, 0)]
+    [InlineData(6, 6)]
+    [InlineData(28, 28)]
+    public void Buttons_below_the_reached_slot_are_completed_the_reached_one_open_the_rest_locked(int stored, int reached)
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(stored));
+        using var _ = host;
+
+        Assert.Equal(BuildList.SlotCount, selection.buttons.Length);
+        for (int j = 0; j < BuildList.SlotCount; j++)
+        {
+            levelButtonScript button = selection.buttons[j];
+            var expected = j < reached ? LevelButtonState.Completed : j == reached ? LevelButtonState.Unlocked : LevelButtonState.Locked;
+            Assert.True(expected == button.state, $"slot {j}: expected {expected}, was {button.state}");
+            Assert.Equal(j, button.levelNumber);
+            Assert.Equal(expected == LevelButtonState.Locked, button.Child(3).ActiveSelf);
+        }
+        Assert.False(selection.rateUs!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Completed_buttons_show_exactly_their_earned_stars()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(6, Slots(0, 1, 2, 3, 4, 5, 9), Slots(1, 2), Slots(2, 7)));
+        using var _ = host;
+
+        bool[][] shown = new bool[8][];
+        for (int j = 0; j < 8; j++)
+            shown[j] = [selection.buttons[j].StarShown(0), selection.buttons[j].StarShown(1), selection.buttons[j].StarShown(2)];
+
+        Assert.Equal([true, false, false], shown[0]);
+        Assert.Equal([true, true, false], shown[1]);
+        Assert.Equal([true, true, true], shown[2]);
+        Assert.Equal([true, false, false], shown[5]);
+        // The open slot and the locked ones show none, whatever the arrays say.
+        Assert.Equal([false, false, false], shown[6]);
+        Assert.Equal([false, false, false], shown[7]);
+    }
+
+    [Fact]
+    public void Star_arrays_cut_short_or_missing_read_as_unearned_past_their_end()
+    {
+        var store = Progress(10, star1: [true, true, true], star2: []);
+        store.SetString(ProgressKeys.Star3, "AQ=="); // damaged: too short for its header
+        var (host, selection) = MenuFixture.Selection(store);
+        using var _ = host;
+
+        Assert.True(selection.buttons[2].StarShown(0));
+        Assert.False(selection.buttons[3].StarShown(0));
+        Assert.False(selection.buttons[9].StarShown(0));
+        Assert.Equal(LevelButtonState.Completed, selection.buttons[9].state);
+        Assert.True(host.Logged("Corrupt preference file for star3"));
+    }
+
+    [Fact]
+    public void The_totals_page_counts_stars_levels_and_chapter_runs()
+    {
+        var (host, _) = MenuFixture.Selection(Progress(8, Slots(0, 1, 6, 7), Slots(0), Slots()));
+        using var __ = host;
+
+        Assert.Equal("Stars earned: 5 of 84", Text(host, "Stars"));
+        Assert.Equal("Levels completed: 7 of 24", Text(host, "Levels"));
+        Assert.Equal("Chapter runs completed: 1 of 4", Text(host, "Runs"));
+    }
+
+    private static string Text(HeadlessHost host, string name) => host.Engine.Find(name)!.GetComponent<IText>()!.Text;
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(1, 1, false)]
+    [InlineData(2, 0, false)]
+    [InlineData(0, 0, false)]
+    public void The_rate_prompt_shows_once_after_the_last_chapter(int allComplete, int shownBefore, bool shows)
+    {
+        var store = Progress(28);
+        store.SetInt(ProgressKeys.AllLevelsComplete, allComplete);
+        store.SetInt(ProgressKeys.RateUsIsShown, shownBefore);
+        var (host, selection) = MenuFixture.Selection(store);
+        using var _ = host;
+
+        Assert.Equal(shows, selection.rateUs!.ActiveSelf);
+        Assert.Equal(shows ? 1 : shownBefore, store.GetInt(ProgressKeys.RateUsIsShown));
+
+        // The next visit never shows it.
+        host.Engine.Scenes.Load(BuildList.LevelSelection);
+        host.RunFrame(MenuFixture.Frame);
+        host.RunFrame(MenuFixture.Frame);
+        Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("https://store.example/somersault", true)]
+    [InlineData("http://store.example/somersault", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("", false)]
+    public void Rating_opens_only_an_https_store_address_and_leaves_the_prompt_open(string address, bool opens)
+    {
+        var store = Progress(28);
+        store.SetInt(ProgressKeys.AllLevelsComplete, 1);
+        var (host, selection) = MenuFixture.Selection(store, new MenuConfig { StoreAddress = address });
+        using var _ = host;
+        int writes = store.WriteCount;
+
+        host.PressButton("RateButton");
+
+        Assert.Equal(opens ? [address] : [], host.Urls.Opened);
+        Assert.Equal(!opens, host.Log.Count(LogLevel.Error) > 0);
+        Assert.True(selection.rateUs!.ActiveSelf);
+        Assert.Equal(writes, store.WriteCount);
+
+        host.PressButton("CloseButton");
+        Assert.False(selection.rateUs.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pages_stay_within_the_first_and_the_last()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(0));
+        using var _ = host;
+
+        selection.backClicked();
+        Assert.False(selection.isSwitching);
+        Assert.False(host.Logged("back is clicked"));
+
+        for (int page = 1; page <= 4; page++)
+        {
+            host.PressButton("NextButton");
+            RunFor(host, selection.desactivateAfter + MenuFixture.Frame);
+            Assert.Equal(page, selection.currentPage);
+        }
+        host.PressButton("NextButton");
+        Assert.False(selection.isSwitching);
+        Assert.Equal(4, selection.currentPage);
+        Assert.True(selection.panel[4].ActiveSelf);
+        Assert.False(selection.panel[3].ActiveSelf);
+
+        host.PressButton("BackButton");
+        Assert.True(host.Logged("back is clicked"));
+        RunFor(host, selection.desactivateAfter + MenuFixture.Frame);
+        Assert.Equal(3, selection.currentPage);
+        Assert.Equal(selection.selectionCircles[3].Transform.Position, selection.selectedCircle!.Transform.Position);
+    }
+
+    [Fact]
+    public void A_second_press_during_a_switch_is_ignored()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(0));
+        using var _ = host;
+
+        selection.nextClicked();
+        host.RunFrame(MenuFixture.Frame);
+        selection.nextClicked();
+        selection.backClicked();
+        RunFor(host, 3f);
+
+        Assert.Equal(1, selection.currentPage);
+        Assert.False(selection.panel[2].ActiveSelf);
+        Assert.False(host.Logged("back is clicked"));
+    }
+
+    [Fact]
+    public void The_highlight_moves_halfway_through_a_switch_and_the_old_page_goes_at_its_end()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(0));
+        using var _ = host;
+        selection.desactivateAfter = 1f;
+        var dot0 = selection.selectionCircles[0].Transform.Position;
+        var dot1 = selection.selectionCircles[1].Transform.Position;
+        Assert.NotEqual(dot0, dot1);
+
+        selection.nextClicked();
+        Assert.True(selection.isSwitching);
+        Assert.True(selection.panel[1].ActiveSelf);
+        Assert.Equal("goAwayL", selection.panel[0].GetComponent<IAnimationPlayer>()!.CurrentClip);
+        Assert.Equal("comInL", selection.panel[1].GetComponent<IAnimationPlayer>()!.CurrentClip);
+
+        RunFor(host, 0.375f);
+        Assert.Equal(dot0, selection.selectedCircle!.Transform.Position);
+        RunFor(host, 0.25f);
+        Assert.Equal(dot1, selection.selectedCircle.Transform.Position);
+        Assert.True(selection.panel[0].ActiveSelf);
+        Assert.Equal(0, selection.currentPage);
+
+        RunFor(host, 0.5f);
+        Assert.False(selection.panel[0].ActiveSelf);
+        Assert.Equal(1, selection.currentPage);
+        Assert.False(selection.isSwitching);
+    }
+
+    [Fact]
+    public void Chapter_run_labels_keep_their_own_text_and_level_labels_count_one_to_six()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(28));
+        using var _ = host;
+
+        foreach (int slot in new[] { 6, 13, 20, 27 })
+        {
+            Assert.Equal("Chapter run", selection.buttons[slot].Label());
+            Assert.Equal("Chapter run", selection.buttons[slot].LabelFace());
+        }
+        Assert.Equal("1", selection.buttons[7].Label());
+        Assert.Equal("6", selection.buttons[12].LabelFace());
+        Assert.Equal("3", selection.buttons[23].Label());
+    }
+
+    [Fact]
+    public void A_locked_press_does_nothing()
+    {
+        var (host, _) = MenuFixture.Selection(Progress(0));
+        using var __ = host;
+        staticDontDestroy.currentLevel = 17;
+
+        host.PressButton("Level1");
+        host.RunFrame(MenuFixture.Frame);
+
+        Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
+        Assert.Equal(17, staticDontDestroy.currentLevel);
+    }
+
+    [Fact]
+    public void A_playable_slot_whose_scene_is_missing_says_it_is_coming_soon()
+    {
+        var (host, selection) = MenuFixture.Selection(Progress(28), levelExists: b => b != 3 && b != 9);
+        using var _ = host;
+        var notice = host.Engine.Find("ComingSoon")!;
+        Assert.False(notice.ActiveSelf);
+
+        host.PressButton("Level1");
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(LevelSelectionScene.ComingSoonText, notice.GetComponent<IText>()!.Text);
+        // A chapter run whose first level is missing is not ready either.
+        Assert.False(LevelSelectionScene.SceneReady(host.Engine.Scenes, 13));
+        host.RunFrame(MenuFixture.Frame);
+        Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+
+        // The notice goes away on its own, even with the game frozen.
+        host.Engine.Time.TimeScale = 0f;
+        RunFor(host, 2f);
+        Assert.False(notice.ActiveSelf);
+    }
+
+    private static void RunFor(HeadlessHost host, float seconds)
+    {
+        for (float t = 0f; t < seconds; t += MenuFixture.Frame) host.RunFrame(MenuFixture.Frame);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Somersault.Engine.Physics;
+using Somersault.Platform;
+
+namespace Somersault.Tests.Physics;
+
+/// <summary>The feel of a stunt with the game's fixed forces and step, and its replayability.</summary>
+public class StuntTests
+{
+    private static readonly StuntScript Replay = new() { PlatformHeight = 10f, FlipHoldTime = 1.0f, Steps = 600 };
+
+    [Fact]
+    public void SameScriptedStuntTwiceIsBitIdentical()
+    {
+        StuntRecord first = StuntRun.Run(Replay);
+        StuntRecord second = StuntRun.Run(Replay);
+        Assert.True(first.LandStep > 0, "the script lands");
+        Assert.Equal(first.Hash, second.Hash);
+        Assert.Equal(first.PelvisPath, second.PelvisPath);
+    }
+
+    [Theory]
+    [InlineData("kick")]
+    [InlineData("flip")]
+    public void ChangingOneInputChangesTheRun(string input)
+    {
+        StuntRecord baseline = StuntRun.Run(Replay);
+        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = 0.99f };
+        Assert.NotEqual(baseline.Hash, StuntRun.Run(changed).Hash);
+    }
+
+    [Fact]
+    public void HeldFlipTurnsAtAPlayablePace()
+    {
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 250 });
+        Assert.False(run.AnyNaN);
+        Assert.InRange(run.FirstTurnTime, 0.8f, 1.1f);
+        float turnsPerSecond = StuntRun.TurnRate(run, 1.2f, 2.2f);
+        Assert.InRange(turnsPerSecond, 1.5f, 2.2f);
+    }
+
+    [Fact]
+    public void OpeningTheBodySlowsTheSpin()
+    {
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 150, FlipHoldTime = 1.1f });
+        float tucked = StuntRun.TurnRate(run, 0.9f, 1.1f);
+        float open = StuntRun.TurnRate(run, 1.4f, 1.7f);
+        Assert.True(tucked >= 1.8f * open, $"tucked {tucked:F2} turns/s, open {open:F2}");
+    }
+
+    [Fact]
+    public void KickFromAGoodWindUpClearsThePlatform()
+    {
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 200, FlipHoldTime = -1f });
+        Assert.True(run.ForwardWhenThreeMetresDown >= 1.5f, $"forward {run.ForwardWhenThreeMetresDown:F2} m");
+    }
+
+    [Fact]
+    public void TwentyMetresPerSecondLandingHoldsTogether()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: "ground");
+        IRagdoll ragdoll = scene.Ragdoll(new Vector3(0, 0.3f, 0));
+        ragdoll.Puppet.PinWeight = 0f;
+        foreach (IGameObject part in ragdoll.Parts) part.GetComponent<IRigidBody>()!.Velocity = new Vector3(0, -20, 2);
+        var rig = (ActiveRagdoll)ragdoll;
+        float worst = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            scene.Step();
+            worst = MathF.Max(worst, rig.MaxJointSeparation());
+        }
+        Assert.True(worst < 0.05f, $"joint gap {worst:F3} m");
+        foreach (IGameObject part in ragdoll.Parts)
+        {
+            Vector3 p = part.Transform.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+            Assert.True(p.Y > -0.05f, "nothing fell through the ground");
+        }
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Stunt;
+
+[Collection(GameStaticsCollection.Name)]
+public class CameraTests
+{
+    private static readonly Vector3 PelvisStart = new(0f, 1f, 0f);
+
+    /// <summary>One frame owing exactly one physics step of the level (0.0146 s of game time).</summary>
+    private static void Step(StuntWorld w, int steps = 1)
+    {
+        for (int i = 0; i < steps; i++)
+        {
+            long before = w.Physics.Steps;
+            w.Frame(w.Engine.Time.FixedDeltaTime);
+            Assert.Equal(before + 1, w.Physics.Steps);
+        }
+    }
+
+    private static Vector3 CameraAt(StuntWorld w) => w.Camera.Transform.Position;
+
+    [Fact]
+    public void SceneStartTakesTheThreeViewsAsOffsetsFromTheTarget()
+    {
+        using var w = StuntWorld.Start();
+        var c = w.Camera;
+        Assert.Equal((1, false), (c.camMode, c.isStopped));
+        Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.followOffset);
+        Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.landingOffset);
+        Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.crashOffset);
+        Assert.Same(w.Pelvis, c.targetBody);
+    }
+
+    [Fact]
+    public void EachStepCoversStepTimesSpeedOfTheWayToTheView()
+    {
+        using var w = StuntWorld.Start();
+        w.Pelvis.Position = PelvisStart + new Vector3(0f, 0f, 4f);
+        Vector3 from = CameraAt(w);
+        Vector3 goal = w.Pelvis.Position + w.Camera.followOffset;
+        Step(w);
+        Assert.Equal(MathsUtilLerp(from, goal, 0.0146f * 5f), CameraAt(w));
+
+        // At rest the camera settles on the exact start framing.
+        Step(w, 400);
+        Assert.True(Vector3.Distance(goal, CameraAt(w)) < 1e-5f, $"{CameraAt(w)}");
+    }
+
+    private static Vector3 MathsUtilLerp(Vector3 a, Vector3 b, float t) => Somersault.Platform.MathsUtil.Lerp(a, b, t);
+
+    [Theory]
+    [InlineData(10f, 1f)]
+    [InlineData(-10f, -1f)]
+    public void TheFollowViewLeadsAMovingBodyByATenthOfASecond(float verticalSpeed, float lead)
+    {
+        using var w = StuntWorld.Start();
+        w.Camera.speed = 1000f; // step × speed above 1: straight onto the goal
+        w.Pelvis.Velocity = new Vector3(0f, verticalSpeed, 3f);
+        Step(w);
+        Assert.Equal(w.Pelvis.Position + new Vector3(0f, lead, 0f) + w.Camera.followOffset, CameraAt(w));
+    }
+
+    [Fact]
+    public void LandingAndCrashViewsAndAnUnknownModeThatHoldsStill()
+    {
+        using var w = StuntWorld.Start();
+        w.Camera.speed = 1000f;
+        w.Camera.setCam(2);
+        Step(w);
+        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+        w.Camera.setCam(3);
+        Step(w);
+        Assert.Equal(w.Pelvis.Position + w.Camera.crashOffset, CameraAt(w));
+        w.Camera.setCam(7);
+        w.Pelvis.Position += new Vector3(5f, 0f, 0f);
+        Step(w);
+        Assert.Equal(w.Pelvis.Position - new Vector3(5f, 0f, 0f) + w.Camera.crashOffset, CameraAt(w));
+    }
+
+    [Fact]
+    public void AStoppedCameraWaitsForStopCamFalse()
+    {
+        using var w = StuntWorld.Start();
+        w.Camera.speed = 1000f;
+        w.Camera.stopCam(true);
+        w.Camera.setCam(2);
+        Vector3 held = CameraAt(w);
+        Step(w, 3);
+        Assert.Equal(held, CameraAt(w));
+        w.Camera.stopCam(false);
+        Step(w);
+        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+    }
+}

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Somersault.Engine.Hosting;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Stunt;
+
+[Collection(GameStaticsCollection.Name)]
+public class JumpAndFlipTests
+{
+    private static readonly Vector3 FallForce = new(0f, -50f, 0f);
+
+    private static int Plays(StuntWorld w, string clip) => w.Host.Audio.PlayCount(clip);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // added before the HUD and the outcome holder exist: wired when the scene starts
+    public void CreationSetsTheLevelClocksAndFindsItsParts(bool playerFirst)
+    {
+        using var w = StuntWorld.Start(playerFirst: playerFirst);
+        Assert.Equal((0.73f, 0.0146f), (w.Engine.Time.TimeScale, w.Engine.Time.FixedDeltaTime));
+        Assert.Same(w.Player.GameObject.GetComponent<IAudioSource>(), w.Player.audio);
+        Assert.Same(w.WindUp, w.Player.rotAnimation);
+        Assert.False(w.WindUp.IsPlaying);
+        Assert.Equal(PlayerState.Standing, w.State);
+
+        w.JumpAfter(0.3f);
+        w.Frame();
+        Assert.StartsWith("current ", w.Canvas.Reports[^1]);
+        w.Touch("footL", "ground");
+        Assert.Equal(LevelStatus.Lost, w.Manager.status); // a miss: the goal is 10 m away
+    }
+
+    [Fact]
+    public void HoldingPastTheTimerDropsTheBodyWithoutAKick()
+    {
+        using var w = StuntWorld.Start();
+        w.Frame(held: true);
+        Assert.True(w.WindUp.IsPlaying);
+        Assert.Equal(["startGame"], w.Animator.Triggers);
+
+        w.Run(1.37f, held: true);
+        Assert.Equal(PlayerState.Standing, w.State);
+        Assert.Empty(w.Pelvis.Forces);
+        w.Run(0.04f, held: true);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal([FallForce], w.Pelvis.Forces);
+        Assert.Equal(0f, w.Puppet.PinWeight);
+        Assert.False(w.WindUp.IsPlaying);
+
+        w.Frame(); // the release after the fall does nothing
+        w.Run(0.5f);
+        Assert.False(w.Animator.GetBool("jump"));
+        Assert.Equal(0, Plays(w, "jump"));
+        Assert.Equal([FallForce], w.Pelvis.Forces);
+        Assert.StartsWith("current 5", w.Canvas.Reports[^1]); // about half a second in the air
+    }
+
+    [Fact]
+    public void ReleaseJumpsSoundsAfterATenthAndKicksAfterTheDelay()
+    {
+        using var w = StuntWorld.Start();
+        w.Frame(held: true);
+        w.Run(0.3f, held: true);
+
+        // The kick goes along the controller's up at the release, even if it turns before the kick.
+        Quaternion tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        w.Player.Transform.Rotation = tilt;
+        Vector3 kickDirection = w.Player.Transform.Up;
+        long seenInLateUpdate = -1;
+        w.Probe.Check = () =>
+        {
+            if (seenInLateUpdate < 0 && w.Player.audio.PlayCount > 0) seenInLateUpdate = w.Engine.Time.FrameCount;
+        };
+
+        w.Frame();
+        double released = w.Engine.Time.Time;
+        w.Player.Transform.Rotation = Quaternion.Identity;
+        Assert.True(w.Animator.GetBool("jump"));
+        Assert.Equal(0f, w.Puppet.PinWeight);
+        Assert.Equal(("jump", 0.6f), (w.Player.audio.Clip!.Name, w.Player.audio.Volume));
+
+        // Game time at the end of each frame, and the first frame in the air.
+        var timeOf = new Dictionary<long, double>();
+        double kicked = -1;
+        while (w.Engine.Time.Time < released + 0.5)
+        {
+            w.Frame();
+            timeOf[w.Engine.Time.FrameCount] = w.Engine.Time.Time;
+            if (kicked < 0 && w.State == PlayerState.Airborne) kicked = w.Engine.Time.Time;
+        }
+
+        // Each happens in the first frame that reaches its time.
+        const double frame = 1.0 / 60.0;
+        AudioEvent sound = w.Host.Audio.Events.Single(e => e.Clip == "jump");
+        Assert.InRange(timeOf[sound.Frame], released + 0.1 - 1e-6, released + 0.1 + frame);
+        Assert.True(seenInLateUpdate > sound.Frame, "the jump sound plays at the end of its frame, after the late update");
+        Assert.InRange(kicked, released + 0.2 - 1e-6, released + 0.2 + frame);
+
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Single(w.Pelvis.Forces);
+        Assert.True(Vector3.Distance(kickDirection * 30f, w.Pelvis.Forces[0]) < 1e-5f, $"kick {w.Pelvis.Forces[0]}");
+        Assert.Equal(5f, w.Puppet.MuscleDamper);
+        Assert.True(w.Player.standCollider.Enabled);
+        Assert.False(w.WindUp.IsPlaying);
+
+        w.Run(1.2f); // the fall timer runs out but finds the body already in the air
+        Assert.DoesNotContain(FallForce, w.Pelvis.Forces);
+    }
+
+    [Fact]
+    public void AKickStillWaitingWhenTheBodyFallsFiresAnywayAndPutsItBackInTheAir()
+    {
+        using var w = StuntWorld.Start(configure: p => p.kickDelay = 0.3f);
+        w.Frame(held: true);
+        w.Run(1.3f, held: true);
+        Vector3 up = w.Player.Transform.Up; // turned by the wind-up
+        w.Frame(); // released 0.1 s before the fall timer runs out
+        w.Run(0.12f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal([FallForce], w.Pelvis.Forces);
+        w.Touch("hand", "wall");
+        Assert.Equal(PlayerState.Finished, w.State);
+
+        w.Run(0.2f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal(2, w.Pelvis.Forces.Count);
+        Assert.True(Vector3.Distance(up * 30f, w.Pelvis.Forces[1]) < 1e-4f, $"kick {w.Pelvis.Forces[1]}");
+    }
+
+    [Fact]
+    public void PressAndReleaseInOneFrameDoesNotJumpAndTheBodyFalls()
+    {
+        using var w = StuntWorld.Start();
+        w.Tap();
+        w.Run(1.0f);
+        Assert.False(w.Animator.GetBool("jump"));
+        Assert.Equal(PlayerState.Standing, w.State);
+        w.Run(0.42f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        Assert.Equal([FallForce], w.Pelvis.Forces);
+        Assert.Equal(0, Plays(w, "jump"));
+    }
+
+    [Fact]
+    public void InTheTutorialOnlyTheCallJumpsAndItMakesNoSound()
+    {
+        using var w = StuntWorld.Start(configure: p => p.tutorial = true);
+        w.Frame(held: true);
+        w.Run(0.3f, held: true);
+        w.Frame();
+        w.Run(0.5f);
+        Assert.False(w.Animator.GetBool("jump"));
+        Assert.Equal(PlayerState.Standing, w.State);
+
+        w.Player.mouseUpFunction();
+        Assert.True(w.Animator.GetBool("jump"));
+        Assert.Equal(0f, w.Puppet.PinWeight);
+        w.Run(0.17f);
+        Assert.Equal(PlayerState.Standing, w.State);
+        w.Run(0.03f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        w.Run(1f);
+        Assert.Equal(0, Plays(w, "jump"));
+        Assert.Single(w.Pelvis.Forces);
+    }
+
+    /// <summary>Jumps with the pelvis unturned, at time scale 1 so frame times add up exactly.</summary>
+    private static StuntWorld Airborne()
+    {
+        var w = StuntWorld.Start();
+        w.Engine.Time.TimeScale = 1f;
+        w.Frame(held: true);
+        w.Frame(0.1f, held: true);
+        w.Frame();
+        w.Pelvis.Rotation = Quaternion.Identity;
+        // Stop in the frame of the kick: its update ran before the kick, so no air time is counted yet.
+        while (w.State == PlayerState.Standing) w.Frame(0.05f);
+        w.Canvas.Reports.Clear();
+        return w;
+    }
+
+    // Orientations 180 degrees from each other in turn: each step turns the pelvis by exactly 180.
+    private static readonly Quaternion[] HalfTurns =
+        [Quaternion.Identity, new(1f, 0f, 0f, 0f), new(0f, 1f, 0f, 0f), new(0f, 0f, 1f, 0f)];
+
+    [Fact]
+    public void AFlipCountsOnlyOnceTheTurnPassesThreeSixtyAndTheExcessIsDropped()
+    {
+        using var w = Airborne();
+        var shown = new List<string>();
+        void Turn(Quaternion q)
+        {
+            w.Pelvis.Rotation = q;
+            w.Frame(0.25f);
+            shown.Add(w.Canvas.flipScoreText!.Text.Text);
+        }
+
+        // The kick leaves 60 degrees; 120 + 180 more makes exactly 360, which is not yet a flip.
+        Turn(Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 2f / 3f));
+        Turn(HalfTurns[2]);
+        Turn(HalfTurns[0]); // 540: a flip, and the count starts again from 0
+        Turn(HalfTurns[1]); // 180
+        Turn(HalfTurns[2]); // 360: no flip (it would be one had the 180 left over been kept)
+        Turn(HalfTurns[3]); // 540
+        Assert.Equal(["", "", "flip +100", "flip +100", "flip +100", "flip +200"], shown);
+        Assert.Equal(["flip 100", "flip 200"], w.Canvas.Outcomes);
+    }
+
+    [Fact]
+    public void RunningScoreIsFlipsPlusWholeHundredthsOfAirTime()
+    {
+        using var w = Airborne();
+        w.Pelvis.Rotation = HalfTurns[1];
+        w.Frame(0.5f);
+        w.Pelvis.Rotation = HalfTurns[2];
+        w.Frame(0.5f);
+        w.Frame(0.234f);
+        Assert.Equal(["current 50 Playing", "flip 100", "current 200 Playing", "current 223 Playing"], w.Canvas.Reports);
+        Assert.Equal(("+223", "223"), (w.Canvas.currentScoreText!.Text.Text, w.Canvas.finalScoreText!.Text.Text));
+    }
+
+    private static Vector3 HeadForce(StuntWorld w) => -w.Head.GameObject.Transform.Forward * 109.589035f * w.Engine.Time.FixedDeltaTime;
+
+    [Fact]
+    public void HoldingInTheAirPushesHeadAndFeetEveryPhysicsStep()
+    {
+        using var w = StuntWorld.Start();
+        w.JumpAfter(0.2f);
+        Assert.Empty(w.Head.Forces);
+
+        w.Frame(held: true); // sets "rotate" in the update, after this frame's steps
+        Assert.True(w.Animator.GetBool("rotate"));
+        int before = w.Physics.Steps;
+        w.Run(0.1f, held: true);
+        int steps = w.Physics.Steps - before;
+        Assert.True(steps >= 6, $"{steps} steps");
+        Assert.Equal(steps, w.Head.Forces.Count);
+        Vector3 head = HeadForce(w);
+        Assert.Equal(1.6f, head.Length(), 3);
+        Assert.All(w.Head.Forces, f => Assert.Equal(head, f));
+        Vector3 foot = w.FootL.GameObject.Transform.Up * w.Engine.Time.FixedDeltaTime * 109.589035f / 2f;
+        Assert.All(w.FootL.Forces, f => Assert.Equal(foot, f));
+        Assert.Equal(steps, w.FootR.Forces.Count);
+
+        w.Frame(); // released
+        Assert.False(w.Animator.GetBool("rotate"));
+        int count = w.Head.Forces.Count;
+        w.Run(0.1f);
+        Assert.Equal(count, w.Head.Forces.Count);
+    }
+
+    [Fact]
+    public void FlipForcesGoOnWhenTheAttemptEndsWithThePointerHeld()
+    {
+        using var w = StuntWorld.Start();
+        w.JumpAfter(0.2f);
+        w.Run(0.1f, held: true);
+        w.Physics.Touch(w.Obj("footL"), w.Obj("ground"), default);
+        w.Frame(0.02f, held: true);
+        Assert.Equal(PlayerState.Finished, w.State);
+        int count = w.Head.Forces.Count;
+        w.Run(0.1f, held: true);
+        Assert.True(w.Head.Forces.Count > count);
+        Assert.True(w.Animator.GetBool("rotate"));
+    }
+
+    [Theory]
+    // frame time (s), z of the first foot after the frame (the second foot is at z 0.1)
+    [InlineData(0.05f, 0.025f)]
+    [InlineData(0.5f, 0.1f)] // the fraction is clamped at 1
+    public void TheFirstFootIsPulledInLineWithTheSecondEveryFrame(float dt, float z)
+    {
+        using var w = StuntWorld.Start();
+        w.Engine.Time.TimeScale = 1f;
+        Vector3 before = w.FootL.Position;
+        w.Frame(dt);
+        Assert.Equal(new Vector3(before.X, before.Y, z), w.FootL.Position);
+    }
+
+    [Fact]
+    public void ActivateOthersDoesNothing()
+    {
+        using var w = StuntWorld.Start();
+        w.Player.activateOthers();
+        w.Frame();
+        Assert.Equal(PlayerState.Standing, w.State);
+        Assert.Empty(w.Canvas.Reports);
+    }
+}

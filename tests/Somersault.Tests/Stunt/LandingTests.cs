@@ -1,0 +1,199 @@
+using System.Numerics;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Stunt;
+
+[Collection(GameStaticsCollection.Name)]
+public class LandingTests
+{
+    private static readonly Quaternion[] HalfTurns = [Quaternion.Identity, new(1f, 0f, 0f, 0f), new(0f, 1f, 0f, 0f)];
+
+    /// <summary>One flip and 1.234 s in the air: a running score of 223, at time scale 1 so it is exact.</summary>
+    private static StuntWorld At223()
+    {
+        var w = StuntWorld.Start();
+        w.Engine.Time.TimeScale = 1f;
+        w.Frame(held: true);
+        w.Frame(0.1f, held: true);
+        w.Frame();
+        w.Pelvis.Rotation = Quaternion.Identity;
+        while (w.State == PlayerState.Standing) w.Frame(0.05f);
+        w.Pelvis.Rotation = HalfTurns[1];
+        w.Frame(0.5f);
+        w.Pelvis.Rotation = HalfTurns[2];
+        w.Frame(0.5f);
+        w.Frame(0.234f);
+        Assert.Equal("current 223 Playing", w.Canvas.Reports[^1]);
+        return w;
+    }
+
+    /// <summary>Both feet at <paramref name="z"/>, the body upright, the left foot touching the ground.</summary>
+    private static void LandAt(StuntWorld w, float z, Vector3 point = default, float gameSeconds = 0.02f)
+    {
+        foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+            foot.Position = foot.Position with { Z = z };
+        w.Pelvis.Rotation = StuntWorld.Upright;
+        w.Touch("footL", "ground", point, gameSeconds);
+    }
+
+    [Theory]
+    // distance of the landing foot from the goal along z, reports after the running score, status
+    [InlineData(0.5f, new[] { "final 446 x2 Won", "complete 3 446 Won" }, LevelStatus.Won)]
+    [InlineData(-1f, new[] { "final 334 x1.5 Won", "complete 2 334 Won" }, LevelStatus.Won)] // exactly the red radius: green
+    [InlineData(2.5f, new[] { "final 267 x1.2 Won", "complete 1 267 Won" }, LevelStatus.Won)]
+    // A miss reports the plain score three times and is lost between the last two.
+    [InlineData(3f, new[] { "current 223 Playing", "final 223 x1 Playing", "failed 223 Lost" }, LevelStatus.Lost)]
+    [InlineData(-40f, new[] { "current 223 Playing", "final 223 x1 Playing", "failed 223 Lost" }, LevelStatus.Lost)]
+    public void TheLandingSpotDecidesScoreStarsAndOutcome(float d, string[] reports, LevelStatus status)
+    {
+        using var w = At223();
+        int before = w.Canvas.Reports.Count;
+        LandAt(w, StuntWorld.GoalPosition.Z + d);
+        Assert.Equal(reports, w.Canvas.Reports.Skip(before));
+        Assert.Equal(status, w.Manager.status);
+        Assert.Equal(PlayerState.Finished, w.State);
+        Assert.Equal(cameraScript.LandingView, w.Camera.camMode);
+
+        bool best = reports[0].Contains("x2");
+        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer2"));
+        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer3"));
+        if (best)
+        {
+            Assert.Equal(1.3f, w.Host.Audio.Events.Single(e => e.Clip == "cheer2").Pitch);
+            Assert.Equal(0.7f, w.Host.Audio.Events.Single(e => e.Clip == "cheer3").Pitch);
+        }
+    }
+
+    [Fact]
+    public void ARedLandingWithNoScoreIsStillThreeStars()
+    {
+        using var w = StuntWorld.Start();
+        LandAt(w, StuntWorld.GoalPosition.Z); // even while standing: the landing does not look at the phase
+        Assert.Equal(["final 0 x2 Won", "complete 3 0 Won"], w.Canvas.Outcomes);
+    }
+
+    [Fact]
+    public void LandingStandsTheRigUnderTheSpotAndBrakesThePelvis()
+    {
+        using var w = At223();
+        w.Pelvis.Velocity = new Vector3(0f, -5f, 2f);
+        LandAt(w, 10f, new Vector3(0.2f, 0.1f, 10f));
+
+        Assert.Equal(new Vector3(0.2f, 0.98f, w.Player.dummy.Position.Z), w.Player.dummy.Position);
+        Assert.Equal(Quaternion.Identity, w.Player.dummy.Rotation);
+        Assert.Equal((2f, 0.8f, 150f, 4f), (w.Puppet.PinPower, w.Puppet.MuscleWeight, w.Puppet.MuscleSpring, w.Puppet.MuscleDamper));
+        Assert.Contains("land", w.Animator.Triggers);
+        Assert.Equal(new Vector3(0f, 1f, -0.4f), w.Pelvis.Forces[^1]);
+        Assert.Equal(Vector3.Zero, w.Pelvis.Velocity);
+
+        var stand = w.Host.Audio.Events.Single(e => e.Clip == "stand");
+        Assert.InRange(stand.Pitch, 1.5f, 2f);
+        Assert.Equal(0.7f, stand.Volume);
+    }
+
+    [Fact]
+    public void AfterALandingThePinsTightenForHalfASecondThenLoosen()
+    {
+        using var w = At223();
+        var pins = new List<float>();
+        LandAt(w, 10f, gameSeconds: 0.25f); // the landing frame settles too
+        pins.Add(w.Puppet.PinWeight);
+        Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z);
+        for (int i = 0; i < 4; i++)
+        {
+            w.Frame(0.25f);
+            pins.Add(w.Puppet.PinWeight);
+        }
+        // 0.3, then + 0.75² / 100, + 0.5² / 100, then − 0.005 twice, then nothing.
+        float[] expected = [0.305625f, 0.308125f, 0.303125f, 0.298125f, 0.298125f];
+        Assert.Equal(expected.Length, pins.Count);
+        for (int i = 0; i < pins.Count; i++) Assert.Equal(expected[i], pins[i], 1e-6f);
+    }
+
+    [Fact]
+    public void OnlyTheFirstLandingCounts()
+    {
+        using var w = At223();
+        LandAt(w, 10.5f);
+        w.Touch("footR", "ground");
+        w.Player.landing(Vector3.Zero, 12.5f);
+        Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won"], w.Canvas.Outcomes);
+    }
+
+    [Fact]
+    public void ThePoolCompletesWithThreeStarsAndTheBodyFloats()
+    {
+        using var w = At223();
+        w.EnterPool("hand");
+        Assert.Equal(["flip 100", "final 223 x1 Won", "complete 3 223 Won"], w.Canvas.Outcomes);
+        Assert.True(w.Player.pelvisFloatScript.Enabled);
+        Assert.Equal(PuppetState.Dead, w.Puppet.State);
+        Assert.True(w.Camera.isStopped);
+        Assert.Equal(PlayerState.Finished, w.State);
+
+        w.EnterPool("knee");
+        LandAt(w, 10f);
+        Assert.Equal(3, w.Canvas.Outcomes.Count);
+    }
+
+    [Fact]
+    public void ACrashInTheAirClearsTheScoreAndFailsTheLevel()
+    {
+        using var w = At223();
+        w.Touch("hand", "wall");
+        Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
+        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
+        Assert.Equal(cameraScript.CrashView, w.Camera.camMode);
+        Assert.Equal(PlayerState.Finished, w.State);
+        var hit = w.Host.Audio.Events.Single(e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
+        Assert.Equal(1.4f, hit.Pitch);
+        Assert.Equal(("+0", "0"), (w.Canvas.currentScoreText!.Text.Text, w.Canvas.finalScoreText!.Text.Text));
+    }
+
+    [Fact]
+    public void ACrashWhileStandingChangesNothing()
+    {
+        using var w = StuntWorld.Start();
+        w.Player.colEntered();
+        w.Frame(held: true);
+        w.Player.colEntered();
+        Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Manager.status));
+        Assert.Empty(w.Canvas.Reports);
+        Assert.Equal(PuppetState.Alive, w.Puppet.State);
+    }
+
+    [Fact]
+    public void APoolAfterACrashFloatsTheBodyButAwardsNothing()
+    {
+        using var w = At223();
+        w.Touch("hand", "wall");
+        w.EnterPool("knee");
+        w.EnterPool("hand");
+        Assert.Equal(["flip 100", "failed 0 Lost"], w.Canvas.Outcomes);
+        Assert.True(w.Player.pelvisFloatScript.Enabled);
+        Assert.True(w.Camera.isStopped);
+        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+    }
+
+    [Fact]
+    public void ACrashAfterAWonLandingTurnsItIntoALossWithTheLandingsScore()
+    {
+        using var w = At223();
+        LandAt(w, 10.5f);
+        w.Player.colEntered();
+        Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won", "failed 446 Lost"], w.Canvas.Outcomes);
+    }
+
+    [Fact]
+    public void ALevelWithoutCrashSoundsCrashesSilently()
+    {
+        using var w = StuntWorld.Start(configure: p => p.hitSound = []);
+        w.JumpAfter(0.2f);
+        w.Player.colEntered();
+        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.DoesNotContain(w.Host.Audio.Events, e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,92 @@
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Engine;
+
+namespace Somersault.Tests.Stunt;
+
+public sealed class ManagerScriptTests
+{
+    /// <summary>A level's outcome holder with two celebrations whose objects start hidden.</summary>
+    private sealed class Level : IDisposable
+    {
+        public Level()
+        {
+            Host = EngineFixture.Started(e =>
+            {
+                Manager = e.CreateObject("manager").AddComponent<managerScript>();
+                Manager.status = LevelStatus.Lost;
+                Manager.celebration = Effect(e, "celebration");
+                Manager.celebration2 = Effect(e, "celebration2");
+            });
+            Host.RunFrame(0.02f);
+        }
+
+        public HeadlessHost Host { get; }
+        public managerScript Manager { get; private set; } = null!;
+        public IGameObject First => Host.Engine.Find("celebration")!;
+        public IGameObject Second => Host.Engine.Find("celebration2")!;
+
+        private static IParticleEffect Effect(GameEngine e, string name)
+        {
+            GameObject obj = e.CreateObject(name);
+            IParticleEffect effect = obj.Parts.AddParticleEffect(new ParticleSettings());
+            obj.SetActive(false);
+            return effect;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void The_attempt_is_being_played_once_the_scene_starts()
+    {
+        using var level = new Level();
+
+        Assert.Equal(LevelStatus.Playing, level.Manager.status);
+    }
+
+    [Fact]
+    public void A_win_without_celebration_leaves_the_effects_hidden_and_still()
+    {
+        using var level = new Level();
+
+        level.Manager.playerWon(false);
+
+        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.False(level.First.ActiveSelf);
+        Assert.False(level.Second.ActiveSelf);
+        Assert.False(level.Manager.celebration!.IsPlaying);
+        Assert.False(level.Manager.celebration2!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_last_call_decides_and_a_celebrated_win_shows_and_plays_both_effects()
+    {
+        using var level = new Level();
+
+        level.Manager.playerLost();
+        Assert.Equal(LevelStatus.Lost, level.Manager.status);
+        level.Manager.playerWon(true);
+
+        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.True(level.First.ActiveInHierarchy);
+        Assert.True(level.Second.ActiveInHierarchy);
+        Assert.True(level.Manager.celebration!.IsPlaying);
+        Assert.True(level.Manager.celebration2!.IsPlaying);
+    }
+
+    [Fact]
+    public void A_loss_after_a_celebrated_win_stops_nothing()
+    {
+        using var level = new Level();
+        level.Manager.playerWon(true);
+
+        level.Manager.playerLost();
+
+        Assert.Equal(LevelStatus.Lost, level.Manager.status);
+        Assert.True(level.Manager.celebration!.IsPlaying);
+        Assert.True(level.First.ActiveSelf);
+    }
+}
