@@ -10,12 +10,12 @@ public static class FeelReport
 {
     public static void Run()
     {
-        StuntRecord held = StuntRun.Run(new StuntScript { Steps = 250 });
+        StuntRecord held = StuntRun.Run(new StuntScript { Steps = 300 });
         Console.WriteLine($"held flip from the kick: first full turn {held.FirstTurnTime:F3} s after the kick (want 0.8-1.1)");
         Console.WriteLine($"  spin 1.2-2.2 s after the kick: {StuntRun.TurnRate(held, 1.2f, 2.2f):F2} turns/s (want 1.5-2.2)");
         Console.WriteLine($"  turns completed at: {string.Join(", ", held.TurnTimes.Take(6).Select(t => t.ToString("F2")))} s");
 
-        StuntRecord opened = StuntRun.Run(new StuntScript { Steps = 150, FlipHoldTime = 1.1f });
+        StuntRecord opened = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f });
         float tucked = StuntRun.TurnRate(opened, 0.9f, 1.1f);
         float open = StuntRun.TurnRate(opened, 1.4f, 1.7f);
         Console.WriteLine($"opening at 1.1 s: {tucked:F2} -> {open:F2} turns/s, {tucked / open:F2}x slower (want >= 1.8)");

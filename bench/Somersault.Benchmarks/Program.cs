@@ -9,6 +9,8 @@ public static class Program
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           sounds OUTDIR          writes every synthesised clip as WAV and measures it
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          feel                  the physics feel report
+          physics-step          physics step cost
         """;
 
     public static int Main(string[] args)

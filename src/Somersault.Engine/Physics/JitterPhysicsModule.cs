@@ -31,6 +31,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     private readonly Dictionary<IGameObject, PhysicsBody> _byObject = new(64);
     private readonly Dictionary<RigidBodyShape, PhysicsCollider> _byShape = new(64);
     private readonly Dictionary<ulong, PhysicsCollider> _byShapeId = new(64);
+    private readonly Dictionary<IGameObject, List<PhysicsCollider>> _carried = new();
     private readonly List<ActiveRagdoll> _ragdolls = new(1);
     private readonly List<WaterBuoyancy> _buoyancies = new(2);
     private readonly List<Arbiter> _pending = new(32);
@@ -80,7 +81,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
 
     public ICollider CreateCollider(IGameObject owner, ColliderDesc desc)
     {
-        PhysicsBody body = GetOrCreateEntry(owner);
+        // A collider on a child of a moving body rides on that body, as part of its shape.
+        PhysicsBody? carrier = _byObject.ContainsKey(owner) ? null : DynamicAncestor(owner.Transform);
+        PhysicsBody body = carrier ?? GetOrCreateEntry(owner);
         float scale = WorldScale(owner.Transform, out Vector3 scale3);
         RigidBodyShape core = desc.Kind switch
         {
@@ -92,14 +95,38 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             _ => throw new ArgumentOutOfRangeException(nameof(desc), desc.Kind, "unknown collider shape"),
         };
         Vector3 center = desc.Center * scale3;
-        RigidBodyShape shape = center == Vector3.Zero ? core : new TransformedShape(core, center.ToJ());
+        RigidBodyShape shape;
+        if (carrier is null)
+        {
+            shape = center == Vector3.Zero ? core : new TransformedShape(core, center.ToJ());
+        }
+        else
+        {
+            Quaternion bodyRotation = carrier.Rotation;
+            Quaternion relative = Quaternion.Normalize(Quaternion.Conjugate(bodyRotation) * owner.Transform.Rotation);
+            Vector3 offset = Vector3.Transform(owner.Transform.Position - carrier.Position, Quaternion.Conjugate(bodyRotation))
+                + Vector3.Transform(center, relative);
+            shape = new TransformedShape(core, offset.ToJ(), JMatrix.CreateFromQuaternion(relative.ToJ()));
+        }
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-        var collider = new PhysicsCollider(this, body, shape, desc);
+        var collider = new PhysicsCollider(this, body, owner, shape, desc);
         body.Colliders.Add(collider);
         _byShape[shape] = collider;
         _byShapeId[shape.ShapeId] = collider;
+        if (carrier is not null)
+        {
+            if (!_carried.TryGetValue(owner, out List<PhysicsCollider>? list)) _carried[owner] = list = new List<PhysicsCollider>(1);
+            list.Add(collider);
+        }
         body.UpdateMass();
         return collider;
+    }
+
+    private PhysicsBody? DynamicAncestor(ITransform t)
+    {
+        for (ITransform? p = t.Parent; p is not null; p = p.Parent)
+            if (_byObject.TryGetValue(p.GameObject, out PhysicsBody? b) && b.IsDynamic) return b;
+        return null;
     }
 
     public IRagdoll CreateRagdoll(IGameObject root, RagdollSettings settings)
@@ -357,6 +384,20 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             if (_ragdolls[i].Root == obj) _ragdolls.RemoveAt(i);
         for (int i = _buoyancies.Count - 1; i >= 0; i--)
             if (_buoyancies[i].Owner == obj) _buoyancies.RemoveAt(i);
+        if (_carried.Remove(obj, out List<PhysicsCollider>? carried))
+        {
+            for (int i = 0; i < carried.Count; i++)
+            {
+                PhysicsCollider c = carried[i];
+                if (c.Owner.Removed) continue;
+                DropContacts(c.Owner);
+                c.Owner.Colliders.Remove(c);
+                _byShape.Remove(c.Shape);
+                _byShapeId.Remove(c.Shape.ShapeId);
+                c.Owner.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+                c.Owner.UpdateMass();
+            }
+        }
         if (!_byObject.Remove(obj, out PhysicsBody? body)) return;
         body.Removed = true;
         DropContacts(body);
@@ -388,6 +429,8 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
                 body.Suspend();
             }
         }
+        if (!t.GameObject.ActiveInHierarchy && _carried.TryGetValue(t.GameObject, out List<PhysicsCollider>? carried))
+            for (int i = 0; i < carried.Count; i++) DropContacts(carried[i].Owner);
         for (int i = 0; i < t.ChildCount; i++) UpdateActive(t.GetChild(i));
     }
 

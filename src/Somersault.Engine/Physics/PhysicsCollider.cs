@@ -8,10 +8,11 @@ internal sealed class PhysicsCollider : ICollider
     private readonly JitterPhysicsModule _module;
     private bool _enabled = true;
 
-    public PhysicsCollider(JitterPhysicsModule module, PhysicsBody owner, RigidBodyShape shape, ColliderDesc desc)
+    public PhysicsCollider(JitterPhysicsModule module, PhysicsBody owner, IGameObject gameObject, RigidBodyShape shape, ColliderDesc desc)
     {
         _module = module;
         Owner = owner;
+        GameObject = gameObject;
         Shape = shape;
         Desc = desc;
     }
@@ -19,7 +20,8 @@ internal sealed class PhysicsCollider : ICollider
     public PhysicsBody Owner { get; }
     public RigidBodyShape Shape { get; }
     public ColliderDesc Desc { get; }
-    public IGameObject GameObject => Owner.GameObject;
+    /// <summary>The collider's own object: the body's, or a child of it whose shape rides on that body.</summary>
+    public IGameObject GameObject { get; }
     public bool IsTrigger => Desc.IsTrigger;
 
     public bool Enabled
@@ -34,5 +36,6 @@ internal sealed class PhysicsCollider : ICollider
     }
 
     /// <summary>Takes part in collisions and triggers now.</summary>
-    public bool Live => _enabled && !Owner.Suspended && !Owner.Removed;
+    public bool Live => _enabled && !Owner.Suspended && !Owner.Removed
+        && (ReferenceEquals(GameObject, Owner.GameObject) || GameObject.ActiveInHierarchy);
 }

@@ -178,3 +178,26 @@ public class BodyTests
         Assert.Equal(0.1f, ball.Position.Y, 1);
     }
 }
+
+public class CarriedColliderTests
+{
+    [Fact]
+    public void ColliderOnAChildRidesOnTheBodyAndReportsAsTheChild()
+    {
+        using var scene = new PhysicsScene();
+        scene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: "ground");
+        IRigidBody body = scene.Ball("body", new Vector3(0, 2, 0), 0.1f, 0.3f);
+        IGameObject foot = scene.CreateObject("foot", body.GameObject);
+        foot.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+        ICollider footCollider = foot.Parts.AddBoxCollider(new Vector3(0.2f, 0.1f, 0.2f));
+        scene.Step(120);
+        // The body rests on its child's box, not on its own ball.
+        Assert.InRange(body.Position.Y, 0.52f, 0.56f);
+        var touch = scene.Touches.First(t => t.Obj == foot);
+        Assert.Same(footCollider, touch.Contact.Collider);
+        Assert.Equal("ground", touch.Contact.Other.GameObject.Layer);
+        footCollider.Enabled = false;
+        scene.Step(30);
+        Assert.True(body.Position.Y < 0.2f, "falls onto its ball once the child's collider is off");
+    }
+}

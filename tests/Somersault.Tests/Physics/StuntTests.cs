@@ -32,7 +32,7 @@ public class StuntTests
     [Fact]
     public void HeldFlipTurnsAtAPlayablePace()
     {
-        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 250 });
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 300 });
         Assert.False(run.AnyNaN);
         Assert.InRange(run.FirstTurnTime, 0.8f, 1.1f);
         float turnsPerSecond = StuntRun.TurnRate(run, 1.2f, 2.2f);
@@ -42,9 +42,10 @@ public class StuntTests
     [Fact]
     public void OpeningTheBodySlowsTheSpin()
     {
-        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 150, FlipHoldTime = 1.1f });
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f });
         float tucked = StuntRun.TurnRate(run, 0.9f, 1.1f);
         float open = StuntRun.TurnRate(run, 1.4f, 1.7f);
+        Assert.True(open > 0.2f, "still turning");
         Assert.True(tucked >= 1.8f * open, $"tucked {tucked:F2} turns/s, open {open:F2}");
     }
 
