@@ -39,7 +39,7 @@ public sealed class SceneRegistry
     public bool TryGet(int buildIndex, out Entry entry) => _byIndex.TryGetValue(buildIndex, out entry!);
     public bool TryGet(string name, out Entry entry) => _byName.TryGetValue(name, out entry!);
 
-    /// <summary>Every registered scene, by build index then name-only ones.</summary>
+    /// <summary>Every registered scene, in no particular order.</summary>
     public IReadOnlyCollection<Entry> Entries => _byName.Values;
 }
 

@@ -70,7 +70,7 @@ internal sealed class SequenceScheduler
         {
             int index = _waitsRunning[i];
             Slot slot = _slots[index];
-            if (Ended(slot)) { Recycle(index, dispose: true); continue; }
+            if (Ended(slot)) { Recycle(index); continue; }
             bool ready = slot.QueuedFrame < frame && (slot.Kind == WaitKind.NextFrame || now >= slot.WakeAt);
             if (ready) Advance(index);
             else _waits.Add(index);
@@ -85,7 +85,7 @@ internal sealed class SequenceScheduler
         for (int i = 0; i < _endOfFrameRunning.Count; i++)
         {
             int index = _endOfFrameRunning[i];
-            if (Ended(_slots[index])) Recycle(index, dispose: true);
+            if (Ended(_slots[index])) Recycle(index);
             else Advance(index);
         }
         _endOfFrameRunning.Clear();
@@ -104,7 +104,7 @@ internal sealed class SequenceScheduler
         for (int i = 0; i < list.Count; i++)
         {
             int index = list[i];
-            if (Ended(_slots[index])) Recycle(index, dispose: true);
+            if (Ended(_slots[index])) Recycle(index);
             else list[kept++] = index;
         }
         list.RemoveRange(kept, list.Count - kept);
@@ -124,13 +124,13 @@ internal sealed class SequenceScheduler
         catch
         {
             slot.Running = false;
-            Recycle(index, dispose: true);
+            Recycle(index);
             throw;
         }
         slot.Running = false;
         if (!more || Ended(slot))
         {
-            Recycle(index, dispose: true);
+            Recycle(index);
             return;
         }
         Wait wait = slot.Routine.Current;
@@ -191,11 +191,11 @@ internal sealed class SequenceScheduler
         return index;
     }
 
-    private void Recycle(int index, bool dispose)
+    private void Recycle(int index)
     {
         Slot slot = _slots[index];
         if (!slot.InUse) return;
-        if (dispose) DisposeRoutine(slot);
+        DisposeRoutine(slot);
         slot.InUse = false;
         slot.Routine = null;
         slot.Owner = null;

@@ -97,6 +97,25 @@ public sealed class HeadlessHost : IDisposable
         return frames;
     }
 
+    /// <summary>
+    /// Runs frames at <paramref name="fps"/> until <paramref name="condition"/> holds after a frame, for at
+    /// most <paramref name="maxRealSeconds"/>; returns whether it came to hold.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, float maxRealSeconds, float fps = InputScript.DefaultFps, bool pointerHeld = false)
+    {
+        int frames = (int)Math.Ceiling(maxRealSeconds * fps);
+        float dt = 1f / fps;
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame(dt, pointerHeld);
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Runs a script given in its text form (see <see cref="InputScript"/>).</summary>
+    public void Run(string scriptText) => Run(InputScript.Parse(scriptText));
+
     /// <summary>Runs every frame of the script.</summary>
     public void Run(InputScript script)
     {
