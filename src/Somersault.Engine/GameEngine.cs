@@ -241,6 +241,10 @@ public sealed class GameEngine : IEngine, IDisposable
         }
     }
 
+    /// <summary>
+    /// Creates an active object, layer "default", no tag, owned by the active scene (or by
+    /// <paramref name="parent"/>'s fate). A child starts at its parent's origin: identity local pose, unit scale.
+    /// </summary>
     public GameObject CreateObject(string name, IGameObject? parent = null)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -337,6 +341,7 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <summary>True while the sequence has neither finished nor been ended.</summary>
     public bool IsSequenceRunning(SequenceHandle handle) => _sequences.IsRunning(handle);
 
+    /// <summary>Disposes the physics module; the engine is not to be used afterwards.</summary>
     public void Dispose() => Physics?.Dispose();
 
     internal void Register(ComponentSlot slot)

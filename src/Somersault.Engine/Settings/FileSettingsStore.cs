@@ -83,7 +83,13 @@ public sealed class FileSettingsStore : ISettingsStore
     private void Save()
     {
         string folder = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(folder);
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            // The new folder's own entry must reach the disk too.
+            string? parent = System.IO.Path.GetDirectoryName(folder);
+            if (parent is not null) FlushFolder(parent);
+        }
         byte[] bytes = Encoding.ASCII.GetBytes(SettingsFile.Write(_values));
         string temp = $"{Path}.tmp-{Environment.ProcessId}-{++_tempCounter}";
         try
