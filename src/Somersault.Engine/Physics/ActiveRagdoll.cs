@@ -243,8 +243,6 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         }
     }
 
-    public void AfterStep() { }
-
     private void ApplyMuscleStrength(bool force)
     {
         // Muscle weight scales the strength (maximum torque); the spring is the servo's stiffness: how

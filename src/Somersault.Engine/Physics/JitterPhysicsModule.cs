@@ -37,6 +37,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     private readonly List<Arbiter> _pending = new(32);
     private readonly HashSet<Arbiter> _reported = new(32);
     private readonly List<Arbiter> _scratchArbiters = new(32);
+    private readonly List<Arbiter> _touching = new(16);
     private readonly List<(PhysicsCollider Body, PhysicsCollider Trigger)> _triggerHits = new(8);
     private HashSet<(ulong, ulong)> _triggerNow = new(8);
     private HashSet<(ulong, ulong)> _triggerBefore = new(8);
@@ -218,11 +219,18 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
 
         ReportTriggers();
         ReportTouches();
-        for (int i = 0; i < _ragdolls.Count; i++) _ragdolls[i].AfterStep();
     }
 
     private void ReportTriggers()
     {
+        // Same order every replay: by the shapes' ids.
+        for (int i = 1; i < _triggerHits.Count; i++)
+        {
+            var hit = _triggerHits[i];
+            int j = i;
+            while (j > 0 && TriggerBefore(hit, _triggerHits[j - 1])) { _triggerHits[j] = _triggerHits[j - 1]; j--; }
+            _triggerHits[j] = hit;
+        }
         for (int i = 0; i < _triggerHits.Count; i++)
         {
             var (body, trigger) = _triggerHits[i];
@@ -232,6 +240,11 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         }
         (_triggerBefore, _triggerNow) = (_triggerNow, _triggerBefore);
     }
+
+    private static bool TriggerBefore((PhysicsCollider Body, PhysicsCollider Trigger) a, (PhysicsCollider Body, PhysicsCollider Trigger) b) =>
+        a.Body.Shape.ShapeId != b.Body.Shape.ShapeId
+            ? a.Body.Shape.ShapeId < b.Body.Shape.ShapeId
+            : a.Trigger.Shape.ShapeId < b.Trigger.Shape.ShapeId;
 
     private void OnBeginCollide(Arbiter arbiter)
     {
@@ -246,17 +259,29 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         if (i >= 0) _pending.RemoveAt(i);
     }
 
-    /// <summary>Arbiters begin with speculative contacts; a touch is reported once the surfaces really meet.</summary>
+    /// <summary>
+    /// Arbiters begin with speculative contacts; a touch is reported once the surfaces really meet. Touches
+    /// of one step go out in the order of their shapes' ids, so a replay reports them in the same order
+    /// (which foot landed first) whatever order the collision system found them in.
+    /// </summary>
     private void ReportTouches()
     {
+        _touching.Clear();
         for (int i = 0; i < _pending.Count; i++)
         {
             Arbiter arbiter = _pending[i];
             ref ContactData cd = ref arbiter.Handle.Data;
-            if (!TryTouchPoint(arbiter, ref cd, out Vector3 point, out Vector3 normal)) continue;
+            if (!TryTouchPoint(arbiter, ref cd, out _, out _)) continue;
             _pending.RemoveAt(i);
             i--;
             _reported.Add(arbiter);
+            InsertByKey(_touching, arbiter);
+        }
+        for (int i = 0; i < _touching.Count; i++)
+        {
+            Arbiter arbiter = _touching[i];
+            ref ContactData cd = ref arbiter.Handle.Data;
+            TryTouchPoint(arbiter, ref cd, out Vector3 point, out Vector3 normal);
             PhysicsCollider? c1 = ColliderFor(cd.Key.Key1, arbiter.Body1);
             PhysicsCollider? c2 = ColliderFor(cd.Key.Key2, arbiter.Body2);
             if (c1 is not null && c2 is not null && c1.Owner.Body != arbiter.Body1) (c1, c2) = (c2, c1);
@@ -267,7 +292,21 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
             _sink.Touch(c1.GameObject, in forFirst);
             if (!c2.Owner.Removed) _sink.Touch(c2.GameObject, in forSecond);
         }
+        _touching.Clear();
     }
+
+    private static void InsertByKey(List<Arbiter> list, Arbiter arbiter)
+    {
+        ArbiterKey key = arbiter.Handle.Data.Key;
+        int at = list.Count;
+        while (at > 0 && Before(key, list[at - 1].Handle.Data.Key)) at--;
+        list.Insert(at, arbiter);
+    }
+
+    private static bool Before(ArbiterKey a, ArbiterKey b) =>
+        Math.Min(a.Key1, a.Key2) != Math.Min(b.Key1, b.Key2)
+            ? Math.Min(a.Key1, a.Key2) < Math.Min(b.Key1, b.Key2)
+            : Math.Max(a.Key1, a.Key2) < Math.Max(b.Key1, b.Key2);
 
     private PhysicsCollider? ColliderFor(ulong shapeId, RigidBody body)
     {

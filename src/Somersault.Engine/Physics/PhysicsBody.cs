@@ -11,7 +11,6 @@ namespace Somersault.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 {
-    private readonly JitterPhysicsModule _module;
     private float _mass;
     private float _drag;
     private float _angularDrag;
@@ -24,7 +23,6 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 
     public PhysicsBody(JitterPhysicsModule module, IGameObject owner, RigidBody body, bool dynamic)
     {
-        _module = module;
         GameObject = owner;
         Body = body;
         IsDynamic = dynamic;
@@ -243,6 +241,4 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    internal JitterPhysicsModule Module => _module;
 }

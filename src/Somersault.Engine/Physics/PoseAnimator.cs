@@ -29,10 +29,16 @@ internal sealed class PoseAnimator : IAnimator
     public const string Standing = "standing", WindUp = "windUp", Jump = "jump", Tuck = "tuck", Open = "open", Landing = "landing";
 
     /// <summary>
-    /// Time after the jump pose starts before the air poses take over (s): the body stays stretched through
-    /// the take-off and the first part of the flight, so the first turn of a held flip takes its time.
+    /// Time after the jump pose starts before the open air pose takes over when no flip is held (s): the
+    /// body stays stretched through the take-off.
     /// </summary>
     private const float TakeOffTime = 0.6f;
+
+    /// <summary>
+    /// How long "rotate" holds in the jump pose before the body tucks (s). Timed from the flip's start, not
+    /// the release, so a held flip takes the same time for its first turn whatever the kick's delay.
+    /// </summary>
+    private const float TuckDelay = 0.45f;
 
 
     private readonly BodyPose _standing, _windUp, _jump, _tuck, _open, _landing;
@@ -43,12 +49,13 @@ internal sealed class PoseAnimator : IAnimator
     private float _stateTime;
     private float _blend = 1f;
     private bool _startGame, _land;
+    private float _rotateHeld;
 
     public PoseAnimator(float scale)
     {
         _standing = new BodyPose(Standing, 0.15f);
         _windUp = Make(WindUp, 0.35f, hip: -70, knee: 110, ankle: -40, chest: 30, head: -10, shoulder: 25, elbow: -20);
-        _jump = Make(Jump, 0.08f, hip: 0, knee: 0, ankle: 25, chest: -5, head: 0, shoulder: -150, elbow: 0);
+        _jump = Make(Jump, 0.08f, hip: 0, knee: 0, ankle: 25, chest: -5, head: 0, shoulder: -120, elbow: 0);
         _tuck = Make(Tuck, 0.12f, hip: -115, knee: 135, ankle: 20, chest: 35, head: 20, shoulder: -70, elbow: -90);
         _open = Make(Open, 0.12f, hip: 5, knee: 0, ankle: 20, chest: -5, head: 0, shoulder: -170, elbow: 0);
         _landing = Make(Landing, 0.1f, hip: -35, knee: 60, ankle: -25, chest: 20, head: 0, shoulder: -60, elbow: -20);
@@ -93,6 +100,7 @@ internal sealed class PoseAnimator : IAnimator
     public void Advance(float dt)
     {
         _stateTime += dt;
+        _rotateHeld = RotateParam ? _rotateHeld + dt : 0f;
         BodyPose next = _state;
         if (_land && _state != _landing)
         {
@@ -108,7 +116,7 @@ internal sealed class PoseAnimator : IAnimator
         {
             next = _jump;
         }
-        else if (_state == _jump && _stateTime >= TakeOffTime)
+        else if (_state == _jump && RotateParam ? _rotateHeld >= TuckDelay : _state == _jump && _stateTime >= TakeOffTime)
         {
             next = RotateParam ? _tuck : _open;
         }

@@ -99,10 +99,10 @@ public sealed record RagdollSettings
     public float MuscleDamper { get; init; } = 0f;
 
     /// <summary>
-    /// Angular drag of every part, per second. It sets how fast a held flip turns (about 1.9 turns per second
-    /// at 22 with the game's flip forces) and how quickly the spin dies once the body opens.
+    /// Angular drag of every part, per second. It sets how fast a held flip turns (about 1.7 turns per second
+    /// at 26 with the game's flip forces) and how quickly the spin dies once the body opens.
     /// </summary>
-    public float AngularDrag { get; init; } = 22f;
+    public float AngularDrag { get; init; } = 26f;
 
     public Rgba SkinColor { get; init; } = new(0.96f, 0.78f, 0.62f, 1f);
     public Rgba ShirtColor { get; init; } = new(0.18f, 0.45f, 0.85f, 1f);
