@@ -5,18 +5,27 @@ public static class Program
     private const string Usage = """
         usage: Somersault.Benchmarks <mode>
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
+          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds OUTDIR         writes every synthesised clip as WAV and measures it
-          settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
+          render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
         """;
 
     public static int Main(string[] args)
     {
-        switch (args.Length > 0 ? args[0] : "")
+        if (args.Length == 0)
         {
-            case "frame-loop" when args.Length == 1:
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        switch (args[0])
+        {
+            case "frame-loop":
                 return FrameLoopBenchmark.Run();
+            case "settings-writer" when args.Length == 2:
+                return SettingsWriter.Run(args[1]);
             case "physics-step" when args.Length == 1:
                 PhysicsStepBench.Run();
                 return 0;
@@ -25,10 +34,12 @@ public static class Program
                 return 0;
             case "sounds":
                 return SoundsMode.Run(args[1..]);
-            case "settings-writer" when args.Length == 2:
-                return SettingsWriter.Run(args[1]);
+            case "attempt" when args.Length <= 2:
+                return AttemptBenchmark.Run(args[1..]);
+            case "render":
+                return RenderMode.Run(args[1..]);
             default:
-                if (args.Length > 0) Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
+                Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
                 Console.Error.WriteLine(Usage);
                 return 2;
         }

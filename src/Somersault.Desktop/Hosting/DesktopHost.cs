@@ -1,0 +1,493 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Somersault.Desktop.Audio;
+using Somersault.Desktop.Input;
+using Somersault.Desktop.Platform;
+using Somersault.Desktop.Rendering;
+using Somersault.Desktop.Scenes;
+using Somersault.Desktop.Ui;
+using Somersault.Engine;
+using Somersault.Engine.Ads;
+using Somersault.Engine.Hosting;
+using Somersault.Engine.Settings;
+using Somersault.Platform;
+
+namespace Somersault.Desktop.Hosting;
+
+/// <summary>Per-frame cost figures, for the render benchmark.</summary>
+public sealed class FrameTimings
+{
+    /// <summary>Whole frame, ms: from the start of one loop turn to the start of the next.</summary>
+    public List<double> Frame { get; } = new(4096);
+
+    /// <summary>raylib's EndDrawing (batch flush, buffer swap, event poll), ms.</summary>
+    public List<double> EndDrawing { get; } = new(4096);
+
+    /// <summary>The engine's frame without its drawing (physics, updates, sequences, animations), ms.</summary>
+    public List<double> Engine { get; } = new(4096);
+
+    /// <summary>Walking the scene into mesh instances and particles, ms.</summary>
+    public List<double> Collect { get; } = new(4096);
+
+    /// <summary>Laying out and batching the UI layer, ms.</summary>
+    public List<double> Ui { get; } = new(4096);
+
+    /// <summary>Managed bytes allocated by the main thread in each frame.</summary>
+    public List<long> Allocated { get; } = new(4096);
+
+    /// <summary>From <see cref="DesktopHost.Run"/> being called to the end of the first frame, ms.</summary>
+    public double FirstFrame { get; set; }
+
+    /// <summary>From the process starting to the end of the first frame, ms.</summary>
+    public double FirstFrameSinceProcessStart { get; set; }
+}
+
+/// <summary>What the last frame drew, for a tool that redraws it without the engine (the benchmark's baseline).</summary>
+internal sealed class RenderSnapshot
+{
+    public required FontSet Fonts { get; init; }
+    public required SceneRenderer Renderer { get; init; }
+    public required MeshInstance[] Meshes { get; init; }
+    public required ViewSettings View { get; init; }
+}
+
+/// <summary>Hooks for tools that drive the host (the benchmark).</summary>
+internal sealed class HostHooks
+{
+    /// <summary>Builds the scene registry instead of <see cref="GameScenes.Register"/>.</summary>
+    public Func<SceneRegistry>? Scenes { get; init; }
+
+    /// <summary>Called after the host's frames, with the window still open (the benchmark's plain comparison runs here).</summary>
+    public Action<RenderSnapshot>? AfterRun { get; init; }
+
+    /// <summary>Called after every frame with the host, the window still open (the benchmark interleaves its baseline here).</summary>
+    public Action<DesktopHost>? AfterFrame { get; init; }
+
+    public FrameTimings? Timings { get; init; }
+}
+
+/// <summary>
+/// The desktop program: one window, the engine's frame loop at the display's rate, the 3D scene and the UI
+/// over it, pointer and keys, sound, the pause overlay, screenshots and scripted runs.
+/// </summary>
+public sealed unsafe class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+
+    private readonly DesktopOptions _options;
+    private readonly HostHooks _hooks;
+    private readonly EngineLog _log = new(Console.Error);
+    private WindowSettings _settings = null!;
+    private GameEngine _engine = null!;
+    private EngineView _view = null!;
+    private HouseAdSdk? _ads;
+    private RaylibAudio _audio = null!;
+    private SceneRenderer _renderer = null!;
+    private readonly SceneCollector _collector = new();
+    private UiLayer _ui = null!;
+    private PauseOverlay _overlay = null!;
+    private readonly PointerTracker _pointer = new();
+    private InputScript? _script;
+    private int _scriptFrame;
+    private long _hostFrame;
+    private bool _paused;
+    private bool _quit;
+    private InputFrame _frameInput;
+    private float _particleDelta;
+    private readonly Stopwatch _clock = new();
+
+    internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
+    {
+        _options = options;
+        _hooks = hooks ?? new HostHooks();
+    }
+
+    public static int Start(DesktopOptions options) => new DesktopHost(options, null).Run();
+
+    public int Run()
+    {
+        _clock.Start();
+        _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
+        if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
+        if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
+
+        if (_options.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                _script = InputScript.Load(scriptPath);
+            }
+            catch (InputScriptException e)
+            {
+                Console.Error.WriteLine($"somersault: {scriptPath}: {e.Message}");
+                return DesktopCommandLine.UsageError;
+            }
+        }
+
+        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress);
+        if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
+        {
+            Console.Error.WriteLine($"somersault: {problem}");
+            return DesktopCommandLine.UsageError;
+        }
+
+        if (!DisplayCheck.TryCheck(out string displayProblem))
+        {
+            Console.Error.WriteLine($"somersault: {displayProblem}");
+            return ExitFailure;
+        }
+        if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
+
+        OpenWindow();
+        try
+        {
+            using var fonts = new FontSet(_log.Info);
+            _fonts = fonts;
+            _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
+            _overlay = new PauseOverlay(fonts.Font);
+            string? glRenderer = DisplayCheck.RendererName();
+            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(glRenderer), _log.Info);
+            _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
+            var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
+            _ads = _options.NoAds ? new HouseAdSdk(AdSettings.Disabled) : new HouseAdSdk(new AdSettings());
+            var store = new FileSettingsStore(_options.SettingsPath, _log);
+            _engine = new GameEngine(registry, new EngineServices
+            {
+                Audio = _audio,
+                Urls = urls,
+                Ads = _ads,
+                Settings = store,
+                Log = _log,
+                Seed = (ulong)Environment.TickCount64,
+                Physics = PhysicsFactory.Maker,
+            });
+            _ads.Bind(_engine);
+            _view = new EngineView(_engine);
+            _engine.Draw = DrawFrame;
+            start!(_engine);
+            Loop();
+            _fonts = fonts;
+            _hooks.AfterRun?.Invoke(Snapshot());
+            _engine.Dispose();
+            _renderer.Dispose();
+            _audio.Dispose();
+        }
+        finally
+        {
+            if (!Raylib.IsWindowFullscreen() && !IsBorderless && !_options.Hidden)
+            {
+                _settings.Width = Raylib.GetScreenWidth();
+                _settings.Height = Raylib.GetScreenHeight();
+            }
+            Raylib.CloseWindow();
+            if (!_options.Hidden) _settings.Save(_log.Error);
+        }
+        return ExitOk;
+    }
+
+    private bool TryStartScene(SceneRegistry registry, out Action<GameEngine>? start, out string? problem)
+    {
+        start = null;
+        problem = null;
+        if (_options.Level is { } level)
+        {
+            int index = level + 2;
+            if (!registry.TryGet(index, out _))
+            {
+                problem = $"--level {level}: there is no level scene at build index {index}.";
+                return false;
+            }
+            start = e => e.LoadSceneNow(index);
+            return true;
+        }
+        if (_options.Scene is { } name)
+        {
+            if (!registry.TryGet(name, out _))
+            {
+                var names = new List<string>();
+                foreach (SceneRegistry.Entry entry in registry.Entries) names.Add(entry.Name);
+                problem = $"--scene: no scene named '{name}' (known: {string.Join(", ", names)}).";
+                return false;
+            }
+            start = e => e.LoadSceneNow(name);
+            return true;
+        }
+        if (!GameScenes.TryStartScene(registry, out int startIndex, out string startName))
+        {
+            problem = "no start scene is registered.";
+            return false;
+        }
+        start = startIndex >= 0 ? e => e.LoadSceneNow(startIndex) : e => e.LoadSceneNow(startName);
+        return true;
+    }
+
+    private FontSet? _fonts;
+
+    /// <summary>What the last frame drew; for tools, between frames.</summary>
+    internal RenderSnapshot Snapshot()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return new RenderSnapshot
+        {
+            Fonts = _fonts!,
+            Renderer = _renderer,
+            Meshes = _collector.Meshes.ToArray(),
+            View = _collector.View(w / (float)Math.Max(1, h)),
+        };
+    }
+
+    private bool IsBorderless => _borderless;
+    private bool _borderless;
+
+    private void OpenWindow()
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        if (_settings.Vsync && _script is null) flags |= ConfigFlags.VSyncHint;
+        if (_settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        if (_script is not null || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
+        else
+        {
+            int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(rate > 0 ? rate : 60);
+        }
+        if (_settings.Fullscreen) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless full screen reports the right size under X and toggles back cleanly.
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = !_borderless;
+        _settings.Fullscreen = _borderless;
+    }
+
+    private void Loop()
+    {
+        FrameTimings? timings = _hooks.Timings;
+        long frameStart = Stopwatch.GetTimestamp();
+        while (!_quit)
+        {
+            if (Raylib.WindowShouldClose()) break;
+            _hostFrame++;
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+
+            float dt = ReadInput(out string? pressButton);
+            HandleHostKeys();
+            if (_paused)
+            {
+                HandlePause();
+                _particleDelta = 0f;
+                if (!_quit) DrawFrame();
+            }
+            else
+            {
+                FeedEngine(pressButton);
+                _ads?.DeliverPending();
+                _particleDelta = dt * _engine.Time.TimeScale;
+                long engineStart = Stopwatch.GetTimestamp();
+                _drawTicks = 0;
+                _engine.RunFrame(dt);
+                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
+            }
+
+            if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
+            if (timings is not null)
+            {
+                long now = Stopwatch.GetTimestamp();
+                timings.Frame.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
+                timings.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                if (_hostFrame == 1)
+                {
+                    timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
+                    timings.FirstFrameSinceProcessStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                }
+                _hooks.AfterFrame?.Invoke(this);
+                frameStart = Stopwatch.GetTimestamp();
+            }
+        }
+    }
+
+    private long _drawTicks;
+
+    /// <summary>This frame's real length and input, from the script while it lasts, else from the devices.</summary>
+    private float ReadInput(out string? pressButton)
+    {
+        pressButton = null;
+        var keys = new KeySet();
+        bool spaceTapped = false;
+        int key;
+        while ((key = Raylib.GetKeyPressed()) != 0)
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Space: keys.Add(Key.Space); spaceTapped = true; break;
+                case KeyboardKey.R: keys.Add(Key.R); break;
+                case KeyboardKey.M: keys.Add(Key.M); break;
+                case KeyboardKey.Escape: keys.Add(Key.Escape); break;
+                case KeyboardKey.F11: keys.Add(Key.F11); break;
+            }
+        }
+
+        if (_script is not null && _scriptFrame < _script.Frames.Count)
+        {
+            ScriptFrame f = _script.Frames[_scriptFrame++];
+            keys.Clear();
+            for (int i = 0; i < f.Keys.Count; i++) keys.Add(f.Keys[i]);
+            pressButton = f.PressButton;
+            _frameInput = new InputFrame
+            {
+                PointerDown = f.PointerDown,
+                PointerHeld = f.PointerHeld,
+                PointerUp = f.PointerUp,
+                PointerPosition = f.Pointer,
+                KeysDown = keys,
+            };
+            return f.Dt;
+        }
+
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
+        Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space), spaceTapped, position, keys);
+        // A scripted run keeps its own clock after the script too, so a run reproduces whatever the machine.
+        if (_script is not null) return 1f / InputScript.DefaultFps;
+        return Math.Min(Raylib.GetFrameTime(), 0.25f);
+    }
+
+    private void HandleHostKeys()
+    {
+        KeySet keys = _frameInput.KeysDown;
+        if (keys.Contains(Key.F11))
+        {
+            ToggleFullscreen();
+            _settings.Save(_log.Error);
+        }
+        if (keys.Contains(Key.M))
+        {
+            _audio.Muted = !_audio.Muted;
+            _settings.Muted = _audio.Muted;
+            _settings.Save(_log.Error);
+        }
+        if (keys.Contains(Key.Escape))
+        {
+            _paused = !_paused;
+            _overlay.Reset();
+            _ui.ResetPointer();
+            _pointer.Reset();
+            // Swallow the pointer of this frame: it belongs to neither side.
+            _frameInput.PointerDown = _frameInput.PointerUp = false;
+        }
+    }
+
+    private void HandlePause()
+    {
+        PauseChoice choice = _overlay.Handle(_frameInput.PointerDown, _frameInput.PointerUp, _frameInput.PointerPosition,
+            Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        switch (choice)
+        {
+            case PauseChoice.Resume:
+                _paused = false;
+                break;
+            case PauseChoice.Restart:
+                _paused = false;
+                if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);
+                else _engine.Scenes.Load(_engine.Scenes.ActiveName);
+                break;
+            case PauseChoice.LevelSelection:
+                _paused = false;
+                if (_engine.Scenes.Exists(1)) _engine.Scenes.Load(1);
+                else _log.Info("there is no level selection scene");
+                break;
+            case PauseChoice.Quit:
+                _quit = true;
+                break;
+        }
+        if (!_paused)
+        {
+            _pointer.Reset();
+            _ui.ResetPointer();
+        }
+    }
+
+    private void FeedEngine(string? pressButton)
+    {
+        EngineInput input = _engine.Input;
+        InputFrame f = _frameInput;
+        bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
+        if (consumed) input.SetPointer(false, false, false, f.PointerPosition);
+        else input.SetPointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition);
+        if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
+        if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
+        if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);
+        if (f.KeysDown.Contains(Key.Escape)) input.PressKey(Key.Escape);
+        if (f.KeysDown.Contains(Key.F11)) input.PressKey(Key.F11);
+        if (pressButton is not null)
+        {
+            if (_view.FindShownButton(pressButton) is { } button) button.Press();
+            else _log.Error($"script: no shown button named '{pressButton}' to press");
+        }
+    }
+
+    /// <summary>The engine's drawing point: the 3D scene, the UI, the overlay; then screenshots and the swap.</summary>
+    private void DrawFrame()
+    {
+        long drawStart = Stopwatch.GetTimestamp();
+        FrameTimings? timings = _hooks.Timings;
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        _view.Refresh();
+        _collector.Collect(_view, _view, _particleDelta);
+        _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
+        timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
+        ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        SceneRenderer.DrawSky(view, width, height);
+        _renderer.DrawShadowPass(view, meshes);
+        SceneRenderer.BeginScene(view);
+        _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
+        Rlgl.DrawRenderBatchActive();
+        _collector.Particles.Draw();
+        _renderer.DrawTranslucent(meshes);
+        _renderer.EndScene();
+
+        long uiStart = Stopwatch.GetTimestamp();
+        _ui.Draw(_view, width, height);
+        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
+        if (_paused) _overlay.Draw(_frameInput.PointerPosition, width, height);
+        SaveScreenshots();
+
+        if (timings is not null)
+        {
+            long before = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            timings.EndDrawing.Add(Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+        }
+        else Raylib.EndDrawing();
+        _drawTicks += Stopwatch.GetTimestamp() - drawStart;
+    }
+
+    private void SaveScreenshots()
+    {
+        IReadOnlyList<ScreenshotRequest> shots = _options.Screenshots;
+        for (int i = 0; i < shots.Count; i++)
+        {
+            if (shots[i].Frame != _hostFrame) continue;
+            Rlgl.DrawRenderBatchActive();
+            Image image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, shots[i].Path);
+            Raylib.UnloadImage(image);
+            if (ok) _log.Info($"screenshot of frame {_hostFrame} saved to {shots[i].Path}");
+            else _log.Error($"could not save the screenshot of frame {_hostFrame} to {shots[i].Path}");
+        }
+    }
+}

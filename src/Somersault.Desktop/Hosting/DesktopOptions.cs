@@ -1,0 +1,169 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Somersault.Desktop.Hosting;
+
+/// <summary>A screenshot to save after the given frame has been drawn.</summary>
+public readonly record struct ScreenshotRequest(long Frame, string Path);
+
+/// <summary>What the command line asked for. Null values leave the remembered window settings alone.</summary>
+public sealed record DesktopOptions
+{
+    public int? Level { get; init; }
+    public string? SettingsPath { get; init; }
+    public bool NoAds { get; init; }
+    public bool? Fullscreen { get; init; }
+    public (int Width, int Height)? Size { get; init; }
+    public string? ScriptPath { get; init; }
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+    public long? ExitAfter { get; init; }
+    public string? Scene { get; init; }
+
+    /// <summary>Hidden from help: benchmark runs use it to draw without a visible window.</summary>
+    public bool Hidden { get; init; }
+}
+
+/// <summary>Outcome of reading the command line: options to run with, or an exit code (help shown or an error).</summary>
+public readonly record struct ParsedCommandLine(DesktopOptions? Options, int ExitCode);
+
+public static class DesktopCommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. A bad option, a bad value or a missing file writes one message to
+    /// <paramref name="error"/> and gives exit code 2; --help writes the help to <paramref name="output"/> and gives 0.
+    /// </summary>
+    public static ParsedCommandLine Parse(string[] args, TextWriter output, TextWriter error)
+    {
+        var level = new Option<string?>("--level") { Description = "Open level slot N (0-27) directly.", HelpName = "N" };
+        var settings = new Option<string?>("--settings") { Description = "Keep progress in this file instead of the usual one.", HelpName = "PATH" };
+        var noAds = new Option<bool>("--no-ads") { Description = "Never load or show adverts." };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window (remembered)." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (remembered)." };
+        var size = new Option<string?>("--size") { Description = "Window size in pixels, e.g. 1280x720 (remembered).", HelpName = "WxH" };
+        var script = new Option<string?>("--script") { Description = "Play a recorded input script; its frame times replace the real clock.", HelpName = "FILE" };
+        var screenshot = new Option<string[]>("--screenshot")
+        {
+            Description = "Save a PNG of frame FRAME to FILE; may be given several times.",
+            HelpName = "FRAME:FILE",
+            AllowMultipleArgumentsPerToken = false,
+        };
+        var exitAfter = new Option<string?>("--exit-after") { Description = "Quit after this many frames.", HelpName = "FRAMES" };
+        var scene = new Option<string?>("--scene") { Description = "Start the scene with this name (e.g. demo).", HelpName = "NAME" };
+        var hidden = new Option<bool>("--hidden") { Hidden = true };
+
+        var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
+        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, hidden })
+            root.Options.Add(option);
+
+        ParseResult result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new ParsedCommandLine(null, 0);
+        }
+        if (result.Errors.Count > 0)
+            return Fail(error, result.Errors[0].Message);
+
+        try
+        {
+            var options = new DesktopOptions
+            {
+                Level = ParseLevel(result.GetValue(level)),
+                SettingsPath = result.GetValue(settings),
+                NoAds = result.GetValue(noAds),
+                Fullscreen = ParseFullscreen(result.GetValue(windowed), result.GetValue(fullscreen)),
+                Size = ParseSize(result.GetValue(size)),
+                ScriptPath = ExistingFile(result.GetValue(script), "--script"),
+                Screenshots = ParseScreenshots(result.GetValue(screenshot)),
+                ExitAfter = ParseFrames(result.GetValue(exitAfter)),
+                Scene = EmptyToNull(result.GetValue(scene), "--scene"),
+                Hidden = result.GetValue(hidden),
+            };
+            if (options.Level is not null && options.Scene is not null)
+                throw new UsageException("--level and --scene cannot be used together.");
+            return new ParsedCommandLine(options, 0);
+        }
+        catch (UsageException e)
+        {
+            return Fail(error, e.Message);
+        }
+    }
+
+    private static ParsedCommandLine Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"somersault: {message} (see --help)");
+        return new ParsedCommandLine(null, UsageError);
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private static int? ParseLevel(string? text)
+    {
+        if (text is null) return null;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0 || n > 27)
+            throw new UsageException($"--level wants a slot from 0 to 27, not '{text}'.");
+        return n;
+    }
+
+    private static bool? ParseFullscreen(bool windowed, bool fullscreen)
+    {
+        if (windowed && fullscreen) throw new UsageException("--windowed and --fullscreen cannot be used together.");
+        return fullscreen ? true : windowed ? false : null;
+    }
+
+    private static (int, int)? ParseSize(string? text)
+    {
+        if (text is null) return null;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 160 and <= 16384 && h is >= 120 and <= 16384)
+            return (w, h);
+        throw new UsageException($"--size wants WIDTHxHEIGHT such as 1280x720 (at least 160x120), not '{text}'.");
+    }
+
+    private static long? ParseFrames(string? text)
+    {
+        if (text is null) return null;
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long n) || n < 1)
+            throw new UsageException($"--exit-after wants a frame count of 1 or more, not '{text}'.");
+        return n;
+    }
+
+    private static IReadOnlyList<ScreenshotRequest> ParseScreenshots(string[]? values)
+    {
+        if (values is null || values.Length == 0) return [];
+        var list = new List<ScreenshotRequest>(values.Length);
+        foreach (string value in values)
+        {
+            int colon = value.IndexOf(':');
+            if (colon <= 0 || colon == value.Length - 1
+                || !long.TryParse(value.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+                throw new UsageException($"--screenshot wants FRAME:FILE such as 30:shot.png, not '{value}'.");
+            string path = Path.GetFullPath(value[(colon + 1)..]);
+            string? dir = Path.GetDirectoryName(path);
+            if (dir is not null && !Directory.Exists(dir))
+                throw new UsageException($"--screenshot: the folder '{dir}' does not exist.");
+            list.Add(new ScreenshotRequest(frame, path));
+        }
+        return list;
+    }
+
+    private static string? ExistingFile(string? path, string option)
+    {
+        if (path is null) return null;
+        if (!File.Exists(path)) throw new UsageException($"{option}: no file '{path}'.");
+        return Path.GetFullPath(path);
+    }
+
+    private static string? EmptyToNull(string? text, string option)
+    {
+        if (text is null) return null;
+        if (text.Trim().Length == 0) throw new UsageException($"{option} wants a name.");
+        return text.Trim();
+    }
+}

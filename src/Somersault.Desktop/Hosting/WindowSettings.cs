@@ -1,0 +1,113 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Somersault.Desktop.Hosting;
+
+/// <summary>
+/// The desktop's own remembered options (window, quality, sound, store address), kept apart from the
+/// game's progress so that a damaged one never costs the other.
+/// </summary>
+public sealed class WindowSettings
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public bool Fullscreen { get; set; }
+    public bool Vsync { get; set; } = true;
+
+    /// <summary>
+    /// Shadow map edge in texels; 0 switches shadows off; -1 (the default) chooses: 1024 on a graphics card,
+    /// off on a software renderer, where shadows would cost the frame rate.
+    /// </summary>
+    public int ShadowMapSize { get; set; } = AutoShadows;
+
+    public const int AutoShadows = -1;
+
+    /// <summary>The shadow map size to use with the given OpenGL renderer name.</summary>
+    public int ShadowMapSizeFor(string? renderer)
+    {
+        if (ShadowMapSize != AutoShadows) return ShadowMapSize;
+        bool software = renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase));
+        return software ? 0 : 1024;
+    }
+
+    /// <summary>Multisampling: 0 off, 4 for 4x.</summary>
+    public int Msaa { get; set; }
+
+    /// <summary>Master volume, 0..1.</summary>
+    public float Volume { get; set; } = 0.8f;
+
+    public bool Muted { get; set; }
+
+    /// <summary>The app's page in the store, opened by the rate-us prompt. Must be an absolute https address.</summary>
+    public string StoreAddress { get; set; } = "https://store.example.com/apps/somersault";
+
+    [JsonIgnore] public string? FilePath { get; private set; }
+
+    /// <summary>The usual place: $XDG_CONFIG_HOME/somersault/window.json, else ~/.config/somersault/window.json.</summary>
+    public static string DefaultPath()
+    {
+        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config))
+            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(config, "somersault", "window.json");
+    }
+
+    /// <summary>Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.</summary>
+    public static WindowSettings Load(string path, Action<string> log)
+    {
+        WindowSettings settings = new();
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                log($"window settings '{path}' could not be read ({e.Message}); using defaults, the file is kept as {path}.bad");
+                TryBackUp(path);
+                settings = new WindowSettings();
+            }
+        }
+        settings.FilePath = path;
+        settings.Clamp();
+        return settings;
+    }
+
+    /// <summary>Writes the file through a temporary one so a crash mid-write leaves the old one whole.</summary>
+    public void Save(Action<string> log)
+    {
+        if (FilePath is null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            string temp = FilePath + ".tmp";
+            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"window settings could not be saved to '{FilePath}': {e.Message}");
+        }
+    }
+
+    private void Clamp()
+    {
+        Width = Math.Clamp(Width, 160, 16384);
+        Height = Math.Clamp(Height, 120, 16384);
+        ShadowMapSize = ShadowMapSize == AutoShadows ? AutoShadows : ShadowMapSize <= 0 ? 0 : Math.Clamp(ShadowMapSize, 256, 4096);
+        Msaa = Msaa >= 4 ? 4 : 0;
+        Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0.8f;
+    }
+
+    private static void TryBackUp(string path)
+    {
+        try { File.Copy(path, path + ".bad", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(WindowSettings))]
+internal sealed partial class WindowSettingsJson : JsonSerializerContext;

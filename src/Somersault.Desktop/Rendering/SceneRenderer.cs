@@ -1,0 +1,256 @@
+using System.Numerics;
+using Raylib_cs;
+using Somersault.Platform;
+using Material = Raylib_cs.Material;
+
+namespace Somersault.Desktop.Rendering;
+
+internal enum MeshKind : byte { Cube, Sphere, Cylinder, Plane }
+
+/// <summary>How a shape is shaded: values match the lit shader's "mode".</summary>
+internal enum ShadeMode : byte { Matte = 0, Shiny = 1, Water = 2, Flat = 3 }
+
+/// <summary>One mesh to draw: a unit mesh placed by a full world matrix (row-vector convention).</summary>
+internal struct MeshInstance
+{
+    public Matrix4x4 Model;
+    public Color Color;
+    public MeshKind Mesh;
+    public ShadeMode Mode;
+}
+
+/// <summary>Where the scene is seen from and how it is lit.</summary>
+internal struct ViewSettings
+{
+    public Vector3 Position;
+    public Vector3 Forward;
+    public Vector3 Up;
+    public float FieldOfView;
+    public Rgba SkyTop;
+    public Rgba SkyBottom;
+    public Vector3 LightDirection;
+}
+
+/// <summary>
+/// Draws the 3D layer: sky gradient, lit meshes with an optional shadow map, flat markings, particles,
+/// then translucent water. Owns its GPU resources.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly Mesh[] _meshes = new Mesh[4];
+    private Material _lit;
+    private Material _depth;
+    private Shader _shader;
+    private readonly bool _shaderValid;
+    private RenderTexture2D _shadowMap;
+    private readonly int _shadowSize;
+    private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime;
+    private int _currentMode = -1;
+
+    public SceneRenderer(int shadowMapSize, Action<string> log)
+    {
+        _meshes[(int)MeshKind.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
+        _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 18);
+        _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        _meshes[(int)MeshKind.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+
+        _shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _shaderValid = Raylib.IsShaderValid(_shader) && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_shaderValid) log("the lighting shader did not compile; drawing unlit");
+        _lit = Raylib.LoadMaterialDefault();
+        _depth = Raylib.LoadMaterialDefault();
+        if (_shaderValid)
+        {
+            _lit.Shader = _shader;
+            _locLightDir = Raylib.GetShaderLocation(_shader, "lightDir");
+            _locViewPos = Raylib.GetShaderLocation(_shader, "viewPos");
+            _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
+            _locGround = Raylib.GetShaderLocation(_shader, "groundColor");
+            _locMode = Raylib.GetShaderLocation(_shader, "mode");
+            _locUseShadow = Raylib.GetShaderLocation(_shader, "useShadow");
+            _locTexel = Raylib.GetShaderLocation(_shader, "shadowTexel");
+            _locShadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
+            _locLightVp = Raylib.GetShaderLocation(_shader, "lightVP");
+            _locTime = Raylib.GetShaderLocation(_shader, "time");
+        }
+
+        _shadowSize = _shaderValid ? shadowMapSize : 0;
+        if (_shadowSize > 0)
+        {
+            _shadowMap = LoadShadowMap(_shadowSize);
+            if (_shadowMap.Id == 0)
+            {
+                log("shadow maps are not supported here; drawing without shadows");
+                _shadowSize = 0;
+            }
+        }
+    }
+
+    public bool ShadowsOn => _shadowSize > 0;
+
+    private static RenderTexture2D LoadShadowMap(int size)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return target;
+        target.Texture.Width = size;
+        target.Texture.Height = size;
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        target.Depth.Width = size;
+        target.Depth.Height = size;
+        target.Depth.Format = (PixelFormat)19;
+        target.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(target.Id);
+            return default;
+        }
+        return target;
+    }
+
+    public static Camera3D ToCamera(in ViewSettings view) => new()
+    {
+        Position = view.Position,
+        Target = view.Position + view.Forward,
+        Up = view.Up,
+        FovY = view.FieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>The sky gradient over the whole window; drawn first.</summary>
+    public static void DrawSky(in ViewSettings view, int width, int height)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, width, height, view.SkyTop.ToColor(), view.SkyBottom.ToColor());
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>Renders the shadow map; call inside BeginDrawing before the 3D pass.</summary>
+    public void DrawShadowPass(in ViewSettings view, ReadOnlySpan<MeshInstance> meshes)
+    {
+        if (_shadowSize == 0) return;
+        Vector3 forward = new(view.Forward.X, 0f, view.Forward.Z);
+        forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+        Vector3 focus = view.Position + forward * 14f;
+        focus.Y = MathF.Max(0f, view.Position.Y - 8f);
+        Vector3 dir = LightDirection(view);
+        var lightCamera = new Camera3D
+        {
+            Position = focus - dir * 60f,
+            Target = focus,
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
+            FovY = 56f,
+            Projection = CameraProjection.Orthographic,
+        };
+
+        Raylib.BeginTextureMode(_shadowMap);
+        Raylib.ClearBackground(Color.White);
+        Raylib.BeginMode3D(lightCamera);
+        Matrix4x4 lightView = Rlgl.GetMatrixModelview();
+        Matrix4x4 lightProjection = Rlgl.GetMatrixProjection();
+        foreach (ref readonly MeshInstance m in meshes)
+        {
+            if (m.Mode is ShadeMode.Water or ShadeMode.Flat) continue;
+            Raylib.DrawMesh(_meshes[(int)m.Mesh], _depth, Convert.ToRaylib(m.Model));
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.SetShaderValueMatrix(_shader, _locLightVp, Raymath.MatrixMultiply(lightView, lightProjection));
+    }
+
+    private static Vector3 LightDirection(in ViewSettings view) =>
+        view.LightDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(view.LightDirection) : Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+
+    /// <summary>Draws opaque shapes and markings; call between BeginMode3D and <see cref="DrawTranslucent"/>.</summary>
+    public void DrawOpaque(in ViewSettings view, ReadOnlySpan<MeshInstance> meshes, float time)
+    {
+        if (_shaderValid)
+        {
+            Vector3 dir = LightDirection(view);
+            Vector3 sky = view.SkyTop.Rgb();
+            Vector3 ground = view.SkyBottom.Rgb() * 0.6f;
+            Raylib.SetShaderValue(_shader, _locLightDir, &dir, ShaderUniformDataType.Vec3);
+            Vector3 eye = view.Position;
+            Raylib.SetShaderValue(_shader, _locViewPos, &eye, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
+            int useShadow = _shadowSize > 0 ? 1 : 0;
+            Raylib.SetShaderValue(_shader, _locUseShadow, &useShadow, ShaderUniformDataType.Int);
+            if (_shadowSize > 0)
+            {
+                float texel = 1f / _shadowSize;
+                Raylib.SetShaderValue(_shader, _locTexel, &texel, ShaderUniformDataType.Float);
+                // Slot 10 stays clear of the material's own texture slots.
+                int slot = 10;
+                Rlgl.EnableShader(_shader.Id);
+                Rlgl.ActiveTextureSlot(slot);
+                Rlgl.EnableTexture(_shadowMap.Depth.Id);
+                Rlgl.SetUniform(_locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+                Rlgl.ActiveTextureSlot(0);
+            }
+            _currentMode = -1;
+        }
+        foreach (ref readonly MeshInstance m in meshes)
+            if (m.Mode != ShadeMode.Water) DrawMesh(m);
+    }
+
+    /// <summary>Water and other see-through surfaces, after everything opaque.</summary>
+    public void DrawTranslucent(ReadOnlySpan<MeshInstance> meshes)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly MeshInstance m in meshes)
+            if (m.Mode == ShadeMode.Water) DrawMesh(m);
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Starts the 3D pass. The game's world is left-handed (looking along +Z, +X is to the right) while GL is
+    /// right-handed, so the projection mirrors X and the front faces flip with it.
+    /// </summary>
+    public static void BeginScene(in ViewSettings view)
+    {
+        Raylib.BeginMode3D(ToCamera(view));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.Scalef(-1f, 1f, 1f);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetCullFace(0);
+    }
+
+    /// <summary>Ends the 3D pass and unbinds the shadow map so 2D drawing starts from a clean state.</summary>
+    public void EndScene()
+    {
+        Raylib.EndMode3D();
+        Rlgl.SetCullFace(1);
+        if (_shadowSize == 0) return;
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawMesh(in MeshInstance m)
+    {
+        if (_shaderValid && (int)m.Mode != _currentMode)
+        {
+            int mode = (int)m.Mode;
+            Raylib.SetShaderValue(_shader, _locMode, &mode, ShaderUniformDataType.Int);
+            _currentMode = mode;
+        }
+        _lit.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
+        Raylib.DrawMesh(_meshes[(int)m.Mesh], _lit, Convert.ToRaylib(m.Model));
+    }
+
+    public void Dispose()
+    {
+        foreach (Mesh mesh in _meshes) Raylib.UnloadMesh(mesh);
+        if (_shadowSize > 0)
+        {
+            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+            Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        }
+        if (_shaderValid) Raylib.UnloadShader(_shader);
+    }
+}

@@ -1,0 +1,37 @@
+using Somersault.Engine;
+using Somersault.Engine.Ads;
+using Somersault.Levels;
+using Somersault.Menus;
+
+namespace Somersault.Desktop.Scenes;
+
+/// <summary>Every scene the program can load. The game's own scenes are registered here.</summary>
+public static class GameScenes
+{
+    /// <summary>Name of the showcase scene; the start scene while the game's scenes are not registered.</summary>
+    public const string Demo = "demo";
+
+    /// <param name="storeAddress">The game's page in the app store, from the desktop settings; none when null.</param>
+    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null)
+    {
+        registry.RegisterNamed(Demo, DemoScene.Build);
+        // The house adverts answer to the unit the advert settings name.
+        var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "" };
+        GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
+        return registry;
+    }
+
+    /// <summary>Build index 0 when the game's start scene is registered, else the demonstration scene.</summary>
+    public static bool TryStartScene(SceneRegistry registry, out int buildIndex, out string name)
+    {
+        if (registry.TryGet(0, out SceneRegistry.Entry start))
+        {
+            buildIndex = start.BuildIndex;
+            name = start.Name;
+            return true;
+        }
+        buildIndex = -1;
+        name = Demo;
+        return registry.TryGet(Demo, out _);
+    }
+}

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Somersault.Ads;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Engine.Physics;
+using Somersault.Levels;
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Desktop.Sim;
+
+/// <summary>How an attempt ended, in the level designer's terms.</summary>
+public enum SimZone
+{
+    /// <summary>Nothing decided before the time ran out.</summary>
+    None,
+    Red,
+    Green,
+    Yellow,
+    /// <summary>Landed on the feet outside the zones.</summary>
+    Miss,
+    Crash,
+    Pool,
+}
+
+/// <summary>A body part's first hit on something that is not a bumper, after the character left the platform.</summary>
+public readonly record struct SimHit(double Time, string Part, string Other, Vector3 Point);
+
+/// <summary>What one scripted attempt came to.</summary>
+public sealed record SimOutcome
+{
+    public required int Level { get; init; }
+    public required PlayerState State { get; init; }
+    public required LevelStatus Status { get; init; }
+    public required SimZone Zone { get; init; }
+    public required int Flips { get; init; }
+
+    /// <summary>Game seconds between leaving the platform and the outcome; 0 when it never left.</summary>
+    public required double AirTime { get; init; }
+
+    /// <summary>The score on the results panel (0 when no panel opened).</summary>
+    public required int Score { get; init; }
+
+    public required int Stars { get; init; }
+
+    /// <summary>|z of the landing foot − z of the goal|; null without a landing on the feet.</summary>
+    public double? LandingDistance { get; init; }
+
+    /// <summary>z of the landing foot − z of the goal (positive: beyond it); null without a landing on the feet.</summary>
+    public double? LandingOffset { get; init; }
+
+    /// <summary>Degrees between the pelvis's forward and the ground's up at the first foot touchdown.</summary>
+    public double? PostureAngle { get; init; }
+
+    public SimHit? Crash { get; init; }
+    public required bool FellOff { get; init; }
+    public required bool CompletePanel { get; init; }
+    public required bool FailedPanel { get; init; }
+
+    /// <summary>Real seconds simulated.</summary>
+    public required double Seconds { get; init; }
+
+    public required long Frames { get; init; }
+}
+
+/// <summary>
+/// Plays one attempt of a level headless with real physics: builds the same scene the player gets, feeds
+/// it a pointer script at 60 frames per real second, and reads the outcome off the scene.
+/// </summary>
+public static class LevelSim
+{
+    public const float Fps = 60f;
+
+    /// <summary>
+    /// A pointer change lands on the first frame that starts at or after it. The microsecond of slack keeps
+    /// times written in a file (and read as single precision) on the frame they name.
+    /// </summary>
+    public static bool Due(double eventTime, double frameTime) => eventTime <= frameTime + 1e-6;
+
+    /// <summary>Whether the pointer is held in the frame starting at <paramref name="frameTime"/>.</summary>
+    public static bool HeldAt(IReadOnlyList<PointerEvent> events, double frameTime)
+    {
+        bool held = false;
+        for (int i = 0; i < events.Count && Due(events[i].Time, frameTime); i++) held = events[i].Down;
+        return held;
+    }
+
+    /// <summary>Real seconds the attempt keeps running after it is decided, so a late crash can still turn it.</summary>
+    public const double SettleSeconds = 1.0;
+
+    /// <summary>The game's scene list with real physics, optionally capturing the level scene as it is built.</summary>
+    public static SceneRegistry Registry(string? levelsDirectory, Action<LevelScene>? built = null)
+    {
+        var registry = new SceneRegistry();
+        string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
+        GameSceneList.Register((index, name, build) =>
+        {
+            if (built is not null && index >= 2 && index <= 29 && File.Exists(LevelLoader.PathOf(directory, index - 2)))
+            {
+                int slot = index - 2;
+                registry.Register(index, name, engine =>
+                {
+                    LevelScene? scene = GameSceneList.BuildLevel(engine, LevelLoader.PathOf(directory, slot), slot, tutorial: false);
+                    if (scene is not null) built(scene);
+                });
+            }
+            else
+            {
+                registry.Register(index, name, engine => build(engine));
+            }
+        }, null, directory);
+        return registry;
+    }
+
+    public static HeadlessOptions HostOptions(ISettingsStore? settings = null) => new()
+    {
+        Seed = 1,
+        Settings = settings,
+        Physics = static (engine, sink) => new JitterPhysicsModule(engine, sink),
+    };
+
+    /// <summary>Loads and checks the level file first, so a broken file is reported rather than played.</summary>
+    public static LevelFile CheckFile(SimOptions options) =>
+        LevelLoader.Load(LevelLoader.PathOf(options.LevelsDirectory ?? LevelLoader.DefaultDirectory, options.Level), options.Level);
+
+    /// <summary>Plays the attempt on a fresh host. Process-wide game state is reset first.</summary>
+    public static SimOutcome Run(SimOptions options, ISettingsStore? settings = null)
+    {
+        staticDontDestroy.ResetProcessState();
+        AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s);
+        using var host = new HeadlessHost(registry, HostOptions(settings));
+        host.Start(options.Level + 2);
+        if (scene is null)
+            throw new LevelFileException(LevelLoader.FileName(options.Level), "$", "the level did not build (see the log)");
+        return Play(host, scene, options);
+    }
+
+    /// <summary>Plays the attempt in a level scene a host has just started.</summary>
+    public static SimOutcome Play(HeadlessHost host, LevelScene scene, SimOptions options)
+    {
+        var probe = SimProbe.Attach(scene);
+        probe.Trace = options.Trace;
+        IReadOnlyList<PointerEvent> events = options.Events;
+        float dt = 1f / Fps;
+        long maxFrames = (long)Math.Ceiling(options.MaxSeconds * Fps);
+        long frame = 0;
+        int next = 0;
+        bool held = false;
+        double decidedAt = -1;
+        for (; frame < maxFrames; frame++)
+        {
+            double t = frame / (double)Fps;
+            while (next < events.Count && Due(events[next].Time, t))
+            {
+                held = events[next].Down;
+                if (!held) probe.Released = true;
+                next++;
+            }
+            host.RunFrame(dt, held);
+            if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
+            if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
+            if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
+            if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= events.Count) break;
+        }
+        return probe.Outcome(options.Level, frame / (double)Fps, frame);
+    }
+
+    private static void Trace(TextWriter trace, double t, LevelScene scene)
+    {
+        IRigidBody pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        Vector3 p = pelvis.Position, v = pelvis.Velocity;
+        Vector3 up = scene.Controller.Transform.Up;
+        float posture = MathsUtil.AngleBetween(scene.Ragdoll.Part(RagdollPart.Pelvis).Transform.Forward, Vector3.UnitY);
+        Vector3 w = pelvis.AngularVelocity;
+        trace.WriteLine(FormattableString.Invariant(
+            $"t={t:0.000} {scene.Player.getState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Manager.status}"));
+    }
+
+    /// <summary>The sweep's answer: each release time tried and the contiguous windows of each outcome.</summary>
+    public sealed record SweepResult(IReadOnlyList<(double Release, SimOutcome Outcome)> Runs, IReadOnlyList<SweepWindow> Windows);
+
+    /// <summary>A run of consecutive release times with the same outcome.</summary>
+    public readonly record struct SweepWindow(SimZone Zone, double From, double To, double Milliseconds);
+
+    public static SweepResult Sweep(SimOptions options)
+    {
+        (double from, double to, double step) = options.SweepRelease ?? throw new ArgumentException("No sweep range.", nameof(options));
+        var runs = new List<(double, SimOutcome)>();
+        int count = (int)Math.Floor((to - from) / step + 1e-9) + 1;
+        for (int i = 0; i < count; i++)
+        {
+            double release = Math.Round(from + i * step, 6);
+            runs.Add((release, Run(options.WithRelease(release))));
+        }
+        return new SweepResult(runs, Windows(runs, step));
+    }
+
+    /// <summary>Groups consecutive runs of one zone; each run stands for one step of release time.</summary>
+    public static List<SweepWindow> Windows(IReadOnlyList<(double Release, SimOutcome Outcome)> runs, double step)
+    {
+        var windows = new List<SweepWindow>();
+        int i = 0;
+        while (i < runs.Count)
+        {
+            SimZone zone = runs[i].Outcome.Zone;
+            int j = i;
+            while (j + 1 < runs.Count && runs[j + 1].Outcome.Zone == zone) j++;
+            windows.Add(new SweepWindow(zone, runs[i].Release, runs[j].Release, Math.Round((j - i + 1) * step * 1000.0, 3)));
+            i = j + 1;
+        }
+        return windows;
+    }
+
+    /// <summary>Watches the attempt from inside the scene: state changes, touchdowns, hits and pool entries.</summary>
+    private sealed class SimProbe : Behaviour
+    {
+        private LevelScene _scene = null!;
+        private PlayerState _last = PlayerState.Standing;
+        private double _leftAt = -1, _finishedAt = -1;
+        /// <summary>Set by the driver: the pointer has gone up at least once.</summary>
+        public bool Released;
+        private bool _releasedBeforeLeaving;
+        public double? TouchdownZ, TouchdownAngle, TouchdownTime;
+        public SimHit? FirstHit;
+        public bool Pool;
+
+        public static SimProbe Attach(LevelScene scene)
+        {
+            SimProbe probe = scene.Controller.AddComponent<SimProbe>();
+            probe._scene = scene;
+            IReadOnlyList<IGameObject> parts = scene.Ragdoll.Parts;
+            for (int i = 0; i < parts.Count; i++) parts[i].AddComponent<PartProbe>().Owner = probe;
+            return probe;
+        }
+
+        public PlayerState State => _scene.Player.getState();
+
+        /// <summary>The outcome as it stood before this step's contacts (the sensors change it as they arrive).</summary>
+        private LevelStatus _statusAtStep;
+
+        public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
+
+        public override void OnUpdate() => Track();
+        public override void OnLateUpdate() => Track();
+
+        private void Track()
+        {
+            PlayerState s = State;
+            if (s == _last) return;
+            double now = Engine.Time.Time;
+            if (_last == PlayerState.Standing && s == PlayerState.Airborne && _leftAt < 0)
+            {
+                _leftAt = now;
+                _releasedBeforeLeaving = Released;
+            }
+            if (s == PlayerState.Finished && _finishedAt < 0) _finishedAt = now;
+            _last = s;
+        }
+
+        public TextWriter? Trace;
+
+        public void Touched(IGameObject part, in Contact contact)
+        {
+            IGameObject other = contact.Other.GameObject;
+            Trace?.WriteLine(FormattableString.Invariant(
+                $"  touch t={Engine.Time.Time:0.0000} {part.Name} -> {other.Name} at ({contact.Point.X:0.00},{contact.Point.Y:0.00},{contact.Point.Z:0.00}) status={_scene.Manager.status} state={State}"));
+            bool foot = part == _scene.LeftFoot.GameObject || part == _scene.RightFoot.GameObject;
+            if (foot)
+            {
+                // The feet only judge the ground: a bad posture there is a crash, anything else is ignored.
+                if (other.Layer != "ground") return;
+                double angle = MathsUtil.AngleBetween(_scene.Ragdoll.Part(RagdollPart.Pelvis).Transform.Forward, other.Transform.Up);
+                if (TouchdownTime is null)
+                {
+                    TouchdownTime = Engine.Time.Time;
+                    TouchdownZ = part.Transform.Position.Z;
+                    TouchdownAngle = angle;
+                }
+                if (angle > landngScript.LandingAngle || FirstHit is not null || _statusAtStep == LevelStatus.Lost) return;
+                FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
+                return;
+            }
+            if (FirstHit is not null || other.Tag == "bumper" || State == PlayerState.Standing) return;
+            if (_scene.Manager.status != LevelStatus.Playing) return;
+            FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
+        }
+
+        public SimOutcome Outcome(int level, double seconds, long frames)
+        {
+            Track();
+            LevelHud hud = _scene.Hud;
+            bool complete = hud.levelCompletePanel.ActiveSelf;
+            bool failed = hud.levelFailedPanel.ActiveSelf;
+            int stars = (hud.star1.ActiveSelf ? 1 : 0) + (hud.star2.ActiveSelf ? 1 : 0) + (hud.star3.ActiveSelf ? 1 : 0);
+            int score = failed ? Number(hud.levelFailedScore.Chars) : complete ? Number(hud.levelcompleteScore.Chars) : 0;
+            int flips = Number(hud.flipScore.Chars) / 100;
+            LevelStatus status = _scene.Manager.status;
+            bool landedWell = TouchdownAngle > landngScript.LandingAngle;
+            double? offset = landedWell && TouchdownZ is double z ? z - _scene.World.Goal.Transform.Position.Z : null;
+
+            SimZone zone;
+            if (Pool && status == LevelStatus.Won) zone = SimZone.Pool;
+            else if (status == LevelStatus.Won) zone = stars switch { 3 => SimZone.Red, 2 => SimZone.Green, _ => SimZone.Yellow };
+            else if (status == LevelStatus.Lost) zone = FirstHit is not null ? SimZone.Crash : SimZone.Miss;
+            else zone = SimZone.None;
+
+            double end = _finishedAt >= 0 ? _finishedAt : Engine.Time.Time;
+            return new SimOutcome
+            {
+                Level = level,
+                State = State,
+                Status = status,
+                Zone = zone,
+                Flips = flips,
+                AirTime = _leftAt >= 0 ? Math.Round(end - _leftAt, 4) : 0,
+                Score = score,
+                Stars = complete ? stars : 0,
+                LandingDistance = offset is double d ? Math.Round(Math.Abs(d), 4) : null,
+                LandingOffset = offset is double o ? Math.Round(o, 4) : null,
+                PostureAngle = TouchdownAngle is double a ? Math.Round(a, 2) : null,
+                Crash = zone == SimZone.Crash ? FirstHit : null,
+                FellOff = _leftAt >= 0 && !_releasedBeforeLeaving,
+                CompletePanel = complete,
+                FailedPanel = failed,
+                Seconds = Math.Round(seconds, 4),
+                Frames = frames,
+            };
+        }
+
+        private static int Number(ReadOnlySpan<char> chars)
+        {
+            int value = 0;
+            bool any = false, negative = false;
+            foreach (char c in chars)
+            {
+                if (c == '-' && !any) negative = true;
+                else if (c >= '0' && c <= '9')
+                {
+                    value = value * 10 + (c - '0');
+                    any = true;
+                }
+            }
+            return negative ? -value : value;
+        }
+    }
+
+    private sealed class PartProbe : Behaviour
+    {
+        public SimProbe Owner = null!;
+
+        public override void OnContact(in Contact contact) => Owner.Touched(GameObject, contact);
+
+        public override void OnTriggerEntered(ICollider trigger)
+        {
+            if (trigger.GameObject.Tag == "pool") Owner.Pool = true;
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json;
+using Somersault.Levels;
+
+namespace Somersault.Desktop.Sim;
+
+/// <summary>`somersault sim`: the level designer's tool. Prints one JSON document to standard output.</summary>
+public static class SimCommand
+{
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        ParsedSim parsed = SimCommandLine.Parse(args, output, error,
+            slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+        try
+        {
+            LevelSim.CheckFile(options);
+        }
+        catch (LevelFileException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return 1;
+        }
+
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            if (options.SweepRelease is not null) WriteSweep(json, options, LevelSim.Sweep(options));
+            else WriteOutcome(json, LevelSim.Run(options), options);
+        }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+        return 0;
+    }
+
+    private static void WriteSweep(Utf8JsonWriter json, SimOptions options, LevelSim.SweepResult sweep)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("level", options.Level);
+        json.WriteNumber("press", options.Press);
+        if (options.FlipStart is double fs) json.WriteNumber("flipStart", fs);
+        if (options.FlipEnd is double fe) json.WriteNumber("flipEnd", fe);
+        json.WriteStartArray("windows");
+        foreach (LevelSim.SweepWindow w in sweep.Windows)
+        {
+            json.WriteStartObject();
+            json.WriteString("zone", Name(w.Zone));
+            json.WriteNumber("from", w.From);
+            json.WriteNumber("to", w.To);
+            json.WriteNumber("ms", w.Milliseconds);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteStartObject("totalMs");
+        foreach (SimZone zone in Enum.GetValues<SimZone>())
+        {
+            double ms = 0;
+            foreach (LevelSim.SweepWindow w in sweep.Windows) if (w.Zone == zone) ms += w.Milliseconds;
+            if (ms > 0) json.WriteNumber(Name(zone), Math.Round(ms, 3));
+        }
+        json.WriteEndObject();
+        json.WriteStartArray("runs");
+        foreach ((double release, SimOutcome o) in sweep.Runs)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("release", release);
+            json.WriteString("zone", Name(o.Zone));
+            json.WriteNumber("stars", o.Stars);
+            json.WriteNumber("score", o.Score);
+            json.WriteNumber("flips", o.Flips);
+            if (o.LandingDistance is double d) json.WriteNumber("landingDistance", d);
+            else json.WriteNull("landingDistance");
+            if (o.LandingOffset is double off) json.WriteNumber("landingOffset", off);
+            if (o.PostureAngle is double a) json.WriteNumber("postureAngle", a);
+            if (o.Crash is { } c) json.WriteString("crash", FormattableString.Invariant($"{c.Part} hit {c.Other} at ({c.Point.X:0.00}, {c.Point.Y:0.00}, {c.Point.Z:0.00})"));
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteEndObject();
+    }
+
+    public static void WriteOutcome(Utf8JsonWriter json, SimOutcome o, SimOptions options)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("level", o.Level);
+        json.WriteStartArray("input");
+        foreach (PointerEvent e in options.Events)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("time", e.Time);
+            json.WriteString("pointer", e.Down ? "down" : "up");
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        json.WriteString("state", o.State.ToString());
+        json.WriteString("status", o.Status.ToString());
+        json.WriteString("zone", Name(o.Zone));
+        json.WriteNumber("flips", o.Flips);
+        json.WriteNumber("airTime", o.AirTime);
+        json.WriteNumber("score", o.Score);
+        json.WriteNumber("stars", o.Stars);
+        if (o.LandingDistance is double d) json.WriteNumber("landingDistance", d);
+        else json.WriteNull("landingDistance");
+        if (o.LandingOffset is double off) json.WriteNumber("landingOffset", off);
+        else json.WriteNull("landingOffset");
+        if (o.PostureAngle is double a) json.WriteNumber("postureAngle", a);
+        else json.WriteNull("postureAngle");
+        if (o.Crash is { } c)
+        {
+            json.WriteStartObject("crash");
+            json.WriteString("part", c.Part);
+            json.WriteString("hit", c.Other);
+            json.WriteNumber("time", Math.Round(c.Time, 4));
+            json.WriteStartArray("point");
+            json.WriteNumberValue(Math.Round(c.Point.X, 3));
+            json.WriteNumberValue(Math.Round(c.Point.Y, 3));
+            json.WriteNumberValue(Math.Round(c.Point.Z, 3));
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        else
+        {
+            json.WriteNull("crash");
+        }
+        json.WriteBoolean("fellOff", o.FellOff);
+        json.WriteString("panel", o.CompletePanel ? "complete" : o.FailedPanel ? "failed" : "none");
+        json.WriteNumber("seconds", o.Seconds);
+        json.WriteEndObject();
+    }
+
+    // The level's file is looked at while the options are still being read, so the folder comes from the raw arguments.
+    private static string DirectoryOf(string[] args)
+    {
+        int i = Array.IndexOf(args, "--levels");
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : LevelLoader.DefaultDirectory;
+    }
+
+    private static Solution? SolutionOf(string[] args, int slot)
+    {
+        try
+        {
+            return LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
+    }
+
+    private static string Name(SimZone zone) => zone.ToString().ToLowerInvariant();
+}

@@ -1,0 +1,229 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Somersault.Desktop.Sim;
+
+/// <summary>One pointer change of a scripted attempt, at a time in real seconds since the level started.</summary>
+public readonly record struct PointerEvent(double Time, bool Down);
+
+/// <summary>What `somersault sim` was asked to play.</summary>
+public sealed record SimOptions
+{
+    public int Level { get; init; }
+
+    /// <summary>Pointer changes in time order (real seconds since the level started).</summary>
+    public IReadOnlyList<PointerEvent> Events { get; init; } = [];
+
+    /// <summary>Give up after this many real seconds.</summary>
+    public double MaxSeconds { get; init; } = 12;
+
+    /// <summary>Sweep mode: the release times to try (the press and flip stay as given).</summary>
+    public (double From, double To, double Step)? SweepRelease { get; init; }
+
+    public double Press { get; init; }
+    public double? Release { get; init; }
+    public double? FlipStart { get; init; }
+    public double? FlipEnd { get; init; }
+
+    /// <summary>Writes the pelvis's track to this writer every few frames (for tuning).</summary>
+    public TextWriter? Trace { get; init; }
+
+    /// <summary>Where the level files are; the program's levels/ when null.</summary>
+    public string? LevelsDirectory { get; init; }
+
+    /// <summary>The pointer script of a press, a release and an optional flip (flip times count from the release).</summary>
+    public static IReadOnlyList<PointerEvent> Script(double press, double? release, double? flipStart, double? flipEnd)
+    {
+        var events = new List<PointerEvent> { new(press, true) };
+        if (release is double r)
+        {
+            events.Add(new PointerEvent(r, false));
+            if (flipStart is double fs && flipEnd is double fe)
+            {
+                events.Add(new PointerEvent(r + fs, true));
+                events.Add(new PointerEvent(r + fe, false));
+            }
+        }
+        return events;
+    }
+
+    public SimOptions WithRelease(double release) => this with
+    {
+        Release = release,
+        Events = Script(Press, release, FlipStart, FlipEnd),
+    };
+}
+
+public readonly record struct ParsedSim(SimOptions? Options, int ExitCode);
+
+public static class SimCommandLine
+{
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Parses the arguments after `sim`. A bad option writes one message to <paramref name="error"/> and
+    /// gives exit code 2; --help writes the help to <paramref name="output"/> and gives 0.
+    /// </summary>
+    public static ParsedSim Parse(string[] args, TextWriter output, TextWriter error, Func<int, bool>? levelExists = null,
+        Func<int, Somersault.Levels.Solution?>? solutionOf = null)
+    {
+        var level = new Option<string?>("--level") { Description = "Level slot to play (0-27); its file must exist.", HelpName = "N" };
+        var press = new Option<string?>("--press") { Description = "When the pointer goes down, real seconds after the level starts (default 0.2).", HelpName = "SECONDS" };
+        var release = new Option<string?>("--release") { Description = "When it goes up again; without it the press is held (the character falls off).", HelpName = "SECONDS" };
+        var flipStart = new Option<string?>("--flip-start") { Description = "Second press, for the flip: seconds after the release.", HelpName = "SECONDS" };
+        var flipEnd = new Option<string?>("--flip-end") { Description = "End of the flip press: seconds after the release.", HelpName = "SECONDS" };
+        var script = new Option<string?>("--script") { Description = "Pointer script instead of the times: lines of 'SECONDS down' or 'SECONDS up'.", HelpName = "FILE" };
+        var maxSeconds = new Option<string?>("--max-seconds") { Description = "Stop after this many real seconds (default 12).", HelpName = "SECONDS" };
+        var sweep = new Option<string?>("--sweep-release") { Description = "Try every release time FROM to TO by STEP and print the window of each zone.", HelpName = "FROM:TO:STEP" };
+        var solution = new Option<bool>("--solution") { Description = "Play the level file's own known-good input (its \"solution\")." };
+        var trace = new Option<bool>("--trace") { Description = "Write the pelvis's track to standard error every 5 frames." };
+        var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
+
+        var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace, solution })
+            root.Options.Add(option);
+
+        ParseResult result = root.Parse(args);
+        if (result.Action is HelpAction)
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new ParsedSim(null, 0);
+        }
+        if (result.Errors.Count > 0) return Fail(error, result.Errors[0].Message);
+
+        try
+        {
+            string? dir = result.GetValue(levels);
+            if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"--levels: no folder '{dir}'.");
+            int slot = Slot(result.GetValue(level));
+            if (levelExists is not null && !levelExists(slot))
+                throw new UsageException($"--level {slot}: that slot has no level file.");
+
+            double p = Seconds(result.GetValue(press), "--press") ?? 0.2;
+            double? r = Seconds(result.GetValue(release), "--release");
+            double? fs = Seconds(result.GetValue(flipStart), "--flip-start");
+            double? fe = Seconds(result.GetValue(flipEnd), "--flip-end");
+            if (result.GetValue(solution))
+            {
+                if (result.GetValue(press) is not null || r is not null || fs is not null || result.GetValue(script) is not null)
+                    throw new UsageException("--solution replaces --press, --release, the flip times and --script.");
+                if (solutionOf is null || solutionOf(slot) is not { } known)
+                    throw new UsageException($"--solution: level {slot}'s file gives no solution.");
+                p = known.press;
+                fs = known.flipStart;
+                fe = known.flipEnd;
+                if (result.GetValue(sweep) is null) r = known.release;
+            }
+            string? scriptPath = result.GetValue(script);
+            double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
+            if (max <= 0 || max > 600) throw new UsageException($"--max-seconds wants 0 to 600 seconds, not '{result.GetValue(maxSeconds)}'.");
+            (double, double, double)? sweepRange = Sweep(result.GetValue(sweep));
+
+            if ((fs is null) != (fe is null)) throw new UsageException("--flip-start and --flip-end go together.");
+            if (fs is not null && fe <= fs) throw new UsageException("--flip-end must come after --flip-start.");
+            if (fs is not null && r is null && sweepRange is null) throw new UsageException("a flip needs a --release (or --sweep-release) before it.");
+            if (r is not null && r <= p) throw new UsageException("--release must come after --press.");
+            if (sweepRange is { } sr && sr.Item1 <= p) throw new UsageException("--sweep-release must start after --press.");
+            if (sweepRange is not null && r is not null) throw new UsageException("--release and --sweep-release cannot be used together.");
+
+            IReadOnlyList<PointerEvent> events;
+            if (scriptPath is not null)
+            {
+                if (result.GetValue(press) is not null || r is not null || fs is not null || sweepRange is not null)
+                    throw new UsageException("--script replaces --press, --release, the flip times and --sweep-release.");
+                events = ReadScript(scriptPath);
+            }
+            else
+            {
+                events = SimOptions.Script(p, r, fs, fe);
+            }
+
+            return new ParsedSim(new SimOptions
+            {
+                Level = slot,
+                Events = events,
+                MaxSeconds = max,
+                SweepRelease = sweepRange,
+                Press = p,
+                Release = r,
+                FlipStart = fs,
+                FlipEnd = fe,
+                LevelsDirectory = dir,
+                Trace = result.GetValue(trace) ? error : null,
+            }, 0);
+        }
+        catch (UsageException e)
+        {
+            return Fail(error, e.Message);
+        }
+    }
+
+    private static ParsedSim Fail(TextWriter error, string message)
+    {
+        error.WriteLine($"somersault sim: {message} (see sim --help)");
+        return new ParsedSim(null, UsageError);
+    }
+
+    private sealed class UsageException(string message) : Exception(message);
+
+    private static int Slot(string? text)
+    {
+        if (text is null) throw new UsageException("--level is required.");
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0 || n > 27)
+            throw new UsageException($"--level wants a slot from 0 to 27, not '{text}'.");
+        return n;
+    }
+
+    private static double? Seconds(string? text, string option)
+    {
+        if (text is null) return null;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+            throw new UsageException($"{option} wants a time in seconds of 0 or more, not '{text}'.");
+        return s;
+    }
+
+    private static (double, double, double)? Sweep(string? text)
+    {
+        if (text is null) return null;
+        string[] parts = text.Split(':');
+        if (parts.Length == 3
+            && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double from)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double to)
+            && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double step)
+            && from >= 0 && to > from && step > 0 && (to - from) / step <= 10000)
+            return (from, to, step);
+        throw new UsageException($"--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 10000 steps, such as 0.5:1.2:0.01, not '{text}'.");
+    }
+
+    /// <summary>Reads a pointer script: one 'SECONDS down|up' per line, times rising, '#' starts a comment.</summary>
+    public static IReadOnlyList<PointerEvent> ReadScript(string path)
+    {
+        if (!File.Exists(path)) throw new UsageException($"--script: no file '{path}'.");
+        var events = new List<PointerEvent>();
+        string[] lines = File.ReadAllLines(path);
+        double last = -1;
+        bool down = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length != 2
+                || !double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0
+                || (words[1] != "down" && words[1] != "up"))
+                throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: wants 'SECONDS down' or 'SECONDS up', not '{lines[i].Trim()}'.");
+            bool isDown = words[1] == "down";
+            if (t <= last) throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: times must rise.");
+            if (isDown == down) throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: the pointer is already {(down ? "down" : "up")}.");
+            events.Add(new PointerEvent(t, isDown));
+            last = t;
+            down = isDown;
+        }
+        if (events.Count == 0) throw new UsageException($"--script: {Path.GetFileName(path)} holds no pointer changes.");
+        return events;
+    }
+}

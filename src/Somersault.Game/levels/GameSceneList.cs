@@ -1,0 +1,68 @@
+using System.IO;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Tutorial;
+
+namespace Somersault.Levels;
+
+/// <summary>
+/// The game's scenes in build order, for any host: the start scene, the level selection, a level scene for
+/// every slot that has a level file, the chapter-run loaders, the tutorial and the next-level loader.
+/// </summary>
+public static class GameSceneList
+{
+    /// <summary>
+    /// Registers every scene through <paramref name="add"/> (build index, name, builder). Level slots whose
+    /// file is missing are left out, so the host reports them as not existing.
+    /// </summary>
+    public static void Register(Action<int, string, Action<IEngine>> add, MenuConfig? config = null, string? levelDirectory = null)
+    {
+        MenuConfig menus = config ?? MenuConfig.Default;
+        string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
+
+        add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
+        add(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), engine => LevelSelectionScene.Build(engine, menus));
+
+        for (int slot = 0; slot < BuildList.SlotCount; slot++)
+        {
+            int buildIndex = BuildList.SlotToBuildIndex(slot);
+            if (BuildList.IsChapterRunLoader(buildIndex))
+            {
+                add(buildIndex, BuildList.SceneName(buildIndex), static engine => LoaderScenes.BuildChapterRunLoader(engine));
+                continue;
+            }
+            string path = LevelLoader.PathOf(directory, slot);
+            if (!File.Exists(path)) continue;
+            int s = slot;
+            add(buildIndex, BuildList.SceneName(buildIndex), engine => BuildLevel(engine, path, s, tutorial: false, menus));
+        }
+
+        string tutorialPath = LevelLoader.PathOf(directory, 0);
+        add(BuildList.Tutorial, BuildList.TutorialName, engine =>
+        {
+            LevelScene? scene = BuildLevel(engine, tutorialPath, 0, tutorial: true, menus);
+            if (scene is not null) TutorialScene.BuildOverlay(engine, scene.Player);
+        });
+        add(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, static engine => LoaderScenes.BuildNextLevelLoader(engine));
+    }
+
+    /// <summary>
+    /// Reads the slot's file and builds its level. A file that cannot be played builds nothing: the error
+    /// goes to the log and the player is sent to the level selection.
+    /// </summary>
+    public static LevelScene? BuildLevel(IEngine engine, string path, int slot, bool tutorial, MenuConfig? config = null)
+    {
+        LevelFile file;
+        try
+        {
+            file = LevelLoader.Load(path, slot);
+        }
+        catch (LevelFileException e)
+        {
+            engine.Log.Error("The level cannot be played: " + e.Message);
+            engine.Scenes.Load(BuildList.LevelSelection);
+            return null;
+        }
+        return LevelScene.Build(engine, file, tutorial, (config ?? MenuConfig.Default).InterstitialUnitId);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Collections.Generic;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Somersault.Platform;
+
+namespace Somersault.Levels;
+
+/// <summary>
+/// One JSON object of a level file being read: every getter checks presence, type and range and
+/// throws a <see cref="LevelFileException"/> naming the field's path. <see cref="Done"/> rejects fields
+/// nobody asked for, so a misspelt optional field is an error rather than a silent default.
+/// </summary>
+internal sealed class JsonFields
+{
+    private readonly JsonElement _element;
+    private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+
+    public JsonFields(JsonElement element, string path, string file)
+    {
+        File = file;
+        Path = path;
+        if (element.ValueKind != JsonValueKind.Object)
+            throw new LevelFileException(file, path, $"must be an object, got {Describe(element)}");
+        _element = element;
+    }
+
+    public string File { get; }
+    public string Path { get; }
+
+    public string PathOf(string name) => Path + "." + name;
+
+    public LevelFileException Error(string name, string problem) => new(File, PathOf(name), problem);
+
+    public bool Has(string name) => _element.TryGetProperty(name, out JsonElement value) && value.ValueKind != JsonValueKind.Null;
+
+    private JsonElement Required(string name)
+    {
+        _seen.Add(name);
+        if (!_element.TryGetProperty(name, out JsonElement value) || value.ValueKind == JsonValueKind.Null)
+            throw Error(name, "is missing");
+        return value;
+    }
+
+    private bool Optional(string name, out JsonElement value)
+    {
+        _seen.Add(name);
+        return _element.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
+    }
+
+    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity) =>
+        ReadFloat(Required(name), PathOf(name), min, max);
+
+    public float Float(string name, float fallback, float min, float max) =>
+        Optional(name, out JsonElement value) ? ReadFloat(value, PathOf(name), min, max) : fallback;
+
+    /// <summary>A float strictly above <paramref name="exclusiveMin"/>.</summary>
+    public float Positive(string name, float exclusiveMin = 0f, float max = float.PositiveInfinity)
+    {
+        float v = Float(name);
+        if (!(v > exclusiveMin)) throw Error(name, $"must be greater than {Num(exclusiveMin)}, got {Num(v)}");
+        if (v > max) throw Error(name, $"must be at most {Num(max)}, got {Num(v)}");
+        return v;
+    }
+
+    public int Int(string name, int min = int.MinValue, int max = int.MaxValue)
+    {
+        JsonElement value = Required(name);
+        string path = PathOf(name);
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v))
+            throw new LevelFileException(File, path, $"must be a whole number, got {Describe(value)}");
+        if (v < min || v > max) throw new LevelFileException(File, path, $"must be in {min}..{max}, got {v}");
+        return v;
+    }
+
+    public bool Bool(string name) => ReadBool(Required(name), PathOf(name));
+
+    public bool Bool(string name, bool fallback) => Optional(name, out JsonElement value) ? ReadBool(value, PathOf(name)) : fallback;
+
+    public string String(string name)
+    {
+        JsonElement value = Required(name);
+        if (value.ValueKind != JsonValueKind.String)
+            throw Error(name, $"must be a text, got {Describe(value)}");
+        string s = value.GetString() ?? "";
+        if (s.Length == 0) throw Error(name, "must not be empty");
+        return s;
+    }
+
+    public string String(string name, string fallback) => Has(name) ? String(name) : Mark(name, fallback);
+
+    private T Mark<T>(string name, T fallback)
+    {
+        _seen.Add(name);
+        return fallback;
+    }
+
+    public Vector3 Vec3(string name) => ReadVec3(Required(name), PathOf(name));
+
+    public Vector3 Vec3(string name, Vector3 fallback) => Optional(name, out JsonElement value) ? ReadVec3(value, PathOf(name)) : fallback;
+
+    /// <summary>A vector whose three components are all greater than 0.</summary>
+    public Vector3 Size(string name)
+    {
+        Vector3 v = Vec3(name);
+        if (!(v.X > 0f && v.Y > 0f && v.Z > 0f))
+            throw Error(name, $"every extent must be greater than 0, got [{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]");
+        return v;
+    }
+
+    public Rgba Color(string name) => ReadColor(Required(name), PathOf(name));
+
+    public Rgba Color(string name, Rgba fallback) => Optional(name, out JsonElement value) ? ReadColor(value, PathOf(name)) : fallback;
+
+    public JsonFields Object(string name) => new(Required(name), PathOf(name), File);
+
+    public JsonFields? OptionalObject(string name) =>
+        Optional(name, out JsonElement value) ? new JsonFields(value, PathOf(name), File) : null;
+
+    /// <summary>The array's elements as objects; an absent optional array is empty.</summary>
+    public List<JsonFields> Objects(string name, bool required, int minCount = 0)
+    {
+        var list = new List<JsonFields>();
+        JsonElement value;
+        if (required) value = Required(name);
+        else if (!Optional(name, out value)) return list;
+        if (value.ValueKind != JsonValueKind.Array)
+            throw Error(name, $"must be an array, got {Describe(value)}");
+        int i = 0;
+        foreach (JsonElement item in value.EnumerateArray())
+        {
+            list.Add(new JsonFields(item, $"{PathOf(name)}[{i}]", File));
+            i++;
+        }
+        if (list.Count < minCount)
+            throw Error(name, $"must hold at least {minCount} entr{(minCount == 1 ? "y" : "ies")}, got {list.Count}");
+        return list;
+    }
+
+    /// <summary>Rejects any field of this object that was not read.</summary>
+    public void Done()
+    {
+        foreach (JsonProperty property in _element.EnumerateObject())
+        {
+            if (!_seen.Contains(property.Name))
+                throw Error(property.Name, "is not a known field");
+        }
+    }
+
+    private float ReadFloat(JsonElement value, string path, float min, float max)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
+            throw new LevelFileException(File, path, $"must be a number, got {Describe(value)}");
+        double d = value.GetDouble();
+        float v = (float)d;
+        if (!float.IsFinite(v)) throw new LevelFileException(File, path, $"must be a finite number, got {value.GetRawText()}");
+        if (v < min || v > max) throw new LevelFileException(File, path, $"must be in {Range(min, max)}, got {Num(v)}");
+        return v;
+    }
+
+    private bool ReadBool(JsonElement value, string path) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new LevelFileException(File, path, $"must be true or false, got {Describe(value)}"),
+    };
+
+    private Vector3 ReadVec3(JsonElement value, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
+            throw new LevelFileException(File, path, $"must be an array of 3 numbers [x, y, z], got {Describe(value)}");
+        return new Vector3(
+            ReadFloat(value[0], path + "[0]", float.NegativeInfinity, float.PositiveInfinity),
+            ReadFloat(value[1], path + "[1]", float.NegativeInfinity, float.PositiveInfinity),
+            ReadFloat(value[2], path + "[2]", float.NegativeInfinity, float.PositiveInfinity));
+    }
+
+    private Rgba ReadColor(JsonElement value, string path)
+    {
+        int n = value.ValueKind == JsonValueKind.Array ? value.GetArrayLength() : -1;
+        if (n != 3 && n != 4)
+            throw new LevelFileException(File, path, $"must be a colour [r, g, b] or [r, g, b, a] of numbers 0..1, got {Describe(value)}");
+        float r = ReadFloat(value[0], path + "[0]", 0f, 1f);
+        float g = ReadFloat(value[1], path + "[1]", 0f, 1f);
+        float b = ReadFloat(value[2], path + "[2]", 0f, 1f);
+        float a = n == 4 ? ReadFloat(value[3], path + "[3]", 0f, 1f) : 1f;
+        return new Rgba(r, g, b, a);
+    }
+
+    private static string Range(float min, float max)
+    {
+        if (float.IsNegativeInfinity(min)) return $"..{Num(max)}";
+        if (float.IsPositiveInfinity(max)) return $"{Num(min)} or more";
+        return $"{Num(min)}..{Num(max)}";
+    }
+
+    public static string Num(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
+        JsonValueKind.String => $"the text \"{value.GetString()}\"",
+        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        _ => "null",
+    };
+}

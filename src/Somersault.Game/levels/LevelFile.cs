@@ -1,0 +1,198 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Somersault.Platform;
+
+namespace Somersault.Levels;
+
+/// <summary>
+/// Everything a level scene needs beyond code, as read from its file under levels/. Positions are world
+/// metres, rotations local Euler angles in degrees, times seconds of game time, colours RGBA 0..1.
+/// </summary>
+public sealed record LevelFile
+{
+    /// <summary>The file it was read from (for messages).</summary>
+    public required string Source { get; init; }
+
+    public required string Title { get; init; }
+    public required Block Platform { get; init; }
+    public required CharacterStart Character { get; init; }
+    public required PlayerTuning Player { get; init; }
+    public required RagdollSettings Ragdoll { get; init; }
+    public required GoalZones Goal { get; init; }
+
+    /// <summary>Landing surfaces, on the layer "ground".</summary>
+    public required IReadOnlyList<Block> Ground { get; init; }
+
+    /// <summary>Scenery that fails the attempt when a body part hits it.</summary>
+    public required IReadOnlyList<Block> Obstacles { get; init; }
+
+    /// <summary>Harmless scenery, tagged "bumper".</summary>
+    public required IReadOnlyList<Block> Bumpers { get; init; }
+
+    public PoolSpec? Pool { get; init; }
+    public required IReadOnlyList<PropSpec> Props { get; init; }
+    public required CameraSpec Camera { get; init; }
+    public required HudSpec Hud { get; init; }
+    public required SkySpec Sky { get; init; }
+
+    /// <summary>The designer's known three-star input, for tools and tests; null when the file gives none.</summary>
+    public Solution? Solution { get; init; }
+}
+
+/// <summary>
+/// A pointer input that plays the level well: press, release and the flip press, in real seconds
+/// (the press from the level's start, the flip from the release).
+/// </summary>
+public sealed record Solution(float press, float release, float flipStart, float flipEnd);
+
+public enum BlockShape
+{
+    Box,
+    Sphere,
+}
+
+/// <summary>A solid piece of scenery: a drawn shape with a matching static collider.</summary>
+public sealed record Block
+{
+    public required Vector3 Position { get; init; }
+
+    /// <summary>Full extents, m (a sphere uses x as its diameter).</summary>
+    public required Vector3 Size { get; init; }
+
+    public Vector3 Rotation { get; init; }
+    public BlockShape Shape { get; init; } = BlockShape.Box;
+    public required Rgba Color { get; init; }
+}
+
+/// <summary>Where the character stands: the controller object sits at its feet.</summary>
+public sealed record CharacterStart
+{
+    public required Vector3 Position { get; init; }
+
+    /// <summary>Rest orientation of the controller object, whose up aims the kick.</summary>
+    public required Vector3 Rotation { get; init; }
+
+    /// <summary>The wind-up: keys of the controller's local Euler rotation over time.</summary>
+    public required WindUpClip WindUp { get; init; }
+}
+
+public sealed record WindUpClip
+{
+    public required float Length { get; init; }
+    public required IReadOnlyList<Key3> Keys { get; init; }
+}
+
+/// <summary>The controller's per-level settings.</summary>
+public sealed record PlayerTuning
+{
+    public required float kickDelay { get; init; }
+    public required float rotationDamper { get; init; }
+    public required float landingKick { get; init; }
+    public required float landPinPower { get; init; }
+    public required float landPinWeight { get; init; }
+    public required float landMuscleWeight { get; init; }
+    public required float landMuscleSpring { get; init; }
+    public required float landMuscleDamper { get; init; }
+}
+
+/// <summary>The goal point and the half-widths along z of its three nested zones.</summary>
+public sealed record GoalZones
+{
+    public required Vector3 Position { get; init; }
+    public required float redGoal { get; init; }
+    public required float greenGoal { get; init; }
+    public required float yellowGoal { get; init; }
+
+    /// <summary>Width of the drawn bands across x, m.</summary>
+    public float Width { get; init; } = 6f;
+}
+
+/// <summary>A pool: a basin whose water volume is a trigger tagged "pool".</summary>
+public sealed record PoolSpec
+{
+    /// <summary>Centre of the water volume.</summary>
+    public required Vector3 Position { get; init; }
+
+    /// <summary>Full extents of the water volume, m.</summary>
+    public required Vector3 Size { get; init; }
+
+    /// <summary>World height of the water surface, m.</summary>
+    public required float SurfaceHeight { get; init; }
+
+    public float WaterDrag { get; init; } = 3f;
+    public float WaterAngularDrag { get; init; } = 3f;
+    public required Rgba Color { get; init; }
+}
+
+public sealed record RotatingSpec(float xRotation, float yRotation, float zRotation, float SpeedRotation);
+
+public sealed record MovementSpec
+{
+    public float TrahsHold { get; init; }
+    public bool isMoving { get; init; }
+    public Vector3 targetPosition { get; init; }
+    public float speed { get; init; }
+    public bool isRotating { get; init; }
+    public Vector3 targetRotation { get; init; }
+    public float speedRotation { get; init; }
+}
+
+public sealed record ResetSpec(float distanceToReset);
+
+/// <summary>Moving or rotating scenery: a block with its motion components.</summary>
+public sealed record PropSpec
+{
+    public required Block Block { get; init; }
+
+    /// <summary>"obstacle" (a hit fails), "bumper" (harmless) or "decor" (no collider).</summary>
+    public required PropRole Role { get; init; }
+
+    public RotatingSpec? Rotating { get; init; }
+    public MovementSpec? Movement { get; init; }
+    public ResetSpec? Reset { get; init; }
+}
+
+public enum PropRole
+{
+    Obstacle,
+    Bumper,
+    Decor,
+}
+
+public sealed record CameraSpec
+{
+    public required Vector3 Position { get; init; }
+    public required Vector3 Rotation { get; init; }
+    public float FieldOfView { get; init; } = 60f;
+    public required float speed { get; init; }
+
+    /// <summary>Marker of the landing view, world.</summary>
+    public required Vector3 firstCam { get; init; }
+
+    /// <summary>Marker of the crash view, world.</summary>
+    public required Vector3 secondCam { get; init; }
+}
+
+public sealed record HudSpec
+{
+    public required int requiredStar1 { get; init; }
+    public required int requiredStar2 { get; init; }
+    public required int requiredStar3 { get; init; }
+    public required int chapterRequiredStar1 { get; init; }
+    public required int chapterRequiredStar2 { get; init; }
+    public required int chapterRequiredStar3 { get; init; }
+    public required bool lastLevelInChapter { get; init; }
+    public required Rgba redColor { get; init; }
+    public required Rgba greenColor { get; init; }
+    public required Rgba ylwColor { get; init; }
+    public required Rgba lostRequiredCOlor { get; init; }
+    public Rgba TextColor { get; init; } = Rgba.White;
+    public Rgba PanelColor { get; init; } = new(0.08f, 0.1f, 0.16f, 0.88f);
+}
+
+public sealed record SkySpec
+{
+    public required Rgba Top { get; init; }
+    public required Rgba Bottom { get; init; }
+    public Vector3 LightDirection { get; init; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+}

@@ -1,0 +1,357 @@
+using System.Collections.Generic;
+using System.IO;
+using System.Numerics;
+using System.Text.Json;
+using Somersault.Platform;
+
+namespace Somersault.Levels;
+
+/// <summary>Reads and checks level files. A file either loads whole or fails with one <see cref="LevelFileException"/>.</summary>
+public static class LevelLoader
+{
+    /// <summary>Slots per chapter: six levels and the chapter run.</summary>
+    public const int SlotsPerChapter = 7;
+
+    /// <summary>Where the game looks for level files: levels/ next to the program.</summary>
+    public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    /// <summary>The file name of a slot's level, e.g. level-00.json.</summary>
+    public static string FileName(int slot) => $"level-{slot:00}.json";
+
+    public static string PathOf(string directory, int slot) => Path.Combine(directory, FileName(slot));
+
+    /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
+    public static LevelFile Load(string path, int? slot = null)
+    {
+        string name = DisplayName(path);
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (FileNotFoundException e)
+        {
+            throw new LevelFileException(name, "$", "the file does not exist", e);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new LevelFileException(name, "$", "the file does not exist", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(name, "$", $"the file cannot be read ({e.Message})", e);
+        }
+        return Parse(json, name, slot);
+    }
+
+    /// <summary>Parses the text of a level file named <paramref name="file"/> (used in messages).</summary>
+    public static LevelFile Parse(string json, string file, int? slot = null)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            long line = (e.LineNumber ?? 0) + 1;
+            long column = (e.BytePositionInLine ?? 0) + 1;
+            throw new LevelFileException(file, "$", $"is not valid JSON (line {line}, column {column})", e);
+        }
+        using (document)
+        {
+            return Read(new JsonFields(document.RootElement, "$", file), slot);
+        }
+    }
+
+    private static string DisplayName(string path)
+    {
+        string? dir = Path.GetFileName(Path.GetDirectoryName(path));
+        string file = Path.GetFileName(path);
+        return string.IsNullOrEmpty(dir) ? file : dir + "/" + file;
+    }
+
+    private static LevelFile Read(JsonFields root, int? slot)
+    {
+        string title = root.String("title");
+        Block platform = ReadBlock(root.Object("platform"));
+        CharacterStart character = ReadCharacter(root.Object("character"));
+        PlayerTuning player = ReadPlayer(root.Object("player"));
+        RagdollSettings ragdoll = ReadRagdoll(root.Object("ragdoll"));
+        GoalZones goal = ReadGoal(root.Object("goal"));
+        var ground = ReadBlocks(root, "ground", required: true, minCount: 1);
+        var obstacles = ReadBlocks(root, "obstacles", required: false, minCount: 0);
+        var bumpers = ReadBlocks(root, "bumpers", required: false, minCount: 0);
+        JsonFields? poolFields = root.OptionalObject("pool");
+        PoolSpec? pool = poolFields is null ? null : ReadPool(poolFields);
+        var props = new List<PropSpec>();
+        foreach (JsonFields p in root.Objects("props", required: false)) props.Add(ReadProp(p));
+        CameraSpec camera = ReadCamera(root.Object("camera"));
+        HudSpec hud = ReadHud(root.Object("hud"), slot);
+        SkySpec sky = ReadSky(root.Object("sky"));
+        JsonFields? solutionFields = root.OptionalObject("solution");
+        Solution? solution = solutionFields is null ? null : ReadSolution(solutionFields);
+        root.Done();
+
+        return new LevelFile
+        {
+            Source = root.File,
+            Title = title,
+            Platform = platform,
+            Character = character,
+            Player = player,
+            Ragdoll = ragdoll,
+            Goal = goal,
+            Ground = ground,
+            Obstacles = obstacles,
+            Bumpers = bumpers,
+            Pool = pool,
+            Props = props,
+            Camera = camera,
+            Hud = hud,
+            Sky = sky,
+            Solution = solution,
+        };
+    }
+
+    private static Solution ReadSolution(JsonFields f)
+    {
+        float press = f.Float("press", 0f, 60f);
+        float release = f.Float("release", 0f, 60f);
+        if (!(release > press)) throw f.Error("release", $"must come after press ({JsonFields.Num(press)}), got {JsonFields.Num(release)}");
+        float flipStart = f.Positive("flipStart", 0f, 60f);
+        float flipEnd = f.Float("flipEnd", 0f, 60f);
+        if (!(flipEnd > flipStart)) throw f.Error("flipEnd", $"must come after flipStart ({JsonFields.Num(flipStart)}), got {JsonFields.Num(flipEnd)}");
+        f.Done();
+        return new Solution(press, release, flipStart, flipEnd);
+    }
+
+    private static List<Block> ReadBlocks(JsonFields root, string name, bool required, int minCount)
+    {
+        var list = new List<Block>();
+        foreach (JsonFields f in root.Objects(name, required, minCount)) list.Add(ReadBlock(f));
+        return list;
+    }
+
+    private static Block ReadBlock(JsonFields f)
+    {
+        string s = f.String("shape", "box");
+        BlockShape shape = s switch
+        {
+            "box" => BlockShape.Box,
+            "sphere" => BlockShape.Sphere,
+            _ => throw f.Error("shape", $"must be \"box\" or \"sphere\", got \"{s}\""),
+        };
+        var block = new Block
+        {
+            Position = f.Vec3("position"),
+            Size = f.Size("size"),
+            Rotation = f.Vec3("rotation", Vector3.Zero),
+            Shape = shape,
+            Color = f.Color("color", new Rgba(0.6f, 0.6f, 0.62f)),
+        };
+        f.Done();
+        return block;
+    }
+
+    private static CharacterStart ReadCharacter(JsonFields f)
+    {
+        Vector3 position = f.Vec3("position");
+        Vector3 rotation = f.Vec3("rotation", Vector3.Zero);
+        JsonFields clip = f.Object("windUp");
+        float length = clip.Positive("length", 0f, 10f);
+        var keys = new List<Key3>();
+        float previous = -1f;
+        foreach (JsonFields k in clip.Objects("keys", required: true, minCount: 2))
+        {
+            float time = k.Float("time", 0f, length);
+            if (time <= previous)
+                throw k.Error("time", $"must be later than the key before it ({JsonFields.Num(previous)}), got {JsonFields.Num(time)}");
+            previous = time;
+            keys.Add(new Key3(time, k.Vec3("rotation")));
+            k.Done();
+        }
+        clip.Done();
+        f.Done();
+        return new CharacterStart { Position = position, Rotation = rotation, WindUp = new WindUpClip { Length = length, Keys = keys } };
+    }
+
+    private static PlayerTuning ReadPlayer(JsonFields f)
+    {
+        var p = new PlayerTuning
+        {
+            kickDelay = f.Float("kickDelay", 0f, 1.4f),
+            rotationDamper = f.Float("rotationDamper", 0f, 1e6f),
+            landingKick = f.Float("landingKick", 0f, 1e6f),
+            landPinPower = f.Float("landPinPower", 0f, 1e6f),
+            landPinWeight = f.Float("landPinWeight", 0f, 1f),
+            landMuscleWeight = f.Float("landMuscleWeight", 0f, 1f),
+            landMuscleSpring = f.Float("landMuscleSpring", 0f, 1e6f),
+            landMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
+        };
+        f.Done();
+        return p;
+    }
+
+    private static RagdollSettings ReadRagdoll(JsonFields f)
+    {
+        var d = new RagdollSettings();
+        var r = new RagdollSettings
+        {
+            TotalMass = f.Positive("totalMass", 0f, 200f),
+            Height = f.Float("height", 0.5f, 3f),
+            PinWeight = f.Float("pinWeight", d.PinWeight, 0f, 1f),
+            PinPower = f.Float("pinPower", d.PinPower, 0f, 1e6f),
+            MuscleWeight = f.Float("muscleWeight", d.MuscleWeight, 0f, 1f),
+            MuscleSpring = f.Float("muscleSpring", d.MuscleSpring, 0f, 1e6f),
+            MuscleDamper = f.Float("muscleDamper", d.MuscleDamper, 0f, 1e6f),
+            AngularDrag = f.Float("angularDrag", d.AngularDrag, 0f, 1e3f),
+            SkinColor = f.Color("skinColor", d.SkinColor),
+            ShirtColor = f.Color("shirtColor", d.ShirtColor),
+            TrousersColor = f.Color("trousersColor", d.TrousersColor),
+        };
+        f.Done();
+        return r;
+    }
+
+    private static GoalZones ReadGoal(JsonFields f)
+    {
+        Vector3 position = f.Vec3("position");
+        float red = f.Positive("redGoal");
+        float green = f.Float("greenGoal");
+        if (!(green > red)) throw f.Error("greenGoal", $"must be greater than redGoal ({JsonFields.Num(red)}), got {JsonFields.Num(green)}");
+        float yellow = f.Float("yellowGoal");
+        if (!(yellow > green)) throw f.Error("yellowGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
+        float width = f.Float("width", 6f, 0.1f, 1000f);
+        f.Done();
+        return new GoalZones { Position = position, redGoal = red, greenGoal = green, yellowGoal = yellow, Width = width };
+    }
+
+    private static PoolSpec ReadPool(JsonFields f)
+    {
+        Vector3 position = f.Vec3("position");
+        Vector3 size = f.Size("size");
+        float surface = f.Float("surfaceHeight");
+        float bottom = position.Y - size.Y / 2f, top = position.Y + size.Y / 2f;
+        if (surface < bottom || surface > top)
+            throw f.Error("surfaceHeight", $"must lie within the water volume ({JsonFields.Num(bottom)}..{JsonFields.Num(top)}), got {JsonFields.Num(surface)}");
+        var pool = new PoolSpec
+        {
+            Position = position,
+            Size = size,
+            SurfaceHeight = surface,
+            WaterDrag = f.Float("waterDrag", 3f, 0f, 1e3f),
+            WaterAngularDrag = f.Float("waterAngularDrag", 3f, 0f, 1e3f),
+            Color = f.Color("color", new Rgba(0.2f, 0.55f, 0.9f, 0.7f)),
+        };
+        f.Done();
+        return pool;
+    }
+
+    private static PropSpec ReadProp(JsonFields f)
+    {
+        Block block = ReadBlock(f.Object("block"));
+        string role = f.String("role");
+        PropRole r = role switch
+        {
+            "obstacle" => PropRole.Obstacle,
+            "bumper" => PropRole.Bumper,
+            "decor" => PropRole.Decor,
+            _ => throw f.Error("role", $"must be \"obstacle\", \"bumper\" or \"decor\", got \"{role}\""),
+        };
+        RotatingSpec? rotating = null;
+        if (f.OptionalObject("RotatingScript") is { } rf)
+        {
+            rotating = new RotatingSpec(rf.Float("xRotation"), rf.Float("yRotation"), rf.Float("zRotation"), rf.Float("SpeedRotation", 5f, -360f, 360f));
+            rf.Done();
+        }
+        MovementSpec? movement = null;
+        if (f.OptionalObject("PropMovementScript") is { } mf)
+        {
+            movement = new MovementSpec
+            {
+                TrahsHold = mf.Float("TrahsHold", 0f, 1e3f),
+                isMoving = mf.Bool("isMoving"),
+                targetPosition = mf.Vec3("targetPosition"),
+                speed = mf.Float("speed", 0f, 1e3f),
+                isRotating = mf.Bool("isRotating"),
+                targetRotation = mf.Vec3("targetRotation"),
+                speedRotation = mf.Float("speedRotation", 0f, 1e3f),
+            };
+            mf.Done();
+        }
+        ResetSpec? reset = null;
+        if (f.OptionalObject("ResetPosition") is { } pf)
+        {
+            reset = new ResetSpec(pf.Float("distanceToReset", 5f, 0f, 1e4f));
+            pf.Done();
+        }
+        f.Done();
+        return new PropSpec { Block = block, Role = r, Rotating = rotating, Movement = movement, Reset = reset };
+    }
+
+    private static CameraSpec ReadCamera(JsonFields f)
+    {
+        var c = new CameraSpec
+        {
+            Position = f.Vec3("position"),
+            Rotation = f.Vec3("rotation", Vector3.Zero),
+            FieldOfView = f.Float("fieldOfView", 60f, 10f, 150f),
+            speed = f.Positive("speed", 0f, 1e4f),
+            firstCam = f.Vec3("firstCam"),
+            secondCam = f.Vec3("secondCam"),
+        };
+        f.Done();
+        return c;
+    }
+
+    private static HudSpec ReadHud(JsonFields f, int? slot)
+    {
+        int r1 = f.Int("requiredStar1", 0);
+        int r2 = f.Int("requiredStar2", 0);
+        if (r2 < r1) throw f.Error("requiredStar2", $"must be at least requiredStar1 ({r1}), got {r2}");
+        int r3 = f.Int("requiredStar3", 0);
+        if (r3 < r2) throw f.Error("requiredStar3", $"must be at least requiredStar2 ({r2}), got {r3}");
+        int c1 = f.Int("chapterRequiredStar1", 0);
+        int c2 = f.Int("chapterRequiredStar2", 0);
+        if (c2 < c1) throw f.Error("chapterRequiredStar2", $"must be at least chapterRequiredStar1 ({c1}), got {c2}");
+        int c3 = f.Int("chapterRequiredStar3", 0);
+        if (c3 < c2) throw f.Error("chapterRequiredStar3", $"must be at least chapterRequiredStar2 ({c2}), got {c3}");
+        bool last = f.Bool("lastLevelInChapter");
+        if (slot is int s)
+        {
+            // The level flow counts on the chapter's sixth level, and only that one, carrying the flag.
+            bool expected = s % SlotsPerChapter == SlotsPerChapter - 2;
+            if (last != expected)
+                throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
+        }
+        var hud = new HudSpec
+        {
+            requiredStar1 = r1,
+            requiredStar2 = r2,
+            requiredStar3 = r3,
+            chapterRequiredStar1 = c1,
+            chapterRequiredStar2 = c2,
+            chapterRequiredStar3 = c3,
+            lastLevelInChapter = last,
+            redColor = f.Color("redColor"),
+            greenColor = f.Color("greenColor"),
+            ylwColor = f.Color("ylwColor"),
+            lostRequiredCOlor = f.Color("lostRequiredCOlor"),
+            TextColor = f.Color("textColor", Rgba.White),
+            PanelColor = f.Color("panelColor", new Rgba(0.08f, 0.1f, 0.16f, 0.88f)),
+        };
+        f.Done();
+        return hud;
+    }
+
+    private static SkySpec ReadSky(JsonFields f)
+    {
+        Rgba top = f.Color("top");
+        Rgba bottom = f.Color("bottom");
+        Vector3 light = f.Vec3("lightDirection", new Vector3(-0.4f, -1f, 0.5f));
+        if (light.LengthSquared() < 1e-8f) throw f.Error("lightDirection", "must not be the zero vector");
+        f.Done();
+        return new SkySpec { Top = top, Bottom = bottom, LightDirection = Vector3.Normalize(light) };
+    }
+}

@@ -1,0 +1,241 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Somersault.Ads;
+using Somersault.Hud;
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Levels;
+
+/// <summary>Sound names of the level, as the host's sound bank knows them.</summary>
+public static class LevelSounds
+{
+    public static readonly SoundClip Jump = new("jump");
+    public static readonly SoundClip Land = new("land");
+    public static readonly SoundClip Hit1 = new("hit1");
+    public static readonly SoundClip Hit2 = new("hit2");
+    public static readonly SoundClip Hit3 = new("hit3");
+    public static readonly SoundClip Cheer = new("cheer");
+    public static readonly SoundClip Fanfare = new("fanfare");
+}
+
+/// <summary>
+/// A level scene built from its file and wired as the game's components expect: HUD, outcome holder,
+/// scenery, the character with its sensors, and the follow camera. Keeps the references for tools and tests.
+/// </summary>
+public sealed class LevelScene
+{
+    private LevelScene(LevelFile file, LevelWorld world, LevelHud hud)
+    {
+        File = file;
+        World = world;
+        Hud = hud;
+    }
+
+    public LevelFile File { get; }
+    public LevelWorld World { get; }
+    public LevelHud Hud { get; }
+    public canvasScript Canvas { get; private set; } = null!;
+    public managerScript Manager { get; private set; } = null!;
+    public playerController Player { get; private set; } = null!;
+    public cameraScript Camera { get; private set; } = null!;
+    public IRagdoll Ragdoll { get; private set; } = null!;
+    public IGameObject Controller { get; private set; } = null!;
+    public landngScript LeftFoot { get; private set; } = null!;
+    public landngScript RightFoot { get; private set; } = null!;
+
+    /// <summary>
+    /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
+    /// are made first when no earlier scene made them, so a level opened on its own still plays.
+    /// </summary>
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string adUnit = "somersault-interstitial")
+    {
+        EnsureProcessObjects(engine, tutorial, adUnit);
+
+        LevelHud hud = LevelHud.Build(engine, file.Hud);
+        canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
+        WireCanvas(canvas, hud, file.Hud);
+
+        LevelWorld world = LevelWorld.Build(engine, file);
+        var scene = new LevelScene(file, world, hud) { Canvas = canvas };
+
+        IGameObject managerObj = engine.CreateObject("managerScript");
+        managerScript manager = managerObj.AddComponent<managerScript>();
+        manager.celebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
+        manager.celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
+        scene.Manager = manager;
+
+        scene.BuildCharacter(engine, tutorial);
+        return scene;
+    }
+
+    private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)
+    {
+        if (engine.FindComponent<staticDontDestroy>() is null)
+        {
+            IGameObject holder = engine.CreateObject("GameState");
+            holder.AddComponent<staticDontDestroy>();
+            // A level opened without the menus in front of it is played as a single level; the tutorial
+            // keeps the mode a fresh process has.
+            if (!tutorial) staticDontDestroy.gState = GameMode.SingleLevel;
+        }
+        if (AdManager.instance is null || !AdManager.instance.IsAttached || !AdManager.instance.GameObject.IsAlive)
+        {
+            IGameObject ads = engine.CreateObject("AdManager");
+            AdManager manager = ads.AddComponent<AdManager>();
+            manager.inter_static = adUnit;
+        }
+    }
+
+    private static void WireCanvas(canvasScript canvas, LevelHud hud, HudSpec spec)
+    {
+        canvas.lastLevelInChapter = spec.lastLevelInChapter;
+        canvas.fullStageScore = new UiText(Obj(hud.fullStageScore, hud.Canvas, "fullStageScore"), hud.fullStageScore);
+        canvas.currentStageScore = new UiText(Obj(hud.currentStageScore, hud.Canvas, "currentStageScore"), hud.currentStageScore);
+        canvas.redColor = spec.redColor;
+        canvas.greenColor = spec.greenColor;
+        canvas.ylwColor = spec.ylwColor;
+        canvas.lostRequiredCOlor = spec.lostRequiredCOlor;
+        canvas.star1 = hud.star1;
+        canvas.star2 = hud.star2;
+        canvas.star3 = hud.star3;
+        canvas.nextStageButton = hud.nextStageButton;
+        canvas.fullStageButton = hud.fullStageButton;
+        canvas.normalNextButton = hud.normalNextButton;
+        canvas.levelCompletePanel = hud.levelCompletePanel;
+        canvas.levelFailedPanel = hud.levelFailedPanel;
+        canvas.nextStarText = UiText.Of(hud.levelCompletePanel.Transform.Find("nextStarText")?.GameObject);
+        canvas.levelcompleteScore = UiText.Of(hud.levelCompletePanel.Transform.Find("levelcompleteScore")?.GameObject);
+        canvas.requiredCompleteScore = UiText.Of(hud.levelCompletePanel.Transform.Find("requiredCompleteScore")?.GameObject);
+        canvas.levelFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("levelFailedScore")?.GameObject);
+        canvas.requiredFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("requiredFailedScore")?.GameObject);
+        canvas.requiredStar1 = spec.requiredStar1;
+        canvas.requiredStar2 = spec.requiredStar2;
+        canvas.requiredStar3 = spec.requiredStar3;
+        canvas.chapterRequiredStar1 = spec.chapterRequiredStar1;
+        canvas.chapterRequiredStar2 = spec.chapterRequiredStar2;
+        canvas.chapterRequiredStar3 = spec.chapterRequiredStar3;
+        canvas.hbBg = hud.hbBg;
+        canvas.firstStarBar = hud.firstStarBar;
+        canvas.secondStarBar = hud.secondStarBar;
+        canvas.thirdStarBar = hud.thirdStarBar;
+
+        LevelHud.ButtonTargets t = hud.Targets;
+        t.nextLevel = canvas.nextLevel;
+        t.fullStage = canvas.fullStage;
+        t.nextChapter = canvas.nextChapter;
+        t.restartClicked = canvas.restartClicked;
+        t.goBack = canvas.goBack;
+    }
+
+    private static IGameObject Obj(IText text, IGameObject canvas, string name) =>
+        canvas.Transform.Find(name)?.GameObject ?? throw new InvalidOperationException($"The HUD has no object \"{name}\" for its text \"{text.Text}\".");
+
+    private static IParticleEffect Celebration(IEngine engine, IGameObject goal, string name, Vector3 offset, Rgba a, Rgba b)
+    {
+        IGameObject obj = engine.CreateObject(name, goal);
+        obj.Transform.LocalPosition = offset;
+        IParticleEffect effect = obj.Parts.AddParticleEffect(new ParticleSettings { ColorA = a, ColorB = b });
+        obj.SetActive(false);
+        return effect;
+    }
+
+    private void BuildCharacter(IEngine engine, bool tutorial)
+    {
+        LevelFile file = File;
+        IGameObject controller = engine.CreateObject("player");
+        controller.Transform.Position = file.Character.Position;
+        controller.Transform.Rotation = Euler.ToQuaternion(file.Character.Rotation);
+        Controller = controller;
+
+        IRagdoll ragdoll = controller.Parts.AddRagdoll(file.Ragdoll);
+        Ragdoll = ragdoll;
+
+        var windUp = new AnimationClip("windUp", file.Character.WindUp.Length, loop: false, rotation: file.Character.WindUp.Keys);
+        controller.Parts.AddAnimationPlayer(windUp);
+        controller.Parts.AddAudioSource();
+        IAudioSource audio2 = Source(engine, controller, "audio2", LevelSounds.Cheer);
+        IAudioSource audio3 = Source(engine, controller, "audio3", LevelSounds.Fanfare);
+
+        // Switched on at the kick: a harmless pad just inside the platform top, under the feet.
+        IGameObject lip = engine.CreateObject("standCollider", controller);
+        lip.Tag = "bumper";
+        lip.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
+        ICollider standCollider = lip.Parts.AddBoxCollider(new Vector3(0.6f, 0.1f, 0.4f));
+        standCollider.Enabled = false;
+
+        IGameObject pelvis = ragdoll.Part(RagdollPart.Pelvis);
+        IBuoyancy buoyancy = pelvis.Parts.AddBuoyancy(new BuoyancySettings
+        {
+            // Without a pool the water is far below anything the body can reach.
+            SurfaceHeight = file.Pool?.SurfaceHeight ?? -1000f,
+            WaterDrag = file.Pool?.WaterDrag ?? 3f,
+            WaterAngularDrag = file.Pool?.WaterAngularDrag ?? 3f,
+        });
+        buoyancy.Enabled = false;
+
+        playerController player = controller.AddComponent<playerController>();
+        player.standCollider = standCollider;
+        player.anim = ragdoll.Animator;
+        player.puppet = ragdoll.Puppet;
+        player.tutorial = tutorial;
+        player.dummy = ragdoll.AnimatedRoot.Transform;
+        player.rbPelvis = ragdoll.Body(RagdollPart.Pelvis);
+        player.headRb = ragdoll.Body(RagdollPart.Head);
+        player.footRb = ragdoll.Body(RagdollPart.FootLeft);
+        player.footRb2 = ragdoll.Body(RagdollPart.FootRight);
+        PlayerTuning tuning = file.Player;
+        player.rotationDamper = tuning.rotationDamper;
+        player.kickDelay = tuning.kickDelay;
+        player.landingKick = tuning.landingKick;
+        player.landPinPower = tuning.landPinPower;
+        player.landPinWeight = tuning.landPinWeight;
+        player.landMuscleWeight = tuning.landMuscleWeight;
+        player.landMuscleSpring = tuning.landMuscleSpring;
+        player.landMuscleDamper = tuning.landMuscleDamper;
+        player.pelvisFloatScript = buoyancy;
+        player.goalTransform = World.Goal.Transform;
+        player.redGoal = file.Goal.redGoal;
+        player.greenGoal = file.Goal.greenGoal;
+        player.yellowGoal = file.Goal.yellowGoal;
+        player.jumpSound = LevelSounds.Jump;
+        player.hitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
+        player.standSound = LevelSounds.Land;
+        player.audio2 = audio2;
+        player.audio3 = audio3;
+        Player = player;
+
+        landngScript left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<landngScript>();
+        landngScript right = ragdoll.Part(RagdollPart.FootRight).AddComponent<landngScript>();
+        left.player = right.player = player;
+        left.pelvisRb = right.pelvisRb = pelvis.Transform;
+        left.otherFoot = right;
+        right.otherFoot = left;
+        LeftFoot = left;
+        RightFoot = right;
+
+        IReadOnlyList<IGameObject> parts = ragdoll.Parts;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            IGameObject part = parts[i];
+            if (part == left.GameObject || part == right.GameObject) continue;
+            part.AddComponent<collisionDetector>().p = player;
+        }
+
+        cameraScript cam = World.Camera.AddComponent<cameraScript>();
+        cam.target = pelvis.Transform;
+        cam.speed = file.Camera.speed;
+        cam.firstCam = World.FirstCam!.Transform;
+        cam.secondCam = World.SecondCam!.Transform;
+        player.cam = cam;
+        Camera = cam;
+    }
+
+    private static IAudioSource Source(IEngine engine, IGameObject parent, string name, SoundClip clip)
+    {
+        IGameObject obj = engine.CreateObject(name, parent);
+        IAudioSource source = obj.Parts.AddAudioSource();
+        source.Clip = clip;
+        return source;
+    }
+}

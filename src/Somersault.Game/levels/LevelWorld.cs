@@ -1,0 +1,167 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Somersault.Platform;
+using Somersault.Props;
+
+namespace Somersault.Levels;
+
+/// <summary>The scenery of a level: platform, ground, goal bands, obstacles, bumpers, pool and camera.</summary>
+public sealed class LevelWorld
+{
+    /// <summary>How far above the ground the goal bands float, so they never flicker into it.</summary>
+    private const float BandLift = 0.01f;
+
+    private LevelWorld(IGameObject camera, ICamera cameraPart, IGameObject goal, IGameObject platform)
+    {
+        Camera = camera;
+        CameraPart = cameraPart;
+        Goal = goal;
+        Platform = platform;
+    }
+
+    public IGameObject Camera { get; }
+    public ICamera CameraPart { get; }
+    public IGameObject Goal { get; }
+    public IGameObject Platform { get; }
+    public IGameObject? Pool { get; private set; }
+    public IGameObject? FirstCam { get; private set; }
+    public IGameObject? SecondCam { get; private set; }
+    public List<IGameObject> Obstacles { get; } = new();
+
+    public static LevelWorld Build(IEngine engine, LevelFile level)
+    {
+        IGameObject camera = engine.CreateObject("Main Camera");
+        camera.Transform.Position = level.Camera.Position;
+        camera.Transform.Rotation = Euler.ToQuaternion(level.Camera.Rotation);
+        ICamera cam = camera.Parts.AddCamera(level.Camera.FieldOfView);
+        cam.SkyTop = level.Sky.Top;
+        cam.SkyBottom = level.Sky.Bottom;
+        cam.LightDirection = level.Sky.LightDirection;
+
+        IGameObject platform = Solid(engine, "platform", level.Platform, null);
+
+        var goal = engine.CreateObject("goalTransform");
+        goal.Transform.Position = level.Goal.Position;
+        var world = new LevelWorld(camera, cam, goal, platform);
+
+        for (int i = 0; i < level.Ground.Count; i++)
+        {
+            IGameObject g = Solid(engine, "ground" + i, level.Ground[i], null);
+            g.Layer = "ground";
+        }
+        DrawZones(engine, goal, level.Goal);
+
+        for (int i = 0; i < level.Obstacles.Count; i++)
+            world.Obstacles.Add(Solid(engine, "obstacle" + i, level.Obstacles[i], null));
+        for (int i = 0; i < level.Bumpers.Count; i++)
+            Solid(engine, "bumper" + i, level.Bumpers[i], null).Tag = "bumper";
+
+        if (level.Pool is { } pool) world.Pool = BuildPool(engine, pool);
+        for (int i = 0; i < level.Props.Count; i++) BuildProp(engine, "prop" + i, level.Props[i]);
+
+        IGameObject markers = engine.CreateObject("cameraMarkers");
+        world.FirstCam = engine.CreateObject("firstCam", markers);
+        world.FirstCam.Transform.Position = level.Camera.firstCam;
+        world.SecondCam = engine.CreateObject("secondCam", markers);
+        world.SecondCam.Transform.Position = level.Camera.secondCam;
+        return world;
+    }
+
+    /// <summary>A drawn block with a static collider of the same shape (none when <paramref name="withCollider"/> is false).</summary>
+    public static IGameObject Solid(IEngine engine, string name, Block block, IGameObject? parent, bool withCollider = true)
+    {
+        IGameObject obj = engine.CreateObject(name, parent);
+        obj.Transform.Position = block.Position;
+        obj.Transform.Rotation = Euler.ToQuaternion(block.Rotation);
+        if (block.Shape == BlockShape.Sphere)
+        {
+            float d = block.Size.X;
+            obj.Parts.AddShape(ShapeKind.Sphere, new Vector3(d), block.Color);
+            if (withCollider) obj.Parts.AddSphereCollider(d / 2f);
+        }
+        else
+        {
+            obj.Parts.AddShape(ShapeKind.Box, block.Size, block.Color);
+            if (withCollider) obj.Parts.AddBoxCollider(block.Size);
+        }
+        return obj;
+    }
+
+    private static IGameObject BuildProp(IEngine engine, string name, PropSpec prop)
+    {
+        IGameObject obj = Solid(engine, name, prop.Block, null, withCollider: prop.Role != PropRole.Decor);
+        if (prop.Role == PropRole.Bumper) obj.Tag = "bumper";
+        if (prop.Role != PropRole.Decor && (prop.Rotating is not null || prop.Movement is not null))
+        {
+            // A moving collider needs a body the simulation follows but does not push around.
+            IRigidBody body = obj.Parts.AddRigidBody(1f);
+            body.IsKinematic = true;
+        }
+        if (prop.Rotating is { } r)
+        {
+            var spin = obj.AddComponent<RotatingScript>();
+            spin.xRotation = r.xRotation;
+            spin.yRotation = r.yRotation;
+            spin.zRotation = r.zRotation;
+            spin.SpeedRotation = r.SpeedRotation;
+        }
+        if (prop.Movement is { } m)
+        {
+            var move = obj.AddComponent<PropMovementScript>();
+            move.TrahsHold = m.TrahsHold;
+            move.isMoving = m.isMoving;
+            move.targetPosition = m.targetPosition;
+            move.speed = m.speed;
+            move.isRotating = m.isRotating;
+            move.targetRotation = m.targetRotation;
+            move.speedRotation = m.speedRotation;
+        }
+        if (prop.Reset is { } reset)
+            obj.AddComponent<ResetPosition>().distanceToReset = reset.distanceToReset;
+        return obj;
+    }
+
+    /// <summary>The zones as nested bands along z around the goal: yellow widest, red innermost on top.</summary>
+    private static void DrawZones(IEngine engine, IGameObject goal, GoalZones zones)
+    {
+        Band(engine, goal, "yellowZone", zones.yellowGoal, zones.Width, 1, new Rgba(0.98f, 0.85f, 0.2f));
+        Band(engine, goal, "greenZone", zones.greenGoal, zones.Width, 2, new Rgba(0.3f, 0.85f, 0.35f));
+        Band(engine, goal, "redZone", zones.redGoal, zones.Width, 3, new Rgba(0.92f, 0.25f, 0.22f));
+    }
+
+    private static void Band(IEngine engine, IGameObject goal, string name, float halfLength, float width, int layer, Rgba color)
+    {
+        IGameObject band = engine.CreateObject(name, goal);
+        band.Transform.LocalPosition = new Vector3(0f, BandLift * layer, 0f);
+        IShape shape = band.Parts.AddShape(ShapeKind.Plane, new Vector3(width, 0f, halfLength * 2f), color);
+        shape.Material = Material.Flat;
+    }
+
+    /// <summary>The water volume (a trigger tagged "pool", drawn as water) inside a rim of four walls.</summary>
+    private static IGameObject BuildPool(IEngine engine, PoolSpec pool)
+    {
+        IGameObject water = engine.CreateObject("pool");
+        water.Tag = "pool";
+        water.Transform.Position = pool.Position;
+        water.Parts.AddBoxCollider(pool.Size, default, isTrigger: true);
+        float bottom = pool.Position.Y - pool.Size.Y / 2f;
+        float depth = pool.SurfaceHeight - bottom;
+        IShape surface = water.Parts.AddShape(ShapeKind.Box, new Vector3(pool.Size.X, depth, pool.Size.Z), pool.Color);
+        surface.Offset = new Vector3(0f, bottom + depth / 2f - pool.Position.Y, 0f);
+        surface.Material = Material.Water;
+
+        const float wall = 0.25f;
+        var rim = new Rgba(0.85f, 0.86f, 0.9f);
+        Vector3 c = pool.Position;
+        Vector3 s = pool.Size;
+        float h = s.Y;
+        Wall(engine, "poolWallNear", new Vector3(c.X, c.Y, c.Z - s.Z / 2f - wall / 2f), new Vector3(s.X + 2 * wall, h, wall), rim);
+        Wall(engine, "poolWallFar", new Vector3(c.X, c.Y, c.Z + s.Z / 2f + wall / 2f), new Vector3(s.X + 2 * wall, h, wall), rim);
+        Wall(engine, "poolWallLeft", new Vector3(c.X - s.X / 2f - wall / 2f, c.Y, c.Z), new Vector3(wall, h, s.Z), rim);
+        Wall(engine, "poolWallRight", new Vector3(c.X + s.X / 2f + wall / 2f, c.Y, c.Z), new Vector3(wall, h, s.Z), rim);
+        return water;
+    }
+
+    private static void Wall(IEngine engine, string name, Vector3 position, Vector3 size, Rgba color) =>
+        Solid(engine, name, new Block { Position = position, Size = size, Color = color }, null);
+}

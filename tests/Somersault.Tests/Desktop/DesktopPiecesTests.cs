@@ -1,0 +1,206 @@
+using System.Numerics;
+using Raylib_cs;
+using Somersault.Desktop.Hosting;
+using Somersault.Desktop.Input;
+using Somersault.Desktop.Platform;
+using Somersault.Desktop.Ui;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Platform;
+
+namespace Somersault.Tests.Desktop;
+
+public sealed class UrlOpenerTests
+{
+    private sealed class Log : ILog
+    {
+        public List<string> Errors { get; } = new();
+        public void Info(string message) { }
+        public void Error(string message) => Errors.Add(message);
+    }
+
+    [Theory]
+    [InlineData("http://store.example.com/app")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("store.example.com/app")]
+    [InlineData("https://")]
+    [InlineData("")]
+    [InlineData("https://store.example.com/a\nb")]
+    public void Anything_but_an_absolute_https_address_is_refused_with_a_log_line(string address)
+    {
+        var log = new Log();
+        Assert.False(new DesktopUrlOpener(log, "/bin/true").Open(address));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void The_address_goes_to_the_opener_as_one_argument_without_a_shell()
+    {
+        var opener = new DesktopUrlOpener(new Log(), "xdg-open");
+        var info = opener.StartInfo("https://store.example.com/app?id=1&x=$(touch /tmp/x);y");
+        Assert.False(info.UseShellExecute);
+        Assert.Equal("xdg-open", info.FileName);
+        Assert.Equal(["https://store.example.com/app?id=1&x=$(touch /tmp/x);y"], info.ArgumentList);
+        Assert.True(new DesktopUrlOpener(new Log(), "/bin/true").Open("https://store.example.com/app"));
+    }
+
+    [Fact]
+    public void A_missing_opener_is_reported_not_thrown()
+    {
+        var log = new Log();
+        Assert.False(new DesktopUrlOpener(log, "/no/such/opener").Open("https://store.example.com/app"));
+        Assert.Single(log.Errors);
+    }
+}
+
+public sealed class PointerTrackerTests
+{
+    private static readonly Vector2 P = new(10, 20);
+
+    [Fact]
+    public void A_press_and_release_between_two_polls_goes_down_this_frame_and_up_the_next()
+    {
+        var tracker = new PointerTracker();
+        InputFrame tap = tracker.Next(false, false, spaceTapped: true, P, default);
+        Assert.True(tap.PointerDown && tap.PointerHeld && !tap.PointerUp);
+        InputFrame next = tracker.Next(false, false, false, P, default);
+        Assert.True(!next.PointerDown && !next.PointerHeld && next.PointerUp);
+        InputFrame idle = tracker.Next(false, false, false, P, default);
+        Assert.False(idle.PointerDown || idle.PointerHeld || idle.PointerUp);
+    }
+
+    [Fact]
+    public void Mouse_and_space_hold_one_pointer_that_goes_up_when_both_are_released()
+    {
+        var tracker = new PointerTracker();
+        Assert.True(tracker.Next(true, false, false, P, default).PointerDown);
+        Assert.False(tracker.Next(true, true, true, P, default).PointerDown);
+        InputFrame stillHeld = tracker.Next(false, true, false, P, default);
+        Assert.True(stillHeld.PointerHeld && !stillHeld.PointerUp);
+        Assert.True(tracker.Next(false, false, false, P, default).PointerUp);
+    }
+}
+
+public sealed class TextLayoutTests
+{
+    private sealed class Monospace : IGlyphMetrics
+    {
+        public float Advance(char c) => 0.5f;
+    }
+
+    private static string Line(TextCache cache, int line)
+    {
+        int start = cache.LineStart(line);
+        int end = Array.IndexOf(cache.Utf8, (byte)0, start);
+        return System.Text.Encoding.UTF8.GetString(cache.Utf8, start, end - start);
+    }
+
+    [Fact]
+    public void Text_wraps_at_spaces_to_fit_the_box_and_keeps_newlines()
+    {
+        var cache = new TextCache();
+        // 0.5 per character at size 1: a box 5 wide holds 10 characters.
+        Assert.True(cache.Update("flip more than twice\nx2 ★é", 5f, new Monospace()));
+        Assert.Equal(3, cache.LineCount);
+        Assert.Equal("flip more", Line(cache, 0));
+        Assert.Equal("than twice", Line(cache, 1));
+        Assert.Equal("x2 ★é", Line(cache, 2));
+        Assert.Equal(2.5f, cache.LineWidth(2));
+    }
+
+    [Fact]
+    public void An_unchanged_text_is_not_rebuilt_and_a_changed_one_is()
+    {
+        var cache = new TextCache();
+        var metrics = new Monospace();
+        cache.Update("Score 10", float.PositiveInfinity, metrics);
+        byte[] bytes = cache.Utf8;
+        Assert.False(cache.Update("Score 10", float.PositiveInfinity, metrics));
+        Assert.True(cache.Update("Score 11", float.PositiveInfinity, metrics));
+        Assert.Same(bytes, cache.Utf8);
+        Assert.Equal("Score 11", Line(cache, 0));
+        Assert.True(cache.Update("", float.PositiveInfinity, metrics));
+        Assert.Equal(1, cache.LineCount);
+        Assert.Equal("", Line(cache, 0));
+    }
+}
+
+public sealed class UiPlacementTests
+{
+    private static IGameObject Obj(Vector3 localPosition, Vector3 localScale)
+    {
+        var host = new HeadlessHost(new SceneRegistry().Register(0, "s", _ => { }));
+        host.Start(0);
+        GameObject obj = host.Engine.CreateObject("ui");
+        obj.Transform.LocalPosition = localPosition;
+        obj.Transform.LocalScale = localScale;
+        return obj;
+    }
+
+    public static TheoryData<string, UiRect, Vector3, Vector3, Rectangle> Cases => new()
+    {
+        // Reference 1280x720 in a 2560x1440 window: scale 2.
+        { "centre", new UiRect(UiRect.Center, new Vector2(100, 50)), Vector3.Zero, Vector3.One, new Rectangle(1180, 670, 200, 100) },
+        { "top-left pivot, offset", new UiRect(UiRect.TopLeft, new Vector2(100, 50)) { Pivot = Vector2.Zero }, new Vector3(10, 20, 0), Vector3.One, new Rectangle(20, 40, 200, 100) },
+        { "bottom-right", new UiRect(UiRect.BottomRight, new Vector2(100, 50)) { Pivot = Vector2.One }, Vector3.Zero, Vector3.One, new Rectangle(2360, 1340, 200, 100) },
+        { "scaled about the pivot", new UiRect(UiRect.Center, new Vector2(100, 50)), Vector3.Zero, new Vector3(1.5f, 1.5f, 1), new Rectangle(1130, 645, 300, 150) },
+        { "stretch", new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true }, Vector3.Zero, Vector3.One, new Rectangle(0, 0, 2560, 1440) },
+        { "page slid off by its width", new UiRect(UiRect.Center, new Vector2(1280, 720)), new Vector3(-1280, 0, 0), Vector3.One, new Rectangle(-2560, 0, 2560, 1440) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Boxes_follow_anchor_pivot_offset_and_scale_in_reference_pixels(string name, UiRect rect, Vector3 position, Vector3 scale, Rectangle expected)
+    {
+        float s = UiLayer.Scale(2560, 1440);
+        (Rectangle actual, _) = UiLayer.Place(rect, Obj(position, scale).Transform, new Rectangle(0, 0, 2560, 1440), new Vector2(s, s));
+        Assert.True(Math.Abs(actual.X - expected.X) < 0.01f && Math.Abs(actual.Y - expected.Y) < 0.01f
+            && Math.Abs(actual.Width - expected.Width) < 0.01f && Math.Abs(actual.Height - expected.Height) < 0.01f,
+            $"{name}: expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void A_window_of_another_shape_scales_by_its_shorter_side()
+    {
+        Assert.Equal(1f, UiLayer.Scale(1280, 720));
+        Assert.Equal(0.5f, UiLayer.Scale(640, 1000));
+        Assert.Equal(1f, UiLayer.Scale(3000, 720));
+    }
+}
+
+public sealed class WindowSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("somersault-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Settings_survive_a_save_and_a_damaged_file_gives_defaults_and_is_kept()
+    {
+        string path = Path.Combine(_folder, "sub", "window.json");
+        var logged = new List<string>();
+        WindowSettings settings = WindowSettings.Load(path, logged.Add);
+        settings.Width = 800;
+        settings.Fullscreen = true;
+        settings.Volume = 0.25f;
+        settings.Save(logged.Add);
+        WindowSettings again = WindowSettings.Load(path, logged.Add);
+        Assert.Equal((800, true, 0.25f), (again.Width, again.Fullscreen, again.Volume));
+        Assert.Empty(logged);
+
+        File.WriteAllText(path, "{ \"Width\": ");
+        WindowSettings damaged = WindowSettings.Load(path, logged.Add);
+        Assert.Equal(1280, damaged.Width);
+        Assert.Single(logged);
+        Assert.Equal("{ \"Width\": ", File.ReadAllText(path + ".bad"));
+    }
+
+    [Fact]
+    public void Out_of_range_values_are_brought_back_into_range()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        File.WriteAllText(path, "{ \"Width\": 5, \"Height\": 99999, \"Volume\": 7, \"Msaa\": 3, \"ShadowMapSize\": 100 }");
+        WindowSettings s = WindowSettings.Load(path, _ => { });
+        Assert.Equal((160, 16384, 1f, 0, 256), (s.Width, s.Height, s.Volume, s.Msaa, s.ShadowMapSize));
+    }
+}

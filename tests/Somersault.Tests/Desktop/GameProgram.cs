@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Somersault.Tests.Desktop;
+
+/// <summary>Runs the built game program as a player would start it, with a private config folder.</summary>
+public static class GameProgram
+{
+    /// <summary>somersault.dll of the build these tests belong to; null when not built.</summary>
+    public static string? Find()
+    {
+        string here = AppContext.BaseDirectory;
+        string beside = Path.Combine(here, "somersault.dll");
+        if (File.Exists(beside) && File.Exists(Path.Combine(here, "somersault.runtimeconfig.json"))) return beside;
+        // tests/Somersault.Tests/bin/<Configuration>/<tfm>/ -> src/Somersault.Desktop/bin/<Configuration>/<tfm>/
+        var tfm = new DirectoryInfo(here.TrimEnd(Path.DirectorySeparatorChar));
+        DirectoryInfo? configuration = tfm.Parent;
+        DirectoryInfo? root = configuration?.Parent?.Parent?.Parent?.Parent;
+        if (root is null || configuration is null) return null;
+        string built = Path.Combine(root.FullName, "src", "Somersault.Desktop", "bin", configuration.Name, tfm.Name, "somersault.dll");
+        return File.Exists(built) ? built : null;
+    }
+
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config home).</summary>
+    public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, null, args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
+    public static Result RunWithDisplay(string folder, string? display, params string[] args)
+    {
+        string program = Find() ?? throw new InvalidOperationException("somersault is not built");
+        var info = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = folder,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string arg in args) info.ArgumentList.Add(arg);
+        info.Environment["XDG_CONFIG_HOME"] = folder;
+        if (display is not null)
+        {
+            if (display.Length == 0) info.Environment.Remove("DISPLAY");
+            else info.Environment["DISPLAY"] = display;
+        }
+        // A machine without a sound card still gets a ready audio device.
+        string asound = Path.Combine(folder, "asound.conf");
+        File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        info.Environment["ALSA_CONFIG_PATH"] = asound;
+        using Process process = Process.Start(info)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"somersault {string.Join(' ', args)} did not finish in 90 s");
+        }
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Somersault.Levels;
+
+namespace Somersault.Tests.Levels;
+
+public sealed class LevelFileTests
+{
+    private static string LevelsDirectory => LevelLoader.DefaultDirectory;
+
+    private static JsonNode Valid() =>
+        JsonNode.Parse(File.ReadAllText(LevelLoader.PathOf(LevelsDirectory, 0)))!;
+
+    [Fact]
+    public void Every_shipped_level_file_loads_and_its_chapter_flag_fits_its_slot()
+    {
+        string[] files = Directory.GetFiles(LevelsDirectory, "level-*.json");
+        Assert.True(files.Length >= 3, $"expected at least 3 level files in {LevelsDirectory}, found {files.Length}");
+        foreach (string path in files)
+        {
+            int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
+            LevelFile level = LevelLoader.Load(path, slot);
+            Assert.True(level.Goal.redGoal < level.Goal.greenGoal && level.Goal.greenGoal < level.Goal.yellowGoal);
+            Assert.Equal(slot % 7 == 5, level.Hud.lastLevelInChapter);
+        }
+    }
+
+    [Fact]
+    public void The_file_is_read_into_its_fields()
+    {
+        LevelFile level = LevelLoader.Parse(Valid().ToJsonString(), "levels/level-00.json", 0);
+        Assert.Equal("levels/level-00.json", level.Source);
+        Assert.Equal(0.5f, level.Goal.redGoal);
+        Assert.Equal(4, level.Character.WindUp.Keys.Count);
+        Assert.Equal(0.3f, level.Ragdoll.TotalMass);
+        Assert.Null(level.Pool);
+        Assert.Empty(level.Obstacles);
+    }
+
+    public static TheoryData<string, Action<JsonNode>, string> BrokenFiles => new()
+    {
+        { "missing field", j => j["goal"]!.AsObject().Remove("redGoal"), "$.goal.redGoal: is missing" },
+        { "missing section", j => j.AsObject().Remove("camera"), "$.camera: is missing" },
+        { "wrong type", j => j["player"]!["kickDelay"] = "soon", "$.player.kickDelay: must be a number, got the text \"soon\"" },
+        { "out of range", j => j["ragdoll"]!["pinWeight"] = 1.5, "$.ragdoll.pinWeight: must be in 0..1, got 1.5" },
+        { "not positive", j => j["camera"]!["speed"] = 0, "$.camera.speed: must be greater than 0, got 0" },
+        { "green inside red", j => j["goal"]!["greenGoal"] = 0.4, "$.goal.greenGoal: must be greater than redGoal (0.5), got 0.4" },
+        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 1.2, "$.goal.yellowGoal: must be greater than greenGoal (1.2), got 1.2" },
+        { "misspelt field", j => j["player"]!["kickDeley"] = 0.1, "$.player.kickDeley: is not a known field" },
+        { "short vector", j => j["platform"]!["size"] = new JsonArray(1, 2), "$.platform.size: must be an array of 3 numbers [x, y, z], got an array of 2" },
+        { "flat block", j => j["ground"]![0]!["size"] = new JsonArray(4, 0, 4), "$.ground[0].size: every extent must be greater than 0, got [4, 0, 4]" },
+        { "colour out of range", j => j["hud"]!["redColor"]![1] = 2, "$.hud.redColor[1]: must be in 0..1, got 2" },
+        { "keys out of order", j => j["character"]!["windUp"]!["keys"]![2]!["time"] = 0.2, "$.character.windUp.keys[2].time: must be later than the key before it (0.3), got 0.2" },
+        { "key after the clip", j => j["character"]!["windUp"]!["keys"]![3]!["time"] = 2, "$.character.windUp.keys[3].time: must be in 0..1.8, got 2" },
+        { "no ground", j => j["ground"] = new JsonArray(), "$.ground: must hold at least 1 entry, got 0" },
+        { "stars not rising", j => j["hud"]!["requiredStar3"] = 100, "$.hud.requiredStar3: must be at least requiredStar2 (400), got 100" },
+        { "fractional star score", j => j["hud"]!["requiredStar1"] = 1.5, "$.hud.requiredStar1: must be a whole number, got 1.5" },
+        { "bad shape", j => j["platform"]!["shape"] = "cone", "$.platform.shape: must be \"box\" or \"sphere\", got \"cone\"" },
+        { "pool surface above its water", j => j["pool"] = JsonNode.Parse("""{"position":[0,0.5,5],"size":[3,1,3],"surfaceHeight":2}"""), "$.pool.surfaceHeight: must lie within the water volume (0..1), got 2" },
+        { "solution released before its press", j => j["solution"]!["release"] = 0.1, "$.solution.release: must come after press (0.2), got 0.1" },
+        { "prop without a role", j => j["props"] = JsonNode.Parse("""[{"block":{"position":[0,1,5],"size":[1,1,1]}}]"""), "$.props[0].role: is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_broken_file_fails_with_one_message_naming_file_and_field(string name, Action<JsonNode> breakIt, string expected)
+    {
+        JsonNode json = Valid();
+        breakIt(json);
+        string text = json.ToJsonString();
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "levels/level-00.json", 0));
+        Assert.True(e.Message == "levels/level-00.json: " + expected, $"{name}: got \"{e.Message}\"");
+    }
+
+    [Fact]
+    public void The_chapter_end_flag_must_fit_the_slot()
+    {
+        string text = Valid().ToJsonString();
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "levels/level-05.json", 5));
+        Assert.Equal("levels/level-05.json: $.hud.lastLevelInChapter: must be true for slot 5, got false", e.Message);
+        // Without a slot (a file opened by path) the flag is the designer's.
+        LevelLoader.Parse(text, "elsewhere.json");
+    }
+
+    [Fact]
+    public void Unreadable_files_name_the_file_and_say_why()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "somersault-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string missing = Path.Combine(dir, "level-09.json");
+            var e1 = Assert.Throws<LevelFileException>(() => LevelLoader.Load(missing, 9));
+            Assert.Equal($"{Path.GetFileName(dir)}/level-09.json: $: the file does not exist", e1.Message);
+
+            string bad = Path.Combine(dir, "level-01.json");
+            File.WriteAllText(bad, "{\n  \"title\": \"x\",\n  \"platform\": {\n}}}");
+            var e2 = Assert.Throws<LevelFileException>(() => LevelLoader.Load(bad, 1));
+            Assert.StartsWith($"{Path.GetFileName(dir)}/level-01.json: $: is not valid JSON (line 4", e2.Message);
+
+            File.WriteAllText(bad, "[1, 2]");
+            var e3 = Assert.Throws<LevelFileException>(() => LevelLoader.Load(bad, 1));
+            Assert.Equal($"{Path.GetFileName(dir)}/level-01.json: $: must be an object, got an array of 2", e3.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Somersault.Ads;
+using Somersault.Desktop.Sim;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Levels;
+using Somersault.Menus;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Levels;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SceneListTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "somersault-scenes-" + Guid.NewGuid().ToString("N"));
+
+    public SceneListTests()
+    {
+        Directory.CreateDirectory(_dir);
+        staticDontDestroy.ResetProcessState();
+        AdManager.ForgetInstance();
+    }
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static SceneRegistry Registry(string dir)
+    {
+        var registry = new SceneRegistry();
+        GameSceneList.Register((i, n, b) => registry.Register(i, n, e => b(e)), null, dir);
+        return registry;
+    }
+
+    private void Copy(int fromSlot, int toSlot) =>
+        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, fromSlot), LevelLoader.PathOf(_dir, toSlot));
+
+    [Fact]
+    public void Only_slots_with_a_level_file_exist_beside_the_fixed_scenes()
+    {
+        Copy(0, 0);
+        Copy(1, 3);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        var scenes = host.Engine.Scenes;
+        Assert.True(scenes.Exists(BuildList.StartScene));
+        Assert.True(scenes.Exists(BuildList.LevelSelection));
+        Assert.True(scenes.Exists(2));
+        Assert.False(scenes.Exists(3));
+        Assert.False(scenes.Exists(4));
+        Assert.True(scenes.Exists(5));
+        foreach (int loader in new[] { 8, 15, 22, 29 }) Assert.True(scenes.Exists(loader), $"loader {loader}");
+        Assert.True(scenes.Registry.TryGet(BuildList.TutorialName, out _));
+    }
+
+    [Fact]
+    public void A_level_opened_directly_builds_its_scene_and_the_process_objects()
+    {
+        Copy(0, 0);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        host.Start(2);
+        GameEngine e = host.Engine;
+        Assert.NotNull(e.Find("Canvas"));
+        Assert.NotNull(e.FindComponent<playerController>());
+        Assert.NotNull(e.FindComponent<managerScript>());
+        Assert.NotNull(e.FindComponent<staticDontDestroy>());
+        Assert.NotNull(AdManager.instance);
+        // Played on its own, the level counts as a single level so its HUD and results work.
+        Assert.Equal(GameMode.SingleLevel, staticDontDestroy.gState);
+        foreach (string name in new[] { "levelCompletePanel", "levelFailedPanel" })
+            Assert.False(e.Find(name)!.ActiveSelf, $"{name} should be hidden at the start");
+
+        // Restarting the level keeps one state holder and one advert manager.
+        host.Engine.Scenes.Load(2);
+        host.RunFrame(1f / 60f);
+        int holders = 0, managers = 0;
+        foreach (GameObject obj in e.Objects)
+        {
+            if (obj.GetComponent<staticDontDestroy>() is not null) holders++;
+            if (obj.GetComponent<AdManager>() is not null) managers++;
+        }
+        Assert.Equal(1, holders);
+        Assert.Equal(1, managers);
+    }
+
+    [Fact]
+    public void A_broken_level_file_is_reported_and_leads_back_to_the_selection()
+    {
+        string text = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)).Replace("\"redGoal\": 0.5", "\"redGoal\": -1");
+        Assert.Contains("\"redGoal\": -1", text);
+        File.WriteAllText(LevelLoader.PathOf(_dir, 0), text);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        host.Start(2);
+
+        // Nothing of the level was built, and the selection is on its way.
+        Assert.Null(host.Engine.Find("Canvas"));
+        Assert.Null(host.Engine.FindComponent<playerController>());
+        string errors = string.Join("\n", host.Log.Lines.Where(l => l.Level == Somersault.Engine.LogLevel.Error).Select(l => l.Text));
+        Assert.Contains($"{Path.GetFileName(_dir)}/level-00.json: $.goal.redGoal: must be greater than 0, got -1", errors);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
+    public void The_tutorial_is_the_first_level_with_its_controller_held_back()
+    {
+        Copy(0, 0);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        host.Start(BuildList.TutorialName);
+        playerController player = host.Engine.FindComponent<playerController>()!;
+        Assert.True(player.tutorial);
+        Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.tutorialManager>());
+        Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Somersault.Desktop.Sim;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Levels;
+
+public sealed class SimCommandLineTests
+{
+    [Theory]
+    [InlineData("", "--level is required.")]
+    [InlineData("--level 28", "--level wants a slot from 0 to 27, not '28'.")]
+    [InlineData("--level x", "--level wants a slot from 0 to 27, not 'x'.")]
+    [InlineData("--level 0 --release soon", "--release wants a time in seconds of 0 or more, not 'soon'.")]
+    [InlineData("--level 0 --press 1 --release 0.5", "--release must come after --press.")]
+    [InlineData("--level 0 --release 1 --flip-start 0.2", "--flip-start and --flip-end go together.")]
+    [InlineData("--level 0 --release 1 --flip-start 0.5 --flip-end 0.2", "--flip-end must come after --flip-start.")]
+    [InlineData("--level 0 --flip-start 0.1 --flip-end 0.2", "a flip needs a --release (or --sweep-release) before it.")]
+    [InlineData("--level 0 --sweep-release 1:0.5:0.1", "--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 10000 steps, such as 0.5:1.2:0.01, not '1:0.5:0.1'.")]
+    [InlineData("--level 0 --release 1 --sweep-release 0.5:1:0.1", "--release and --sweep-release cannot be used together.")]
+    [InlineData("--level 0 --max-seconds 0", "--max-seconds wants 0 to 600 seconds, not '0'.")]
+    [InlineData("--level 0 --script /no/such/file", "--script: no file '/no/such/file'.")]
+    [InlineData("--level 5", "--level 5: that slot has no level file.")]
+    public void A_bad_option_gives_one_message_and_exit_code_2(string args, string message)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        ParsedSim parsed = SimCommandLine.Parse(argv, output, error, slot => slot <= 2);
+        Assert.Null(parsed.Options);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.Equal($"somersault sim: {message} (see sim --help)" + Environment.NewLine, error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void Unknown_options_are_refused_too()
+    {
+        var error = new StringWriter();
+        ParsedSim parsed = SimCommandLine.Parse(["--level", "0", "--relaese", "1"], new StringWriter(), error);
+        Assert.Equal(2, parsed.ExitCode);
+        Assert.Single(error.ToString().Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_pointer_script_is_read_line_by_line_and_its_faults_named()
+    {
+        string path = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(path, "# wind up and jump\n0.2 down\n1.5 up\n\n1.7 down  # flip\n2.1 up\n");
+            ParsedSim ok = SimCommandLine.Parse(["--level", "0", "--script", path], new StringWriter(), new StringWriter());
+            Assert.Equal([new PointerEvent(0.2, true), new PointerEvent(1.5, false), new PointerEvent(1.7, true), new PointerEvent(2.1, false)], ok.Options!.Events);
+
+            File.WriteAllText(path, "0.2 down\n0.1 up\n");
+            var error = new StringWriter();
+            ParsedSim bad = SimCommandLine.Parse(["--level", "0", "--script", path], new StringWriter(), error);
+            Assert.Equal(2, bad.ExitCode);
+            Assert.Contains($"{Path.GetFileName(path)} line 2: times must rise.", error.ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void The_flip_is_timed_from_the_release()
+    {
+        ParsedSim parsed = SimCommandLine.Parse(["--level", "0", "--press", "0.3", "--release", "1.5", "--flip-start", "0.1", "--flip-end", "0.7"], new StringWriter(), new StringWriter());
+        Assert.Equal([new PointerEvent(0.3, true), new PointerEvent(1.5, false), new PointerEvent(1.6, true), new PointerEvent(2.2, false)], parsed.Options!.Events);
+    }
+}
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SimCommandTests
+{
+    [Fact]
+    public void The_outcome_is_printed_as_json()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(["--level", "0", "--solution"], output, error);
+        Assert.True(code == 0, error.ToString());
+        using JsonDocument json = JsonDocument.Parse(output.ToString());
+        JsonElement root = json.RootElement;
+        Assert.Equal("Finished", root.GetProperty("state").GetString());
+        Assert.Equal("Won", root.GetProperty("status").GetString());
+        Assert.Equal(3, root.GetProperty("stars").GetInt32());
+        foreach (string field in new[] { "flips", "airTime", "score", "landingDistance", "postureAngle", "crash" })
+            Assert.True(root.TryGetProperty(field, out _), $"missing {field}");
+    }
+
+    [Fact]
+    public void A_sweep_reports_windows_that_cover_every_release_tried()
+    {
+        var output = new StringWriter();
+        int code = SimCommand.Run(["--level", "0", "--press", "0.2", "--sweep-release", "1.40:1.50:0.05"], output, new StringWriter());
+        Assert.Equal(0, code);
+        using JsonDocument json = JsonDocument.Parse(output.ToString());
+        Assert.Equal(3, json.RootElement.GetProperty("runs").GetArrayLength());
+        double ms = 0;
+        foreach (JsonElement w in json.RootElement.GetProperty("windows").EnumerateArray()) ms += w.GetProperty("ms").GetDouble();
+        Assert.Equal(150, ms, 3);
+    }
+}
