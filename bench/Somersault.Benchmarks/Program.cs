@@ -8,7 +8,7 @@ public static class Program
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
-          sounds                synthesises and measures the sound clips
+          sounds OUTDIR         writes every synthesised clip as WAV and measures it
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
         """;
