@@ -39,6 +39,12 @@ public sealed class SceneRegistry
     public bool TryGet(int buildIndex, out Entry entry) => _byIndex.TryGetValue(buildIndex, out entry!);
     public bool TryGet(string name, out Entry entry) => _byName.TryGetValue(name, out entry!);
 
+    /// <summary>
+    /// Where a load of a build index with no scene goes instead (for example the level selection, so a
+    /// "next level" past the last level that exists leads somewhere); null to ignore such loads.
+    /// </summary>
+    public int? FallbackBuildIndex { get; set; }
+
     /// <summary>Every registered scene, in no particular order.</summary>
     public IReadOnlyCollection<Entry> Entries => _byName.Values;
 }
@@ -71,11 +77,25 @@ public sealed class SceneManager : IScenes
 
     public bool Exists(int buildIndex) => Registry.TryGet(buildIndex, out _);
 
-    /// <summary>Requests the scene; an unknown index is logged as an error and ignored. A later request in the same frame wins.</summary>
+    /// <summary>
+    /// Requests the scene. An unknown index is logged as an error and goes to the registry's fallback scene
+    /// when it has one, else it is ignored. A later request in the same frame wins.
+    /// </summary>
     public void Load(int buildIndex)
     {
-        if (Registry.TryGet(buildIndex, out SceneRegistry.Entry entry)) _pending = entry;
-        else _engine.Log.Error($"There is no scene with build index {buildIndex}.");
+        if (Registry.TryGet(buildIndex, out SceneRegistry.Entry entry))
+        {
+            _pending = entry;
+        }
+        else if (Registry.FallbackBuildIndex is int fallback && Registry.TryGet(fallback, out SceneRegistry.Entry fallbackEntry))
+        {
+            _engine.Log.Error($"There is no scene with build index {buildIndex}; going to scene {fallback} instead.");
+            _pending = fallbackEntry;
+        }
+        else
+        {
+            _engine.Log.Error($"There is no scene with build index {buildIndex}.");
+        }
     }
 
     /// <summary>Requests the scene by name; an unknown name is logged as an error and ignored.</summary>

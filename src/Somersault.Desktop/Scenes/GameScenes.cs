@@ -18,6 +18,8 @@ public static class GameScenes
         // The house adverts answer to the unit the advert settings name.
         var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "" };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
+        // A "next level" or "next chapter" past the last level that exists leads back to the selection.
+        registry.FallbackBuildIndex = BuildList.LevelSelection;
         return registry;
     }
 

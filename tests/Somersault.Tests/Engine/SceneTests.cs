@@ -74,6 +74,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void AnUnknownBuildIndexGoesToTheFallbackSceneWhenOneIsSet()
+    {
+        using HeadlessHost host = EngineFixture.Host(r =>
+        {
+            r.Register(1, "selection", e => e.CreateObject("buttons"))
+             .Register(4, "level", e => e.CreateObject("platform"));
+            r.FallbackBuildIndex = 1;
+        });
+        host.Start(4);
+        host.Engine.Scenes.Load(5);
+        host.RunFrame(0.02f);
+        Assert.Equal(1, host.Engine.Scenes.ActiveBuildIndex);
+        Assert.NotNull(host.Engine.Find("buttons"));
+        Assert.Equal(1, host.Log.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void OnlyRootObjectsCanBeKept()
     {
         using HeadlessHost host = EngineFixture.Started(e => e.CreateObject("child", e.CreateObject("root")));
