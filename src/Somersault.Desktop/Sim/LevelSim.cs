@@ -77,6 +77,9 @@ public static class LevelSim
     /// </summary>
     public static bool Due(double eventTime, double frameTime) => eventTime <= frameTime + 1e-6;
 
+    /// <summary>The start time of the frame on which a pointer change at <paramref name="time"/> lands, rounded to 0.1 ms.</summary>
+    public static double FrameOf(double time) => Math.Round(Math.Ceiling((time - 1e-6) * Fps) / Fps, 4);
+
     /// <summary>Whether the pointer is held in the frame starting at <paramref name="frameTime"/>.</summary>
     public static bool HeldAt(IReadOnlyList<PointerEvent> events, double frameTime)
     {
@@ -191,7 +194,9 @@ public static class LevelSim
         int count = (int)Math.Floor((to - from) / step + 1e-9) + 1;
         for (int i = 0; i < count; i++)
         {
-            double release = Math.Round(from + i * step, 6);
+            double release = FrameOf(from + i * step);
+            // Two asked-for times on the same frame are the same attempt.
+            if (runs.Count > 0 && runs[^1].Item1 == release) continue;
             runs.Add((release, Run(options.WithRelease(release))));
         }
         return new SweepResult(runs, Windows(runs, step));
@@ -223,7 +228,11 @@ public static class LevelSim
         public bool Released;
         private bool _releasedBeforeLeaving;
         public double? TouchdownZ, TouchdownAngle, TouchdownTime;
-        public SimHit? FirstHit;
+        public SimHit? CrashHit;
+
+        /// <summary>Every hit that could have been the crash, in order; the one just before the crash view came on is it.</summary>
+        private readonly List<SimHit> _hits = new();
+        private double _crashSeenAt = -1;
         public bool Pool;
 
         public static SimProbe Attach(LevelScene scene)
@@ -242,8 +251,17 @@ public static class LevelSim
 
         public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
 
-        public override void OnUpdate() => Track();
-        public override void OnLateUpdate() => Track();
+        public override void OnUpdate()
+        {
+            Track();
+            WatchCrash();
+        }
+
+        public override void OnLateUpdate()
+        {
+            Track();
+            WatchCrash();
+        }
 
         private void Track()
         {
@@ -257,6 +275,11 @@ public static class LevelSim
             }
             if (s == PlayerState.Finished && _finishedAt < 0) _finishedAt = now;
             _last = s;
+        }
+
+        private void WatchCrash()
+        {
+            if (_crashSeenAt < 0 && _scene.Camera.camMode == cameraScript.CrashView) _crashSeenAt = Engine.Time.Time;
         }
 
         public TextWriter? Trace;
@@ -278,18 +301,21 @@ public static class LevelSim
                     TouchdownZ = part.Transform.Position.Z;
                     TouchdownAngle = angle;
                 }
-                if (angle > landngScript.LandingAngle || FirstHit is not null || _statusAtStep == LevelStatus.Lost) return;
-                FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
+                if (angle > landngScript.LandingAngle || _statusAtStep == LevelStatus.Lost) return;
+                _hits.Add(new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point));
                 return;
             }
-            if (FirstHit is not null || other.Tag == "bumper" || State == PlayerState.Standing) return;
+            if (other.Tag == "bumper" || State == PlayerState.Standing) return;
             if (_scene.Manager.status != LevelStatus.Playing) return;
-            FirstHit = new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point);
+            _hits.Add(new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point));
         }
 
         public SimOutcome Outcome(int level, double seconds, long frames)
         {
             Track();
+            WatchCrash();
+            CrashHit = null;
+            for (int i = 0; i < _hits.Count && (_crashSeenAt < 0 || _hits[i].Time <= _crashSeenAt + 1e-9); i++) CrashHit = _hits[i];
             LevelHud hud = _scene.Hud;
             bool complete = hud.levelCompletePanel.ActiveSelf;
             bool failed = hud.levelFailedPanel.ActiveSelf;
@@ -303,7 +329,8 @@ public static class LevelSim
             SimZone zone;
             if (Pool && status == LevelStatus.Won) zone = SimZone.Pool;
             else if (status == LevelStatus.Won) zone = stars switch { 3 => SimZone.Red, 2 => SimZone.Green, _ => SimZone.Yellow };
-            else if (status == LevelStatus.Lost) zone = FirstHit is not null ? SimZone.Crash : SimZone.Miss;
+            // Only a crash turns the camera to its crash view; a miss leaves it on the landing view.
+            else if (status == LevelStatus.Lost) zone = _scene.Camera.camMode == cameraScript.CrashView ? SimZone.Crash : SimZone.Miss;
             else zone = SimZone.None;
 
             double end = _finishedAt >= 0 ? _finishedAt : Engine.Time.Time;
@@ -320,7 +347,7 @@ public static class LevelSim
                 LandingDistance = offset is double d ? Math.Round(Math.Abs(d), 4) : null,
                 LandingOffset = offset is double o ? Math.Round(o, 4) : null,
                 PostureAngle = TouchdownAngle is double a ? Math.Round(a, 2) : null,
-                Crash = zone == SimZone.Crash ? FirstHit : null,
+                Crash = zone == SimZone.Crash ? CrashHit : null,
                 FellOff = _leftAt >= 0 && !_releasedBeforeLeaving,
                 CompletePanel = complete,
                 FailedPanel = failed,

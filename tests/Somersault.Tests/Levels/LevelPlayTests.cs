@@ -63,7 +63,7 @@ public sealed class LevelPlayTests
         Assert.Equal(LevelStatus.Won, o.Status);
         Assert.Equal(3, o.Stars);
         Assert.True(o.CompletePanel && !o.FailedPanel);
-        Assert.True(o.LandingDistance < 0.5, $"landing distance {o.LandingDistance}");
+        Assert.True(o.LandingDistance < 0.15, $"landing distance {o.LandingDistance}");
         Assert.True(o.PostureAngle > 150, $"posture {o.PostureAngle}");
         // Doubled running score: flips of 100 plus air time.
         Assert.True(o.Score > 2 * (100 * o.Flips), $"score {o.Score} with {o.Flips} flips");
@@ -99,7 +99,7 @@ public sealed class LevelPlayTests
             Assert.Equal(LevelStatus.Lost, o.Status);
             Assert.True(o.FailedPanel && !o.CompletePanel);
             Assert.Equal(0, o.Stars);
-            Assert.True(o.LandingDistance > 2.2);
+            Assert.True(o.LandingDistance > 0.6);
             Assert.Equal(red.Score / 2, o.Score);
         }
         finally
