@@ -74,9 +74,10 @@ public static class TutorialScene
 
     private static IGameObject Prompt(IEngine engine, IGameObject group, string name, string text)
     {
-        IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1000f, 110f),
+        // Wide enough that the longest prompt keeps a margin inside its box.
+        IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1100f, 110f),
             new Rgba(0f, 0f, 0f, 0.5f), ImageShape.RoundedRectangle, new Vector2(0f, -120f));
-        MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(980f, 100f));
+        MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(1060f, 100f));
         return box;
     }
 }
