@@ -1,4 +1,5 @@
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
@@ -26,6 +27,7 @@ public static class TutorialScene
     {
         // The controller must not jump on its own release: the manager does it on the expected release.
         player.tutorial = true;
+        HideScores(engine);
 
         IGameObject canvas = MenuUi.Fill(engine, "TutorialCanvas", null);
 
@@ -71,6 +73,20 @@ public static class TutorialScene
         manager.wonPanel = wonPanel;
         return manager;
     }
+
+    /// <summary>
+    /// The tutorial is neither a single level nor a chapter run, so the level's score labels would stay at
+    /// 0 the whole lesson, one pair of them peeking out above the won panel: they are left out.
+    /// </summary>
+    private static void HideScores(IEngine engine)
+    {
+        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
+        if (hud is null) return;
+        foreach (string name in ScoreLabels) hud.Find(name)?.GameObject.SetActive(false);
+    }
+
+    private static readonly string[] ScoreLabels =
+        [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, "fullStageScore", "currentStageScore"];
 
     private static IGameObject Prompt(IEngine engine, IGameObject group, string name, string text)
     {

@@ -122,8 +122,10 @@ public sealed class FlowWindowTests : IDisposable
     [WindowFact]
     public void A_first_run_goes_through_the_tutorial_to_the_selection_and_the_next_run_goes_straight_there()
     {
-        System.IO.File.WriteAllText(Settings, "");
-        Run(TutorialScript, 320, TutorialShots);
+        // A player with no progress yet: an empty settings object in the file the game is pointed at.
+        System.IO.File.WriteAllText(Settings, "{}");
+        GameProgram.Result first = Run(TutorialScript, 320, TutorialShots);
+        Assert.DoesNotContain("error", first.Error, StringComparison.OrdinalIgnoreCase);
 
         // Every prompt sits in its dark box at the bottom, and each is a different line: told apart by width.
         var spans = new List<(int Left, int Right)>();
@@ -136,6 +138,8 @@ public sealed class FlowWindowTests : IDisposable
             Assert.True(left > 120 && right < 1160, $"{name}: prompt text spans {left}..{right}, against the box's edges");
             Assert.True(right - left > 300 && Math.Abs((left + right) / 2 - 640) < 20, $"{name}: prompt text spans {left}..{right}");
             spans.Add((left, right));
+            // The level's score labels would stay at 0 through the lesson: none are drawn at the top.
+            Assert.True(WhiteSpan(png, 60, 30, 760, 125).Right < 0, $"{name}: score labels shown");
         }
         int[] widths = spans.Select(s => s.Right - s.Left).ToArray();
         // "Now let go to jump!" < "Press and hold to wind up" < "... flip in the air" < "Let go to stop flipping and land ...".
@@ -146,6 +150,7 @@ public sealed class FlowWindowTests : IDisposable
         Assert.True(Near(won[340, 300], Panel, 15), $"won panel {won[340, 300]}");
         Assert.True(Near(won[530, 340], ButtonFace, 30), $"continue button {won[530, 340]}");
         Assert.True(WhiteSpan(won, 140, 565, 1140, 635).Right < 0, "a prompt is still shown under the won panel");
+        Assert.True(WhiteSpan(won, 60, 30, 760, 125).Right < 0, "score labels shown above the won panel");
 
         AssertSelectionPage(Shot("selection.png"), 0, "after the tutorial");
         Png selection = Shot("selection.png");
@@ -228,7 +233,7 @@ public sealed class FlowWindowTests : IDisposable
         wait 3.5
         """;
 
-    private static readonly (long, string)[] LevelShots = [(70, "windup.png"), (122, "flip.png"), (346, "results.png")];
+    private static readonly (long, string)[] LevelShots = [(70, "windup.png"), (170, "flip.png"), (346, "results.png")];
 
     [WindowFact]
     public void The_first_level_played_with_its_known_good_input_ends_on_the_complete_panel_with_three_stars()
