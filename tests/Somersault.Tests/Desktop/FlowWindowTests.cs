@@ -256,6 +256,8 @@ public sealed class FlowWindowTests : IDisposable
         foreach (int x in new[] { 519, 640, 760 })
             Assert.True(Near(results[x, 250], ResultStar, 40), $"star at {x}: {results[x, 250]}");
         Assert.True(Near(results[400, 510], (242, 140, 38), 30), $"restart button {results[400, 510]}");
+        // The in-play score is gone: nothing white sticks out above the panel.
+        Assert.True(WhiteSpan(results, 500, 20, 780, 78).Right < 0, "the in-play score shows above the panel");
 
         Dictionary<string, JsonElement> saved = ReadSettings();
         Assert.Equal(1, saved["levelReached"].GetInt32());
