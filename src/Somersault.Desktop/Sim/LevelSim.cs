@@ -221,19 +221,24 @@ public static class LevelSim
     /// <summary>Watches the attempt from inside the scene: state changes, touchdowns, hits and pool entries.</summary>
     private sealed class SimProbe : Behaviour
     {
-        private LevelScene _scene = null!;
-        private PlayerState _last = PlayerState.Standing;
-        private double _leftAt = -1, _finishedAt = -1;
         /// <summary>Set by the driver: the pointer has gone up at least once.</summary>
         public bool Released;
-        private bool _releasedBeforeLeaving;
+
+        public bool Pool;
         public double? TouchdownZ, TouchdownAngle, TouchdownTime;
         public SimHit? CrashHit;
+        public TextWriter? Trace;
+
+        private LevelScene _scene = null!;
+        private PlayerState _last = PlayerState.Standing;
+        private double _leftAt = -1, _finishedAt = -1, _crashSeenAt = -1;
+        private bool _releasedBeforeLeaving;
 
         /// <summary>Every hit that could have been the crash, in order; the one just before the crash view came on is it.</summary>
         private readonly List<SimHit> _hits = new();
-        private double _crashSeenAt = -1;
-        public bool Pool;
+
+        /// <summary>The outcome as it stood before this step's contacts (the sensors change it as they arrive).</summary>
+        private LevelStatus _statusAtStep;
 
         public static SimProbe Attach(LevelScene scene)
         {
@@ -245,9 +250,6 @@ public static class LevelSim
         }
 
         public PlayerState State => _scene.Player.getState();
-
-        /// <summary>The outcome as it stood before this step's contacts (the sensors change it as they arrive).</summary>
-        private LevelStatus _statusAtStep;
 
         public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
 
@@ -281,8 +283,6 @@ public static class LevelSim
         {
             if (_crashSeenAt < 0 && _scene.Camera.camMode == cameraScript.CrashView) _crashSeenAt = Engine.Time.Time;
         }
-
-        public TextWriter? Trace;
 
         public void Touched(IGameObject part, in Contact contact)
         {

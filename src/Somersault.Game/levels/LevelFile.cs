@@ -29,11 +29,11 @@ public sealed record LevelFile
     /// <summary>Harmless scenery, tagged "bumper".</summary>
     public required IReadOnlyList<Block> Bumpers { get; init; }
 
-    public PoolSpec? Pool { get; init; }
-    public required IReadOnlyList<PropSpec> Props { get; init; }
-    public required CameraSpec Camera { get; init; }
-    public required HudSpec Hud { get; init; }
-    public required SkySpec Sky { get; init; }
+    public PoolSetup? Pool { get; init; }
+    public required IReadOnlyList<PropSetup> Props { get; init; }
+    public required CameraSetup Camera { get; init; }
+    public required HudSetup Hud { get; init; }
+    public required SkySetup Sky { get; init; }
 
     /// <summary>The designer's known three-star input, for tools and tests; null when the file gives none.</summary>
     public Solution? Solution { get; init; }
@@ -108,7 +108,7 @@ public sealed record GoalZones
 }
 
 /// <summary>A pool: a basin whose water volume is a trigger tagged "pool".</summary>
-public sealed record PoolSpec
+public sealed record PoolSetup
 {
     /// <summary>Centre of the water volume.</summary>
     public required Vector3 Position { get; init; }
@@ -124,9 +124,9 @@ public sealed record PoolSpec
     public required Rgba Color { get; init; }
 }
 
-public sealed record RotatingSpec(float xRotation, float yRotation, float zRotation, float SpeedRotation);
+public sealed record RotatingSetup(float xRotation, float yRotation, float zRotation, float SpeedRotation);
 
-public sealed record MovementSpec
+public sealed record MovementSetup
 {
     public float TrahsHold { get; init; }
     public bool isMoving { get; init; }
@@ -137,19 +137,19 @@ public sealed record MovementSpec
     public float speedRotation { get; init; }
 }
 
-public sealed record ResetSpec(float distanceToReset);
+public sealed record ResetSetup(float distanceToReset);
 
 /// <summary>Moving or rotating scenery: a block with its motion components.</summary>
-public sealed record PropSpec
+public sealed record PropSetup
 {
     public required Block Block { get; init; }
 
     /// <summary>"obstacle" (a hit fails), "bumper" (harmless) or "decor" (no collider).</summary>
     public required PropRole Role { get; init; }
 
-    public RotatingSpec? Rotating { get; init; }
-    public MovementSpec? Movement { get; init; }
-    public ResetSpec? Reset { get; init; }
+    public RotatingSetup? Rotating { get; init; }
+    public MovementSetup? Movement { get; init; }
+    public ResetSetup? Reset { get; init; }
 }
 
 public enum PropRole
@@ -159,7 +159,7 @@ public enum PropRole
     Decor,
 }
 
-public sealed record CameraSpec
+public sealed record CameraSetup
 {
     public required Vector3 Position { get; init; }
     public required Vector3 Rotation { get; init; }
@@ -173,7 +173,7 @@ public sealed record CameraSpec
     public required Vector3 secondCam { get; init; }
 }
 
-public sealed record HudSpec
+public sealed record HudSetup
 {
     public required int requiredStar1 { get; init; }
     public required int requiredStar2 { get; init; }
@@ -190,7 +190,7 @@ public sealed record HudSpec
     public Rgba PanelColor { get; init; } = new(0.08f, 0.1f, 0.16f, 0.88f);
 }
 
-public sealed record SkySpec
+public sealed record SkySetup
 {
     public required Rgba Top { get; init; }
     public required Rgba Bottom { get; init; }

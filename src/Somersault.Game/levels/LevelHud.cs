@@ -47,9 +47,6 @@ public sealed class LevelHud
     public IText levelFailedScore { get; private set; } = null!;
     public IText requiredFailedScore { get; private set; } = null!;
 
-    /// <summary>Every button by the operation it calls ("nextLevel", "restartClicked", ...).</summary>
-    public Dictionary<string, List<IButton>> Buttons { get; } = new();
-
     /// <summary>What the buttons call; bound once the HUD component exists.</summary>
     public ButtonTargets Targets { get; } = new();
 
@@ -62,17 +59,17 @@ public sealed class LevelHud
         public Action goBack = static () => { };
     }
 
-    public static LevelHud Build(IEngine engine, HudSpec spec)
+    public static LevelHud Build(IEngine engine, HudSetup setup)
     {
         var hud = new LevelHud();
         IGameObject canvas = engine.CreateObject("Canvas");
         canvas.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(1280, 720)) { Stretch = true });
         hud.Canvas = canvas;
-        Rgba text = spec.TextColor;
+        Rgba text = setup.TextColor;
 
         hud.finalScore = Text(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 70), new Vector2(600, 90), "0", 72, text, out _);
         hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 140), new Vector2(600, 50), "+0", 36, text, out _);
-        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(0, -170), new Vector2(300, 90), "", 80, spec.redColor, out IGameObject x2Obj);
+        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(0, -170), new Vector2(300, 90), "", 80, setup.redColor, out IGameObject x2Obj);
         x2Obj.Parts.AddAnimationPlayer(PopupClip());
         hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(0, -250), new Vector2(500, 70), "", 48, text, out IGameObject flipObj);
         flipObj.Parts.AddAnimationPlayer(PopupClip());
@@ -93,45 +90,43 @@ public sealed class LevelHud
         hud.hbBg = bar;
         bar.SetActive(false);
 
-        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", spec.PanelColor);
+        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor);
         Text(engine, complete, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL COMPLETE", 44, text, out _);
         hud.star1 = Star(engine, complete, "star1", -120, 0.85f);
         hud.star2 = Star(engine, complete, "star2", 0, 1.1f);
         hud.star3 = Star(engine, complete, "star3", 120, 0.85f);
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(400, 70), "0", 56, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, spec.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), "nextLevel", t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), "fullStage", t => t.fullStage());
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), "nextChapter", t => t.nextChapter());
+        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, setup.greenColor, out _, TextAlign.Left);
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), t => t.nextLevel());
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), t => t.fullStage());
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), t => t.nextChapter());
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RESTART", new Vector2(-150, 150), "restartClicked", t => t.restartClicked());
-        hud.Button(engine, complete, "backButton", "BACK", new Vector2(0, 235), "goBack", t => t.goBack());
+        hud.Button(engine, complete, "restartButton", "RESTART", new Vector2(-150, 150), t => t.restartClicked());
+        hud.Button(engine, complete, "backButton", "BACK", new Vector2(0, 235), t => t.goBack());
         hud.levelCompletePanel = complete;
         complete.SetActive(false);
 
-        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", spec.PanelColor);
+        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor);
         Text(engine, failed, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL FAILED", 44, text, out _);
         hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -40), new Vector2(400, 70), "0", 56, text, out _);
         Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, spec.lostRequiredCOlor, out _, TextAlign.Left);
-        hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), "restartClicked", t => t.restartClicked());
-        hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), "goBack", t => t.goBack());
+        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, setup.lostRequiredCOlor, out _, TextAlign.Left);
+        hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), t => t.restartClicked());
+        hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
     }
 
-    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, string operation, Action<ButtonTargets> press)
+    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Action<ButtonTargets> press)
     {
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, new Vector2(240, 64));
         obj.Parts.AddImage(new Rgba(0.95f, 0.55f, 0.15f), ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
-        IButton button = obj.Parts.AddButton(() => press(targets));
+        obj.Parts.AddButton(() => press(targets));
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, new Vector2(240, 64), label, 28, Rgba.White, out _);
-        if (!Buttons.TryGetValue(operation, out List<IButton>? list)) Buttons[operation] = list = new List<IButton>();
-        list.Add(button);
         return obj;
     }
 

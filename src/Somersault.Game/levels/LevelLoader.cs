@@ -83,12 +83,12 @@ public static class LevelLoader
         var obstacles = ReadBlocks(root, "obstacles", required: false, minCount: 0);
         var bumpers = ReadBlocks(root, "bumpers", required: false, minCount: 0);
         JsonFields? poolFields = root.OptionalObject("pool");
-        PoolSpec? pool = poolFields is null ? null : ReadPool(poolFields);
-        var props = new List<PropSpec>();
+        PoolSetup? pool = poolFields is null ? null : ReadPool(poolFields);
+        var props = new List<PropSetup>();
         foreach (JsonFields p in root.Objects("props", required: false)) props.Add(ReadProp(p));
-        CameraSpec camera = ReadCamera(root.Object("camera"));
-        HudSpec hud = ReadHud(root.Object("hud"), slot);
-        SkySpec sky = ReadSky(root.Object("sky"));
+        CameraSetup camera = ReadCamera(root.Object("camera"));
+        HudSetup hud = ReadHud(root.Object("hud"), slot);
+        SkySetup sky = ReadSky(root.Object("sky"));
         JsonFields? solutionFields = root.OptionalObject("solution");
         Solution? solution = solutionFields is null ? null : ReadSolution(solutionFields);
         root.Done();
@@ -227,7 +227,7 @@ public static class LevelLoader
         return new GoalZones { Position = position, redGoal = red, greenGoal = green, yellowGoal = yellow, Width = width };
     }
 
-    private static PoolSpec ReadPool(JsonFields f)
+    private static PoolSetup ReadPool(JsonFields f)
     {
         Vector3 position = f.Vec3("position");
         Vector3 size = f.Size("size");
@@ -235,7 +235,7 @@ public static class LevelLoader
         float bottom = position.Y - size.Y / 2f, top = position.Y + size.Y / 2f;
         if (surface < bottom || surface > top)
             throw f.Error("surfaceHeight", $"must lie within the water volume ({JsonFields.Num(bottom)}..{JsonFields.Num(top)}), got {JsonFields.Num(surface)}");
-        var pool = new PoolSpec
+        var pool = new PoolSetup
         {
             Position = position,
             Size = size,
@@ -248,7 +248,7 @@ public static class LevelLoader
         return pool;
     }
 
-    private static PropSpec ReadProp(JsonFields f)
+    private static PropSetup ReadProp(JsonFields f)
     {
         Block block = ReadBlock(f.Object("block"));
         string role = f.String("role");
@@ -259,16 +259,16 @@ public static class LevelLoader
             "decor" => PropRole.Decor,
             _ => throw f.Error("role", $"must be \"obstacle\", \"bumper\" or \"decor\", got \"{role}\""),
         };
-        RotatingSpec? rotating = null;
+        RotatingSetup? rotating = null;
         if (f.OptionalObject("RotatingScript") is { } rf)
         {
-            rotating = new RotatingSpec(rf.Float("xRotation"), rf.Float("yRotation"), rf.Float("zRotation"), rf.Float("SpeedRotation", 5f, -360f, 360f));
+            rotating = new RotatingSetup(rf.Float("xRotation"), rf.Float("yRotation"), rf.Float("zRotation"), rf.Float("SpeedRotation", 5f, -360f, 360f));
             rf.Done();
         }
-        MovementSpec? movement = null;
+        MovementSetup? movement = null;
         if (f.OptionalObject("PropMovementScript") is { } mf)
         {
-            movement = new MovementSpec
+            movement = new MovementSetup
             {
                 TrahsHold = mf.Float("TrahsHold", 0f, 1e3f),
                 isMoving = mf.Bool("isMoving"),
@@ -280,19 +280,19 @@ public static class LevelLoader
             };
             mf.Done();
         }
-        ResetSpec? reset = null;
+        ResetSetup? reset = null;
         if (f.OptionalObject("ResetPosition") is { } pf)
         {
-            reset = new ResetSpec(pf.Float("distanceToReset", 5f, 0f, 1e4f));
+            reset = new ResetSetup(pf.Float("distanceToReset", 5f, 0f, 1e4f));
             pf.Done();
         }
         f.Done();
-        return new PropSpec { Block = block, Role = r, Rotating = rotating, Movement = movement, Reset = reset };
+        return new PropSetup { Block = block, Role = r, Rotating = rotating, Movement = movement, Reset = reset };
     }
 
-    private static CameraSpec ReadCamera(JsonFields f)
+    private static CameraSetup ReadCamera(JsonFields f)
     {
-        var c = new CameraSpec
+        var c = new CameraSetup
         {
             Position = f.Vec3("position"),
             Rotation = f.Vec3("rotation", Vector3.Zero),
@@ -305,7 +305,7 @@ public static class LevelLoader
         return c;
     }
 
-    private static HudSpec ReadHud(JsonFields f, int? slot)
+    private static HudSetup ReadHud(JsonFields f, int? slot)
     {
         int r1 = f.Int("requiredStar1", 0);
         int r2 = f.Int("requiredStar2", 0);
@@ -325,7 +325,7 @@ public static class LevelLoader
             if (last != expected)
                 throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
         }
-        var hud = new HudSpec
+        var hud = new HudSetup
         {
             requiredStar1 = r1,
             requiredStar2 = r2,
@@ -345,13 +345,13 @@ public static class LevelLoader
         return hud;
     }
 
-    private static SkySpec ReadSky(JsonFields f)
+    private static SkySetup ReadSky(JsonFields f)
     {
         Rgba top = f.Color("top");
         Rgba bottom = f.Color("bottom");
         Vector3 light = f.Vec3("lightDirection", new Vector3(-0.4f, -1f, 0.5f));
         if (light.LengthSquared() < 1e-8f) throw f.Error("lightDirection", "must not be the zero vector");
         f.Done();
-        return new SkySpec { Top = top, Bottom = bottom, LightDirection = Vector3.Normalize(light) };
+        return new SkySetup { Top = top, Bottom = bottom, LightDirection = Vector3.Normalize(light) };
     }
 }

@@ -2,12 +2,13 @@ using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Ads;
 using Somersault.Hud;
+using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
-/// <summary>Sound names of the level, as the host's sound bank knows them.</summary>
+/// <summary>Sound names of the level; the hosts' sound banks make the samples under these names.</summary>
 public static class LevelSounds
 {
     public static readonly SoundClip Jump = new("jump");
@@ -48,9 +49,9 @@ public sealed class LevelScene
     /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
-    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string adUnit = "somersault-interstitial")
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
     {
-        EnsureProcessObjects(engine, tutorial, adUnit);
+        EnsureProcessObjects(engine, tutorial, adUnit ?? MenuConfig.Default.InterstitialUnitId);
 
         LevelHud hud = LevelHud.Build(engine, file.Hud);
         canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
@@ -87,15 +88,15 @@ public sealed class LevelScene
         }
     }
 
-    private static void WireCanvas(canvasScript canvas, LevelHud hud, HudSpec spec)
+    private static void WireCanvas(canvasScript canvas, LevelHud hud, HudSetup setup)
     {
-        canvas.lastLevelInChapter = spec.lastLevelInChapter;
+        canvas.lastLevelInChapter = setup.lastLevelInChapter;
         canvas.fullStageScore = new UiText(Obj(hud.fullStageScore, hud.Canvas, "fullStageScore"), hud.fullStageScore);
         canvas.currentStageScore = new UiText(Obj(hud.currentStageScore, hud.Canvas, "currentStageScore"), hud.currentStageScore);
-        canvas.redColor = spec.redColor;
-        canvas.greenColor = spec.greenColor;
-        canvas.ylwColor = spec.ylwColor;
-        canvas.lostRequiredCOlor = spec.lostRequiredCOlor;
+        canvas.redColor = setup.redColor;
+        canvas.greenColor = setup.greenColor;
+        canvas.ylwColor = setup.ylwColor;
+        canvas.lostRequiredCOlor = setup.lostRequiredCOlor;
         canvas.star1 = hud.star1;
         canvas.star2 = hud.star2;
         canvas.star3 = hud.star3;
@@ -109,12 +110,12 @@ public sealed class LevelScene
         canvas.requiredCompleteScore = UiText.Of(hud.levelCompletePanel.Transform.Find("requiredCompleteScore")?.GameObject);
         canvas.levelFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("levelFailedScore")?.GameObject);
         canvas.requiredFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("requiredFailedScore")?.GameObject);
-        canvas.requiredStar1 = spec.requiredStar1;
-        canvas.requiredStar2 = spec.requiredStar2;
-        canvas.requiredStar3 = spec.requiredStar3;
-        canvas.chapterRequiredStar1 = spec.chapterRequiredStar1;
-        canvas.chapterRequiredStar2 = spec.chapterRequiredStar2;
-        canvas.chapterRequiredStar3 = spec.chapterRequiredStar3;
+        canvas.requiredStar1 = setup.requiredStar1;
+        canvas.requiredStar2 = setup.requiredStar2;
+        canvas.requiredStar3 = setup.requiredStar3;
+        canvas.chapterRequiredStar1 = setup.chapterRequiredStar1;
+        canvas.chapterRequiredStar2 = setup.chapterRequiredStar2;
+        canvas.chapterRequiredStar3 = setup.chapterRequiredStar3;
         canvas.hbBg = hud.hbBg;
         canvas.firstStarBar = hud.firstStarBar;
         canvas.secondStarBar = hud.secondStarBar;

@@ -87,7 +87,7 @@ public sealed class LevelWorld
         return obj;
     }
 
-    private static IGameObject BuildProp(IEngine engine, string name, PropSpec prop)
+    private static IGameObject BuildProp(IEngine engine, string name, PropSetup prop)
     {
         IGameObject obj = Solid(engine, name, prop.Block, null, withCollider: prop.Role != PropRole.Decor);
         if (prop.Role == PropRole.Bumper) obj.Tag = "bumper";
@@ -138,7 +138,7 @@ public sealed class LevelWorld
     }
 
     /// <summary>The water volume (a trigger tagged "pool", drawn as water) inside a rim of four walls.</summary>
-    private static IGameObject BuildPool(IEngine engine, PoolSpec pool)
+    private static IGameObject BuildPool(IEngine engine, PoolSetup pool)
     {
         IGameObject water = engine.CreateObject("pool");
         water.Tag = "pool";
@@ -149,6 +149,17 @@ public sealed class LevelWorld
         IShape surface = water.Parts.AddShape(ShapeKind.Box, new Vector3(pool.Size.X, depth, pool.Size.Z), pool.Color);
         surface.Offset = new Vector3(0f, bottom + depth / 2f - pool.Position.Y, 0f);
         surface.Material = Material.Water;
+
+        // A floor over whatever ground lies under the basin: a foot touching the bottom of the water is
+        // no landing to judge, and no other part's touch of it is a crash.
+        const float floorThickness = 0.1f;
+        IGameObject floor = Solid(engine, "poolFloor", new Block
+        {
+            Position = new Vector3(pool.Position.X, bottom + floorThickness / 2f, pool.Position.Z),
+            Size = new Vector3(pool.Size.X, floorThickness, pool.Size.Z),
+            Color = new Rgba(0.75f, 0.85f, 0.9f),
+        }, null);
+        floor.Tag = "bumper";
 
         const float wall = 0.25f;
         var rim = new Rgba(0.85f, 0.86f, 0.9f);

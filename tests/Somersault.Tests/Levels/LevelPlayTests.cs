@@ -168,6 +168,25 @@ public sealed class LevelPlayTests
         Assert.True(scene!.Hud.Canvas.Transform.Find("flipScore")!.GameObject.GetComponent<Somersault.Platform.IAnimationPlayer>()!.CurrentClip == "popup");
     }
 
+    [Theory]
+    [InlineData("normalNextButton", 3)]
+    [InlineData("restartButton", 2)]
+    [InlineData("backButton", 1)]
+    public void The_complete_panel_buttons_leave_the_level(string button, int expectedScene)
+    {
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(FreshProgress()));
+        host.Start(2);
+        SimOutcome o = LevelSim.Play(host, scene!, Solved(0));
+        Assert.True(o.CompletePanel, $"got {o.Zone}");
+
+        host.PressButton(button);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(expectedScene, host.Engine.Scenes.ActiveBuildIndex);
+    }
+
     /// <summary>A copy of a shipped level file, changed by <paramref name="change"/>, alone in a fresh folder.</summary>
     private static string LevelCopy(int slot, Action<JsonNode> change)
     {

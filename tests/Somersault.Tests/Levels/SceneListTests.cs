@@ -109,4 +109,23 @@ public sealed class SceneListTests : IDisposable
         Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.tutorialManager>());
         Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
     }
+
+    [Fact]
+    public void Props_get_their_motion_components_and_roles()
+    {
+        Copy(1, 1);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        host.Start(3);
+        GameObject prop = host.Engine.Find("prop0")!;
+        var spin = prop.GetComponent<Somersault.Props.RotatingScript>()!;
+        Assert.Equal(3f, spin.SpeedRotation);
+        Assert.Null(prop.GetComponent<Somersault.Platform.ICollider>());
+        var before = prop.Transform.Rotation;
+        host.RunFrame(1f / 60f);
+        host.RunFrame(1f / 60f);
+        Assert.Equal(6f, Somersault.Platform.MathsUtil.AngleBetween(before, prop.Transform.Rotation), 2);
+        Assert.Equal("bumper", host.Engine.Find("bumper0")!.Tag);
+        Assert.Equal("ground", host.Engine.Find("ground0")!.Layer);
+        Assert.Equal("default", host.Engine.Find("obstacle0")!.Layer);
+    }
 }
