@@ -75,20 +75,24 @@ EOF
 printf 'at 1270 10\nframes 20\n' >"$work/still.txt"
 run finished.json still.txt 20 20:rate-us.png
 
-# 4. The first level played with its file's known-good input, to the results.
+# 4. The first level played with its file's known-good input (as `sim --solution` plays it: each pointer
+#    change on the first frame at or after it, 60 frames a second), to the results.
 echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
-cat >"$work/level.txt" <<'EOF'
-at 1270 10
-frames 12
-down
-frames 80
-up
-frames 5
-down
-frames 35
-up
-wait 3.5
-EOF
-run player.json level.txt 346 70:level-windup.png 170:level-flip.png 346:level-results.png -- --level 0 --no-ads
+dotnet "$program" sim --level 0 --solution | awk '
+  BEGIN { n = 0 }
+  /"time":/ { t = $2 + 0 }
+  /"pointer":/ {
+    x = (t - 1e-6) * 60; f = int(x); if (f < x) f++
+    frame[n] = f; what[n++] = ($2 ~ /down/) ? "down" : "up"
+  }
+  END {
+    print "at 1270 10"; next_frame = 0
+    for (i = 0; i < n; i++) { print "frames " frame[i] - next_frame; print what[i]; next_frame = frame[i] + 1 }
+    print "wait 3.5"
+    # Deep in the wind-up, upside down in the flip, the results once their count-up has settled.
+    printf "%d %d %d\n", frame[0] + 58, frame[2] + 71, frame[3] + 211 > "/dev/stderr"
+  }' >"$work/level.txt" 2>"$work/level-frames"
+read -r windup flip results <"$work/level-frames"
+run player.json level.txt "$results" "$windup:level-windup.png" "$flip:level-flip.png" "$results:level-results.png" -- --level 0 --no-ads
 
 echo "screenshots written to docs/"

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
+using Somersault.Desktop.Sim;
+using Somersault.Levels;
 
 namespace Somersault.Tests.Desktop;
 
@@ -218,28 +220,37 @@ public sealed class FlowWindowTests : IDisposable
         Assert.Equal(1, ReadSettings()["rateUsIsShown"].GetInt32());
     }
 
-    // The first level's known-good input (its file's solution: down 0.2 s, up 1.55 s, flip 1.65-2.25 s),
-    // frame by frame at 60 frames a second from the level's first frame.
-    private const string LevelScript = """
-        at 1270 10
-        frames 12
-        down
-        frames 80
-        up
-        frames 5
-        down
-        frames 35
-        up
-        wait 3.5
-        """;
-
-    private static readonly (long, string)[] LevelShots = [(70, "windup.png"), (170, "flip.png"), (346, "results.png")];
+    /// <summary>
+    /// The first level's known-good input, from its file's solution, as a window script: each pointer change
+    /// on the frame the sim puts it on (the first frame starting at or after it, 60 frames a second from the
+    /// level's first frame). Gives the frames of the four changes.
+    /// </summary>
+    private static (string Script, long[] Frames) LevelScript()
+    {
+        string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
+        Solution solution = LevelLoader.Load(LevelLoader.PathOf(levels, 0), 0).Solution
+            ?? throw new InvalidOperationException("the first level's file gives no solution");
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.press, solution.release, solution.flipStart, solution.flipEnd);
+        var script = new System.Text.StringBuilder("at 1270 10\n");
+        var frames = new long[events.Count];
+        long next = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            frames[i] = (long)Math.Round(LevelSim.FrameOf(events[i].Time) * LevelSim.Fps);
+            script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
+            next = frames[i] + 1;
+        }
+        return (script.Append("wait 3.5\n").ToString(), frames);
+    }
 
     [WindowFact]
     public void The_first_level_played_with_its_known_good_input_ends_on_the_complete_panel_with_three_stars()
     {
         System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
-        Run(LevelScript, 346, LevelShots, "--level", "0", "--no-ads");
+        (string script, long[] frames) = LevelScript();
+        // Deep in the wind-up, upside down in the flip, and the results once their count-up has settled.
+        long last = frames[3] + 211;
+        Run(script, last, [(frames[0] + 58, "windup.png"), (frames[2] + 71, "flip.png"), (last, "results.png")], "--level", "0", "--no-ads");
 
         // No panel while playing: the panel's star spots show the sky.
         foreach (string name in new[] { "windup.png", "flip.png" })
