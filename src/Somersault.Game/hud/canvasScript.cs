@@ -276,7 +276,7 @@ public class canvasScript : Behaviour
         switch (staticDontDestroy.gState)
         {
             case GameMode.SingleLevel:
-                levelFailedPanel?.SetActive(true);
+                OpenPanel(levelFailedPanel);
                 levelFailedScore?.Set("", score);
                 SetRequirement(requiredFailedScore, requiredStar1, lostRequiredCOlor);
                 break;
@@ -286,10 +286,23 @@ public class canvasScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// Shows a results panel. The in-play labels under it go: the panel carries the score itself, and they
+    /// would show through it and stick out over its top edge.
+    /// </summary>
+    private void OpenPanel(IGameObject? panel)
+    {
+        panel?.SetActive(true);
+        finalScoreText?.SetActive(false);
+        currentScoreText?.SetActive(false);
+        multiplierText?.SetActive(false);
+        flipScoreText?.SetActive(false);
+    }
+
     private void SingleLevelComplete(int stars, int score)
     {
         levelcompleteScore?.Set("", score);
-        levelCompletePanel?.SetActive(true);
+        OpenPanel(levelCompletePanel);
         updateLevelReached();
 
         bool[][] arrays = LoadStars();
@@ -345,13 +358,13 @@ public class canvasScript : Behaviour
 
         if (stars == 0)
         {
-            levelFailedPanel?.SetActive(true);
+            OpenPanel(levelFailedPanel);
             levelFailedScore?.Set("", total);
             SetRequirement(requiredFailedScore, chapterRequiredStar1, lostRequiredCOlor);
         }
         else
         {
-            levelCompletePanel?.SetActive(true);
+            OpenPanel(levelCompletePanel);
             levelcompleteScore?.Set("", total);
             ShowStars(stars);
             // The run's stars belong to the chapter-run slot, right after the chapter's last level.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
@@ -26,6 +27,7 @@ public static class TutorialScene
     {
         // The controller must not jump on its own release: the manager does it on the expected release.
         player.tutorial = true;
+        HideScores(engine);
 
         IGameObject canvas = MenuUi.Fill(engine, "TutorialCanvas", null);
 
@@ -72,11 +74,26 @@ public static class TutorialScene
         return manager;
     }
 
+    /// <summary>
+    /// The tutorial is neither a single level nor a chapter run, so the level's score labels would stay at
+    /// 0 the whole lesson, one pair of them peeking out above the won panel: they are left out.
+    /// </summary>
+    private static void HideScores(IEngine engine)
+    {
+        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
+        if (hud is null) return;
+        foreach (string name in ScoreLabels) hud.Find(name)?.GameObject.SetActive(false);
+    }
+
+    private static readonly string[] ScoreLabels =
+        [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, "fullStageScore", "currentStageScore"];
+
     private static IGameObject Prompt(IEngine engine, IGameObject group, string name, string text)
     {
-        IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1000f, 110f),
+        // Wide enough that the longest prompt keeps a margin inside its box.
+        IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1100f, 110f),
             new Rgba(0f, 0f, 0f, 0.5f), ImageShape.RoundedRectangle, new Vector2(0f, -120f));
-        MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(980f, 100f));
+        MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(1060f, 100f));
         return box;
     }
 }

@@ -1,3 +1,4 @@
+using Somersault.Hud;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
@@ -45,6 +46,25 @@ public class ResultsTests
         Assert.Equal(stars >= 2 ? Slots(4) : Slots(), Stars(w, ProgressKeys.Star2));
         Assert.Equal(stars == 3 ? Slots(4) : Slots(), Stars(w, ProgressKeys.Star3));
         Assert.Equal((false, false, true), Buttons(w));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AResultsPanelTakesTheInPlayLabelsAway(bool won)
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel);
+        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild, canvasScript.FlipScoreChild];
+        w.Canvas.updateFinalScore(300, 2f);
+        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+
+        if (won) w.Canvas.levelComplete(3, 300);
+        else w.Canvas.levelFailed(300);
+        Assert.True(w.Shown(won ? "levelCompletePanel" : "levelFailedPanel"));
+        Assert.All(labels, l => Assert.False(w.Shown(l), l));
+        // The count-up still running under the panel does not bring them back.
+        w.Run(2f);
+        Assert.All(labels, l => Assert.False(w.Shown(l), l));
     }
 
     [Fact]

@@ -1,0 +1,98 @@
+#!/usr/bin/env bash
+# Refreshes the pictures in docs/: plays the game's own screens under a virtual display with input
+# scripts (the same ones the window tests in tests/Somersault.Tests/Desktop/FlowWindowTests.cs play)
+# and saves the frames worth showing. Progress goes to a throw-away folder; your own is never touched.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+bash scripts/setup-deps.sh
+dotnet build src/Somersault.Desktop -c Release -nologo -v quiet
+program="$root/src/Somersault.Desktop/bin/Release/net10.0/somersault.dll"
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+export XDG_CONFIG_HOME="$work"
+# A machine without a sound card still gets a ready audio device.
+printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/asound.conf"
+export ALSA_CONFIG_PATH="$work/asound.conf"
+
+# run SETTINGS SCRIPT FRAMES [FRAME:NAME ...] [-- GAME OPTIONS ...]: one run of the game, shots into docs/.
+run() {
+  local settings=$1 script=$2 frames=$3
+  shift 3
+  local args=(--size 1280x720 --windowed --settings "$work/$settings" --script "$work/$script" --exit-after "$frames")
+  while [ $# -gt 0 ]; do
+    if [ "$1" = "--" ]; then shift; args+=("$@"); break; fi
+    args+=(--screenshot "${1%%:*}:$root/docs/${1#*:}")
+    shift
+  done
+  xvfb-run -a -s "-screen 0 1280x720x24" dotnet "$program" "${args[@]}" >/dev/null 2>"$work/log" \
+    || { cat "$work/log" >&2; exit 1; }
+}
+
+# A star array of 28 slots with the given slots earned, as the game stores it.
+stars() {
+  local bytes=(2 28 0 0 0 0 0 0 0) s
+  for s in "$@"; do bytes[$((5 + s / 8))]=$((bytes[5 + s / 8] | 1 << (s % 8))); done
+  local hex="" b
+  for b in "${bytes[@]}"; do hex+=$(printf '\\x%02x' "$b"); done
+  printf "$hex" | base64
+}
+
+# 1. A first run: the tutorial's four prompts, its won panel, then the level selection it leads to.
+echo '{}' >"$work/first.json"
+cat >"$work/tutorial.txt" <<'EOF'
+at 1270 10
+frames 30
+down
+frames 59
+up
+frames 59
+down
+frames 59
+up
+frames 89
+press ContinueButton
+frames 20
+EOF
+run first.json tutorial.txt 320 20:tutorial-1-windup.png 88:tutorial-2-release.png 148:tutorial-3-flip.png \
+  208:tutorial-4-land.png 290:tutorial-won.png 320:selection-first-run.png
+
+# 2. The selection with some progress: chapter 1, the slide, chapter 2.
+cat >"$work/selection.json" <<EOF
+{ "tutorialIsDone": 1, "levelReached": 9, "star1": "$(stars 0 1 2 3 4 5 6 7 8)",
+  "star2": "$(stars 0 1 2 4 5 7)", "star3": "$(stars 0 2 5)" }
+EOF
+printf 'at 1270 10\nframes 20\npress NextButton\nframes 40\n' >"$work/pages.txt"
+run selection.json pages.txt 60 20:selection-page-0.png 24:selection-slide.png 60:selection-page-1.png
+
+# 3. Every chapter finished: the one-time rating prompt.
+cat >"$work/finished.json" <<EOF
+{ "tutorialIsDone": 1, "levelReached": 28, "allLevelsComplete": 1, "rateUsIsShown": 0,
+  "star1": "$(stars $(seq 0 27))", "star2": "$(stars 0 2 4 6)", "star3": "$(stars 0 6)" }
+EOF
+printf 'at 1270 10\nframes 20\n' >"$work/still.txt"
+run finished.json still.txt 20 20:rate-us.png
+
+# 4. The first level played with its file's known-good input (as `sim --solution` plays it: each pointer
+#    change on the first frame at or after it, 60 frames a second), to the results.
+echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
+dotnet "$program" sim --level 0 --solution | awk '
+  BEGIN { n = 0 }
+  /"time":/ { t = $2 + 0 }
+  /"pointer":/ {
+    x = (t - 1e-6) * 60; f = int(x); if (f < x) f++
+    frame[n] = f; what[n++] = ($2 ~ /down/) ? "down" : "up"
+  }
+  END {
+    print "at 1270 10"; next_frame = 0
+    for (i = 0; i < n; i++) { print "frames " frame[i] - next_frame; print what[i]; next_frame = frame[i] + 1 }
+    print "wait 3.5"
+    # Deep in the wind-up, upside down in the flip, the results once their count-up has settled.
+    printf "%d %d %d\n", frame[0] + 58, frame[2] + 71, frame[3] + 211 > "/dev/stderr"
+  }' >"$work/level.txt" 2>"$work/level-frames"
+read -r windup flip results <"$work/level-frames"
+run player.json level.txt "$results" "$windup:level-windup.png" "$flip:level-flip.png" "$results:level-results.png" -- --level 0 --no-ads
+
+echo "screenshots written to docs/"

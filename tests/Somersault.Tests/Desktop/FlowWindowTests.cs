@@ -1,0 +1,278 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using Somersault.Desktop.Sim;
+using Somersault.Levels;
+
+namespace Somersault.Tests.Desktop;
+
+/// <summary>
+/// The game's own screens in the real window, played by input scripts: a first run through the tutorial to
+/// the level selection, a returning player, leafing through the selection, the rate-us prompt, and a
+/// won level up to its results. scripts/screenshots.sh plays the same scripts for the pictures in docs/.
+/// </summary>
+public sealed class FlowWindowTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("somersault-flow-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private string File(string name) => Path.Combine(_folder, name);
+
+    private string Settings => File("progress.json");
+
+    private GameProgram.Result Run(string script, long frames, (long Frame, string Name)[] shots, params string[] extra)
+    {
+        System.IO.File.WriteAllText(File("input.txt"), script);
+        var args = new List<string> { "--size", "1280x720", "--windowed", "--settings", Settings,
+            "--script", File("input.txt"), "--exit-after", frames.ToString() };
+        args.AddRange(extra);
+        foreach ((long frame, string name) in shots)
+        {
+            args.Add("--screenshot");
+            args.Add($"{frame}:{File(name)}");
+        }
+        GameProgram.Result result = GameProgram.Run(_folder, args.ToArray());
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+        Assert.DoesNotContain("no shown button", result.Error);
+        return result;
+    }
+
+    private Png Shot(string name) => Png.Load(File(name));
+
+    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, int tolerance) =>
+        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+
+    private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
+
+    // The menus' colours, as the window draws them.
+    private static readonly (int, int, int) Backdrop = (23, 33, 56);
+    private static readonly (int, int, int) Panel = (41, 56, 92);
+    private static readonly (int, int, int) ButtonFace = (64, 140, 242);
+    private static readonly (int, int, int) Accent = (255, 189, 46);
+    private static readonly (int, int, int) ResultStar = (255, 212, 38);
+
+    /// <summary>A stored star array of 28 slots with the given slots earned, as the game writes it.</summary>
+    private static string Stars(params int[] slots)
+    {
+        var bytes = new byte[9];
+        bytes[0] = 2;
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1, 4), 28);
+        foreach (int slot in slots) bytes[5 + slot / 8] |= (byte)(1 << (slot % 8));
+        return Convert.ToBase64String(bytes);
+    }
+
+    private Dictionary<string, JsonElement> ReadSettings() =>
+        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(System.IO.File.ReadAllText(Settings))!;
+
+    /// <summary>Columns from the first to the last near-white pixel in a box: how wide a line of text came out.</summary>
+    private static (int Left, int Right) WhiteSpan(Png png, int x0, int y0, int x1, int y1)
+    {
+        int left = int.MaxValue, right = -1;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                if (Brightness(png[x, y]) <= 700) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        return (left, right);
+    }
+
+    /// <summary>The selection's page on screen: its open, locked and arrow buttons and which page dot is lit.</summary>
+    private static void AssertSelectionPage(Png png, int page, string what)
+    {
+        Assert.True(Near(png[640, 20], Backdrop, 12), $"{what}: backdrop {png[640, 20]}");
+        // The first level button (open on every page shown here) at the top left of the grid.
+        Assert.True(Near(png[390, 150], Panel, 15), $"{what}: first level button {png[390, 150]}");
+        Assert.True(Near(png[1180, 320], ButtonFace, 30) && Near(png[50, 320], ButtonFace, 30), $"{what}: arrows {png[50, 320]} {png[1180, 320]}");
+        // The title is accent text above the grid.
+        int accent = 0;
+        for (int x = 480; x < 800; x += 2)
+            for (int y = 55; y < 105; y += 2)
+                if (Near(png[x, y], Accent, 40)) accent++;
+        Assert.True(accent > 100, $"{what}: only {accent} title pixels");
+        for (int dot = 0; dot < 5; dot++)
+        {
+            (byte R, byte G, byte B) c = png[552 + dot * 44, 675];
+            Assert.True(Near(c, Accent, 40) == (dot == page), $"{what}: dot {dot} is {c}");
+        }
+    }
+
+    private const string TutorialScript = """
+        # The pointer rests in a corner, clear of the buttons.
+        at 1270 10
+        frames 30
+        # Wind up: the tutorial runs while the press is held and stops on the next prompt.
+        down
+        frames 59
+        # Let go to jump.
+        up
+        frames 59
+        # Hold to flip.
+        down
+        frames 59
+        # Let go to land: the won panel follows.
+        up
+        frames 89
+        press ContinueButton
+        frames 20
+        """;
+
+    private static readonly (long, string)[] TutorialShots =
+        [(20, "windup.png"), (88, "release.png"), (148, "flip.png"), (208, "land.png"), (290, "won.png"), (320, "selection.png")];
+
+    [WindowFact]
+    public void A_first_run_goes_through_the_tutorial_to_the_selection_and_the_next_run_goes_straight_there()
+    {
+        // A player with no progress yet: an empty settings object in the file the game is pointed at.
+        System.IO.File.WriteAllText(Settings, "{}");
+        GameProgram.Result first = Run(TutorialScript, 320, TutorialShots);
+        Assert.DoesNotContain("error", first.Error, StringComparison.OrdinalIgnoreCase);
+
+        // Every prompt sits in its dark box at the bottom, and each is a different line: told apart by width.
+        var spans = new List<(int Left, int Right)>();
+        foreach (string name in new[] { "windup.png", "release.png", "flip.png", "land.png" })
+        {
+            Png png = Shot(name);
+            Assert.True(Brightness(png[110, 600]) < 250, $"{name}: prompt box {png[110, 600]}");
+            (int left, int right) = WhiteSpan(png, 90, 565, 1190, 635);
+            // A clear margin inside the box on both sides.
+            Assert.True(left > 120 && right < 1160, $"{name}: prompt text spans {left}..{right}, against the box's edges");
+            Assert.True(right - left > 300 && Math.Abs((left + right) / 2 - 640) < 20, $"{name}: prompt text spans {left}..{right}");
+            spans.Add((left, right));
+            // The level's score labels would stay at 0 through the lesson: none are drawn at the top.
+            Assert.True(WhiteSpan(png, 60, 30, 760, 125).Right < 0, $"{name}: score labels shown");
+        }
+        int[] widths = spans.Select(s => s.Right - s.Left).ToArray();
+        // "Now let go to jump!" < "Press and hold to wind up" < "... flip in the air" < "Let go to stop flipping and land ...".
+        Assert.True(widths[1] < widths[0] && widths[0] < widths[2] && widths[2] < widths[3], "prompt widths " + string.Join(", ", widths));
+
+        // The won panel: its box, its accent heading and its button; no prompt left below it.
+        Png won = Shot("won.png");
+        Assert.True(Near(won[340, 300], Panel, 15), $"won panel {won[340, 300]}");
+        Assert.True(Near(won[530, 340], ButtonFace, 30), $"continue button {won[530, 340]}");
+        Assert.True(WhiteSpan(won, 140, 565, 1140, 635).Right < 0, "a prompt is still shown under the won panel");
+        Assert.True(WhiteSpan(won, 60, 30, 760, 125).Right < 0, "score labels shown above the won panel");
+
+        AssertSelectionPage(Shot("selection.png"), 0, "after the tutorial");
+        Png selection = Shot("selection.png");
+        // Slot 0 is open, slot 1 locked: the lock's dimming makes it darker.
+        Assert.True(Brightness(selection[580, 150]) < Brightness(selection[390, 150]) - 60, $"slot 1 {selection[580, 150]} not locked");
+
+        Dictionary<string, JsonElement> saved = ReadSettings();
+        Assert.Equal(1, saved["tutorialIsDone"].GetInt32());
+        foreach (string key in new[] { "star1", "star2", "star3" })
+            Assert.Equal("AhwAAAAAAAAA", saved[key].GetString());
+
+        // The same player again: the start scene sends them straight to the selection.
+        Run("at 1270 10\nframes 10\n", 10, [(10, "again.png")]);
+        AssertSelectionPage(Shot("again.png"), 0, "second run");
+        Assert.Equal(1, ReadSettings()["tutorialIsDone"].GetInt32());
+    }
+
+    private const string PagesScript = "at 1270 10\nframes 20\npress NextButton\nframes 40\n";
+    private static readonly (long, string)[] PagesShots = [(20, "page0.png"), (24, "slide.png"), (60, "page1.png")];
+
+    private static string SelectionSettings() => $$"""
+        { "tutorialIsDone": 1, "levelReached": 9, "star1": "{{Stars(0, 1, 2, 3, 4, 5, 6, 7, 8)}}",
+          "star2": "{{Stars(0, 1, 2, 4, 5, 7)}}", "star3": "{{Stars(0, 2, 5)}}" }
+        """;
+
+    [WindowFact]
+    public void The_selection_leafs_from_the_first_chapter_to_the_second_with_a_slide()
+    {
+        System.IO.File.WriteAllText(Settings, SelectionSettings());
+        Run(PagesScript, 60, PagesShots);
+
+        Png page0 = Shot("page0.png"), slide = Shot("slide.png"), page1 = Shot("page1.png");
+        AssertSelectionPage(page0, 0, "page 0");
+        AssertSelectionPage(page1, 1, "page 1");
+        // Page 0: slot 0 has all three stars, slot 3 one; page 1: slot 7 has two, slot 10 is locked.
+        Assert.True(Near(page0[491, 262], Accent, 40) && !Near(page0[491, 450], Accent, 40), $"page 0 stars {page0[491, 262]} {page0[491, 450]}");
+        Assert.True(Near(page1[449, 262], Accent, 40) && !Near(page1[491, 262], Accent, 40), $"page 1 stars {page1[449, 262]} {page1[491, 262]}");
+        Assert.True(Brightness(page1[390, 340]) < Brightness(page1[390, 150]) - 60, "page 1's second row is not locked");
+
+        // Mid-slide the first page has moved left: where its last button was is backdrop, the arrows stay.
+        Assert.True(Near(slide[880, 150], Backdrop, 12), $"slide: third button still in place {slide[880, 150]}");
+        int panel = 0;
+        for (int x = 0; x < 1280; x += 4)
+            if (Near(slide[x, 150], Panel, 15)) panel++;
+        Assert.True(panel > 40, $"slide: only {panel} button pixels on the top row");
+        Assert.True(Near(slide[1180, 320], ButtonFace, 30), $"slide: next arrow {slide[1180, 320]}");
+    }
+
+    [WindowFact]
+    public void A_finished_game_asks_once_for_a_rating_over_the_dimmed_selection()
+    {
+        System.IO.File.WriteAllText(Settings, $$"""
+            { "tutorialIsDone": 1, "levelReached": 28, "allLevelsComplete": 1, "rateUsIsShown": 0,
+              "star1": "{{Stars(Enumerable.Range(0, 28).ToArray())}}", "star2": "{{Stars(0, 2, 4, 6)}}", "star3": "{{Stars(0, 6)}}" }
+            """);
+        Run("at 1270 10\nframes 20\n", 20, [(20, "rate.png")]);
+        Png png = Shot("rate.png");
+        // The box in the middle with its two buttons, the selection dimmed around it.
+        Assert.True(Near(png[340, 300], Panel, 15), $"prompt box {png[340, 300]}");
+        Assert.True(Near(png[850, 440], ButtonFace, 30), $"rate button {png[850, 440]}");
+        Assert.True(Near(png[420, 440], (107, 120, 148), 30), $"not-now button {png[420, 440]}");
+        Assert.True(Brightness(png[640, 20]) < 23 + 33 + 56 - 10, $"selection not dimmed {png[640, 20]}");
+        for (int x = 500; x < 780; x += 2)
+            Assert.False(Near(png[x, 80], Accent, 40), $"the selection's title is not dimmed at {x}: {png[x, 80]}");
+        Assert.Equal(1, ReadSettings()["rateUsIsShown"].GetInt32());
+    }
+
+    /// <summary>
+    /// The first level's known-good input, from its file's solution, as a window script: each pointer change
+    /// on the frame the sim puts it on (the first frame starting at or after it, 60 frames a second from the
+    /// level's first frame). Gives the frames of the four changes.
+    /// </summary>
+    private static (string Script, long[] Frames) LevelScript()
+    {
+        string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
+        Solution solution = LevelLoader.Load(LevelLoader.PathOf(levels, 0), 0).Solution
+            ?? throw new InvalidOperationException("the first level's file gives no solution");
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.press, solution.release, solution.flipStart, solution.flipEnd);
+        var script = new System.Text.StringBuilder("at 1270 10\n");
+        var frames = new long[events.Count];
+        long next = 0;
+        for (int i = 0; i < events.Count; i++)
+        {
+            frames[i] = (long)Math.Round(LevelSim.FrameOf(events[i].Time) * LevelSim.Fps);
+            script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
+            next = frames[i] + 1;
+        }
+        return (script.Append("wait 3.5\n").ToString(), frames);
+    }
+
+    [WindowFact]
+    public void The_first_level_played_with_its_known_good_input_ends_on_the_complete_panel_with_three_stars()
+    {
+        System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
+        (string script, long[] frames) = LevelScript();
+        // Deep in the wind-up, upside down in the flip, and the results once their count-up has settled.
+        long last = frames[3] + 211;
+        Run(script, last, [(frames[0] + 58, "windup.png"), (frames[2] + 71, "flip.png"), (last, "results.png")], "--level", "0", "--no-ads");
+
+        // No panel while playing: the panel's star spots show the sky.
+        foreach (string name in new[] { "windup.png", "flip.png" })
+        {
+            Png png = Shot(name);
+            Assert.False(Near(png[640, 250], ResultStar, 40), $"{name}: a star at {png[640, 250]}");
+            Assert.True(png[640, 300].B > 200, $"{name}: sky {png[640, 300]}");
+        }
+
+        Png results = Shot("results.png");
+        // The dark panel, its white title, three filled stars and its orange buttons.
+        Assert.True(Brightness(results[340, 400]) < 200, $"panel {results[340, 400]}");
+        Assert.True(WhiteSpan(results, 330, 110, 950, 150) is var (l, r) && r - l > 300, "no panel title");
+        foreach (int x in new[] { 519, 640, 760 })
+            Assert.True(Near(results[x, 250], ResultStar, 40), $"star at {x}: {results[x, 250]}");
+        Assert.True(Near(results[400, 510], (242, 140, 38), 30), $"restart button {results[400, 510]}");
+        // The in-play score is gone: nothing white sticks out above the panel.
+        Assert.True(WhiteSpan(results, 500, 20, 780, 78).Right < 0, "the in-play score shows above the panel");
+
+        Dictionary<string, JsonElement> saved = ReadSettings();
+        Assert.Equal(1, saved["levelReached"].GetInt32());
+        foreach (string key in new[] { "star1", "star2", "star3" })
+            Assert.Equal(Stars(0), saved[key].GetString());
+    }
+}
