@@ -37,7 +37,7 @@ public static class GameSceneList
             add(buildIndex, BuildList.SceneName(buildIndex), engine => BuildLevel(engine, path, s, tutorial: false, menus));
         }
 
-        string tutorialPath = LevelLoader.PathOf(directory, 0);
+        string tutorialPath = LevelLoader.TutorialPathIn(directory);
         add(BuildList.Tutorial, BuildList.TutorialName, engine =>
         {
             LevelScene? scene = BuildLevel(engine, tutorialPath, 0, tutorial: true, menus);

@@ -20,6 +20,16 @@ public static class LevelLoader
 
     public static string PathOf(string directory, int slot) => Path.Combine(directory, FileName(slot));
 
+    /// <summary>The tutorial's own level file, tuned for its fixed prompt timings.</summary>
+    public const string TutorialFileName = "tutorial.json";
+
+    /// <summary>The tutorial's file in <paramref name="directory"/>, or the first level's when it has none.</summary>
+    public static string TutorialPathIn(string directory)
+    {
+        string own = Path.Combine(directory, TutorialFileName);
+        return File.Exists(own) ? own : PathOf(directory, 0);
+    }
+
     /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
     public static LevelFile Load(string path, int? slot = null)
     {

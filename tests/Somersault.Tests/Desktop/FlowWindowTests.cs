@@ -152,7 +152,8 @@ public sealed class FlowWindowTests : IDisposable
         Assert.True(Near(won[340, 300], Panel, 15), $"won panel {won[340, 300]}");
         Assert.True(Near(won[530, 340], ButtonFace, 30), $"continue button {won[530, 340]}");
         Assert.True(WhiteSpan(won, 140, 565, 1140, 635).Right < 0, "a prompt is still shown under the won panel");
-        Assert.True(WhiteSpan(won, 60, 30, 760, 125).Right < 0, "score labels shown above the won panel");
+        // The score row stays hidden; a "flip +" popup earned just before may still show under it.
+        Assert.True(WhiteSpan(won, 60, 30, 760, 85).Right < 0, "score labels shown above the won panel");
 
         AssertSelectionPage(Shot("selection.png"), 0, "after the tutorial");
         Png selection = Shot("selection.png");

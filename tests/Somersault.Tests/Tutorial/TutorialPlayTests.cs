@@ -1,0 +1,43 @@
+using Somersault.Ads;
+using Somersault.Desktop.Sim;
+using Somersault.Engine.Hosting;
+using Somersault.Levels;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Tutorial;
+
+/// <summary>The real tutorial scene with real physics, played the way its prompts ask.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class TutorialPlayTests
+{
+    private const float Dt = 1f / 60f;
+
+    [Fact]
+    public void Following_every_prompt_at_once_lands_the_character_on_its_feet()
+    {
+        staticDontDestroy.ResetProcessState();
+        AdManager.ForgetInstance();
+        using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
+        host.Start(BuildList.TutorialName);
+        ITime time = host.Engine.Time;
+
+        // Each of the first three actions is followed by a freeze with the next prompt; the player answers
+        // every prompt on the frame after it appears.
+        foreach (bool held in new[] { true, false, true })
+        {
+            host.RunFrame(Dt, held);
+            Assert.True(time.TimeScale > 0f, "the expected action should resume the game");
+            Assert.True(host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held), "the next prompt should freeze the game");
+        }
+        host.RunSeconds(5f, pointerHeld: false);
+
+        playerController player = host.Engine.FindComponent<playerController>()!;
+        managerScript manager = host.Engine.FindComponent<managerScript>()!;
+        Assert.Equal(PlayerState.Finished, player.getState());
+        Assert.True(manager.status == LevelStatus.Won,
+            $"expected a landing in a goal zone, got {manager.status}; pelvis at {player.rbPelvis.Position}");
+    }
+}
