@@ -44,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly bool _shaderValid;
     private RenderTexture2D _shadowMap;
     private readonly int _shadowSize;
-    private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime;
+    private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime, _locFog;
     private int _currentMode = -1;
 
     public SceneRenderer(int shadowMapSize, Action<string> log)
@@ -72,6 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _locShadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
             _locLightVp = Raylib.GetShaderLocation(_shader, "lightVP");
             _locTime = Raylib.GetShaderLocation(_shader, "time");
+            _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         }
 
         _shadowSize = _shaderValid ? shadowMapSize : 0;
@@ -177,6 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
+            Vector3 fog = view.SkyBottom.Rgb();
+            Raylib.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Vec3);
             int useShadow = _shadowSize > 0 ? 1 : 0;
             Raylib.SetShaderValue(_shader, _locUseShadow, &useShadow, ShaderUniformDataType.Int);
             if (_shadowSize > 0)

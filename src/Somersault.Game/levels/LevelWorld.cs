@@ -59,6 +59,8 @@ public sealed class LevelWorld
         if (level.Pool is { } pool) world.Pool = BuildPool(engine, pool);
         for (int i = 0; i < level.Props.Count; i++) BuildProp(engine, "prop" + i, level.Props[i]);
 
+        LevelScenery.Build(engine, level);
+
         IGameObject markers = engine.CreateObject("cameraMarkers");
         world.FirstCam = engine.CreateObject("firstCam", markers);
         world.FirstCam.Transform.Position = level.Camera.firstCam;
