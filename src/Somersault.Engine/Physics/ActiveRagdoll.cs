@@ -95,7 +95,8 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
                     obj.Parts.AddShape(ShapeKind.Sphere, size, colour);
                     break;
                 default:
-                    obj.Parts.AddCapsuleCollider(size.X * 0.5f, size.Y);
+                    float trim = part.ColliderTrim * _scale;
+                    obj.Parts.AddCapsuleCollider(size.X * 0.5f, size.Y - trim, new Vector3(0f, trim * 0.5f, 0f));
                     obj.Parts.AddShape(ShapeKind.Capsule, size, colour);
                     break;
             }
@@ -103,6 +104,10 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             PhysicsBody body = module.Find(obj) ?? throw new InvalidOperationException("ragdoll part has no body");
             body.Ragdoll = this;
             body.RagdollIndex = i;
+            // A body coming down from the platform moves about 0.2 m a step, more than a foot is thick:
+            // without continuous collision the foot passes into the ground unseen and the longer shin above
+            // it is the first part caught, so an upright landing reads as a crash.
+            body.Body.EnableCcd = true;
             body.AngularDrag = settings.AngularDrag;
             body.Drag = 0f;
             _parts[i] = obj;

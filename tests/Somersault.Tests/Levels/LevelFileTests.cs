@@ -25,11 +25,27 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void The_levels_of_a_chapter_share_its_chapter_run_thresholds()
+    {
+        // Whichever of a chapter's levels a run ends on judges the run, so they must all judge it alike.
+        var byChapter = new Dictionary<int, (int, int, int)>();
+        foreach (string path in Directory.GetFiles(LevelsDirectory, "level-*.json"))
+        {
+            int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
+            HudSetup hud = LevelLoader.Load(path, slot).Hud;
+            var thresholds = (hud.chapterRequiredStar1, hud.chapterRequiredStar2, hud.chapterRequiredStar3);
+            int chapter = slot / 7;
+            if (byChapter.TryGetValue(chapter, out var first)) Assert.True(first == thresholds, $"{Path.GetFileName(path)}: {thresholds} against {first}");
+            else byChapter[chapter] = thresholds;
+        }
+    }
+
+    [Fact]
     public void The_file_is_read_into_its_fields()
     {
         LevelFile level = LevelLoader.Parse(Valid().ToJsonString(), "levels/level-00.json", 0);
         Assert.Equal("levels/level-00.json", level.Source);
-        Assert.Equal(0.15f, level.Goal.redGoal);
+        Assert.Equal(0.2f, level.Goal.redGoal);
         Assert.Equal(4, level.Character.WindUp.Keys.Count);
         Assert.Equal(0.3f, level.Ragdoll.TotalMass);
         Assert.Null(level.Pool);
@@ -43,8 +59,8 @@ public sealed class LevelFileTests
         { "wrong type", j => j["player"]!["kickDelay"] = "soon", "$.player.kickDelay: must be a number, got the text \"soon\"" },
         { "out of range", j => j["ragdoll"]!["pinWeight"] = 1.5, "$.ragdoll.pinWeight: must be in 0..1, got 1.5" },
         { "not positive", j => j["camera"]!["speed"] = 0, "$.camera.speed: must be greater than 0, got 0" },
-        { "green inside red", j => j["goal"]!["greenGoal"] = 0.1, "$.goal.greenGoal: must be greater than redGoal (0.15), got 0.1" },
-        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.3, "$.goal.yellowGoal: must be greater than greenGoal (0.3), got 0.3" },
+        { "green inside red", j => j["goal"]!["greenGoal"] = 0.1, "$.goal.greenGoal: must be greater than redGoal (0.2), got 0.1" },
+        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.35, "$.goal.yellowGoal: must be greater than greenGoal (0.35), got 0.35" },
         { "misspelt field", j => j["player"]!["kickDeley"] = 0.1, "$.player.kickDeley: is not a known field" },
         { "short vector", j => j["platform"]!["size"] = new JsonArray(1, 2), "$.platform.size: must be an array of 3 numbers [x, y, z], got an array of 2" },
         { "flat block", j => j["ground"]![0]!["size"] = new JsonArray(4, 0, 4), "$.ground[0].size: every extent must be greater than 0, got [4, 0, 4]" },

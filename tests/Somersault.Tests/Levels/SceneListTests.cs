@@ -83,7 +83,7 @@ public sealed class SceneListTests : IDisposable
     [Fact]
     public void A_broken_level_file_is_reported_and_leads_back_to_the_selection()
     {
-        string text = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)).Replace("\"redGoal\": 0.15", "\"redGoal\": -1");
+        string text = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)).Replace("\"redGoal\": 0.2", "\"redGoal\": -1");
         Assert.Contains("\"redGoal\": -1", text);
         File.WriteAllText(LevelLoader.PathOf(_dir, 0), text);
         using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
