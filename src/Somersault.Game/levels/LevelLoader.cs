@@ -212,6 +212,9 @@ public static class LevelLoader
             SkinColor = f.Color("skinColor", d.SkinColor),
             ShirtColor = f.Color("shirtColor", d.ShirtColor),
             TrousersColor = f.Color("trousersColor", d.TrousersColor),
+            HairColor = f.Color("hairColor", d.HairColor),
+            ShoeColor = f.Color("shoeColor", d.ShoeColor),
+            SoleColor = f.Color("soleColor", d.SoleColor),
         };
         f.Done();
         return r;
