@@ -138,7 +138,7 @@ public static class LevelScenery
         Piece(engine, tower, "deckBand", ShapeKind.Box, new Vector3(p.X, top - 0.15f, p.Z + midZ),
             new Vector3(halfX * 2f + leg, 0.3f, depth + leg), style.TowerTrim);
 
-        int bays = Math.Clamp((int)MathF.Round(height / 2.6f), 1, 6);
+        int bays = Math.Clamp((int)MathF.Round(height / 3.2f), 1, 5);
         float bay = (height - 0.3f) / bays;
         const float rail = 0.1f;
         for (int b = 1; b < bays; b++)
@@ -166,7 +166,7 @@ public static class LevelScenery
         }
     }
 
-    /// <summary>White lines along the widest zone's edges, a flag beside the goal and a cone at each end of the bands.</summary>
+    /// <summary>White lines along the widest zone's edges, and a flag and a cone at the far end of the bands.</summary>
     private static void GoalMarks(IEngine engine, IGameObject root, GoalZones goal, float groundTop, ScenerySetup style)
     {
         Vector3 g = goal.Position;
@@ -181,9 +181,10 @@ public static class LevelScenery
             line.Parts.AddShape(ShapeKind.Plane, new Vector3(goal.Width, 0f, 0.1f), white).Material = Material.Flat;
         }
         float side = goal.Width / 2f + 0.45f;
-        for (int i = 0; i < 2; i++)
+        // Only the far end gets a cone: one at the near end would stand in front of the landing views.
+        for (int i = 0; i < 1; i++)
         {
-            float x = g.X + (i == 0 ? -side : side);
+            float x = g.X - side;
             IGameObject cone = engine.CreateObject("goalCone" + i, marks);
             cone.Transform.Position = new Vector3(x, g.Y + 0.25f, g.Z);
             cone.Parts.AddShape(ShapeKind.Cylinder, new Vector3(0.28f, 0.5f, 0.28f), new Rgba(1f, 0.5f, 0.1f));
@@ -209,7 +210,7 @@ public static class LevelScenery
         IGameObject trees = engine.CreateObject("trees", root);
         var trunk = new Rgba(0.45f, 0.3f, 0.2f);
         int placed = 0;
-        for (int attempt = 0; attempt < 200 && placed < 18; attempt++)
+        for (int attempt = 0; attempt < 200 && placed < 11; attempt++)
         {
             // Mostly on the far side and the far end of the field, where a side view looks.
             float x, z;
@@ -247,7 +248,7 @@ public static class LevelScenery
     {
         IGameObject hills = engine.CreateObject("hills", root);
         Vector2 c = field.Centre;
-        const int count = 11;
+        const int count = 9;
         for (int i = 0; i < count; i++)
         {
             float angle = (i + Next(random, -0.3f, 0.3f)) / count * MathF.Tau;
@@ -271,7 +272,7 @@ public static class LevelScenery
         var roof = new Rgba(0.75f, 0.33f, 0.27f);
         float x0 = field.MinX - 95f;
         float z = field.MinZ - 10f;
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 8; i++)
         {
             float w = Next(random, 7f, 12f);
             float d = Next(random, 7f, 11f);
@@ -286,13 +287,13 @@ public static class LevelScenery
         }
     }
 
-    /// <summary>Flattened white puffs high up, each of three overlapping balls.</summary>
+    /// <summary>Flattened white puffs high up, each of two overlapping balls.</summary>
     private static void Clouds(IEngine engine, IGameObject root, Random random, Bounds field)
     {
         IGameObject clouds = engine.CreateObject("clouds", root);
         Vector2 c = field.Centre;
         var white = new Rgba(1f, 1f, 1f);
-        for (int i = 0; i < 7; i++)
+        for (int i = 0; i < 5; i++)
         {
             float angle = Next(random, 0f, MathF.Tau);
             float distance = Next(random, 60f, 160f);
@@ -300,9 +301,6 @@ public static class LevelScenery
             IGameObject cloud = engine.CreateObject("cloud" + i, clouds);
             cloud.Transform.Position = new Vector3(c.X + MathF.Cos(angle) * distance, Next(random, 38f, 60f), c.Y + MathF.Sin(angle) * distance);
             cloud.Parts.AddShape(ShapeKind.Sphere, new Vector3(size, size * 0.45f, size * 0.6f), white).Material = Material.Flat;
-            IShape left = cloud.Parts.AddShape(ShapeKind.Sphere, new Vector3(size * 0.6f, size * 0.32f, size * 0.45f), white);
-            left.Material = Material.Flat;
-            left.Offset = new Vector3(-size * 0.45f, -size * 0.06f, 0f);
             IShape right = cloud.Parts.AddShape(ShapeKind.Sphere, new Vector3(size * 0.7f, size * 0.36f, size * 0.5f), white);
             right.Material = Material.Flat;
             right.Offset = new Vector3(size * 0.42f, -size * 0.04f, 0f);
