@@ -95,7 +95,8 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
                     obj.Parts.AddShape(ShapeKind.Sphere, size, colour);
                     break;
                 default:
-                    obj.Parts.AddCapsuleCollider(size.X * 0.5f, size.Y);
+                    float trim = part.ColliderTrim * _scale;
+                    obj.Parts.AddCapsuleCollider(size.X * 0.5f, size.Y - trim, new Vector3(0f, trim * 0.5f, 0f));
                     obj.Parts.AddShape(ShapeKind.Capsule, size, colour);
                     break;
             }

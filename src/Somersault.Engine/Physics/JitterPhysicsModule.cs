@@ -324,7 +324,9 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         Vector3 p2 = arbiter.Body2.Position.ToN();
         for (int k = 0; k < 4; k++)
         {
-            if ((mask & (1u << k)) == 0) continue;
+            // Bits 0-3 mark the contacts still valid after the step, bits 4-7 those the solver used in it:
+            // a fast body's contact can push it back and break in the same step, and it touched all the same.
+            if ((mask & ((1u << k) | (1u << (k + 4)))) == 0) continue;
             ref ContactData.Contact c = ref ContactAt(ref cd, k);
             Vector3 n = c.Normal.ToN();
             Vector3 a = p1 + c.RelativePosition1.ToN();

@@ -7,7 +7,10 @@ internal enum RigShape { Box, Sphere, Capsule }
 
 internal enum RigJoint { None, Ball, Hinge }
 
-/// <summary>One part of the rig, standing, in the root's coordinates for a 1.8 m body (feet on y = 0, facing +Z).</summary>
+/// <summary>
+/// One part of the rig, standing, in the root's coordinates for a 1.8 m body (feet on y = 0, facing +Z).
+/// A capsule's collider can end <see cref="ColliderTrim"/> (m) short of its drawn lower end.
+/// </summary>
 internal readonly record struct RigPart(
     RagdollPart Part,
     int Parent,
@@ -26,7 +29,8 @@ internal readonly record struct RigPart(
     Vector3 HingeAxis,
     float HingeMin,
     float HingeMax,
-    float TorqueShare);
+    float TorqueShare,
+    float ColliderTrim = 0f);
 
 /// <summary>
 /// The body plan of the active ragdoll. The pelvis and feet are turned a quarter turn about X so that the
@@ -51,6 +55,9 @@ internal static class RagdollRig
     // opening the body slows it clearly.
     private const float MassPelvis = 22f, MassChest = 38f, MassHead = 60f, MassUpperArm = 10f, MassLowerArm = 20f,
         MassUpperLeg = 22f, MassLowerLeg = 20f, MassFoot = 26f;
+
+    /// <summary>How far above its drawn end the shin's collider ends (m): its end clears the ankle joint.</summary>
+    public const float ShinTrim = 0.05f;
 
     public static readonly RigPart[] Parts = Build();
 
@@ -80,8 +87,11 @@ internal static class RagdollRig
             parts[upperLeg] = new((RagdollPart)upperLeg, 0, new(0.09f * x, 0.66f, 0), Quaternion.Identity, RigShape.Capsule,
                 new(0.13f, 0.42f, 0.13f), MassUpperLeg, Trousers, RigJoint.Ball, new(0.09f * x, 0.87f, 0), HipCone, Down, 75f, 25f, default, 0, 0, 0.30f);
             // Knees bend the shank backward: a right-hand turn about +X.
+            // The shin's collider stops above the ankle: whatever the ankle's angle, the sole is lower than
+            // the shin's end when the body comes down upright, so the foot touches the ground first.
             parts[lowerLeg] = new((RagdollPart)lowerLeg, upperLeg, new(0.09f * x, 0.26f, 0), Quaternion.Identity, RigShape.Capsule,
-                new(0.10f, 0.40f, 0.10f), MassLowerLeg, Trousers, RigJoint.Hinge, new(0.09f * x, 0.455f, 0), default, default, 0, 0, Vector3.UnitX, -2f, 150f, 0.30f);
+                new(0.10f, 0.40f, 0.10f), MassLowerLeg, Trousers, RigJoint.Hinge, new(0.09f * x, 0.455f, 0), default, default, 0, 0, Vector3.UnitX, -2f, 150f, 0.30f,
+                ColliderTrim: ShinTrim);
             parts[foot] = new((RagdollPart)foot, lowerLeg, new(0.09f * x, 0.03f, 0.05f), QuarterX, RigShape.Box,
                 new(0.09f, 0.24f, 0.06f), MassFoot, Skin, RigJoint.Ball, new(0.09f * x, 0.075f, 0), Down, Down, 35f, 10f, default, 0, 0, 0.12f);
         }

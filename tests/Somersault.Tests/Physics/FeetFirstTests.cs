@@ -66,9 +66,9 @@ public class FeetFirstTests
         var faults = new List<string>();
         int judged = 0;
         foreach (bool airPose in new[] { true, false })
-            for (float tilt = -25f; tilt <= 25f; tilt += 5f)
-                foreach (float fall in new[] { 3f, 8f, 14f })
-                    foreach (float spin in new[] { 0f, 0.6f, 1.2f })
+            for (float tilt = -25f; tilt <= 25f; tilt += 2.5f)
+                foreach (float fall in new[] { 3f, 9f, 16f })
+                    foreach (float spin in new[] { 0f, 0.8f, 1.6f })
                     {
                         var (first, posture) = FirstTouch(airPose, tilt, fall, spin);
                         // Only postures the foot sensor takes for a landing (upright within 25 degrees) count.
