@@ -141,6 +141,25 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
+    public void The_sliding_plank_knocks_down_a_jump_timed_into_its_pass()
+    {
+        // The known-good wind-up and flip, started about five seconds in: the plank is crossing the drop by then.
+        Solution s = SolutionOf(3);
+        double press = 5.0, release = press + (s.release - s.press);
+        SimOutcome o = LevelSim.Run(new SimOptions
+        {
+            Level = 3,
+            Press = press,
+            Release = release,
+            Events = SimOptions.Script(press, release, s.flipStart, s.flipEnd),
+            MaxSeconds = 12,
+        });
+        Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone} (distance {o.LandingDistance})");
+        Assert.Equal("prop0", o.Crash!.Value.Other);
+        Assert.Equal(0, o.Score);
+    }
+
+    [Fact]
     public void A_pool_landing_completes_with_three_stars_and_the_plain_score()
     {
         // No flip and a late release: the long, unturned jump comes down in the water.
