@@ -12,7 +12,7 @@ public sealed record ScenerySetup
     /// <summary>Picks where trees, hills, houses and clouds go; two levels with the same seed share a landscape.</summary>
     public int Seed { get; init; } = 1;
 
-    public Rgba Terrain { get; init; } = new(0.45f, 0.7f, 0.36f);
+    public Rgba Terrain { get; init; } = new(0.38f, 0.62f, 0.36f);
     public Rgba Hills { get; init; } = new(0.38f, 0.62f, 0.4f);
     public Rgba Tower { get; init; } = new(0.93f, 0.94f, 0.96f);
     public Rgba TowerTrim { get; init; } = new(0.95f, 0.36f, 0.24f);
@@ -100,11 +100,14 @@ public static class LevelScenery
     {
         Bounds f = FieldBounds(level);
         Vector2 c = f.Centre;
-        // Land to the horizon, and a band of darker turf just around the landing field.
-        Piece(engine, root, "land", ShapeKind.Box, new Vector3(c.X, groundTop - TerrainDrop - 0.5f, c.Y), new Vector3(900f, 1f, 900f), style.Terrain);
-        Rgba edge = Mix(style.Terrain, new Rgba(0.35f, 0.3f, 0.2f), 0.35f);
+        // Land to the horizon, and a band of darker turf just around the landing field. Both are level and
+        // lit alike all over, so they are drawn unlit in their lit colour: they fill most of the screen, and
+        // the cheap path keeps a software renderer at its frame rate.
+        Piece(engine, root, "land", ShapeKind.Box, new Vector3(c.X, groundTop - TerrainDrop - 0.5f, c.Y), new Vector3(900f, 1f, 900f),
+            style.Terrain, Material.Flat);
+        Rgba edge = Mix(style.Terrain, new Rgba(0.3f, 0.28f, 0.18f), 0.35f);
         Piece(engine, root, "fieldEdge", ShapeKind.Box, new Vector3(c.X, groundTop - TerrainDrop * 0.5f - 0.5f, c.Y),
-            new Vector3(f.MaxX - f.MinX + 1.2f, 1f, f.MaxZ - f.MinZ + 1.2f), edge);
+            new Vector3(f.MaxX - f.MinX + 1.2f, 1f, f.MaxZ - f.MinZ + 1.2f), edge, Material.Flat);
     }
 
     /// <summary>Four legs from the ground to the platform's underside, tied by rails and side braces, on a footing.</summary>
@@ -134,6 +137,9 @@ public static class LevelScenery
         }
         Piece(engine, tower, "footing", ShapeKind.Box, new Vector3(p.X, groundTop + 0.1f, p.Z + midZ),
             new Vector3(halfX * 2f + 0.8f, 0.2f, depth + 0.8f), new Rgba(0.7f, 0.7f, 0.72f));
+        // A white rim round the deck's top edge, just under its surface, so the board reads against the grass.
+        Piece(engine, tower, "deckRim", ShapeKind.Box, new Vector3(p.X, p.Y + s.Y / 2f - 0.07f, p.Z), new Vector3(s.X + 0.03f, 0.12f, s.Z + 0.03f),
+            new Rgba(0.97f, 0.97f, 0.95f));
         // A painted band right under the deck, so the platform reads as the top of the tower.
         Piece(engine, tower, "deckBand", ShapeKind.Box, new Vector3(p.X, top - 0.15f, p.Z + midZ),
             new Vector3(halfX * 2f + leg, 0.3f, depth + leg), style.TowerTrim);
