@@ -11,6 +11,7 @@ public static class Program
           sounds OUTDIR         writes every synthesised clip as WAV and measures it
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
+          level [SLOT] [FRAMES] frame times of a real level played with a jump and a flip (needs a display)
         """;
 
     public static int Main(string[] args)
@@ -38,6 +39,8 @@ public static class Program
                 return AttemptBenchmark.Run(args[1..]);
             case "render":
                 return RenderMode.Run(args[1..]);
+            case "level" when args.Length <= 3:
+                return LevelFrameMode.Run(args[1..]);
             default:
                 Console.Error.WriteLine($"unknown mode or arguments: {string.Join(' ', args)}");
                 Console.Error.WriteLine(Usage);

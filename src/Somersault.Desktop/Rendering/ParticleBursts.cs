@@ -132,14 +132,13 @@ internal sealed class ParticleBursts
             {
                 float life = b.Age[i] / MathF.Max(1e-3f, s.Lifetime);
                 if (life >= 1f) continue;
+                // Confetti: each piece is one of the two colours or white, a flat flake that flickers as it tumbles.
                 float m = b.Mix[i];
-                var colour = new Rgba(
-                    s.ColorA.R + (s.ColorB.R - s.ColorA.R) * m,
-                    s.ColorA.G + (s.ColorB.G - s.ColorA.G) * m,
-                    s.ColorA.B + (s.ColorB.B - s.ColorA.B) * m,
-                    1f - life * life);
-                float size = s.Size * (1f - 0.5f * life);
-                Raylib.DrawCube(b.Position[i], size, size, size, colour.ToColor());
+                Rgba pick = m < 0.45f ? s.ColorA : m < 0.9f ? s.ColorB : Rgba.White;
+                var colour = pick with { A = 1f - life * life };
+                float size = s.Size * (1f - 0.4f * life);
+                float tumble = MathF.Abs(MathF.Sin(b.Age[i] * 9f + m * 40f));
+                Raylib.DrawCubeV(b.Position[i], new Vector3(size * (0.35f + 0.65f * tumble), size * 0.3f, size * (1f - 0.5f * tumble)), colour.ToColor());
             }
         }
     }

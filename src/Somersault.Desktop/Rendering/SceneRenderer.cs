@@ -44,7 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly bool _shaderValid;
     private RenderTexture2D _shadowMap;
     private readonly int _shadowSize;
-    private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime;
+    private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime, _locFog;
     private int _currentMode = -1;
 
     public SceneRenderer(int shadowMapSize, Action<string> log)
@@ -72,6 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _locShadowMap = Raylib.GetShaderLocation(_shader, "shadowMap");
             _locLightVp = Raylib.GetShaderLocation(_shader, "lightVP");
             _locTime = Raylib.GetShaderLocation(_shader, "time");
+            _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         }
 
         _shadowSize = _shaderValid ? shadowMapSize : 0;
@@ -177,6 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_shader, _locSky, &sky, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locGround, &ground, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
+            Vector3 fog = view.SkyBottom.Rgb();
+            Raylib.SetShaderValue(_shader, _locFog, &fog, ShaderUniformDataType.Vec3);
             int useShadow = _shadowSize > 0 ? 1 : 0;
             Raylib.SetShaderValue(_shader, _locUseShadow, &useShadow, ShaderUniformDataType.Int);
             if (_shadowSize > 0)
@@ -193,8 +196,50 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             _currentMode = -1;
         }
+        var cone = new ViewCone(view, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _cone = cone;
         foreach (ref readonly MeshInstance m in meshes)
-            if (m.Mode != ShadeMode.Water) DrawMesh(m);
+            if (m.Mode != ShadeMode.Water && cone.MaySee(m.Model)) DrawMesh(m);
+    }
+
+    private ViewCone _cone;
+
+    /// <summary>
+    /// A cone round the view that holds the whole frustum. A mesh whose bounding sphere lies outside it is
+    /// not sent to the GPU: a landscape puts much of itself behind or beside the camera, and every draw call
+    /// costs, most of all on a software renderer.
+    /// </summary>
+    private readonly struct ViewCone
+    {
+        private readonly Vector3 _eye;
+        private readonly Vector3 _forward;
+        private readonly float _halfAngle;
+        private readonly bool _valid;
+
+        public ViewCone(in ViewSettings view, int width, int height)
+        {
+            _eye = view.Position;
+            _valid = view.Forward.LengthSquared() > 1e-8f && width > 0 && height > 0;
+            _forward = _valid ? Vector3.Normalize(view.Forward) : Vector3.UnitZ;
+            float aspect = _valid ? (float)width / height : 1f;
+            float tanHalf = MathF.Tan(Math.Clamp(view.FieldOfView, 1f, 170f) * MathF.PI / 360f);
+            _halfAngle = MathF.Atan(tanHalf * MathF.Sqrt(1f + aspect * aspect));
+        }
+
+        public bool MaySee(in Matrix4x4 model)
+        {
+            if (!_valid) return true;
+            // The unit meshes fit the unit cube round the origin: half the scaled cube's diagonal bounds them.
+            float sx = model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13;
+            float sy = model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23;
+            float sz = model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33;
+            float radius = 0.5f * MathF.Sqrt(sx + sy + sz);
+            Vector3 d = new Vector3(model.M41, model.M42, model.M43) - _eye;
+            float distance = d.Length();
+            if (distance <= radius) return true;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, _forward) / distance, -1f, 1f));
+            return angle - MathF.Asin(radius / distance) <= _halfAngle;
+        }
     }
 
     /// <summary>Water and other see-through surfaces, after everything opaque.</summary>
@@ -203,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         foreach (ref readonly MeshInstance m in meshes)
-            if (m.Mode == ShadeMode.Water) DrawMesh(m);
+            if (m.Mode == ShadeMode.Water && _cone.MaySee(m.Model)) DrawMesh(m);
         Rlgl.EnableDepthMask();
     }
 

@@ -49,7 +49,16 @@ internal static class Shaders
         uniform int useShadow;
         uniform float shadowTexel;
         uniform sampler2D shadowMap;
+        uniform vec3 fogColor;
         out vec4 finalColor;
+
+        // Far scenery melts into the sky's horizon colour, which gives the world its depth.
+        vec3 haze(vec3 colour)
+        {
+            float d = length(viewPos - fragPosition);
+            float f = clamp((d - 30.0) / 230.0, 0.0, 1.0);
+            return mix(colour, fogColor, f * (2.0 - f) * 0.8);
+        }
 
         float shadowFactor(vec3 n, vec3 l)
         {
@@ -65,7 +74,7 @@ internal static class Shaders
 
         void main()
         {
-            if (mode == 3) { finalColor = colDiffuse; return; }
+            if (mode == 3) { finalColor = vec4(haze(colDiffuse.rgb), colDiffuse.a); return; }
             vec3 n = normalize(fragNormal);
             vec3 l = normalize(-lightDir);
             float diffuse = max(dot(n, l), 0.0);
@@ -86,7 +95,7 @@ internal static class Shaders
                     alpha = clamp(alpha + fresnel * 0.3, 0.0, 1.0);
                 }
             }
-            finalColor = vec4(colour, alpha);
+            finalColor = vec4(haze(colour), alpha);
         }
         """;
 }

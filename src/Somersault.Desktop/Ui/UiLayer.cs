@@ -249,6 +249,9 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
 
     private const float CornerRadius = 16f;
 
+    /// <summary>Texts at least this big (reference pixels) are drawn with a drop shadow.</summary>
+    private const float ShadowMinSize = 30f;
+
     private void DrawText(IText text, Rectangle rect, float scale)
     {
         float size = text.FontSize * scale;
@@ -266,6 +269,8 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * cache.LineCount) * 0.5f + (lineHeight - size) * 0.5f;
         float spacing = _spacing * size;
+        Color shadow = size >= ShadowMinSize * scale ? new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.35f)) : default;
+        var shadowOffset = new Vector2(0f, MathF.Max(1f, MathF.Round(size * 0.05f)));
         fixed (byte* bytes = cache.Utf8)
         {
             for (int line = 0; line < cache.LineCount; line++, y += lineHeight)
@@ -277,7 +282,10 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
                     TextAlign.Right => rect.X + rect.Width - w,
                     _ => rect.X + (rect.Width - w) * 0.5f,
                 };
-                Raylib.DrawTextEx(_font, (sbyte*)(bytes + cache.LineStart(line)), new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                var at = new Vector2(MathF.Round(x), MathF.Round(y));
+                // Large texts get a soft drop shadow so they read over the bright sky and grass.
+                if (shadow.A > 0) Raylib.DrawTextEx(_font, (sbyte*)(bytes + cache.LineStart(line)), at + shadowOffset, size, spacing, shadow);
+                Raylib.DrawTextEx(_font, (sbyte*)(bytes + cache.LineStart(line)), at, size, spacing, color);
             }
         }
     }

@@ -77,8 +77,10 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             obj.Transform.Position = rootPos + Vector3.Transform(part.Center * _scale, rootRot);
             obj.Transform.Rotation = Quaternion.Normalize(rootRot * part.Rotation);
             float mass = totalMass * part.MassShare / massTotal;
+            bool foot = part.Part is RagdollPart.FootLeft or RagdollPart.FootRight;
             Rgba colour = part.Colour switch
             {
+                _ when foot => settings.ShoeColor,
                 RagdollRig.Skin => settings.SkinColor,
                 RagdollRig.Shirt => settings.ShirtColor,
                 _ => settings.TrousersColor,
@@ -100,6 +102,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
                     obj.Parts.AddShape(ShapeKind.Capsule, size, colour);
                     break;
             }
+            AddLook(obj, part.Part, size, settings);
             obj.Parts.AddRigidBody(mass);
             PhysicsBody body = module.Find(obj) ?? throw new InvalidOperationException("ragdoll part has no body");
             body.Ragdoll = this;
@@ -153,6 +156,45 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             _muscleTargets[i] = muscle.TargetRelativeOrientation.ToN();
         }
         ApplyMuscleStrength(force: true);
+    }
+
+    /// <summary>
+    /// Drawn-only details that make the small figure read at a distance: hair and eyes on the head, hands at
+    /// the ends of the forearms, soles under the shoes. They carry no collider and change nothing in play.
+    /// </summary>
+    private void AddLook(IGameObject obj, RagdollPart part, Vector3 size, RagdollSettings settings)
+    {
+        float k = _scale;
+        switch (part)
+        {
+            case RagdollPart.Head:
+            {
+                IShape hair = obj.Parts.AddShape(ShapeKind.Sphere, size * 1.06f, settings.HairColor);
+                hair.Offset = new Vector3(0f, 0.035f, -0.025f) * k;
+                var eye = new Rgba(0.1f, 0.1f, 0.14f);
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    IShape e = obj.Parts.AddShape(ShapeKind.Sphere, new Vector3(0.035f * k), eye);
+                    e.Offset = new Vector3(0.042f * side, 0.0f, 0.098f) * k;
+                }
+                break;
+            }
+            case RagdollPart.LowerArmLeft:
+            case RagdollPart.LowerArmRight:
+            {
+                IShape hand = obj.Parts.AddShape(ShapeKind.Sphere, new Vector3(0.11f * k), settings.SkinColor);
+                hand.Offset = new Vector3(0f, -size.Y / 2f - 0.02f * k, 0f);
+                break;
+            }
+            case RagdollPart.FootLeft:
+            case RagdollPart.FootRight:
+            {
+                // The foot's local +Z points down the leg, so the sole sits on that side.
+                IShape sole = obj.Parts.AddShape(ShapeKind.Box, new Vector3(size.X * 1.08f, size.Y * 1.04f, 0.025f * k), settings.SoleColor);
+                sole.Offset = new Vector3(0f, 0f, size.Z / 2f);
+                break;
+            }
+        }
     }
 
     public IGameObject Root { get; }

@@ -35,6 +35,9 @@ public sealed record LevelFile
     public required HudSetup Hud { get; init; }
     public required SkySetup Sky { get; init; }
 
+    /// <summary>The drawn-only surroundings; a file without the section gets the default landscape.</summary>
+    public ScenerySetup Scenery { get; init; } = new();
+
     /// <summary>The designer's known three-star input, for tools and tests; null when the file gives none.</summary>
     public Solution? Solution { get; init; }
 }

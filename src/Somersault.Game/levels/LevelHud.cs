@@ -67,11 +67,15 @@ public sealed class LevelHud
         hud.Canvas = canvas;
         Rgba text = setup.TextColor;
 
-        hud.finalScore = Text(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 70), new Vector2(600, 90), "0", 72, text, out _);
-        hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 140), new Vector2(600, 50), "+0", 36, text, out _);
-        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(0, -170), new Vector2(300, 90), "", 80, setup.redColor, out IGameObject x2Obj);
+        // The score on a soft dark pill, readable over sky and grass alike.
+        hud.finalScore = Text(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 64), new Vector2(250, 84), "0", 68, text, out IGameObject scoreObj);
+        scoreObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
+        hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 134), new Vector2(150, 44), "+0", 32, Accent, out IGameObject currentObj);
+        currentObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
+        // The popups stand to the right of the jump, clear of the score and of the body in the air.
+        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(330, -40), new Vector2(300, 100), "", 92, setup.redColor, out IGameObject x2Obj);
         x2Obj.Parts.AddAnimationPlayer(PopupClip());
-        hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(0, -250), new Vector2(500, 70), "", 48, text, out IGameObject flipObj);
+        hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor, out IGameObject flipObj);
         flipObj.Parts.AddAnimationPlayer(PopupClip());
 
         hud.fullStageScore = Text(engine, canvas, "fullStageScore", UiRect.TopLeft, new Vector2(150, 60), new Vector2(260, 60), "0", 44, text, out _);
@@ -90,44 +94,73 @@ public sealed class LevelHud
         hud.hbBg = bar;
         bar.SetActive(false);
 
-        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor);
-        Text(engine, complete, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL COMPLETE", 44, text, out _);
-        hud.star1 = Star(engine, complete, "star1", -120, 0.85f);
+        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor, new Vector2(640, 600));
+        Header(engine, complete, "LEVEL COMPLETE", Accent, new Rgba(0.16f, 0.11f, 0.04f));
+        // Empty sockets show the stars still to earn; the earned ones light up over them.
+        Socket(engine, complete, "star1Socket", -150, 0.85f);
+        Socket(engine, complete, "star2Socket", 0, 1.1f);
+        Socket(engine, complete, "star3Socket", 150, 0.85f);
+        hud.star1 = Star(engine, complete, "star1", -150, 0.85f);
         hud.star2 = Star(engine, complete, "star2", 0, 1.1f);
-        hud.star3 = Star(engine, complete, "star3", 120, 0.85f);
-        hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(400, 70), "0", 56, text, out _);
-        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 70), new Vector2(240, 40), "next star :", 28, text, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 70), new Vector2(160, 40), "0", 28, setup.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(150, 150), t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(150, 150), t => t.fullStage());
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(150, 150), t => t.nextChapter());
+        hud.star3 = Star(engine, complete, "star3", 150, 0.85f);
+        hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 15), new Vector2(400, 76), "0", 64, text, out _);
+        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 72), new Vector2(240, 40), "next star :", 28, Soft, out _, TextAlign.Right);
+        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 72), new Vector2(160, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(140, 160), GoColor, t => t.nextLevel());
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(140, 160), GoColor, t => t.fullStage());
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(140, 160), GoColor, t => t.nextChapter());
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RESTART", new Vector2(-150, 150), t => t.restartClicked());
-        hud.Button(engine, complete, "backButton", "BACK", new Vector2(0, 235), t => t.goBack());
+        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-140, 160), RetryColor, t => t.restartClicked());
+        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 242), MenuColor, t => t.goBack(), small: true);
         hud.levelCompletePanel = complete;
         complete.SetActive(false);
 
-        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor);
-        Text(engine, failed, "title", UiRect.Top, new Vector2(0, 50), new Vector2(500, 60), "LEVEL FAILED", 44, text, out _);
-        hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -40), new Vector2(400, 70), "0", 56, text, out _);
-        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 30), new Vector2(240, 40), "required :", 28, text, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 30), new Vector2(160, 40), "0", 28, setup.lostRequiredCOlor, out _, TextAlign.Left);
-        hud.Button(engine, failed, "restartButton", "RESTART", new Vector2(-110, 150), t => t.restartClicked());
-        hud.Button(engine, failed, "backButton", "BACK", new Vector2(110, 150), t => t.goBack());
+        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, new Vector2(600, 440));
+        Header(engine, failed, "LEVEL FAILED", new Rgba(0.9f, 0.3f, 0.28f), Rgba.White);
+        hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -30), new Vector2(400, 76), "0", 64, text, out _);
+        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 35), new Vector2(240, 40), "required :", 28, Soft, out _, TextAlign.Right);
+        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 35), new Vector2(160, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-130, 130), RetryColor, t => t.restartClicked());
+        hud.Button(engine, failed, "backButton", "MENU", new Vector2(130, 130), MenuColor, t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
     }
 
-    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Action<ButtonTargets> press)
+    private static readonly Rgba ScoreBacking = new(0.04f, 0.06f, 0.12f, 0.32f);
+    private static readonly Rgba Accent = new(1f, 0.78f, 0.2f);
+    private static readonly Rgba FlipColor = new(0.35f, 0.9f, 1f);
+    private static readonly Rgba Soft = new(0.78f, 0.82f, 0.9f);
+    private static readonly Rgba GoColor = new(0.22f, 0.72f, 0.36f);
+    private static readonly Rgba RetryColor = new(0.96f, 0.56f, 0.16f);
+    private static readonly Rgba MenuColor = new(0.3f, 0.4f, 0.58f);
+
+    private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
+        Action<ButtonTargets> press, bool small = false)
     {
-        IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, new Vector2(240, 64));
-        obj.Parts.AddImage(new Rgba(0.95f, 0.55f, 0.15f), ImageShape.RoundedRectangle);
+        Vector2 size = small ? new Vector2(200, 56) : new Vector2(250, 72);
+        IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
+        obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
         obj.Parts.AddButton(() => press(targets));
-        Text(engine, obj, "label", UiRect.Center, Vector2.Zero, new Vector2(240, 64), label, 28, Rgba.White, out _);
+        Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, small ? 26 : 32, Rgba.White, out _);
         return obj;
+    }
+
+    /// <summary>A coloured strip across the panel's top with the panel's title on it.</summary>
+    private static void Header(IEngine engine, IGameObject panel, string title, Rgba strip, Rgba ink)
+    {
+        IGameObject header = Ui(engine, panel, "header", UiRect.Top, new Vector2(0, 56), new Vector2(580, 80));
+        header.Parts.AddImage(strip, ImageShape.RoundedRectangle);
+        Text(engine, header, "title", UiRect.Center, Vector2.Zero, new Vector2(560, 80), title, 46, ink, out _);
+    }
+
+    private static void Socket(IEngine engine, IGameObject panel, string name, float x, float scale)
+    {
+        IGameObject socket = Ui(engine, panel, name, UiRect.Center, new Vector2(x, -115), new Vector2(150, 150));
+        socket.Transform.LocalScale = new Vector3(scale);
+        socket.Parts.AddImage(new Rgba(1f, 1f, 1f, 0.12f), ImageShape.Star);
     }
 
     private static IGameObject Ui(IEngine engine, IGameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
@@ -145,16 +178,16 @@ public sealed class LevelHud
         return obj.Parts.AddText(value, fontSize, color, align);
     }
 
-    private static IGameObject Panel(IEngine engine, IGameObject canvas, string name, Rgba color)
+    private static IGameObject Panel(IEngine engine, IGameObject canvas, string name, Rgba color, Vector2 size)
     {
-        IGameObject panel = Ui(engine, canvas, name, UiRect.Center, Vector2.Zero, new Vector2(640, 560));
+        IGameObject panel = Ui(engine, canvas, name, UiRect.Center, Vector2.Zero, size);
         panel.Parts.AddImage(color, ImageShape.RoundedRectangle);
         return panel;
     }
 
     private static IGameObject Star(IEngine engine, IGameObject panel, string name, float x, float scale)
     {
-        IGameObject star = Ui(engine, panel, name, UiRect.Center, new Vector2(x, -110), new Vector2(110, 110));
+        IGameObject star = Ui(engine, panel, name, UiRect.Center, new Vector2(x, -115), new Vector2(150, 150));
         star.Transform.LocalScale = new Vector3(scale);
         star.Parts.AddImage(new Rgba(1f, 0.83f, 0.15f), ImageShape.Star);
         star.SetActive(false);

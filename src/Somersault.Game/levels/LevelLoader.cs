@@ -99,6 +99,8 @@ public static class LevelLoader
         CameraSetup camera = ReadCamera(root.Object("camera"));
         HudSetup hud = ReadHud(root.Object("hud"), slot);
         SkySetup sky = ReadSky(root.Object("sky"));
+        JsonFields? sceneryFields = root.OptionalObject("scenery");
+        ScenerySetup scenery = sceneryFields is null ? new ScenerySetup() : ReadScenery(sceneryFields);
         JsonFields? solutionFields = root.OptionalObject("solution");
         Solution? solution = solutionFields is null ? null : ReadSolution(solutionFields);
         root.Done();
@@ -120,6 +122,7 @@ public static class LevelLoader
             Camera = camera,
             Hud = hud,
             Sky = sky,
+            Scenery = scenery,
             Solution = solution,
         };
     }
@@ -219,6 +222,9 @@ public static class LevelLoader
             SkinColor = f.Color("skinColor", d.SkinColor),
             ShirtColor = f.Color("shirtColor", d.ShirtColor),
             TrousersColor = f.Color("trousersColor", d.TrousersColor),
+            HairColor = f.Color("hairColor", d.HairColor),
+            ShoeColor = f.Color("shoeColor", d.ShoeColor),
+            SoleColor = f.Color("soleColor", d.SoleColor),
         };
         f.Done();
         return r;
@@ -353,6 +359,23 @@ public static class LevelLoader
         };
         f.Done();
         return hud;
+    }
+
+    private static ScenerySetup ReadScenery(JsonFields f)
+    {
+        var d = new ScenerySetup();
+        var s = new ScenerySetup
+        {
+            Seed = f.Has("seed") ? f.Int("seed", 0, 1_000_000) : d.Seed,
+            Terrain = f.Color("terrain", d.Terrain),
+            Hills = f.Color("hills", d.Hills),
+            Tower = f.Color("tower", d.Tower),
+            TowerTrim = f.Color("towerTrim", d.TowerTrim),
+            Foliage = f.Color("foliage", d.Foliage),
+            Flag = f.Color("flag", d.Flag),
+        };
+        f.Done();
+        return s;
     }
 
     private static SkySetup ReadSky(JsonFields f)

@@ -136,7 +136,10 @@ public sealed class LevelScene
     {
         IGameObject obj = engine.CreateObject(name, goal);
         obj.Transform.LocalPosition = offset;
-        IParticleEffect effect = obj.Parts.AddParticleEffect(new ParticleSettings { ColorA = a, ColorB = b });
+        IParticleEffect effect = obj.Parts.AddParticleEffect(new ParticleSettings
+        {
+            ColorA = a, ColorB = b, Count = 90, Speed = 7f, Lifetime = 2.4f, Size = 0.18f, Gravity = 5f,
+        });
         obj.SetActive(false);
         return effect;
     }

@@ -24,6 +24,9 @@ public sealed class LevelWorld
     public IGameObject Goal { get; }
     public IGameObject Platform { get; }
     public IGameObject? Pool { get; private set; }
+
+    /// <summary>The drawn-only surroundings (tower, land, trees, hills, town, clouds, goal marks).</summary>
+    public IGameObject Scenery { get; private set; } = null!;
     public IGameObject? FirstCam { get; private set; }
     public IGameObject? SecondCam { get; private set; }
     public List<IGameObject> Obstacles { get; } = new();
@@ -58,6 +61,8 @@ public sealed class LevelWorld
 
         if (level.Pool is { } pool) world.Pool = BuildPool(engine, pool);
         for (int i = 0; i < level.Props.Count; i++) BuildProp(engine, "prop" + i, level.Props[i]);
+
+        world.Scenery = LevelScenery.Build(engine, level);
 
         IGameObject markers = engine.CreateObject("cameraMarkers");
         world.FirstCam = engine.CreateObject("firstCam", markers);

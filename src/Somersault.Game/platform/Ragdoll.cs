@@ -104,9 +104,12 @@ public sealed record RagdollSettings
     /// </summary>
     public float AngularDrag { get; init; } = 26f;
 
-    public Rgba SkinColor { get; init; } = new(0.96f, 0.78f, 0.62f, 1f);
-    public Rgba ShirtColor { get; init; } = new(0.18f, 0.45f, 0.85f, 1f);
-    public Rgba TrousersColor { get; init; } = new(0.15f, 0.17f, 0.25f, 1f);
+    public Rgba SkinColor { get; init; } = new(0.96f, 0.76f, 0.6f, 1f);
+    public Rgba ShirtColor { get; init; } = new(0.93f, 0.27f, 0.2f, 1f);
+    public Rgba TrousersColor { get; init; } = new(0.13f, 0.2f, 0.42f, 1f);
+    public Rgba HairColor { get; init; } = new(0.3f, 0.18f, 0.1f, 1f);
+    public Rgba ShoeColor { get; init; } = new(0.97f, 0.97f, 0.97f, 1f);
+    public Rgba SoleColor { get; init; } = new(0.2f, 0.2f, 0.24f, 1f);
 }
 
 /// <summary>Water that a buoyancy component floats its body in.</summary>

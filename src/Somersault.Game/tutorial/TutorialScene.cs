@@ -32,7 +32,8 @@ public static class TutorialScene
         IGameObject canvas = MenuUi.Fill(engine, "TutorialCanvas", null);
 
         IGameObject background = MenuUi.Fill(engine, "Background", canvas);
-        background.Parts.AddImage(new Rgba(0.05f, 0.07f, 0.12f, 0.55f));
+        // A light veil: the level stays bright behind the prompts.
+        background.Parts.AddImage(new Rgba(0.05f, 0.07f, 0.12f, 0.2f));
 
         IGameObject allText = MenuUi.Fill(engine, "Prompts", canvas);
         IGameObject startText = Prompt(engine, allText, "StartText", StartPrompt);

@@ -25,6 +25,22 @@ public sealed class LevelFileTests
     }
 
     [Fact]
+    public void The_levels_of_a_chapter_share_its_chapter_run_thresholds()
+    {
+        // Whichever of a chapter's levels a run ends on judges the run, so they must all judge it alike.
+        var byChapter = new Dictionary<int, (int, int, int)>();
+        foreach (string path in Directory.GetFiles(LevelsDirectory, "level-*.json"))
+        {
+            int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
+            HudSetup hud = LevelLoader.Load(path, slot).Hud;
+            var thresholds = (hud.chapterRequiredStar1, hud.chapterRequiredStar2, hud.chapterRequiredStar3);
+            int chapter = slot / 7;
+            if (byChapter.TryGetValue(chapter, out var first)) Assert.True(first == thresholds, $"{Path.GetFileName(path)}: {thresholds} against {first}");
+            else byChapter[chapter] = thresholds;
+        }
+    }
+
+    [Fact]
     public void The_file_is_read_into_its_fields()
     {
         LevelFile level = LevelLoader.Parse(Valid().ToJsonString(), "levels/level-00.json", 0);

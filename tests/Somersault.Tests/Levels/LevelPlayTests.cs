@@ -42,14 +42,34 @@ public sealed class LevelPlayTests
         return store;
     }
 
+    /// <summary>The slots of every shipped level file that gives a known-good input.</summary>
+    private static List<int> SolvedSlots()
+    {
+        var slots = new List<int>();
+        foreach (string path in Directory.GetFiles(LevelLoader.DefaultDirectory, "level-*.json").Order())
+        {
+            int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
+            if (LevelLoader.Load(path, slot).Solution is not null) slots.Add(slot);
+        }
+        return slots;
+    }
+
+    public static TheoryData<int> SolvedLevels() => new(SolvedSlots());
+
+    [Fact]
+    public void Every_level_of_the_first_chapter_gives_its_known_good_input()
+    {
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5 }, SolvedSlots().Where(s => s < 6));
+    }
+
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Each_levels_own_solution_lands_in_the_red_zone(int level)
+    [MemberData(nameof(SolvedLevels))]
+    public void Each_levels_own_solution_lands_in_the_red_zone_for_three_stars(int level)
     {
         SimOutcome o = LevelSim.Run(Solved(level));
         Assert.True(o.Zone == SimZone.Red, $"level {level}: expected a red landing, got {o.Zone} (distance {o.LandingDistance}, posture {o.PostureAngle}, crash {o.Crash})");
+        Assert.Equal(3, o.Stars);
+        Assert.True(o.CompletePanel && !o.FailedPanel);
         Assert.True(o.Flips >= 1, $"level {level}: {o.Flips} flips");
     }
 
@@ -118,6 +138,25 @@ public sealed class LevelPlayTests
         Assert.Equal(LevelStatus.Lost, o.Status);
         Assert.Equal(0, o.Score);
         Assert.True(o.FailedPanel && !o.CompletePanel);
+    }
+
+    [Fact]
+    public void The_sliding_plank_knocks_down_a_jump_timed_into_its_pass()
+    {
+        // The known-good wind-up and flip, started about five seconds in: the plank is crossing the drop by then.
+        Solution s = SolutionOf(3);
+        double press = 5.0, release = press + (s.release - s.press);
+        SimOutcome o = LevelSim.Run(new SimOptions
+        {
+            Level = 3,
+            Press = press,
+            Release = release,
+            Events = SimOptions.Script(press, release, s.flipStart, s.flipEnd),
+            MaxSeconds = 12,
+        });
+        Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone} (distance {o.LandingDistance})");
+        Assert.Equal("prop0", o.Crash!.Value.Other);
+        Assert.Equal(0, o.Score);
     }
 
     [Fact]
