@@ -51,6 +51,9 @@ public sealed class FlowWindowTests : IDisposable
     private static readonly (int, int, int) Accent = (255, 189, 46);
     private static readonly (int, int, int) ResultStar = (255, 212, 38);
 
+    /// <summary>The complete panel's header band: a warm yellow behind its dark title.</summary>
+    private static bool IsHeaderYellow((byte R, byte G, byte B) c) => c.R > 220 && c.G > 160 && c.B < 110;
+
     /// <summary>A stored star array of 28 slots with the given slots earned, as the game writes it.</summary>
     private static string Stars(params int[] slots)
     {
@@ -253,19 +256,19 @@ public sealed class FlowWindowTests : IDisposable
         long last = frames[3] + 211;
         Run(script, last, [(frames[0] + 58, "windup.png"), (frames[2] + 71, "flip.png"), (last, "results.png")], "--level", "0", "--no-ads");
 
-        // No panel while playing: the panel's star spots show the sky.
+        // No panel while playing: neither its header nor its stars are drawn.
         foreach (string name in new[] { "windup.png", "flip.png" })
         {
             Png png = Shot(name);
-            Assert.False(Near(png[640, 250], ResultStar, 40), $"{name}: a star at {png[640, 250]}");
-            Assert.True(png[640, 300].B > 200, $"{name}: sky {png[640, 300]}");
+            Assert.False(Near(png[640, 240], ResultStar, 40), $"{name}: a star at {png[640, 240]}");
+            Assert.False(IsHeaderYellow(png[400, 115]), $"{name}: a panel header at {png[400, 115]}");
         }
 
         Png results = Shot("results.png");
         // The dark panel, its white title, three filled stars and its orange buttons.
         Assert.True(Brightness(results[340, 400]) < 200, $"panel {results[340, 400]}");
-        Assert.True(WhiteSpan(results, 330, 110, 950, 150) is var (l, r) && r - l > 300, "no panel title");
-        foreach (int x in new[] { 519, 640, 760 })
+        Assert.True(IsHeaderYellow(results[400, 115]), $"no panel header: {results[400, 115]}");
+        foreach (int x in new[] { 490, 640, 790 })
             Assert.True(Near(results[x, 250], ResultStar, 40), $"star at {x}: {results[x, 250]}");
         Assert.True(Near(results[400, 510], (242, 140, 38), 30), $"restart button {results[400, 510]}");
         // The in-play score is gone: nothing white sticks out above the panel.
