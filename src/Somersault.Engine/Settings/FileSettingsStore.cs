@@ -10,7 +10,7 @@ namespace Somersault.Engine.Settings;
 /// killed process leaves either the old or the new contents. A damaged file is kept aside under a new
 /// name, one error goes to the log, and the game starts from defaults.
 /// </summary>
-public sealed class FileSettingsStore : ISettingsStore
+public sealed class FileSettingsStore : SettingsStoreBase
 {
     private readonly Dictionary<string, SettingValue> _values;
     private readonly ILog _log;
@@ -47,19 +47,9 @@ public sealed class FileSettingsStore : ISettingsStore
         return System.IO.Path.Combine(config, "somersault", "progress.json");
     }
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    protected override Dictionary<string, SettingValue> Entries => _values;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out SettingValue v) && v.IsInt ? v.Int : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out SettingValue v) && !v.IsInt ? v.Text! : defaultValue;
-
-    public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
-
-    public void SetString(string key, string value) => Set(key, SettingValue.Of(value ?? ""));
-
-    private void Set(string key, SettingValue value)
+    protected override void Set(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_blockedReason is not null) throw new SettingsWriteException(_blockedReason);

@@ -3,7 +3,7 @@ using Somersault.Platform;
 namespace Somersault.Engine.Settings;
 
 /// <summary>A settings store in memory, for tests and headless runs; it can be told to refuse writes.</summary>
-public sealed class MemorySettingsStore : ISettingsStore
+public sealed class MemorySettingsStore : SettingsStoreBase
 {
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
 
@@ -15,19 +15,9 @@ public sealed class MemorySettingsStore : ISettingsStore
 
     public IReadOnlyDictionary<string, SettingValue> Values => _values;
 
-    public bool HasKey(string key) => _values.ContainsKey(key);
+    protected override Dictionary<string, SettingValue> Entries => _values;
 
-    public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out SettingValue v) && v.IsInt ? v.Int : defaultValue;
-
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out SettingValue v) && !v.IsInt ? v.Text! : defaultValue;
-
-    public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
-
-    public void SetString(string key, string value) => Set(key, SettingValue.Of(value ?? ""));
-
-    private void Set(string key, SettingValue value)
+    protected override void Set(string key, SettingValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (RefuseWrites) throw new SettingsWriteException($"The settings store refused to write \"{key}\".");
