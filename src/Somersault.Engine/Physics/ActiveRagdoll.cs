@@ -15,11 +15,6 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private const float PinFrequency = 8f;
     private const float MaxPinFrequency = 25f;
 
-    /// <summary>
-    /// How fast the open body's turn dies away (per second of game time): strong enough that letting go
-    /// sets where the body stops turning, so the landing's posture follows the let-go and not the fall's length.
-    /// </summary>
-    private const float OpenSpinDrag = 8f;
 
     /// <summary>
     /// Height of the animated copy's origin above the soles (m, for a 1.8 m body): the game stands the copy
@@ -221,7 +216,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         }
 
         bool alive = State == PuppetState.Alive;
-        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(OpenSpinDrag, dt);
+        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, dt);
         ApplyMuscleStrength(force: false);
         RigPart[] rig = RagdollRig.Parts;
         for (int i = 0; i < 13; i++)

@@ -104,6 +104,12 @@ public sealed record RagdollSettings
     /// </summary>
     public float AngularDrag { get; init; } = 26f;
 
+    /// <summary>
+    /// How fast the whole body's turn dies away while it is open in the air, per second: the drag of a
+    /// stretched-out body. Strong, letting go of a flip sets where the body stops turning.
+    /// </summary>
+    public float OpenSpinDrag { get; init; } = 8f;
+
     public Rgba SkinColor { get; init; } = new(0.96f, 0.78f, 0.62f, 1f);
     public Rgba ShirtColor { get; init; } = new(0.18f, 0.45f, 0.85f, 1f);
     public Rgba TrousersColor { get; init; } = new(0.15f, 0.17f, 0.25f, 1f);

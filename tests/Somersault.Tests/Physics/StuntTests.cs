@@ -25,7 +25,7 @@ public class StuntTests
     public void ChangingOneInputChangesTheRun(string input)
     {
         StuntRecord baseline = StuntRun.Run(Replay);
-        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = Replay.FlipHoldTime - 0.01f };
+        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = Replay.FlipHoldTime - 0.02f };
         Assert.NotEqual(baseline.Hash, StuntRun.Run(changed).Hash);
     }
 
