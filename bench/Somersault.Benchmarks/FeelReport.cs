@@ -17,8 +17,9 @@ public static class FeelReport
 
         StuntRecord opened = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f });
         float tucked = StuntRun.TurnRate(opened, 0.9f, 1.1f);
+        float settling = StuntRun.TurnRate(opened, 1.2f, 1.4f);
         float open = StuntRun.TurnRate(opened, 1.4f, 1.7f);
-        Console.WriteLine($"opening at 1.1 s: {tucked:F2} -> {open:F2} turns/s, {tucked / open:F2}x slower (want >= 1.8)");
+        Console.WriteLine($"opening at 1.1 s: {tucked:F2} -> {settling:F2} turns/s 0.1-0.3 s after, {tucked / settling:F2}x slower (want >= 3), then {open:F2} (want < 0.2)");
 
         StuntRecord kick = StuntRun.Run(new StuntScript { Steps = 200, FlipHoldTime = -1f });
         Console.WriteLine($"kick up x 30 after a 30 degree wind-up lean: feet {kick.ForwardWhenThreeMetresDown:F2} m forward when 3 m below the platform (want >= 1.5)");
@@ -42,7 +43,7 @@ public static class FeelReport
         }
         Console.WriteLine($"20 m/s landing: largest joint gap {worst * 100f:F2} cm (want < 5), NaN {nan}");
 
-        StuntRecord replay = StuntRun.Run(new StuntScript { PlatformHeight = 10f, FlipHoldTime = 1.0f, Steps = 600 });
+        StuntRecord replay = StuntRun.Run(new StuntScript { PlatformHeight = 10f, FlipHoldTime = 0.8f, Steps = 600 });
         Console.WriteLine($"600-step replay hash {replay.Hash:X16} (landed at step {replay.LandStep}; compare across runs)");
     }
 }

@@ -15,6 +15,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private const float PinFrequency = 8f;
     private const float MaxPinFrequency = 25f;
 
+
     /// <summary>
     /// Height of the animated copy's origin above the soles (m, for a 1.8 m body): the game stands the copy
     /// this far above a landing contact to put the feet on the ground there.
@@ -257,6 +258,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         }
 
         bool alive = State == PuppetState.Alive;
+        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, dt);
         ApplyMuscleStrength(force: false);
         RigPart[] rig = RagdollRig.Parts;
         for (int i = 0; i < 13; i++)
@@ -287,6 +289,56 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             Vector3 v = body.Velocity;
             Vector3 error = _targetCenters[i] - body.Position;
             body.Velocity = v + error * kp - v * kd;
+        }
+    }
+
+    /// <summary>
+    /// Slows the whole body's turn about its centre of mass by <paramref name="perSecond"/> (exponential)
+    /// without touching where the centre goes: the air's drag on a stretched-out body, and what lets a
+    /// player stop the spin by letting go instead of having to time it to the frame.
+    /// </summary>
+    private void DampSpin(float perSecond, float dt)
+    {
+        float mass = 0f;
+        Vector3 centre = Vector3.Zero;
+        for (int i = 0; i < 13; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
+            mass += body.Mass;
+            centre += body.Position * body.Mass;
+        }
+        if (mass <= 0f) return;
+        centre /= mass;
+        Vector3 momentum = Vector3.Zero;
+        float xx = 0f, yy = 0f, zz = 0f, xy = 0f, xz = 0f, yz = 0f;
+        for (int i = 0; i < 13; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
+            float m = body.Mass;
+            Vector3 r = body.Position - centre;
+            momentum += Vector3.Cross(r, body.Velocity) * m;
+            xx += m * (r.Y * r.Y + r.Z * r.Z);
+            yy += m * (r.X * r.X + r.Z * r.Z);
+            zz += m * (r.X * r.X + r.Y * r.Y);
+            xy -= m * r.X * r.Y;
+            xz -= m * r.X * r.Z;
+            yz -= m * r.Y * r.Z;
+        }
+        var inertia = new Matrix4x4(xx, xy, xz, 0f, xy, yy, yz, 0f, xz, yz, zz, 0f, 0f, 0f, 0f, 1f);
+        if (!Matrix4x4.Invert(inertia, out Matrix4x4 inverse)) return;
+        Vector3 omega = Vector3.TransformNormal(momentum, inverse);
+        if (!float.IsFinite(omega.X + omega.Y + omega.Z)) return;
+        float f = PhysicsBody.PerStep(perSecond, dt);
+        if (f <= 0f) return;
+        Vector3 change = -omega * f;
+        for (int i = 0; i < 13; i++)
+        {
+            PhysicsBody body = _bodies[i];
+            if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
+            body.Velocity += Vector3.Cross(change, body.Position - centre);
+            body.AngularVelocity += change;
         }
     }
 

@@ -57,7 +57,7 @@ internal sealed class PoseAnimator : IAnimator
         _windUp = Make(WindUp, 0.35f, hip: -70, knee: 110, ankle: -40, chest: 30, head: -10, shoulder: 25, elbow: -20);
         _jump = Make(Jump, 0.08f, hip: 0, knee: 0, ankle: 25, chest: -5, head: 0, shoulder: -120, elbow: 0);
         _tuck = Make(Tuck, 0.12f, hip: -115, knee: 135, ankle: 20, chest: 35, head: 20, shoulder: -70, elbow: -90);
-        _open = Make(Open, 0.12f, hip: 5, knee: 0, ankle: 20, chest: -5, head: 0, shoulder: -170, elbow: 0);
+        _open = Make(Open, 0.12f, hip: 5, knee: 5, ankle: 20, chest: -5, head: 0, shoulder: -170, elbow: 0);
         _landing = Make(Landing, 0.1f, hip: -35, knee: 60, ankle: -25, chest: 20, head: 0, shoulder: -60, elbow: -20);
         Plant(_windUp, scale);
         Plant(_landing, scale);

@@ -54,7 +54,7 @@ internal static class RagdollRig
     // mass out at the ends the body's spin builds up and falls off at a pace a player can time, and
     // opening the body slows it clearly.
     private const float MassPelvis = 22f, MassChest = 38f, MassHead = 60f, MassUpperArm = 10f, MassLowerArm = 20f,
-        MassUpperLeg = 22f, MassLowerLeg = 20f, MassFoot = 26f;
+        MassUpperLeg = 22f, MassLowerLeg = 20f, MassFoot = 36f;
 
     /// <summary>How far above its drawn end the shin's collider ends (m): its end clears the ankle joint.</summary>
     public const float ShinTrim = 0.05f;

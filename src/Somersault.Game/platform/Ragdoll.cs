@@ -104,6 +104,12 @@ public sealed record RagdollSettings
     /// </summary>
     public float AngularDrag { get; init; } = 26f;
 
+    /// <summary>
+    /// How fast the whole body's turn dies away while it is open in the air, per second: the drag of a
+    /// stretched-out body. Strong, letting go of a flip sets where the body stops turning.
+    /// </summary>
+    public float OpenSpinDrag { get; init; } = 8f;
+
     public Rgba SkinColor { get; init; } = new(0.96f, 0.76f, 0.6f, 1f);
     public Rgba ShirtColor { get; init; } = new(0.93f, 0.27f, 0.2f, 1f);
     public Rgba TrousersColor { get; init; } = new(0.13f, 0.2f, 0.42f, 1f);

@@ -132,7 +132,7 @@ public sealed class LevelPlayTests
     public void Hitting_the_wall_fails_with_score_zero_and_the_failed_panel()
     {
         // Released too early, the jump is too short to clear the wall.
-        SimOutcome o = LevelSim.Run(Attempt(1, 1.49, 0.3, 0.9));
+        SimOutcome o = LevelSim.Run(Attempt(1, 1.45, 0.3, 1.4));
         Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone}");
         Assert.Equal("obstacle0", o.Crash!.Value.Other);
         Assert.Equal(LevelStatus.Lost, o.Status);

@@ -7,7 +7,7 @@ namespace Somersault.Tests.Physics;
 /// <summary>The feel of a stunt with the game's fixed forces and step, and its replayability.</summary>
 public class StuntTests
 {
-    private static readonly StuntScript Replay = new() { PlatformHeight = 10f, FlipHoldTime = 1.0f, Steps = 600 };
+    private static readonly StuntScript Replay = new() { PlatformHeight = 10f, FlipHoldTime = 0.8f, Steps = 600 };
 
     [Fact]
     public void SameScriptedStuntTwiceIsBitIdentical()
@@ -25,7 +25,7 @@ public class StuntTests
     public void ChangingOneInputChangesTheRun(string input)
     {
         StuntRecord baseline = StuntRun.Run(Replay);
-        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = 0.99f };
+        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = Replay.FlipHoldTime - 0.02f };
         Assert.NotEqual(baseline.Hash, StuntRun.Run(changed).Hash);
     }
 
@@ -40,13 +40,17 @@ public class StuntTests
     }
 
     [Fact]
-    public void OpeningTheBodySlowsTheSpin()
+    public void OpeningTheBodyStopsTheSpin()
     {
+        // Letting go has to settle where the body ends up: an open body that kept turning would make the
+        // landing's posture hang on how long the fall still lasts, not on the player's timing.
         StuntRecord run = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f });
         float tucked = StuntRun.TurnRate(run, 0.9f, 1.1f);
+        float settling = StuntRun.TurnRate(run, 1.2f, 1.4f);
         float open = StuntRun.TurnRate(run, 1.4f, 1.7f);
-        Assert.True(open > 0.2f, "still turning");
-        Assert.True(tucked >= 1.8f * open, $"tucked {tucked:F2} turns/s, open {open:F2}");
+        Assert.True(settling > 0.05f, $"the body turns on a little after letting go ({settling:F2} turns/s), it does not freeze");
+        Assert.True(tucked >= 3f * settling, $"tucked {tucked:F2} turns/s, just opened {settling:F2}");
+        Assert.True(open < 0.2f, $"still turning {open:F2} turns/s 0.3 s after letting go");
     }
 
     [Fact]
