@@ -8,11 +8,13 @@ public static class SimCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        ParsedSim parsed = SimCommandLine.Parse(args, output, error,
-            slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
-        if (parsed.Options is not { } options) return parsed.ExitCode;
+        SimOptions options;
         try
         {
+            ParsedSim parsed = SimCommandLine.Parse(args, output, error,
+                slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
+            if (parsed.Options is not { } given) return parsed.ExitCode;
+            options = given;
             LevelSim.CheckFile(options);
         }
         catch (LevelFileException e)
@@ -133,17 +135,9 @@ public static class SimCommand
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : LevelLoader.DefaultDirectory;
     }
 
-    private static Solution? SolutionOf(string[] args, int slot)
-    {
-        try
-        {
-            return LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
-        }
-        catch (LevelFileException)
-        {
-            return null;
-        }
-    }
+    // A broken file is reported as itself (file, field, problem), not as a missing solution.
+    private static Solution? SolutionOf(string[] args, int slot) =>
+        LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
 
     private static string Name(SimZone zone) => zone.ToString().ToLowerInvariant();
 }

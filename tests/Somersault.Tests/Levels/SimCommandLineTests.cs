@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Somersault.Desktop.Sim;
+using Somersault.Levels;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Levels;
@@ -88,6 +89,30 @@ public sealed class SimCommandTests
         Assert.Equal(3, root.GetProperty("stars").GetInt32());
         foreach (string field in new[] { "flips", "airTime", "score", "landingDistance", "postureAngle", "crash" })
             Assert.True(root.TryGetProperty(field, out _), $"missing {field}");
+    }
+
+    [Theory]
+    [InlineData("--solution")]
+    [InlineData("--release", "1.5")]
+    public void A_broken_level_file_is_reported_with_its_field_and_no_run(params string[] input)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "somersault-sim-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0));
+            File.WriteAllText(LevelLoader.PathOf(dir, 0), System.Text.RegularExpressions.Regex.Replace(good, "\"redGoal\": [0-9.]+", "\"redGoal\": \"wide\""));
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = SimCommand.Run(["--level", "0", "--levels", dir, .. input], output, error);
+            Assert.Equal(1, code);
+            Assert.Contains("$.goal.redGoal: must be a number", error.ToString());
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
