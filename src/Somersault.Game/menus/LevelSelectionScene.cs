@@ -65,10 +65,14 @@ public static class LevelSelectionScene
         selection.buttons = buttons;
         selection.storeAddress = config.StoreAddress;
 
-        MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
+        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f);
-        MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
+        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
+        var arrows = canvas.AddComponent<pageArrows>();
+        arrows.selection = selection;
+        arrows.back = back;
+        arrows.next = next;
 
         selection.rateUs = RatePrompt(engine, canvas, selection);
 

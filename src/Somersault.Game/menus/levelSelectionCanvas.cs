@@ -35,7 +35,8 @@ public sealed class levelSelectionCanvas : Behaviour
     /// <summary>The game's page in the app store, opened by the prompt; only an https address is opened.</summary>
     public string storeAddress = "";
 
-    private const int LastPage = 4;
+    /// <summary>The last page index: pages run from 0 to this.</summary>
+    public const int LastPage = 4;
 
     public override void OnStart()
     {

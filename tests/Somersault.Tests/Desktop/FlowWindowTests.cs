@@ -87,7 +87,9 @@ public sealed class FlowWindowTests : IDisposable
         Assert.True(Near(png[640, 20], Backdrop, 12), $"{what}: backdrop {png[640, 20]}");
         // The first level button (open on every page shown here) at the top left of the grid.
         Assert.True(Near(png[390, 150], Panel, 15), $"{what}: first level button {png[390, 150]}");
-        Assert.True(Near(png[1180, 320], ButtonFace, 30) && Near(png[50, 320], ButtonFace, 30), $"{what}: arrows {png[50, 320]} {png[1180, 320]}");
+        // The next arrow always (no page shown here is the last); the back arrow only past the first page.
+        Assert.True(Near(png[1180, 320], ButtonFace, 30), $"{what}: next arrow {png[1180, 320]}");
+        Assert.True(Near(png[50, 320], ButtonFace, 30) == (page > 0), $"{what}: back arrow {png[50, 320]} on page {page}");
         // The title is accent text above the grid.
         int accent = 0;
         for (int x = 480; x < 800; x += 2)

@@ -151,6 +151,9 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(Progress(0));
         using var _ = host;
 
+        // The arrows show only where they lead; the operations themselves still ignore a press past an end.
+        Assert.False(host.Engine.Find("BackButton")!.ActiveSelf);
+        Assert.True(host.Engine.Find("NextButton")!.ActiveSelf);
         selection.backClicked();
         Assert.False(selection.isSwitching);
         Assert.False(host.Logged("back is clicked"));
@@ -161,7 +164,9 @@ public sealed class LevelSelectionTests
             RunFor(host, selection.desactivateAfter + MenuFixture.Frame);
             Assert.Equal(page, selection.currentPage);
         }
-        host.PressButton("NextButton");
+        Assert.False(host.Engine.Find("NextButton")!.ActiveSelf);
+        Assert.True(host.Engine.Find("BackButton")!.ActiveSelf);
+        selection.nextClicked();
         Assert.False(selection.isSwitching);
         Assert.Equal(4, selection.currentPage);
         Assert.True(selection.panel[4].ActiveSelf);

@@ -1,0 +1,30 @@
+using Somersault.Platform;
+
+namespace Somersault.Menus;
+
+/// <summary>
+/// Shows the page arrows only where they lead somewhere: no "back" on the first page, no "next" on the last.
+/// The selection's own bounds still ignore a press past either end.
+/// </summary>
+public sealed class pageArrows : Behaviour
+{
+    public levelSelectionCanvas selection = null!;
+    public IGameObject back = null!;
+    public IGameObject next = null!;
+
+    private int _shownFor = -1;
+
+    public override void OnStart() => Show();
+
+    public override void OnUpdate()
+    {
+        if (selection.currentPage != _shownFor) Show();
+    }
+
+    private void Show()
+    {
+        _shownFor = selection.currentPage;
+        back.SetActive(_shownFor > 0);
+        next.SetActive(_shownFor < levelSelectionCanvas.LastPage);
+    }
+}
