@@ -222,29 +222,8 @@ public sealed class playerController : Behaviour
     public override void OnLateUpdate()
     {
         float dt = Engine.Time.DeltaTime;
-        if (hasLanded) Settle(dt);
-
-        // Keep the feet side by side along z so the body does not land split.
-        ITransform foot = footRb.GameObject.Transform;
-        Vector3 from = foot.Position;
-        Vector3 to = new(from.X, from.Y, footRb2.GameObject.Transform.Position.Z);
-        foot.Position = MathsUtil.Lerp(from, to, MathF.Min(dt * 5f, 1f));
-    }
-
-    private void Settle(float dt)
-    {
-        if (settleTime > 0.5f)
-        {
-            settleTime -= dt;
-            Vector3 p = dummy.Position;
-            dummy.Position = new Vector3(p.X, p.Y, footRb2.GameObject.Transform.Position.Z);
-            puppet.PinWeight += settleTime * settleTime * 0.01f;
-        }
-        else if (settleTime > 0f)
-        {
-            settleTime -= dt;
-            puppet.PinWeight -= 0.005f;
-        }
+        if (hasLanded) LandingMotion.Settle(ref settleTime, dt, dummy, footRb2, puppet);
+        LandingMotion.AlignFeet(footRb, footRb2, dt);
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>

@@ -177,32 +177,8 @@ public sealed class tutorialController : Behaviour
     public override void OnLateUpdate()
     {
         float dt = Engine.Time.DeltaTime;
-        if (hasLanded)
-        {
-            if (settleTime > 0.5f)
-            {
-                settleTime -= dt;
-                if (dummy is not null && footRb2 is not null)
-                {
-                    Vector3 p = dummy.Position;
-                    dummy.Position = new Vector3(p.X, p.Y, footRb2.GameObject.Transform.Position.Z);
-                }
-                if (puppet is not null) puppet.PinWeight += settleTime * settleTime * 0.01f;
-            }
-            else if (settleTime > 0f)
-            {
-                settleTime -= dt;
-                if (puppet is not null) puppet.PinWeight -= 0.005f;
-            }
-        }
-
-        if (footRb is not null && footRb2 is not null)
-        {
-            ITransform foot = footRb.GameObject.Transform;
-            Vector3 from = foot.Position;
-            var target = new Vector3(from.X, from.Y, footRb2.GameObject.Transform.Position.Z);
-            foot.Position = MathsUtil.Lerp(from, target, MathF.Min(dt * 5f, 1f));
-        }
+        if (hasLanded) LandingMotion.Settle(ref settleTime, dt, dummy, footRb2, puppet);
+        LandingMotion.AlignFeet(footRb, footRb2, dt);
     }
 
     private IEnumerator<Wait> fallAfter(float seconds)
