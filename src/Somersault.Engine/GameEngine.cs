@@ -47,7 +47,12 @@ public sealed class GameEngine : IEngine, IDisposable
     private readonly List<AnimationPlayer> _animations = new();
     private readonly List<GameObject> _unloadBuffer = new();
     private long _serial;
-    private double _accumulator;
+
+    // The scene's step clock: step n of the scene starts at game time _stepBase + n × _stepLength, so the
+    // steps fall at the same moments of the scene whatever the frames are.
+    private double _stepBase;
+    private long _stepsSinceBase;
+    private double _stepLength;
     private bool _inFrame;
     private bool _anyDestroyed;
     private readonly IFrameService? _frameService;
@@ -147,6 +152,7 @@ public sealed class GameEngine : IEngine, IDisposable
             StartPending();
 
             double scaled = (double)realDeltaSeconds * _time.TimeScale;
+            _input.BeginFrame(_time.UnscaledTime, realDeltaSeconds, _time.Time, _time.TimeScale);
             _time.FrameCount++;
             _time.UnscaledDeltaTime = realDeltaSeconds;
             _time.FrameDeltaTime = (float)scaled;
@@ -154,13 +160,13 @@ public sealed class GameEngine : IEngine, IDisposable
             _time.UnscaledTime += realDeltaSeconds;
 
             _frameService?.BeginFrame();
-            RunPhysicsSteps(scaled);
+            RunPhysicsSteps();
             RunPhase(_updateSlots, Callbacks.Update);
             _sequences.RunWaits();
-            AdvanceAnimations(_time.FrameDeltaTime);
+            AdvanceAnimations(_time.FrameDeltaTime, onPhysicsSteps: false);
             RunPhase(_lateSlots, Callbacks.LateUpdate);
 
-            InterpolationFraction = (float)Math.Clamp(_accumulator / _time.FixedDeltaTime, 0.0, 1.0);
+            InterpolationFraction = (float)Math.Clamp((_time.Time - NextStepStart()) / _stepLength, 0.0, 1.0);
             Draw?.Invoke();
 
             _sequences.RunEndOfFrame();
@@ -174,43 +180,70 @@ public sealed class GameEngine : IEngine, IDisposable
         }
     }
 
-    private void RunPhysicsSteps(double scaled)
+    private double NextStepStart() => _stepBase + _stepsSinceBase * _stepLength;
+
+    /// <summary>Starts the scene's step clock afresh: the first step of a new scene begins now.</summary>
+    private void RestartStepClock()
+    {
+        _stepBase = _time.Time;
+        _stepsSinceBase = 0;
+        _stepLength = _time.FixedDeltaTime;
+        _input.ClearPendingChanges();
+    }
+
+    private void RunPhysicsSteps()
     {
         int steps = 0;
+        double length = _time.FixedDeltaTime;
+        if (length != _stepLength)
+        {
+            // A new step length counts on from where the last step ended.
+            _stepBase = NextStepStart();
+            _stepsSinceBase = 0;
+            _stepLength = length;
+        }
         if (_time.TimeScale > 0f)
         {
-            _accumulator += scaled;
             while (true)
             {
-                double step = _time.FixedDeltaTime;
+                double start = NextStepStart();
+                double owed = _time.Time - start;
                 // A hair of slack so 0.73 x 1/60 s frames owe a 0.0146 s step after exactly 60 frames, not 61.
-                if (_accumulator < step * (1.0 - 1e-6)) break;
+                if (owed < length * (1.0 - 1e-6)) break;
                 if (steps == MaxPhysicsStepsPerFrame)
                 {
-                    _accumulator %= step;
+                    // Catching up is capped: the whole steps still owed are dropped, the fraction kept.
+                    _stepBase = start + Math.Floor(owed / length) * length;
+                    _stepsSinceBase = 0;
                     break;
                 }
-                RunPhysicsStep((float)step);
-                _accumulator -= step;
+                RunPhysicsStep((float)length, start + length);
+                _stepsSinceBase++;
                 steps++;
             }
-            if (_accumulator < 0.0) _accumulator = 0.0;
         }
         PhysicsStepsLastFrame = steps;
     }
 
-    private void RunPhysicsStep(float dt)
+    private void RunPhysicsStep(float dt, double end)
     {
         _time.InPhysicsStep = true;
+        // Pointer changes up to a millionth of a step before the step's end belong to it.
+        _input.BeginStep(end - dt * 1e-6);
         try
         {
             RunPhase(_physicsSlots, Callbacks.PhysicsStep);
+            _sequences.RunPhysicsWaits(dt);
+            AdvanceAnimations(dt, onPhysicsSteps: true);
             Physics?.Step(dt);
+            _sequences.RunEndOfPhysicsStep();
         }
         finally
         {
+            _input.EndStep();
             _time.InPhysicsStep = false;
         }
+        _time.PhysicsTime += dt;
         PhysicsStepCount++;
     }
 
@@ -231,12 +264,13 @@ public sealed class GameEngine : IEngine, IDisposable
         }
     }
 
-    private void AdvanceAnimations(float dt)
+    private void AdvanceAnimations(float dt, bool onPhysicsSteps)
     {
         int count = _animations.Count;
         for (int i = 0; i < count; i++)
         {
             AnimationPlayer player = _animations[i];
+            if (player.OnPhysicsSteps != onPhysicsSteps) continue;
             if (player.Owner.IsAlive && player.Owner.ActiveInHierarchy) player.Advance(dt);
         }
     }
@@ -381,6 +415,9 @@ public sealed class GameEngine : IEngine, IDisposable
             _startRunning.Clear();
         }
     }
+
+    /// <summary>A new scene is about to be built: its physics steps and pointer changes start afresh.</summary>
+    internal void SceneStarting() => RestartStepClock();
 
     /// <summary>Destroys every object not kept across loads.</summary>
     internal void UnloadScene()

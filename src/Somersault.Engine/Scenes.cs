@@ -123,6 +123,7 @@ public sealed class SceneManager : IScenes
     private void Switch(SceneRegistry.Entry entry)
     {
         _engine.UnloadScene();
+        _engine.SceneStarting();
         ActiveBuildIndex = entry.BuildIndex;
         ActiveName = entry.Name;
         LoadCount++;

@@ -30,6 +30,10 @@ internal sealed class SequenceScheduler
     private List<int> _waitsRunning = new(64);
     private List<int> _endOfFrame = new(64);
     private List<int> _endOfFrameRunning = new(64);
+    private List<int> _physicsWaits = new(16);
+    private List<int> _physicsWaitsRunning = new(16);
+    private List<int> _endOfStep = new(16);
+    private List<int> _endOfStepRunning = new(16);
     private readonly EngineTime _time;
 
     public SequenceScheduler(EngineTime time) => _time = time;
@@ -91,11 +95,47 @@ internal sealed class SequenceScheduler
         _endOfFrameRunning.Clear();
     }
 
+    /// <summary>
+    /// Resumes, inside a physics step and before it is simulated, the sequences whose simulated seconds
+    /// have run out. A millionth of a step of slack keeps a wait of a whole number of steps on its step.
+    /// </summary>
+    public void RunPhysicsWaits(double stepLength)
+    {
+        if (_physicsWaits.Count == 0) return;
+        (_physicsWaits, _physicsWaitsRunning) = (_physicsWaitsRunning, _physicsWaits);
+        double now = _time.PhysicsTime + stepLength * 1e-6;
+        for (int i = 0; i < _physicsWaitsRunning.Count; i++)
+        {
+            int index = _physicsWaitsRunning[i];
+            Slot slot = _slots[index];
+            if (Ended(slot)) { Recycle(index); continue; }
+            if (now >= slot.WakeAt) Advance(index);
+            else _physicsWaits.Add(index);
+        }
+        _physicsWaitsRunning.Clear();
+    }
+
+    /// <summary>Resumes the sequences waiting for the end of the physics step just simulated.</summary>
+    public void RunEndOfPhysicsStep()
+    {
+        if (_endOfStep.Count == 0) return;
+        (_endOfStep, _endOfStepRunning) = (_endOfStepRunning, _endOfStep);
+        for (int i = 0; i < _endOfStepRunning.Count; i++)
+        {
+            int index = _endOfStepRunning[i];
+            if (Ended(_slots[index])) Recycle(index);
+            else Advance(index);
+        }
+        _endOfStepRunning.Clear();
+    }
+
     /// <summary>Ends at once the sequences of destroyed objects (after a scene unload).</summary>
     public void SweepDestroyed()
     {
         Sweep(_waits);
         Sweep(_endOfFrame);
+        Sweep(_physicsWaits);
+        Sweep(_endOfStep);
     }
 
     private void Sweep(List<int> list)
@@ -144,6 +184,14 @@ internal sealed class SequenceScheduler
                 break;
             case WaitKind.EndOfFrame:
                 _endOfFrame.Add(index);
+                break;
+            case WaitKind.PhysicsSeconds:
+                // Counted from the start of the step it is asked in (from the last step's end outside one).
+                slot.WakeAt = _time.PhysicsTime + (wait.Duration > 0f ? wait.Duration : 0f);
+                _physicsWaits.Add(index);
+                break;
+            case WaitKind.EndOfPhysicsStep:
+                _endOfStep.Add(index);
                 break;
             default:
                 _waits.Add(index);

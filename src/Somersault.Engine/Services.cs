@@ -40,6 +40,12 @@ public sealed class EngineTime : ITime
     /// <summary>Real time since the engine started, s.</summary>
     public double UnscaledTime { get; internal set; }
 
+    /// <summary>
+    /// Game seconds simulated by physics steps since the engine started: advances by the step length at
+    /// the end of each step, so inside a step it is the time at which that step began.
+    /// </summary>
+    public double PhysicsTime { get; internal set; }
+
     /// <summary>Frames run since the engine started; the first frame is 1.</summary>
     public long FrameCount { get; internal set; }
 
@@ -47,15 +53,30 @@ public sealed class EngineTime : ITime
     internal bool InPhysicsStep;
 }
 
-/// <summary>This frame's input, fed by the host before each frame.</summary>
+/// <summary>
+/// The input, fed by the host before each frame. Outside a physics step it describes the frame; inside one,
+/// the pointer describes that step: each pointer change carries the moment it happened and takes effect
+/// on the physics step whose span of game time holds that moment, so what the physics sees does not
+/// depend on how frames fall between steps.
+/// </summary>
 public sealed class EngineInput : IInput
 {
     private readonly List<Key> _keysDown = new(8);
+    private readonly List<(bool Down, double? At)> _fed = new(4);
+    private readonly List<(bool Down, double Time)> _edges = new(8);
     private bool _wasHeld;
+    private bool _frameDown, _frameHeld, _frameUp;
+    private bool _stepDown, _stepHeld, _stepUp;
+    private bool _inStep;
 
-    public bool PointerDown { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerUp { get; private set; }
+    /// <summary>The pointer went down this frame (inside a physics step: in this step).</summary>
+    public bool PointerDown => _inStep ? _stepDown : _frameDown;
+
+    /// <summary>The pointer is down now (inside a physics step: at the end of this step's changes).</summary>
+    public bool PointerHeld => _inStep ? _stepHeld : _frameHeld;
+
+    /// <summary>The pointer went up this frame (inside a physics step: in this step).</summary>
+    public bool PointerUp => _inStep ? _stepUp : _frameUp;
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -67,21 +88,34 @@ public sealed class EngineInput : IInput
         return false;
     }
 
-    /// <summary>Sets the pointer for the coming frame; down and up are derived from the previous frame's held state.</summary>
-    public void SetPointer(bool held, Vector2 position) =>
-        SetPointer(held && !_wasHeld, held, !held && _wasHeld, position);
+    /// <summary>
+    /// Sets the pointer for the coming frame; down and up are derived from the previous frame's held state.
+    /// <paramref name="changedAt"/> is when a change happened, in the engine's real seconds
+    /// (<see cref="EngineTime.UnscaledTime"/>, within the coming frame); without it, at the frame's start.
+    /// </summary>
+    public void SetPointer(bool held, Vector2 position, double? changedAt = null) =>
+        SetPointer(held && !_wasHeld, held, !held && _wasHeld, position, changedAt);
 
     /// <summary>
     /// Sets the pointer for the coming frame with explicit transitions (a host that saw a press and a
-    /// release between two frames reports down and up together with held false).
+    /// release between two frames reports down and up together with held false; up and down together
+    /// with held true are a release and a new press).
     /// </summary>
-    public void SetPointer(bool down, bool held, bool up, Vector2 position)
+    public void SetPointer(bool down, bool held, bool up, Vector2 position, double? changedAt = null)
     {
-        PointerDown = down;
-        PointerHeld = held;
-        PointerUp = up;
+        // Several calls before one frame add up: each is a change of its own.
+        _frameDown |= down;
+        _frameHeld = held;
+        _frameUp |= up;
         PointerPosition = position;
         _wasHeld = held;
+        if (down && up)
+        {
+            _fed.Add((!held, changedAt));
+            _fed.Add((held, changedAt));
+        }
+        else if (down) _fed.Add((true, changedAt));
+        else if (up) _fed.Add((false, changedAt));
     }
 
     /// <summary>The key went down before the coming frame.</summary>
@@ -90,11 +124,60 @@ public sealed class EngineInput : IInput
         if (!KeyDown(key)) _keysDown.Add(key);
     }
 
+    /// <summary>
+    /// Puts the pointer changes fed for this frame on the game clock: a change at real time u lands at
+    /// <paramref name="gameStart"/> + (u − <paramref name="realStart"/>) × the scale, within the frame.
+    /// </summary>
+    internal void BeginFrame(double realStart, double realLength, double gameStart, double scale)
+    {
+        for (int i = 0; i < _fed.Count; i++)
+        {
+            (bool down, double? at) = _fed[i];
+            double into = at is double u ? Math.Clamp(u - realStart, 0.0, realLength) : 0.0;
+            _edges.Add((down, gameStart + into * scale));
+        }
+        _fed.Clear();
+    }
+
+    /// <summary>
+    /// Enters a physics step: the changes timed before <paramref name="before"/> (game time) take effect in
+    /// it. Changes that land in one step keep their order; a press and a release in the same step are
+    /// both seen, with the pointer up at its end.
+    /// </summary>
+    internal void BeginStep(double before)
+    {
+        _stepDown = _stepUp = false;
+        int taken = 0;
+        while (taken < _edges.Count && _edges[taken].Time < before)
+        {
+            bool down = _edges[taken].Down;
+            if (down) _stepDown = true;
+            else _stepUp = true;
+            _stepHeld = down;
+            taken++;
+        }
+        if (taken > 0) _edges.RemoveRange(0, taken);
+        _inStep = true;
+    }
+
+    internal void EndStep()
+    {
+        _inStep = false;
+        _stepDown = _stepUp = false;
+    }
+
+    /// <summary>A new scene starts: changes still waiting for a step belonged to the old one.</summary>
+    internal void ClearPendingChanges()
+    {
+        _edges.Clear();
+        _stepHeld = _wasHeld;
+    }
+
     /// <summary>Called by the engine after each frame: transitions and key presses last one frame.</summary>
     internal void EndFrame()
     {
-        PointerDown = false;
-        PointerUp = false;
+        _frameDown = false;
+        _frameUp = false;
         _keysDown.Clear();
     }
 }

@@ -53,6 +53,9 @@ public sealed record SimOutcome
     public double? PostureAngle { get; init; }
 
     public SimHit? Crash { get; init; }
+
+    /// <summary>Why the attempt failed, as the failed panel says it; null unless it failed.</summary>
+    public string? Cause { get; init; }
     public required bool FellOff { get; init; }
     public required bool CompletePanel { get; init; }
     public required bool FailedPanel { get; init; }
@@ -65,11 +68,14 @@ public sealed record SimOutcome
 
 /// <summary>
 /// Plays one attempt of a level headless with real physics: builds the same scene the player gets, feeds
-/// it a pointer script at 60 frames per real second, and reads the outcome off the scene.
+/// it a pointer script (60 frames per real second unless asked otherwise), and reads the outcome off the scene.
+/// Each pointer change is given to the engine with its exact moment, so the frame rate does not move it.
 /// </summary>
 public static class LevelSim
 {
     public const float Fps = 60f;
+
+    public const double DefaultFps = 60.0;
 
     /// <summary>
     /// A pointer change lands on the first frame that starts at or after it. The microsecond of slack keeps
@@ -146,18 +152,22 @@ public static class LevelSim
         var probe = SimProbe.Attach(scene);
         probe.Trace = options.Trace;
         IReadOnlyList<PointerEvent> events = options.Events;
-        float dt = 1f / Fps;
-        long maxFrames = (long)Math.Ceiling(options.MaxSeconds * Fps);
+        double fps = options.Fps;
+        float dt = (float)(1.0 / fps);
+        long maxFrames = (long)Math.Ceiling(options.MaxSeconds * fps);
         long frame = 0;
         int next = 0;
         bool held = false;
         double decidedAt = -1;
+        double sceneStart = host.Engine.Time.UnscaledTime;
         for (; frame < maxFrames; frame++)
         {
-            double t = frame / (double)Fps;
-            while (next < events.Count && Due(events[next].Time, t))
+            double t = host.Engine.Time.UnscaledTime - sceneStart;
+            // Every change that happens while this frame runs reaches the engine with its own moment.
+            while (next < events.Count && events[next].Time < t + dt)
             {
                 held = events[next].Down;
+                host.Engine.Input.SetPointer(held, host.Pointer, sceneStart + events[next].Time);
                 if (!held) probe.Released = true;
                 next++;
             }
@@ -167,7 +177,7 @@ public static class LevelSim
             if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
             if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= events.Count) break;
         }
-        return probe.Outcome(options.Level, frame / (double)Fps, frame);
+        return probe.Outcome(options.Level, frame / fps, frame);
     }
 
     private static void Trace(TextWriter trace, double t, LevelScene scene)
@@ -348,6 +358,7 @@ public static class LevelSim
                 LandingOffset = offset is double o ? Math.Round(o, 4) : null,
                 PostureAngle = TouchdownAngle is double a ? Math.Round(a, 2) : null,
                 Crash = zone == SimZone.Crash ? CrashHit : null,
+                Cause = _scene.Player.failReason,
                 FellOff = _leftAt >= 0 && !_releasedBeforeLeaving,
                 CompletePanel = complete,
                 FailedPanel = failed,

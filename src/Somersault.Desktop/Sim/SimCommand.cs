@@ -73,6 +73,7 @@ public static class SimCommand
             if (o.LandingOffset is double off) json.WriteNumber("landingOffset", off);
             if (o.PostureAngle is double a) json.WriteNumber("postureAngle", a);
             if (o.Crash is { } c) json.WriteString("crash", FormattableString.Invariant($"{c.Part} hit {c.Other} at ({c.Point.X:0.00}, {c.Point.Y:0.00}, {c.Point.Z:0.00})"));
+            if (o.Cause is { } cause) json.WriteString("cause", cause);
             json.WriteEndObject();
         }
         json.WriteEndArray();
@@ -122,6 +123,8 @@ public static class SimCommand
         {
             json.WriteNull("crash");
         }
+        if (o.Cause is { } cause) json.WriteString("cause", cause);
+        else json.WriteNull("cause");
         json.WriteBoolean("fellOff", o.FellOff);
         json.WriteString("panel", o.CompletePanel ? "complete" : o.FailedPanel ? "failed" : "none");
         json.WriteNumber("seconds", o.Seconds);

@@ -18,6 +18,9 @@ public sealed record SimOptions
     /// <summary>Give up after this many real seconds.</summary>
     public double MaxSeconds { get; init; } = 12;
 
+    /// <summary>Frames per real second the attempt is played at.</summary>
+    public double Fps { get; init; } = LevelSim.DefaultFps;
+
     /// <summary>Sweep mode: the release times to try (the press and flip stay as given).</summary>
     public (double From, double To, double Step)? SweepRelease { get; init; }
 
@@ -79,9 +82,10 @@ public static class SimCommandLine
         var solution = new Option<bool>("--solution") { Description = "Play the level file's own known-good input (its \"solution\")." };
         var trace = new Option<bool>("--trace") { Description = "Write the pelvis's track to standard error every 5 frames." };
         var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
+        var fps = new Option<string?>("--fps") { Description = "Frames per real second to play at (default 60); the outcome does not depend on it.", HelpName = "N" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace, solution })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -118,6 +122,7 @@ public static class SimCommandLine
             string? scriptPath = result.GetValue(script);
             double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
             if (max <= 0 || max > 600) throw new UsageException($"--max-seconds wants 0 to 600 seconds, not '{result.GetValue(maxSeconds)}'.");
+            double rate = FrameRate(result.GetValue(fps));
             (double, double, double)? sweepRange = Sweep(result.GetValue(sweep));
 
             if ((fs is null) != (fe is null)) throw new UsageException("--flip-start and --flip-end go together.");
@@ -144,6 +149,7 @@ public static class SimCommandLine
                 Level = slot,
                 Events = events,
                 MaxSeconds = max,
+                Fps = rate,
                 SweepRelease = sweepRange,
                 Press = p,
                 Release = r,
@@ -173,6 +179,14 @@ public static class SimCommandLine
         if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0 || n > 27)
             throw new UsageException($"--level wants a slot from 0 to 27, not '{text}'.");
         return n;
+    }
+
+    private static double FrameRate(string? text)
+    {
+        if (text is null) return LevelSim.DefaultFps;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double f) || !double.IsFinite(f) || f < 10 || f > 1000)
+            throw new UsageException($"--fps wants a frame rate from 10 to 1000, not '{text}'.");
+        return f;
     }
 
     private static double? Seconds(string? text, string option)

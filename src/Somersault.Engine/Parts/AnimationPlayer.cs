@@ -24,6 +24,9 @@ public sealed class AnimationPlayer : IAnimationPlayer
 
     public GameObject Owner { get; }
 
+    /// <summary>Advanced on physics steps (the clip playing, else the default clip, says so).</summary>
+    internal bool OnPhysicsSteps => (_playing ?? _defaultClip)?.OnPhysicsSteps == true;
+
     public AnimationClip? DefaultClip => _defaultClip;
 
     /// <summary>Plays the default clip from its start; without one does nothing.</summary>

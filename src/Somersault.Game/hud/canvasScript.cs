@@ -271,6 +271,12 @@ public class canvasScript : Behaviour
     }
 
     /// <summary>A miss or a crash, with the score to show.</summary>
+    /// <summary>Why the attempt failed, in the player's words; the failed panel shows it.</summary>
+    public string? failReason { get; private set; }
+
+    /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports.</summary>
+    public virtual void setFailReason(string reason) => failReason = reason;
+
     public virtual void levelFailed(int score)
     {
         switch (staticDontDestroy.gState)

@@ -65,6 +65,9 @@ public sealed record Block
     public Vector3 Rotation { get; init; }
     public BlockShape Shape { get; init; } = BlockShape.Box;
     public required Rgba Color { get; init; }
+
+    /// <summary>What the player calls it when the body hits it ("the wall"); null: a name from its role.</summary>
+    public string? Label { get; init; }
 }
 
 /// <summary>Where the character stands: the controller object sits at its feet.</summary>

@@ -162,6 +162,7 @@ public static class LevelLoader
             Rotation = f.Vec3("rotation", Vector3.Zero),
             Shape = shape,
             Color = f.Color("color", new Rgba(0.6f, 0.6f, 0.62f)),
+            Label = f.Has("label") ? f.String("label") : null,
         };
         f.Done();
         return block;

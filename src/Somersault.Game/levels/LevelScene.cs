@@ -155,7 +155,9 @@ public sealed class LevelScene
         IRagdoll ragdoll = controller.Parts.AddRagdoll(file.Ragdoll);
         Ragdoll = ragdoll;
 
-        var windUp = new AnimationClip("windUp", file.Character.WindUp.Length, loop: false, rotation: file.Character.WindUp.Keys);
+        // The wind-up turns the character and so aims the kick: it runs on physics steps.
+        var windUp = new AnimationClip("windUp", file.Character.WindUp.Length, loop: false, rotation: file.Character.WindUp.Keys,
+            onPhysicsSteps: true);
         controller.Parts.AddAnimationPlayer(windUp);
         controller.Parts.AddAudioSource();
         IAudioSource audio2 = Source(engine, controller, "audio2", LevelSounds.Cheer);
@@ -207,6 +209,8 @@ public sealed class LevelScene
         player.standSound = LevelSounds.Land;
         player.audio2 = audio2;
         player.audio3 = audio3;
+        player.fallLimit = World.FallLimit;
+        player.obstacleNames = World.Labels;
         Player = player;
 
         landngScript left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<landngScript>();

@@ -11,6 +11,9 @@ public sealed class LevelWorld
     /// <summary>How far above the ground the goal bands float, so they never flicker into it.</summary>
     private const float BandLift = 0.01f;
 
+    /// <summary>How far (m) under the lowest ground a body counts as gone from the level.</summary>
+    private const float FallMargin = 2f;
+
     private LevelWorld(IGameObject camera, ICamera cameraPart, IGameObject goal, IGameObject platform)
     {
         Camera = camera;
@@ -31,6 +34,12 @@ public sealed class LevelWorld
     public IGameObject? SecondCam { get; private set; }
     public List<IGameObject> Obstacles { get; } = new();
 
+    /// <summary>What the player calls each obstacle and colliding prop, for the failed panel ("Head hit the wall").</summary>
+    public Dictionary<IGameObject, string> Labels { get; } = new();
+
+    /// <summary>Height (m) a body has left the level below: a little under the lowest landing ground.</summary>
+    public float FallLimit { get; private set; } = float.NegativeInfinity;
+
     public static LevelWorld Build(IEngine engine, LevelFile level)
     {
         IGameObject camera = engine.CreateObject("Main Camera");
@@ -47,20 +56,32 @@ public sealed class LevelWorld
         goal.Transform.Position = level.Goal.Position;
         var world = new LevelWorld(camera, cam, goal, platform);
 
+        float lowestTop = float.PositiveInfinity;
         for (int i = 0; i < level.Ground.Count; i++)
         {
             IGameObject g = Solid(engine, "ground" + i, level.Ground[i], null);
             g.Layer = "ground";
+            lowestTop = MathF.Min(lowestTop, level.Ground[i].Position.Y + level.Ground[i].Size.Y / 2f);
         }
+        if (float.IsFinite(lowestTop)) world.FallLimit = lowestTop - FallMargin;
         DrawZones(engine, goal, level.Goal);
 
         for (int i = 0; i < level.Obstacles.Count; i++)
-            world.Obstacles.Add(Solid(engine, "obstacle" + i, level.Obstacles[i], null));
+        {
+            IGameObject obstacle = Solid(engine, "obstacle" + i, level.Obstacles[i], null);
+            world.Obstacles.Add(obstacle);
+            world.Labels[obstacle] = level.Obstacles[i].Label ?? "an obstacle";
+        }
         for (int i = 0; i < level.Bumpers.Count; i++)
             Solid(engine, "bumper" + i, level.Bumpers[i], null).Tag = "bumper";
 
         if (level.Pool is { } pool) world.Pool = BuildPool(engine, pool);
-        for (int i = 0; i < level.Props.Count; i++) BuildProp(engine, "prop" + i, level.Props[i]);
+        for (int i = 0; i < level.Props.Count; i++)
+        {
+            PropSetup prop = level.Props[i];
+            IGameObject obj = BuildProp(engine, "prop" + i, prop);
+            if (prop.Role == PropRole.Obstacle) world.Labels[obj] = prop.Block.Label ?? "a moving obstacle";
+        }
 
         world.Scenery = LevelScenery.Build(engine, level);
 

@@ -13,8 +13,10 @@ public readonly record struct Key3(float Time, Vector3 Value);
 public sealed class AnimationClip
 {
     public AnimationClip(string name, float length, bool loop = false,
-        IReadOnlyList<Key3>? position = null, IReadOnlyList<Key3>? rotation = null, IReadOnlyList<Key3>? scale = null)
+        IReadOnlyList<Key3>? position = null, IReadOnlyList<Key3>? rotation = null, IReadOnlyList<Key3>? scale = null,
+        bool onPhysicsSteps = false)
     {
+        OnPhysicsSteps = onPhysicsSteps;
         Name = name;
         Length = length;
         Loop = loop;
@@ -29,6 +31,12 @@ public sealed class AnimationClip
     public float Length { get; }
 
     public bool Loop { get; }
+
+    /// <summary>
+    /// Played on physics steps instead of frames: for motion the physics sees (the wind-up that sets the
+    /// jump's direction), so it is the same whatever the frame rate.
+    /// </summary>
+    public bool OnPhysicsSteps { get; }
     public IReadOnlyList<Key3>? Position { get; }
     public IReadOnlyList<Key3>? Rotation { get; }
     public IReadOnlyList<Key3>? Scale { get; }

@@ -9,6 +9,13 @@ public enum WaitKind
     Seconds,
     /// <summary>Resume at the end of this frame, after drawing.</summary>
     EndOfFrame,
+    /// <summary>
+    /// Resume in the physics step by which the given game seconds of simulated time have passed, before
+    /// that step is simulated: timing that the physics sees, the same whatever the frame rate.
+    /// </summary>
+    PhysicsSeconds,
+    /// <summary>Resume right after the current physics step has been simulated (the next one, outside a step).</summary>
+    EndOfPhysicsStep,
 }
 
 /// <summary>A value yielded by a timed sequence (<c>IEnumerator&lt;Wait&gt;</c>).</summary>
@@ -16,7 +23,7 @@ public readonly struct Wait
 {
     public WaitKind Kind { get; }
 
-    /// <summary>Scaled game seconds, for <see cref="WaitKind.Seconds"/>.</summary>
+    /// <summary>Scaled game seconds, for <see cref="WaitKind.Seconds"/> and <see cref="WaitKind.PhysicsSeconds"/>.</summary>
     public float Duration { get; }
 
     private Wait(WaitKind kind, float duration)
@@ -28,6 +35,8 @@ public readonly struct Wait
     public static Wait NextFrame => new(WaitKind.NextFrame, 0f);
     public static Wait EndOfFrame => new(WaitKind.EndOfFrame, 0f);
     public static Wait Seconds(float seconds) => new(WaitKind.Seconds, seconds);
+    public static Wait PhysicsSeconds(float seconds) => new(WaitKind.PhysicsSeconds, seconds);
+    public static Wait EndOfPhysicsStep => new(WaitKind.EndOfPhysicsStep, 0f);
 }
 
 /// <summary>Identifies a running timed sequence.</summary>

@@ -41,9 +41,13 @@ public sealed class PropMovementScript : Behaviour
         if (TrahsHold < MinThreshold) TrahsHold = MinThreshold;
     }
 
-    public override void OnUpdate()
+    /// <summary>
+    /// Moves on physics steps: a moving obstacle must be where the physics expects it at each step, the
+    /// same whatever the frame rate (drawing blends its steps).
+    /// </summary>
+    public override void OnPhysicsStep()
     {
-        float dt = Engine.Time.DeltaTime;
+        float dt = Engine.Time.FixedDeltaTime;
 
         if (isMoving)
         {
@@ -54,10 +58,9 @@ public sealed class PropMovementScript : Behaviour
         if (isRotating)
         {
             // The angles are turned as a plain vector of three numbers, not as an orientation. Their
-            // length steps by up to 1 a frame whatever the frame time, except while the game is frozen:
-            // a frozen game must not turn its props.
+            // length steps by up to 1 a step whatever the step length (a frozen game runs no steps).
             Vector3 e = Transform.LocalEulerAngles;
-            float lengthStep = dt > 0f ? MaxLengthStep : 0f;
+            float lengthStep = MaxLengthStep;
             Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, lengthStep);
             Transform.LocalEulerAngles = Within(targetRotation, r) ? _startRotation : r;
         }

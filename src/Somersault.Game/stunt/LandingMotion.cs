@@ -4,8 +4,9 @@ using Somersault.Platform;
 namespace Somersault.Stunt;
 
 /// <summary>
-/// The late-update motion both stunt controllers share: the settle after a landing and keeping the
-/// feet side by side along z. Amounts are per frame, so they follow the frame rate as the game always has.
+/// The motion both stunt controllers share: the settle after a landing and keeping the feet side by side
+/// along z. Amounts are per call: the level's controller calls these every physics step (so the frame rate
+/// cannot change a landing), the tutorial's every frame.
 /// </summary>
 public static class LandingMotion
 {

@@ -4,7 +4,7 @@ using Somersault.Platform;
 namespace Somersault.Stunt;
 
 /// <summary>
-/// Sits on a body part. A hit on anything but a bumper becomes a crash at the end of the frame,
+/// Sits on a body part. A hit on anything but a bumper becomes a crash at the end of the physics step,
 /// if the attempt is still being played and the character has left the platform; entering the
 /// pool reports a pool entry at once.
 /// </summary>
@@ -24,9 +24,12 @@ public sealed class collisionDetector : Behaviour
         manager = Engine.FindComponent<managerScript>()!;
     }
 
+    private IGameObject? _hit;
+
     public override void OnContact(in Contact contact)
     {
         if (contact.Other.GameObject.Tag == BumperTag) return;
+        _hit = contact.Other.GameObject;
         StartSequence(waitNextFrame());
     }
 
@@ -36,14 +39,16 @@ public sealed class collisionDetector : Behaviour
     }
 
     /// <summary>
-    /// The crash check of a hit, run at the end of the frame so that a landing or a pool entry
-    /// reported in the same physics step settles the outcome first.
+    /// The crash check of a hit, run once the physics step that reported it is over, so that a landing or
+    /// a pool entry reported in the same step settles the outcome first. At the end of the step rather
+    /// than of the frame: how many steps a frame holds must not change the outcome.
     /// </summary>
     public IEnumerator<Wait> waitNextFrame()
     {
-        yield return Wait.EndOfFrame;
+        yield return Wait.EndOfPhysicsStep;
         if (manager.status == LevelStatus.Playing && p.getState() != PlayerState.Standing)
         {
+            if (_hit is not null) p.noteHit(GameObject, _hit);
             p.colEntered();
             manager.status = LevelStatus.Lost;
         }

@@ -6,7 +6,7 @@ namespace Somersault.Stunt;
 
 /// <summary>
 /// Sits on a foot. A first touch of the ground judges the body's posture: upright enough is a
-/// landing (and both feet freeze in place at the end of the frame), otherwise a crash.
+/// landing (and both feet freeze in place at the end of the physics step), otherwise a crash.
 /// </summary>
 public sealed class landngScript : Behaviour
 {
@@ -66,17 +66,19 @@ public sealed class landngScript : Behaviour
         }
         else
         {
+            player.notePosture(a);
             player.colEntered();
             manager.status = LevelStatus.Lost;
         }
     }
 
-    /// <summary>Freezes this foot where it is at the end of the frame.</summary>
+    /// <summary>Freezes this foot where it is once the physics step of the touch is over.</summary>
     public void stickFoot() => StartSequence(freezeAtEndOfFrame());
 
     private IEnumerator<Wait> freezeAtEndOfFrame()
     {
-        yield return Wait.EndOfFrame;
+        // At the end of the step, not of the frame, so the frames' rate cannot change what follows.
+        yield return Wait.EndOfPhysicsStep;
         // So heavy and so damped that the ragdoll's pins and muscles can no longer move it.
         footBody.Mass = 1e9f;
         footBody.Drag = 1e8f;

@@ -71,6 +71,21 @@ public sealed class playerController : Behaviour
     public IAudioSource audio2 = null!;
     public IAudioSource audio3 = null!;
 
+    /// <summary>Height (m) below which the pelvis has left the level: the attempt ends as a failure.</summary>
+    public float fallLimit = float.NegativeInfinity;
+
+    /// <summary>
+    /// Game seconds the body may stay within <see cref="restRadius"/> of one spot in the air (on a bumper, a
+    /// wall top) before the attempt ends as a miss with its running score.
+    /// </summary>
+    public float restSeconds = 1f;
+
+    /// <summary>How far (m) the pelvis may drift and still count as at rest.</summary>
+    public float restRadius = 0.15f;
+
+    /// <summary>What the player calls the level's obstacles ("the wall"); others are named from their role.</summary>
+    public IReadOnlyDictionary<IGameObject, string>? obstacleNames;
+
     private float force = 30f;
     private float rotationForce = 109.589035f;
 
@@ -89,6 +104,13 @@ public sealed class playerController : Behaviour
     private canvasScript canvas = null!;
     private bool hasCrashed;
     private bool _pelvisRotationTaken;
+    private bool _fellOff;
+    private string? _pendingCause;
+    private Vector3 _restAnchor;
+    private float _stillFor;
+
+    /// <summary>Why the attempt failed, as the failed panel says it; null unless it failed.</summary>
+    public string? failReason { get; private set; }
 
     public override void OnCreated()
     {
@@ -150,7 +172,18 @@ public sealed class playerController : Behaviour
     {
     }
 
+    /// <summary>The running score goes to the HUD every frame; the stunt itself runs on physics steps.</summary>
     public override void OnUpdate()
+    {
+        if (state == PlayerState.Airborne) canvas.updateCurrentScore(currentScore);
+    }
+
+    /// <summary>
+    /// Every physics step: the pointer as it changed within this step, turn counting and air time, the flip
+    /// forces, then the settle and the foot alignment. On steps, not frames, so the same presses give the
+    /// same jump at any frame rate.
+    /// </summary>
+    public override void OnPhysicsStep()
     {
         switch (state)
         {
@@ -161,6 +194,73 @@ public sealed class playerController : Behaviour
                 UpdateAirborne();
                 break;
         }
+
+        float step = Engine.Time.FixedDeltaTime;
+        if (anim.GetBool(RotateBool))
+        {
+            headRb.AddForce(-headRb.GameObject.Transform.Forward * rotationForce * step);
+            footRb.AddForce(footRb.GameObject.Transform.Up * step * rotationForce / 2f);
+            footRb2.AddForce(footRb2.GameObject.Transform.Up * step * rotationForce / 2f);
+        }
+
+        if (hasLanded) LandingMotion.Settle(ref settleTime, step, dummy, footRb2, puppet);
+        LandingMotion.AlignFeet(footRb, footRb2, step);
+
+        if (state == PlayerState.Airborne) WatchForNoResult(step);
+    }
+
+    /// <summary>Every attempt ends: a body gone below the level or at rest without a result ends it.</summary>
+    private void WatchForNoResult(float step)
+    {
+        Vector3 p = rbPelvis.Position;
+        if (p.Y < fallLimit)
+        {
+            EndWithoutLanding(AttemptCause.FellOffLevel);
+            return;
+        }
+        if (Vector3.DistanceSquared(p, _restAnchor) > restRadius * restRadius)
+        {
+            _restAnchor = p;
+            _stillFor = 0f;
+            return;
+        }
+        _stillFor += step;
+        if (_stillFor >= restSeconds) EndWithoutLanding(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
+    }
+
+    /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
+    private void EndWithoutLanding(string reason)
+    {
+        finalScore = currentScore;
+        state = PlayerState.Finished;
+        cam.setCam(2);
+        canvas.updateCurrentScore(currentScore);
+        canvas.updateFinalScore(finalScore, 1f);
+        manager.playerLost();
+        Fail(reason);
+    }
+
+    private void Fail(string reason)
+    {
+        failReason = reason;
+        canvas.setFailReason(reason);
+        canvas.levelFailed(finalScore);
+    }
+
+    /// <summary>A body part hit <paramref name="other"/>: the crash that follows names it.</summary>
+    public void noteHit(IGameObject part, IGameObject other) =>
+        _pendingCause = AttemptCause.Hit(AttemptCause.PartName(part.Name), ThingName(other));
+
+    /// <summary>A foot touched down too far from upright (<paramref name="postureAngle"/>: pelvis forward to ground up).</summary>
+    public void notePosture(float postureAngle) => _pendingCause = AttemptCause.OffUpright(postureAngle);
+
+    private string ThingName(IGameObject other)
+    {
+        if (obstacleNames is not null && obstacleNames.TryGetValue(other, out string? name)) return name;
+        if (other.Layer == landngScript.GroundLayer) return "the ground";
+        if (other.Name == "platform") return "the platform";
+        if (other.Name.StartsWith("poolWall", StringComparison.Ordinal)) return "the pool's edge";
+        return "an obstacle";
     }
 
     private void UpdateStanding()
@@ -201,29 +301,12 @@ public sealed class playerController : Behaviour
             canvas.updateFlipScore(flipScore);
         }
 
-        airTime += Engine.Time.DeltaTime;
+        airTime += Engine.Time.FixedDeltaTime;
         currentScore = flipScore + (int)(airTime * 100f);
-        canvas.updateCurrentScore(currentScore);
 
         IInput input = Engine.Input;
         if (input.PointerHeld || input.PointerDown) anim.SetBool(RotateBool, true);
         else if (input.PointerUp) anim.SetBool(RotateBool, false);
-    }
-
-    public override void OnPhysicsStep()
-    {
-        if (!anim.GetBool(RotateBool)) return;
-        float step = Engine.Time.FixedDeltaTime;
-        headRb.AddForce(-headRb.GameObject.Transform.Forward * rotationForce * step);
-        footRb.AddForce(footRb.GameObject.Transform.Up * step * rotationForce / 2f);
-        footRb2.AddForce(footRb2.GameObject.Transform.Up * step * rotationForce / 2f);
-    }
-
-    public override void OnLateUpdate()
-    {
-        float dt = Engine.Time.DeltaTime;
-        if (hasLanded) LandingMotion.Settle(ref settleTime, dt, dummy, footRb2, puppet);
-        LandingMotion.AlignFeet(footRb, footRb2, dt);
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
@@ -288,7 +371,7 @@ public sealed class playerController : Behaviour
             canvas.updateCurrentScore(currentScore);
             canvas.updateFinalScore(finalScore, 1f);
             manager.playerLost();
-            canvas.levelFailed(finalScore);
+            Fail(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
         }
     }
 
@@ -323,7 +406,7 @@ public sealed class playerController : Behaviour
         state = PlayerState.Finished;
         currentScore = 0;
         canvas.updateCurrentScore(0);
-        canvas.levelFailed(finalScore);
+        Fail(_fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed");
 
         // A level without crash sounds stays silent rather than failing.
         if (hitSound.Length > 0)
@@ -336,10 +419,13 @@ public sealed class playerController : Behaviour
 
     private IEnumerator<Wait> fallAfter(float seconds)
     {
-        yield return Wait.Seconds(seconds);
+        yield return Wait.PhysicsSeconds(seconds);
         if (state != PlayerState.Standing) yield break;
         rbPelvis.AddForce(new Vector3(0f, -50f, 0f));
         state = PlayerState.Airborne;
+        _fellOff = true;
+        _restAnchor = rbPelvis.Position;
+        _stillFor = 0f;
         rotAnimation.Stop();
         puppet.PinWeight = 0f;
         hasJumped = true;
@@ -354,12 +440,14 @@ public sealed class playerController : Behaviour
 
     private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
     {
-        yield return Wait.Seconds(seconds);
+        yield return Wait.PhysicsSeconds(seconds);
         // The kick itself turns the body a little; starting at 60 asks for 300 more degrees before the first flip.
         turnAngle = 60f;
         lastPelvisRotation = rbPelvis.Rotation;
         rbPelvis.AddForce(kickDirection * force);
         state = PlayerState.Airborne;
+        _restAnchor = rbPelvis.Position;
+        _stillFor = 0f;
         rotAnimation.Stop();
         puppet.MuscleDamper = rotationDamper;
         standCollider.Enabled = true;

@@ -1,0 +1,45 @@
+using System.Globalization;
+using Somersault.Platform;
+
+namespace Somersault.Stunt;
+
+/// <summary>Why an attempt failed, in the player's words, for the failed panel and the level tools.</summary>
+public static class AttemptCause
+{
+    /// <summary>How far from upright (degrees) a landing may be: the posture test's limit seen from upright.</summary>
+    public static float UprightLimit => 180f - landngScript.LandingAngle;
+
+    public const string FellOffPlatform = "Fell off the platform";
+    public const string FellOffLevel = "Fell off the level";
+    public const string CameToRest = "Came to rest off the goal";
+
+    /// <summary>A foot touched down with the body <paramref name="postureAngle"/> degrees from the ground's up (pelvis forward).</summary>
+    public static string OffUpright(float postureAngle) => string.Format(CultureInfo.InvariantCulture,
+        "Landed {0:0}° off upright (limit {1:0}°)", 180f - postureAngle, UprightLimit);
+
+    /// <summary>A landing on the feet <paramref name="beyond"/> metres outside the outermost zone.</summary>
+    public static string Missed(float beyond) => string.Format(CultureInfo.InvariantCulture,
+        "Missed the goal by {0:0.00} m", MathF.Max(beyond, 0.005f));
+
+    /// <summary>A body part hit something: "Head hit the wall".</summary>
+    public static string Hit(string part, string thing) => part + " hit " + thing;
+
+    /// <summary>The player's name for a ragdoll part object (named after its <see cref="RagdollPart"/>).</summary>
+    public static string PartName(string objectName) => objectName switch
+    {
+        nameof(RagdollPart.Pelvis) => "Hips",
+        nameof(RagdollPart.Chest) => "Chest",
+        nameof(RagdollPart.Head) => "Head",
+        nameof(RagdollPart.UpperArmLeft) => "Left arm",
+        nameof(RagdollPart.UpperArmRight) => "Right arm",
+        nameof(RagdollPart.LowerArmLeft) => "Left hand",
+        nameof(RagdollPart.LowerArmRight) => "Right hand",
+        nameof(RagdollPart.UpperLegLeft) => "Left thigh",
+        nameof(RagdollPart.UpperLegRight) => "Right thigh",
+        nameof(RagdollPart.LowerLegLeft) => "Left shin",
+        nameof(RagdollPart.LowerLegRight) => "Right shin",
+        nameof(RagdollPart.FootLeft) => "Left foot",
+        nameof(RagdollPart.FootRight) => "Right foot",
+        _ => "The body",
+    };
+}
