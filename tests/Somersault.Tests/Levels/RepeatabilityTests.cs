@@ -1,0 +1,171 @@
+using System.Numerics;
+using Somersault.Desktop.Sim;
+using Somersault.Engine.Hosting;
+using Somersault.Levels;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Levels;
+
+/// <summary>
+/// The same input gives the same attempt, bit for bit: on a retry, in a chapter run, at any frame rate.
+/// Each attempt is fingerprinted by the pelvis's pose after every physics step.
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class RepeatabilityTests
+{
+    /// <summary>
+    /// Hashes the pelvis's exact position and orientation at every physics step of its scene, up to most of a second
+    /// of real time after the attempt is decided (an attempt played on runs for a length set by the frames).
+    /// </summary>
+    private sealed class StepPrint : Behaviour
+    {
+        private const int StepsAfterFinish = 40;
+        public IRigidBody Pelvis = null!;
+        public playerController Player = null!;
+        public ulong Hash = 14695981039346656037UL;
+        public int Steps;
+        private int _afterFinish;
+
+        public override void OnPhysicsStep()
+        {
+            if (Player.getState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
+            Vector3 p = Pelvis.Position;
+            Quaternion q = Pelvis.Rotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Steps++;
+        }
+
+        private void Mix(float f)
+        {
+            Hash ^= BitConverter.SingleToUInt32Bits(f);
+            Hash *= 1099511628211UL;
+        }
+    }
+
+    private static Solution SolutionOf(int level) =>
+        LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
+
+    private static SimOptions Solved(int level, double fps = LevelSim.DefaultFps, double releaseShift = 0)
+    {
+        Solution s = SolutionOf(level);
+        return new SimOptions
+        {
+            Level = level,
+            Press = s.press,
+            Release = s.release + releaseShift,
+            FlipStart = s.flipStart,
+            FlipEnd = s.flipEnd,
+            Events = SimOptions.Script(s.press, s.release + releaseShift, s.flipStart, s.flipEnd),
+            MaxSeconds = 8,
+            Fps = fps,
+        };
+    }
+
+    /// <summary>Plays attempts one after another in one host: the first from a fresh start, each next one after a load of its scene.</summary>
+    private sealed class Session : IDisposable
+    {
+        private LevelScene? _scene;
+        public readonly HeadlessHost Host;
+
+        public Session()
+        {
+            staticDontDestroy.ResetProcessState();
+            Somersault.Ads.AdManager.ForgetInstance();
+            var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+            progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            Host = new HeadlessHost(LevelSim.Registry(null, s => _scene = s), LevelSim.HostOptions(progress));
+        }
+
+        public (SimOutcome Outcome, ulong Print, int Steps) Play(SimOptions options, bool fresh)
+        {
+            if (fresh) Host.Start(options.Level + 2);
+            LevelScene scene = _scene ?? throw new InvalidOperationException("no level scene was built");
+            StepPrint print = scene.Controller.AddComponent<StepPrint>();
+            print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+            print.Player = scene.Player;
+            SimOutcome o = LevelSim.Play(Host, scene, options);
+            return (o, print.Hash, print.Steps);
+        }
+
+        /// <summary>Loads the level again from inside a frame, as the results panel's RETRY does, after some frames of a given length.</summary>
+        public void Reload(int level, int idleFrames, float frameSeconds)
+        {
+            for (int i = 0; i < idleFrames; i++) Host.RunFrame(frameSeconds);
+            _scene = null;
+            Host.Engine.Scenes.Load(level + 2);
+            Host.RunFrame(frameSeconds);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void A_retry_plays_the_first_attempt_again_bit_for_bit_and_one_frame_later_is_another_jump()
+    {
+        using var session = new Session();
+        var first = session.Play(Solved(0), fresh: true);
+        // Frames of an odd length before the reload leave the old scene's step clock at an odd point.
+        session.Reload(0, idleFrames: 7, frameSeconds: 1f / 47f);
+        var retry = session.Play(Solved(0), fresh: false);
+        session.Reload(0, idleFrames: 3, frameSeconds: 1f / 144f);
+        var third = session.Play(Solved(0), fresh: false);
+
+        Assert.Equal(first.Outcome with { Seconds = 0, Frames = 0 }, retry.Outcome with { Seconds = 0, Frames = 0 });
+        Assert.Equal(first.Print, retry.Print);
+        Assert.Equal(first.Print, third.Print);
+
+        using var other = new Session();
+        var later = other.Play(Solved(0, releaseShift: 1 / 60.0), fresh: true);
+        Assert.NotEqual(first.Print, later.Print);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_same_input_times_give_the_same_steps_at_30_60_and_144_frames_a_second(int level)
+    {
+        var prints = new List<(double Fps, ulong Print, SimOutcome Outcome)>();
+        foreach (double fps in new[] { 30.0, 60.0, 144.0 })
+        {
+            using var session = new Session();
+            var r = session.Play(Solved(level, fps), fresh: true);
+            prints.Add((fps, r.Print, r.Outcome));
+        }
+        Assert.All(prints, p => Assert.Equal(prints[1].Print, p.Print));
+        Assert.All(prints, p => Assert.Equal((prints[1].Outcome.Zone, prints[1].Outcome.Score), (p.Outcome.Zone, p.Outcome.Score)));
+    }
+
+    [Fact]
+    public void A_chapter_run_plays_each_level_as_it_plays_on_its_own()
+    {
+        // A chapter run shows no panel before its last level, so the attempts are compared by outcome and steps.
+        var alone = new List<(LevelStatus, ulong)>();
+        for (int level = 0; level < 6; level++)
+        {
+            using var session = new Session();
+            var r = session.Play(Solved(level), fresh: true);
+            alone.Add((r.Outcome.Status, r.Print));
+        }
+
+        // From the start scene, as a player gets there, to the chapter run's loader.
+        using var run = new Session();
+        run.Host.Start(0);
+        Assert.True(run.Host.RunUntil(() => run.Host.Engine.Scenes.ActiveBuildIndex == 1, 1f));
+        run.Host.Engine.Scenes.Load(8);
+        Assert.True(run.Host.RunUntil(() => run.Host.Engine.Scenes.ActiveBuildIndex == 2, 1f));
+        var inRun = new List<(LevelStatus, ulong)>();
+        for (int level = 0; level < 6; level++)
+        {
+            Assert.Equal(level + 2, run.Host.Engine.Scenes.ActiveBuildIndex);
+            var r = run.Play(Solved(level), fresh: false);
+            inRun.Add((r.Outcome.Status, r.Print));
+            if (level == 5) break;
+            // The run moves on by itself 2 s of game time after the result.
+            Assert.True(run.Host.RunUntil(() => run.Host.Engine.Scenes.ActiveBuildIndex == level + 3, 6f),
+                $"level {level} did not hand over: {r.Outcome.Zone} {r.Outcome.Status}, scene {run.Host.Engine.Scenes.ActiveBuildIndex}, mode {staticDontDestroy.gState}");
+        }
+        Assert.Equal(alone, inRun);
+    }
+}
