@@ -33,6 +33,14 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <summary>Catch-up cap: a frame runs at most this many physics steps and drops the time it still owes.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
+    /// <summary>
+    /// Fraction of a step by which a frame may fall short of a step's end and still run it: frame times
+    /// given in single precision (0.73 × 1/60 s) then owe a whole step when they should. A pointer change
+    /// within this much of a step's end belongs to the next step, so which frame runs a step never changes
+    /// what the step sees.
+    /// </summary>
+    private const double StepSlack = 1e-4;
+
     private readonly EngineTime _time = new();
     private readonly EngineInput _input = new();
     private readonly SceneManager _scenes;
@@ -208,8 +216,7 @@ public sealed class GameEngine : IEngine, IDisposable
             {
                 double start = NextStepStart();
                 double owed = _time.Time - start;
-                // A hair of slack so 0.73 x 1/60 s frames owe a 0.0146 s step after exactly 60 frames, not 61.
-                if (owed < length * (1.0 - 1e-6)) break;
+                if (owed < length * (1.0 - StepSlack)) break;
                 if (steps == MaxPhysicsStepsPerFrame)
                 {
                     // Catching up is capped: the whole steps still owed are dropped, the fraction kept.
@@ -228,8 +235,7 @@ public sealed class GameEngine : IEngine, IDisposable
     private void RunPhysicsStep(float dt, double end)
     {
         _time.InPhysicsStep = true;
-        // Pointer changes up to a millionth of a step before the step's end belong to it.
-        _input.BeginStep(end - dt * 1e-6);
+        _input.BeginStep(end - dt * StepSlack);
         try
         {
             RunPhase(_physicsSlots, Callbacks.PhysicsStep);

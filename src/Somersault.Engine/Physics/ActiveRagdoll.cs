@@ -258,7 +258,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         }
 
         bool alive = State == PuppetState.Alive;
-        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, dt);
+        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, _settings.OpenRighting, dt);
         ApplyMuscleStrength(force: false);
         RigPart[] rig = RagdollRig.Parts;
         for (int i = 0; i < 13; i++)
@@ -295,9 +295,12 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     /// <summary>
     /// Slows the whole body's turn about its centre of mass by <paramref name="perSecond"/> (exponential)
     /// without touching where the centre goes: the air's drag on a stretched-out body, and what lets a
-    /// player stop the spin by letting go instead of having to time it to the frame.
+    /// player stop the spin by letting go instead of having to time it to the frame. With
+    /// <paramref name="righting"/> (per second squared) the open body also turns toward upright, as a diver
+    /// spots the landing: each step its turn changes by righting × lean × dt, about the lean's axis, so a
+    /// let-go a little early or late still comes down on the feet.
     /// </summary>
-    private void DampSpin(float perSecond, float dt)
+    private void DampSpin(float perSecond, float righting, float dt)
     {
         float mass = 0f;
         Vector3 centre = Vector3.Zero;
@@ -331,8 +334,8 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         Vector3 omega = Vector3.TransformNormal(momentum, inverse);
         if (!float.IsFinite(omega.X + omega.Y + omega.Z)) return;
         float f = PhysicsBody.PerStep(perSecond, dt);
-        if (f <= 0f) return;
-        Vector3 change = -omega * f;
+        Vector3 change = -omega * f + Righting(righting, dt);
+        if (change == Vector3.Zero) return;
         for (int i = 0; i < 13; i++)
         {
             PhysicsBody body = _bodies[i];
@@ -340,6 +343,21 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             body.Velocity += Vector3.Cross(change, body.Position - centre);
             body.AngularVelocity += change;
         }
+    }
+
+    /// <summary>The change of turn (rad/s) this step that brings the body's up (the pelvis's −forward) toward world up.</summary>
+    private Vector3 Righting(float gain, float dt)
+    {
+        if (!(gain > 0f)) return Vector3.Zero;
+        PhysicsBody pelvis = _bodies[(int)RagdollPart.Pelvis];
+        if (!_partAlive[(int)RagdollPart.Pelvis]) return Vector3.Zero;
+        Vector3 bodyUp = -Vector3.Transform(Vector3.UnitZ, pelvis.Rotation);
+        Vector3 axis = Vector3.Cross(bodyUp, Vector3.UnitY);
+        float sin = axis.Length();
+        float lean = MathF.Atan2(sin, Vector3.Dot(bodyUp, Vector3.UnitY));
+        // Upright, or exactly upside down (no way is shorter than the other): nothing to turn toward.
+        if (sin < 1e-6f) return Vector3.Zero;
+        return axis / sin * (gain * lean * dt);
     }
 
     private void ApplyMuscleStrength(bool force)

@@ -221,6 +221,7 @@ public static class LevelLoader
             MuscleDamper = f.Float("muscleDamper", d.MuscleDamper, 0f, 1e6f),
             AngularDrag = f.Float("angularDrag", d.AngularDrag, 0f, 1e3f),
             OpenSpinDrag = f.Float("openSpinDrag", d.OpenSpinDrag, 0f, 1e3f),
+            OpenRighting = f.Float("openRighting", d.OpenRighting, 0f, 1e3f),
             SkinColor = f.Color("skinColor", d.SkinColor),
             ShirtColor = f.Color("shirtColor", d.ShirtColor),
             TrousersColor = f.Color("trousersColor", d.TrousersColor),

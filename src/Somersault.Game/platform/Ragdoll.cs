@@ -110,6 +110,12 @@ public sealed record RagdollSettings
     /// </summary>
     public float OpenSpinDrag { get; init; } = 8f;
 
+    /// <summary>
+    /// How strongly the open body turns itself toward upright in the air, per second squared: 0 leaves the
+    /// let-go alone to set the landing; about 10 forgives a let-go some frames early or late.
+    /// </summary>
+    public float OpenRighting { get; init; }
+
     public Rgba SkinColor { get; init; } = new(0.96f, 0.76f, 0.6f, 1f);
     public Rgba ShirtColor { get; init; } = new(0.93f, 0.27f, 0.2f, 1f);
     public Rgba TrousersColor { get; init; } = new(0.13f, 0.2f, 0.42f, 1f);

@@ -22,6 +22,8 @@ public sealed class PropTests
             setUp?.Invoke(obj, made);
         });
         prop = made!;
+        // The mover runs on physics steps: one step a 0.1 s frame keeps the arithmetic of these tests whole.
+        host.Engine.Time.FixedDeltaTime = 0.1f;
         return host;
     }
 

@@ -157,26 +157,31 @@ public class JumpAndFlipTests
         w.Player.mouseUpFunction();
         Assert.True(w.Animator.GetBool("jump"));
         Assert.Equal(0f, w.Puppet.PinWeight);
+        // The kick comes on the first physics step that starts 0.2 s or more after the call.
         w.Run(0.17f);
         Assert.Equal(PlayerState.Standing, w.State);
-        w.Run(0.03f);
+        w.Run(0.05f);
         Assert.Equal(PlayerState.Airborne, w.State);
         w.Run(1f);
         Assert.Equal(0, Plays(w, "jump"));
         Assert.Single(w.Pelvis.Forces);
     }
 
-    /// <summary>Jumps with the pelvis unturned, at time scale 1 so frame times add up exactly.</summary>
+    /// <summary>
+    /// Jumps with the pelvis unturned, at time scale 1 in physics steps of 2 ms, one a frame, so the air time
+    /// (counted on steps) adds up exactly.
+    /// </summary>
     private static StuntWorld Airborne()
     {
         var w = StuntWorld.Start();
         w.Engine.Time.TimeScale = 1f;
-        w.Frame(held: true);
-        w.Frame(0.1f, held: true);
-        w.Frame();
+        w.Engine.Time.FixedDeltaTime = 0.002f;
+        w.Steps(1, held: true);
+        w.Steps(50, held: true);
+        w.Steps(1);
         w.Pelvis.Rotation = Quaternion.Identity;
-        // Stop in the frame of the kick: its update ran before the kick, so no air time is counted yet.
-        while (w.State == PlayerState.Standing) w.Frame(0.05f);
+        // Stop on the step of the kick: it comes after that step's own work, so no air time is counted yet.
+        while (w.State == PlayerState.Standing) w.Steps(1);
         w.Canvas.Reports.Clear();
         return w;
     }
@@ -213,11 +218,13 @@ public class JumpAndFlipTests
     {
         using var w = Airborne();
         w.Pelvis.Rotation = HalfTurns[1];
-        w.Frame(0.5f);
+        w.Steps(250);
+        Assert.Equal("current 50 Playing", w.Canvas.Reports[^1]);
         w.Pelvis.Rotation = HalfTurns[2];
-        w.Frame(0.5f);
-        w.Frame(0.234f);
-        Assert.Equal(["current 50 Playing", "flip 100", "current 200 Playing", "current 223 Playing"], w.Canvas.Reports);
+        w.Steps(251);
+        Assert.Equal(["flip 100", "current 200 Playing"], w.Canvas.Outcomes.Append(w.Canvas.Reports[^1]));
+        w.Steps(117);
+        Assert.Equal("current 223 Playing", w.Canvas.Reports[^1]);
         Assert.Equal(("+223", "223"), (w.Canvas.currentScoreText!.Text.Text, w.Canvas.finalScoreText!.Text.Text));
     }
 
@@ -230,19 +237,20 @@ public class JumpAndFlipTests
         w.JumpAfter(0.2f);
         Assert.Empty(w.Head.Forces);
 
-        w.Frame(held: true); // sets "rotate" in the update, after this frame's steps
+        w.Steps(1, held: true); // the press sets "rotate" in its own step, which pushes already
         Assert.True(w.Animator.GetBool("rotate"));
-        int before = w.Physics.Steps;
+        Assert.NotEmpty(w.Head.Forces);
+        int before = w.Physics.Steps, pushed = w.Head.Forces.Count;
         w.Run(0.1f, held: true);
         int steps = w.Physics.Steps - before;
         Assert.True(steps >= 6, $"{steps} steps");
-        Assert.Equal(steps, w.Head.Forces.Count);
+        Assert.Equal(steps, w.Head.Forces.Count - pushed);
         Vector3 head = HeadForce(w);
         Assert.Equal(1.6f, head.Length(), 3);
         Assert.All(w.Head.Forces, f => Assert.Equal(head, f));
         Vector3 foot = w.FootL.GameObject.Transform.Up * w.Engine.Time.FixedDeltaTime * 109.589035f / 2f;
         Assert.All(w.FootL.Forces, f => Assert.Equal(foot, f));
-        Assert.Equal(steps, w.FootR.Forces.Count);
+        Assert.Equal(w.Head.Forces.Count, w.FootR.Forces.Count);
 
         w.Frame(); // released
         Assert.False(w.Animator.GetBool("rotate"));
@@ -267,15 +275,16 @@ public class JumpAndFlipTests
     }
 
     [Theory]
-    // frame time (s), z of the first foot after the frame (the second foot is at z 0.1)
+    // physics step (s), z of the first foot after one step (the second foot is at z 0.1)
     [InlineData(0.05f, 0.025f)]
     [InlineData(0.5f, 0.1f)] // the fraction is clamped at 1
-    public void TheFirstFootIsPulledInLineWithTheSecondEveryFrame(float dt, float z)
+    public void TheFirstFootIsPulledInLineWithTheSecondEveryStep(float dt, float z)
     {
         using var w = StuntWorld.Start();
         w.Engine.Time.TimeScale = 1f;
+        w.Engine.Time.FixedDeltaTime = dt;
         Vector3 before = w.FootL.Position;
-        w.Frame(dt);
+        w.Steps(1);
         Assert.Equal(new Vector3(before.X, before.Y, z), w.FootL.Position);
     }
 

@@ -10,21 +10,25 @@ public class LandingTests
 {
     private static readonly Quaternion[] HalfTurns = [Quaternion.Identity, new(1f, 0f, 0f, 0f), new(0f, 1f, 0f, 0f)];
 
-    /// <summary>One flip and 1.234 s in the air: a running score of 223, at time scale 1 so it is exact.</summary>
+    /// <summary>
+    /// One flip and 1.234 s in the air: a running score of 223, at time scale 1 and in steps of 2 ms (one a
+    /// frame) so the air time, counted on physics steps, is exact.
+    /// </summary>
     private static StuntWorld At223()
     {
         var w = StuntWorld.Start();
         w.Engine.Time.TimeScale = 1f;
-        w.Frame(held: true);
-        w.Frame(0.1f, held: true);
-        w.Frame();
+        w.Engine.Time.FixedDeltaTime = 0.002f;
+        w.Steps(1, held: true);
+        w.Steps(50, held: true);
+        w.Steps(1);
         w.Pelvis.Rotation = Quaternion.Identity;
-        while (w.State == PlayerState.Standing) w.Frame(0.05f);
+        while (w.State == PlayerState.Standing) w.Steps(1);
         w.Pelvis.Rotation = HalfTurns[1];
-        w.Frame(0.5f);
+        w.Steps(250);
         w.Pelvis.Rotation = HalfTurns[2];
-        w.Frame(0.5f);
-        w.Frame(0.234f);
+        w.Steps(250);
+        w.Steps(117);
         Assert.Equal("current 223 Playing", w.Canvas.Reports[^1]);
         return w;
     }
@@ -97,17 +101,18 @@ public class LandingTests
     public void AfterALandingThePinsTightenForHalfASecondThenLoosen()
     {
         using var w = At223();
+        w.Engine.Time.FixedDeltaTime = 0.25f; // one settle step a frame
         var pins = new List<float>();
-        LandAt(w, 10f, gameSeconds: 0.25f); // the landing frame settles too
+        LandAt(w, 10f, gameSeconds: 0.25f); // the settle starts with the next step
         pins.Add(w.Puppet.PinWeight);
-        Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z);
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             w.Frame(0.25f);
             pins.Add(w.Puppet.PinWeight);
+            if (i == 0) Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z);
         }
         // 0.3, then + 0.75² / 100, + 0.5² / 100, then − 0.005 twice, then nothing.
-        float[] expected = [0.305625f, 0.308125f, 0.303125f, 0.298125f, 0.298125f];
+        float[] expected = [0.3f, 0.305625f, 0.308125f, 0.303125f, 0.298125f, 0.298125f];
         Assert.Equal(expected.Length, pins.Count);
         for (int i = 0; i < pins.Count; i++) Assert.Equal(expected[i], pins[i], 1e-6f);
     }

@@ -72,7 +72,7 @@ public class SensorTests
     }
 
     [Fact]
-    public void ALandingFreezesBothFeetAtTheEndOfTheFrame()
+    public void ALandingFreezesBothFeetOnceItsPhysicsStepIsOver()
     {
         using var w = InTheAir();
         AtGoal(w);
@@ -83,7 +83,8 @@ public class SensorTests
         w.Probe.Check = () => massInLateUpdate = w.FootR.Mass;
 
         w.Touch("footL", "ground");
-        Assert.Equal(0.03f, massInLateUpdate);
+        // Frozen before the frame's later steps and updates, whatever the frame holds.
+        Assert.Equal(1e9f, massInLateUpdate);
         foreach ((TransformBody foot, Quaternion initial) in new[] { (w.FootL, leftAtCreation), (w.FootR, rightAtCreation) })
         {
             Assert.Equal((1e9f, 1e8f, 1e6f), (foot.Mass, foot.Drag, foot.AngularDrag));
@@ -144,13 +145,13 @@ public class SensorTests
     }
 
     [Fact]
-    public void AHitBecomesACrashAtTheEndOfTheFrame()
+    public void AHitBecomesACrashOnceItsPhysicsStepIsOver()
     {
         using var w = InTheAir();
         LevelStatus inLateUpdate = LevelStatus.Won;
         w.Probe.Check = () => inLateUpdate = w.Manager.status;
         w.Touch("hand", "wall");
-        Assert.Equal(LevelStatus.Playing, inLateUpdate);
+        Assert.Equal(LevelStatus.Lost, inLateUpdate);
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
         Assert.Equal(["failed 0 Lost"], w.Canvas.Outcomes);
     }

@@ -156,6 +156,8 @@ internal sealed class StuntWorld : IDisposable
         p.jumpSound = new SoundClip("jump");
         p.standSound = new SoundClip("stand");
         p.hitSound = [new SoundClip("hit1"), new SoundClip("hit2")];
+        // The scripted bodies stand still unless a test moves them: no test here means them to be at rest.
+        p.restSeconds = float.PositiveInfinity;
 
         IGameObject pelvis = Body(e, "pelvis", new Vector3(0f, 1f, 0f));
         pelvis.Transform.Rotation = Upright;
@@ -250,6 +252,12 @@ internal sealed class StuntWorld : IDisposable
     /// <summary>One frame of <paramref name="gameSeconds"/> of game time, the pointer held or not.</summary>
     public void Frame(float gameSeconds = 1f / 60f, bool held = false) =>
         Host.RunFrame(gameSeconds / Engine.Time.TimeScale, held);
+
+    /// <summary><paramref name="count"/> frames of exactly one physics step each (the stunt runs on steps).</summary>
+    public void Steps(int count, bool held = false)
+    {
+        for (int i = 0; i < count; i++) Frame(Engine.Time.FixedDeltaTime, held);
+    }
 
     /// <summary>One frame in which the pointer goes down and comes back up.</summary>
     public void Tap(float gameSeconds = 1f / 60f) =>

@@ -85,6 +85,8 @@ internal static class TutorialFixture
                 player.dummy = e.CreateObject("Dummy").Transform;
                 player.goalTransform = rig.Goal.Transform;
                 player.kickDelay = KickDelay;
+                // The doubles stand still: none of these lessons means the body to come to rest.
+                player.restSeconds = float.PositiveInfinity;
                 wire?.Invoke(rig, player);
                 TutorialScene.BuildOverlay(e, player);
             });
