@@ -83,6 +83,12 @@ public sealed class playerController : Behaviour
     /// <summary>How far (m) the pelvis may drift and still count as at rest.</summary>
     public float restRadius = 0.15f;
 
+    /// <summary>
+    /// Game seconds in the air after which an attempt still without a result ends as a miss: a body that
+    /// creeps along a bumper or a wall top never quite comes to rest. Far longer than any real flight.
+    /// </summary>
+    public float maxAirSeconds = 6f;
+
     /// <summary>What the player calls the level's obstacles ("the wall"); others are named from their role.</summary>
     public IReadOnlyDictionary<IGameObject, string>? obstacleNames;
 
@@ -216,6 +222,11 @@ public sealed class playerController : Behaviour
         if (p.Y < fallLimit)
         {
             EndWithoutLanding(AttemptCause.FellOffLevel);
+            return;
+        }
+        if (airTime >= maxAirSeconds)
+        {
+            EndWithoutLanding(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
             return;
         }
         if (Vector3.DistanceSquared(p, _restAnchor) > restRadius * restRadius)
