@@ -57,11 +57,14 @@ public static class MapReport
     private static string Line(string name, string value, string? target, bool met) =>
         target is null ? $"  {name,-28}{value}" : $"  {name,-28}{value,-18}target {target}{(met ? "" : "  MISSED")}";
 
-    /// <summary>Labels above tick marks every 100 ms or so, each label centred on its column and dropped when it would touch the last.</summary>
+    /// <summary>Labels above tick marks every 100 ms or so, each starting at its tick and dropped when it would touch the last.</summary>
     private static (string Labels, string Ticks) ColumnAxis(MapGrid g)
     {
-        int every = Math.Clamp((int)Math.Round(100 / g.StepMs), 1, g.HalfWidth);
-        var labels = new StringBuilder(new string(' ', g.Size + 8));
+        // Room for a label like "-300" and a space between neighbours.
+        int every = Math.Max(1, (int)Math.Round(100 / g.StepMs));
+        while (every < 6) every *= 2;
+        every = Math.Min(every, g.HalfWidth);
+        var labels = new StringBuilder(new string(' ', g.Size + 12));
         var ticks = new StringBuilder(new string(' ', g.Size));
         int lastEnd = -2;
         for (int c = 0; c < g.Size; c++)
@@ -69,7 +72,7 @@ public static class MapReport
             if ((c - g.HalfWidth) % every != 0) continue;
             ticks[c] = '|';
             string text = Invariant($"{g.OffsetMs(c):+0;-0;0}");
-            int start = Math.Max(0, c - text.Length / 2);
+            int start = c;
             if (start <= lastEnd + 1) continue;
             for (int i = 0; i < text.Length; i++) labels[start + i] = text[i];
             lastEnd = start + text.Length - 1;

@@ -103,7 +103,7 @@ public static class SimCommandLine
         var mapWorkers = new Option<string?>("--map-workers") { Description = "Processes playing the map's attempts side by side (default: one per core; 1 plays them in this process).", HelpName = "N" };
         var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
 
-        var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
+        var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
         foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, trace, solution, map, mapSpan, mapStep, mapWorkers, json })
             root.Options.Add(option);
 
