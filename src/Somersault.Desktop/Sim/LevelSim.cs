@@ -174,6 +174,7 @@ public static class LevelSim
             host.RunFrame(dt, held);
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
             if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
+            if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
             if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
             if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= events.Count) break;
         }

@@ -8,20 +8,26 @@ public static class SimCommand
 {
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
+        if (args.Length > 0 && args[0] == MapRunner.WorkerFlag) return MapRunner.Serve(args[1..], Console.In, output, error);
+
         SimOptions options;
+        LevelFile file;
         try
         {
             ParsedSim parsed = SimCommandLine.Parse(args, output, error,
                 slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
             if (parsed.Options is not { } given) return parsed.ExitCode;
             options = given;
-            LevelSim.CheckFile(options);
+            file = LevelSim.CheckFile(options);
         }
         catch (LevelFileException e)
         {
             error.WriteLine($"somersault sim: {e.Message}");
-            return 1;
+            // The map treats a broken file like any other bad input it was given.
+            return args.Contains("--map") ? SimCommandLine.UsageError : 1;
         }
+
+        if (options.Map is { } map) return RunMap(options, map, file.Title, output, error);
 
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -29,6 +35,30 @@ public static class SimCommand
             if (options.SweepRelease is not null) WriteSweep(json, options, LevelSim.Sweep(options));
             else WriteOutcome(json, LevelSim.Run(options), options);
         }
+        output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
+        return 0;
+    }
+
+    private static int RunMap(SimOptions options, MapRequest request, string title, TextWriter output, TextWriter error)
+    {
+        FeelMap map;
+        try
+        {
+            map = MapRunner.Run(options, request.Grid, request.Workers);
+        }
+        catch (MapWorkerException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return 1;
+        }
+        if (!request.Json)
+        {
+            MapReport.WriteText(output, map, options.Level, title);
+            return 0;
+        }
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            MapReport.WriteJson(json, map, options.Level, title);
         output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
         return 0;
     }

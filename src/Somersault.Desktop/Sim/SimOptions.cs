@@ -21,6 +21,12 @@ public sealed record SimOptions
     /// <summary>Frames per real second the attempt is played at.</summary>
     public double Fps { get; init; } = LevelSim.DefaultFps;
 
+    /// <summary>Stop once this many seconds of game time have passed, whatever the real time; no limit when null.</summary>
+    public double? MaxGameSeconds { get; init; }
+
+    /// <summary>Map mode: the grid of release and let-go times to play around the centre (the times given here).</summary>
+    public MapRequest? Map { get; init; }
+
     /// <summary>Sweep mode: the release times to try (the press and flip stay as given).</summary>
     public (double From, double To, double Step)? SweepRelease { get; init; }
 
@@ -58,6 +64,18 @@ public sealed record SimOptions
     };
 }
 
+/// <summary>How `sim --map` was asked to lay out and play its grid.</summary>
+public sealed record MapRequest
+{
+    public required MapGrid Grid { get; init; }
+
+    /// <summary>Processes playing attempts side by side; 1 plays them all in this process.</summary>
+    public int Workers { get; init; } = Environment.ProcessorCount;
+
+    /// <summary>Print JSON instead of the text map.</summary>
+    public bool Json { get; init; }
+}
+
 public readonly record struct ParsedSim(SimOptions? Options, int ExitCode);
 
 public static class SimCommandLine
@@ -83,9 +101,14 @@ public static class SimCommandLine
         var trace = new Option<bool>("--trace") { Description = "Write the pelvis's track to standard error every 5 frames." };
         var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
         var fps = new Option<string?>("--fps") { Description = "Frames per real second to play at (default 60); the outcome does not depend on it.", HelpName = "N" };
+        var map = new Option<bool>("--map") { Description = "Play a grid of release and let-go (--flip-end) times around the level's solution, or the times given, and print the outcome map with its figures." };
+        var mapSpan = new Option<string?>("--map-span") { Description = "How far the map reaches either side of the centre on both axes (default 300).", HelpName = "MS" };
+        var mapStep = new Option<string?>("--map-step") { Description = "Distance between the map's points (default one 60 fps frame, 16.667).", HelpName = "MS" };
+        var mapWorkers = new Option<string?>("--map-workers") { Description = "Processes playing the map's attempts side by side (default: one per core; 1 plays them in this process).", HelpName = "N" };
+        var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
 
-        var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution })
+        var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, json })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -103,6 +126,11 @@ public static class SimCommandLine
             int slot = Slot(result.GetValue(level));
             if (levelExists is not null && !levelExists(slot))
                 throw new UsageException($"--level {slot}: that slot has no level file.");
+
+            if (result.GetValue(map))
+                return new ParsedSim(Map(slot, dir), 0);
+            if (result.GetValue(mapSpan) is not null || result.GetValue(mapStep) is not null || result.GetValue(mapWorkers) is not null || result.GetValue(json))
+                throw new UsageException("--map-span, --map-step, --map-workers and --json go with --map.");
 
             double p = Seconds(result.GetValue(press), "--press") ?? 0.2;
             double? r = Seconds(result.GetValue(release), "--release");
@@ -163,6 +191,60 @@ public static class SimCommandLine
         {
             return Fail(error, e.Message);
         }
+
+        // The map's centre is the level file's solution, each of its times replaced by one given on the
+        // command line; without a solution the release and both flip times must be given.
+        SimOptions Map(int slot, string? dir)
+        {
+            if (result.GetValue(solution) || result.GetValue(script) is not null || result.GetValue(sweep) is not null
+                || result.GetValue(maxSeconds) is not null || result.GetValue(trace))
+                throw new UsageException("--map cannot be used with --solution, --script, --sweep-release, --max-seconds or --trace.");
+            Somersault.Levels.Solution? known = solutionOf?.Invoke(slot);
+            double? r = Seconds(result.GetValue(release), "--release") ?? known?.release;
+            double? fs = Seconds(result.GetValue(flipStart), "--flip-start") ?? known?.flipStart;
+            double? fe = Seconds(result.GetValue(flipEnd), "--flip-end") ?? known?.flipEnd;
+            double p = Seconds(result.GetValue(press), "--press") ?? known?.press ?? 0.2;
+            if (r is not double centreRelease || fs is not double centreFlipStart || fe is not double centreFlipEnd)
+                throw new UsageException($"--map: level {slot}'s file gives no solution to centre the map on; give --release, --flip-start and --flip-end.");
+            if (centreRelease <= p) throw new UsageException("--release must come after --press.");
+            if (centreFlipEnd <= centreFlipStart) throw new UsageException("--flip-end must come after --flip-start.");
+
+            var grid = new MapGrid
+            {
+                Press = p,
+                Release = centreRelease,
+                FlipStart = centreFlipStart,
+                FlipEnd = centreFlipEnd,
+                SpanMs = Milliseconds(result.GetValue(mapSpan), "--map-span") ?? MapGrid.DefaultSpanMs,
+                StepMs = Milliseconds(result.GetValue(mapStep), "--map-step") ?? MapGrid.FrameMs,
+            };
+            if (grid.Problem() is { } problem) throw new UsageException(problem);
+
+            int workers = Environment.ProcessorCount;
+            if (result.GetValue(mapWorkers) is { } w
+                && (!int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out workers) || workers < 1 || workers > 256))
+                throw new UsageException($"--map-workers wants 1 to 256 processes, not '{w}'.");
+
+            return new SimOptions
+            {
+                Level = slot,
+                Events = SimOptions.Script(p, centreRelease, centreFlipStart, centreFlipEnd),
+                Press = p,
+                Release = centreRelease,
+                FlipStart = centreFlipStart,
+                FlipEnd = centreFlipEnd,
+                LevelsDirectory = dir,
+                Map = new MapRequest { Grid = grid, Workers = workers, Json = result.GetValue(json) },
+            };
+        }
+    }
+
+    private static double? Milliseconds(string? text, string option)
+    {
+        if (text is null) return null;
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
+            throw new UsageException($"{option} wants a number of milliseconds, not '{text}'.");
+        return ms;
     }
 
     private static ParsedSim Fail(TextWriter error, string message)

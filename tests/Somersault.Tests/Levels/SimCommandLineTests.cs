@@ -21,6 +21,20 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --max-seconds 0", "--max-seconds wants 0 to 600 seconds, not '0'.")]
     [InlineData("--level 0 --script /no/such/file", "--script: no file '/no/such/file'.")]
     [InlineData("--level 5", "--level 5: that slot has no level file.")]
+    [InlineData("--level 5 --map", "--level 5: that slot has no level file.")]
+    [InlineData("--level 0 --map", "--map: level 0's file gives no solution to centre the map on; give --release, --flip-start and --flip-end.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1", "--map: level 0's file gives no solution to centre the map on; give --release, --flip-start and --flip-end.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 0", "--map-step wants a step in milliseconds above 0, not 0.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step -16", "--map-step wants a step in milliseconds above 0, not -16.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step fast", "--map-step wants a number of milliseconds, not 'fast'.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 0", "--map-span wants a span in milliseconds above 0, not 0.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 50 --map-step 60", "--map-step 60 is wider than --map-span 50: the grid would hold no point beside its centre.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 1500", "the earliest release (0.000 s) would not come after the press at 0.200 s: narrow --map-span.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 0.3", "the earliest let-go (0.000 s after the release) would not come after the flip press at 0.100 s: narrow --map-span.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 1", "a map of 601 x 601 points is too big: at most 201 per axis (widen --map-step or narrow --map-span).")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-workers 0", "--map-workers wants 1 to 256 processes, not '0'.")]
+    [InlineData("--level 0 --map --sweep-release 1:1.5:0.1", "--map cannot be used with --solution, --script, --sweep-release, --max-seconds or --trace.")]
+    [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers and --json go with --map.")]
     public void A_bad_option_gives_one_message_and_exit_code_2(string args, string message)
     {
         var output = new StringWriter();

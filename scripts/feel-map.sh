@@ -1,0 +1,10 @@
+#!/usr/bin/env bash
+# Plays the outcome map of every level file around its known-good input and writes docs/feel.md: the
+# figures of each level beside their targets, and its map. Extra arguments go to the bench mode, e.g.
+#   bash scripts/feel-map.sh --map-workers 6      (default: one worker process per core)
+#   bash scripts/feel-map.sh --map-step 50        (a coarse, quick look; the document is then coarse too)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+dotnet build bench/Somersault.Benchmarks -c Release -nologo -v quiet
+dotnet run --no-build -c Release --project bench/Somersault.Benchmarks -- feel-map --levels levels --out docs/feel.md "$@"

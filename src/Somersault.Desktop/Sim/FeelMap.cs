@@ -1,0 +1,244 @@
+namespace Somersault.Desktop.Sim;
+
+/// <summary>
+/// The two timings a player controls, as a grid around a known-good input: the release (when the pointer
+/// goes up after the wind-up) along the columns and the flip let-go (when the flip press ends, counted from
+/// the release) along the rows. The press and the flip press's start stay where the centre puts them.
+/// </summary>
+public sealed record MapGrid
+{
+    /// <summary>One 60 fps frame, the default step, ms.</summary>
+    public const double FrameMs = 1000.0 / LevelSim.Fps;
+
+    public const double DefaultSpanMs = 300;
+
+    /// <summary>Points per axis the grid may hold, so a slip of the finger does not start a day of attempts.</summary>
+    public const int MaxPointsPerAxis = 201;
+
+    /// <summary>When the pointer goes down for the wind-up, s since the level started.</summary>
+    public required double Press { get; init; }
+
+    /// <summary>The centre release, s since the level started.</summary>
+    public required double Release { get; init; }
+
+    /// <summary>Start of the flip press, s after the release (the same in every cell).</summary>
+    public required double FlipStart { get; init; }
+
+    /// <summary>The centre let-go, s after the release.</summary>
+    public required double FlipEnd { get; init; }
+
+    /// <summary>How far the grid reaches either side of the centre on both axes, ms.</summary>
+    public double SpanMs { get; init; } = DefaultSpanMs;
+
+    /// <summary>Distance between neighbouring points on both axes, ms.</summary>
+    public double StepMs { get; init; } = FrameMs;
+
+    /// <summary>Points either side of the centre. A step typed to a few decimals (16.667) still reaches the span.</summary>
+    public int HalfWidth => (int)Math.Floor(SpanMs / StepMs + 1e-3);
+
+    /// <summary>Points per axis: rows and columns alike.</summary>
+    public int Size => 2 * HalfWidth + 1;
+
+    /// <summary>Offset of column or row <paramref name="index"/> from the centre, ms.</summary>
+    public double OffsetMs(int index) => (index - HalfWidth) * StepMs;
+
+    /// <summary>The release of column <paramref name="column"/>, s since the level started.</summary>
+    public double ReleaseAt(int column) => Release + OffsetMs(column) / 1000.0;
+
+    /// <summary>The let-go of row <paramref name="row"/>, s after the release.</summary>
+    public double FlipEndAt(int row) => FlipEnd + OffsetMs(row) / 1000.0;
+
+    /// <summary>Why this grid cannot be played, or null when it can.</summary>
+    public string? Problem()
+    {
+        if (!(StepMs > 0) || !double.IsFinite(StepMs)) return $"--map-step wants a step in milliseconds above 0, not {StepMs:0.###}.";
+        if (!(SpanMs > 0) || !double.IsFinite(SpanMs)) return $"--map-span wants a span in milliseconds above 0, not {SpanMs:0.###}.";
+        if (HalfWidth == 0) return $"--map-step {StepMs:0.###} is wider than --map-span {SpanMs:0.###}: the grid would hold no point beside its centre.";
+        if (Size > MaxPointsPerAxis) return $"a map of {Size} x {Size} points is too big: at most {MaxPointsPerAxis} per axis (widen --map-step or narrow --map-span).";
+        if (ReleaseAt(0) <= Press)
+            return FormattableString.Invariant($"the earliest release ({ReleaseAt(0):0.000} s) would not come after the press at {Press:0.000} s: narrow --map-span.");
+        if (FlipEndAt(0) <= FlipStart)
+            return FormattableString.Invariant($"the earliest let-go ({FlipEndAt(0):0.000} s after the release) would not come after the flip press at {FlipStart:0.000} s: narrow --map-span.");
+        return null;
+    }
+
+    /// <summary>The attempt of a cell: the centre's press, the column's release, the fixed flip start and the row's let-go.</summary>
+    public SimOptions Attempt(SimOptions level, int row, int column) => AttemptOf(level, Press, ReleaseAt(column), FlipStart, FlipEndAt(row));
+
+    /// <summary>One attempt of a map on the level and folder of <paramref name="level"/>: times as for <see cref="SimOptions.Script"/>.</summary>
+    public static SimOptions AttemptOf(SimOptions level, double press, double release, double flipStart, double flipEnd) => new()
+    {
+        Level = level.Level,
+        LevelsDirectory = level.LevelsDirectory,
+        Press = press,
+        Release = release,
+        FlipStart = flipStart,
+        FlipEnd = flipEnd,
+        Events = SimOptions.Script(press, release, flipStart, flipEnd),
+        MaxSeconds = FeelMap.MaxRealSeconds,
+        MaxGameSeconds = FeelMap.ResultWithinGameSeconds,
+    };
+}
+
+/// <summary>What one cell of the map came to.</summary>
+public readonly record struct MapCell(SimZone Zone, int Stars)
+{
+    /// <summary>A pool landing completes the level too, so it counts as a win.</summary>
+    public bool Wins => Zone is SimZone.Red or SimZone.Green or SimZone.Yellow or SimZone.Pool;
+
+    public char Symbol => FeelMap.Symbol(Zone);
+}
+
+/// <summary>The figures that say how forgiving a level's timing is.</summary>
+public sealed record MapFigures
+{
+    /// <summary>Grid indices of the aim point a player should pick: the best chance of a star, then of three.</summary>
+    public required int BestRow { get; init; }
+
+    public required int BestColumn { get; init; }
+
+    /// <summary>Chance of at least one star for a player aiming at the best point with the timing noise, 0-1.</summary>
+    public required double OneStarChance { get; init; }
+
+    /// <summary>Chance of three stars at the same aim, 0-1.</summary>
+    public required double ThreeStarChance { get; init; }
+
+    /// <summary>Fraction of all cells that win anything (pool included), 0-1.</summary>
+    public required double WinFraction { get; init; }
+
+    /// <summary>Neighbouring pairs (one step apart along either axis) of which at least one wins.</summary>
+    public required int PairsWithWin { get; init; }
+
+    /// <summary>Of those pairs, the fraction where one wins and the other loses, 0-1 (0 when there are none).</summary>
+    public required double FlipFraction { get; init; }
+
+    /// <summary>Cells with no result within the time limit.</summary>
+    public required int NoResult { get; init; }
+}
+
+/// <summary>The outcome map of a level: every cell of a <see cref="MapGrid"/> played, and its figures.</summary>
+public sealed class FeelMap
+{
+    /// <summary>Timing noise of a player on both the release and the let-go (one standard deviation), ms.</summary>
+    public const double TimingNoiseMs = 35;
+
+    /// <summary>An attempt with no outcome after this many seconds of game time has no result.</summary>
+    public const double ResultWithinGameSeconds = 10;
+
+    /// <summary>A real-time guard far past the game-time limit at the level's slowed clock.</summary>
+    public const double MaxRealSeconds = 30;
+
+    public FeelMap(MapGrid grid, MapCell[,] cells)
+    {
+        if (cells.GetLength(0) != grid.Size || cells.GetLength(1) != grid.Size)
+            throw new ArgumentException($"a {grid.Size} x {grid.Size} grid needs as many cells, not {cells.GetLength(0)} x {cells.GetLength(1)}", nameof(cells));
+        Grid = grid;
+        Cells = cells;
+        Figures = Measure(cells, grid.StepMs);
+    }
+
+    public MapGrid Grid { get; }
+
+    /// <summary>[row (let-go), column (release)], earliest first on both axes.</summary>
+    public MapCell[,] Cells { get; }
+
+    public MapFigures Figures { get; }
+
+    /// <summary>Each row as one character per cell (see <see cref="Symbol"/>).</summary>
+    public string Row(int row)
+    {
+        var chars = new char[Grid.Size];
+        for (int c = 0; c < chars.Length; c++) chars[c] = Cells[row, c].Symbol;
+        return new string(chars);
+    }
+
+    public static char Symbol(SimZone zone) => zone switch
+    {
+        SimZone.Red => 'R',
+        SimZone.Green => 'G',
+        SimZone.Yellow => 'Y',
+        SimZone.Pool => 'P',
+        SimZone.Miss => '.',
+        SimZone.Crash => 'x',
+        _ => '?',
+    };
+
+    public const string Legend = "R red (3 stars)  G green (2)  Y yellow (1)  P pool (3)  . on the feet outside the zones  x crash  ? no result within 10 s of game time";
+
+    /// <summary>
+    /// The figures of a played grid whose points are <paramref name="stepMs"/> apart. The chances weight each
+    /// cell by a 2D Gaussian of <see cref="TimingNoiseMs"/> around the aim point, renormalised over the grid
+    /// (a player aiming near the edge is judged on the cells the grid has).
+    /// </summary>
+    public static MapFigures Measure(MapCell[,] cells, double stepMs)
+    {
+        int rows = cells.GetLength(0), columns = cells.GetLength(1);
+        // Weights along one axis by distance in steps; the 2D Gaussian is their product.
+        int reach = Math.Max(rows, columns);
+        var weight = new double[reach];
+        double sigmaSteps = TimingNoiseMs / stepMs;
+        for (int d = 0; d < reach; d++) weight[d] = Math.Exp(-0.5 * (d / sigmaSteps) * (d / sigmaSteps));
+
+        int bestRow = 0, bestColumn = 0;
+        double bestOne = -1, bestThree = -1;
+        for (int ar = 0; ar < rows; ar++)
+        {
+            for (int ac = 0; ac < columns; ac++)
+            {
+                double total = 0, one = 0, three = 0;
+                for (int r = 0; r < rows; r++)
+                {
+                    double wr = weight[Math.Abs(r - ar)];
+                    for (int c = 0; c < columns; c++)
+                    {
+                        double w = wr * weight[Math.Abs(c - ac)];
+                        total += w;
+                        int stars = cells[r, c].Stars;
+                        if (stars >= 1) one += w;
+                        if (stars >= 3) three += w;
+                    }
+                }
+                one /= total;
+                three /= total;
+                // Sums of the same weights in another order differ in the last bits: those are ties.
+                const double tie = 1e-12;
+                if (one > bestOne + tie || (one > bestOne - tie && three > bestThree + tie))
+                {
+                    (bestOne, bestThree, bestRow, bestColumn) = (one, three, ar, ac);
+                }
+            }
+        }
+
+        int wins = 0, noResult = 0, pairs = 0, flips = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                MapCell cell = cells[r, c];
+                if (cell.Wins) wins++;
+                if (cell.Zone == SimZone.None) noResult++;
+                if (c + 1 < columns) Pair(cell, cells[r, c + 1], ref pairs, ref flips);
+                if (r + 1 < rows) Pair(cell, cells[r + 1, c], ref pairs, ref flips);
+            }
+        }
+
+        return new MapFigures
+        {
+            BestRow = bestRow,
+            BestColumn = bestColumn,
+            OneStarChance = bestOne,
+            ThreeStarChance = bestThree,
+            WinFraction = wins / (double)(rows * columns),
+            PairsWithWin = pairs,
+            FlipFraction = pairs == 0 ? 0 : flips / (double)pairs,
+            NoResult = noResult,
+        };
+    }
+
+    private static void Pair(MapCell a, MapCell b, ref int pairs, ref int flips)
+    {
+        if (!a.Wins && !b.Wins) return;
+        pairs++;
+        if (a.Wins != b.Wins) flips++;
+    }
+}

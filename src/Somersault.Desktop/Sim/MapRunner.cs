@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Somersault.Desktop.Sim;
+
+/// <summary>
+/// Plays every cell of a map, in this process or spread over worker processes. Attempts are not run on
+/// threads of one process: the game's cross-scene state is class-wide, and the physics library keeps
+/// process-wide pools (islands, arbiters, its solver's task pool) that allow only one world stepping at a time.
+/// A worker is this program again (`sim --map-worker`), fed one attempt per line.
+/// </summary>
+public static class MapRunner
+{
+    /// <summary>The hidden first argument after `sim` that turns the program into a map worker.</summary>
+    public const string WorkerFlag = "--map-worker";
+
+    /// <summary>
+    /// Plays the grid for the level and folder of <paramref name="level"/>. <paramref name="workers"/> 1 plays
+    /// every attempt here, one after another; more start that many worker processes (never more than cells).
+    /// </summary>
+    public static FeelMap Run(SimOptions level, MapGrid grid, int workers)
+    {
+        int size = grid.Size;
+        var cells = new MapCell[size, size];
+        var attempts = new SimOptions[size * size];
+        for (int k = 0; k < attempts.Length; k++) attempts[k] = grid.Attempt(level, k / size, k % size);
+
+        if (workers <= 1)
+        {
+            for (int k = 0; k < attempts.Length; k++) cells[k / size, k % size] = Play(attempts[k]);
+        }
+        else
+        {
+            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length));
+            for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
+        }
+        return new FeelMap(grid, cells);
+    }
+
+    /// <summary>One attempt as a map cell.</summary>
+    public static MapCell Play(SimOptions attempt)
+    {
+        SimOutcome o = LevelSim.Run(attempt);
+        return new MapCell(o.Zone, o.Stars);
+    }
+
+    // ---- the parent's side ----
+
+    private static MapCell[] RunWorkers(SimOptions level, SimOptions[] attempts, int workers)
+    {
+        var results = new MapCell[attempts.Length];
+        int next = -1;
+        string? failure = null;
+        var processes = new List<Worker>();
+        try
+        {
+            for (int i = 0; i < workers; i++) processes.Add(Worker.Start(level));
+            var tasks = new Task[processes.Count];
+            for (int i = 0; i < tasks.Length; i++)
+            {
+                Worker worker = processes[i];
+                tasks[i] = Task.Factory.StartNew(() =>
+                {
+                    try
+                    {
+                        // Each worker takes the next attempt as soon as it has answered the last one.
+                        for (int k = Interlocked.Increment(ref next); k < attempts.Length && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref next))
+                        {
+                            results[k] = worker.Ask(attempts[k]);
+                        }
+                        worker.Process.StandardInput.Close();
+                    }
+                    catch (Exception e) when (e is IOException or InvalidDataException)
+                    {
+                        Interlocked.CompareExchange(ref failure, e.Message, null);
+                    }
+                }, TaskCreationOptions.LongRunning);
+            }
+            Task.WaitAll(tasks);
+            foreach (Worker worker in processes)
+            {
+                if (!worker.Process.WaitForExit(TimeSpan.FromSeconds(30)) && failure is null) failure = "a map worker did not stop after its last attempt";
+            }
+            if (failure is not null) throw new MapWorkerException(failure);
+            return results;
+        }
+        finally
+        {
+            foreach (Worker worker in processes) worker.Dispose();
+        }
+    }
+
+    /// <summary>One worker process and what it has written to its standard error.</summary>
+    private sealed class Worker : IDisposable
+    {
+        private readonly StringBuilder _errors = new();
+
+        private Worker(Process process) => Process = process;
+
+        public Process Process { get; }
+
+        public static Worker Start(SimOptions level)
+        {
+            string program = typeof(MapRunner).Assembly.Location;
+            string? self = Environment.ProcessPath;
+            string name = Path.GetFileNameWithoutExtension(self ?? "");
+            ProcessStartInfo info;
+            if (self is not null && name == Path.GetFileNameWithoutExtension(program))
+            {
+                // Started through its own launcher: start the workers the same way.
+                info = new ProcessStartInfo(self);
+            }
+            else
+            {
+                string host = name == "dotnet" ? self! : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+                info = new ProcessStartInfo(host);
+                info.ArgumentList.Add(program);
+            }
+            info.UseShellExecute = false;
+            info.RedirectStandardInput = true;
+            info.RedirectStandardOutput = true;
+            info.RedirectStandardError = true;
+            info.StandardInputEncoding = new UTF8Encoding(false);
+            foreach (string arg in new[] { "sim", WorkerFlag, "--level", level.Level.ToString(CultureInfo.InvariantCulture),
+                         "--levels", Path.GetFullPath(level.LevelsDirectory ?? Levels.LevelLoader.DefaultDirectory) })
+                info.ArgumentList.Add(arg);
+            var worker = new Worker(new Process { StartInfo = info });
+            worker.Process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (worker._errors) worker._errors.AppendLine(e.Data);
+            };
+            worker.Process.Start();
+            worker.Process.BeginErrorReadLine();
+            return worker;
+        }
+
+        public MapCell Ask(SimOptions attempt)
+        {
+            Process.StandardInput.WriteLine(JobLine(attempt));
+            Process.StandardInput.Flush();
+            while (true)
+            {
+                string? line = Process.StandardOutput.ReadLine();
+                if (line is null)
+                {
+                    Process.WaitForExit(5000);
+                    string said;
+                    lock (_errors) said = _errors.ToString().Trim();
+                    throw new InvalidDataException("a map worker stopped before answering" + (said.Length > 0 ? ": " + said : "."));
+                }
+                // Anything else a worker prints is not an answer.
+                if (line.StartsWith(AnswerMark, StringComparison.Ordinal)) return ParseAnswer(line);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill();
+            Process.Dispose();
+        }
+    }
+
+    // ---- the protocol: one attempt per line in, one answer per line out ----
+
+    private const string AnswerMark = "= ";
+
+    /// <summary>"PRESS RELEASE FLIPSTART FLIPEND": seconds, written so they read back to the same doubles.</summary>
+    public static string JobLine(SimOptions attempt) => string.Join(' ',
+        R(attempt.Press), R(attempt.Release!.Value), R(attempt.FlipStart!.Value), R(attempt.FlipEnd!.Value));
+
+    private static string R(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    public static string AnswerLine(MapCell cell) => $"{AnswerMark}{cell.Zone} {cell.Stars.ToString(CultureInfo.InvariantCulture)}";
+
+    private static MapCell ParseAnswer(string line)
+    {
+        string[] words = line[AnswerMark.Length..].Split(' ');
+        if (words.Length == 2 && Enum.TryParse(words[0], out SimZone zone) && int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int stars))
+            return new MapCell(zone, stars);
+        throw new InvalidDataException($"a map worker gave an answer that is not one: '{line}'");
+    }
+
+    // ---- the worker's side ----
+
+    /// <summary>
+    /// A worker: `sim --map-worker --level N --levels DIR`, then one job line per attempt on standard input
+    /// (see <see cref="JobLine"/>), one answer line each on standard output; it ends when the input does.
+    /// </summary>
+    public static int Serve(string[] args, TextReader input, TextWriter output, TextWriter error)
+    {
+        int i = Array.IndexOf(args, "--level"), d = Array.IndexOf(args, "--levels");
+        if (i < 0 || i + 1 >= args.Length || d < 0 || d + 1 >= args.Length
+            || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int slot))
+        {
+            error.WriteLine("somersault sim --map-worker wants --level N --levels DIR (it is started by sim --map)");
+            return SimCommandLine.UsageError;
+        }
+        var level = new SimOptions { Level = slot, LevelsDirectory = args[d + 1] };
+        for (string? line = input.ReadLine(); line is not null; line = input.ReadLine())
+        {
+            if (line.Length == 0) continue;
+            string[] t = line.Split(' ');
+            if (t.Length != 4 || !TryTime(t[0], out double press) || !TryTime(t[1], out double release)
+                || !TryTime(t[2], out double flipStart) || !TryTime(t[3], out double flipEnd))
+            {
+                error.WriteLine($"somersault sim --map-worker: not an attempt: '{line}'");
+                return SimCommandLine.UsageError;
+            }
+            output.WriteLine(AnswerLine(Play(MapGrid.AttemptOf(level, press, release, flipStart, flipEnd))));
+            output.Flush();
+        }
+        return 0;
+    }
+
+    private static bool TryTime(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+}
+
+/// <summary>A worker process failed; the message says what it wrote.</summary>
+public sealed class MapWorkerException(string message) : Exception(message);

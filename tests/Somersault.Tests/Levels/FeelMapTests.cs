@@ -1,0 +1,193 @@
+using System.Text.Json;
+using Somersault.Desktop.Sim;
+using Somersault.Levels;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Levels;
+
+/// <summary>The outcome map's grid and figures, on small hand-drawn maps.</summary>
+public sealed class FeelMapTests
+{
+    /// <summary>A map drawn as rows of the report's own characters, points <paramref name="stepMs"/> apart.</summary>
+    private static FeelMap Drawn(double stepMs, params string[] rows)
+    {
+        int n = rows.Length / 2;
+        var grid = new MapGrid { Press = 0.2, Release = 1.5, FlipStart = 0.1, FlipEnd = 1.2, SpanMs = n * stepMs, StepMs = stepMs };
+        var cells = new MapCell[rows.Length, rows.Length];
+        for (int r = 0; r < rows.Length; r++)
+        {
+            for (int c = 0; c < rows.Length; c++)
+            {
+                cells[r, c] = rows[r][c] switch
+                {
+                    'R' => new MapCell(SimZone.Red, 3),
+                    'G' => new MapCell(SimZone.Green, 2),
+                    'Y' => new MapCell(SimZone.Yellow, 1),
+                    'P' => new MapCell(SimZone.Pool, 3),
+                    '.' => new MapCell(SimZone.Miss, 0),
+                    'x' => new MapCell(SimZone.Crash, 0),
+                    _ => new MapCell(SimZone.None, 0),
+                };
+            }
+        }
+        return new FeelMap(grid, cells);
+    }
+
+    [Theory]
+    [InlineData("16.6666666667", 18)]
+    [InlineData("16.667", 18)] // typed to three decimals, it still reaches the span
+    [InlineData("50", 6)]
+    [InlineData("70", 4)]
+    public void The_grid_reaches_the_span_on_whole_steps(string stepMs, int halfWidth)
+    {
+        var grid = new MapGrid { Press = 0.2, Release = 1.5, FlipStart = 0.1, FlipEnd = 1.2, StepMs = double.Parse(stepMs, System.Globalization.CultureInfo.InvariantCulture) };
+        Assert.Equal(halfWidth, grid.HalfWidth);
+        Assert.Equal(2 * halfWidth + 1, grid.Size);
+        Assert.Equal(1.5, grid.ReleaseAt(halfWidth), 12);
+        Assert.Equal(-grid.OffsetMs(grid.Size - 1), grid.OffsetMs(0), 9);
+        Assert.True(grid.OffsetMs(grid.Size - 1) <= 300.01, $"the last point at {grid.OffsetMs(grid.Size - 1)} ms overshoots the span");
+    }
+
+    [Theory]
+    [InlineData('R')]
+    [InlineData('P')] // a pool landing completes the level: a win like any zone
+    public void Win_fraction_and_flips_count_each_neighbouring_pair_with_a_win_once(char win)
+    {
+        string w = win.ToString();
+        FeelMap map = Drawn(16, w + w + ".", "x..", "...");
+        // Pairs with a win: the two wins side by side (no flip), each win beside a loss (three flips).
+        Assert.Equal(4, map.Figures.PairsWithWin);
+        Assert.Equal(0.75, map.Figures.FlipFraction, 12);
+        Assert.Equal(2 / 9.0, map.Figures.WinFraction, 12);
+        Assert.Equal(0, map.Figures.NoResult);
+    }
+
+    [Fact]
+    public void Inputs_without_a_result_are_counted_and_a_map_without_wins_has_no_flips()
+    {
+        FeelMap map = Drawn(16, "x?x", "?..", "..?");
+        Assert.Equal(3, map.Figures.NoResult);
+        Assert.Equal(0, map.Figures.PairsWithWin);
+        Assert.Equal(0, map.Figures.FlipFraction);
+        Assert.Equal(0, map.Figures.OneStarChance);
+    }
+
+    [Fact]
+    public void The_chances_weight_the_cells_by_the_timing_noise_around_the_aim()
+    {
+        // Points one standard deviation apart: a lone red centre is worth 1 against e^-1/2 for each edge and e^-1 for each corner.
+        FeelMap map = Drawn(FeelMap.TimingNoiseMs, "...", ".R.", "...");
+        double expected = 1 / (1 + 4 * Math.Exp(-0.5) + 4 * Math.Exp(-1));
+        Assert.Equal((1, 1), (map.Figures.BestRow, map.Figures.BestColumn));
+        Assert.Equal(expected, map.Figures.OneStarChance, 12);
+        Assert.Equal(expected, map.Figures.ThreeStarChance, 12);
+    }
+
+    [Fact]
+    public void Weights_are_renormalised_over_the_grid_so_a_map_that_always_wins_gives_certainty_at_its_edge()
+    {
+        FeelMap map = Drawn(10, "GGG", "GGG", "GGG");
+        Assert.Equal(1, map.Figures.OneStarChance, 12);
+        Assert.Equal(0, map.Figures.ThreeStarChance, 12);
+    }
+
+    [Fact]
+    public void Between_two_aims_as_likely_to_win_the_one_with_more_three_star_landings_is_best()
+    {
+        // Mirror-image blocks: the yellow one comes first in reading order, the red one has the three stars.
+        FeelMap map = Drawn(FeelMap.TimingNoiseMs,
+            ".........",
+            ".YYY.....",
+            ".YYY.....",
+            ".YYY.....",
+            ".........",
+            ".....RRR.",
+            ".....RRR.",
+            ".....RRR.",
+            ".........");
+        Assert.Equal((6, 6), (map.Figures.BestRow, map.Figures.BestColumn));
+        Assert.True(map.Figures.ThreeStarChance > 0.3, $"three stars at the red block: {map.Figures.ThreeStarChance}");
+    }
+
+    [Fact]
+    public void The_text_report_draws_one_row_per_let_go_earliest_first_with_axes_legend_and_figures_by_their_targets()
+    {
+        FeelMap map = Drawn(50, "xxx", "RG.", "PY?");
+        var text = new StringWriter();
+        MapReport.WriteText(text, map, 3, "Rush hour");
+        string[] lines = text.ToString().Split(Environment.NewLine);
+        Assert.Contains(lines, l => l.EndsWith(" -50 xxx", StringComparison.Ordinal));
+        int first = Array.FindIndex(lines, l => l.EndsWith(" -50 xxx", StringComparison.Ordinal));
+        Assert.EndsWith("   0 RG.", lines[first + 1]);
+        Assert.EndsWith(" +50 PY?", lines[first + 2]);
+        Assert.Contains("release, ms from the centre", lines[first - 3]);
+        Assert.Contains(FeelMap.Legend, lines);
+        Assert.Contains(lines, l => l.Contains("inputs without a result") && l.Contains("MISSED"));
+        Assert.Contains(lines, l => l.Contains("grid that wins anything") && l.Contains("44.4%"));
+    }
+}
+
+/// <summary>Whole maps of a shipped level, played with real physics.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class FeelMapPlayTests
+{
+    [Fact]
+    public void The_map_from_several_worker_processes_equals_the_map_played_in_one_process_cell_for_cell()
+    {
+        // Two frames either side of the first level's solution: crashes, misses and every zone lie this close.
+        Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0).Solution!;
+        var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 2 * MapGrid.FrameMs };
+        FeelMap here = MapRunner.Run(new SimOptions { Level = 0 }, grid, workers: 1);
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = SimCommand.Run(["--level", "0", "--map", "--map-span", "33.34", "--map-workers", "3", "--json"], output, error);
+        Assert.True(code == 0, error.ToString());
+        using JsonDocument json = JsonDocument.Parse(output.ToString());
+        JsonElement root = json.RootElement;
+        Assert.Equal(5, root.GetProperty("size").GetInt32());
+
+        var rows = root.GetProperty("rows").EnumerateArray().Select(r => r.GetString()).ToArray();
+        var expected = Enumerable.Range(0, grid.Size).Select(here.Row).ToArray();
+        Assert.Equal(expected, rows);
+        JsonElement cells = root.GetProperty("cells");
+        JsonElement stars = root.GetProperty("stars");
+        for (int r = 0; r < grid.Size; r++)
+        {
+            for (int c = 0; c < grid.Size; c++)
+            {
+                Assert.Equal(here.Cells[r, c].Zone.ToString().ToLowerInvariant(), cells[r][c].GetString());
+                Assert.Equal(here.Cells[r, c].Stars, stars[r][c].GetInt32());
+            }
+        }
+        Assert.True(expected.SelectMany(r => r!).Distinct().Count() >= 2, "a map of one outcome everywhere would prove nothing: " + string.Join('/', expected));
+        Assert.Equal(here.Figures.OneStarChance, root.GetProperty("figures").GetProperty("oneStarChance").GetDouble(), 6);
+    }
+
+    [Theory]
+    [InlineData("\"redGoal\": [0-9.]+", "\"redGoal\": \"wide\"", "$.goal.redGoal: must be a number")]
+    [InlineData(",\\s*\"solution\": \\{[^}]*\\}", "", "--map: level 0's file gives no solution to centre the map on")]
+    public void A_level_file_the_map_cannot_use_gets_one_message_and_exit_code_2(string pattern, string replacement, string message)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "somersault-map-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string good = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0));
+            string changed = System.Text.RegularExpressions.Regex.Replace(good, pattern, replacement);
+            Assert.NotEqual(good, changed);
+            File.WriteAllText(LevelLoader.PathOf(dir, 0), changed);
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = SimCommand.Run(["--level", "0", "--levels", dir, "--map"], output, error);
+            Assert.Equal(2, code);
+            Assert.Contains(message, error.ToString());
+            Assert.Single(error.ToString().Trim().Split('\n'));
+            Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
