@@ -6,6 +6,7 @@ public static class Program
         usage: Somersault.Benchmarks <mode>
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          progress-writer PATH  the game's results code winning levels on the progress file PATH until killed (for crash tests)
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds OUTDIR         writes every synthesised clip as WAV and measures it
@@ -27,6 +28,8 @@ public static class Program
                 return FrameLoopBenchmark.Run();
             case "settings-writer" when args.Length == 2:
                 return SettingsWriter.Run(args[1]);
+            case "progress-writer" when args.Length == 2:
+                return ProgressWriter.Run(args[1]);
             case "physics-step" when args.Length == 1:
                 PhysicsStepBench.Run();
                 return 0;

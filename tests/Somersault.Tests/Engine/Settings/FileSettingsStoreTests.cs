@@ -336,7 +336,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     private static string Writer(int counter) => $"{counter}|\"quoted\" back\\slash\nnew line, ünïcödé \ud83d\ude00 \ud800";
 
     /// <summary>The benchmarks program (built with the tests), from the same build configuration.</summary>
-    private static string WriterAssembly()
+    internal static string WriterAssembly()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = baseDir.Name;
