@@ -64,9 +64,8 @@ public sealed partial class SoakTests
         Assert.True(runs.Sum(r => r.Ended) > 100, all);
     }
 
-    [Fact(Skip = "Waits for attempts that fall off the level to end as failures: 100,000 frames (seeds 101-104) found 1 attempt " +
-        "undecided after 15 s of game time that had also left its level's bounds, of 212 attempts; 1,000,000 frames of the " +
-        "benchmark's soak mode: see the figures in the notes")]
+    [Fact(Skip = "Waits for attempts that fall off the level to end as failures: 100,000 frames (seeds 101-104) played 268 " +
+        "attempts, of which 1 was still undecided after 15 s of game time and had left its level's bounds")]
     public async Task Every_attempt_ends_within_fifteen_seconds_and_inside_its_level()
     {
         Figures[] runs = await Runs.Value;
