@@ -133,12 +133,6 @@ public sealed unsafe class DesktopHost
             return DesktopCommandLine.UsageError;
         }
 
-        if (!DisplayCheck.TryCheck(out string displayProblem))
-        {
-            Console.Error.WriteLine($"somersault: {displayProblem}");
-            return ExitFailure;
-        }
-
         // The progress file is settled before a window opens: a second copy of the game, or a named file
         // that is not a progress file, is told so and never touches it.
         FileSettingsStore store;
@@ -152,6 +146,12 @@ public sealed unsafe class DesktopHost
             return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
         }
         using var storeLock = store;
+
+        if (!DisplayCheck.TryCheck(out string displayProblem))
+        {
+            Console.Error.WriteLine($"somersault: {displayProblem}");
+            return ExitFailure;
+        }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
         OpenWindow();
