@@ -6,6 +6,8 @@ public static class Program
         usage: Somersault.Benchmarks <mode>
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
+          progress-writer PATH  the game's results code winning levels on the progress file PATH until killed (for crash tests)
+          soak [FRAMES] [SEED]  the random-input bot over every scene (default 1,000,000 frames) and its findings
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds OUTDIR         writes every synthesised clip as WAV and measures it
@@ -29,6 +31,18 @@ public static class Program
                 return FrameLoopBenchmark.Run();
             case "settings-writer" when args.Length == 2:
                 return SettingsWriter.Run(args[1]);
+            case "progress-writer" when args.Length == 2:
+                return ProgressWriter.Run(args[1]);
+            case "soak" when args.Length <= 3:
+            {
+                long frames = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+                ulong seed = args.Length > 2 ? ulong.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                Somersault.Desktop.Sim.SoakReport report = Somersault.Desktop.Sim.SoakBot.Run(frames, seed);
+                Console.WriteLine($"soak: {report} in {watch.Elapsed.TotalSeconds:0.0} s");
+                if (report.FirstException is not null) Console.WriteLine(report.FirstException);
+                return report.Exceptions == 0 && report.NaNFrames == 0 ? 0 : 1;
+            }
             case "physics-step" when args.Length == 1:
                 PhysicsStepBench.Run();
                 return 0;

@@ -4,8 +4,8 @@ using Somersault.Engine.Settings;
 namespace Somersault.Benchmarks;
 
 /// <summary>
-/// Rewrites the settings file as fast as it can: a text that carries the counter, then the counter.
-/// A reader that finds the file after any kill sees "text" at the counter or one past it.
+/// Rewrites the settings file as fast as it can: a text that carries the counter, then the counter, both
+/// in one commit. A reader that finds the file after any kill sees "text" at the counter.
 /// </summary>
 internal static class SettingsWriter
 {
@@ -21,6 +21,7 @@ internal static class SettingsWriter
             counter++;
             store.SetString("text", TextFor(counter));
             store.SetInt("counter", counter);
+            store.Commit();
             if (!announced)
             {
                 Console.Out.WriteLine("ready");

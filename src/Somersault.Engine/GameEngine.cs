@@ -1,4 +1,5 @@
 using Somersault.Engine.Parts;
+using Somersault.Engine.Settings;
 using Somersault.Platform;
 
 namespace Somersault.Engine;
@@ -64,6 +65,8 @@ public sealed class GameEngine : IEngine, IDisposable
     private bool _inFrame;
     private bool _anyDestroyed;
     private readonly IFrameService? _frameService;
+    private readonly SettingsStoreBase? _store;
+    private readonly SaveNotice _saveNotice = new();
 
     public GameEngine(SceneRegistry scenes, EngineServices services)
     {
@@ -74,6 +77,7 @@ public sealed class GameEngine : IEngine, IDisposable
         Urls = services.Urls;
         Ads = services.Ads;
         Settings = services.Settings;
+        _store = services.Settings as SettingsStoreBase;
         _random = new SeededRandom(services.Seed);
         _scenes = new SceneManager(this, scenes);
         _sequences = new SequenceScheduler(_time);
@@ -124,6 +128,9 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <summary>Timed sequences started and not yet ended.</summary>
     public int ActiveSequenceCount => _sequences.ActiveCount;
 
+    /// <summary>The banner that says progress cannot be saved; null until a commit has failed.</summary>
+    public GameObject? SaveNoticeObject => _saveNotice.Root;
+
     /// <summary>True while <see cref="RunFrame"/> runs.</summary>
     public bool InFrame => _inFrame;
 
@@ -134,6 +141,7 @@ public sealed class GameEngine : IEngine, IDisposable
         if (!_scenes.Registry.TryGet(buildIndex, out SceneRegistry.Entry entry))
             throw new ArgumentException($"There is no scene with build index {buildIndex}.", nameof(buildIndex));
         _scenes.LoadNow(entry);
+        CommitSettings();
     }
 
     /// <inheritdoc cref="LoadSceneNow(int)"/>
@@ -143,12 +151,14 @@ public sealed class GameEngine : IEngine, IDisposable
         if (!_scenes.Registry.TryGet(name, out SceneRegistry.Entry entry))
             throw new ArgumentException($"There is no scene named \"{name}\".", nameof(name));
         _scenes.LoadNow(entry);
+        CommitSettings();
     }
 
     /// <summary>
     /// Runs one frame of <paramref name="realDeltaSeconds"/> real seconds (negative or NaN counts as 0):
     /// physics steps, updates, expired waits, animations, late updates, drawing, end-of-frame sequences,
-    /// then a requested scene load. Exceptions from game code leave through here.
+    /// then a requested scene load, then the commit of the settings this frame changed. Exceptions from game
+    /// code leave through here (and the frame's settings are not committed).
     /// </summary>
     public void RunFrame(float realDeltaSeconds)
     {
@@ -167,6 +177,7 @@ public sealed class GameEngine : IEngine, IDisposable
             _time.Time += scaled;
             _time.UnscaledTime += realDeltaSeconds;
 
+            _saveNotice.Tick(_time.UnscaledTime);
             _frameService?.BeginFrame();
             RunPhysicsSteps();
             RunPhase(_updateSlots, Callbacks.Update);
@@ -181,6 +192,7 @@ public sealed class GameEngine : IEngine, IDisposable
             _input.EndFrame();
             _scenes.RunPending();
             if (_anyDestroyed) Compact();
+            CommitSettings();
         }
         finally
         {
@@ -381,8 +393,42 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <summary>True while the sequence has neither finished nor been ended.</summary>
     public bool IsSequenceRunning(SequenceHandle handle) => _sequences.IsRunning(handle);
 
-    /// <summary>Disposes the physics module; the engine is not to be used afterwards.</summary>
-    public void Dispose() => Physics?.Dispose();
+    /// <summary>
+    /// Tries once more to save settings an earlier commit could not, then disposes the physics module; the
+    /// engine is not to be used afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_store is { HasUnsavedChanges: true }) CommitSettings(force: true);
+        Physics?.Dispose();
+    }
+
+    /// <summary>
+    /// Commits the settings changed since the last commit as one write. A failure is logged once, the values
+    /// stay in memory, and the player is told by the save notice; the next change tries again with everything.
+    /// </summary>
+    private void CommitSettings(bool force = false)
+    {
+        if (_store is null || !(_store.CommitDue || force)) return;
+        CommitResult result = _store.Commit();
+        if (result.Saved)
+        {
+            _saveNotice.Saved();
+            return;
+        }
+        string detail = result.Detail is { } d && d != result.Reason ? $" ({d})" : "";
+        Log.Error($"{SaveNotice.Prefix}{result.Reason}{detail}. What was earned stays in memory until the game closes.");
+        _saveNotice.Show(this, result.Reason!, _time.UnscaledTime);
+    }
+
+    /// <summary>After a scene is built: the save notice goes back on top of the new scene's UI.</summary>
+    internal void SceneBuilt()
+    {
+        GameObject? notice = _saveNotice.Root;
+        if (notice is null || !notice.IsAlive) return;
+        _objects.Remove(notice);
+        _objects.Add(notice);
+    }
 
     internal void Register(ComponentSlot slot)
     {

@@ -128,6 +128,7 @@ public sealed class SceneManager : IScenes
         ActiveName = entry.Name;
         LoadCount++;
         entry.Build(_engine);
+        _engine.SceneBuilt();
         _engine.StartPending();
     }
 }

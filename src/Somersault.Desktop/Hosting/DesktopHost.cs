@@ -133,6 +133,20 @@ public sealed unsafe class DesktopHost
             return DesktopCommandLine.UsageError;
         }
 
+        // The progress file is settled before a window opens: a second copy of the game, or a named file
+        // that is not a progress file, is told so and never touches it.
+        FileSettingsStore store;
+        try
+        {
+            store = new FileSettingsStore(_options.SettingsPath, _log);
+        }
+        catch (SettingsFileRefusedException e)
+        {
+            Console.Error.WriteLine($"somersault: {e.Message}");
+            return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
+        }
+        using var storeLock = store;
+
         if (!DisplayCheck.TryCheck(out string displayProblem))
         {
             Console.Error.WriteLine($"somersault: {displayProblem}");
@@ -152,7 +166,6 @@ public sealed unsafe class DesktopHost
             _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds ? new HouseAdSdk(AdSettings.Disabled) : new HouseAdSdk(new AdSettings());
-            var store = new FileSettingsStore(_options.SettingsPath, _log);
             _engine = new GameEngine(registry, new EngineServices
             {
                 Audio = _audio,
@@ -184,6 +197,7 @@ public sealed unsafe class DesktopHost
             Raylib.CloseWindow();
             if (!_options.Hidden) _settings.Save(_log.Error);
         }
+        if (_screenshotFailed) return ExitFailure;
         return ExitOk;
     }
 
@@ -238,6 +252,8 @@ public sealed unsafe class DesktopHost
         };
     }
 
+    private bool _screenshotFailed;
+
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
@@ -250,6 +266,7 @@ public sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
+        FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         if (_script is not null || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
@@ -259,6 +276,19 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         }
         if (_settings.Fullscreen) ToggleFullscreen();
+    }
+
+    /// <summary>A remembered (or asked-for) size larger than the display shrinks to the display, so the window fits.</summary>
+    private void FitWindowToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth <= 0 || displayHeight <= 0) return;
+        (int width, int height) = WindowSettings.FitTo(_settings.Width, _settings.Height, displayWidth, displayHeight);
+        if (width == _settings.Width && height == _settings.Height) return;
+        _log.Info($"the window size {_settings.Width}x{_settings.Height} is larger than the display; using {width}x{height}");
+        (_settings.Width, _settings.Height) = (width, height);
+        Raylib.SetWindowSize(width, height);
     }
 
     private void ToggleFullscreen()
@@ -486,8 +516,15 @@ public sealed unsafe class DesktopHost
             Image image = Raylib.LoadImageFromScreen();
             bool ok = Raylib.ExportImage(image, shots[i].Path);
             Raylib.UnloadImage(image);
-            if (ok) _log.Info($"screenshot of frame {_hostFrame} saved to {shots[i].Path}");
-            else _log.Error($"could not save the screenshot of frame {_hostFrame} to {shots[i].Path}");
+            if (ok && File.Exists(shots[i].Path))
+            {
+                _log.Info($"screenshot of frame {_hostFrame} saved to {shots[i].Path}");
+            }
+            else
+            {
+                _log.Error($"could not save the screenshot of frame {_hostFrame} to {shots[i].Path}");
+                _screenshotFailed = true;
+            }
         }
     }
 }

@@ -44,14 +44,13 @@ public sealed class WindowSettings
 
     [JsonIgnore] public string? FilePath { get; private set; }
 
-    /// <summary>The usual place: $XDG_CONFIG_HOME/somersault/window.json, else ~/.config/somersault/window.json.</summary>
-    public static string DefaultPath()
-    {
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config))
-            config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(config, "somersault", "window.json");
-    }
+    /// <summary>The usual place, beside the progress file's: the config folder's somersault/window.json.</summary>
+    public static string DefaultPath() =>
+        Path.Combine(Somersault.Engine.Settings.FileSettingsStore.ConfigFolder(), "somersault", "window.json");
+
+    /// <summary>A window size no larger than the display, at least the smallest window.</summary>
+    public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight) =>
+        (Math.Clamp(width, 160, Math.Max(160, displayWidth)), Math.Clamp(height, 120, Math.Max(120, displayHeight)));
 
     /// <summary>Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.</summary>
     public static WindowSettings Load(string path, Action<string> log)
@@ -82,9 +81,24 @@ public sealed class WindowSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, JsonSerializer.Serialize(this, WindowSettingsJson.Default.WindowSettings));
-            File.Move(temp, FilePath, overwrite: true);
+            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJson.Default.WindowSettings);
+            // A temporary file of our own, made exclusively: whatever already sits at a name (a planted link
+            // among them) is never opened, let alone written through.
+            string temp = $"{FilePath}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
+            try
+            {
+                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
+            }
+            catch
+            {
+                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                throw;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

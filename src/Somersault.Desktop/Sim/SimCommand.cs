@@ -161,11 +161,18 @@ public static class SimCommand
         json.WriteEndObject();
     }
 
-    // The level's file is looked at while the options are still being read, so the folder comes from the raw arguments.
-    private static string DirectoryOf(string[] args)
+    // The level's file is looked at while the options are still being read, so the folder comes from the raw
+    // arguments, in every spelling the parser takes: "--levels DIR", "--levels=DIR" and "--levels:DIR".
+    internal static string DirectoryOf(string[] args)
     {
-        int i = Array.IndexOf(args, "--levels");
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : LevelLoader.DefaultDirectory;
+        string? dir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (a == "--levels" && i + 1 < args.Length) dir = args[++i];
+            else if (a.StartsWith("--levels=", StringComparison.Ordinal) || a.StartsWith("--levels:", StringComparison.Ordinal)) dir = a["--levels=".Length..];
+        }
+        return dir ?? LevelLoader.DefaultDirectory;
     }
 
     // A broken file is reported as itself (file, field, problem), not as a missing solution.

@@ -82,6 +82,9 @@ public static class SimCommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>Most release times one sweep tries: each is a whole attempt with real physics (about a minute for all).</summary>
+    public const int MaxSweepRuns = 1000;
+
     /// <summary>
     /// Parses the arguments after `sim`. A bad option writes one message to <paramref name="error"/> and
     /// gives exit code 2; --help writes the help to <paramref name="output"/> and gives 0.
@@ -287,9 +290,9 @@ public static class SimCommandLine
             && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double from)
             && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double to)
             && double.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out double step)
-            && from >= 0 && to > from && step > 0 && (to - from) / step <= 10000)
+            && from >= 0 && to > from && step > 0 && Math.Floor((to - from) / step + 1e-9) + 1 <= MaxSweepRuns)
             return (from, to, step);
-        throw new UsageException($"--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 10000 steps, such as 0.5:1.2:0.01, not '{text}'.");
+        throw new UsageException($"--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most {MaxSweepRuns} runs, such as 0.5:1.2:0.01, not '{text}'.");
     }
 
     /// <summary>Reads a pointer script: one 'SECONDS down|up' per line, times rising, '#' starts a comment.</summary>

@@ -31,7 +31,9 @@ public sealed class InputScriptException(int line, string message)
 /// key R M         one frame in which these keys go down (Space, R, M, Escape, F11)
 /// press Play      one frame before which the UI button on the object named "Play" is pressed
 /// </code>
-/// The object name of "press" is the rest of the line, so it may hold spaces.
+/// The object name of "press" is the rest of the line, so it may hold spaces. A script keeps runs of equal
+/// frames, not the frames themselves, so "frames 2147483647" or "dt 0.00001" with "wait 86400" costs a few
+/// bytes, not gigabytes.
 /// </summary>
 public sealed class InputScript
 {
@@ -39,12 +41,23 @@ public sealed class InputScript
     public static readonly Vector2 DefaultPointer = new(640f, 360f);
     private static readonly Key[] NoKeys = Array.Empty<Key>();
 
-    private readonly List<ScriptFrame> _frames = new();
+    private readonly List<Run> _runs = new();
+    private readonly FrameList _frames;
+    private long _frameCount;
     private float _dt = 1f / DefaultFps;
     private Vector2 _pointer = DefaultPointer;
     private bool _held;
 
+    public InputScript() => _frames = new FrameList(this);
+
+    /// <summary>Count equal frames from frame <see cref="Start"/> on.</summary>
+    private readonly record struct Run(long Start, long Count, ScriptFrame Frame);
+
+    /// <summary>The frames in order, made as they are read (at most <see cref="int.MaxValue"/> of them).</summary>
     public IReadOnlyList<ScriptFrame> Frames => _frames;
+
+    /// <summary>Frames the script holds.</summary>
+    public long FrameCount => _frameCount;
 
     /// <summary>Real seconds the script runs.</summary>
     public double Duration
@@ -52,7 +65,7 @@ public sealed class InputScript
         get
         {
             double total = 0;
-            foreach (ScriptFrame f in _frames) total += f.Dt;
+            foreach (Run run in _runs) total += run.Count * (double)run.Frame.Dt;
             return total;
         }
     }
@@ -79,7 +92,7 @@ public sealed class InputScript
 
     public InputScript Fps(float fps) { _dt = 1f / fps; return this; }
     public InputScript At(Vector2 pointer) { _pointer = pointer; return this; }
-    public InputScript Idle(int count) { for (int i = 0; i < count; i++) Add(false, false); return this; }
+    public InputScript Idle(long count) { Add(false, false, count: count); return this; }
     public InputScript Wait(float seconds) => Idle(FramesFor(seconds));
     public InputScript Down() { _held = true; Add(true, false); return this; }
     public InputScript Up() { _held = false; Add(false, true); return this; }
@@ -87,7 +100,7 @@ public sealed class InputScript
     public InputScript Hold(float seconds)
     {
         Down();
-        Idle(Math.Max(0, FramesFor(seconds) - 1));
+        Idle(Math.Max(0L, FramesFor(seconds) - 1));
         return Up();
     }
 
@@ -95,10 +108,43 @@ public sealed class InputScript
     public InputScript Keys(params Key[] keys) { Add(false, false, keys); return this; }
     public InputScript Press(string objectName) { Add(false, false, null, objectName); return this; }
 
-    private int FramesFor(float seconds) => (int)Math.Round(seconds / _dt, MidpointRounding.AwayFromZero);
+    private long FramesFor(float seconds) => (long)Math.Round(seconds / (double)_dt, MidpointRounding.AwayFromZero);
 
-    private void Add(bool down, bool up, Key[]? keys = null, string? press = null) =>
-        _frames.Add(new ScriptFrame(_dt, down, _held, up, _pointer, keys ?? NoKeys, press));
+    private void Add(bool down, bool up, Key[]? keys = null, string? press = null, long count = 1)
+    {
+        if (count <= 0) return;
+        _runs.Add(new Run(_frameCount, count, new ScriptFrame(_dt, down, _held, up, _pointer, keys ?? NoKeys, press)));
+        _frameCount += count;
+    }
+
+    private sealed class FrameList(InputScript script) : IReadOnlyList<ScriptFrame>
+    {
+        public int Count => (int)Math.Min(script._frameCount, int.MaxValue);
+
+        public ScriptFrame this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+                List<Run> runs = script._runs;
+                int lo = 0, hi = runs.Count - 1;
+                while (lo < hi)
+                {
+                    int mid = (lo + hi + 1) >> 1;
+                    if (runs[mid].Start <= index) lo = mid;
+                    else hi = mid - 1;
+                }
+                return runs[lo].Frame;
+            }
+        }
+
+        public IEnumerator<ScriptFrame> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 
     private void ParseLine(int number, string line)
     {
@@ -129,8 +175,8 @@ public sealed class InputScript
             case "frames":
             {
                 Args(number, words, 1);
-                if (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int count))
-                    throw new InputScriptException(number, $"expected a whole number of frames, not '{words[1]}'");
+                if (!long.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out long count) || count > int.MaxValue)
+                    throw new InputScriptException(number, $"expected a whole number of frames up to {int.MaxValue}, not '{words[1]}'");
                 Idle(count);
                 break;
             }

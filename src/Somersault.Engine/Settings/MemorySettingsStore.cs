@@ -2,28 +2,37 @@ using Somersault.Platform;
 
 namespace Somersault.Engine.Settings;
 
-/// <summary>A settings store in memory, for tests and headless runs; it can be told to refuse writes.</summary>
+/// <summary>A settings store in memory, for tests and headless runs; it can be told to refuse commits.</summary>
 public sealed class MemorySettingsStore : SettingsStoreBase
 {
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    private Dictionary<string, SettingValue> _committed = new(StringComparer.Ordinal);
 
-    /// <summary>Writes throw <see cref="SettingsWriteException"/> and change nothing while true.</summary>
-    public bool RefuseWrites { get; set; }
+    /// <summary>Commits fail with this reason while it is not null; the values stay in memory.</summary>
+    public string? RefuseWrites { get; set; }
 
-    /// <summary>Writes accepted so far.</summary>
+    /// <summary>Writes that changed a value so far.</summary>
     public int WriteCount { get; private set; }
 
+    /// <summary>Commits that reached the store so far.</summary>
+    public int CommitCount { get; private set; }
+
+    /// <summary>The values as the game sees them.</summary>
     public IReadOnlyDictionary<string, SettingValue> Values => _values;
+
+    /// <summary>The values as of the last commit that was saved: what a restart would find.</summary>
+    public IReadOnlyDictionary<string, SettingValue> Committed => _committed;
 
     protected override Dictionary<string, SettingValue> Entries => _values;
 
-    protected override void Set(string key, SettingValue value)
+    protected override void Persist(IReadOnlyDictionary<string, SettingValue> values)
     {
-        ArgumentNullException.ThrowIfNull(key);
-        if (RefuseWrites) throw new SettingsWriteException($"The settings store refused to write \"{key}\".");
-        _values[key] = value;
-        WriteCount++;
+        if (RefuseWrites is { } reason) throw new SettingsWriteException(reason);
+        _committed = new Dictionary<string, SettingValue>(values, StringComparer.Ordinal);
+        CommitCount++;
     }
+
+    protected override void OnChanged() => WriteCount++;
 }
 
 /// <summary>A stored setting: an integer or a text.</summary>

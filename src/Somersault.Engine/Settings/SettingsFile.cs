@@ -6,7 +6,7 @@ namespace Somersault.Engine.Settings;
 /// <summary>
 /// The settings file's text: one flat JSON object whose values are 32-bit integers or strings. The writer
 /// escapes every character outside printable ASCII as \uXXXX, so any key or value (even an unpaired
-/// surrogate) survives the trip; the reader accepts exactly that shape and nothing looser.
+/// surrogate) survives the trip; the reader takes each value on its own (see <see cref="Read"/>).
 /// </summary>
 internal static class SettingsFile
 {
@@ -50,8 +50,17 @@ internal static class SettingsFile
         sb.Append('"');
     }
 
-    /// <summary>Parses the text; throws <see cref="FormatException"/> naming the first fault and its offset.</summary>
-    public static Dictionary<string, SettingValue> Read(string text)
+    /// <summary>What a settings file holds: the values it could read, and one line for each it could not.</summary>
+    /// <param name="Nested">Some value is an object or an array: more than a progress file holds.</param>
+    public sealed record Contents(Dictionary<string, SettingValue> Values, List<string> Problems, bool Nested);
+
+    /// <summary>
+    /// Parses the text value by value. Integers are 32-bit whole numbers (5, -3, also 5.0 or 5e2); a value of
+    /// any other kind, or a key given twice, is left out and named in <see cref="Contents.Problems"/>. Throws
+    /// <see cref="FormatException"/> naming the first fault and its offset when the text is not one flat JSON
+    /// object of such values.
+    /// </summary>
+    public static Contents Read(string text)
     {
         var parser = new Parser(text);
         return parser.ParseDocument();
@@ -61,10 +70,14 @@ internal static class SettingsFile
     {
         private readonly string _text = text;
         private int _pos;
+        private bool _nested;
 
-        public Dictionary<string, SettingValue> ParseDocument()
+        public Contents ParseDocument()
         {
             var result = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            var problems = new List<string>();
+            var twice = new HashSet<string>(StringComparer.Ordinal);
+            var unreadable = new HashSet<string>(StringComparer.Ordinal);
             SkipSpace();
             Expect('{');
             SkipSpace();
@@ -81,8 +94,23 @@ internal static class SettingsFile
                     SkipSpace();
                     Expect(':');
                     SkipSpace();
-                    SettingValue value = Peek() == '"' ? SettingValue.Of(ParseString()) : SettingValue.Of(ParseInt());
-                    if (!result.TryAdd(key, value)) throw Fault($"the key \"{key}\" appears twice");
+                    int valueStart = _pos;
+                    SettingValue? value = ParseValue(out string? why);
+                    bool seen = result.ContainsKey(key) || unreadable.Contains(key);
+                    if (seen)
+                    {
+                        if (twice.Add(key)) problems.Add($"the key \"{Cut(key)}\" appears more than once");
+                        result.Remove(key);
+                    }
+                    else if (value is { } v)
+                    {
+                        result.Add(key, v);
+                    }
+                    else
+                    {
+                        unreadable.Add(key);
+                        problems.Add($"the value of \"{Cut(key)}\" ({Cut(_text[valueStart.._pos])}) {why}");
+                    }
                     SkipSpace();
                     char c = Next();
                     if (c == '}') break;
@@ -91,8 +119,100 @@ internal static class SettingsFile
             }
             SkipSpace();
             if (_pos != _text.Length) throw Fault("unexpected text after the closing '}'");
-            return result;
+            return new Contents(result, problems, _nested);
         }
+
+        /// <summary>A value the store holds, or null (with the reason) for any other JSON value, which is still parsed through.</summary>
+        private SettingValue? ParseValue(out string? why)
+        {
+            why = null;
+            char c = Peek();
+            if (c == '"') return SettingValue.Of(ParseString());
+            if (c == '-' || char.IsAsciiDigit(c))
+            {
+                ReadOnlySpan<char> number = ParseNumber();
+                if (int.TryParse(number, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i)) return SettingValue.Of(i);
+                if (double.TryParse(number, NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+                    && Math.Floor(d) == d && d >= int.MinValue && d <= int.MaxValue)
+                    return SettingValue.Of((int)d);
+                why = "is not a whole number that fits in 32 bits";
+                return null;
+            }
+            if (c is '{' or '[') _nested = true;
+            SkipJsonValue();
+            why = "is neither a whole number nor a text";
+            return null;
+        }
+
+        private ReadOnlySpan<char> ParseNumber()
+        {
+            int start = _pos;
+            if (Peek() == '-') _pos++;
+            if (!char.IsAsciiDigit(Peek())) throw Fault("expected a digit");
+            while (char.IsAsciiDigit(Peek())) _pos++;
+            if (Peek() == '.')
+            {
+                _pos++;
+                if (!char.IsAsciiDigit(Peek())) throw Fault("expected a digit after '.'");
+                while (char.IsAsciiDigit(Peek())) _pos++;
+            }
+            if (Peek() is 'e' or 'E')
+            {
+                _pos++;
+                if (Peek() is '+' or '-') _pos++;
+                if (!char.IsAsciiDigit(Peek())) throw Fault("expected a digit in the exponent");
+                while (char.IsAsciiDigit(Peek())) _pos++;
+            }
+            return _text.AsSpan(start, _pos - start);
+        }
+
+        /// <summary>Steps over true, false, null, an object or an array, checking its syntax.</summary>
+        private void SkipJsonValue(int depth = 0)
+        {
+            if (depth > 64) throw Fault("values nested too deeply");
+            char c = Peek();
+            switch (c)
+            {
+                case '"': ParseString(); return;
+                case '{':
+                case '[':
+                {
+                    char close = c == '{' ? '}' : ']';
+                    _pos++;
+                    SkipSpace();
+                    if (Peek() == close) { _pos++; return; }
+                    while (true)
+                    {
+                        SkipSpace();
+                        if (c == '{')
+                        {
+                            ParseString();
+                            SkipSpace();
+                            Expect(':');
+                            SkipSpace();
+                        }
+                        SkipJsonValue(depth + 1);
+                        SkipSpace();
+                        char n = Next();
+                        if (n == close) return;
+                        if (n != ',') throw Fault($"expected ',' or '{close}'", _pos - 1);
+                    }
+                }
+                default:
+                    if (c == '-' || char.IsAsciiDigit(c)) { ParseNumber(); return; }
+                    foreach (string word in (ReadOnlySpan<string>)["true", "false", "null"])
+                    {
+                        if (string.CompareOrdinal(_text, _pos, word, 0, word.Length) == 0)
+                        {
+                            _pos += word.Length;
+                            return;
+                        }
+                    }
+                    throw Fault("expected a value");
+            }
+        }
+
+        private static string Cut(string s) => s.Length <= 40 ? s : s[..37] + "...";
 
         private string ParseString()
         {
@@ -129,16 +249,6 @@ internal static class SettingsFile
                     default: throw Fault($"an unknown escape '\\{e}'", _pos - 1);
                 }
             }
-        }
-
-        private int ParseInt()
-        {
-            int start = _pos;
-            if (Peek() == '-') _pos++;
-            while (_pos < _text.Length && char.IsAsciiDigit(_text[_pos])) _pos++;
-            if (!int.TryParse(_text.AsSpan(start, _pos - start), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
-                throw Fault("expected a string or a 32-bit integer", start);
-            return value;
         }
 
         private void SkipSpace()

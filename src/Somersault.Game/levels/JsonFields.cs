@@ -16,6 +16,15 @@ internal sealed class JsonFields
     private readonly JsonElement _element;
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
+    /// <summary>How far from the origin any position may lie, m: the world every level fits in.</summary>
+    public const float WorldLimit = 10_000f;
+
+    /// <summary>The smallest and largest extent of a block, m.</summary>
+    public const float MinExtent = 0.001f, MaxExtent = 2_000f;
+
+    /// <summary>Longest piece of a bad value quoted in a message.</summary>
+    private const int MaxQuoted = 40;
+
     public JsonFields(JsonElement element, string path, string file)
     {
         File = file;
@@ -23,6 +32,11 @@ internal sealed class JsonFields
         if (element.ValueKind != JsonValueKind.Object)
             throw new LevelFileException(file, path, $"must be an object, got {Describe(element)}");
         _element = element;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (JsonProperty property in element.EnumerateObject())
+        {
+            if (!names.Add(property.Name)) throw Error(property.Name, "appears more than once");
+        }
     }
 
     public string File { get; }
@@ -99,12 +113,12 @@ internal sealed class JsonFields
 
     public Vector3 Vec3(string name, Vector3 fallback) => Optional(name, out JsonElement value) ? ReadVec3(value, PathOf(name)) : fallback;
 
-    /// <summary>A vector whose three components are all greater than 0.</summary>
+    /// <summary>A block's extents: three numbers in <see cref="MinExtent"/>..<see cref="MaxExtent"/> m.</summary>
     public Vector3 Size(string name)
     {
         Vector3 v = Vec3(name);
-        if (!(v.X > 0f && v.Y > 0f && v.Z > 0f))
-            throw Error(name, $"every extent must be greater than 0, got [{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]");
+        if (!(v.X >= MinExtent && v.Y >= MinExtent && v.Z >= MinExtent && v.X <= MaxExtent && v.Y <= MaxExtent && v.Z <= MaxExtent))
+            throw Error(name, $"every extent must be in {Num(MinExtent)}..{Num(MaxExtent)} (a block's size, m), got [{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]");
         return v;
     }
 
@@ -153,7 +167,7 @@ internal sealed class JsonFields
             throw new LevelFileException(File, path, $"must be a number, got {Describe(value)}");
         double d = value.GetDouble();
         float v = (float)d;
-        if (!float.IsFinite(v)) throw new LevelFileException(File, path, $"must be a finite number, got {value.GetRawText()}");
+        if (!float.IsFinite(v)) throw new LevelFileException(File, path, $"must be a finite number, got {Cut(value.GetRawText())}");
         if (v < min || v > max) throw new LevelFileException(File, path, $"must be in {Range(min, max)}, got {Num(v)}");
         return v;
     }
@@ -169,10 +183,16 @@ internal sealed class JsonFields
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3)
             throw new LevelFileException(File, path, $"must be an array of 3 numbers [x, y, z], got {Describe(value)}");
-        return new Vector3(
+        var v = new Vector3(
             ReadFloat(value[0], path + "[0]", float.NegativeInfinity, float.PositiveInfinity),
             ReadFloat(value[1], path + "[1]", float.NegativeInfinity, float.PositiveInfinity),
             ReadFloat(value[2], path + "[2]", float.NegativeInfinity, float.PositiveInfinity));
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(v[i]) > WorldLimit)
+                throw new LevelFileException(File, $"{path}[{i}]", $"must be in {Num(-WorldLimit)}..{Num(WorldLimit)} (the world's extent, m or degrees), got {Num(v[i])}");
+        }
+        return v;
     }
 
     private Rgba ReadColor(JsonElement value, string path)
@@ -194,14 +214,18 @@ internal sealed class JsonFields
         return $"{Num(min)}..{Num(max)}";
     }
 
-    public static string Num(float v) => v.ToString("0.####", CultureInfo.InvariantCulture);
+    public static string Num(float v) =>
+        Cut(v != 0f && MathF.Abs(v) < 0.0001f ? v.ToString("G4", CultureInfo.InvariantCulture) : v.ToString("0.####", CultureInfo.InvariantCulture));
+
+    /// <summary>A value quoted in a message, cut short when long.</summary>
+    public static string Cut(string s) => s.Length <= MaxQuoted ? s : s[..(MaxQuoted - 3)] + "...";
 
     private static string Describe(JsonElement value) => value.ValueKind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => $"an array of {value.GetArrayLength()}",
-        JsonValueKind.String => $"the text \"{value.GetString()}\"",
-        JsonValueKind.Number => value.GetRawText(),
+        JsonValueKind.String => $"the text \"{Cut(value.GetString() ?? "")}\"",
+        JsonValueKind.Number => Cut(value.GetRawText()),
         JsonValueKind.True => "true",
         JsonValueKind.False => "false",
         _ => "null",

@@ -34,10 +34,10 @@ public static class LevelLoader
     public static LevelFile Load(string path, int? slot = null)
     {
         string name = DisplayName(path);
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (FileNotFoundException e)
         {
@@ -51,7 +51,20 @@ public static class LevelLoader
         {
             throw new LevelFileException(name, "$", $"the file cannot be read ({e.Message})", e);
         }
-        return Parse(json, name, slot);
+        return Parse(Decode(bytes, name), name, slot);
+    }
+
+    /// <summary>The file's text; bytes that are not UTF-8 are an error, never quietly replaced.</summary>
+    private static string Decode(byte[] bytes, string name)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var chars = new char[span.Length];
+        System.Buffers.OperationStatus status = System.Text.Unicode.Utf8.ToUtf16(span, chars, out int read, out int written,
+            replaceInvalidSequences: false);
+        if (status != System.Buffers.OperationStatus.Done)
+            throw new LevelFileException(name, "$", $"is not valid UTF-8 text (at byte {read + bytes.Length - span.Length})");
+        return new string(chars, 0, written);
     }
 
     /// <summary>Parses the text of a level file named <paramref name="file"/> (used in messages).</summary>
@@ -207,12 +220,18 @@ public static class LevelLoader
         return p;
     }
 
+    /// <summary>The ragdoll's mass, kg: below this the level's forces fling it off at hundreds of m/s.</summary>
+    public const float MinBodyMass = 0.1f, MaxBodyMass = 200f;
+
+    /// <summary>The farthest a goal zone may reach from the goal, m.</summary>
+    public const float MaxGoalReach = 1_000f;
+
     private static RagdollSettings ReadRagdoll(JsonFields f)
     {
         var d = new RagdollSettings();
         var r = new RagdollSettings
         {
-            TotalMass = f.Positive("totalMass", 0f, 200f),
+            TotalMass = f.Float("totalMass", MinBodyMass, MaxBodyMass),
             Height = f.Float("height", 0.5f, 3f),
             PinWeight = f.Float("pinWeight", d.PinWeight, 0f, 1f),
             PinPower = f.Float("pinPower", d.PinPower, 0f, 1e6f),
@@ -236,10 +255,10 @@ public static class LevelLoader
     private static GoalZones ReadGoal(JsonFields f)
     {
         Vector3 position = f.Vec3("position");
-        float red = f.Positive("redGoal");
-        float green = f.Float("greenGoal");
+        float red = f.Positive("redGoal", 0f, MaxGoalReach);
+        float green = f.Float("greenGoal", 0f, MaxGoalReach);
         if (!(green > red)) throw f.Error("greenGoal", $"must be greater than redGoal ({JsonFields.Num(red)}), got {JsonFields.Num(green)}");
-        float yellow = f.Float("yellowGoal");
+        float yellow = f.Float("yellowGoal", 0f, MaxGoalReach);
         if (!(yellow > green)) throw f.Error("yellowGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
         float width = f.Float("width", 6f, 0.1f, 1000f);
         f.Done();
@@ -250,7 +269,7 @@ public static class LevelLoader
     {
         Vector3 position = f.Vec3("position");
         Vector3 size = f.Size("size");
-        float surface = f.Float("surfaceHeight");
+        float surface = f.Float("surfaceHeight", -JsonFields.WorldLimit, JsonFields.WorldLimit);
         float bottom = position.Y - size.Y / 2f, top = position.Y + size.Y / 2f;
         if (surface < bottom || surface > top)
             throw f.Error("surfaceHeight", $"must lie within the water volume ({JsonFields.Num(bottom)}..{JsonFields.Num(top)}), got {JsonFields.Num(surface)}");
@@ -281,7 +300,8 @@ public static class LevelLoader
         RotatingSetup? rotating = null;
         if (f.OptionalObject("RotatingScript") is { } rf)
         {
-            rotating = new RotatingSetup(rf.Float("xRotation"), rf.Float("yRotation"), rf.Float("zRotation"), rf.Float("SpeedRotation", 5f, -360f, 360f));
+            rotating = new RotatingSetup(rf.Float("xRotation", -360f, 360f), rf.Float("yRotation", -360f, 360f), rf.Float("zRotation", -360f, 360f),
+                rf.Float("SpeedRotation", 5f, -360f, 360f));
             rf.Done();
         }
         MovementSetup? movement = null;
@@ -326,15 +346,16 @@ public static class LevelLoader
 
     private static HudSetup ReadHud(JsonFields f, int? slot)
     {
-        int r1 = f.Int("requiredStar1", 0);
-        int r2 = f.Int("requiredStar2", 0);
+        const int MaxScore = 1_000_000_000;
+        int r1 = f.Int("requiredStar1", 0, MaxScore);
+        int r2 = f.Int("requiredStar2", 0, MaxScore);
         if (r2 < r1) throw f.Error("requiredStar2", $"must be at least requiredStar1 ({r1}), got {r2}");
-        int r3 = f.Int("requiredStar3", 0);
+        int r3 = f.Int("requiredStar3", 0, MaxScore);
         if (r3 < r2) throw f.Error("requiredStar3", $"must be at least requiredStar2 ({r2}), got {r3}");
-        int c1 = f.Int("chapterRequiredStar1", 0);
-        int c2 = f.Int("chapterRequiredStar2", 0);
+        int c1 = f.Int("chapterRequiredStar1", 0, MaxScore);
+        int c2 = f.Int("chapterRequiredStar2", 0, MaxScore);
         if (c2 < c1) throw f.Error("chapterRequiredStar2", $"must be at least chapterRequiredStar1 ({c1}), got {c2}");
-        int c3 = f.Int("chapterRequiredStar3", 0);
+        int c3 = f.Int("chapterRequiredStar3", 0, MaxScore);
         if (c3 < c2) throw f.Error("chapterRequiredStar3", $"must be at least chapterRequiredStar2 ({c2}), got {c3}");
         bool last = f.Bool("lastLevelInChapter");
         if (slot is int s)

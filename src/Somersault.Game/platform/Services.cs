@@ -1,20 +1,33 @@
 namespace Somersault.Platform;
 
-/// <summary>Persistent integers and texts by key.</summary>
+/// <summary>
+/// Persistent integers and texts by key. A write takes effect at once for every later read and never
+/// throws; the engine commits the values changed in one frame together, as one atomic write, at the end
+/// of that frame. A commit that fails is the engine's to report: the values stay in memory for the rest
+/// of the run.
+/// </summary>
 public interface ISettingsStore
 {
     bool HasKey(string key);
+
+    /// <summary>The integer under <paramref name="key"/>; a text holding a whole number also reads as that number.</summary>
     int GetInt(string key, int defaultValue = 0);
 
-    /// <summary>Writes and commits; throws <see cref="SettingsWriteException"/> when the store cannot save.</summary>
     void SetInt(string key, int value);
 
     string GetString(string key, string defaultValue = "");
 
-    /// <summary>Writes and commits; throws <see cref="SettingsWriteException"/> when the store cannot save.</summary>
     void SetString(string key, string value);
+
+    /// <summary>
+    /// Says that the value under <paramref name="key"/> could not be understood by the game. The store keeps
+    /// a copy of it before a write replaces it. True the first time for that value in this run, so that the
+    /// reader reports it once however often it reads it.
+    /// </summary>
+    bool ReportDamaged(string key);
 }
 
+/// <summary>A store that cannot take a value at all; the game's own stores never throw it.</summary>
 public sealed class SettingsWriteException(string message, Exception? inner = null) : Exception(message, inner);
 
 /// <summary>An advert request, made by <see cref="AdRequestBuilder"/>.</summary>

@@ -46,7 +46,9 @@ public static class BoolArrayPrefs
 
     /// <summary>
     /// The array stored under <paramref name="key"/>; empty when the key is absent (silently) or when its
-    /// value is damaged or not a bool array (after one error line in <paramref name="log"/>).
+    /// value is damaged or not a bool array. A damaged value is reported to the store, which keeps a copy
+    /// before it is overwritten, and gets one error line in <paramref name="log"/> the first time it is read
+    /// in a run, however many screens read it.
     /// </summary>
     public static bool[] loadBoolArray(ISettingsStore store, ILog log, string key)
     {
@@ -59,18 +61,18 @@ public static class BoolArrayPrefs
         }
         catch (FormatException)
         {
-            return Corrupt(log, key);
+            return Corrupt(store, log, key);
         }
 
-        if (bytes.Length < HeaderSize) return Corrupt(log, key);
+        if (bytes.Length < HeaderSize) return Corrupt(store, log, key);
         if (bytes[0] != BoolArrayTag)
         {
-            log.Error(key + " is not a boolean array");
+            if (store.ReportDamaged(key)) log.Error(key + " is not a boolean array");
             return [];
         }
 
         int n = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(1, 4));
-        if (n < 0 || n > MaxEntries) return Corrupt(log, key);
+        if (n < 0 || n > MaxEntries) return Corrupt(store, log, key);
 
         var values = new bool[n];
         for (int i = 0; i < n; i++)
@@ -84,9 +86,9 @@ public static class BoolArrayPrefs
     public static bool[] loadBoolArray(IEngine engine, string key) =>
         loadBoolArray(engine.Settings, engine.Log, key);
 
-    private static bool[] Corrupt(ILog log, string key)
+    private static bool[] Corrupt(ISettingsStore store, ILog log, string key)
     {
-        log.Error("Corrupt preference file for " + key);
+        if (store.ReportDamaged(key)) log.Error("Corrupt preference file for " + key);
         return [];
     }
 }

@@ -203,4 +203,29 @@ public sealed class WindowSettingsTests : IDisposable
         WindowSettings s = WindowSettings.Load(path, _ => { });
         Assert.Equal((160, 16384, 1f, 0, 256), (s.Width, s.Height, s.Volume, s.Msaa, s.ShadowMapSize));
     }
+
+    [Fact]
+    public void A_planted_link_at_the_old_temporary_name_is_never_written_through()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        string target = Path.Combine(_folder, "precious.txt");
+        File.WriteAllText(target, "keep me");
+        File.CreateSymbolicLink(path + ".tmp", target);
+        WindowSettings settings = WindowSettings.Load(path, _ => { });
+        settings.Width = 900;
+
+        settings.Save(message => Assert.Fail(message));
+
+        Assert.Equal("keep me", File.ReadAllText(target));
+        Assert.Equal(900, WindowSettings.Load(path, _ => { }).Width);
+        Assert.DoesNotContain(Directory.GetFiles(_folder), f => f.Contains(".tmp-", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(4000, 3000, 1280, 720, 1280, 720)]
+    [InlineData(800, 600, 1280, 720, 800, 600)]
+    [InlineData(1920, 600, 1280, 1024, 1280, 600)]
+    [InlineData(100, 50, 1280, 720, 160, 120)]
+    public void A_remembered_size_never_exceeds_the_display(int w, int h, int dw, int dh, int fw, int fh) =>
+        Assert.Equal((fw, fh), WindowSettings.FitTo(w, h, dw, dh));
 }

@@ -28,4 +28,32 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains("line 2", bad.Error);
         Assert.Single(bad.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [ProgramFact]
+    public void A_named_file_that_is_not_a_progress_file_is_refused_with_exit_code_2_and_left_as_it_is()
+    {
+        string notes = Path.Combine(_folder, "notes.txt");
+        File.WriteAllText(notes, "shopping: eggs, milk\n");
+
+        GameProgram.Result result = GameProgram.RunWithDisplay(_folder, "", "--settings", notes, "--scene", "demo", "--exit-after", "1");
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("is not a progress file", result.Error);
+        Assert.Equal("shopping: eggs, milk\n", File.ReadAllText(notes));
+        Assert.DoesNotContain(Directory.GetFiles(_folder), f => f.Contains(".damaged-", StringComparison.Ordinal));
+    }
+
+    [ProgramFact]
+    public void A_second_copy_on_the_same_progress_file_is_told_so_and_leaves_it_alone()
+    {
+        string progress = Path.Combine(_folder, "progress.json");
+        File.WriteAllText(progress, "{\"levelReached\": 4}");
+        using var first = new Somersault.Engine.Settings.FileSettingsStore(progress, new Somersault.Engine.EngineLog(null));
+
+        GameProgram.Result result = GameProgram.RunWithDisplay(_folder, "", "--settings", progress, "--scene", "demo", "--exit-after", "1");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("another copy of Somersault is already running", result.Error);
+        Assert.Equal("{\"levelReached\": 4}", File.ReadAllText(progress));
+    }
 }

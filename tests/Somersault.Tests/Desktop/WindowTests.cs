@@ -61,6 +61,38 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_progress_folder_that_cannot_be_written_shows_the_notice_over_the_game()
+    {
+        // A plain file where the progress folder should be: the first save (the start scene's) fails.
+        System.IO.File.WriteAllText(File("blocker"), "x");
+        GameProgram.Result result = GameProgram.Run(_folder, "--size", "1280x720", "--windowed", "--no-ads",
+            "--settings", Path.Combine(File("blocker"), "progress.json"), "--exit-after", "20", "--screenshot", $"15:{File("notice.png")}");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+        Assert.Contains("Progress can't be saved", result.Error);
+        Png png = Png.Load(File("notice.png"));
+        // The banner's dark red along the top, with white text in it.
+        Assert.True(Near(png[200, 20], (140, 20, 20), 40), $"banner pixel {png[200, 20]}");
+        int white = 0;
+        for (int x = 300; x < 980; x += 2)
+            for (int y = 22; y < 46; y += 2)
+                if (Brightness(png[x, y]) > 700) white++;
+        Assert.True(white > 50, $"only {white} white notice pixels");
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_makes_the_run_fail()
+    {
+        // A folder where the picture should go.
+        Directory.CreateDirectory(File("taken.png"));
+        GameProgram.Result result = GameProgram.Run(_folder, "--scene", "demo", "--size", "1280x720", "--windowed",
+            "--settings", File("progress.json"), "--exit-after", "5", "--screenshot", $"3:{File("taken.png")}");
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("could not save the screenshot", result.Error);
+    }
+
+    [WindowFact]
     public void A_scripted_click_shows_the_button_pressed_then_released()
     {
         // The press is held over the button across the first screenshot, released before the second.

@@ -38,6 +38,21 @@ public class InputScriptTests
         Assert.Equal(11 * 0.02 + 4 * 0.5, script.Duration, 4);
     }
 
+    [Fact]
+    public void HugeScriptsKeepRunsNotFramesSoTheyCostNothingBeforeTheyPlay()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        InputScript script = InputScript.Parse("frames 2147483647\ndt 0.00001\nwait 86400\nhold 86400\ntap");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 100_000, $"parsing allocated {allocated} bytes");
+        Assert.InRange(script.FrameCount, 2147483647L + 8_639_000_000L * 2, 2147483647L + 8_641_000_000L * 2);
+        Assert.Equal(int.MaxValue, script.Frames.Count);
+        Assert.False(script.Frames[int.MaxValue - 1].PointerHeld);
+        Assert.Equal(1f / 60f, script.Frames[int.MaxValue - 1].Dt);
+        Assert.True(script.Duration > 2 * 86400);
+    }
+
     [Theory]
     [InlineData("jump", 1, "unknown command 'jump'")]
     [InlineData("wait 1\nwait", 2, "'wait' takes 1 value, found 0")]

@@ -63,7 +63,13 @@ public sealed class LevelFileTests
         { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.35, "$.goal.yellowGoal: must be greater than greenGoal (0.35), got 0.35" },
         { "misspelt field", j => j["player"]!["kickDeley"] = 0.1, "$.player.kickDeley: is not a known field" },
         { "short vector", j => j["platform"]!["size"] = new JsonArray(1, 2), "$.platform.size: must be an array of 3 numbers [x, y, z], got an array of 2" },
-        { "flat block", j => j["ground"]![0]!["size"] = new JsonArray(4, 0, 4), "$.ground[0].size: every extent must be greater than 0, got [4, 0, 4]" },
+        { "flat block", j => j["ground"]![0]!["size"] = new JsonArray(4, 0, 4), "$.ground[0].size: every extent must be in 0.001..2000 (a block's size, m), got [4, 0, 4]" },
+        { "block too big for the physics", j => j["ground"]![0]!["size"] = new JsonArray(4, 1e15, 4), "$.ground[0].size[1]: must be in -10000..10000 (the world's extent, m or degrees), got 1000000000000000" },
+        { "block beyond the largest", j => j["ground"]![0]!["size"] = new JsonArray(4, 5000, 4), "$.ground[0].size: every extent must be in 0.001..2000 (a block's size, m), got [4, 5000, 4]" },
+        { "position off the world", j => j["platform"]!["position"]![2] = -1e7, "$.platform.position[2]: must be in -10000..10000 (the world's extent, m or degrees), got -10000000" },
+        { "feather-light ragdoll", j => j["ragdoll"]!["totalMass"] = 1e-30, "$.ragdoll.totalMass: must be in 0.1..200, got 1E-30" },
+        { "goal zone beyond reach", j => j["goal"]!["yellowGoal"] = 5e6, "$.goal.yellowGoal: must be in 0..1000, got 5000000" },
+        { "long bad text cut short", j => j["platform"]!["size"] = new string('x', 5000), "$.platform.size: must be an array of 3 numbers [x, y, z], got the text \"xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx...\"" },
         { "colour out of range", j => j["hud"]!["redColor"]![1] = 2, "$.hud.redColor[1]: must be in 0..1, got 2" },
         { "keys out of order", j => j["character"]!["windUp"]!["keys"]![2]!["time"] = 0.2, "$.character.windUp.keys[2].time: must be later than the key before it (0.3), got 0.2" },
         { "key after the clip", j => j["character"]!["windUp"]!["keys"]![3]!["time"] = 2, "$.character.windUp.keys[3].time: must be in 0..1.8, got 2" },
@@ -85,6 +91,34 @@ public sealed class LevelFileTests
         string text = json.ToJsonString();
         var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "levels/level-00.json", 0));
         Assert.True(e.Message == "levels/level-00.json: " + expected, $"{name}: got \"{e.Message}\"");
+    }
+
+    [Fact]
+    public void A_key_given_twice_is_an_error_naming_it()
+    {
+        string text = Valid().ToJsonString().Replace("\"redGoal\":", "\"redGoal\": 0.1, \"redGoal\":");
+        var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "levels/level-00.json", 0));
+        Assert.Equal("levels/level-00.json: $.goal.redGoal: appears more than once", e.Message);
+    }
+
+    [Fact]
+    public void Bytes_that_are_not_UTF8_are_reported_with_their_offset()
+    {
+        string dir = Directory.CreateTempSubdirectory("somersault-levels-").FullName;
+        try
+        {
+            byte[] good = System.Text.Encoding.UTF8.GetBytes(Valid().ToJsonString().Replace("\"title\":\"", "\"title\":\"\u00e9"));
+            int at = Array.IndexOf(good, (byte)0xC3);
+            good[at + 1] = 0x28;
+            string path = LevelLoader.PathOf(dir, 0);
+            File.WriteAllBytes(path, good);
+            var e = Assert.Throws<LevelFileException>(() => LevelLoader.Load(path, 0));
+            Assert.EndsWith($"level-00.json: $: is not valid UTF-8 text (at byte {at})", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --release 1 --flip-start 0.2", "--flip-start and --flip-end go together.")]
     [InlineData("--level 0 --release 1 --flip-start 0.5 --flip-end 0.2", "--flip-end must come after --flip-start.")]
     [InlineData("--level 0 --flip-start 0.1 --flip-end 0.2", "a flip needs a --release (or --sweep-release) before it.")]
-    [InlineData("--level 0 --sweep-release 1:0.5:0.1", "--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 10000 steps, such as 0.5:1.2:0.01, not '1:0.5:0.1'.")]
+    [InlineData("--level 0 --sweep-release 1:0.5:0.1", "--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 1000 runs, such as 0.5:1.2:0.01, not '1:0.5:0.1'.")]
+    [InlineData("--level 0 --sweep-release 0:100:0.0166", "--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most 1000 runs, such as 0.5:1.2:0.01, not '0:100:0.0166'.")]
     [InlineData("--level 0 --release 1 --sweep-release 0.5:1:0.1", "--release and --sweep-release cannot be used together.")]
     [InlineData("--level 0 --max-seconds 0", "--max-seconds wants 0 to 600 seconds, not '0'.")]
     [InlineData("--level 0 --script /no/such/file", "--script: no file '/no/such/file'.")]
@@ -122,6 +123,32 @@ public sealed class SimCommandTests
             Assert.Equal(1, code);
             Assert.Contains("$.goal.redGoal: must be a number", error.ToString());
             Assert.Equal("", output.ToString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("--levels {0} --solution")]
+    [InlineData("--levels={0} --solution")]
+    [InlineData("--levels:{0} --solution")]
+    [InlineData("--levels={0} --release 1.5")]
+    public void Every_spelling_of_the_levels_folder_is_used_for_every_lookup(string spelling)
+    {
+        string dir = Directory.CreateTempSubdirectory("somersault-sim-").FullName;
+        try
+        {
+            // Slot 9 exists only in this folder, and its file is broken: both the level check and the
+            // solution must look here to report the field.
+            string good = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0));
+            File.WriteAllText(LevelLoader.PathOf(dir, 9), System.Text.RegularExpressions.Regex.Replace(good, "\"redGoal\": [0-9.]+", "\"redGoal\": \"wide\""));
+            var error = new StringWriter();
+            string[] args = ["--level", "9", .. string.Format(System.Globalization.CultureInfo.InvariantCulture, spelling, dir).Split(' ')];
+            int code = SimCommand.Run(args, new StringWriter(), error);
+            Assert.Equal(1, code);
+            Assert.Contains("$.goal.redGoal: must be a number", error.ToString());
         }
         finally
         {

@@ -121,6 +121,38 @@ public sealed class LevelSelectionTests
         Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf);
     }
 
+    [Fact]
+    public void The_rate_prompt_with_a_store_that_refuses_writes_shows_and_the_screen_goes_on()
+    {
+        var store = Progress(28);
+        store.SetInt(ProgressKeys.AllLevelsComplete, 1);
+        store.RefuseWrites = "no permission to write in /config";
+
+        var (host, selection) = MenuFixture.Selection(store);
+        using var _ = host;
+
+        Assert.True(selection.rateUs!.ActiveSelf);
+        Assert.Equal(1, store.GetInt(ProgressKeys.RateUsIsShown));
+        Assert.True(host.Engine.SaveNoticeObject!.ActiveSelf);
+        host.PressButton("CloseButton");
+        Assert.False(selection.rateUs.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_damaged_star_array_is_logged_once_though_the_screen_reads_it_twice()
+    {
+        var store = Progress(3);
+        store.SetString(ProgressKeys.Star2, "AQID");
+
+        var (host, _) = MenuFixture.Selection(store);
+        using var _ = host;
+        host.Engine.Scenes.Load(BuildList.LevelSelection);
+        host.RunFrame(MenuFixture.Frame);
+
+        Assert.Equal(["Corrupt preference file for star2"],
+            host.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+    }
+
     [Theory]
     [InlineData("https://store.example/somersault", true)]
     [InlineData("http://store.example/somersault", false)]

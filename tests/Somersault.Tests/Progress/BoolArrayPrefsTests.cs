@@ -146,14 +146,28 @@ public sealed class BoolArrayPrefsTests
     }
 
     [Fact]
-    public void A_refusing_store_makes_the_save_false_and_keeps_the_old_value()
+    public void A_store_that_cannot_commit_still_holds_the_array_for_the_rest_of_the_run()
     {
-        BoolArrayPrefs.saveBoolArray(_store, "k", [true]);
-        string before = _store.GetString("k");
-        _store.RefuseWrites = true;
+        _store.RefuseWrites = "the disk is full";
 
-        Assert.False(BoolArrayPrefs.saveBoolArray(_store, "k", [false, false]));
-        Assert.Equal(before, _store.GetString("k"));
-        Assert.Empty(Errors);
+        Assert.True(BoolArrayPrefs.saveBoolArray(_store, "k", [true, false]));
+        Assert.Equal(new[] { true, false }, Load("k"));
+        Assert.False(_store.Commit().Saved);
+        Assert.Empty(_store.Committed);
+    }
+
+    [Fact]
+    public void A_damaged_value_is_logged_once_however_often_it_is_read_and_again_when_it_changes()
+    {
+        _store.SetString("k", "AQ==");
+
+        Assert.Empty(Load("k"));
+        Assert.Empty(Load("k"));
+        Assert.Equal(["Corrupt preference file for k"], Errors);
+
+        _store.SetString("k", Convert.ToBase64String(new byte[] { 1, 0, 0, 0, 0 }));
+        Assert.Empty(Load("k"));
+        Assert.Empty(Load("k"));
+        Assert.Equal(["Corrupt preference file for k", "k is not a boolean array"], Errors);
     }
 }

@@ -133,6 +133,30 @@ public sealed class TutorialManagerTests : IDisposable
     }
 
     [Fact]
+    public void Winning_with_a_progress_folder_that_refuses_writes_goes_on_with_the_win_held_in_memory()
+    {
+        _store.RefuseWrites = "the disk is read-only";
+
+        Held();
+        Until(TutorialStep.Release, held: true);
+        Free();
+        Until(TutorialStep.Flip, held: false);
+        Held();
+        Until(TutorialStep.Land, held: true);
+        Free();
+        Until(TutorialStep.Done, held: false);
+        Free(3);
+
+        Assert.True(Shown(_manager.wonPanel));
+        Assert.Equal(1, _store.GetInt(ProgressKeys.TutorialIsDone));
+        Assert.Equal(1, _host.Log.Count(Somersault.Engine.LogLevel.Error));
+        Assert.True(_host.Engine.SaveNoticeObject!.ActiveSelf);
+        _host.PressButton("ContinueButton");
+        _host.RunFrame(Dt);
+        Assert.Equal(BuildList.LevelSelection, _host.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
     public void A_wind_up_let_go_too_early_is_corrected_and_the_clock_goes_on_from_where_it_stopped()
     {
         Held(3);

@@ -23,21 +23,26 @@ public sealed class FileSettingsStoreTests : IDisposable
         "ünïcödé ✓ 漢字", "\ud83d\ude00 emoji", "\ud800 lone high", "lone low \udc00", "AhwAAAAAAAAA", "/slash/",
     ];
 
+    private FileSettingsStore Open(EngineLog log, bool owns = true) => new(File, log, owns);
+
     [Fact]
     public void OddKeysAndValuesSurviveAReopen()
     {
         var log = new EngineLog(null);
-        var store = new FileSettingsStore(File, log);
-        for (int i = 0; i < OddTexts.Length; i++)
+        using (FileSettingsStore store = Open(log))
         {
-            store.SetString(OddTexts[i], OddTexts[(i + 3) % OddTexts.Length]);
-            store.SetInt("int " + OddTexts[i], i * 1_000_003 - 7_000_000);
+            for (int i = 0; i < OddTexts.Length; i++)
+            {
+                store.SetString(OddTexts[i], OddTexts[(i + 3) % OddTexts.Length]);
+                store.SetInt("int " + OddTexts[i], i * 1_000_003 - 7_000_000);
+            }
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetString("min", "now a text");
+            Assert.True(store.Commit().Saved);
         }
-        store.SetInt("min", int.MinValue);
-        store.SetInt("max", int.MaxValue);
-        store.SetString("min", "now a text");
 
-        var reopened = new FileSettingsStore(File, log);
+        using FileSettingsStore reopened = Open(log);
         for (int i = 0; i < OddTexts.Length; i++)
         {
             Assert.Equal(OddTexts[(i + 3) % OddTexts.Length], reopened.GetString(OddTexts[i]));
@@ -49,52 +54,217 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal("fallback", reopened.GetString("max", "fallback"));
         Assert.False(reopened.HasKey("absent"));
         Assert.Empty(log.Lines);
-        Assert.Single(Directory.GetFiles(_folder));
+        Assert.Equal([File, File + ".lock"], Directory.GetFiles(_folder).Order());
     }
 
+    [Fact]
+    public void WritesStayInMemoryUntilTheCommitWhichWritesThemAllAtOnce()
+    {
+        using FileSettingsStore store = Open(new EngineLog(null));
+        store.SetInt("levelReached", 4);
+        store.SetString("star1", "AhwAAAAAAAAA");
+
+        Assert.False(System.IO.File.Exists(File));
+        Assert.True(store.CommitDue);
+        Assert.True(store.Commit().Saved);
+        string text = System.IO.File.ReadAllText(File);
+        Assert.Contains("\"levelReached\": 4", text);
+        Assert.Contains("\"star1\": \"AhwAAAAAAAAA\"", text);
+        Assert.False(store.CommitDue);
+        Assert.False(store.HasUnsavedChanges);
+
+        // Writing a value it already holds changes nothing, so nothing is due.
+        store.SetInt("levelReached", 4);
+        Assert.False(store.CommitDue);
+    }
+
+    // Not a flat JSON object of values: the file as a whole cannot be read.
+    public static TheoryData<string> BrokenFiles =>
+    [
+        "{\"levelReached\": 3", "[1, 2]", "{\"a\": \"\\x\"}", "{} trailing", "\u00ff\u00fe garbage", "just some notes\n", "{\"a\": tru}",
+    ];
+
     [Theory]
-    [InlineData("")]
-    [InlineData("{\"levelReached\": 3")]
-    [InlineData("{\"levelReached\": 3.5}")]
-    [InlineData("{\"levelReached\": 99999999999}")]
-    [InlineData("{\"a\": 1, \"a\": 2}")]
-    [InlineData("[1, 2]")]
-    [InlineData("{\"a\": true}")]
-    [InlineData("{\"a\": \"\\x\"}")]
-    [InlineData("{} trailing")]
-    [InlineData("\u00ff\u00fe garbage")]
-    public void ADamagedFileIsKeptAsideWithOneErrorAndTheGameStartsFromDefaults(string content)
+    [MemberData(nameof(BrokenFiles))]
+    public void ABrokenFileAtTheUsualPlaceIsMovedAsideWithOneErrorAndTheGameStartsFromDefaults(string content)
     {
         System.IO.File.WriteAllText(File, content);
         byte[] original = System.IO.File.ReadAllBytes(File);
         var log = new EngineLog(null);
 
-        var store = new FileSettingsStore(File, log);
+        using (FileSettingsStore store = Open(log))
+        {
+            LogLine line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Error, line.Level);
+            Assert.False(store.HasKey("levelReached"));
+            string aside = Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
+            Assert.Contains(Path.GetFileName(aside), line.Text);
+            Assert.Equal(original, System.IO.File.ReadAllBytes(aside));
+            Assert.False(System.IO.File.Exists(File));
+
+            store.SetInt("levelReached", 1);
+            Assert.True(store.Commit().Saved);
+        }
+        using FileSettingsStore reopened = Open(log);
+        Assert.Equal(1, reopened.GetInt("levelReached"));
+        Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
+    }
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    [InlineData("{\"name\": \"somersault\", \"dependencies\": {\"a\": \"1.0\"}}")]
+    public void ANamedFileThatIsNotAProgressFileIsRefusedAndLeftAsItIs(string content)
+    {
+        System.IO.File.WriteAllText(File, content);
+        byte[] original = System.IO.File.ReadAllBytes(File);
+
+        var error = Assert.Throws<SettingsFileRefusedException>(() => Open(new EngineLog(null), owns: false));
+
+        Assert.False(error.InUse);
+        Assert.Contains(File, error.Message);
+        Assert.Contains("not a progress file", error.Message);
+        Assert.Equal(original, System.IO.File.ReadAllBytes(File));
+        Assert.Equal([File, File + ".lock"], Directory.GetFiles(_folder).Order());
+        // The refused store let go of the file: a run with another file, or after moving this one, is free to use it.
+        System.IO.File.Delete(File);
+        Open(new EngineLog(null), owns: false).Dispose();
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("  \n")]
+    public void AnEmptyFileIsAnEmptyStore(string content)
+    {
+        System.IO.File.WriteAllText(File, content);
+        var log = new EngineLog(null);
+        using FileSettingsStore store = Open(log, owns: false);
+        Assert.False(store.HasKey("levelReached"));
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("3.5")]
+    [InlineData("99999999999")]
+    [InlineData("-2147483649")]
+    [InlineData("1e300")]
+    [InlineData("true")]
+    [InlineData("null")]
+    [InlineData("{\"x\": [1, {\"y\": null}]}")]
+    [InlineData("[]")]
+    public void AnOddValueCostsOnlyItsOwnKeyAndTheFileIsKeptAsideBeforeTheFirstCommit(string odd)
+    {
+        string content = $"{{\"tutorialIsDone\": 1, \"levelReached\": {odd}, \"star1\": \"AhwAAAAAAAAA\"}}";
+        System.IO.File.WriteAllText(File, content);
+        var log = new EngineLog(null);
+
+        using FileSettingsStore store = Open(log);
 
         LogLine line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("\"levelReached\"", line.Text);
         Assert.False(store.HasKey("levelReached"));
-        string aside = Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
-        Assert.Contains(Path.GetFileName(aside), line.Text);
-        Assert.Equal(original, System.IO.File.ReadAllBytes(aside));
-        Assert.False(System.IO.File.Exists(File));
+        Assert.Equal(1, store.GetInt("tutorialIsDone"));
+        Assert.Equal("AhwAAAAAAAAA", store.GetString("star1"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File));
+        Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
 
-        store.SetInt("levelReached", 1);
-        Assert.Equal(1, new FileSettingsStore(File, log).GetInt("levelReached"));
-        Assert.Equal(original, System.IO.File.ReadAllBytes(aside));
+        store.SetInt("levelReached", 2);
+        Assert.True(store.Commit().Saved);
+        string aside = Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        Assert.Contains(Path.GetFileName(aside), log.Lines[^1].Text);
+
+        store.SetInt("levelReached", 3);
+        Assert.True(store.Commit().Saved);
+        Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
     }
 
     [Fact]
-    public void AFailedWriteThrowsAndTheStoreKeepsWhatTheDiskHolds()
+    public void AKeyGivenTwiceReadsAsAbsentWhileTheOthersKeepTheirValues()
+    {
+        System.IO.File.WriteAllText(File, "{\"levelReached\": 3, \"rateUsIsShown\": 1, \"levelReached\": 9}");
+        var log = new EngineLog(null);
+        using FileSettingsStore store = Open(log);
+        Assert.False(store.HasKey("levelReached"));
+        Assert.Equal(1, store.GetInt("rateUsIsShown"));
+        Assert.Contains("more than once", Assert.Single(log.Lines).Text);
+    }
+
+    [Theory]
+    [InlineData("5", 5)]
+    [InlineData("5.0", 5)]
+    [InlineData("5e2", 500)]
+    [InlineData("-0.0", 0)]
+    [InlineData("2147483647.0", int.MaxValue)]
+    [InlineData("\"12\"", 12)]
+    [InlineData("\"-3\"", -3)]
+    [InlineData("\"7.0\"", 7)]
+    [InlineData("\"seven\"", -1)]
+    [InlineData("\"7.5\"", -1)]
+    public void IntegersAlsoReadFromWholeValuedNumbersAndNumericTexts(string stored, int expected)
+    {
+        System.IO.File.WriteAllText(File, $"{{\"levelReached\": {stored}}}");
+        var log = new EngineLog(null);
+        using FileSettingsStore store = Open(log);
+        Assert.Equal(expected, store.GetInt("levelReached", -1));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void ADamagedValueReportedByTheGameIsKeptAsideBeforeTheCommitThatReplacesIt()
+    {
+        string content = "{\"levelReached\": 2, \"star1\": \"not base64!\"}";
+        System.IO.File.WriteAllText(File, content);
+        using FileSettingsStore store = Open(new EngineLog(null));
+
+        Assert.True(store.ReportDamaged("star1"));
+        Assert.False(store.ReportDamaged("star1"));
+        store.SetString("star1", "AhwAAAAAAAAA");
+        Assert.True(store.Commit().Saved);
+
+        string aside = Assert.Single(Directory.GetFiles(_folder, "progress.json.damaged-*"));
+        Assert.Equal(content, System.IO.File.ReadAllText(aside));
+        Assert.Contains("AhwAAAAAAAAA", System.IO.File.ReadAllText(File));
+    }
+
+    [Fact]
+    public void AFailedCommitKeepsTheValuesInMemoryAndALaterCommitSavesThemAll()
     {
         // A plain file where the folder should be: nothing can be written below it.
         string blocker = Path.Combine(_folder, "not-a-folder");
         System.IO.File.WriteAllText(blocker, "x");
-        var store = new FileSettingsStore(Path.Combine(blocker, "progress.json"), new EngineLog(null));
+        string file = Path.Combine(blocker, "progress.json");
+        using var store = new FileSettingsStore(file, new EngineLog(null));
 
-        var error = Assert.Throws<SettingsWriteException>(() => store.SetString("star1", "AhwAAAAAAAAA"));
-        Assert.Contains("progress.json", error.Message);
-        Assert.False(store.HasKey("star1"));
+        store.SetString("star1", "AhwAAAAAAAAA");
+        CommitResult failed = store.Commit();
+        store.SetInt("levelReached", 1);
+        CommitResult failedAgain = store.Commit();
+
+        Assert.False(failed.Saved);
+        Assert.False(failedAgain.Saved);
+        Assert.Contains("not a folder", failed.Reason);
+        Assert.Equal("AhwAAAAAAAAA", store.GetString("star1"));
+        Assert.True(store.HasUnsavedChanges);
+
+        System.IO.File.Delete(blocker);
+        Assert.True(store.Commit().Saved);
+        using var reopened = new FileSettingsStore(Path.Combine(_folder, "elsewhere.json"), new EngineLog(null));
+        string text = System.IO.File.ReadAllText(file);
+        Assert.Contains("\"star1\": \"AhwAAAAAAAAA\"", text);
+        Assert.Contains("\"levelReached\": 1", text);
+    }
+
+    [Fact]
+    public void OneRunningCopyHoldsTheFileAndASecondIsRefusedUntilItLetsGo()
+    {
+        FileSettingsStore first = Open(new EngineLog(null));
+
+        var error = Assert.Throws<SettingsFileRefusedException>(() => Open(new EngineLog(null)));
+        Assert.True(error.InUse);
+        Assert.Contains("another copy", error.Message);
+
+        first.Dispose();
+        Open(new EngineLog(null)).Dispose();
     }
 
     [Fact]
@@ -110,9 +280,14 @@ public sealed class FileSettingsStoreTests : IDisposable
             Assert.Equal("/tmp/from-env.json", FileSettingsStore.ResolvePath(null));
             Environment.SetEnvironmentVariable("SOMERSAULT_SETTINGS", null);
             Assert.Equal("/tmp/xdg/somersault/progress.json", FileSettingsStore.ResolvePath(null));
-            Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", null);
+            Assert.Equal("/tmp/xdg/somersault/window.json", Somersault.Desktop.Hosting.WindowSettings.DefaultPath());
             string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            Assert.Equal(Path.Combine(home, ".config", "somersault", "progress.json"), FileSettingsStore.ResolvePath(""));
+            foreach (string? xdg in new[] { null, "relative/config" })
+            {
+                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
+                Assert.Equal(Path.Combine(home, ".config", "somersault", "progress.json"), FileSettingsStore.ResolvePath(""));
+                Assert.Equal(Path.Combine(home, ".config", "somersault", "window.json"), Somersault.Desktop.Hosting.WindowSettings.DefaultPath());
+            }
         }
         finally
         {
@@ -146,23 +321,22 @@ public sealed class FileSettingsStoreTests : IDisposable
             await process.WaitForExitAsync();
 
             var log = new EngineLog(null);
-            var store = new FileSettingsStore(File, log);
+            using var store = new FileSettingsStore(File, log);
             Assert.Empty(log.Lines);
             int counter = store.GetInt("counter");
             string text = store.GetString("text");
             Assert.True(counter >= lastCounter + 1, $"kill {kill}: counter went from {lastCounter} to {counter}");
-            Assert.True(text == Writer(counter) || text == Writer(counter + 1),
-                $"kill {kill}: counter {counter} but text \"{text}\"");
+            Assert.True(text == Writer(counter), $"kill {kill}: counter {counter} but text \"{text}\"");
             lastCounter = counter;
         }
         Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
-        Assert.Single(Directory.GetFiles(_folder));
+        Assert.Equal([File, File + ".lock"], Directory.GetFiles(_folder).Order());
     }
 
     private static string Writer(int counter) => $"{counter}|\"quoted\" back\\slash\nnew line, ünïcödé \ud83d\ude00 \ud800";
 
     /// <summary>The benchmarks program (built with the tests), from the same build configuration.</summary>
-    private static string WriterAssembly()
+    internal static string WriterAssembly()
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = baseDir.Name;

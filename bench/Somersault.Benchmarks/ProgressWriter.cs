@@ -1,0 +1,63 @@
+using Somersault.Desktop.Scenes;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
+using Somersault.Engine.Settings;
+using Somersault.Hud;
+using Somersault.Menus;
+using Somersault.Progress;
+using Somersault.Stunt;
+
+namespace Somersault.Benchmarks;
+
+/// <summary>
+/// The game winning level after level, as fast as it can, on a real progress file: the real level scenes
+/// in a headless host with the file store, each win made by the results code itself (a single level at the
+/// open slot, or the chapter run on the chapter's last level when the open slot is its run). After the
+/// last slot that has a level it starts over. Prints "ready" after its first save; a crash test kills it.
+/// <para>
+/// Every win raises "levelReached" and sets the open slot's stars in the three arrays; <see cref="StarsFor"/>
+/// says how many, so a reader can check that the file holds whole wins only.
+/// </para>
+/// </summary>
+internal static class ProgressWriter
+{
+    /// <summary>Stars the writer earns at <paramref name="slot"/>.</summary>
+    public static int StarsFor(int slot) => BuildList.IsChapterRunSlot(slot) ? 3 : 1 + slot % 3;
+
+    public static int Run(string path)
+    {
+        using var store = new FileSettingsStore(path, new EngineLog(Console.Error), ownsFile: true);
+        SceneRegistry registry = GameScenes.Register(new SceneRegistry());
+        using var host = new HeadlessHost(registry, new HeadlessOptions { Settings = store, Physics = Somersault.Desktop.Hosting.PhysicsFactory.Maker });
+        bool announced = false;
+        while (true)
+        {
+            int open = store.GetInt(ProgressKeys.LevelReached);
+            int scene = BuildList.IsChapterRunSlot(open) ? open + 1 : open + 2;
+            if (open >= BuildList.SlotCount || !registry.TryGet(scene, out _) || !BuildList.IsLevel(scene))
+            {
+                store.SetInt(ProgressKeys.LevelReached, 0);
+                foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
+                    BoolArrayPrefs.saveBoolArray(store, key, new bool[BuildList.SlotCount]);
+            }
+            else
+            {
+                bool run = BuildList.IsChapterRunSlot(open);
+                staticDontDestroy.gState = run ? GameMode.ChapterRun : GameMode.SingleLevel;
+                staticDontDestroy.fullStageScore = run ? 1e7f : 0f;
+                host.Start(scene);
+                canvasScript hud = host.Engine.FindComponent<canvasScript>()
+                    ?? throw new InvalidOperationException($"scene {scene} has no HUD");
+                hud.levelComplete(StarsFor(open), 1000);
+            }
+            // The frame's end commits the win.
+            host.RunFrame(1f / 60f);
+            if (!announced)
+            {
+                Console.Out.WriteLine("ready");
+                Console.Out.Flush();
+                announced = true;
+            }
+        }
+    }
+}
