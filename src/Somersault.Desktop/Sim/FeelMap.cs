@@ -92,7 +92,10 @@ public readonly record struct MapCell(SimZone Zone, int Stars)
 /// <summary>The figures that say how forgiving a level's timing is.</summary>
 public sealed record MapFigures
 {
-    /// <summary>Grid indices of the aim point a player should pick: the best chance of a star, then of three.</summary>
+    /// <summary>
+    /// Grid indices of the aim point a player should pick: the most stars to expect with the timing noise,
+    /// then the best chance of a star; only aims with the grid all round them (two noise widths) count.
+    /// </summary>
     public required int BestRow { get; init; }
 
     public required int BestColumn { get; init; }
@@ -179,13 +182,17 @@ public sealed class FeelMap
         double sigmaSteps = TimingNoiseMs / stepMs;
         for (int d = 0; d < reach; d++) weight[d] = Math.Exp(-0.5 * (d / sigmaSteps) * (d / sigmaSteps));
 
+        // Aims within two noise widths of the grid's edge would be judged on half a neighbourhood: only
+        // aims with the grid all round them count, unless the grid is too small to have any.
+        int margin = (int)Math.Ceiling(2 * sigmaSteps);
+        int rowMargin = rows > 2 * margin ? margin : 0, columnMargin = columns > 2 * margin ? margin : 0;
         int bestRow = 0, bestColumn = 0;
-        double bestOne = -1, bestThree = -1;
-        for (int ar = 0; ar < rows; ar++)
+        double bestOne = -1, bestThree = -1, bestExpected = -1;
+        for (int ar = rowMargin; ar < rows - rowMargin; ar++)
         {
-            for (int ac = 0; ac < columns; ac++)
+            for (int ac = columnMargin; ac < columns - columnMargin; ac++)
             {
-                double total = 0, one = 0, three = 0;
+                double total = 0, one = 0, three = 0, expected = 0;
                 for (int r = 0; r < rows; r++)
                 {
                     double wr = weight[Math.Abs(r - ar)];
@@ -196,15 +203,17 @@ public sealed class FeelMap
                         int stars = cells[r, c].Stars;
                         if (stars >= 1) one += w;
                         if (stars >= 3) three += w;
+                        expected += w * stars;
                     }
                 }
                 one /= total;
                 three /= total;
+                expected /= total;
                 // Sums of the same weights in another order differ in the last bits: those are ties.
                 const double tie = 1e-12;
-                if (one > bestOne + tie || (one > bestOne - tie && three > bestThree + tie))
+                if (expected > bestExpected + tie || (expected > bestExpected - tie && one > bestOne + tie))
                 {
-                    (bestOne, bestThree, bestRow, bestColumn) = (one, three, ar, ac);
+                    (bestExpected, bestOne, bestThree, bestRow, bestColumn) = (expected, one, three, ar, ac);
                 }
             }
         }

@@ -110,6 +110,24 @@ public sealed class FeelMapTests
     }
 
     [Fact]
+    public void Aims_too_near_the_edge_to_be_judged_on_a_whole_neighbourhood_are_not_picked()
+    {
+        // A red corner would look certain if judged on its quarter of a neighbourhood; the best aim is the
+        // yellow middle, with the grid all round it.
+        FeelMap map = Drawn(FeelMap.TimingNoiseMs,
+            "RR.......",
+            "RR.......",
+            ".........",
+            "...YYY...",
+            "...YYY...",
+            "...YYY...",
+            ".........",
+            ".........",
+            ".........");
+        Assert.Equal((4, 4), (map.Figures.BestRow, map.Figures.BestColumn));
+    }
+
+    [Fact]
     public void The_text_report_draws_one_row_per_let_go_earliest_first_with_axes_legend_and_figures_by_their_targets()
     {
         FeelMap map = Drawn(50, "xxx", "RG.", "PY?");
