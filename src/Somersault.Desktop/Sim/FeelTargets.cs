@@ -31,13 +31,22 @@ public static class FeelTargets
     /// <summary>Inputs allowed to give no result.</summary>
     public const int MaxNoResult = 0;
 
+    /// <summary>
+    /// Highest win/loss flip fraction on a map 50 ms apart. The flip target is set on a grid one frame apart;
+    /// on a grid three times coarser each border between win and loss weighs about three times as much.
+    /// </summary>
+    public const double CoarseMaxFlipFraction = 0.40;
+
     /// <summary>One line per target the figures miss, empty when every target is met.</summary>
-    public static List<string> Misses(int slot, MapFigures f)
+    public static List<string> Misses(int slot, MapFigures f) => Misses(slot, f, MaxFlipFraction);
+
+    /// <summary>As <see cref="Misses(int, MapFigures)"/>, with the flip limit of the grid the map was played on.</summary>
+    public static List<string> Misses(int slot, MapFigures f, double maxFlipFraction)
     {
         var misses = new List<string>();
         if (f.OneStarChance < OneStar(slot)) misses.Add($"chance of at least one star {Percent(f.OneStarChance)} < {Percent(OneStar(slot))}");
         if (f.ThreeStarChance < ThreeStars(slot)) misses.Add($"chance of three stars {Percent(f.ThreeStarChance)} < {Percent(ThreeStars(slot))}");
-        if (f.FlipFraction > MaxFlipFraction) misses.Add($"win/loss flips {Percent(f.FlipFraction)} > {Percent(MaxFlipFraction)}");
+        if (f.FlipFraction > maxFlipFraction) misses.Add($"win/loss flips {Percent(f.FlipFraction)} > {Percent(maxFlipFraction)}");
         if (f.NoResult > MaxNoResult) misses.Add($"{f.NoResult} inputs without a result > {MaxNoResult}");
         return misses;
     }

@@ -152,14 +152,15 @@ public sealed class FeelMapPlayTests
     [Fact]
     public void The_map_from_several_worker_processes_equals_the_map_played_in_one_process_cell_for_cell()
     {
-        // Two frames either side of the first level's solution: crashes, misses and every zone lie this close.
+        // Points 100 ms apart up to 200 ms either side of the first level's solution: the zones, misses and
+        // crashes lie within that.
         Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0).Solution!;
-        var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 2 * MapGrid.FrameMs };
+        var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 200, StepMs = 100 };
         FeelMap here = MapRunner.Run(new SimOptions { Level = 0 }, grid, workers: 1);
 
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = SimCommand.Run(["--level", "0", "--map", "--map-span", "33.34", "--map-workers", "3", "--json"], output, error);
+        int code = SimCommand.Run(["--level", "0", "--map", "--map-span", "200", "--map-step", "100", "--map-workers", "3", "--json"], output, error);
         Assert.True(code == 0, error.ToString());
         using JsonDocument json = JsonDocument.Parse(output.ToString());
         JsonElement root = json.RootElement;

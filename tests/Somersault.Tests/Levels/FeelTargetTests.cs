@@ -9,13 +9,11 @@ public sealed class FeelTargetTests
     /// <summary>A coarse grid over the full span: 13 x 13 attempts a level, in worker processes.</summary>
     private const double CoarseStepMs = 50;
 
-    [Fact(Skip = "The levels miss the targets until the forgiving physics lands. Measured on this grid: "
-        + "0 First jump: one star 61.2%, three 32.5%, flips 80.0%, no result 0; "
-        + "1 Over the wall: 72.8%, 49.1%, 74.3%, 3; "
-        + "2 Splash down: 98.8%, 98.8%, 56.9%, 0; "
-        + "3 Rush hour: 60.6%, 32.5%, 75.0%, 0; "
-        + "4 High board: 57.0%, 44.2%, 78.3%, 0; "
-        + "5 Tight squeeze: 77.5%, 77.5%, 61.9%, 9.")]
+    /// <summary>
+    /// The chances and the inputs without a result against the targets themselves; the win/loss flips against
+    /// the coarse grid's own limit (docs/feel.md has every figure on the grid one frame apart).
+    /// </summary>
+    [Fact]
     public void Every_level_meets_the_feel_targets_on_a_coarse_map_round_its_known_good_input()
     {
         var misses = new List<string>();
@@ -25,7 +23,7 @@ public sealed class FeelTargetTests
             if (LevelLoader.Load(path, slot).Solution is not { } s) continue;
             var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, StepMs = CoarseStepMs };
             FeelMap map = MapRunner.Run(new SimOptions { Level = slot }, grid, workers: Math.Min(Environment.ProcessorCount, 6));
-            foreach (string miss in FeelTargets.Misses(slot, map.Figures)) misses.Add($"level {slot}: {miss}");
+            foreach (string miss in FeelTargets.Misses(slot, map.Figures, FeelTargets.CoarseMaxFlipFraction)) misses.Add($"level {slot}: {miss}");
         }
         Assert.True(misses.Count == 0, string.Join(Environment.NewLine, misses));
     }

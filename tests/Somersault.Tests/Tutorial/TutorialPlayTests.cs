@@ -38,6 +38,6 @@ public sealed class TutorialPlayTests
         managerScript manager = host.Engine.FindComponent<managerScript>()!;
         Assert.Equal(PlayerState.Finished, player.getState());
         Assert.True(manager.status == LevelStatus.Won,
-            $"expected a landing in a goal zone, got {manager.status}; pelvis at {player.rbPelvis.Position}");
+            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.rbPelvis.Position}");
     }
 }
