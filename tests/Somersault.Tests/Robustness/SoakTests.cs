@@ -64,8 +64,7 @@ public sealed partial class SoakTests
         Assert.True(runs.Sum(r => r.Ended) > 100, all);
     }
 
-    [Fact(Skip = "Waits for attempts that fall off the level to end as failures: 100,000 frames (seeds 101-104) played 268 " +
-        "attempts, of which 1 was still undecided after 15 s of game time and had left its level's bounds")]
+    [Fact]
     public async Task Every_attempt_ends_within_fifteen_seconds_and_inside_its_level()
     {
         Figures[] runs = await Runs.Value;

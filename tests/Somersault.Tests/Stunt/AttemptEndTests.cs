@@ -1,0 +1,114 @@
+using System.Numerics;
+using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Stunt;
+
+/// <summary>Every attempt ends, and a failed one says why.</summary>
+[Collection(GameStaticsCollection.Name)]
+public class AttemptEndTests
+{
+    private static StuntWorld InTheAir(Action<playerController>? configure = null)
+    {
+        var w = StuntWorld.Start(configure: configure);
+        w.JumpAfter(0.2f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        return w;
+    }
+
+    private static Quaternion Tilted(float degreesFromUpright) =>
+        StuntWorld.Upright * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degreesFromUpright * MathF.PI / 180f);
+
+    [Fact]
+    public void A_body_at_rest_in_the_air_ends_the_attempt_as_a_miss_with_its_running_score()
+    {
+        using var w = InTheAir(p => p.restSeconds = float.PositiveInfinity);
+        w.Player.restSeconds = 1f;
+        w.Run(0.9f);
+        Assert.True(w.State == PlayerState.Airborne, $"{w.State}: {w.Player.failReason} at {w.Engine.Time.Time}");
+
+        // A move beyond the radius starts the clock again; drifting within it does not.
+        w.Pelvis.Position += new Vector3(0f, 0f, 0.3f);
+        w.Run(0.9f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        w.Pelvis.Position += new Vector3(0f, 0f, 0.1f);
+        w.Run(0.2f);
+
+        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
+        string[] outcomes = w.Canvas.Outcomes.ToArray();
+        Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
+        Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
+        Assert.StartsWith("failed", outcomes[1]);
+        Assert.Equal(AttemptCause.CameToRest, w.Canvas.failReason);
+        Assert.Equal(w.Canvas.failReason, w.Player.failReason);
+        Assert.Equal(cameraScript.LandingView, w.Camera.camMode);
+    }
+
+    [Fact]
+    public void A_body_below_the_level_or_too_long_in_the_air_ends_the_attempt()
+    {
+        using (var w = InTheAir(p => p.fallLimit = -3f))
+        {
+            w.Pelvis.Position = new Vector3(0f, -3.5f, 0f);
+            w.Steps(1);
+            Assert.Equal((PlayerState.Finished, AttemptCause.FellOffLevel), (w.State, w.Player.failReason));
+        }
+        using (var w = InTheAir(p => p.maxAirSeconds = 2f))
+        {
+            // Moving all the time, so never at rest: the time limit ends it.
+            for (int i = 0; i < 130 && w.State == PlayerState.Airborne; i++)
+            {
+                w.Pelvis.Position += new Vector3(0f, 0f, 0.5f);
+                w.Frame(1f / 60f);
+            }
+            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
+            Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
+            Assert.InRange(w.Engine.Time.Time, 2.1, 2.6);
+        }
+    }
+
+    [Fact]
+    public void The_failed_panel_is_told_why_in_the_players_words()
+    {
+        // A posture crash names how far from upright the body came down, with the limit.
+        using (var w = InTheAir())
+        {
+            w.Pelvis.Rotation = Tilted(40f);
+            w.Touch("footL", "ground");
+            Assert.Equal("Landed 40° off upright (limit 30°)", w.Canvas.failReason);
+        }
+        // A landing on the feet outside the zones names the distance past the outermost zone.
+        using (var w = InTheAir())
+        {
+            foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+                foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z + StuntWorld.YellowGoal + 0.42f };
+            w.Pelvis.Rotation = StuntWorld.Upright;
+            w.Touch("footL", "ground");
+            Assert.Equal("Missed the goal by 0.42 m", w.Canvas.failReason);
+        }
+        // A hit names the part and what it hit; the fixture's parts are not a ragdoll's, so "The body".
+        using (var w = InTheAir())
+        {
+            w.Touch("hand", "platform");
+            Assert.Equal("The body hit the platform", w.Canvas.failReason);
+        }
+        // Held too long: whatever follows, the fall is the reason.
+        using (var w = StuntWorld.Start())
+        {
+            w.Frame(held: true);
+            w.Run(1.45f, held: true);
+            Assert.Equal(PlayerState.Airborne, w.State);
+            w.Touch("hand", "wall");
+            Assert.Equal(AttemptCause.FellOffPlatform, w.Canvas.failReason);
+        }
+    }
+
+    [Theory]
+    [InlineData("Head", "Head")]
+    [InlineData("LowerArmRight", "Right hand")]
+    [InlineData("UpperLegLeft", "Left thigh")]
+    [InlineData("Pelvis", "Hips")]
+    public void Ragdoll_parts_have_the_players_names(string part, string name) =>
+        Assert.Equal(name + " hit the wall", AttemptCause.Hit(AttemptCause.PartName(part), "the wall"));
+}
