@@ -128,8 +128,6 @@ public class canvasScript : Behaviour
     /// <summary>The failed panel's caption in front of <see cref="requiredFailedScore"/>; found when the scene starts.</summary>
     public IGameObject? requiredFailedCaption;
 
-    private string _failReason = "";
-
     private static readonly string[] StarKeys = [ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3];
 
     public override void OnStart()
@@ -291,16 +289,16 @@ public class canvasScript : Behaviour
     /// just before <see cref="levelFailed"/>. The failed panel of a single level then shows it in place of
     /// the one-star requirement, which is not what went wrong. It holds for the next failure only.
     /// </summary>
-    public virtual void setFailReason(string reason)
-    {
-        _failReason = reason ?? "";
-    }
+    public virtual void setFailReason(string reason) => failReason = reason;
+
+    /// <summary>The cause told for the failure that the next <see cref="levelFailed"/> reports; null once reported.</summary>
+    public string? failReason { get; private set; }
 
     /// <summary>A miss or a crash, with the score to show.</summary>
     public virtual void levelFailed(int score)
     {
-        string reason = _failReason;
-        _failReason = "";
+        string reason = failReason ?? "";
+        failReason = null;
         switch (staticDontDestroy.gState)
         {
             case GameMode.SingleLevel:
