@@ -284,19 +284,17 @@ public class canvasScript : Behaviour
         }
     }
 
-    /// <summary>
-    /// Why the attempt is lost, in the player's words ("Head hit the wall", "Missed the goal by 0.42 m"), told
-    /// just before <see cref="levelFailed"/>. The failed panel of a single level then shows it in place of
-    /// the one-star requirement, which is not what went wrong. It holds for the next failure only.
-    /// </summary>
-    public virtual void setFailReason(string reason) => failReason = reason;
-
-    /// <summary>The cause told for the failure that the next <see cref="levelFailed"/> reports; null once reported.</summary>
+    /// <summary>A miss or a crash, with the score to show.</summary>
+    /// <summary>Why the attempt failed, in the player's words; the failed panel shows it.</summary>
     public string? failReason { get; private set; }
 
-    /// <summary>A miss or a crash, with the score to show.</summary>
+    /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports.</summary>
+    public virtual void setFailReason(string reason) => failReason = reason;
+
     public virtual void levelFailed(int score)
     {
+        // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in
+        // place of the one-star requirement, which is not what went wrong. A cause holds for one failure.
         string reason = failReason ?? "";
         failReason = null;
         switch (staticDontDestroy.gState)
