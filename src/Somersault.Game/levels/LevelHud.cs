@@ -132,7 +132,7 @@ public sealed class LevelHud
         Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-80, 0), new Vector2(220, 40), "required :", 28, Soft, out _, TextAlign.Right);
         hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(115, 0), new Vector2(150, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
         // What went wrong, in place of the requirement line; up to three lines of it fit.
-        hud.failReason = Text(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(390, 104), "", 28, ReasonColor, out IGameObject reasonObj);
+        hud.failReason = Text(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor, out IGameObject reasonObj);
         reasonObj.SetActive(false);
         hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, t => t.restartClicked());
         hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, t => t.goBack());
