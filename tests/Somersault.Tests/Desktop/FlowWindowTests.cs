@@ -256,7 +256,7 @@ public sealed class FlowWindowTests : IDisposable
             script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
             next = frames[i] + 1;
         }
-        return (script.Append("wait 3.5\n").ToString(), frames);
+        return (script.Append("wait 6\n").ToString(), frames);
     }
 
     [WindowFact]
@@ -264,8 +264,8 @@ public sealed class FlowWindowTests : IDisposable
     {
         System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
         (string script, long[] frames) = LevelScript();
-        // Deep in the wind-up, upside down in the flip, and the results once their count-up has settled.
-        long last = frames[3] + 211;
+        // Deep in the wind-up, upside down in the flip, and the results once the score beside them has counted up.
+        long last = frames[3] + 340;
         Run(script, last, [(frames[0] + 58, "windup.png"), (frames[2] + 71, "flip.png"), (last, "results.png")], "--level", "0", "--no-ads");
 
         // No panel while playing: neither its header nor its stars are drawn.
