@@ -75,24 +75,38 @@ EOF
 printf 'at 1270 10\nframes 20\n' >"$work/still.txt"
 run finished.json still.txt 20 20:rate-us.png
 
-# 4. The first level played with its file's known-good input (as `sim --solution` plays it: each pointer
-#    change on the first frame at or after it, 60 frames a second), to the results.
+# level_script SIM OPTIONS...: the pointer changes `sim` plays for these options as an input script (each change
+# on the first frame at or after it, 60 frames a second) into $work/level.txt, and the frames of the changes
+# into $work/level-frames.
+level_script() {
+  dotnet "$program" sim --level 0 "$@" | awk '
+    BEGIN { n = 0 }
+    /"time":/ { t = $2 + 0 }
+    /"pointer":/ {
+      x = (t - 1e-6) * 60; f = int(x); if (f < x) f++
+      frame[n] = f; what[n++] = ($2 ~ /down/) ? "down" : "up"
+    }
+    END {
+      print "at 1270 10"; next_frame = 0
+      for (i = 0; i < n; i++) { print "frames " frame[i] - next_frame; print what[i]; next_frame = frame[i] + 1 }
+      print "wait 6"
+      for (i = 0; i < n; i++) printf "%d ", frame[i] > "/dev/stderr"
+      print "" > "/dev/stderr"
+    }' >"$work/level.txt" 2>"$work/level-frames"
+}
+
+# 4. The first level played with its file's known-good input (as `sim --solution` plays it), to the results:
+#    deep in the wind-up, upside down in the flip, the results once the score beside them has counted up.
 echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
-dotnet "$program" sim --level 0 --solution | awk '
-  BEGIN { n = 0 }
-  /"time":/ { t = $2 + 0 }
-  /"pointer":/ {
-    x = (t - 1e-6) * 60; f = int(x); if (f < x) f++
-    frame[n] = f; what[n++] = ($2 ~ /down/) ? "down" : "up"
-  }
-  END {
-    print "at 1270 10"; next_frame = 0
-    for (i = 0; i < n; i++) { print "frames " frame[i] - next_frame; print what[i]; next_frame = frame[i] + 1 }
-    print "wait 3.5"
-    # Deep in the wind-up, upside down in the flip, the results once their count-up has settled.
-    printf "%d %d %d\n", frame[0] + 58, frame[2] + 71, frame[3] + 211 > "/dev/stderr"
-  }' >"$work/level.txt" 2>"$work/level-frames"
-read -r windup flip results <"$work/level-frames"
-run player.json level.txt "$results" "$windup:level-windup.png" "$flip:level-flip.png" "$results:level-results.png" -- --level 0 --no-ads
+level_script --solution
+read -r press release flip letgo <"$work/level-frames"
+run player.json level.txt $((letgo + 340)) "$((press + 58)):level-windup.png" "$((flip + 71)):level-flip.png" \
+  "$((letgo + 340)):level-results.png" -- --level 0 --no-ads
+
+# 5. The same jump released late: it comes down on its feet past the zones, and the failed panel says by how much.
+echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
+level_script --press 0.2 --release 1.8 --flip-start 0.1 --flip-end 1.25
+read -r press release flip letgo <"$work/level-frames"
+run player.json level.txt $((letgo + 340)) "$((letgo + 340)):level-failed.png" -- --level 0 --no-ads
 
 echo "screenshots written to docs/"

@@ -5,7 +5,7 @@ namespace Somersault.Benchmarks;
 /// <summary>
 /// `level [SLOT] [FRAMES]`: plays a real level in a 1280x720 window with its file's known-good input (a
 /// wind-up, the jump, a flip, the landing and the results), with the window settings' default quality,
-/// and prints the host's frame times. Run under Xvfb or a desktop.
+/// and prints the host's frame times and what the last third of the frames allocated. Run under Xvfb or a desktop.
 /// </summary>
 public static class LevelFrameMode
 {
@@ -40,6 +40,11 @@ public static class LevelFrameMode
             Console.WriteLine($"level {slot}, 1280x720, {frames} frames ({Warmup} warm-up), default window quality");
             Console.WriteLine($"whole frame:            median {At(frame, 0.5):F2} ms, p95 {At(frame, 0.95):F2} ms, p99 {At(frame, 0.99):F2} ms");
             Console.WriteLine($"frame minus EndDrawing: median {At(own, 0.5):F2} ms, p95 {At(own, 0.95):F2} ms");
+            // The last third stands on the ground with the results panel in place and the score counting up.
+            int from = frames * 2 / 3;
+            long allocated = 0;
+            for (int i = from; i < timings.Allocated.Count; i++) allocated += timings.Allocated[i];
+            Console.WriteLine($"managed allocation, frames {from}..{timings.Allocated.Count}: {allocated} bytes");
             return 0;
         }
         finally

@@ -229,6 +229,12 @@ public sealed class GameObject : IGameObject, IPartFactory
         return AddPart(new ImagePart(color, shape));
     }
 
+    IUiGroup IPartFactory.AddUiGroup()
+    {
+        ThrowIfDestroyed();
+        return AddPart(new UiGroupPart());
+    }
+
     IButton IPartFactory.AddButton(Action onPress)
     {
         ThrowIfDestroyed();

@@ -125,7 +125,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         for (int i = 0; i < scene.RootCount; i++)
         {
             IGameObject root = scene.Root(i);
-            if (root.ActiveSelf) DrawObject(root, window, new Vector2(s, s), false);
+            if (root.ActiveSelf) DrawObject(root, window, new Vector2(s, s), false, 1f);
         }
         _frame++;
         // Now and then forget texts that were not drawn lately, so destroyed objects are not held alive.
@@ -141,9 +141,15 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     private long _frame;
     private readonly List<IText> _stale = new();
 
-    private void DrawObject(IGameObject obj, Rectangle parent, Vector2 scale, bool pressedOffset)
+    private void DrawObject(IGameObject obj, Rectangle parent, Vector2 scale, bool pressedOffset, float alpha)
     {
         if (!obj.ActiveSelf || !obj.IsAlive) return;
+        if (obj.GetComponent<IUiGroup>() is { } group)
+        {
+            alpha *= group.Alpha;
+            // A faded-out group is neither drawn nor pressable.
+            if (alpha <= 0f) return;
+        }
         IUiRect? uiRect = obj.GetComponent<IUiRect>();
         Rectangle rect = parent;
         if (uiRect is not null)
@@ -161,14 +167,14 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         if (uiRect is not null)
         {
             IImage? image = obj.GetComponent<IImage>();
-            if (image is not null) DrawImage(image, rect, scale.Y, button, pressed, button is not null && ReferenceEquals(button, _hovered));
+            if (image is not null) DrawImage(image, rect, scale.Y, button, pressed, button is not null && ReferenceEquals(button, _hovered), alpha);
             IText? text = obj.GetComponent<IText>();
-            if (text is not null) DrawText(text, rect, scale.Y);
+            if (text is not null) DrawText(text, rect, scale.Y, alpha);
             if (button is not null) AddButton(button, rect);
         }
         ITransform t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++)
-            DrawObject(t.GetChild(i).GameObject, rect, scale, pressedOffset);
+            DrawObject(t.GetChild(i).GameObject, rect, scale, pressedOffset, alpha);
     }
 
     /// <summary>The element's box in window pixels and the scale its children inherit.</summary>
@@ -200,10 +206,11 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         _buttons[_buttonCount++] = new ButtonBox { Button = button, Rect = rect };
     }
 
-    private static void DrawImage(IImage image, Rectangle rect, float scale, IButton? button, bool pressed, bool hovered)
+    private static void DrawImage(IImage image, Rectangle rect, float scale, IButton? button, bool pressed, bool hovered, float alpha)
     {
         if (rect.Width <= 0f || rect.Height <= 0f) return;
         Color color = image.Color.ToColor();
+        if (alpha < 1f) color = Rendering.Convert.WithAlpha(color, alpha);
         if (button is not null)
         {
             if (!button.Interactable) color = Rendering.Convert.WithAlpha(Rendering.Convert.Shade(color, 0.7f), 0.75f);
@@ -252,7 +259,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     /// <summary>Texts at least this big (reference pixels) are drawn with a drop shadow.</summary>
     private const float ShadowMinSize = 30f;
 
-    private void DrawText(IText text, Rectangle rect, float scale)
+    private void DrawText(IText text, Rectangle rect, float scale, float alpha)
     {
         float size = text.FontSize * scale;
         if (size < 1f) return;
@@ -265,6 +272,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         float wrap = rect.Width > 1f ? rect.Width / size : float.PositiveInfinity;
         cache.Update(text.Chars, wrap, this);
         Color color = text.Color.ToColor();
+        if (alpha < 1f) color = Rendering.Convert.WithAlpha(color, alpha);
         if (color.A == 0) return;
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * cache.LineCount) * 0.5f + (lineHeight - size) * 0.5f;

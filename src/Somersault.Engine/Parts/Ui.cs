@@ -106,6 +106,19 @@ public sealed class ImagePart(Rgba color, ImageShape shape) : IImage
     }
 }
 
+/// <summary>A fade over an object's UI subtree; the renderer multiplies it into every alpha below.</summary>
+public sealed class UiGroupPart : IUiGroup
+{
+    private float _alpha = 1f;
+
+    /// <summary>0..1; values outside are clamped, NaN reads as 0.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+}
+
 /// <summary>A UI button. The host sets hover and press state from the pointer and calls <see cref="Press"/> on a click.</summary>
 public sealed class ButtonPart(Action onPress) : IButton
 {

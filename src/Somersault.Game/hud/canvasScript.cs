@@ -28,6 +28,12 @@ public class canvasScript : Behaviour
     public const string MultiplierChild = "x2";
     public const string FlipScoreChild = "flipScore";
 
+    /// <summary>Child of the failed panel that says why the attempt was lost.</summary>
+    public const string FailReasonChild = "failReason";
+
+    /// <summary>Child of the failed panel that labels its requirement ("required :").</summary>
+    public const string RequiredCaptionChild = "requiredCaption";
+
     private const int LevelSelectionScene = 1;
     private const int LastLevelOfLastChapterScene = 28;
     private const int SlotsPerChapter = 7;
@@ -116,6 +122,12 @@ public class canvasScript : Behaviour
     /// <summary>Chapter run: the bar's fill when the scene started.</summary>
     public float chapterBarStart;
 
+    /// <summary>The failed panel's child "failReason"; found when the scene starts.</summary>
+    public UiText? failReasonText;
+
+    /// <summary>The failed panel's caption in front of <see cref="requiredFailedScore"/>; found when the scene starts.</summary>
+    public IGameObject? requiredFailedCaption;
+
     private static readonly string[] StarKeys = [ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3];
 
     public override void OnStart()
@@ -128,6 +140,8 @@ public class canvasScript : Behaviour
         currentScoreText = FindText(CurrentScoreChild);
         multiplierText = FindText(MultiplierChild);
         flipScoreText = FindText(FlipScoreChild);
+        failReasonText = UiText.Of(levelFailedPanel?.Transform.Find(FailReasonChild)?.GameObject);
+        requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
 
         levelNumber = Engine.Scenes.ActiveBuildIndex - 2;
         shownScore = 0;
@@ -279,12 +293,17 @@ public class canvasScript : Behaviour
 
     public virtual void levelFailed(int score)
     {
+        // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in
+        // place of the one-star requirement, which is not what went wrong. A cause holds for one failure.
+        string reason = failReason ?? "";
+        failReason = null;
         switch (staticDontDestroy.gState)
         {
             case GameMode.SingleLevel:
                 OpenPanel(levelFailedPanel);
                 levelFailedScore?.Set("", score);
                 SetRequirement(requiredFailedScore, requiredStar1, lostRequiredCOlor);
+                ShowFailReason(reason);
                 break;
             case GameMode.ChapterRun:
                 ChapterRunResult(score);
@@ -292,17 +311,28 @@ public class canvasScript : Behaviour
         }
     }
 
+    /// <summary>The failed panel's cause line: the reason when there is one, else the requirement.</summary>
+    private void ShowFailReason(string reason)
+    {
+        bool told = reason.Length > 0 && failReasonText is not null;
+        if (told) failReasonText!.Text.Text = reason;
+        failReasonText?.SetActive(told);
+        requiredFailedScore?.SetActive(!told);
+        requiredFailedCaption?.SetActive(!told);
+    }
+
     /// <summary>
-    /// Shows a results panel. The in-play labels under it go: the panel carries the score itself, and they
-    /// would show through it and stick out over its top edge.
+    /// Shows a results panel, which slides in beside the landing (see <see cref="PanelEntrance"/>). The
+    /// score labels stay up and finish their count-up next to it; only the flip popup, which stands where
+    /// the panel comes to rest, goes.
     /// </summary>
     private void OpenPanel(IGameObject? panel)
     {
-        panel?.SetActive(true);
-        finalScoreText?.SetActive(false);
-        currentScoreText?.SetActive(false);
-        multiplierText?.SetActive(false);
         flipScoreText?.SetActive(false);
+        if (panel is null) return;
+        bool opening = !panel.ActiveSelf;
+        panel.SetActive(true);
+        if (opening) panel.GetComponent<PanelEntrance>()?.Play();
     }
 
     private void SingleLevelComplete(int stars, int score)
@@ -367,6 +397,8 @@ public class canvasScript : Behaviour
             OpenPanel(levelFailedPanel);
             levelFailedScore?.Set("", total);
             SetRequirement(requiredFailedScore, chapterRequiredStar1, lostRequiredCOlor);
+            // The run is judged on its total, so the requirement is what it missed, whatever the last landing.
+            ShowFailReason("");
         }
         else
         {

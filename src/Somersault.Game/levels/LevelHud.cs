@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Levels;
@@ -8,6 +9,12 @@ namespace Somersault.Levels;
 /// The UI objects of a level: the object "Canvas" with its score texts, the chapter-run texts and bar,
 /// and the two results panels (hidden until a result opens one). The buttons are bound by the caller.
 /// </summary>
+/// <remarks>
+/// Layout (reference pixels, 1280x720): the score and its "+" line at the top centre, the chapter texts at
+/// the top left, the chapter bar across the top. The results panels stand in a column at the right edge,
+/// below the multiplier, so the body on the ground in the middle of the landing view stays in sight and
+/// the score keeps counting up beside them.
+/// </remarks>
 public sealed class LevelHud
 {
     /// <summary>The popup of "x2" and "flipScore": a quick scale bounce.</summary>
@@ -46,6 +53,7 @@ public sealed class LevelHud
     public IGameObject levelFailedPanel { get; private set; } = null!;
     public IText levelFailedScore { get; private set; } = null!;
     public IText requiredFailedScore { get; private set; } = null!;
+    public IText failReason { get; private set; } = null!;
 
     /// <summary>What the buttons call; bound once the HUD component exists.</summary>
     public ButtonTargets Targets { get; } = new();
@@ -72,9 +80,11 @@ public sealed class LevelHud
         scoreObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
         hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 134), new Vector2(150, 44), "+0", 32, Accent, out IGameObject currentObj);
         currentObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
-        // The popups stand to the right of the jump, clear of the score and of the body in the air.
-        hud.x2 = Text(engine, canvas, "x2", UiRect.Center, new Vector2(330, -40), new Vector2(300, 100), "", 92, setup.redColor, out IGameObject x2Obj);
+        // The multiplier heads the panels' column: it pops up on touchdown and stays over the panel, clear of
+        // the score, the chapter bar and the tutorial's panel.
+        hud.x2 = Text(engine, canvas, "x2", UiRect.TopRight, new Vector2(-PanelRight - PanelWidth / 2, 64), new Vector2(260, 96), "", 80, setup.redColor, out IGameObject x2Obj);
         x2Obj.Parts.AddAnimationPlayer(PopupClip());
+        // The flip popup stands to the right of the jump, clear of the score and of the body in the air.
         hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor, out IGameObject flipObj);
         flipObj.Parts.AddAnimationPlayer(PopupClip());
 
@@ -94,35 +104,38 @@ public sealed class LevelHud
         hud.hbBg = bar;
         bar.SetActive(false);
 
-        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor, new Vector2(640, 600));
+        IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor, 560);
         Header(engine, complete, "LEVEL COMPLETE", Accent, new Rgba(0.16f, 0.11f, 0.04f));
         // Empty sockets show the stars still to earn; the earned ones light up over them.
-        Socket(engine, complete, "star1Socket", -150, 0.85f);
-        Socket(engine, complete, "star2Socket", 0, 1.1f);
-        Socket(engine, complete, "star3Socket", 150, 0.85f);
-        hud.star1 = Star(engine, complete, "star1", -150, 0.85f);
-        hud.star2 = Star(engine, complete, "star2", 0, 1.1f);
-        hud.star3 = Star(engine, complete, "star3", 150, 0.85f);
-        hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 15), new Vector2(400, 76), "0", 64, text, out _);
-        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 72), new Vector2(240, 40), "next star :", 28, Soft, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 72), new Vector2(160, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(140, 160), GoColor, t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(140, 160), GoColor, t => t.fullStage());
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(140, 160), GoColor, t => t.nextChapter());
+        Socket(engine, complete, "star1Socket", -StarSpacing, SideStar);
+        Socket(engine, complete, "star2Socket", 0, MiddleStar);
+        Socket(engine, complete, "star3Socket", StarSpacing, SideStar);
+        hud.star1 = Star(engine, complete, "star1", -StarSpacing, SideStar);
+        hud.star2 = Star(engine, complete, "star2", 0, MiddleStar);
+        hud.star3 = Star(engine, complete, "star3", StarSpacing, SideStar);
+        hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text, out _);
+        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, out _, TextAlign.Right);
+        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextLevel());
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, t => t.fullStage(), fontSize: 24);
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextChapter(), fontSize: 24);
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-140, 160), RetryColor, t => t.restartClicked());
-        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 242), MenuColor, t => t.goBack(), small: true);
+        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, t => t.restartClicked());
+        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 228), MenuColor, t => t.goBack(), small: true);
         hud.levelCompletePanel = complete;
         complete.SetActive(false);
 
-        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, new Vector2(600, 440));
+        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, 420);
         Header(engine, failed, "LEVEL FAILED", new Rgba(0.9f, 0.3f, 0.28f), Rgba.White);
-        hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -30), new Vector2(400, 76), "0", 64, text, out _);
-        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 35), new Vector2(240, 40), "required :", 28, Soft, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 35), new Vector2(160, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
-        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-130, 130), RetryColor, t => t.restartClicked());
-        hud.Button(engine, failed, "backButton", "MENU", new Vector2(130, 130), MenuColor, t => t.goBack());
+        hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -66), new Vector2(380, 72), "0", 60, text, out _);
+        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-80, 0), new Vector2(220, 40), "required :", 28, Soft, out _, TextAlign.Right);
+        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(115, 0), new Vector2(150, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
+        // What went wrong, in place of the requirement line; up to three lines of it fit.
+        hud.failReason = Text(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor, out IGameObject reasonObj);
+        reasonObj.SetActive(false);
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, t => t.restartClicked());
+        hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
@@ -135,30 +148,41 @@ public sealed class LevelHud
     private static readonly Rgba GoColor = new(0.22f, 0.72f, 0.36f);
     private static readonly Rgba RetryColor = new(0.96f, 0.56f, 0.16f);
     private static readonly Rgba MenuColor = new(0.3f, 0.4f, 0.58f);
+    private static readonly Rgba ReasonColor = new(1f, 0.86f, 0.8f);
+
+    // The panels' column at the right edge.
+    private const float PanelWidth = 440f;
+    private const float PanelRight = 24f;
+    private const float PanelTop = 124f;
+    private const float StarSpacing = 128f;
+    private const float SideStar = 0.72f;
+    private const float MiddleStar = 0.92f;
+    private const float ButtonSpacing = 104f;
 
     private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
-        Action<ButtonTargets> press, bool small = false)
+        Action<ButtonTargets> press, bool small = false, float fontSize = 0f)
     {
-        Vector2 size = small ? new Vector2(200, 56) : new Vector2(250, 72);
+        Vector2 size = small ? new Vector2(180, 52) : new Vector2(196, 68);
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
         obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
         obj.Parts.AddButton(() => press(targets));
-        Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, small ? 26 : 32, Rgba.White, out _);
+        if (fontSize <= 0f) fontSize = small ? 26 : 30;
+        Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, fontSize, Rgba.White, out _);
         return obj;
     }
 
     /// <summary>A coloured strip across the panel's top with the panel's title on it.</summary>
     private static void Header(IEngine engine, IGameObject panel, string title, Rgba strip, Rgba ink)
     {
-        IGameObject header = Ui(engine, panel, "header", UiRect.Top, new Vector2(0, 56), new Vector2(580, 80));
+        IGameObject header = Ui(engine, panel, "header", UiRect.Top, new Vector2(0, 50), new Vector2(PanelWidth - 28, 72));
         header.Parts.AddImage(strip, ImageShape.RoundedRectangle);
-        Text(engine, header, "title", UiRect.Center, Vector2.Zero, new Vector2(560, 80), title, 46, ink, out _);
+        Text(engine, header, "title", UiRect.Center, Vector2.Zero, new Vector2(PanelWidth - 40, 72), title, 40, ink, out _);
     }
 
     private static void Socket(IEngine engine, IGameObject panel, string name, float x, float scale)
     {
-        IGameObject socket = Ui(engine, panel, name, UiRect.Center, new Vector2(x, -115), new Vector2(150, 150));
+        IGameObject socket = Ui(engine, panel, name, UiRect.Center, new Vector2(x, StarRow), new Vector2(150, 150));
         socket.Transform.LocalScale = new Vector3(scale);
         socket.Parts.AddImage(new Rgba(1f, 1f, 1f, 0.12f), ImageShape.Star);
     }
@@ -178,16 +202,24 @@ public sealed class LevelHud
         return obj.Parts.AddText(value, fontSize, color, align);
     }
 
-    private static IGameObject Panel(IEngine engine, IGameObject canvas, string name, Rgba color, Vector2 size)
+    private const float StarRow = -112f;
+
+    /// <summary>A results panel <paramref name="height"/> tall in the column at the right edge, brought in by its entrance.</summary>
+    private static IGameObject Panel(IEngine engine, IGameObject canvas, string name, Rgba color, float height)
     {
-        IGameObject panel = Ui(engine, canvas, name, UiRect.Center, Vector2.Zero, size);
+        IGameObject panel = engine.CreateObject(name, canvas);
+        panel.Parts.AddUiRect(new UiRect(UiRect.TopRight, new Vector2(PanelWidth, height)) { Pivot = UiRect.TopRight });
+        panel.Transform.LocalPosition = new Vector3(-PanelRight, PanelTop, 0f);
         panel.Parts.AddImage(color, ImageShape.RoundedRectangle);
+        panel.Parts.AddUiGroup();
+        // It comes in from past the right edge of the screen.
+        panel.AddComponent<PanelEntrance>().Offset = new Vector2(PanelWidth + PanelRight + 40f, 0f);
         return panel;
     }
 
     private static IGameObject Star(IEngine engine, IGameObject panel, string name, float x, float scale)
     {
-        IGameObject star = Ui(engine, panel, name, UiRect.Center, new Vector2(x, -115), new Vector2(150, 150));
+        IGameObject star = Ui(engine, panel, name, UiRect.Center, new Vector2(x, StarRow), new Vector2(150, 150));
         star.Transform.LocalScale = new Vector3(scale);
         star.Parts.AddImage(new Rgba(1f, 0.83f, 0.15f), ImageShape.Star);
         star.SetActive(false);

@@ -41,6 +41,9 @@ public interface IPartFactory
 
     IImage AddImage(Rgba color, ImageShape shape = ImageShape.Rectangle);
 
+    /// <summary>A fade over this object's UI subtree (see <see cref="IUiGroup"/>), fully opaque to begin with.</summary>
+    IUiGroup AddUiGroup();
+
     /// <summary>A pressable UI button calling <paramref name="onPress"/>; a press on it is not seen as the game's pointer.</summary>
     IButton AddButton(Action onPress);
 }

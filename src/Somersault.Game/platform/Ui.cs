@@ -74,6 +74,16 @@ public interface IImage
     float FillAmount { get; set; }
 }
 
+/// <summary>
+/// Fades an object together with everything under it: each image and text in the subtree is drawn with
+/// its own alpha times <see cref="Alpha"/> (and the alphas of any groups above it).
+/// </summary>
+public interface IUiGroup
+{
+    /// <summary>0 (invisible) .. 1 (as drawn without the group); values outside are clamped.</summary>
+    float Alpha { get; set; }
+}
+
 /// <summary>A button bound to an operation.</summary>
 public interface IButton
 {

@@ -68,6 +68,16 @@ public sealed class FlowWindowTests : IDisposable
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(System.IO.File.ReadAllText(Settings))!;
 
     /// <summary>Columns from the first to the last near-white pixel in a box: how wide a line of text came out.</summary>
+    /// <summary>Pixels of a strong red (the red zone's multiplier) in the box.</summary>
+    private static int RedCount(Png png, int x0, int y0, int x1, int y1)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (png[x, y] is { R: > 200, G: < 90, B: < 90 }) count++;
+        return count;
+    }
+
     private static (int Left, int Right) WhiteSpan(Png png, int x0, int y0, int x1, int y1)
     {
         int left = int.MaxValue, right = -1;
@@ -246,7 +256,7 @@ public sealed class FlowWindowTests : IDisposable
             script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
             next = frames[i] + 1;
         }
-        return (script.Append("wait 3.5\n").ToString(), frames);
+        return (script.Append("wait 6\n").ToString(), frames);
     }
 
     [WindowFact]
@@ -254,8 +264,8 @@ public sealed class FlowWindowTests : IDisposable
     {
         System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
         (string script, long[] frames) = LevelScript();
-        // Deep in the wind-up, upside down in the flip, and the results once their count-up has settled.
-        long last = frames[3] + 211;
+        // Deep in the wind-up, upside down in the flip, and the results once the score beside them has counted up.
+        long last = frames[3] + 340;
         Run(script, last, [(frames[0] + 58, "windup.png"), (frames[2] + 71, "flip.png"), (last, "results.png")], "--level", "0", "--no-ads");
 
         // No panel while playing: neither its header nor its stars are drawn.
@@ -267,14 +277,19 @@ public sealed class FlowWindowTests : IDisposable
         }
 
         Png results = Shot("results.png");
-        // The dark panel, its white title, three filled stars and its orange buttons.
-        Assert.True(Brightness(results[340, 400]) < 200, $"panel {results[340, 400]}");
-        Assert.True(IsHeaderYellow(results[400, 115]), $"no panel header: {results[400, 115]}");
-        foreach (int x in new[] { 490, 640, 790 })
-            Assert.True(Near(results[x, 250], ResultStar, 40), $"star at {x}: {results[x, 250]}");
-        Assert.True(Near(results[400, 510], (242, 140, 38), 30), $"restart button {results[400, 510]}");
-        // The in-play score is gone: nothing white sticks out above the panel.
-        Assert.True(WhiteSpan(results, 500, 20, 780, 78).Right < 0, "the in-play score shows above the panel");
+        // The dark panel in the column at the right edge, its yellow header, three filled stars and its buttons.
+        Assert.True(Brightness(results[840, 400]) < 200, $"panel {results[840, 400]}");
+        Assert.True(IsHeaderYellow(results[850, 150]), $"no panel header: {results[850, 150]}");
+        foreach (int x in new[] { 908, 1036, 1164 })
+            Assert.True(Near(results[x, 298], ResultStar, 40), $"star at {x}: {results[x, 298]}");
+        Assert.True(Near(results[870, 554], (242, 140, 38), 30), $"restart button {results[870, 554]}");
+        Assert.True(Near(results[1140, 554], (56, 184, 92), 30), $"next button {results[1140, 554]}");
+        // The landing in the middle stays in sight: nothing of the panel left of its column.
+        Assert.True(Brightness(results[790, 400]) > 200, $"the panel reaches into the landing at {results[790, 400]}");
+        // The score stays up above the landing, counted up to the final score, with the red multiplier over the panel.
+        (int left, int right) = WhiteSpan(results, 500, 20, 780, 100);
+        Assert.True(left > 520 && right < 760 && right - left > 80, $"score spans {left}..{right}");
+        Assert.True(RedCount(results, 940, 20, 1130, 110) > 300, "no red multiplier over the panel");
 
         Dictionary<string, JsonElement> saved = ReadSettings();
         Assert.Equal(1, saved["levelReached"].GetInt32());

@@ -57,6 +57,8 @@ internal static class HudScene
         canvas.levelFailedPanel = failed;
         canvas.levelFailedScore = Text(e, "levelFailedScore", failed);
         canvas.requiredFailedScore = Text(e, "requiredFailedScore", failed);
+        Text(e, canvasScript.RequiredCaptionChild, failed, "required :");
+        Text(e, canvasScript.FailReasonChild, failed).SetActive(false);
 
         IGameObject bar = Hidden(e, "hbBg", root);
         canvas.hbBg = bar;

@@ -51,20 +51,82 @@ public class ResultsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AResultsPanelTakesTheInPlayLabelsAway(bool won)
+    public void AResultsPanelLeavesTheScoreAndMultiplierUpToFinishTheirCountUp(bool won)
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel);
-        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild, canvasScript.FlipScoreChild];
-        w.Canvas.updateFinalScore(300, 2f);
-        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild];
+        w.Canvas.updateCurrentScore(276);
+        w.Canvas.updateFlipScore(100);
+        w.Canvas.updateFinalScore(552, 2f);
 
-        if (won) w.Canvas.levelComplete(3, 300);
-        else w.Canvas.levelFailed(300);
+        if (won) w.Canvas.levelComplete(3, 552);
+        else w.Canvas.levelFailed(552);
         Assert.True(w.Shown(won ? "levelCompletePanel" : "levelFailedPanel"));
-        Assert.All(labels, l => Assert.False(w.Shown(l), l));
-        // The count-up still running under the panel does not bring them back.
-        w.Run(2f);
-        Assert.All(labels, l => Assert.False(w.Shown(l), l));
+        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+        // The flip popup stands where the panel comes to rest.
+        Assert.False(w.Shown(canvasScript.FlipScoreChild));
+
+        // The count-up goes on beside the panel and ends on the final score, under its multiplier.
+        w.Run(3.1f);
+        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+        Assert.Equal(("552", "+276", "x2"), (w.Text(canvasScript.FinalScoreChild), w.Text(canvasScript.CurrentScoreChild), w.Text(canvasScript.MultiplierChild)));
+        Assert.Equal(HudScene.Red, w.Color(canvasScript.MultiplierChild));
+    }
+
+    [Theory]
+    // the cause told before the failure (null: none), whether the panel names it
+    [InlineData("Missed the goal by 0.86 m", true)]
+    [InlineData("Landed 38° off upright (limit 30°)", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void AFailedPanelNamesItsCauseInPlaceOfTheRequirement(string? cause, bool named)
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel);
+        if (cause is not null) w.Canvas.setFailReason(cause);
+        w.Canvas.levelFailed(275);
+
+        Assert.True(w.Shown("levelFailedPanel"));
+        Assert.Equal("275", w.Text("levelFailedScore"));
+        Assert.Equal(named, w.Shown(canvasScript.FailReasonChild));
+        Assert.Equal(!named, w.Shown("requiredFailedScore"));
+        Assert.Equal(!named, w.Shown(canvasScript.RequiredCaptionChild));
+        if (named) Assert.Equal(cause, w.Text(canvasScript.FailReasonChild));
+        else Assert.Equal("100", w.Text("requiredFailedScore"));
+        Assert.Null(w.Canvas.failReason);
+    }
+
+    [Fact]
+    public void ACauseHoldsForTheNextFailureOnlyAndALaterWinActsAsEver()
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel); // slot 4
+        w.Canvas.setFailReason("Head hit the wall");
+        w.Canvas.levelFailed(0);
+        Assert.Equal("Head hit the wall", w.Text(canvasScript.FailReasonChild));
+
+        w.Canvas.levelComplete(2, 300);
+        Assert.True(w.Shown("levelCompletePanel"));
+        Assert.Equal((true, true, false), ShownStars(w));
+        Assert.Equal(Slots(4), Stars(w, ProgressKeys.Star2));
+        Assert.Equal((false, false, true), Buttons(w));
+
+        // Reported without a cause, a failure shows the requirement again.
+        w.Canvas.levelFailed(10);
+        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.True(w.Shown("requiredFailedScore") && w.Shown(canvasScript.RequiredCaptionChild));
+        Assert.Equal(("10", "100"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
+    }
+
+    [Fact]
+    public void AChapterRunsFailedPanelShowsTheTotalItMissedNotTheLastLandingsCause()
+    {
+        using var w = HudWorld.Start(14, GameMode.ChapterRun, 900f); // last level of chapter 1
+        w.Canvas.setFailReason("Head hit the wall");
+        w.Canvas.levelFailed(0);
+
+        Assert.True(w.Shown("levelFailedPanel"));
+        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.True(w.Shown("requiredFailedScore") && w.Shown(canvasScript.RequiredCaptionChild));
+        Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
     }
 
     [Fact]

@@ -165,6 +165,7 @@ public sealed class PhysicsScene : IEngine, IContactSink, IDisposable
         public IUiRect AddUiRect(UiRect rect) => throw new NotSupportedException();
         public IText AddText(string text, float fontSize, Rgba color, TextAlign align = TextAlign.Center) => throw new NotSupportedException();
         public IImage AddImage(Rgba color, ImageShape shape = ImageShape.Rectangle) => throw new NotSupportedException();
+        public IUiGroup AddUiGroup() => throw new NotSupportedException();
         public IButton AddButton(Action onPress) => throw new NotSupportedException();
     }
 
