@@ -284,13 +284,13 @@ public class canvasScript : Behaviour
         }
     }
 
-    /// <summary>A miss or a crash, with the score to show.</summary>
-    /// <summary>Why the attempt failed, in the player's words; the failed panel shows it.</summary>
+    /// <summary>Why the coming failure happened, in the player's words; the next failed panel shows it.</summary>
     public string? failReason { get; private set; }
 
     /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports.</summary>
     public virtual void setFailReason(string reason) => failReason = reason;
 
+    /// <summary>A miss or a crash, with the score to show.</summary>
     public virtual void levelFailed(int score)
     {
         // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in

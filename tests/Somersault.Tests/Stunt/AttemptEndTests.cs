@@ -40,8 +40,7 @@ public class AttemptEndTests
         Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
         Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
         Assert.StartsWith("failed", outcomes[1]);
-        Assert.Equal(AttemptCause.CameToRest, w.Canvas.failReason);
-        Assert.Equal(w.Canvas.failReason, w.Player.failReason);
+        Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
         Assert.Equal(cameraScript.LandingView, w.Camera.camMode);
     }
 
@@ -76,7 +75,7 @@ public class AttemptEndTests
         {
             w.Pelvis.Rotation = Tilted(40f);
             w.Touch("footL", "ground");
-            Assert.Equal("Landed 40° off upright (limit 30°)", w.Canvas.failReason);
+            Assert.Equal("Landed 40° off upright (limit 30°)", w.Player.failReason);
         }
         // A landing on the feet outside the zones names the distance past the outermost zone.
         using (var w = InTheAir())
@@ -85,13 +84,13 @@ public class AttemptEndTests
                 foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z + StuntWorld.YellowGoal + 0.42f };
             w.Pelvis.Rotation = StuntWorld.Upright;
             w.Touch("footL", "ground");
-            Assert.Equal("Missed the goal by 0.42 m", w.Canvas.failReason);
+            Assert.Equal("Missed the goal by 0.42 m", w.Player.failReason);
         }
         // A hit names the part and what it hit; the fixture's parts are not a ragdoll's, so "The body".
         using (var w = InTheAir())
         {
             w.Touch("hand", "platform");
-            Assert.Equal("The body hit the platform", w.Canvas.failReason);
+            Assert.Equal("The body hit the platform", w.Player.failReason);
         }
         // Held too long: whatever follows, the fall is the reason.
         using (var w = StuntWorld.Start())
@@ -100,7 +99,7 @@ public class AttemptEndTests
             w.Run(1.45f, held: true);
             Assert.Equal(PlayerState.Airborne, w.State);
             w.Touch("hand", "wall");
-            Assert.Equal(AttemptCause.FellOffPlatform, w.Canvas.failReason);
+            Assert.Equal(AttemptCause.FellOffPlatform, w.Player.failReason);
         }
     }
 
