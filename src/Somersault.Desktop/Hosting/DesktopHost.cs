@@ -11,7 +11,10 @@ using Somersault.Engine;
 using Somersault.Engine.Ads;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
+using Somersault.Hud;
+using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
 
@@ -88,6 +91,17 @@ public sealed unsafe class DesktopHost
     private readonly SceneCollector _collector = new();
     private UiLayer _ui = null!;
     private PauseOverlay _overlay = null!;
+    private SettingsScreen _settingsScreen = null!;
+    private Notice _notice = null!;
+    private string? _glRenderer;
+    private bool _settingsFromGame;
+    private bool _settingsRequested;
+    /// <summary>The pointer as the engine was last told it: what a resume must continue from.</summary>
+    private bool _engineHeld;
+    /// <summary>Real seconds of host frames (the script's clock under a script).</summary>
+    private double _hostTime;
+    private readonly GamepadInput _gamepad = new();
+    private bool _padIsEnter;
     private readonly PointerTracker _pointer = new();
     private InputScript? _script;
     private int _scriptFrame;
@@ -126,7 +140,8 @@ public sealed unsafe class DesktopHost
             }
         }
 
-        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress);
+        SceneRegistry registry = _hooks.Scenes?.Invoke()
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -147,11 +162,16 @@ public sealed unsafe class DesktopHost
             _fonts = fonts;
             _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
             _overlay = new PauseOverlay(fonts.Font);
-            string? glRenderer = DisplayCheck.RendererName();
-            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(glRenderer), _log.Info);
+            _settingsScreen = new SettingsScreen(fonts.Font, _settings);
+            _settingsScreen.Changed += ApplySetting;
+            _notice = new Notice(fonts.Font);
+            _glRenderer = DisplayCheck.RendererName();
+            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
             _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
-            _ads = _options.NoAds ? new HouseAdSdk(AdSettings.Disabled) : new HouseAdSdk(new AdSettings());
+            _ads = _options.NoAds
+                ? new HouseAdSdk(AdSettings.Disabled)
+                : new HouseAdSdk(new AdSettings { MinimumGap = TimeSpan.FromMinutes(_settings.AdvertGapMinutes) });
             var store = new FileSettingsStore(_options.SettingsPath, _log);
             _engine = new GameEngine(registry, new EngineServices
             {
@@ -280,10 +300,16 @@ public sealed unsafe class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
             float dt = ReadInput(out string? pressButton);
+            _hostTime += dt;
+            if (_settingsRequested)
+            {
+                _settingsRequested = false;
+                OpenSettings(fromGame: true);
+            }
             HandleHostKeys();
             if (_paused)
             {
-                HandlePause();
+                HandleMenus();
                 _particleDelta = 0f;
                 if (!_quit) DrawFrame();
             }
@@ -333,6 +359,11 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.M: keys.Add(Key.M); break;
                 case KeyboardKey.Escape: keys.Add(Key.Escape); break;
                 case KeyboardKey.F11: keys.Add(Key.F11); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.Add(Key.Enter); break;
+                case KeyboardKey.Up: keys.Add(Key.Up); break;
+                case KeyboardKey.Down: keys.Add(Key.Down); break;
+                case KeyboardKey.Left: keys.Add(Key.Left); break;
+                case KeyboardKey.Right: keys.Add(Key.Right); break;
             }
         }
 
@@ -355,7 +386,15 @@ public sealed unsafe class DesktopHost
 
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space), spaceTapped, position, keys);
+        bool padHeld = _gamepad.Poll(ref keys, out bool padTapped);
+        // In a menu with a highlighted button, A takes the highlight (Enter) rather than pressing where the mouse is.
+        if (_padIsEnter || (padTapped && (_paused || _ui.FocusedButton is not null)))
+        {
+            if (padTapped) keys.Add(Key.Enter);
+            _padIsEnter = padHeld;
+            padHeld = padTapped = false;
+        }
+        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space) || padHeld, spaceTapped || padTapped, position, keys);
         // A scripted run keeps its own clock after the script too, so a run reproduces whatever the machine.
         if (_script is not null) return 1f / InputScript.DefaultFps;
         return Math.Min(Raylib.GetFrameTime(), 0.25f);
@@ -363,7 +402,7 @@ public sealed unsafe class DesktopHost
 
     private void HandleHostKeys()
     {
-        KeySet keys = _frameInput.KeysDown;
+        ref KeySet keys = ref _frameInput.KeysDown;
         if (keys.Contains(Key.F11))
         {
             ToggleFullscreen();
@@ -374,46 +413,171 @@ public sealed unsafe class DesktopHost
             _audio.Muted = !_audio.Muted;
             _settings.Muted = _audio.Muted;
             _settings.Save(_log.Error);
+            _notice.Show(_audio.Muted ? Notice.SoundOff : Notice.SoundOn, _hostTime);
         }
+        if (_paused) return;
+
+        // An advert card takes every key: Esc, Enter or Space close it once it has been seen, nothing reaches the game.
+        if (_ads?.ShownCard is not null)
+        {
+            if ((keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _ads.DismissShownCard())
+                SwallowPointer();
+            keys.Clear();
+            return;
+        }
+
         if (keys.Contains(Key.Escape))
         {
-            _paused = !_paused;
-            _overlay.Reset();
-            _ui.ResetPointer();
-            _pointer.Reset();
-            // Swallow the pointer of this frame: it belongs to neither side.
-            _frameInput.PointerDown = _frameInput.PointerUp = false;
+            keys.Remove(Key.Escape);
+            // A screen's own way back comes first; where there is none, Esc pauses.
+            if (!_ui.PressRole(ButtonRole.Cancel)) Pause();
+            return;
         }
+        if (keys.Contains(Key.Enter))
+        {
+            keys.Remove(Key.Enter);
+            _ui.PressFocusedOrSubmit();
+        }
+        if (keys.Contains(Key.Left)) _ui.MoveFocus(-Vector2.UnitX);
+        if (keys.Contains(Key.Right)) _ui.MoveFocus(Vector2.UnitX);
+        if (keys.Contains(Key.Up)) _ui.MoveFocus(-Vector2.UnitY);
+        if (keys.Contains(Key.Down)) _ui.MoveFocus(Vector2.UnitY);
     }
 
-    private void HandlePause()
+    /// <summary>This frame's pointer belongs to the host; a press held on goes nowhere until let go.</summary>
+    private void SwallowPointer()
     {
-        PauseChoice choice = _overlay.Handle(_frameInput.PointerDown, _frameInput.PointerUp, _frameInput.PointerPosition,
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _frameInput.PointerDown = _frameInput.PointerUp = _frameInput.PointerHeld = false;
+        _pointer.SuppressUntilReleased();
+        _ui.ResetPointer();
+    }
+
+    private void Pause()
+    {
+        _paused = true;
+        _overlay.Open(EntriesForScene());
+        _ui.ResetPointer();
+        _ui.ClearFocus();
+        _pointer.Reset();
+        // Swallow the pointer of this frame: it belongs to neither side.
+        _frameInput.PointerDown = _frameInput.PointerUp = false;
+    }
+
+    /// <summary>Back to play. The game goes on from the pointer it last saw: a release made while paused arrives now.</summary>
+    private void Resume()
+    {
+        _paused = false;
+        _settingsScreen.Close();
+        _settingsFromGame = false;
+        _pointer.Resume(_engineHeld);
+        _ui.ResetPointer();
+    }
+
+    private void OpenSettings(bool fromGame)
+    {
+        if (!_paused) Pause();
+        _settingsFromGame = fromGame;
+        _settingsScreen.Open();
+    }
+
+    /// <summary>The pause menu offers a restart where there is something to restart and the way to the selection where it is not already.</summary>
+    private PauseEntries EntriesForScene()
+    {
+        bool selection = _engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection;
+        bool playing = _engine.FindComponent<canvasScript>() is not null || _engine.FindComponent<tutorialManager>() is not null
+            || _engine.Scenes.ActiveName == GameScenes.Demo;
+        return new PauseEntries(Restart: playing, LevelSelection: !selection && _engine.Scenes.Exists(BuildList.LevelSelection));
+    }
+
+    private void HandleMenus()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        InputFrame f = _frameInput;
+        if (_settingsScreen.IsOpen)
+        {
+            _settingsScreen.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height);
+            if (!_settingsScreen.IsOpen)
+            {
+                // Opened from a game screen, the settings go straight back to it; from the pause menu, back to the menu.
+                if (_settingsFromGame) Resume();
+                else _overlay.Reset();
+            }
+            return;
+        }
+        PauseChoice choice = _overlay.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height, _hostTime);
         switch (choice)
         {
             case PauseChoice.Resume:
-                _paused = false;
+                Resume();
                 break;
             case PauseChoice.Restart:
-                _paused = false;
-                if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);
-                else _engine.Scenes.Load(_engine.Scenes.ActiveName);
+                Resume();
+                RestartScene();
+                break;
+            case PauseChoice.Settings:
+                OpenSettings(fromGame: false);
                 break;
             case PauseChoice.LevelSelection:
-                _paused = false;
-                if (_engine.Scenes.Exists(1)) _engine.Scenes.Load(1);
-                else _log.Info("there is no level selection scene");
+                Resume();
+                LeaveToSelection();
                 break;
             case PauseChoice.Quit:
                 _quit = true;
                 break;
         }
-        if (!_paused)
+    }
+
+    /// <summary>A restart from the pause menu is the level's own restart press (advert, play count, chapter run rules).</summary>
+    private void RestartScene()
+    {
+        if (_engine.FindComponent<canvasScript>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
         {
-            _pointer.Reset();
-            _ui.ResetPointer();
+            canvas.restartClicked();
+            return;
         }
+        if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);
+        else _engine.Scenes.Load(_engine.Scenes.ActiveName);
+    }
+
+    /// <summary>Leaving the tutorial goes its own way out, which puts the levels' time scale back.</summary>
+    private void LeaveToSelection()
+    {
+        if (_engine.FindComponent<tutorialManager>() is { } tutorial)
+        {
+            tutorial.nextClicked();
+            return;
+        }
+        if (_engine.Scenes.Exists(BuildList.LevelSelection)) _engine.Scenes.Load(BuildList.LevelSelection);
+        else _log.Info("there is no level selection scene");
+    }
+
+    private void ApplySetting(SettingsRow row)
+    {
+        switch (row)
+        {
+            case SettingsRow.Volume:
+                _audio.Volume = _settings.Volume;
+                break;
+            case SettingsRow.Sound:
+                _audio.Muted = _settings.Muted;
+                break;
+            case SettingsRow.FullScreen:
+                bool wanted = _settings.Fullscreen;
+                if (wanted != _borderless) ToggleFullscreen();
+                break;
+            case SettingsRow.Shadows:
+                _renderer.SetShadowMapSize(_settings.ShadowMapSizeFor(_glRenderer));
+                break;
+            case SettingsRow.Vsync:
+                // A scripted run keeps its own pace; vsync applies to the player's window only.
+                if (_script is null)
+                {
+                    if (_settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                break;
+        }
+        _settings.Save(_log.Error);
     }
 
     private void FeedEngine(string? pressButton)
@@ -423,11 +587,13 @@ public sealed unsafe class DesktopHost
         bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
         if (consumed) input.SetPointer(false, false, false, f.PointerPosition);
         else input.SetPointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition);
+        _engineHeld = !consumed && f.PointerHeld;
         if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
         if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
         if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);
         if (f.KeysDown.Contains(Key.Escape)) input.PressKey(Key.Escape);
         if (f.KeysDown.Contains(Key.F11)) input.PressKey(Key.F11);
+        if (f.KeysDown.Contains(Key.Enter)) input.PressKey(Key.Enter);
         if (pressButton is not null)
         {
             if (_view.FindShownButton(pressButton) is { } button) button.Press();
@@ -463,7 +629,12 @@ public sealed unsafe class DesktopHost
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
         timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
-        if (_paused) _overlay.Draw(_frameInput.PointerPosition, width, height);
+        if (_paused)
+        {
+            if (_settingsScreen.IsOpen) _settingsScreen.Draw(_frameInput.PointerPosition, width, height);
+            else _overlay.Draw(_frameInput.PointerPosition, width, height, _hostTime);
+        }
+        _notice.Draw(width, height, _hostTime);
         SaveScreenshots();
 
         if (timings is not null)

@@ -106,9 +106,10 @@ public sealed class LevelHud
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 15), new Vector2(400, 76), "0", 64, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-90, 72), new Vector2(240, 40), "next star :", 28, Soft, out _, TextAlign.Right);
         hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(130, 72), new Vector2(160, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(140, 160), GoColor, t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(140, 160), GoColor, t => t.fullStage());
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(140, 160), GoColor, t => t.nextChapter());
+        // Enter takes whichever forward button the result shows.
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(140, 160), GoColor, t => t.nextLevel(), role: ButtonRole.Submit);
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(140, 160), GoColor, t => t.fullStage(), role: ButtonRole.Submit);
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(140, 160), GoColor, t => t.nextChapter(), role: ButtonRole.Submit);
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
         hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-140, 160), RetryColor, t => t.restartClicked());
@@ -121,7 +122,7 @@ public sealed class LevelHud
         hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -30), new Vector2(400, 76), "0", 64, text, out _);
         Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-90, 35), new Vector2(240, 40), "required :", 28, Soft, out _, TextAlign.Right);
         hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(130, 35), new Vector2(160, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
-        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-130, 130), RetryColor, t => t.restartClicked());
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-130, 130), RetryColor, t => t.restartClicked(), role: ButtonRole.Submit);
         hud.Button(engine, failed, "backButton", "MENU", new Vector2(130, 130), MenuColor, t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
@@ -137,13 +138,13 @@ public sealed class LevelHud
     private static readonly Rgba MenuColor = new(0.3f, 0.4f, 0.58f);
 
     private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
-        Action<ButtonTargets> press, bool small = false)
+        Action<ButtonTargets> press, bool small = false, ButtonRole role = ButtonRole.None)
     {
         Vector2 size = small ? new Vector2(200, 56) : new Vector2(250, 72);
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
         obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
-        obj.Parts.AddButton(() => press(targets));
+        obj.Parts.AddButton(() => press(targets)).Role = role;
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, small ? 26 : 32, Rgba.White, out _);
         return obj;
     }

@@ -51,7 +51,7 @@ public static class TutorialScene
             MenuUi.Accent);
         MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
         MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.nextClicked(), UiRect.Bottom,
-            new Vector2(260f, 84f), new Vector2(0f, -70f));
+            new Vector2(260f, 84f), new Vector2(0f, -70f), role: ButtonRole.Submit);
 
         // Only the first prompt shows at the start, over its backdrop.
         startCorrection.SetActive(false);

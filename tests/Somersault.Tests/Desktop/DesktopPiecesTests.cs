@@ -79,6 +79,49 @@ public sealed class PointerTrackerTests
         Assert.True(stillHeld.PointerHeld && !stillHeld.PointerUp);
         Assert.True(tracker.Next(false, false, false, P, default).PointerUp);
     }
+
+    /// <summary>What the first frame after a resume shows, for a press the game saw held (or not) and the devices now.</summary>
+    [Theory]
+    [InlineData("let go while paused", true, false, false, false, true)]
+    [InlineData("held through the pause", true, true, false, true, false)]
+    [InlineData("nothing held", false, false, false, false, false)]
+    [InlineData("pressed during the pause (the menu's)", false, true, false, false, false)]
+    public void A_resume_continues_from_the_pointer_the_game_last_saw(string why, bool gameHeld, bool heldNow, bool down, bool held, bool up)
+    {
+        var tracker = new PointerTracker();
+        tracker.Resume(gameHeld);
+        InputFrame f = tracker.Next(heldNow, false, false, P, default);
+        Assert.True((f.PointerDown, f.PointerHeld, f.PointerUp) == (down, held, up), $"{why}: down {f.PointerDown}, held {f.PointerHeld}, up {f.PointerUp}");
+    }
+
+    [Fact]
+    public void A_press_held_across_a_resume_or_a_swallowed_key_counts_only_after_it_is_let_go()
+    {
+        var tracker = new PointerTracker();
+        tracker.Resume(gameHeld: false);
+        Assert.False(tracker.Next(true, false, false, P, default).PointerHeld);
+        Assert.False(tracker.Next(false, false, false, P, default).PointerUp);
+        Assert.True(tracker.Next(true, false, false, P, default).PointerDown);
+
+        tracker.SuppressUntilReleased();
+        Assert.False(tracker.Next(false, true, false, P, default).PointerHeld);
+        Assert.True(tracker.Next(false, false, true, P, default).PointerDown);
+    }
+}
+
+public sealed class GamepadStickTests
+{
+    [Fact]
+    public void A_stick_push_is_one_arrow_key_until_the_stick_comes_back()
+    {
+        Vector2 pushed = Vector2.Zero;
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.5f, 0f), ref pushed));
+        Assert.Equal(Key.Right, GamepadInput.StickKey(new Vector2(0.7f, 0.2f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(1f, 0f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.2f, 0f), ref pushed));
+        Assert.Equal(Key.Up, GamepadInput.StickKey(new Vector2(0.1f, -0.9f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.9f, -0.5f), ref pushed));
+    }
 }
 
 public sealed class TextLayoutTests
