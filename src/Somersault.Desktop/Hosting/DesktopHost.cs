@@ -585,9 +585,11 @@ public sealed unsafe class DesktopHost
         EngineInput input = _engine.Input;
         InputFrame f = _frameInput;
         bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
-        if (consumed) input.SetPointer(false, false, false, f.PointerPosition);
-        else input.SetPointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition);
-        _engineHeld = !consumed && f.PointerHeld;
+        // A press the game holds that a button then takes still ends for the game.
+        bool down = false, held = false, up = _engineHeld;
+        if (!consumed) (down, held, up) = Continue(_engineHeld, f.PointerDown, f.PointerHeld, f.PointerUp);
+        input.SetPointer(down, held, up, f.PointerPosition);
+        _engineHeld = held;
         if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
         if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
         if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);
@@ -599,6 +601,18 @@ public sealed unsafe class DesktopHost
             if (_view.FindShownButton(pressButton) is { } button) button.Press();
             else _log.Error($"script: no shown button named '{pressButton}' to press");
         }
+    }
+
+    /// <summary>
+    /// The pointer edges the game gets, continuing from what it last saw (<paramref name="gameHeld"/>) rather than
+    /// from the device: a press it saw held that is no longer held goes up now (let go during a pause, or while
+    /// a menu had the pointer), and a press it never saw begin (made in a menu, held on) is not its own.
+    /// </summary>
+    internal static (bool Down, bool Held, bool Up) Continue(bool gameHeld, bool down, bool held, bool up)
+    {
+        if (gameHeld) return (false, held, !held);
+        if (held && !down) return (false, false, false);
+        return (down, held, down && up);
     }
 
     /// <summary>The engine's drawing point: the 3D scene, the UI, the overlay; then screenshots and the swap.</summary>

@@ -156,11 +156,15 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
     /// <summary>The card has been up long enough for a click or key to close it.</summary>
     internal bool CanDismiss => Card is not null && _sdk.Now - _shownAt >= _sdk.Settings.CloseDelay.TotalSeconds;
 
-    /// <summary>Shows the "continue" line once the card can be dismissed.</summary>
+    /// <summary>Lights the "continue" line once the card can be dismissed.</summary>
     internal void RevealHint()
     {
-        if (_hint is { IsAlive: true, ActiveSelf: false } && CanDismiss) _hint.SetActive(true);
+        if (_hint is { IsAlive: true } && CanDismiss && _hint.GetComponent<IText>() is { } text && text.Color != HintReady)
+            text.Color = HintReady;
     }
+
+    /// <summary>The "continue" line: faint while the card ignores presses, clear once they close it.</summary>
+    internal static readonly Rgba HintWaiting = new(0.75f, 0.8f, 0.9f, 0.3f), HintReady = new(0.75f, 0.8f, 0.9f);
 
     private void Dismiss()
     {
@@ -290,8 +294,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
         var hint = engine.CreateObject("ContinueHint", panel);
         hint.Parts.AddUiRect(new UiRect(UiRect.Bottom, new Vector2(620f, 40f)) { Pivot = new Vector2(0.5f, 1f) });
         hint.Transform.LocalPosition = new Vector3(0f, -28f, 0f);
-        hint.Parts.AddText(HouseAdSdk.ContinueText, 26f, new Rgba(0.75f, 0.8f, 0.9f));
-        hint.SetActive(false);
+        hint.Parts.AddText(HouseAdSdk.ContinueText, 26f, HintWaiting);
         _hint = hint;
 
         var close = engine.CreateObject("CloseButton", panel);

@@ -234,11 +234,12 @@ public sealed class HouseAdSdkTests : IDisposable
         Assert.False(test._sdk.DismissShownCard());
         test.Frame();
         Assert.NotNull(test._sdk.ShownCard);
-        Assert.False(panel.Find("ContinueHint")!.GameObject.ActiveSelf);
+        IText hint = panel.Find("ContinueHint")!.GameObject.GetComponent<IText>()!;
+        Assert.True(hint.Color.A < 0.5f, $"the continue line is clear before the card can be closed: {hint.Color}");
 
         now = 11;
         test.Frame();
-        Assert.True(panel.Find("ContinueHint")!.GameObject.ActiveSelf);
+        Assert.Equal(1f, hint.Color.A);
         test._host.PressButton("HouseAdCard");
         Assert.Null(test._sdk.ShownCard);
 

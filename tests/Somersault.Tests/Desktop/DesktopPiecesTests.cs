@@ -109,6 +109,25 @@ public sealed class PointerTrackerTests
     }
 }
 
+public sealed class GamePointerTests
+{
+    /// <summary>The game's pointer continues from what it last saw, whatever the device (or script) says now.</summary>
+    [Theory]
+    [InlineData("held on", true, false, true, false, false, true, false)]
+    [InlineData("let go while the game was not looking", true, false, false, false, false, false, true)]
+    [InlineData("let go now", true, false, false, true, false, false, true)]
+    [InlineData("a new press", false, true, true, false, true, true, false)]
+    [InlineData("a tap between two frames", false, true, false, true, true, false, true)]
+    [InlineData("held since a menu had it", false, false, true, false, false, false, false)]
+    [InlineData("let go after a menu had it", false, false, false, true, false, false, false)]
+    public void The_game_s_pointer_continues_from_what_it_last_saw(string why, bool gameHeld, bool down, bool held, bool up,
+        bool gameDown, bool gameHeldNow, bool gameUp)
+    {
+        Assert.True(DesktopHost.Continue(gameHeld, down, held, up) == (gameDown, gameHeldNow, gameUp),
+            $"{why}: {DesktopHost.Continue(gameHeld, down, held, up)}");
+    }
+}
+
 public sealed class GamepadStickTests
 {
     [Fact]

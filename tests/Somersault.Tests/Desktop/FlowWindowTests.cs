@@ -10,7 +10,7 @@ namespace Somersault.Tests.Desktop;
 /// the level selection, a returning player, leafing through the selection, the rate-us prompt, and a
 /// won level up to its results. scripts/screenshots.sh plays the same scripts for the pictures in docs/.
 /// </summary>
-public sealed class FlowWindowTests : IDisposable
+public sealed partial class FlowWindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("somersault-flow-").FullName;
 
