@@ -14,6 +14,7 @@ using Somersault.Engine.Settings;
 using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Stunt;
 using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
@@ -101,6 +102,16 @@ public sealed unsafe class DesktopHost
     /// <summary>Real seconds of host frames (the script's clock under a script).</summary>
     private double _hostTime;
     private readonly GamepadInput _gamepad = new();
+    private readonly ViewFraming _framing = new();
+    private readonly TouchdownEffects _effects = new();
+    private int _lastCamMode = cameraScript.FollowView;
+    private bool _lastCamStopped;
+    private playerController? _framedPlayer;
+    private float _zoneHalfWidth;
+    private int _framedIndex = int.MinValue;
+    private string? _framedName;
+    /// <summary>This frame's real length for the drawing's own easing; 0 while paused.</summary>
+    private float _drawDt;
     private bool _padIsEnter;
     private readonly PointerTracker _pointer = new();
     private InputScript? _script;
@@ -301,6 +312,7 @@ public sealed unsafe class DesktopHost
 
             float dt = ReadInput(out string? pressButton);
             _hostTime += dt;
+            _drawDt = dt;
             if (_settingsRequested)
             {
                 _settingsRequested = false;
@@ -311,6 +323,7 @@ public sealed unsafe class DesktopHost
             {
                 HandleMenus();
                 _particleDelta = 0f;
+                _drawDt = 0f;
                 if (!_quit) DrawFrame();
             }
             else
@@ -626,7 +639,9 @@ public sealed unsafe class DesktopHost
         _collector.Collect(_view, _view, _particleDelta);
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-        ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
+        float aspect = width / (float)Math.Max(1, height);
+        ViewSettings view = _effects.Shaken(Framed(_collector.View(aspect), aspect));
+        _effects.Update(_drawDt);
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
         Raylib.BeginDrawing();
@@ -635,10 +650,15 @@ public sealed unsafe class DesktopHost
         _renderer.DrawShadowPass(view, meshes);
         SceneRenderer.BeginScene(view);
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
+        // Without a shadow map the body still casts something to judge the landing by.
+        if (!_renderer.ShadowsOn && _framedPlayer is { IsAttached: true } player && player.GameObject.IsAlive)
+            TouchdownEffects.DrawBlob(meshes, player.rbPelvis.Position);
+        _effects.DrawMotes();
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
         _renderer.EndScene();
+        _effects.DrawFlash(width, height);
 
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
@@ -659,6 +679,69 @@ public sealed unsafe class DesktopHost
         }
         else Raylib.EndDrawing();
         _drawTicks += Stopwatch.GetTimestamp() - drawStart;
+    }
+
+    /// <summary>
+    /// The level's view as drawn: the goal's zones kept in the picture during the wind-up and the body clear of
+    /// the top and bottom edges in the air (see <see cref="ViewFraming"/>). Scenes without a character are drawn as they are.
+    /// </summary>
+    private ViewSettings Framed(in ViewSettings view, float aspect)
+    {
+        if (_framedPlayer is null || !_framedPlayer.IsAttached || !_framedPlayer.GameObject.IsAlive)
+        {
+            bool sceneChanged = _engine.Scenes.ActiveBuildIndex != _framedIndex || !ReferenceEquals(_engine.Scenes.ActiveName, _framedName);
+            if (_framedPlayer is null && !sceneChanged) return view;
+            _framedIndex = _engine.Scenes.ActiveBuildIndex;
+            _framedName = _engine.Scenes.ActiveName;
+            _framedPlayer = _engine.FindComponent<playerController>();
+            _framing.Reset();
+            _effects.Clear();
+            _lastCamMode = cameraScript.FollowView;
+            _lastCamStopped = false;
+            _zoneHalfWidth = ZoneHalfWidth(_framedPlayer);
+            if (_framedPlayer is null) return view;
+        }
+        playerController player = _framedPlayer;
+        Vector3 body = player.rbPelvis.Position;
+        _framing.ClearPoints();
+        if (player.goalTransform is { } goal)
+        {
+            Vector3 g = goal.Position;
+            float l = player.yellowGoal, w = _zoneHalfWidth;
+            _framing.AddPoint(g + new Vector3(-w, 0f, -l));
+            _framing.AddPoint(g + new Vector3(w, 0f, -l));
+            _framing.AddPoint(g + new Vector3(-w, 0f, l));
+            _framing.AddPoint(g + new Vector3(w, 0f, l));
+        }
+        _framing.AddPoint(body);
+        WatchTouchdown(player, body);
+        return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, _drawDt);
+    }
+
+    /// <summary>The camera's switch to its landing or crash view, or its stop in the pool, is the moment of touchdown.</summary>
+    private void WatchTouchdown(playerController player, Vector3 body)
+    {
+        if (player.cam is not { } cam) return;
+        if (cam.camMode != _lastCamMode)
+        {
+            if (cam.camMode == cameraScript.LandingView && player.footRb is { } left && player.footRb2 is { } right)
+            {
+                Vector3 a = left.Position, b = right.Position;
+                _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
+            }
+            else if (cam.camMode == cameraScript.CrashView) _effects.Crash();
+            _lastCamMode = cam.camMode;
+        }
+        if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);
+        _lastCamStopped = cam.isStopped;
+    }
+
+    /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
+    private float ZoneHalfWidth(playerController? player)
+    {
+        ITransform? band = player?.goalTransform?.Find("yellowZone");
+        if (band is null || _view.ShapeCount(band.GameObject) == 0) return 0f;
+        return _view.Shape(band.GameObject, 0).Size.X * 0.5f;
     }
 
     private void SaveScreenshots()

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Levels;
@@ -127,6 +128,33 @@ public sealed class LevelHud
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
+    }
+
+    /// <summary>
+    /// The level's guidance on the canvas: its title banner at the top right, clear of the score, the chapter
+    /// run's bar and texts, and of the goal below; and the control line at the bottom, which the window's
+    /// framing keeps the goal's zones above.
+    /// </summary>
+    public static levelGuide Guide(IEngine engine, IGameObject canvas, string title)
+    {
+        IGameObject banner = Ui(engine, canvas, "levelBanner", UiRect.TopRight, new Vector2(-250, 110), new Vector2(440, 104));
+        IImage backing = banner.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.45f), ImageShape.RoundedRectangle);
+        IText heading = Text(engine, banner, "heading", UiRect.Top, new Vector2(0, 26), new Vector2(410, 34), "", 24, Accent, out _);
+        IText name = Text(engine, banner, "title", UiRect.Center, new Vector2(0, 14), new Vector2(410, 60), title, 44, Rgba.White, out _);
+
+        IGameObject hint = Ui(engine, canvas, "controlHint", UiRect.Bottom, new Vector2(0, -56), new Vector2(720, 60));
+        hint.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
+        IText line = Text(engine, hint, "text", UiRect.Center, Vector2.Zero, new Vector2(680, 60), "", 30, Rgba.White, out _);
+        hint.SetActive(false);
+
+        levelGuide guide = canvas.AddComponent<levelGuide>();
+        guide.banner = banner;
+        guide.bannerHeading = heading;
+        guide.bannerTitle = name;
+        guide.bannerBacking = backing;
+        guide.hint = hint;
+        guide.hintText = line;
+        return guide;
     }
 
     private static readonly Rgba ScoreBacking = new(0.04f, 0.06f, 0.12f, 0.32f);
