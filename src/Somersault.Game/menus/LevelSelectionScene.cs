@@ -94,7 +94,7 @@ public static class LevelSelectionScene
         // Notices take the page title's place on a dark pill: the one spot no button shares at any window shape.
         var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Top, new Vector2(820f, 76f),
             new Vector2(0f, 80f), MenuUi.Accent);
-        popup.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.94f), ImageShape.RoundedRectangle);
+        popup.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f), ImageShape.RoundedRectangle);
         soon.Value = popup.AddComponent<comingSoonPopup>();
         popup.SetActive(false);
         return selection;

@@ -60,6 +60,10 @@ public static class TutorialScene
         flipCorrection.SetActive(false);
         landText.SetActive(false);
         wonPanel.SetActive(false);
+        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
+        var under = canvas.AddComponent<popupsUnderPanel>();
+        under.panel = wonPanel;
+        under.popups = [hud?.Find(canvasScript.MultiplierChild)?.GameObject, hud?.Find(canvasScript.FlipScoreChild)?.GameObject];
 
         manager = engine.CreateObject("TutorialManager").AddComponent<tutorialManager>();
         manager.player = player;
