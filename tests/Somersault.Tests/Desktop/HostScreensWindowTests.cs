@@ -69,4 +69,17 @@ public sealed class HostScreensWindowTests : GameWindowTest
         // No pause menu either: the sky is bright again.
         Assert.True(Brightness(closed[100, 5]) > Brightness(Shot("card.png")[100, 5]) + 150, $"sky {closed[100, 5]}");
     }
+
+    [WindowFact]
+    public void Leaving_the_tutorial_by_the_pause_menu_leaves_a_selection_that_runs()
+    {
+        // Not through the tutorial yet, but far enough that the second chapter's first level is open.
+        System.IO.File.WriteAllText(Settings, """{ "levelReached": 9 }""");
+        // Pause in the frozen tutorial, go down to "Level selection", take it; then leaf to the next page.
+        Run("at 1270 10\nframes 20\nkey Escape\nframes 3\nkey Down\nframes 1\nkey Down\nframes 1\nkey Down\nframes 1\nkey Down\nframes 1\nkey Enter\nframes 10\npress NextButton\nframes 40\n",
+            81, [(81, "page1.png")], "--no-ads");
+        // The page switch runs on game time: in a selection left frozen it would never leave the first page.
+        AssertSelectionPage(Shot("page1.png"), 1, "after the tutorial's pause menu");
+        Assert.False(ReadSettings().ContainsKey("tutorialIsDone"), "leaving early marked the tutorial done");
+    }
 }
