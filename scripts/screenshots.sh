@@ -67,6 +67,10 @@ EOF
 printf 'at 1270 10\nframes 20\npress NextButton\nframes 40\n' >"$work/pages.txt"
 run selection.json pages.txt 60 20:selection-page-0.png 24:selection-slide.png 60:selection-page-1.png
 
+# The settings screen, opened from the selection's corner button, the highlight moved to the sound line.
+printf 'at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Down\nframes 5\n' >"$work/settings.txt"
+run selection.json settings.txt 15 15:settings.png
+
 # 3. Every chapter finished: the one-time rating prompt.
 cat >"$work/finished.json" <<EOF
 { "tutorialIsDone": 1, "levelReached": 28, "allLevelsComplete": 1, "rateUsIsShown": 0,
@@ -93,6 +97,15 @@ dotnet "$program" sim --level 0 --solution | awk '
     printf "%d %d %d\n", frame[0] + 58, frame[2] + 71, frame[3] + 211 > "/dev/stderr"
   }' >"$work/level.txt" 2>"$work/level-frames"
 read -r windup flip results <"$work/level-frames"
-run player.json level.txt "$results" "$windup:level-windup.png" "$flip:level-flip.png" "$results:level-results.png" -- --level 0 --no-ads
+run player.json level.txt "$results" 10:level-start.png "$windup:level-windup.png" "$flip:level-flip.png" "$results:level-results.png" \
+  -- --level 0 --no-ads
+
+# 5. The pause menu over the first level's wind-up (Esc), and a house advert card after a restart (R), with the
+#    cards' gap between them set to nothing so the first restart shows one.
+printf 'at 1270 10\nframes 12\ndown\nframes 40\nkey Escape\nframes 10\n' >"$work/pause.txt"
+run player.json pause.txt 63 63:pause.png -- --level 0 --no-ads
+echo '{ "AdvertGapMinutes": 0 }' >"$work/somersault/window.json"
+printf 'at 1270 10\nframes 150\nkey R\nframes 80\n' >"$work/advert.txt"
+run player.json advert.txt 231 231:advert.png -- --level 0
 
 echo "screenshots written to docs/"
