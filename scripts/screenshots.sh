@@ -67,6 +67,10 @@ EOF
 printf 'at 1270 10\nframes 20\npress NextButton\nframes 40\n' >"$work/pages.txt"
 run selection.json pages.txt 60 20:selection-page-0.png 24:selection-slide.png 60:selection-page-1.png
 
+# The settings screen, opened from the selection's corner button, the highlight moved to the sound line.
+printf 'at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Down\nframes 5\n' >"$work/settings.txt"
+run selection.json settings.txt 15 15:settings.png
+
 # 3. Every chapter finished: the one-time rating prompt.
 cat >"$work/finished.json" <<EOF
 { "tutorialIsDone": 1, "levelReached": 28, "allLevelsComplete": 1, "rateUsIsShown": 0,
@@ -100,7 +104,7 @@ level_script() {
 echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
 level_script --solution
 read -r press release flip letgo <"$work/level-frames"
-run player.json level.txt $((letgo + 340)) "$((press + 58)):level-windup.png" "$((flip + 71)):level-flip.png" \
+run player.json level.txt $((letgo + 340)) 10:level-start.png "$((press + 58)):level-windup.png" "$((flip + 71)):level-flip.png" \
   "$((letgo + 340)):level-results.png" -- --level 0 --no-ads
 
 # 5. The same jump released late: it comes down on its feet past the zones, and the failed panel says by how much.
@@ -108,5 +112,13 @@ echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
 level_script --press 0.2 --release 1.8 --flip-start 0.1 --flip-end 1.25
 read -r press release flip letgo <"$work/level-frames"
 run player.json level.txt $((letgo + 340)) "$((letgo + 340)):level-failed.png" -- --level 0 --no-ads
+
+# 6. The pause menu over the first level's wind-up (Esc), and a house advert card after a restart (R), with the
+#    cards' gap between them set to nothing so the first restart shows one.
+printf 'at 1270 10\nframes 12\ndown\nframes 40\nkey Escape\nframes 10\n' >"$work/pause.txt"
+run player.json pause.txt 63 63:pause.png -- --level 0 --no-ads
+echo '{ "AdvertGapMinutes": 0 }' >"$work/somersault/window.json"
+printf 'at 1270 10\nframes 150\nkey R\nframes 80\n' >"$work/advert.txt"
+run player.json advert.txt 231 231:advert.png -- --level 0
 
 echo "screenshots written to docs/"

@@ -40,11 +40,19 @@ public static class LevelFrameMode
             Console.WriteLine($"level {slot}, 1280x720, {frames} frames ({Warmup} warm-up), default window quality");
             Console.WriteLine($"whole frame:            median {At(frame, 0.5):F2} ms, p95 {At(frame, 0.95):F2} ms, p99 {At(frame, 0.99):F2} ms");
             Console.WriteLine($"frame minus EndDrawing: median {At(own, 0.5):F2} ms, p95 {At(own, 0.95):F2} ms");
+            int allocating = 0;
+            long allocated = 0;
+            for (int i = Warmup; i < timings.Allocated.Count; i++)
+            {
+                if (timings.Allocated[i] > 0) allocating++;
+                allocated += timings.Allocated[i];
+            }
+            Console.WriteLine($"allocation after warm-up: {allocating} of {timings.Allocated.Count - Warmup} frames allocated, {allocated} bytes in all");
             // The last third stands on the ground with the results panel in place and the score counting up.
             int from = frames * 2 / 3;
-            long allocated = 0;
-            for (int i = from; i < timings.Allocated.Count; i++) allocated += timings.Allocated[i];
-            Console.WriteLine($"managed allocation, frames {from}..{timings.Allocated.Count}: {allocated} bytes");
+            long settled = 0;
+            for (int i = from; i < timings.Allocated.Count; i++) settled += timings.Allocated[i];
+            Console.WriteLine($"managed allocation, frames {from}..{timings.Allocated.Count}: {settled} bytes");
             return 0;
         }
         finally

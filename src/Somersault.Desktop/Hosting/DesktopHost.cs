@@ -11,7 +11,11 @@ using Somersault.Engine;
 using Somersault.Engine.Ads;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
+using Somersault.Hud;
+using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Stunt;
+using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
 
@@ -88,6 +92,27 @@ public sealed unsafe class DesktopHost
     private readonly SceneCollector _collector = new();
     private UiLayer _ui = null!;
     private PauseOverlay _overlay = null!;
+    private SettingsScreen _settingsScreen = null!;
+    private Notice _notice = null!;
+    private string? _glRenderer;
+    private bool _settingsFromGame;
+    private bool _settingsRequested;
+    /// <summary>The pointer as the engine was last told it: what a resume must continue from.</summary>
+    private bool _engineHeld;
+    /// <summary>Real seconds of host frames (the script's clock under a script).</summary>
+    private double _hostTime;
+    private readonly GamepadInput _gamepad = new();
+    private readonly ViewFraming _framing = new();
+    private readonly TouchdownEffects _effects = new();
+    private int _lastCamMode = cameraScript.FollowView;
+    private bool _lastCamStopped;
+    private playerController? _framedPlayer;
+    private float _zoneHalfWidth;
+    private int _framedIndex = int.MinValue;
+    private string? _framedName;
+    /// <summary>This frame's real length for the drawing's own easing; 0 while paused.</summary>
+    private float _drawDt;
+    private bool _padIsEnter;
     private readonly PointerTracker _pointer = new();
     private InputScript? _script;
     private int _scriptFrame;
@@ -126,7 +151,8 @@ public sealed unsafe class DesktopHost
             }
         }
 
-        SceneRegistry registry = _hooks.Scenes?.Invoke() ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress);
+        SceneRegistry registry = _hooks.Scenes?.Invoke()
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -161,11 +187,16 @@ public sealed unsafe class DesktopHost
             _fonts = fonts;
             _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
             _overlay = new PauseOverlay(fonts.Font);
-            string? glRenderer = DisplayCheck.RendererName();
-            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(glRenderer), _log.Info);
+            _settingsScreen = new SettingsScreen(fonts.Font, _settings);
+            _settingsScreen.Changed += ApplySetting;
+            _notice = new Notice(fonts.Font);
+            _glRenderer = DisplayCheck.RendererName();
+            _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
             _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
-            _ads = _options.NoAds ? new HouseAdSdk(AdSettings.Disabled) : new HouseAdSdk(new AdSettings());
+            _ads = _options.NoAds
+                ? new HouseAdSdk(AdSettings.Disabled)
+                : new HouseAdSdk(new AdSettings { MinimumGap = TimeSpan.FromMinutes(_settings.AdvertGapMinutes) });
             _engine = new GameEngine(registry, new EngineServices
             {
                 Audio = _audio,
@@ -310,11 +341,19 @@ public sealed unsafe class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
             float dt = ReadInput(out string? pressButton);
+            _hostTime += dt;
+            _drawDt = dt;
+            if (_settingsRequested)
+            {
+                _settingsRequested = false;
+                OpenSettings(fromGame: true);
+            }
             HandleHostKeys();
             if (_paused)
             {
-                HandlePause();
+                HandleMenus();
                 _particleDelta = 0f;
+                _drawDt = 0f;
                 if (!_quit) DrawFrame();
             }
             else
@@ -363,6 +402,11 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.M: keys.Add(Key.M); break;
                 case KeyboardKey.Escape: keys.Add(Key.Escape); break;
                 case KeyboardKey.F11: keys.Add(Key.F11); break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.Add(Key.Enter); break;
+                case KeyboardKey.Up: keys.Add(Key.Up); break;
+                case KeyboardKey.Down: keys.Add(Key.Down); break;
+                case KeyboardKey.Left: keys.Add(Key.Left); break;
+                case KeyboardKey.Right: keys.Add(Key.Right); break;
             }
         }
 
@@ -385,7 +429,15 @@ public sealed unsafe class DesktopHost
 
         bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
         Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space), spaceTapped, position, keys);
+        bool padHeld = _gamepad.Poll(ref keys, out bool padTapped);
+        // In a menu with a highlighted button, A takes the highlight (Enter) rather than pressing where the mouse is.
+        if (_padIsEnter || (padTapped && (_paused || _ui.FocusedButton is not null)))
+        {
+            if (padTapped) keys.Add(Key.Enter);
+            _padIsEnter = padHeld;
+            padHeld = padTapped = false;
+        }
+        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space) || padHeld, spaceTapped || padTapped, position, keys);
         // A scripted run keeps its own clock after the script too, so a run reproduces whatever the machine.
         if (_script is not null) return 1f / InputScript.DefaultFps;
         return Math.Min(Raylib.GetFrameTime(), 0.25f);
@@ -393,7 +445,7 @@ public sealed unsafe class DesktopHost
 
     private void HandleHostKeys()
     {
-        KeySet keys = _frameInput.KeysDown;
+        ref KeySet keys = ref _frameInput.KeysDown;
         if (keys.Contains(Key.F11))
         {
             ToggleFullscreen();
@@ -404,46 +456,171 @@ public sealed unsafe class DesktopHost
             _audio.Muted = !_audio.Muted;
             _settings.Muted = _audio.Muted;
             _settings.Save(_log.Error);
+            _notice.Show(_audio.Muted ? Notice.SoundOff : Notice.SoundOn, _hostTime);
         }
+        if (_paused) return;
+
+        // An advert card takes every key: Esc, Enter or Space close it once it has been seen, nothing reaches the game.
+        if (_ads?.ShownCard is not null)
+        {
+            if ((keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.Space)) && _ads.DismissShownCard())
+                SwallowPointer();
+            keys.Clear();
+            return;
+        }
+
         if (keys.Contains(Key.Escape))
         {
-            _paused = !_paused;
-            _overlay.Reset();
-            _ui.ResetPointer();
-            _pointer.Reset();
-            // Swallow the pointer of this frame: it belongs to neither side.
-            _frameInput.PointerDown = _frameInput.PointerUp = false;
+            keys.Remove(Key.Escape);
+            // A screen's own way back comes first; where there is none, Esc pauses.
+            if (!_ui.PressRole(ButtonRole.Cancel)) Pause();
+            return;
         }
+        if (keys.Contains(Key.Enter))
+        {
+            keys.Remove(Key.Enter);
+            _ui.PressFocusedOrSubmit();
+        }
+        if (keys.Contains(Key.Left)) _ui.MoveFocus(-Vector2.UnitX);
+        if (keys.Contains(Key.Right)) _ui.MoveFocus(Vector2.UnitX);
+        if (keys.Contains(Key.Up)) _ui.MoveFocus(-Vector2.UnitY);
+        if (keys.Contains(Key.Down)) _ui.MoveFocus(Vector2.UnitY);
     }
 
-    private void HandlePause()
+    /// <summary>This frame's pointer belongs to the host; a press held on goes nowhere until let go.</summary>
+    private void SwallowPointer()
     {
-        PauseChoice choice = _overlay.Handle(_frameInput.PointerDown, _frameInput.PointerUp, _frameInput.PointerPosition,
-            Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _frameInput.PointerDown = _frameInput.PointerUp = _frameInput.PointerHeld = false;
+        _pointer.SuppressUntilReleased();
+        _ui.ResetPointer();
+    }
+
+    private void Pause()
+    {
+        _paused = true;
+        _overlay.Open(EntriesForScene());
+        _ui.ResetPointer();
+        _ui.ClearFocus();
+        _pointer.Reset();
+        // Swallow the pointer of this frame: it belongs to neither side.
+        _frameInput.PointerDown = _frameInput.PointerUp = false;
+    }
+
+    /// <summary>Back to play. The game goes on from the pointer it last saw: a release made while paused arrives now.</summary>
+    private void Resume()
+    {
+        _paused = false;
+        _settingsScreen.Close();
+        _settingsFromGame = false;
+        _pointer.Resume(_engineHeld);
+        _ui.ResetPointer();
+    }
+
+    private void OpenSettings(bool fromGame)
+    {
+        if (!_paused) Pause();
+        _settingsFromGame = fromGame;
+        _settingsScreen.Open();
+    }
+
+    /// <summary>The pause menu offers a restart where there is something to restart and the way to the selection where it is not already.</summary>
+    private PauseEntries EntriesForScene()
+    {
+        bool selection = _engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection;
+        bool playing = _engine.FindComponent<canvasScript>() is not null || _engine.FindComponent<tutorialManager>() is not null
+            || _engine.Scenes.ActiveName == GameScenes.Demo;
+        return new PauseEntries(Restart: playing, LevelSelection: !selection && _engine.Scenes.Exists(BuildList.LevelSelection));
+    }
+
+    private void HandleMenus()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        InputFrame f = _frameInput;
+        if (_settingsScreen.IsOpen)
+        {
+            _settingsScreen.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height);
+            if (!_settingsScreen.IsOpen)
+            {
+                // Opened from a game screen, the settings go straight back to it; from the pause menu, back to the menu.
+                if (_settingsFromGame) Resume();
+                else _overlay.Reset();
+            }
+            return;
+        }
+        PauseChoice choice = _overlay.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height, _hostTime);
         switch (choice)
         {
             case PauseChoice.Resume:
-                _paused = false;
+                Resume();
                 break;
             case PauseChoice.Restart:
-                _paused = false;
-                if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);
-                else _engine.Scenes.Load(_engine.Scenes.ActiveName);
+                Resume();
+                RestartScene();
+                break;
+            case PauseChoice.Settings:
+                OpenSettings(fromGame: false);
                 break;
             case PauseChoice.LevelSelection:
-                _paused = false;
-                if (_engine.Scenes.Exists(1)) _engine.Scenes.Load(1);
-                else _log.Info("there is no level selection scene");
+                Resume();
+                LeaveToSelection();
                 break;
             case PauseChoice.Quit:
                 _quit = true;
                 break;
         }
-        if (!_paused)
+    }
+
+    /// <summary>A restart from the pause menu is the level's own restart press (advert, play count, chapter run rules).</summary>
+    private void RestartScene()
+    {
+        if (_engine.FindComponent<canvasScript>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
         {
-            _pointer.Reset();
-            _ui.ResetPointer();
+            canvas.restartClicked();
+            return;
         }
+        if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);
+        else _engine.Scenes.Load(_engine.Scenes.ActiveName);
+    }
+
+    /// <summary>Leaving the tutorial goes its own way out, which puts the levels' time scale back.</summary>
+    private void LeaveToSelection()
+    {
+        if (_engine.FindComponent<tutorialManager>() is { } tutorial)
+        {
+            tutorial.nextClicked();
+            return;
+        }
+        if (_engine.Scenes.Exists(BuildList.LevelSelection)) _engine.Scenes.Load(BuildList.LevelSelection);
+        else _log.Info("there is no level selection scene");
+    }
+
+    private void ApplySetting(SettingsRow row)
+    {
+        switch (row)
+        {
+            case SettingsRow.Volume:
+                _audio.Volume = _settings.Volume;
+                break;
+            case SettingsRow.Sound:
+                _audio.Muted = _settings.Muted;
+                break;
+            case SettingsRow.FullScreen:
+                bool wanted = _settings.Fullscreen;
+                if (wanted != _borderless) ToggleFullscreen();
+                break;
+            case SettingsRow.Shadows:
+                _renderer.SetShadowMapSize(_settings.ShadowMapSizeFor(_glRenderer));
+                break;
+            case SettingsRow.Vsync:
+                // A scripted run keeps its own pace; vsync applies to the player's window only.
+                if (_script is null)
+                {
+                    if (_settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+                    else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                }
+                break;
+        }
+        _settings.Save(_log.Error);
     }
 
     private void FeedEngine(string? pressButton)
@@ -451,18 +628,34 @@ public sealed unsafe class DesktopHost
         EngineInput input = _engine.Input;
         InputFrame f = _frameInput;
         bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
-        if (consumed) input.SetPointer(false, false, false, f.PointerPosition);
-        else input.SetPointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition);
+        // A press the game holds that a button then takes still ends for the game.
+        bool down = false, held = false, up = _engineHeld;
+        if (!consumed) (down, held, up) = Continue(_engineHeld, f.PointerDown, f.PointerHeld, f.PointerUp);
+        input.SetPointer(down, held, up, f.PointerPosition);
+        _engineHeld = held;
         if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
         if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
         if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);
         if (f.KeysDown.Contains(Key.Escape)) input.PressKey(Key.Escape);
         if (f.KeysDown.Contains(Key.F11)) input.PressKey(Key.F11);
+        if (f.KeysDown.Contains(Key.Enter)) input.PressKey(Key.Enter);
         if (pressButton is not null)
         {
             if (_view.FindShownButton(pressButton) is { } button) button.Press();
             else _log.Error($"script: no shown button named '{pressButton}' to press");
         }
+    }
+
+    /// <summary>
+    /// The pointer edges the game gets, continuing from what it last saw (<paramref name="gameHeld"/>) rather than
+    /// from the device: a press it saw held that is no longer held goes up now (let go during a pause, or while
+    /// a menu had the pointer), and a press it never saw begin (made in a menu, held on) is not its own.
+    /// </summary>
+    internal static (bool Down, bool Held, bool Up) Continue(bool gameHeld, bool down, bool held, bool up)
+    {
+        if (gameHeld) return (false, held, !held);
+        if (held && !down) return (false, false, false);
+        return (down, held, down && up);
     }
 
     /// <summary>The engine's drawing point: the 3D scene, the UI, the overlay; then screenshots and the swap.</summary>
@@ -476,7 +669,9 @@ public sealed unsafe class DesktopHost
         _collector.Collect(_view, _view, _particleDelta);
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-        ViewSettings view = _collector.View(width / (float)Math.Max(1, height));
+        float aspect = width / (float)Math.Max(1, height);
+        ViewSettings view = _effects.Shaken(Framed(_collector.View(aspect), aspect));
+        _effects.Update(_drawDt);
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
         Raylib.BeginDrawing();
@@ -485,15 +680,25 @@ public sealed unsafe class DesktopHost
         _renderer.DrawShadowPass(view, meshes);
         SceneRenderer.BeginScene(view);
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
+        // Without a shadow map the body still casts something to judge the landing by.
+        if (!_renderer.ShadowsOn && _framedPlayer is { IsAttached: true } player && player.GameObject.IsAlive)
+            TouchdownEffects.DrawBlob(meshes, player.rbPelvis.Position);
+        _effects.DrawMotes();
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
         _renderer.EndScene();
+        _effects.DrawFlash(width, height);
 
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
         timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
-        if (_paused) _overlay.Draw(_frameInput.PointerPosition, width, height);
+        if (_paused)
+        {
+            if (_settingsScreen.IsOpen) _settingsScreen.Draw(_frameInput.PointerPosition, width, height);
+            else _overlay.Draw(_frameInput.PointerPosition, width, height, _hostTime);
+        }
+        _notice.Draw(width, height, _hostTime);
         SaveScreenshots();
 
         if (timings is not null)
@@ -504,6 +709,69 @@ public sealed unsafe class DesktopHost
         }
         else Raylib.EndDrawing();
         _drawTicks += Stopwatch.GetTimestamp() - drawStart;
+    }
+
+    /// <summary>
+    /// The level's view as drawn: the goal's zones kept in the picture during the wind-up and the body clear of
+    /// the top and bottom edges in the air (see <see cref="ViewFraming"/>). Scenes without a character are drawn as they are.
+    /// </summary>
+    private ViewSettings Framed(in ViewSettings view, float aspect)
+    {
+        if (_framedPlayer is null || !_framedPlayer.IsAttached || !_framedPlayer.GameObject.IsAlive)
+        {
+            bool sceneChanged = _engine.Scenes.ActiveBuildIndex != _framedIndex || !ReferenceEquals(_engine.Scenes.ActiveName, _framedName);
+            if (_framedPlayer is null && !sceneChanged) return view;
+            _framedIndex = _engine.Scenes.ActiveBuildIndex;
+            _framedName = _engine.Scenes.ActiveName;
+            _framedPlayer = _engine.FindComponent<playerController>();
+            _framing.Reset();
+            _effects.Clear();
+            _lastCamMode = cameraScript.FollowView;
+            _lastCamStopped = false;
+            _zoneHalfWidth = ZoneHalfWidth(_framedPlayer);
+            if (_framedPlayer is null) return view;
+        }
+        playerController player = _framedPlayer;
+        Vector3 body = player.rbPelvis.Position;
+        _framing.ClearPoints();
+        if (player.goalTransform is { } goal)
+        {
+            Vector3 g = goal.Position;
+            float l = player.yellowGoal, w = _zoneHalfWidth;
+            _framing.AddPoint(g + new Vector3(-w, 0f, -l));
+            _framing.AddPoint(g + new Vector3(w, 0f, -l));
+            _framing.AddPoint(g + new Vector3(-w, 0f, l));
+            _framing.AddPoint(g + new Vector3(w, 0f, l));
+        }
+        _framing.AddPoint(body);
+        WatchTouchdown(player, body);
+        return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, _drawDt);
+    }
+
+    /// <summary>The camera's switch to its landing or crash view, or its stop in the pool, is the moment of touchdown.</summary>
+    private void WatchTouchdown(playerController player, Vector3 body)
+    {
+        if (player.cam is not { } cam) return;
+        if (cam.camMode != _lastCamMode)
+        {
+            if (cam.camMode == cameraScript.LandingView && player.footRb is { } left && player.footRb2 is { } right)
+            {
+                Vector3 a = left.Position, b = right.Position;
+                _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
+            }
+            else if (cam.camMode == cameraScript.CrashView) _effects.Crash();
+            _lastCamMode = cam.camMode;
+        }
+        if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);
+        _lastCamStopped = cam.isStopped;
+    }
+
+    /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
+    private float ZoneHalfWidth(playerController? player)
+    {
+        ITransform? band = player?.goalTransform?.Find("yellowZone");
+        if (band is null || _view.ShapeCount(band.GameObject) == 0) return 0f;
+        return _view.Shape(band.GameObject, 0).Size.X * 0.5f;
     }
 
     private void SaveScreenshots()

@@ -39,6 +39,9 @@ public sealed class WindowSettings
 
     public bool Muted { get; set; }
 
+    /// <summary>Least play between two house advert cards, and before the first of a session, min; 0 lets every load fill.</summary>
+    public float AdvertGapMinutes { get; set; } = 3f;
+
     /// <summary>The app's page in the store, opened by the rate-us prompt. Must be an absolute https address.</summary>
     public string StoreAddress { get; set; } = "https://store.example.com/apps/somersault";
 
@@ -113,6 +116,7 @@ public sealed class WindowSettings
         ShadowMapSize = ShadowMapSize == AutoShadows ? AutoShadows : ShadowMapSize <= 0 ? 0 : Math.Clamp(ShadowMapSize, 256, 4096);
         Msaa = Msaa >= 4 ? 4 : 0;
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0.8f;
+        AdvertGapMinutes = float.IsFinite(AdvertGapMinutes) ? Math.Clamp(AdvertGapMinutes, 0f, 24f * 60f) : 3f;
     }
 
     private static void TryBackUp(string path)

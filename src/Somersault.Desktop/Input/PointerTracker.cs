@@ -20,6 +20,7 @@ public struct KeySet
 
     public readonly bool Contains(Key key) => (_bits & Bit(key)) != 0;
     public void Add(Key key) => _bits |= Bit(key);
+    public void Remove(Key key) => _bits &= ~Bit(key);
     public void Clear() => _bits = 0;
     public readonly bool IsEmpty => _bits == 0;
 
@@ -30,6 +31,11 @@ public struct KeySet
         Key.M => 4,
         Key.Escape => 8,
         Key.F11 => 16,
+        Key.Enter => 32,
+        Key.Up => 64,
+        Key.Down => 128,
+        Key.Left => 256,
+        Key.Right => 512,
         _ => 0,
     };
 }
@@ -43,6 +49,10 @@ public sealed class PointerTracker
 {
     private bool _held;
     private bool _releaseNextFrame;
+    private bool _suppressed;
+
+    /// <summary>The pointer as the tracker last reported it.</summary>
+    public bool Held => _held;
 
     /// <param name="mouseHeld">Button 0 or the first touch is down now.</param>
     /// <param name="spaceHeld">The space bar is down now.</param>
@@ -51,6 +61,11 @@ public sealed class PointerTracker
     {
         bool wanted = mouseHeld || spaceHeld;
         var frame = new InputFrame { PointerPosition = position, KeysDown = keys };
+        if (_suppressed)
+        {
+            if (wanted) return frame;
+            _suppressed = false;
+        }
         if (_releaseNextFrame)
         {
             _releaseNextFrame = false;
@@ -81,5 +96,26 @@ public sealed class PointerTracker
     {
         _held = false;
         _releaseNextFrame = false;
+        _suppressed = false;
+    }
+
+    /// <summary>Forgets a held pointer and ignores the devices until they are all let go (a key took the press).</summary>
+    public void SuppressUntilReleased()
+    {
+        Reset();
+        _suppressed = true;
+    }
+
+    /// <summary>
+    /// Play resumes after a pause: the game last saw the pointer as <paramref name="gameHeld"/>. A press the
+    /// game saw held and that was let go during the pause goes up on the next frame; one still held goes on
+    /// without a new edge. A press that began during the pause belongs to the menus and is ignored until
+    /// let go.
+    /// </summary>
+    public void Resume(bool gameHeld)
+    {
+        Reset();
+        _held = gameHeld;
+        _suppressed = !gameHeld;
     }
 }

@@ -43,7 +43,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private readonly bool _shaderValid;
     private RenderTexture2D _shadowMap;
-    private readonly int _shadowSize;
+    private int _shadowSize;
+    private readonly Action<string> _log;
     private readonly int _locLightDir, _locViewPos, _locSky, _locGround, _locMode, _locUseShadow, _locTexel, _locShadowMap, _locLightVp, _locTime, _locFog;
     private int _currentMode = -1;
 
@@ -75,19 +76,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         }
 
-        _shadowSize = _shaderValid ? shadowMapSize : 0;
-        if (_shadowSize > 0)
-        {
-            _shadowMap = LoadShadowMap(_shadowSize);
-            if (_shadowMap.Id == 0)
-            {
-                log("shadow maps are not supported here; drawing without shadows");
-                _shadowSize = 0;
-            }
-        }
+        _log = log;
+        SetShadowMapSize(shadowMapSize);
     }
 
     public bool ShadowsOn => _shadowSize > 0;
+
+    /// <summary>Shadow map edge in texels, 0 for none; a new size takes effect from the next frame.</summary>
+    public void SetShadowMapSize(int size)
+    {
+        size = _shaderValid ? Math.Max(0, size) : 0;
+        if (size == _shadowSize) return;
+        UnloadShadowMap();
+        _shadowSize = size;
+        if (_shadowSize == 0) return;
+        _shadowMap = LoadShadowMap(_shadowSize);
+        if (_shadowMap.Id == 0)
+        {
+            _log("shadow maps are not supported here; drawing without shadows");
+            _shadowSize = 0;
+        }
+    }
+
+    private void UnloadShadowMap()
+    {
+        if (_shadowSize == 0) return;
+        Rlgl.UnloadTexture(_shadowMap.Depth.Id);
+        Rlgl.UnloadFramebuffer(_shadowMap.Id);
+        _shadowMap = default;
+        _shadowSize = 0;
+    }
 
     private static RenderTexture2D LoadShadowMap(int size)
     {
@@ -291,11 +309,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         foreach (Mesh mesh in _meshes) Raylib.UnloadMesh(mesh);
-        if (_shadowSize > 0)
-        {
-            Rlgl.UnloadTexture(_shadowMap.Depth.Id);
-            Rlgl.UnloadFramebuffer(_shadowMap.Id);
-        }
+        UnloadShadowMap();
         if (_shaderValid) Raylib.UnloadShader(_shader);
     }
 }

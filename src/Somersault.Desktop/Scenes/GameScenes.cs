@@ -12,11 +12,16 @@ public static class GameScenes
     public const string Demo = "demo";
 
     /// <param name="storeAddress">The game's page in the app store, from the desktop settings; none when null.</param>
-    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null)
+    /// <param name="openSettings">The host's settings screen, offered by the level selection; none when null.</param>
+    /// <param name="quit">Ends the program, offered by the level selection; none when null.</param>
+    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
-        var menus = new MenuConfig { InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "" };
+        var menus = new MenuConfig
+        {
+            InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "", OpenSettings = openSettings, Quit = quit,
+        };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
         // A "next level" or "next chapter" past the last level that exists leads back to the selection.
         registry.FallbackBuildIndex = BuildList.LevelSelection;

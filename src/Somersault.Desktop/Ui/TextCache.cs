@@ -11,7 +11,8 @@ internal interface IGlyphMetrics
 
 /// <summary>
 /// One on-screen text prepared for drawing: its characters broken into lines that fit the box, each line
-/// as null-terminated UTF-8 bytes. Rebuilt only when the characters or the box width change, so a text that
+/// as null-terminated UTF-8 bytes. A text that needs several lines is broken into lines of even length (the
+/// narrowest width that keeps as few lines), so no line is left with a lone last word. Rebuilt only when the characters or the box width change, so a text that
 /// stays the same is drawn every frame with no allocation and no encoding.
 /// </summary>
 internal sealed class TextCache
@@ -61,12 +62,13 @@ internal sealed class TextCache
         ReadOnlySpan<char> text = _chars.AsSpan(0, _length);
         int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + text.Length + 1;
         if (Utf8.Length < needed) Utf8 = new byte[Math.Max(needed, Utf8.Length * 2)];
+        float width = BalancedWidth(text, metrics);
         LineCount = 0;
         int bytes = 0;
         int start = 0;
         while (start <= text.Length)
         {
-            int end = LineEnd(text, start, metrics, out int next);
+            int end = LineEnd(text, start, width, metrics, out int next);
             ReadOnlySpan<char> line = text[start..end];
             AddLine(bytes, Width(line, metrics));
             bytes += Encoding.UTF8.GetBytes(line, Utf8.AsSpan(bytes));
@@ -76,8 +78,38 @@ internal sealed class TextCache
         }
     }
 
+    /// <summary>The narrowest wrap width, up to the box's, at which the text takes no more lines than at the box's.</summary>
+    private float BalancedWidth(ReadOnlySpan<char> text, IGlyphMetrics metrics)
+    {
+        if (!float.IsFinite(_wrapWidth)) return _wrapWidth;
+        int lines = CountLines(text, _wrapWidth, metrics);
+        if (lines < 2) return _wrapWidth;
+        float narrow = 0f, wide = _wrapWidth;
+        for (int i = 0; i < 16 && wide - narrow > wide * 0.002f; i++)
+        {
+            float mid = (narrow + wide) * 0.5f;
+            if (CountLines(text, mid, metrics) <= lines) wide = mid;
+            else narrow = mid;
+        }
+        return wide;
+    }
+
+    private static int CountLines(ReadOnlySpan<char> text, float width, IGlyphMetrics metrics)
+    {
+        int count = 0;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            LineEnd(text, start, width, metrics, out int next);
+            count++;
+            if (next > text.Length) break;
+            start = next;
+        }
+        return count;
+    }
+
     /// <summary>End of the line starting at <paramref name="start"/>, breaking at a newline or at the last space that fits.</summary>
-    private int LineEnd(ReadOnlySpan<char> text, int start, IGlyphMetrics metrics, out int next)
+    private static int LineEnd(ReadOnlySpan<char> text, int start, float wrapWidth, IGlyphMetrics metrics, out int next)
     {
         float width = 0f;
         int lastSpace = -1;
@@ -91,7 +123,7 @@ internal sealed class TextCache
             }
             if (c == ' ') lastSpace = i;
             width += metrics.Advance(c);
-            if (width > _wrapWidth && i > start)
+            if (width > wrapWidth && i > start)
             {
                 if (lastSpace > start)
                 {

@@ -36,6 +36,13 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         public Rectangle Rect;
     }
 
+    // Keyboard focus: a button of the top layer, shown with a ring once a key has moved it.
+    private IButton? _focused;
+    private bool _showFocus;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private int _barrier = -1;
+    private float _windowWidth, _windowHeight;
+
     public UiLayer(Font font, bool builtIn)
     {
         _font = font;
@@ -73,6 +80,9 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     /// </summary>
     public bool HandlePointer(bool down, bool held, bool up, Vector2 position, IButtonStateSink? sink)
     {
+        // Moving the mouse hands the menus back to it.
+        if (position != _lastPointer && !float.IsNaN(_lastPointer.X)) _showFocus = false;
+        _lastPointer = position;
         IButton? top = TopButtonAt(position);
         bool consumed = false;
         if (down && top is not null)
@@ -104,6 +114,116 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         _hovered = null;
     }
 
+    /// <summary>The button with the keyboard focus, when one is shown.</summary>
+    public IButton? FocusedButton => _showFocus && IsCandidate(_focused) ? _focused : null;
+
+    /// <summary>
+    /// Buttons at or above the last one that covers the window (a modal cover, an advert card) are the
+    /// only ones a key reaches: what lies under a cover is out of reach for keys as for the pointer.
+    /// </summary>
+    private int FirstCandidate => _barrier + 1;
+
+    private bool IsCandidate(IButton? button)
+    {
+        if (button is null) return false;
+        for (int i = FirstCandidate; i < _buttonCount; i++)
+            if (ReferenceEquals(_buttons[i].Button, button) && button.Interactable) return true;
+        return false;
+    }
+
+    private int IndexOf(IButton? button)
+    {
+        for (int i = FirstCandidate; i < _buttonCount; i++)
+            if (ReferenceEquals(_buttons[i].Button, button)) return i;
+        return -1;
+    }
+
+    private static Vector2 Centre(Rectangle r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    /// <summary>
+    /// Moves the keyboard focus to the nearest button in <paramref name="direction"/> (screen axes, y down),
+    /// favouring buttons in line with the focused one. Without a focus it starts on the top layer's
+    /// forward button, else its first. Returns false when there is no button to focus.
+    /// </summary>
+    public bool MoveFocus(Vector2 direction)
+    {
+        int from = IndexOf(_focused);
+        if (from < 0 || !_showFocus)
+        {
+            _showFocus = true;
+            if (from >= 0) return true;
+            int start = -1;
+            for (int i = FirstCandidate; i < _buttonCount; i++)
+            {
+                if (!_buttons[i].Button.Interactable) continue;
+                if (start < 0 || _buttons[i].Button.Role == ButtonRole.Submit) start = i;
+            }
+            _focused = start >= 0 ? _buttons[start].Button : null;
+            return start >= 0;
+        }
+        Vector2 origin = Centre(_buttons[from].Rect);
+        int best = -1;
+        float bestScore = float.PositiveInfinity;
+        for (int i = FirstCandidate; i < _buttonCount; i++)
+        {
+            if (i == from || !_buttons[i].Button.Interactable) continue;
+            Vector2 d = Centre(_buttons[i].Rect) - origin;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        if (best >= 0) _focused = _buttons[best].Button;
+        return true;
+    }
+
+    /// <summary>Enter: presses the focused button, else the top layer's forward button. Returns false when neither is shown.</summary>
+    public bool PressFocusedOrSubmit()
+    {
+        if (FocusedButton is { } focused)
+        {
+            focused.Press();
+            return true;
+        }
+        return PressRole(ButtonRole.Submit);
+    }
+
+    /// <summary>Presses the top layer's shown button of <paramref name="role"/>; false when none is shown.</summary>
+    public bool PressRole(ButtonRole role)
+    {
+        for (int i = _buttonCount - 1; i >= FirstCandidate; i--)
+        {
+            IButton b = _buttons[i].Button;
+            if (b.Role != role || !b.Interactable) continue;
+            b.Press();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Forgets the keyboard focus (a scene change, a pause).</summary>
+    public void ClearFocus()
+    {
+        _focused = null;
+        _showFocus = false;
+    }
+
+    private void DrawFocusRing(float scale)
+    {
+        if (!_showFocus) return;
+        int i = IndexOf(_focused);
+        if (i < 0) return;
+        Rectangle r = _buttons[i].Rect;
+        float grow = 6f * scale;
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + 2f * grow, r.Height + 2f * grow);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, scale), 8, MathF.Max(2f, 4f * scale), new Color(255, 255, 255, 235));
+    }
+
     private IButton? TopButtonAt(Vector2 p)
     {
         for (int i = _buttonCount - 1; i >= 0; i--)
@@ -120,13 +240,18 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     public void Draw(ISceneGraph scene, int width, int height)
     {
         _buttonCount = 0;
+        _barrier = -1;
+        _windowWidth = width;
+        _windowHeight = height;
         float s = Scale(width, height);
         var window = new Rectangle(0f, 0f, width, height);
-        for (int i = 0; i < scene.RootCount; i++)
+        int count = OrderRoots(scene);
+        for (int i = 0; i < count; i++)
         {
-            IGameObject root = scene.Root(i);
+            IGameObject root = scene.Root(_order[i]);
             if (root.ActiveSelf) DrawObject(root, window, new Vector2(s, s), false, 1f);
         }
+        DrawFocusRing(s);
         _frame++;
         // Now and then forget texts that were not drawn lately, so destroyed objects are not held alive.
         if ((_frame & 255) == 0)
@@ -140,6 +265,33 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
 
     private long _frame;
     private readonly List<IText> _stale = new();
+    private int[] _order = new int[64];
+    private int[] _orderKey = new int[64];
+
+    /// <summary>Root indices sorted by <see cref="UiRect.Order"/>, creation order kept within one value (a stable insertion sort; few roots).</summary>
+    private int OrderRoots(ISceneGraph scene)
+    {
+        int count = scene.RootCount;
+        if (_order.Length < count)
+        {
+            _order = new int[count * 2];
+            _orderKey = new int[count * 2];
+        }
+        for (int i = 0; i < count; i++)
+        {
+            int key = scene.Root(i).GetComponent<IUiRect>()?.Rect.Order ?? 0;
+            int j = i;
+            while (j > 0 && _orderKey[j - 1] > key)
+            {
+                _order[j] = _order[j - 1];
+                _orderKey[j] = _orderKey[j - 1];
+                j--;
+            }
+            _order[j] = i;
+            _orderKey[j] = key;
+        }
+        return count;
+    }
 
     private void DrawObject(IGameObject obj, Rectangle parent, Vector2 scale, bool pressedOffset, float alpha)
     {
@@ -203,6 +355,8 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     private void AddButton(IButton button, Rectangle rect)
     {
         if (_buttonCount == _buttons.Length) Array.Resize(ref _buttons, _buttonCount * 2);
+        if (button.Interactable && rect.X <= 1f && rect.Y <= 1f && rect.Width >= _windowWidth - 2f && rect.Height >= _windowHeight - 2f)
+            _barrier = _buttonCount;
         _buttons[_buttonCount++] = new ButtonBox { Button = button, Rect = rect };
     }
 

@@ -9,13 +9,23 @@ namespace Somersault.Engine.Ads;
 /// delay; every event (loaded, failed, opening, closed) is queued where it happens and raised on the main
 /// thread by <see cref="DeliverPending"/>, which the engine calls at the start of each frame (see
 /// <see cref="IFrameService"/>), so a handler always runs in the frame after its event. A shown advert is
-/// a full-screen UI object kept across scene loads, closed by its close button; showing it leaves the
-/// game's time scale alone.
+/// a full-screen UI object kept across scene loads, drawn over every other UI; after
+/// <see cref="AdSettings.CloseDelay"/> a click anywhere or <see cref="DismissShownCard"/> (the host's keys)
+/// closes it, and its close button closes it at once. Showing it leaves the game's time scale alone.
+/// Like a network's, the house fill is capped (<see cref="AdSettings.MinimumGap"/>): in between, loads fail
+/// and the advert manager simply finds nothing ready.
 /// </summary>
 public sealed class HouseAdSdk : IAdSdk, IFrameService
 {
     public const string DisabledMessage = "Adverts are turned off";
     public const string NoUnitMessage = "No advert unit given";
+    public const string NoFillMessage = "No fill";
+
+    /// <summary>The card's last line, shown once it can be dismissed.</summary>
+    public const string ContinueText = "Click or press Space to continue";
+
+    /// <summary>Draw order of the card among the UI roots: above any scene's own UI.</summary>
+    public const int CardOrder = 1000;
 
     /// <summary>The promotion cards, shown in turn.</summary>
     public static IReadOnlyList<(string Title, string Body)> Cards { get; } =
@@ -28,9 +38,31 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
 
     private readonly ConcurrentQueue<PendingEvent> _pending = new();
     private IEngine? _engine;
+    private EngineTime? _time;
     private int _nextCard;
+    private readonly Func<double>? _clock;
+    private double _lastShownAt;
 
-    public HouseAdSdk(AdSettings settings) => Settings = settings;
+    /// <param name="clock">Seconds of play; by default the bound engine's unscaled time (0 before binding).</param>
+    public HouseAdSdk(AdSettings settings, Func<double>? clock = null)
+    {
+        Settings = settings;
+        _clock = clock;
+    }
+
+    /// <summary>Seconds of play on the SDK's clock; the session starts at 0.</summary>
+    internal double Now => _clock?.Invoke() ?? _time?.UnscaledTime ?? 0.0;
+
+    /// <summary>True when a load now would be filled: the cap's gap since the last card (or the session's start) has passed.</summary>
+    public bool HasFill => Now - _lastShownAt >= Settings.MinimumGap.TotalSeconds;
+
+    /// <summary>Closes the card on screen if it has been up for <see cref="AdSettings.CloseDelay"/>. Returns true when a card was closed.</summary>
+    public bool DismissShownCard()
+    {
+        if (Showing is not { } ad || !ad.CanDismiss) return false;
+        ad.Close();
+        return true;
+    }
 
     public AdSettings Settings { get; }
 
@@ -40,9 +72,17 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
     internal HouseInterstitialAd? Showing { get; set; }
 
     /// <summary>Gives the SDK the engine whose UI shows the cards. Called once by the engine.</summary>
-    public void Bind(GameEngine engine) => _engine = engine;
+    public void Bind(GameEngine engine)
+    {
+        _engine = engine;
+        _time = engine.Time;
+    }
 
-    void IFrameService.BeginFrame() => DeliverPending();
+    void IFrameService.BeginFrame()
+    {
+        DeliverPending();
+        Showing?.RevealHint();
+    }
 
     public IInterstitialAd CreateInterstitial(string adUnitId) => new HouseInterstitialAd(this, adUnitId);
 
@@ -60,6 +100,8 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
     internal void Enqueue(in PendingEvent e) => _pending.Enqueue(e);
 
     internal IEngine Engine => _engine ?? throw new InvalidOperationException("The advert SDK is not bound to an engine.");
+
+    internal void CardShown() => _lastShownAt = Now;
 
     internal (string Title, string Body) NextCard()
     {
@@ -108,6 +150,27 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
     /// <summary>The card while it is on screen.</summary>
     internal IGameObject? Card { get; private set; }
 
+    private double _shownAt;
+    private IGameObject? _hint;
+
+    /// <summary>The card has been up long enough for a click or key to close it.</summary>
+    internal bool CanDismiss => Card is not null && _sdk.Now - _shownAt >= _sdk.Settings.CloseDelay.TotalSeconds;
+
+    /// <summary>Lights the "continue" line once the card can be dismissed.</summary>
+    internal void RevealHint()
+    {
+        if (_hint is { IsAlive: true } && CanDismiss && _hint.GetComponent<IText>() is { } text && text.Color != HintReady)
+            text.Color = HintReady;
+    }
+
+    /// <summary>The "continue" line: faint while the card ignores presses, clear once they close it.</summary>
+    internal static readonly Rgba HintWaiting = new(0.75f, 0.8f, 0.9f, 0.3f), HintReady = new(0.75f, 0.8f, 0.9f);
+
+    private void Dismiss()
+    {
+        if (CanDismiss) Close();
+    }
+
     public bool IsDestroyed => _destroyed;
 
     public void LoadAd(AdRequest request)
@@ -126,6 +189,11 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
             _sdk.Enqueue(new PendingEvent(this, AdEventKind.FailedToLoad, load, HouseAdSdk.NoUnitMessage));
             return;
         }
+        if (!_sdk.HasFill)
+        {
+            _sdk.Enqueue(new PendingEvent(this, AdEventKind.FailedToLoad, load, HouseAdSdk.NoFillMessage));
+            return;
+        }
         var outcome = settings.FailureMessage is { } failure
             ? new PendingEvent(this, AdEventKind.FailedToLoad, load, failure)
             : new PendingEvent(this, AdEventKind.Loaded, load);
@@ -141,6 +209,8 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
         if (!IsLoaded() || _sdk.Showing is not null) return;
         _loaded = false;
         Card = BuildCard(_sdk.Engine, _sdk.NextCard());
+        _shownAt = _sdk.Now;
+        _sdk.CardShown();
         _sdk.Showing = this;
         _sdk.Enqueue(new PendingEvent(this, AdEventKind.Opening, _load));
     }
@@ -150,6 +220,7 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
     {
         if (Card is null) return;
         RemoveCard();
+        _hint = null;
         _sdk.Enqueue(new PendingEvent(this, AdEventKind.Closed, _load));
     }
 
@@ -199,34 +270,42 @@ internal sealed class HouseInterstitialAd : IInterstitialAd
     {
         var card = engine.CreateObject("HouseAdCard");
         engine.KeepAcrossLoads(card);
-        card.Parts.AddUiRect(new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true });
+        card.Parts.AddUiRect(new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true, Order = HouseAdSdk.CardOrder });
         card.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.75f));
-        // A press anywhere on the card belongs to the card, not to the game underneath.
-        card.Parts.AddButton(static () => { });
+        // A press anywhere on the card belongs to the card, not to the game underneath; once the card has
+        // been seen for a moment it also closes it.
+        card.Parts.AddButton(Dismiss);
 
+        // The panel is as big as what it says: a title, two lines of body and the line that says how to go on.
         var panel = engine.CreateObject("Panel", card);
-        panel.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(760f, 440f)));
+        panel.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(720f, 330f)));
         panel.Parts.AddImage(new Rgba(0.12f, 0.2f, 0.38f), ImageShape.RoundedRectangle);
 
         var title = engine.CreateObject("Title", panel);
-        title.Parts.AddUiRect(new UiRect(UiRect.Top, new Vector2(680f, 90f)) { Pivot = new Vector2(0.5f, 0f) });
-        title.Transform.LocalPosition = new Vector3(0f, 50f, 0f);
+        title.Parts.AddUiRect(new UiRect(UiRect.Top, new Vector2(580f, 80f)) { Pivot = new Vector2(0.5f, 0f) });
+        title.Transform.LocalPosition = new Vector3(0f, 34f, 0f);
         title.Parts.AddText(content.Title, 56f, new Rgba(1f, 0.85f, 0.2f));
 
         var body = engine.CreateObject("Body", panel);
-        body.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(640f, 160f)));
-        body.Transform.LocalPosition = new Vector3(0f, 20f, 0f);
+        body.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(620f, 100f)));
+        body.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
         body.Parts.AddText(content.Body, 32f, Rgba.White);
 
+        var hint = engine.CreateObject("ContinueHint", panel);
+        hint.Parts.AddUiRect(new UiRect(UiRect.Bottom, new Vector2(620f, 40f)) { Pivot = new Vector2(0.5f, 1f) });
+        hint.Transform.LocalPosition = new Vector3(0f, -28f, 0f);
+        hint.Parts.AddText(HouseAdSdk.ContinueText, 26f, HintWaiting);
+        _hint = hint;
+
         var close = engine.CreateObject("CloseButton", panel);
-        close.Parts.AddUiRect(new UiRect(UiRect.TopRight, new Vector2(72f, 72f)) { Pivot = new Vector2(0.5f, 0.5f) });
-        close.Transform.LocalPosition = new Vector3(-24f, 24f, 0f);
+        close.Parts.AddUiRect(new UiRect(UiRect.TopRight, new Vector2(64f, 64f)) { Pivot = new Vector2(0.5f, 0.5f) });
+        close.Transform.LocalPosition = new Vector3(-22f, 22f, 0f);
         close.Parts.AddImage(new Rgba(0.9f, 0.25f, 0.3f), ImageShape.Circle);
         close.Parts.AddButton(Close);
 
         var label = engine.CreateObject("Label", close);
         label.Parts.AddUiRect(new UiRect(UiRect.Center, Vector2.Zero) { Stretch = true });
-        label.Parts.AddText("X", 40f, Rgba.White);
+        label.Parts.AddText("X", 36f, Rgba.White);
 
         return card;
     }

@@ -28,7 +28,7 @@ public sealed class InputScriptException(int line, string message)
 /// up              one frame in which the pointer goes up
 /// hold 0.8        the pointer held for 0.8 s: a down frame, held frames, then an up frame
 /// tap             a down frame, then an up frame
-/// key R M         one frame in which these keys go down (Space, R, M, Escape, F11)
+/// key R M         one frame in which these keys go down (Space, R, M, Escape, Enter, F11, Up, Down, Left, Right)
 /// press Play      one frame before which the UI button on the object named "Play" is pressed
 /// </code>
 /// The object name of "press" is the rest of the line, so it may hold spaces. A script keeps runs of equal

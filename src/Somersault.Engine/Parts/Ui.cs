@@ -126,6 +126,8 @@ public sealed class ButtonPart(Action onPress) : IButton
 
     public bool Interactable { get; set; } = true;
 
+    public ButtonRole Role { get; set; }
+
     /// <summary>Calls the bound operation when <see cref="Interactable"/>; otherwise does nothing.</summary>
     public void Press()
     {

@@ -116,9 +116,10 @@ public sealed class LevelHud
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, out _, TextAlign.Right);
         hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextLevel());
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, t => t.fullStage(), fontSize: 24);
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextChapter(), fontSize: 24);
+        // Enter takes whichever forward button the result shows.
+        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextLevel(), role: ButtonRole.Submit);
+        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, t => t.fullStage(), fontSize: 24, role: ButtonRole.Submit);
+        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextChapter(), fontSize: 24, role: ButtonRole.Submit);
         hud.fullStageButton.SetActive(false);
         hud.nextStageButton.SetActive(false);
         hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, t => t.restartClicked());
@@ -134,11 +135,38 @@ public sealed class LevelHud
         // What went wrong, in place of the requirement line; up to three lines of it fit.
         hud.failReason = Text(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor, out IGameObject reasonObj);
         reasonObj.SetActive(false);
-        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, t => t.restartClicked());
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, t => t.restartClicked(), role: ButtonRole.Submit);
         hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, t => t.goBack());
         hud.levelFailedPanel = failed;
         failed.SetActive(false);
         return hud;
+    }
+
+    /// <summary>
+    /// The level's guidance on the canvas: its title banner at the top right, clear of the score, the chapter
+    /// run's bar and texts, and of the goal below; and the control line at the bottom, which the window's
+    /// framing keeps the goal's zones above.
+    /// </summary>
+    public static levelGuide Guide(IEngine engine, IGameObject canvas, string title)
+    {
+        IGameObject banner = Ui(engine, canvas, "levelBanner", UiRect.TopRight, new Vector2(-250, 110), new Vector2(440, 104));
+        IImage backing = banner.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.45f), ImageShape.RoundedRectangle);
+        IText heading = Text(engine, banner, "heading", UiRect.Top, new Vector2(0, 26), new Vector2(410, 34), "", 24, Accent, out _);
+        IText name = Text(engine, banner, "title", UiRect.Center, new Vector2(0, 14), new Vector2(410, 60), title, 44, Rgba.White, out _);
+
+        IGameObject hint = Ui(engine, canvas, "controlHint", UiRect.Bottom, new Vector2(0, -56), new Vector2(720, 60));
+        hint.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.55f), ImageShape.RoundedRectangle);
+        IText line = Text(engine, hint, "text", UiRect.Center, Vector2.Zero, new Vector2(680, 60), "", 30, Rgba.White, out _);
+        hint.SetActive(false);
+
+        levelGuide guide = canvas.AddComponent<levelGuide>();
+        guide.banner = banner;
+        guide.bannerHeading = heading;
+        guide.bannerTitle = name;
+        guide.bannerBacking = backing;
+        guide.hint = hint;
+        guide.hintText = line;
+        return guide;
     }
 
     private static readonly Rgba ScoreBacking = new(0.04f, 0.06f, 0.12f, 0.32f);
@@ -160,13 +188,13 @@ public sealed class LevelHud
     private const float ButtonSpacing = 104f;
 
     private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
-        Action<ButtonTargets> press, bool small = false, float fontSize = 0f)
+        Action<ButtonTargets> press, bool small = false, float fontSize = 0f, ButtonRole role = ButtonRole.None)
     {
         Vector2 size = small ? new Vector2(180, 52) : new Vector2(196, 68);
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
         obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
-        obj.Parts.AddButton(() => press(targets));
+        obj.Parts.AddButton(() => press(targets)).Role = role;
         if (fontSize <= 0f) fontSize = small ? 26 : 30;
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, fontSize, Rgba.White, out _);
         return obj;

@@ -56,6 +56,12 @@ public sealed class LevelScene
         LevelHud hud = LevelHud.Build(engine, file.Hud);
         canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
         WireCanvas(canvas, hud, file.Hud);
+        // The tutorial's controller has its own R.
+        if (!tutorial)
+        {
+            hud.Canvas.AddComponent<restartKey>().canvas = canvas;
+            LevelHud.Guide(engine, hud.Canvas, file.Title);
+        }
 
         LevelWorld world = LevelWorld.Build(engine, file);
         var scene = new LevelScene(file, world, hud) { Canvas = canvas };

@@ -19,6 +19,7 @@ public static class LevelSelectionScene
     public const string ComingSoonText = "This level is coming soon";
 
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
+    private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
 
     public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
@@ -66,7 +67,7 @@ public static class LevelSelectionScene
         selection.storeAddress = config.StoreAddress;
 
         IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
-            new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f);
+            new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
         IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
         var arrows = canvas.AddComponent<pageArrows>();
@@ -74,10 +75,26 @@ public static class LevelSelectionScene
         arrows.back = back;
         arrows.next = next;
 
+        // The host's own screens, where it offers them: corner buttons clear of the page title and the grid.
+        if (config.OpenSettings is { } openSettings)
+            MenuUi.Button(engine, "SettingsButton", canvas, "Settings", openSettings, UiRect.TopLeft, new Vector2(160f, 56f),
+                new Vector2(100f, 45f), MenuUi.Muted, fontSize: 28f);
+        if (config.Quit is { } quit)
+        {
+            quitButton? confirm = null;
+            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, quitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
+                new Vector2(190f, 56f), new Vector2(-115f, 45f), QuitFace, fontSize: 28f);
+            confirm = quitObj.AddComponent<quitButton>();
+            confirm.quit = quit;
+            confirm.caption = quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>();
+        }
+
         selection.rateUs = RatePrompt(engine, canvas, selection);
 
-        var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Bottom, new Vector2(640f, 70f),
-            new Vector2(0f, -130f), MenuUi.Accent);
+        // Notices take the page title's place on a dark pill: the one spot no button shares at any window shape.
+        var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Top, new Vector2(820f, 76f),
+            new Vector2(0f, 80f), MenuUi.Accent);
+        popup.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f), ImageShape.RoundedRectangle);
         soon.Value = popup.AddComponent<comingSoonPopup>();
         popup.SetActive(false);
         return selection;
@@ -141,15 +158,33 @@ public static class LevelSelectionScene
         return script;
     }
 
-    /// <summary>A press on a playable slot whose scene is not in the game yet says so instead of loading nothing.</summary>
+    /// <summary>
+    /// A press on a locked slot says what opens it; on a playable slot whose scene is not in the game yet, it
+    /// says so instead of loading nothing.
+    /// </summary>
     private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon)
     {
-        if (button.state != LevelButtonState.Locked && !SceneReady(engine.Scenes, button.levelNumber))
+        if (button.state == LevelButtonState.Locked)
         {
-            soon.Value?.Show();
+            soon.Value?.Show(LockedText(button.levelNumber));
+            return;
+        }
+        if (!SceneReady(engine.Scenes, button.levelNumber))
+        {
+            soon.Value?.Show(ComingSoonText);
             return;
         }
         button.loadLevel();
+    }
+
+    /// <summary>What opens a locked slot: the slot before it (a chapter's first level opens with the run of the chapter before).</summary>
+    public static string LockedText(int slot)
+    {
+        int chapter = BuildList.ChapterOfSlot(slot) + 1;
+        int place = slot % BuildList.SlotsPerChapter;
+        if (BuildList.IsChapterRunSlot(slot)) return "Finish level " + BuildList.LevelsPerChapter + " to unlock the chapter run";
+        if (place == 0) return "Finish the chapter " + (chapter - 1) + " run to unlock chapter " + chapter;
+        return "Finish level " + place + " to unlock level " + (place + 1);
     }
 
     /// <summary>The slot's scene exists, and for a chapter run so does the chapter's first level.</summary>
@@ -186,7 +221,7 @@ public static class LevelSelectionScene
         MenuUi.Label(engine, "Question", box, "Enjoying Somersault? Would you rate it?", 30f, UiRect.Center,
             new Vector2(600f, 50f), new Vector2(0f, -20f));
         MenuUi.Button(engine, "CloseButton", box, "Not now", selection.closeRateUs, UiRect.Bottom, new Vector2(220f, 80f),
-            new Vector2(-130f, -70f), MenuUi.Muted);
+            new Vector2(-130f, -70f), MenuUi.Muted, role: ButtonRole.Cancel);
         MenuUi.Button(engine, "RateButton", box, "Rate", selection.rateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
             new Vector2(130f, -70f));
         cover.SetActive(false);

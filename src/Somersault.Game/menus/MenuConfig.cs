@@ -14,5 +14,11 @@ public sealed record MenuConfig
     /// <summary>Length of one page switch of the level selection, s of game time.</summary>
     public float PageSwitchSeconds { get; init; } = 0.4f;
 
+    /// <summary>Opens the host's settings screen; the selection shows its settings button only when given.</summary>
+    public Action? OpenSettings { get; init; }
+
+    /// <summary>Ends the program; the selection shows its quit button only when given.</summary>
+    public Action? Quit { get; init; }
+
     public static MenuConfig Default { get; } = new();
 }

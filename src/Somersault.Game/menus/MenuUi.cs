@@ -49,10 +49,10 @@ public static class MenuUi
 
     /// <summary>A rounded button face with a centred caption.</summary>
     public static IGameObject Button(IEngine engine, string name, IGameObject? parent, string caption, Action onPress,
-        Vector2 anchor, Vector2 size, Vector2 offset = default, Rgba? face = null, float fontSize = 32f)
+        Vector2 anchor, Vector2 size, Vector2 offset = default, Rgba? face = null, float fontSize = 32f, ButtonRole role = ButtonRole.None)
     {
         IGameObject obj = Image(engine, name, parent, anchor, size, face ?? ButtonFace, ImageShape.RoundedRectangle, offset);
-        obj.Parts.AddButton(onPress);
+        obj.Parts.AddButton(onPress).Role = role;
         Label(engine, "Caption", obj, caption, fontSize, UiRect.Center, size);
         return obj;
     }

@@ -34,7 +34,7 @@ public static class StartScene
         // The play button is bound before the router runs: routing happens as the router is created.
         startMenuCanvas? menu = null;
         MenuUi.Button(engine, "PlayButton", canvas, "Play", () => menu?.playButtonClicked(), UiRect.Center,
-            new Vector2(320f, 110f), new Vector2(0f, 110f), fontSize: 48f);
+            new Vector2(320f, 110f), new Vector2(0f, 110f), fontSize: 48f, role: ButtonRole.Submit);
         menu = router.AddComponent<startMenuCanvas>();
     }
 }

@@ -18,6 +18,14 @@ public sealed class comingSoonPopup : Behaviour
         GameObject.SetActive(true);
     }
 
+    /// <summary>Shows <paramref name="text"/> in place of the notice's own.</summary>
+    public void Show(string text)
+    {
+        IText? label = GameObject.GetComponent<IText>();
+        if (label is not null) label.Text = text;
+        Show();
+    }
+
     public override void OnUpdate()
     {
         _left -= Engine.Time.UnscaledDeltaTime;

@@ -68,6 +68,9 @@ public sealed class levelSelectionCanvas : Behaviour
             else
             {
                 button.setState(LevelButtonState.Unlocked);
+                // The open level is the screen's way forward: Enter plays it.
+                IButton? face = button.GameObject.GetComponent<IButton>();
+                if (face is not null) face.Role = ButtonRole.Submit;
             }
         }
     }

@@ -9,7 +9,12 @@ public enum Key
     R = 114,
     M = 109,
     Escape = 27,
+    Enter = 13,
     F11 = 300,
+    Up = 301,
+    Down = 302,
+    Left = 303,
+    Right = 304,
 }
 
 /// <summary>This frame's input: the primary pointer (mouse button 0 or the first touch) and keys.</summary>

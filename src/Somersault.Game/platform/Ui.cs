@@ -15,6 +15,12 @@ public readonly record struct UiRect(Vector2 Anchor, Vector2 Size)
     /// <summary>Fill the parent's rectangle, ignoring <see cref="Size"/>.</summary>
     public bool Stretch { get; init; }
 
+    /// <summary>
+    /// Draw order of a root element: roots are drawn (and take the pointer) from low to high, in creation
+    /// order within one value. Ignored below the root.
+    /// </summary>
+    public int Order { get; init; }
+
     public static readonly Vector2 Center = new(0.5f, 0.5f);
     public static readonly Vector2 TopLeft = new(0f, 0f);
     public static readonly Vector2 Top = new(0.5f, 0f);
@@ -84,10 +90,23 @@ public interface IUiGroup
     float Alpha { get; set; }
 }
 
+/// <summary>What a button means to a keyboard or gamepad: Enter takes the shown <see cref="Submit"/> button, Esc the shown <see cref="Cancel"/> one.</summary>
+public enum ButtonRole
+{
+    None,
+    /// <summary>The way forward of a panel or prompt.</summary>
+    Submit,
+    /// <summary>The way back (or out) of a screen or prompt.</summary>
+    Cancel,
+}
+
 /// <summary>A button bound to an operation.</summary>
 public interface IButton
 {
     bool Interactable { get; set; }
+
+    /// <summary>What the button means to a keyboard; <see cref="ButtonRole.None"/> unless the scene says.</summary>
+    ButtonRole Role { get; set; }
 
     /// <summary>Presses the button as a click would.</summary>
     void Press();

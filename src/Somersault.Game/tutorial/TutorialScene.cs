@@ -51,7 +51,7 @@ public static class TutorialScene
             MenuUi.Accent);
         MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
         MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.nextClicked(), UiRect.Bottom,
-            new Vector2(260f, 84f), new Vector2(0f, -70f));
+            new Vector2(260f, 84f), new Vector2(0f, -70f), role: ButtonRole.Submit);
 
         // Only the first prompt shows at the start, over its backdrop.
         startCorrection.SetActive(false);
@@ -60,6 +60,10 @@ public static class TutorialScene
         flipCorrection.SetActive(false);
         landText.SetActive(false);
         wonPanel.SetActive(false);
+        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
+        var under = canvas.AddComponent<popupsUnderPanel>();
+        under.panel = wonPanel;
+        under.popups = [hud?.Find(canvasScript.MultiplierChild)?.GameObject, hud?.Find(canvasScript.FlipScoreChild)?.GameObject];
 
         manager = engine.CreateObject("TutorialManager").AddComponent<tutorialManager>();
         manager.player = player;

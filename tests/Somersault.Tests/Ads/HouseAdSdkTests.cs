@@ -16,11 +16,11 @@ public sealed class HouseAdSdkTests : IDisposable
     private readonly List<(long Frame, int Thread)> _deliveries = [];
     private readonly HouseInterstitialAd _ad;
 
-    public HouseAdSdkTests() : this(new AdSettings { LoadDelay = TimeSpan.Zero }) { }
+    public HouseAdSdkTests() : this(new AdSettings { LoadDelay = TimeSpan.Zero, MinimumGap = TimeSpan.Zero }) { }
 
-    private HouseAdSdkTests(AdSettings settings)
+    private HouseAdSdkTests(AdSettings settings, Func<double>? clock = null)
     {
-        _sdk = new HouseAdSdk(settings);
+        _sdk = new HouseAdSdk(settings, clock);
         _host = EngineFixture.Host(r => r
             .Register(0, "one", e => e.CreateObject("scenery"))
             .Register(1, "two", e => e.CreateObject("scenery")), new HeadlessOptions { Ads = _sdk });
@@ -188,11 +188,83 @@ public sealed class HouseAdSdkTests : IDisposable
         Assert.False(gone.IsLoaded());
     }
 
+    [Fact]
+    public void The_house_fill_is_capped_from_the_session_start_and_after_each_shown_card()
+    {
+        double now = 0;
+        using var test = new HouseAdSdkTests(new AdSettings { LoadDelay = TimeSpan.Zero, MinimumGap = TimeSpan.FromMinutes(3) }, () => now);
+        // (seconds of play at the load, filled?) — a filled card is shown at once, which starts the next gap.
+        (double At, bool Filled)[] timeline = [(0, false), (179.9, false), (180, true), (181, false), (359.9, false), (360, true)];
+        foreach ((double at, bool filled) in timeline)
+        {
+            now = at;
+            test._events.Clear();
+            HouseInterstitialAd ad = test.Watch(test._sdk.CreateInterstitial("house"));
+            LoadAndFinish(ad);
+            test.Frame();
+            Assert.True(ad.IsLoaded() == filled, $"at {at} s: loaded {ad.IsLoaded()}, events {string.Join(", ", test._events)}");
+            if (!filled)
+            {
+                Assert.Equal("failed: " + HouseAdSdk.NoFillMessage, test._events[^1]);
+                continue;
+            }
+            ad.Show();
+            Assert.NotNull(test._sdk.ShownCard);
+            test._host.PressButton("CloseButton");
+        }
+    }
+
+    [Fact]
+    public void A_card_ignores_a_click_or_key_for_its_first_second_then_either_closes_it()
+    {
+        double now = 10;
+        using var test = new HouseAdSdkTests(new AdSettings { LoadDelay = TimeSpan.Zero, MinimumGap = TimeSpan.Zero }, () => now);
+        ITransform Show()
+        {
+            LoadAndFinish(test._ad);
+            test.Frame();
+            test._ad.Show();
+            test.Frame();
+            return test._sdk.ShownCard!.Transform.Find("Panel")!;
+        }
+
+        ITransform panel = Show();
+        now = 10.9;
+        test._host.PressButton("HouseAdCard");
+        Assert.False(test._sdk.DismissShownCard());
+        test.Frame();
+        Assert.NotNull(test._sdk.ShownCard);
+        IText hint = panel.Find("ContinueHint")!.GameObject.GetComponent<IText>()!;
+        Assert.True(hint.Color.A < 0.5f, $"the continue line is clear before the card can be closed: {hint.Color}");
+
+        now = 11;
+        test.Frame();
+        Assert.Equal(1f, hint.Color.A);
+        test._host.PressButton("HouseAdCard");
+        Assert.Null(test._sdk.ShownCard);
+
+        Show();
+        now = 12;
+        Assert.True(test._sdk.DismissShownCard());
+        Assert.Null(test._sdk.ShownCard);
+        test.Frame();
+        Assert.Equal(2, test._events.Count(e => e == "closed"));
+    }
+
+    [Fact]
+    public void The_card_is_drawn_above_every_scene_s_own_ui()
+    {
+        LoadAndFinish(_ad);
+        Frame();
+        _ad.Show();
+        Assert.Equal(HouseAdSdk.CardOrder, _sdk.ShownCard!.GetComponent<IUiRect>()!.Rect.Order);
+    }
+
     public static TheoryData<string, AdSettings, string, string> Failures => new()
     {
         { "turned off", AdSettings.Disabled, "house", "failed: " + HouseAdSdk.DisabledMessage },
-        { "told to fail", new AdSettings { LoadDelay = TimeSpan.Zero, FailureMessage = "No card" }, "house", "failed: No card" },
-        { "no unit", new AdSettings { LoadDelay = TimeSpan.Zero }, "", "failed: " + HouseAdSdk.NoUnitMessage },
+        { "told to fail", new AdSettings { LoadDelay = TimeSpan.Zero, MinimumGap = TimeSpan.Zero, FailureMessage = "No card" }, "house", "failed: No card" },
+        { "no unit", new AdSettings { LoadDelay = TimeSpan.Zero, MinimumGap = TimeSpan.Zero }, "", "failed: " + HouseAdSdk.NoUnitMessage },
     };
 
     [Theory]
@@ -221,7 +293,7 @@ public sealed class HouseAdvertRoundTripTests
     public void Request_load_show_and_close_are_each_logged_once_in_order()
     {
         AdManager.ForgetInstance();
-        var sdk = new HouseAdSdk(new AdSettings { LoadDelay = TimeSpan.FromMilliseconds(20) });
+        var sdk = new HouseAdSdk(new AdSettings { LoadDelay = TimeSpan.FromMilliseconds(20), MinimumGap = TimeSpan.Zero });
         using HeadlessHost host = EngineFixture.Started(e =>
             e.CreateObject("AdManager").AddComponent<AdManager>().inter_static = sdk.Settings.UnitId,
             new HeadlessOptions { Ads = sdk });

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Somersault.Desktop.Hosting;
 using Somersault.Desktop.Input;
 using Somersault.Desktop.Platform;
+using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
@@ -79,6 +80,68 @@ public sealed class PointerTrackerTests
         Assert.True(stillHeld.PointerHeld && !stillHeld.PointerUp);
         Assert.True(tracker.Next(false, false, false, P, default).PointerUp);
     }
+
+    /// <summary>What the first frame after a resume shows, for a press the game saw held (or not) and the devices now.</summary>
+    [Theory]
+    [InlineData("let go while paused", true, false, false, false, true)]
+    [InlineData("held through the pause", true, true, false, true, false)]
+    [InlineData("nothing held", false, false, false, false, false)]
+    [InlineData("pressed during the pause (the menu's)", false, true, false, false, false)]
+    public void A_resume_continues_from_the_pointer_the_game_last_saw(string why, bool gameHeld, bool heldNow, bool down, bool held, bool up)
+    {
+        var tracker = new PointerTracker();
+        tracker.Resume(gameHeld);
+        InputFrame f = tracker.Next(heldNow, false, false, P, default);
+        Assert.True((f.PointerDown, f.PointerHeld, f.PointerUp) == (down, held, up), $"{why}: down {f.PointerDown}, held {f.PointerHeld}, up {f.PointerUp}");
+    }
+
+    [Fact]
+    public void A_press_held_across_a_resume_or_a_swallowed_key_counts_only_after_it_is_let_go()
+    {
+        var tracker = new PointerTracker();
+        tracker.Resume(gameHeld: false);
+        Assert.False(tracker.Next(true, false, false, P, default).PointerHeld);
+        Assert.False(tracker.Next(false, false, false, P, default).PointerUp);
+        Assert.True(tracker.Next(true, false, false, P, default).PointerDown);
+
+        tracker.SuppressUntilReleased();
+        Assert.False(tracker.Next(false, true, false, P, default).PointerHeld);
+        Assert.True(tracker.Next(false, false, true, P, default).PointerDown);
+    }
+}
+
+public sealed class GamePointerTests
+{
+    /// <summary>The game's pointer continues from what it last saw, whatever the device (or script) says now.</summary>
+    [Theory]
+    [InlineData("held on", true, false, true, false, false, true, false)]
+    [InlineData("let go while the game was not looking", true, false, false, false, false, false, true)]
+    [InlineData("let go now", true, false, false, true, false, false, true)]
+    [InlineData("a new press", false, true, true, false, true, true, false)]
+    [InlineData("a tap between two frames", false, true, false, true, true, false, true)]
+    [InlineData("held since a menu had it", false, false, true, false, false, false, false)]
+    [InlineData("let go after a menu had it", false, false, false, true, false, false, false)]
+    public void The_game_s_pointer_continues_from_what_it_last_saw(string why, bool gameHeld, bool down, bool held, bool up,
+        bool gameDown, bool gameHeldNow, bool gameUp)
+    {
+        Assert.True(DesktopHost.Continue(gameHeld, down, held, up) == (gameDown, gameHeldNow, gameUp),
+            $"{why}: {DesktopHost.Continue(gameHeld, down, held, up)}");
+    }
+}
+
+public sealed class GamepadStickTests
+{
+    [Fact]
+    public void A_stick_push_is_one_arrow_key_until_the_stick_comes_back()
+    {
+        Vector2 pushed = Vector2.Zero;
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.5f, 0f), ref pushed));
+        Assert.Equal(Key.Right, GamepadInput.StickKey(new Vector2(0.7f, 0.2f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(1f, 0f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.2f, 0f), ref pushed));
+        Assert.Equal(Key.Up, GamepadInput.StickKey(new Vector2(0.1f, -0.9f), ref pushed));
+        Assert.Null(GamepadInput.StickKey(new Vector2(0.9f, -0.5f), ref pushed));
+    }
 }
 
 public sealed class TextLayoutTests
@@ -106,6 +169,19 @@ public sealed class TextLayoutTests
         Assert.Equal("than twice", Line(cache, 1));
         Assert.Equal("x2 ★é", Line(cache, 2));
         Assert.Equal(2.5f, cache.LineWidth(2));
+    }
+
+    [Theory]
+    // 0.5 per character: a box 10 wide holds 20 characters.
+    [InlineData("Keep holding to wind up, then let go", "Keep holding to wind|up, then let go")]
+    [InlineData("Hold the button down a little longer please", "Hold the button|down a little|longer please")]
+    [InlineData("Short enough", "Short enough")]
+    public void Lines_come_out_even_with_no_lone_last_word(string text, string expected)
+    {
+        var cache = new TextCache();
+        cache.Update(text, 10f, new Monospace());
+        string[] lines = Enumerable.Range(0, cache.LineCount).Select(i => Line(cache, i)).ToArray();
+        Assert.Equal(expected, string.Join('|', lines));
     }
 
     [Fact]
@@ -228,4 +304,81 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(100, 50, 1280, 720, 160, 120)]
     public void A_remembered_size_never_exceeds_the_display(int w, int h, int dw, int dh, int fw, int fh) =>
         Assert.Equal((fw, fh), WindowSettings.FitTo(w, h, dw, dh));
+}
+
+public sealed class ViewFramingTests
+{
+    // Looking along +z from the origin, 60° high, a square window.
+    private static readonly ViewSettings View = new() { Position = Vector3.Zero, Forward = Vector3.UnitZ, Up = Vector3.UnitY, FieldOfView = 60f };
+
+    private static Vector2 Screen(in ViewSettings v, Vector3 p)
+    {
+        Vector3 d = p - v.Position;
+        float t = MathF.Tan(v.FieldOfView * 0.5f * MathF.PI / 180f) * d.Z;
+        return new Vector2(d.X / t, d.Y / t);
+    }
+
+    [Fact]
+    public void In_the_wind_up_the_eye_backs_off_until_every_point_fits_and_only_as_far_as_needed()
+    {
+        var framing = new ViewFraming();
+        var wide = new Vector3(8f, -3f, 5f);
+        framing.AddPoint(wide);
+        framing.AddPoint(new Vector3(0f, 0f, 10f));
+        ViewSettings framed = framing.Apply(View, 1f, fitPoints: true, body: null, dt: 1f / 60f);
+        Vector2 s = Screen(framed, wide);
+        // The widest point lands on the margin: inside the picture, and not with room to spare.
+        Assert.True(MathF.Abs(MathF.Abs(s.X) - ViewFraming.Margin) < 1e-3f, $"x on screen {s.X}");
+        Assert.True(framed.Position.Z < 0f && framed.Position.X == 0f && framed.Position.Y == 0f, $"eye {framed.Position}");
+
+        // Everything already in view: the eye stays where the camera is.
+        var near = new ViewFraming();
+        near.AddPoint(new Vector3(1f, 1f, 10f));
+        Assert.Equal(Vector3.Zero, near.Apply(View, 1f, true, null, 1f / 60f).Position);
+    }
+
+    [Fact]
+    public void After_the_jump_the_back_off_eases_away_instead_of_cutting()
+    {
+        var framing = new ViewFraming();
+        framing.AddPoint(new Vector3(8f, 0f, 5f));
+        float start = -framing.Apply(View, 1f, true, null, 1f / 60f).Position.Z;
+        float next = -framing.Apply(View, 1f, false, null, 1f / 60f).Position.Z;
+        Assert.True(next < start && next > start * 0.9f, $"back-off {start} then {next}");
+        for (int i = 0; i < 300; i++) framing.Apply(View, 1f, false, null, 1f / 60f);
+        Assert.True(framing.BackOff < 0.01f, $"back-off left {framing.BackOff}");
+    }
+
+    [Theory]
+    [InlineData("falling out of the bottom", -9f, -ViewFraming.BodyBand)]
+    [InlineData("rising out of the top", 9f, ViewFraming.BodyBand)]
+    [InlineData("well inside", 2f, 0.34641f)]
+    public void In_the_air_the_body_keeps_a_sixth_of_the_height_clear_of_the_edges(string why, float height, float expected)
+    {
+        var framing = new ViewFraming();
+        var body = new Vector3(0f, height, 10f);
+        ViewSettings framed = framing.Apply(View, 1f, fitPoints: false, body, 1f / 60f);
+        Assert.True(MathF.Abs(Screen(framed, body).Y - expected) < 1e-2f, $"{why}: body at {Screen(framed, body).Y} of the half-height");
+    }
+}
+
+public sealed class BlobShadowTests
+{
+    private static MeshInstance Box(Vector3 size, Vector3 centre) =>
+        new() { Mesh = MeshKind.Cube, Model = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre) };
+
+    [Fact]
+    public void The_blob_lies_on_the_highest_ground_under_the_body_and_body_parts_are_not_ground()
+    {
+        MeshInstance[] meshes =
+        [
+            Box(new Vector3(100f, 1f, 100f), new Vector3(0f, -0.5f, 0f)),   // the land, top at 0
+            Box(new Vector3(3f, 10f, 3f), new Vector3(0f, 5f, 20f)),         // the platform, top at 10
+            Box(new Vector3(0.2f, 0.2f, 0.3f), new Vector3(0f, 3f, 0f)),     // a foot below the pelvis
+        ];
+        Assert.True(TouchdownEffects.GroundUnder(meshes, new Vector3(0f, 4f, 0f), out float top) && top == 0f, $"over the land: {top}");
+        Assert.True(TouchdownEffects.GroundUnder(meshes, new Vector3(0.5f, 11f, 20.5f), out top) && top == 10f, $"over the platform: {top}");
+        Assert.True(TouchdownEffects.GroundUnder(meshes, new Vector3(0.5f, 9f, 20.5f), out top) && top == 0f, $"beside the platform's top: {top}");
+        Assert.False(TouchdownEffects.GroundUnder(meshes, new Vector3(80f, 4f, 0f), out _), "over empty space");
+    }
 }

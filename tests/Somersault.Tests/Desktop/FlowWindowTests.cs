@@ -10,64 +10,10 @@ namespace Somersault.Tests.Desktop;
 /// the level selection, a returning player, leafing through the selection, the rate-us prompt, and a
 /// won level up to its results. scripts/screenshots.sh plays the same scripts for the pictures in docs/.
 /// </summary>
-public sealed class FlowWindowTests : IDisposable
+public sealed class FlowWindowTests : GameWindowTest
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("somersault-flow-").FullName;
+    public FlowWindowTests() : base("somersault-flow-") { }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    private string File(string name) => Path.Combine(_folder, name);
-
-    private string Settings => File("progress.json");
-
-    private GameProgram.Result Run(string script, long frames, (long Frame, string Name)[] shots, params string[] extra)
-    {
-        System.IO.File.WriteAllText(File("input.txt"), script);
-        var args = new List<string> { "--size", "1280x720", "--windowed", "--settings", Settings,
-            "--script", File("input.txt"), "--exit-after", frames.ToString() };
-        args.AddRange(extra);
-        foreach ((long frame, string name) in shots)
-        {
-            args.Add("--screenshot");
-            args.Add($"{frame}:{File(name)}");
-        }
-        GameProgram.Result result = GameProgram.Run(_folder, args.ToArray());
-        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
-        Assert.DoesNotContain("no shown button", result.Error);
-        return result;
-    }
-
-    private Png Shot(string name) => Png.Load(File(name));
-
-    private static bool Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, int tolerance) =>
-        Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
-
-    private static int Brightness((byte R, byte G, byte B) c) => c.R + c.G + c.B;
-
-    // The menus' colours, as the window draws them.
-    private static readonly (int, int, int) Backdrop = (23, 33, 56);
-    private static readonly (int, int, int) Panel = (41, 56, 92);
-    private static readonly (int, int, int) ButtonFace = (64, 140, 242);
-    private static readonly (int, int, int) Accent = (255, 189, 46);
-    private static readonly (int, int, int) ResultStar = (255, 212, 38);
-
-    /// <summary>The complete panel's header band: a warm yellow behind its dark title.</summary>
-    private static bool IsHeaderYellow((byte R, byte G, byte B) c) => c.R > 220 && c.G > 160 && c.B < 110;
-
-    /// <summary>A stored star array of 28 slots with the given slots earned, as the game writes it.</summary>
-    private static string Stars(params int[] slots)
-    {
-        var bytes = new byte[9];
-        bytes[0] = 2;
-        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(1, 4), 28);
-        foreach (int slot in slots) bytes[5 + slot / 8] |= (byte)(1 << (slot % 8));
-        return Convert.ToBase64String(bytes);
-    }
-
-    private Dictionary<string, JsonElement> ReadSettings() =>
-        JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(System.IO.File.ReadAllText(Settings))!;
-
-    /// <summary>Columns from the first to the last near-white pixel in a box: how wide a line of text came out.</summary>
     /// <summary>Pixels of a strong red (the red zone's multiplier) in the box.</summary>
     private static int RedCount(Png png, int x0, int y0, int x1, int y1)
     {
@@ -76,41 +22,6 @@ public sealed class FlowWindowTests : IDisposable
             for (int x = x0; x < x1; x++)
                 if (png[x, y] is { R: > 200, G: < 90, B: < 90 }) count++;
         return count;
-    }
-
-    private static (int Left, int Right) WhiteSpan(Png png, int x0, int y0, int x1, int y1)
-    {
-        int left = int.MaxValue, right = -1;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-            {
-                if (Brightness(png[x, y]) <= 700) continue;
-                left = Math.Min(left, x);
-                right = Math.Max(right, x);
-            }
-        return (left, right);
-    }
-
-    /// <summary>The selection's page on screen: its open, locked and arrow buttons and which page dot is lit.</summary>
-    private static void AssertSelectionPage(Png png, int page, string what)
-    {
-        Assert.True(Near(png[640, 20], Backdrop, 12), $"{what}: backdrop {png[640, 20]}");
-        // The first level button (open on every page shown here) at the top left of the grid.
-        Assert.True(Near(png[390, 150], Panel, 15), $"{what}: first level button {png[390, 150]}");
-        // The next arrow always (no page shown here is the last); the back arrow only past the first page.
-        Assert.True(Near(png[1180, 320], ButtonFace, 30), $"{what}: next arrow {png[1180, 320]}");
-        Assert.True(Near(png[50, 320], ButtonFace, 30) == (page > 0), $"{what}: back arrow {png[50, 320]} on page {page}");
-        // The title is accent text above the grid.
-        int accent = 0;
-        for (int x = 480; x < 800; x += 2)
-            for (int y = 55; y < 105; y += 2)
-                if (Near(png[x, y], Accent, 40)) accent++;
-        Assert.True(accent > 100, $"{what}: only {accent} title pixels");
-        for (int dot = 0; dot < 5; dot++)
-        {
-            (byte R, byte G, byte B) c = png[552 + dot * 44, 675];
-            Assert.True(Near(c, Accent, 40) == (dot == page), $"{what}: dot {dot} is {c}");
-        }
     }
 
     private const string TutorialScript = """
@@ -189,10 +100,6 @@ public sealed class FlowWindowTests : IDisposable
     private const string PagesScript = "at 1270 10\nframes 20\npress NextButton\nframes 40\n";
     private static readonly (long, string)[] PagesShots = [(20, "page0.png"), (24, "slide.png"), (60, "page1.png")];
 
-    private static string SelectionSettings() => $$"""
-        { "tutorialIsDone": 1, "levelReached": 9, "star1": "{{Stars(0, 1, 2, 3, 4, 5, 6, 7, 8)}}",
-          "star2": "{{Stars(0, 1, 2, 4, 5, 7)}}", "star3": "{{Stars(0, 2, 5)}}" }
-        """;
 
     [WindowFact]
     public void The_selection_leafs_from_the_first_chapter_to_the_second_with_a_slide()
@@ -236,28 +143,6 @@ public sealed class FlowWindowTests : IDisposable
         Assert.Equal(1, ReadSettings()["rateUsIsShown"].GetInt32());
     }
 
-    /// <summary>
-    /// The first level's known-good input, from its file's solution, as a window script: each pointer change
-    /// on the frame the sim puts it on (the first frame starting at or after it, 60 frames a second from the
-    /// level's first frame). Gives the frames of the four changes.
-    /// </summary>
-    private static (string Script, long[] Frames) LevelScript()
-    {
-        string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
-        Solution solution = LevelLoader.Load(LevelLoader.PathOf(levels, 0), 0).Solution
-            ?? throw new InvalidOperationException("the first level's file gives no solution");
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.press, solution.release, solution.flipStart, solution.flipEnd);
-        var script = new System.Text.StringBuilder("at 1270 10\n");
-        var frames = new long[events.Count];
-        long next = 0;
-        for (int i = 0; i < events.Count; i++)
-        {
-            frames[i] = (long)Math.Round(LevelSim.FrameOf(events[i].Time) * LevelSim.Fps);
-            script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
-            next = frames[i] + 1;
-        }
-        return (script.Append("wait 6\n").ToString(), frames);
-    }
 
     [WindowFact]
     public void The_first_level_played_with_its_known_good_input_ends_on_the_complete_panel_with_three_stars()

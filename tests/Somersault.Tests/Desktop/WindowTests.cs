@@ -109,13 +109,16 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void The_house_advert_card_covers_the_game_and_its_close_button_takes_it_away()
     {
+        // No session grace or gap between cards: the demo's button shows one at once.
+        Directory.CreateDirectory(File("somersault"));
+        System.IO.File.WriteAllText(File("somersault/window.json"), """{ "AdvertGapMinutes": 0 }""");
         GameProgram.Result result = RunDemo("frames 5\npress AdvertButton\nframes 180\npress CloseButton\nframes 10\n", 196,
             (150, "card.png"), (196, "closed.png"));
         Png card = Png.Load(File("card.png")), closed = Png.Load(File("closed.png"));
         // The card's panel is dark blue in the middle of the screen; the close button is red at its corner.
         (byte R, byte G, byte B) panel = card[640, 480];
         Assert.True(Near(panel, (31, 51, 97), 25), $"panel pixel {panel}\n{result.Error}");
-        (byte R, byte G, byte B) close = card[996, 150];
+        (byte R, byte G, byte B) close = card[978, 240];
         Assert.True(close.R > 180 && close.G < 100, $"close button pixel {close}");
         // After closing, the same spot shows the lit scene again.
         Assert.False(Near(closed[640, 480], (31, 51, 97), 25), $"card still shown: {closed[640, 480]}");

@@ -135,6 +135,7 @@ public sealed class LevelPlayTests
         SimOutcome o = LevelSim.Run(Attempt(1, 1.45, 0.3, 1.4));
         Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone}");
         Assert.Equal("obstacle0", o.Crash!.Value.Other);
+        Assert.EndsWith(" hit the wall", o.Cause);
         Assert.Equal(LevelStatus.Lost, o.Status);
         Assert.Equal(0, o.Score);
         Assert.True(o.FailedPanel && !o.CompletePanel);

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Somersault.Desktop.Ui;
+
+/// <summary>A short line the host shows over everything for a moment ("Sound off"), then fades.</summary>
+internal sealed unsafe class Notice
+{
+    public static readonly byte[] SoundOff = "Sound off\0"u8.ToArray();
+    public static readonly byte[] SoundOn = "Sound on\0"u8.ToArray();
+
+    /// <summary>How long a notice stays, s of host time; the last quarter fades.</summary>
+    public const double Seconds = 1.5;
+
+    private readonly Font _font;
+    private byte[]? _text;
+    private double _shownAt;
+
+    public Notice(Font font) => _font = font;
+
+    public void Show(byte[] text, double now)
+    {
+        _text = text;
+        _shownAt = now;
+    }
+
+    public void Draw(int width, int height, double now)
+    {
+        if (_text is null) return;
+        double age = now - _shownAt;
+        if (age >= Seconds)
+        {
+            _text = null;
+            return;
+        }
+        float alpha = age < Seconds * 0.75 ? 1f : (float)((Seconds - age) / (Seconds * 0.25));
+        float s = UiLayer.Scale(width, height);
+        float size = 36f * s;
+        fixed (byte* text = _text)
+        {
+            Vector2 measured = Raylib.MeasureTextEx(_font, (sbyte*)text, size, 0f);
+            var box = new Rectangle(width * 0.5f - measured.X * 0.5f - 28f * s, height * 0.78f - 34f * s, measured.X + 56f * s, 68f * s);
+            Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color((byte)10, (byte)14, (byte)30, (byte)(200 * alpha)));
+            Raylib.DrawTextEx(_font, (sbyte*)text, new Vector2(MathF.Round(box.X + 28f * s), MathF.Round(box.Y + (box.Height - measured.Y) * 0.5f)),
+                size, 0f, new Color((byte)255, (byte)255, (byte)255, (byte)(255 * alpha)));
+        }
+    }
+}

@@ -1,0 +1,80 @@
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Hud;
+
+/// <summary>
+/// Guidance in a level: its title on entry (a banner that fades after a moment or at the first press), and
+/// on the first levels a line on the controls until the player has jumped ("hold to wind up", then "let go").
+/// </summary>
+public sealed class levelGuide : Behaviour
+{
+    public const string WindUpText = "Hold Space or the mouse button to wind up";
+    public const string JumpText = "Let go to jump";
+
+    /// <summary>Levels from slot 0 up to this one (not included) show the control line.</summary>
+    public int hintLevels = 2;
+
+    /// <summary>How long the title stays, s of real time; its last quarter fades.</summary>
+    public float bannerSeconds = 2.4f;
+
+    public IGameObject? banner;
+    public IText? bannerHeading;
+    public IText? bannerTitle;
+    public IImage? bannerBacking;
+    public IGameObject? hint;
+    public IText? hintText;
+
+    private float _bannerLeft;
+    private bool _pressed;
+    private Rgba _headingColor, _titleColor, _backingColor;
+
+    public override void OnStart()
+    {
+        int slot = Engine.Scenes.ActiveBuildIndex - 2;
+        int chapter = slot / 7 + 1, level = slot % 7 + 1;
+        if (bannerHeading is not null)
+        {
+            bannerHeading.Text = staticDontDestroy.gState == GameMode.ChapterRun
+                ? "Chapter " + chapter + " run · level " + level + " of 6"
+                : "Chapter " + chapter + " · level " + level;
+            _headingColor = bannerHeading.Color;
+        }
+        if (bannerTitle is not null) _titleColor = bannerTitle.Color;
+        if (bannerBacking is not null) _backingColor = bannerBacking.Color;
+        _bannerLeft = bannerSeconds;
+        banner?.SetActive(slot >= 0);
+
+        bool showHint = slot >= 0 && slot < hintLevels;
+        hint?.SetActive(showHint);
+        if (showHint && hintText is not null) hintText.Text = WindUpText;
+    }
+
+    public override void OnUpdate()
+    {
+        IInput input = Engine.Input;
+        if (hint is { ActiveSelf: true })
+        {
+            if (input.PointerDown)
+            {
+                _pressed = true;
+                if (hintText is not null) hintText.Text = JumpText;
+            }
+            else if (_pressed && input.PointerUp) hint.SetActive(false);
+        }
+
+        if (banner is not { ActiveSelf: true }) return;
+        // The first press clears the view for the jump: the title goes at once into its fade.
+        if (input.PointerDown) _bannerLeft = MathF.Min(_bannerLeft, bannerSeconds * 0.25f);
+        _bannerLeft -= Engine.Time.UnscaledDeltaTime;
+        if (_bannerLeft <= 0f)
+        {
+            banner.SetActive(false);
+            return;
+        }
+        float alpha = MathF.Min(1f, _bannerLeft / (bannerSeconds * 0.25f));
+        if (bannerHeading is not null) bannerHeading.Color = _headingColor with { A = _headingColor.A * alpha };
+        if (bannerTitle is not null) bannerTitle.Color = _titleColor with { A = _titleColor.A * alpha };
+        if (bannerBacking is not null) bannerBacking.Color = _backingColor with { A = _backingColor.A * alpha };
+    }
+}
