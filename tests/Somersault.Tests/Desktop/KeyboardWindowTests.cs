@@ -32,15 +32,17 @@ public sealed class KeyboardWindowTests : GameWindowTest
     {
         System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
         (string script, long[] frames) = LevelScript();
-        long results = frames[3] + 211;
+        // The script waits 6 s (360 frames) after the last change; Enter comes on the frame after that.
+        long results = frames[3] + 360;
         Run(script + "key Enter\nframes 20\n", results + 21, [(results, "results.png"), (results + 21, "next.png")],
             "--level", "0", "--no-ads");
 
-        Assert.True(IsHeaderYellow(Shot("results.png")[400, 115]), "no results panel before Enter");
+        // The panel stands in its column at the right edge, its yellow header and middle star there.
+        Assert.True(IsHeaderYellow(Shot("results.png")[850, 190]), "no results panel before Enter");
         Png next = Shot("next.png");
         // The next level stands at its start: no panel, and its own level title over the view.
-        Assert.False(IsHeaderYellow(next[400, 115]), $"the panel is still up after Enter: {next[400, 115]}");
-        Assert.False(Near(next[640, 250], ResultStar, 40), "a result star is still shown");
+        Assert.False(IsHeaderYellow(next[850, 190]), $"the panel is still up after Enter: {next[850, 190]}");
+        Assert.False(Near(next[1036, 298], ResultStar, 40), "a result star is still shown");
         Assert.Equal(1, ReadSettings()["levelReached"].GetInt32());
     }
 
