@@ -300,6 +300,9 @@ public class canvasScript : Behaviour
         switch (staticDontDestroy.gState)
         {
             case GameMode.SingleLevel:
+                // A win turned into a loss (the second foot tipped over) shows one panel, the failed one; the
+                // stars the win recorded stay recorded.
+                levelCompletePanel?.SetActive(false);
                 OpenPanel(levelFailedPanel);
                 levelFailedScore?.Set("", score);
                 SetRequirement(requiredFailedScore, requiredStar1, lostRequiredCOlor);

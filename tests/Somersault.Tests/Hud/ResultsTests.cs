@@ -204,10 +204,12 @@ public class ResultsTests
         Assert.False(w.Host.Settings.HasKey(ProgressKeys.LevelReached));
         Assert.Equal((false, false, false), Buttons(w));
 
-        // No memory of earlier calls: a failure after a win shows the failed panel as well.
+        // A failure after a win (the second foot tipped over) shows the failed panel alone, never both over
+        // each other; the win's star stays recorded.
         w.Canvas.levelComplete(1, 5);
         w.Canvas.levelFailed(5);
-        Assert.True(w.Shown("levelCompletePanel") && w.Shown("levelFailedPanel"));
+        Assert.True(!w.Shown("levelCompletePanel") && w.Shown("levelFailedPanel"));
+        Assert.True(BoolArrayPrefs.loadBoolArray(w.Host.Engine, ProgressKeys.Star1)[w.Canvas.levelNumber]);
     }
 
     [Theory]
