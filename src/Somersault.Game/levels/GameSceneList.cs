@@ -17,8 +17,8 @@ public static class GameSceneList
     /// </summary>
     public static void Register(Action<int, string, Action<IEngine>> add, MenuConfig? config = null, string? levelDirectory = null)
     {
-        MenuConfig menus = config ?? MenuConfig.Default;
         string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
+        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot) };
 
         add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
         add(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), engine => LevelSelectionScene.Build(engine, menus));
@@ -44,6 +44,22 @@ public static class GameSceneList
             if (scene is not null) TutorialScene.BuildOverlay(engine, scene.Player);
         });
         add(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, static engine => LoaderScenes.BuildNextLevelLoader(engine));
+    }
+
+    /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none).</summary>
+    public static string? ProblemOf(string directory, int slot)
+    {
+        string path = LevelLoader.PathOf(directory, slot);
+        if (!File.Exists(path)) return null;
+        try
+        {
+            LevelLoader.Load(path, slot);
+            return null;
+        }
+        catch (LevelFileException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public static class LevelSelectionScene
 
     public const string ComingSoonText = "This level is coming soon";
 
+    /// <summary>Shown for a level whose file is broken (the log has the file, field and problem).</summary>
+    public const string CannotPlayText = "This level can't be played: its file is damaged";
+
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
     private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
@@ -42,8 +45,8 @@ public static class LevelSelectionScene
                 int slot = chapter * BuildList.SlotsPerChapter + i;
                 buttons[slot] = i < BuildList.LevelsPerChapter
                     ? LevelButton(engine, page, slot, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon)
-                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon);
+                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem)
+                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
             }
             pages[chapter] = page;
         }
@@ -124,13 +127,13 @@ public static class LevelSelectionScene
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
     private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<comingSoonPopup?> soon)
+        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
         var script = root.AddComponent<levelButtonScript>();
         script.levelNumber = slot;
-        root.Parts.AddButton(() => Press(engine, script, soon));
+        root.Parts.AddButton(() => Press(engine, script, soon, problem));
 
         var starSize = new Vector2(36f, 36f);
         for (int star = 0; star < 3; star++)
@@ -160,9 +163,9 @@ public static class LevelSelectionScene
 
     /// <summary>
     /// A press on a locked slot says what opens it; on a playable slot whose scene is not in the game yet, it
-    /// says so instead of loading nothing.
+    /// says so instead of loading nothing; on a level whose file is broken, it says that it cannot be played.
     /// </summary>
-    private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon)
+    private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
     {
         if (button.state == LevelButtonState.Locked)
         {
@@ -172,6 +175,14 @@ public static class LevelSelectionScene
         if (!SceneReady(engine.Scenes, button.levelNumber))
         {
             soon.Value?.Show(ComingSoonText);
+            return;
+        }
+        // A chapter run is judged by its first level: the run cannot start without it.
+        int played = BuildList.IsChapterRunSlot(button.levelNumber) ? button.levelNumber - BuildList.LevelsPerChapter : button.levelNumber;
+        if (problem?.Invoke(played) is string why)
+        {
+            engine.Log.Error("The level cannot be played: " + why);
+            soon.Value?.Show(CannotPlayText);
             return;
         }
         button.loadLevel();

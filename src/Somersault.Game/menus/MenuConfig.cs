@@ -20,5 +20,11 @@ public sealed record MenuConfig
     /// <summary>Ends the program; the selection shows its quit button only when given.</summary>
     public Action? Quit { get; init; }
 
+    /// <summary>
+    /// Why the level of a slot cannot be played (its file is broken), or null when it can or has no file; the
+    /// scene list fills it in for the level files it registers.
+    /// </summary>
+    public Func<int, string?>? LevelProblem { get; init; }
+
     public static MenuConfig Default { get; } = new();
 }

@@ -289,6 +289,27 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void A_level_whose_file_is_broken_says_it_cannot_be_played_and_stays_in_the_selection()
+    {
+        // Slot 1's level (and with it nothing else) has a file the game cannot read.
+        var config = new MenuConfig { LevelProblem = slot => slot == 1 ? "levels/level-01.json: $.goal.redGoal: must be a number" : null };
+        var (host, _) = MenuFixture.Selection(Progress(28), config);
+        using var __ = host;
+        var notice = host.Engine.Find("ComingSoon")!;
+
+        host.PressButton("Level1");
+        host.RunFrame(MenuFixture.Frame);
+        Assert.True(notice.ActiveSelf);
+        Assert.Equal(LevelSelectionScene.CannotPlayText, notice.GetComponent<IText>()!.Text);
+        Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
+        Assert.True(host.Logged("The level cannot be played: levels/level-01.json: $.goal.redGoal: must be a number"));
+
+        host.PressButton("Level2");
+        host.RunFrame(MenuFixture.Frame);
+        Assert.Equal(BuildList.SlotToBuildIndex(2), host.Engine.Scenes.ActiveBuildIndex);
+    }
+
+    [Fact]
     public void A_playable_slot_whose_scene_is_missing_says_it_is_coming_soon()
     {
         var (host, selection) = MenuFixture.Selection(Progress(28), levelExists: b => b != 3 && b != 9);
