@@ -5,7 +5,8 @@ namespace Somersault.Hud;
 
 /// <summary>
 /// Guidance in a level: its title on entry (a banner that fades after a moment or at the first press), and
-/// on the first levels a line on the controls until the player has jumped ("hold to wind up", then "let go").
+/// on the first levels a line on the controls until the player has first jumped in this run of the game ("hold
+/// to wind up", then "let go"); a retry or the next level after that jump shows it no more.
 /// </summary>
 public sealed class levelGuide : Behaviour
 {
@@ -45,7 +46,7 @@ public sealed class levelGuide : Behaviour
         _bannerLeft = bannerSeconds;
         banner?.SetActive(slot >= 0);
 
-        bool showHint = slot >= 0 && slot < hintLevels;
+        bool showHint = slot >= 0 && slot < hintLevels && !staticDontDestroy.hasJumpedOnce;
         hint?.SetActive(showHint);
         if (showHint && hintText is not null) hintText.Text = WindUpText;
     }
@@ -60,7 +61,11 @@ public sealed class levelGuide : Behaviour
                 _pressed = true;
                 if (hintText is not null) hintText.Text = JumpText;
             }
-            else if (_pressed && input.PointerUp) hint.SetActive(false);
+            else if (_pressed && input.PointerUp)
+            {
+                hint.SetActive(false);
+                staticDontDestroy.hasJumpedOnce = true;
+            }
         }
 
         if (banner is not { ActiveSelf: true }) return;

@@ -33,6 +33,9 @@ public sealed class staticDontDestroy : Behaviour
     /// <summary>Build index of the level scene to load next.</summary>
     public static int currentLevel;
 
+    /// <summary>The player has jumped at least once since the game started: the levels' control line is done.</summary>
+    public static bool hasJumpedOnce;
+
     public override void OnCreated()
     {
         fullStageScore = 0f;
@@ -61,6 +64,7 @@ public sealed class staticDontDestroy : Behaviour
         thirdStarFull = NewThirdStarFull();
         timesPlayed = 0;
         currentLevel = 0;
+        hasJumpedOnce = false;
     }
 
     private static int[] NewBarem() => [1500, 1500, 4000, 4500];

@@ -47,6 +47,13 @@ public sealed class LevelGuidanceTests
         Assert.True(hint.ActiveSelf);
         host.RunFrame(1f / 60f);
         Assert.False(hint.ActiveSelf);
+
+        // Once jumped, the line is done for this run of the game: a retry names the level only.
+        host.Engine.Scenes.Load(2);
+        host.RunFrame(1f / 60f);
+        host.RunFrame(1f / 60f);
+        Assert.True(Find(host, "levelBanner").ActiveSelf);
+        Assert.False(Find(host, "controlHint").ActiveSelf);
     }
 
     [Fact]
