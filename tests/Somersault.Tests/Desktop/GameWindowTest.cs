@@ -135,10 +135,10 @@ public abstract class GameWindowTest : IDisposable
     }
 
     /// <summary>Mean difference per channel over the whole picture (every fourth pixel each way), 0..255.</summary>
-    protected static double Difference(Png a, Png b)
+    protected static double Difference(Png a, Png b, int bottom = int.MaxValue)
     {
         long sum = 0, count = 0;
-        for (int y = 0; y < a.Height; y += 4)
+        for (int y = 0; y < Math.Min(a.Height, bottom); y += 4)
             for (int x = 0; x < a.Width; x += 4)
             {
                 (byte R, byte G, byte B) p = a[x, y], q = b[x, y];

@@ -21,7 +21,8 @@ public sealed class KeyboardWindowTests : GameWindowTest
 
         Png start = Shot("start.png"), air = Shot("air.png"), again = Shot("again.png");
         // The scene's tenth frame both times: the same view of the character standing at the edge.
-        double same = Difference(start, again), moved = Difference(start, air);
+        // Above the control line, which the first attempt shows and the restarted one no longer needs.
+        double same = Difference(start, again, bottom: 620), moved = Difference(start, air, bottom: 620);
         Assert.True(same < 2.0, $"the restarted level differs from its start by {same:F2}");
         Assert.True(moved > 2.0 * same + 2.0, $"the jump in the air differs from the start by only {moved:F2} (the restart by {same:F2})");
         Assert.False(System.IO.File.ReadAllText(Settings).Contains("levelReached"), "a restart mid-air recorded a result");
