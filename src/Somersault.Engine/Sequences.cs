@@ -83,16 +83,23 @@ internal sealed class SequenceScheduler
     }
 
     /// <summary>Resumes the sequences waiting for the end of the frame.</summary>
-    public void RunEndOfFrame()
+    public void RunEndOfFrame() => RunAll(ref _endOfFrame, ref _endOfFrameRunning);
+
+    /// <summary>
+    /// Resumes every sequence of <paramref name="queue"/>; those that wait for the same moment again go into
+    /// the emptied queue, so they run the next time, not now.
+    /// </summary>
+    private void RunAll(ref List<int> queue, ref List<int> running)
     {
-        (_endOfFrame, _endOfFrameRunning) = (_endOfFrameRunning, _endOfFrame);
-        for (int i = 0; i < _endOfFrameRunning.Count; i++)
+        if (queue.Count == 0) return;
+        (queue, running) = (running, queue);
+        for (int i = 0; i < running.Count; i++)
         {
-            int index = _endOfFrameRunning[i];
+            int index = running[i];
             if (Ended(_slots[index])) Recycle(index);
             else Advance(index);
         }
-        _endOfFrameRunning.Clear();
+        running.Clear();
     }
 
     /// <summary>
@@ -116,18 +123,7 @@ internal sealed class SequenceScheduler
     }
 
     /// <summary>Resumes the sequences waiting for the end of the physics step just simulated.</summary>
-    public void RunEndOfPhysicsStep()
-    {
-        if (_endOfStep.Count == 0) return;
-        (_endOfStep, _endOfStepRunning) = (_endOfStepRunning, _endOfStep);
-        for (int i = 0; i < _endOfStepRunning.Count; i++)
-        {
-            int index = _endOfStepRunning[i];
-            if (Ended(_slots[index])) Recycle(index);
-            else Advance(index);
-        }
-        _endOfStepRunning.Clear();
-    }
+    public void RunEndOfPhysicsStep() => RunAll(ref _endOfStep, ref _endOfStepRunning);
 
     /// <summary>Ends at once the sequences of destroyed objects (after a scene unload).</summary>
     public void SweepDestroyed()
