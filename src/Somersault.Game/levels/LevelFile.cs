@@ -99,6 +99,12 @@ public sealed record PlayerTuning
     public required float landMuscleWeight { get; init; }
     public required float landMuscleSpring { get; init; }
     public required float landMuscleDamper { get; init; }
+
+    /// <summary>Game seconds the body may rest in the air (on a bumper, a wall top) before the attempt ends as a miss.</summary>
+    public float restSeconds { get; init; } = 1f;
+
+    /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
+    public float maxAirSeconds { get; init; } = 6f;
 }
 
 /// <summary>The goal point and the half-widths along z of its three nested zones.</summary>

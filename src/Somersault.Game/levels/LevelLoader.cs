@@ -215,6 +215,8 @@ public static class LevelLoader
             landMuscleWeight = f.Float("landMuscleWeight", 0f, 1f),
             landMuscleSpring = f.Float("landMuscleSpring", 0f, 1e6f),
             landMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
+            restSeconds = f.Float("restSeconds", 1f, 0.2f, 30f),
+            maxAirSeconds = f.Float("maxAirSeconds", 6f, 1f, 60f),
         };
         f.Done();
         return p;

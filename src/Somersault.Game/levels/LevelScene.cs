@@ -205,6 +205,8 @@ public sealed class LevelScene
         player.landMuscleWeight = tuning.landMuscleWeight;
         player.landMuscleSpring = tuning.landMuscleSpring;
         player.landMuscleDamper = tuning.landMuscleDamper;
+        player.restSeconds = tuning.restSeconds;
+        player.maxAirSeconds = tuning.maxAirSeconds;
         player.pelvisFloatScript = buoyancy;
         player.goalTransform = World.Goal.Transform;
         player.redGoal = file.Goal.redGoal;
