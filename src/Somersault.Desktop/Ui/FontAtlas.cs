@@ -3,7 +3,10 @@ using System.Text;
 
 namespace Somersault.Desktop.Ui;
 
-/// <summary>A packed font: the atlas's pixels (raylib's pixel format) and where each glyph is in it.</summary>
+/// <summary>
+/// A packed font: the atlas's pixels (raylib's pixel format; with <see cref="Mipmaps"/> above 1, its smaller
+/// copies follow, each half the size of the one before) and where each glyph is in it.
+/// </summary>
 public sealed class FontAtlas
 {
     /// <summary>One glyph: its codepoint, offsets and advance (px at the base size), and its rectangle in the atlas (px).</summary>
@@ -12,6 +15,7 @@ public sealed class FontAtlas
     public required int Width { get; init; }
     public required int Height { get; init; }
     public required int Format { get; init; }
+    public int Mipmaps { get; init; } = 1;
     public required byte[] Pixels { get; init; }
     public required Glyph[] Glyphs { get; init; }
 }
@@ -26,7 +30,7 @@ public sealed class FontAtlas
 public sealed class FontAtlasCache
 {
     private const uint Magic = 0x41465353; // "SSFA"
-    private const int Version = 1;
+    private const int Version = 2;
     private const int MaxSide = 16384;
 
     private readonly string _folder;
@@ -95,11 +99,11 @@ public sealed class FontAtlasCache
     internal static byte[] Encode(FontAtlas atlas, string key)
     {
         byte[] keyBytes = Encoding.UTF8.GetBytes(key);
-        int length = 4 * 8 + keyBytes.Length + atlas.Pixels.Length + atlas.Glyphs.Length * 32 + 8;
+        int length = 4 * 9 + keyBytes.Length + atlas.Pixels.Length + atlas.Glyphs.Length * 32 + 8;
         var bytes = new byte[length];
         var w = new Writer(bytes);
         w.Int((int)Magic); w.Int(Version); w.Int(keyBytes.Length); w.Bytes(keyBytes);
-        w.Int(atlas.Width); w.Int(atlas.Height); w.Int(atlas.Format); w.Int(atlas.Pixels.Length); w.Bytes(atlas.Pixels);
+        w.Int(atlas.Width); w.Int(atlas.Height); w.Int(atlas.Format); w.Int(atlas.Mipmaps); w.Int(atlas.Pixels.Length); w.Bytes(atlas.Pixels);
         w.Int(atlas.Glyphs.Length);
         foreach (FontAtlas.Glyph g in atlas.Glyphs)
         {
@@ -119,8 +123,8 @@ public sealed class FontAtlasCache
         if (r.Int() != (int)Magic || r.Int() != Version) return null;
         int keyLength = r.Int();
         if (keyLength < 0 || !r.Has(keyLength) || Encoding.UTF8.GetString(r.Bytes(keyLength)) != key) return null;
-        int width = r.Int(), height = r.Int(), format = r.Int(), pixels = r.Int();
-        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || pixels <= 0 || !r.Has(pixels)) return null;
+        int width = r.Int(), height = r.Int(), format = r.Int(), mipmaps = r.Int(), pixels = r.Int();
+        if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide || mipmaps < 1 || mipmaps > 15 || pixels <= 0 || !r.Has(pixels)) return null;
         byte[] data = r.Bytes(pixels);
         int count = r.Int();
         if (count <= 0 || !r.Has((long)count * 32)) return null;
@@ -128,7 +132,7 @@ public sealed class FontAtlasCache
         for (int i = 0; i < count; i++)
             glyphs[i] = new FontAtlas.Glyph(r.Int(), r.Int(), r.Int(), r.Int(), r.Float(), r.Float(), r.Float(), r.Float());
         if (r.At != body) return null;
-        return new FontAtlas { Width = width, Height = height, Format = format, Pixels = data, Glyphs = glyphs };
+        return new FontAtlas { Width = width, Height = height, Format = format, Mipmaps = mipmaps, Pixels = data, Glyphs = glyphs };
     }
 
     private static ulong Fnv(ReadOnlySpan<byte> data)

@@ -34,6 +34,11 @@ public sealed unsafe class FontSet : IDisposable
         int[] codepoints = Codepoints();
         var cache = new FontAtlasCache(cacheFolder ?? FontAtlasCache.DefaultFolder(), path, BaseSize, codepoints);
         FontAtlas? atlas = cache.TryLoad(log);
+        if (atlas is not null && !Fits(atlas))
+        {
+            log($"the font cache '{cache.FilePath}' does not describe a whole atlas; packing the font again");
+            atlas = null;
+        }
         bool built = atlas is null;
         atlas ??= Rasterise(path, codepoints);
         if (atlas is null)
@@ -41,18 +46,83 @@ public sealed unsafe class FontSet : IDisposable
             log($"the font '{path}' could not be loaded; using the built-in font");
             return;
         }
-        if (built) cache.Save(atlas, log);
         Font font = ToFont(atlas);
         if (!Raylib.IsFontValid(font))
         {
             log($"the font '{path}' could not be loaded; using the built-in font");
             return;
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        // The graphics driver makes the smaller copies; on a software renderer that is a good part of
+        // start-up, so the copies it made are read back once and kept with the atlas.
+        if (font.Texture.Mipmaps <= 1)
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            if (built) atlas = WithMipmaps(atlas, font.Texture) ?? atlas;
+        }
+        if (built) cache.Save(atlas, log);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
         _owned = true;
     }
+
+    /// <summary>Whether the pixels are exactly the atlas and its smaller copies, so the upload reads no further.</summary>
+    private static bool Fits(FontAtlas atlas)
+    {
+        if (!Enum.IsDefined((PixelFormat)atlas.Format) || atlas.Format >= (int)PixelFormat.CompressedDxt1Rgb) return false;
+        long total = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < atlas.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += Raylib.GetPixelDataSize(w, h, (PixelFormat)atlas.Format);
+        return total == atlas.Pixels.Length;
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlRg = 0x8227, GlUnsignedByte = 0x1401, GlPackAlignment = 0x0D05;
+
+    /// <summary>The atlas with the texture's smaller copies appended, as read back from the driver; null when they cannot be.</summary>
+    private static FontAtlas? WithMipmaps(FontAtlas atlas, Texture2D texture)
+    {
+        // Only the two-channel atlas raylib packs is read back; any other keeps its copies made afresh.
+        if (atlas.Format != (int)PixelFormat.UncompressedGrayAlpha || texture.Mipmaps <= 1) return null;
+        var sizes = new int[texture.Mipmaps];
+        int total = 0;
+        for (int level = 0, w = atlas.Width, h = atlas.Height; level < sizes.Length; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            sizes[level] = Raylib.GetPixelDataSize(w, h, PixelFormat.UncompressedGrayAlpha);
+            total += sizes[level];
+        }
+        if (sizes[0] != atlas.Pixels.Length) return null;
+        var pixels = new byte[total];
+        atlas.Pixels.CopyTo(pixels, 0);
+        try
+        {
+            glBindTexture(GlTexture2D, texture.Id);
+            glPixelStorei(GlPackAlignment, 1);
+            fixed (byte* all = pixels)
+            {
+                int at = sizes[0];
+                for (int level = 1; level < sizes.Length; level++)
+                {
+                    glGetTexImage(GlTexture2D, level, GlRg, GlUnsignedByte, all + at);
+                    at += sizes[level];
+                }
+            }
+            glPixelStorei(GlPackAlignment, 4);
+            glBindTexture(GlTexture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+        return new FontAtlas { Width = atlas.Width, Height = atlas.Height, Format = atlas.Format, Mipmaps = sizes.Length, Pixels = pixels, Glyphs = atlas.Glyphs };
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBindTexture(uint target, uint texture);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glPixelStorei(uint name, int value);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetTexImage(uint target, int level, uint format, uint type, byte* pixels);
 
     public Font Font { get; }
 
@@ -140,7 +210,7 @@ public sealed unsafe class FontSet : IDisposable
         {
             Width = atlas.Width,
             Height = atlas.Height,
-            Mipmaps = 1,
+            Mipmaps = atlas.Mipmaps,
             Format = (PixelFormat)atlas.Format,
             Data = Raylib.MemAlloc((uint)atlas.Pixels.Length),
         };
