@@ -18,8 +18,9 @@ public static class MapRunner
     /// <summary>
     /// Plays the grid for the level and folder of <paramref name="level"/>. <paramref name="workers"/> 1 plays
     /// every attempt here, one after another; more start that many worker processes (never more than cells).
+    /// <paramref name="done"/> is called as each attempt finishes, from any thread.
     /// </summary>
-    public static FeelMap Run(SimOptions level, MapGrid grid, int workers)
+    public static FeelMap Run(SimOptions level, MapGrid grid, int workers, Action? done = null)
     {
         int size = grid.Size;
         var cells = new MapCell[size, size];
@@ -28,11 +29,15 @@ public static class MapRunner
 
         if (workers <= 1)
         {
-            for (int k = 0; k < attempts.Length; k++) cells[k / size, k % size] = Play(attempts[k]);
+            for (int k = 0; k < attempts.Length; k++)
+            {
+                cells[k / size, k % size] = Play(attempts[k]);
+                done?.Invoke();
+            }
         }
         else
         {
-            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length));
+            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length), done);
             for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
         }
         return new FeelMap(grid, cells);
@@ -47,7 +52,7 @@ public static class MapRunner
 
     // ---- the parent's side ----
 
-    private static MapCell[] RunWorkers(SimOptions level, SimOptions[] attempts, int workers)
+    private static MapCell[] RunWorkers(SimOptions level, SimOptions[] attempts, int workers, Action? done)
     {
         var results = new MapCell[attempts.Length];
         int next = -1;
@@ -68,6 +73,7 @@ public static class MapRunner
                         for (int k = Interlocked.Increment(ref next); k < attempts.Length && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref next))
                         {
                             results[k] = worker.Ask(attempts[k]);
+                            done?.Invoke();
                         }
                         worker.Process.StandardInput.Close();
                     }
