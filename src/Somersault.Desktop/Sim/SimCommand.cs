@@ -53,7 +53,9 @@ public static class SimCommand
             var progress = new SimProgress(SimProgress.TerminalOf(error), "map", request.Grid.Size * request.Grid.Size);
             try
             {
-                map = MapRunner.Run(options, request.Grid, request.Workers, progress.Done);
+                map = request.Threads > 0
+                    ? MapRunner.RunOnThreads(options, request.Grid, request.Threads, progress.Done)
+                    : MapRunner.Run(options, request.Grid, request.Workers, progress.Done);
             }
             finally
             {
