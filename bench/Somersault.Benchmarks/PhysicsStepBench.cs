@@ -1,22 +1,46 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Somersault.Platform;
 using Somersault.Tests.Physics;
 
 namespace Somersault.Benchmarks;
 
 /// <summary>
-/// One physics step of the ragdoll among 30 static boxes, through the module and as a bare Jitter2 step of
-/// the same world, measured alternately in the same run after a long warm-up.
+/// One physics step of the ragdoll among 30 static boxes, measured three ways in turn on the same world after a
+/// long warm-up: through the module; as a bare Jitter2 step that still goes through the module's collision
+/// filters; and as a bare Jitter2 step at its floor, with only the filter any ragdoll needs (a pair of the
+/// body's own parts is never tested) and no narrow-phase filter. All three keep the world on the same motion:
+/// the bench has no triggers, meshes or internal collisions, so every filter lets the same contacts through.
 /// </summary>
 public static class PhysicsStepBench
 {
     private const int WarmUp = 3000;
     private const int Measured = 3000;
 
+    /// <summary>What a bare Jitter2 user would write to keep a ragdoll's parts from colliding with each other.</summary>
+    private sealed class OwnPartsFilter(HashSet<RigidBody> parts) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            !(proxyA is RigidBodyShape a && proxyB is RigidBodyShape b && parts.Contains(a.RigidBody) && parts.Contains(b.RigidBody));
+    }
+
     public static void Run()
     {
+        // The earlier module, which tested its own parts' pairs and threw them away in the narrow phase, as the peer.
+        Console.WriteLine("-- own parts tested, then thrown away (as before)");
+        Measure(skipOwnParts: false);
+        Console.WriteLine("-- own parts dropped in the broad phase");
+        Measure(skipOwnParts: true);
+    }
+
+    private static void Measure(bool skipOwnParts)
+    {
         using var scene = new PhysicsScene();
+        scene.Module.SkipOwnParts = skipOwnParts;
         scene.Box("platform", new Vector3(0, -0.25f, 0), new Vector3(3, 0.5f, 3));
         for (int i = 0; i < 30; i++)
         {
@@ -25,6 +49,12 @@ public static class PhysicsStepBench
         }
         IRagdoll ragdoll = scene.Ragdoll(Vector3.Zero);
         IRigidBody head = ragdoll.Body(RagdollPart.Head);
+        World world = scene.Module.World;
+        var parts = new HashSet<RigidBody>();
+        for (int p = 0; p < 13; p++) parts.Add(scene.Module.Find(ragdoll.Part((RagdollPart)p))!.Body);
+        IBroadPhaseFilter? moduleBroad = world.BroadPhaseFilter;
+        INarrowPhaseFilter? moduleNarrow = world.NarrowPhaseFilter;
+        var floor = new OwnPartsFilter(parts);
         int step = 0;
 
         void Drive()
@@ -37,15 +67,28 @@ public static class PhysicsStepBench
             step++;
         }
 
+        void Bare() => world.Step(StuntRun.Step, false);
+
+        void Floor()
+        {
+            world.BroadPhaseFilter = floor;
+            world.NarrowPhaseFilter = null;
+            world.Step(StuntRun.Step, false);
+            world.BroadPhaseFilter = moduleBroad;
+            world.NarrowPhaseFilter = moduleNarrow;
+        }
+
         for (int i = 0; i < WarmUp; i++)
         {
             Drive();
             scene.Module.Step(StuntRun.Step);
-            scene.Module.World.Step(StuntRun.Step, false);
+            Bare();
+            Floor();
         }
 
         var module = new double[Measured];
-        var raw = new double[Measured];
+        var bare = new double[Measured];
+        var atFloor = new double[Measured];
         double tick = 1e3 / Stopwatch.Frequency;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -55,23 +98,30 @@ public static class PhysicsStepBench
             long t0 = Stopwatch.GetTimestamp();
             scene.Module.Step(StuntRun.Step);
             long t1 = Stopwatch.GetTimestamp();
-            scene.Module.World.Step(StuntRun.Step, false);
+            Bare();
             long t2 = Stopwatch.GetTimestamp();
+            Floor();
+            long t3 = Stopwatch.GetTimestamp();
             module[i] = (t1 - t0) * tick;
-            raw[i] = (t2 - t1) * tick;
+            bare[i] = (t2 - t1) * tick;
+            atFloor[i] = (t3 - t2) * tick;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
 
         Array.Sort(module);
-        Array.Sort(raw);
+        Array.Sort(bare);
+        Array.Sort(atFloor);
         double moduleMedian = module[Measured / 2];
-        double rawMedian = raw[Measured / 2];
+        double bareMedian = bare[Measured / 2];
+        double floorMedian = atFloor[Measured / 2];
         Console.WriteLine($"bodies: 13 ragdoll parts, platform, 30 static boxes; {Jitter()} substeps, deterministic, single thread");
         Console.WriteLine($"module step: median {moduleMedian:F4} ms, p95 {module[Measured * 95 / 100]:F4} ms (want <= 0.2)");
-        Console.WriteLine($"bare Jitter2 step: median {rawMedian:F4} ms, p95 {raw[Measured * 95 / 100]:F4} ms");
-        Console.WriteLine($"module / bare: {moduleMedian / rawMedian:F2}x (want <= 1.2)");
-        Console.WriteLine($"allocated over {Measured} measured steps (both kinds): {allocated} bytes, {allocated / (double)(2 * Measured):F2} per step; gen-0 collections {collections}");
+        Console.WriteLine($"bare Jitter2 step through the module's filters: median {bareMedian:F4} ms, p95 {bare[Measured * 95 / 100]:F4} ms");
+        Console.WriteLine($"bare Jitter2 step at its floor (own-parts filter only): median {floorMedian:F4} ms, p95 {atFloor[Measured * 95 / 100]:F4} ms");
+        Console.WriteLine($"module / bare through its filters: {moduleMedian / bareMedian:F3}x");
+        Console.WriteLine($"module / Jitter2 floor: {moduleMedian / floorMedian:F3}x (want <= 1.05)");
+        Console.WriteLine($"allocated over {Measured} measured steps (all kinds): {allocated} bytes, {allocated / (double)(3 * Measured):F2} per step; gen-0 collections {collections}");
     }
 
     private static int Jitter() => Somersault.Engine.Physics.JitterPhysicsModule.Substeps;

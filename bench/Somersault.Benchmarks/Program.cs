@@ -14,6 +14,12 @@ public static class Program
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
           level [SLOT] [FRAMES] frame times of a real level played with a jump and a flip (needs a display)
+          startup [RUNS] [PROGRAM]  start to a level's first frame against a bare Raylib-cs window, and a whole
+                                `sim` process, as built and as published ahead of time (needs a display)
+          bare-window           a bare Raylib-cs window's first frame (the start-up benchmark's peer)
+          own-pairs [RUNS]      physics time of each level's known-good attempt, the ragdoll's own pairs tested against dropped
+          fingerprints [HALF] [STEP_MS]  a hash of every physics step of each level's known-good input and of a
+                                (2 HALF + 1)-square grid of release and let-go times around it (default 2, one frame)
           feel-map [OPTIONS]    the outcome map of every level around its known-good input, written to docs/feel.md
                                 (--levels DIR, --out FILE, --map-workers N, --map-span MS, --map-step MS)
         """;
@@ -55,6 +61,14 @@ public static class Program
                 return AttemptBenchmark.Run(args[1..]);
             case "render":
                 return RenderMode.Run(args[1..]);
+            case "startup" when args.Length <= 3:
+                return StartupBench.Run(args[1..]);
+            case "bare-window" when args.Length == 1:
+                return StartupBench.BareWindow();
+            case "own-pairs" when args.Length <= 2:
+                return FingerprintMode.OwnPairs(args[1..]);
+            case "fingerprints" when args.Length <= 3:
+                return FingerprintMode.Run(args[1..]);
             case "feel-map":
                 return FeelMapDoc.Run(args[1..]);
             case "level" when args.Length <= 3:

@@ -368,6 +368,11 @@ public sealed unsafe class DesktopHost
             }
 
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
+            if (_hostFrame == 1 && _options.ReportFirstFrame)
+            {
+                Console.Out.WriteLine(FirstFrameLine);
+                Console.Out.Flush();
+            }
             if (timings is not null)
             {
                 long now = Stopwatch.GetTimestamp();
@@ -385,6 +390,9 @@ public sealed unsafe class DesktopHost
     }
 
     private long _drawTicks;
+
+    /// <summary>What --report-first-frame prints once the first frame is on the screen.</summary>
+    internal const string FirstFrameLine = "first frame drawn";
 
     /// <summary>This frame's real length and input, from the script while it lasts, else from the devices.</summary>
     private float ReadInput(out string? pressButton)

@@ -22,6 +22,9 @@ public sealed record DesktopOptions
 
     /// <summary>Hidden from help: benchmark runs use it to draw without a visible window.</summary>
     public bool Hidden { get; init; }
+
+    /// <summary>Hidden from help: prints a line once the first frame is drawn, for the start-up benchmark.</summary>
+    public bool ReportFirstFrame { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help shown or an error).</summary>
@@ -53,9 +56,10 @@ public static class DesktopCommandLine
         var exitAfter = new Option<string?>("--exit-after") { Description = "Quit after this many frames.", HelpName = "FRAMES" };
         var scene = new Option<string?>("--scene") { Description = "Start the scene with this name (e.g. demo).", HelpName = "NAME" };
         var hidden = new Option<bool>("--hidden") { Hidden = true };
+        var reportFirstFrame = new Option<bool>("--report-first-frame") { Hidden = true };
 
         var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
-        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, hidden })
+        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, hidden, reportFirstFrame })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -81,6 +85,7 @@ public static class DesktopCommandLine
                 ExitAfter = ParseFrames(result.GetValue(exitAfter)),
                 Scene = EmptyToNull(result.GetValue(scene), "--scene"),
                 Hidden = result.GetValue(hidden),
+                ReportFirstFrame = result.GetValue(reportFirstFrame),
             };
             if (options.Level is not null && options.Scene is not null)
                 throw new UsageException("--level and --scene cannot be used together.");

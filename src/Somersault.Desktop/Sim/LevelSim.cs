@@ -198,17 +198,25 @@ public static class LevelSim
     /// <summary>A run of consecutive release times with the same outcome.</summary>
     public readonly record struct SweepWindow(SimZone Zone, double From, double To, double Milliseconds);
 
-    public static SweepResult Sweep(SimOptions options)
+    /// <summary>How many release times the sweep of <paramref name="options"/> asks for (some may share a frame).</summary>
+    public static int SweepCount(SimOptions options)
+    {
+        (double from, double to, double step) = options.SweepRelease ?? throw new ArgumentException("No sweep range.", nameof(options));
+        return (int)Math.Floor((to - from) / step + 1e-9) + 1;
+    }
+
+    /// <summary>Plays each release time of the sweep; <paramref name="done"/> is called once for each of them.</summary>
+    public static SweepResult Sweep(SimOptions options, Action? done = null)
     {
         (double from, double to, double step) = options.SweepRelease ?? throw new ArgumentException("No sweep range.", nameof(options));
         var runs = new List<(double, SimOutcome)>();
-        int count = (int)Math.Floor((to - from) / step + 1e-9) + 1;
+        int count = SweepCount(options);
         for (int i = 0; i < count; i++)
         {
             double release = FrameOf(from + i * step);
             // Two asked-for times on the same frame are the same attempt.
-            if (runs.Count > 0 && runs[^1].Item1 == release) continue;
-            runs.Add((release, Run(options.WithRelease(release))));
+            if (runs.Count == 0 || runs[^1].Item1 != release) runs.Add((release, Run(options.WithRelease(release))));
+            done?.Invoke();
         }
         return new SweepResult(runs, Windows(runs, step));
     }

@@ -5,10 +5,11 @@ using System.Text;
 namespace Somersault.Desktop.Sim;
 
 /// <summary>
-/// Plays every cell of a map, in this process or spread over worker processes. Attempts are not run on
-/// threads of one process: the game's cross-scene state is class-wide, and the physics library keeps
-/// process-wide pools (islands, arbiters, its solver's task pool) that allow only one world stepping at a time.
-/// A worker is this program again (`sim --map-worker`), fed one attempt per line.
+/// Plays every cell of a map: on threads of this process, one after another, or spread over worker processes.
+/// Threads are safe because the game's class-wide state is per thread and the physics library keeps no shared
+/// state a single-threaded world steps through (its scratch lists and solvers are per thread; what it shares,
+/// the id counter and the constraint type table, it guards). A worker is this program again
+/// (`sim --map-worker`), fed one attempt per line.
 /// </summary>
 public static class MapRunner
 {
@@ -18,8 +19,9 @@ public static class MapRunner
     /// <summary>
     /// Plays the grid for the level and folder of <paramref name="level"/>. <paramref name="workers"/> 1 plays
     /// every attempt here, one after another; more start that many worker processes (never more than cells).
+    /// <paramref name="done"/> is called as each attempt finishes, from any thread.
     /// </summary>
-    public static FeelMap Run(SimOptions level, MapGrid grid, int workers)
+    public static FeelMap Run(SimOptions level, MapGrid grid, int workers, Action? done = null)
     {
         int size = grid.Size;
         var cells = new MapCell[size, size];
@@ -28,14 +30,65 @@ public static class MapRunner
 
         if (workers <= 1)
         {
-            for (int k = 0; k < attempts.Length; k++) cells[k / size, k % size] = Play(attempts[k]);
+            for (int k = 0; k < attempts.Length; k++)
+            {
+                cells[k / size, k % size] = Play(attempts[k]);
+                done?.Invoke();
+            }
         }
         else
         {
-            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length));
+            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length), done);
             for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
         }
         return new FeelMap(grid, cells);
+    }
+
+    /// <summary>
+    /// Plays the grid on <paramref name="threads"/> threads of this process, each taking the next attempt as it
+    /// finishes the last. <paramref name="done"/> is called as each attempt finishes, from any of them.
+    /// </summary>
+    public static FeelMap RunOnThreads(SimOptions level, MapGrid grid, int threads, Action? done = null)
+    {
+        int size = grid.Size;
+        var attempts = new SimOptions[size * size];
+        for (int k = 0; k < attempts.Length; k++) attempts[k] = grid.Attempt(level, k / size, k % size);
+        MapCell[] results = PlayOnThreads(attempts, threads, a => Play(a), done);
+        var cells = new MapCell[size, size];
+        for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
+        return new FeelMap(grid, cells);
+    }
+
+    /// <summary>Plays every attempt with <paramref name="play"/> on up to <paramref name="threads"/> threads; the first failure is thrown.</summary>
+    public static T[] PlayOnThreads<T>(SimOptions[] attempts, int threads, Func<SimOptions, T> play, Action? done = null)
+    {
+        var results = new T[attempts.Length];
+        int next = -1;
+        Exception? failure = null;
+        var pool = new Thread[Math.Clamp(threads, 1, Math.Max(1, attempts.Length))];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            pool[i] = new Thread(() =>
+            {
+                try
+                {
+                    for (int k = Interlocked.Increment(ref next); k < attempts.Length && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref next))
+                    {
+                        results[k] = play(attempts[k]);
+                        done?.Invoke();
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+            })
+            { IsBackground = true, Name = $"map {i}" };
+            pool[i].Start();
+        }
+        foreach (Thread t in pool) t.Join();
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return results;
     }
 
     /// <summary>One attempt as a map cell.</summary>
@@ -47,7 +100,7 @@ public static class MapRunner
 
     // ---- the parent's side ----
 
-    private static MapCell[] RunWorkers(SimOptions level, SimOptions[] attempts, int workers)
+    private static MapCell[] RunWorkers(SimOptions level, SimOptions[] attempts, int workers, Action? done)
     {
         var results = new MapCell[attempts.Length];
         int next = -1;
@@ -68,6 +121,7 @@ public static class MapRunner
                         for (int k = Interlocked.Increment(ref next); k < attempts.Length && Volatile.Read(ref failure) is null; k = Interlocked.Increment(ref next))
                         {
                             results[k] = worker.Ask(attempts[k]);
+                            done?.Invoke();
                         }
                         worker.Process.StandardInput.Close();
                     }

@@ -32,7 +32,13 @@ public static class SimCommand
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
-            if (options.SweepRelease is not null) WriteSweep(json, options, LevelSim.Sweep(options));
+            if (options.SweepRelease is not null)
+            {
+                var progress = new SimProgress(SimProgress.TerminalOf(error), "sweep", LevelSim.SweepCount(options));
+                LevelSim.SweepResult sweep = LevelSim.Sweep(options, progress.Done);
+                progress.Finish();
+                WriteSweep(json, options, sweep);
+            }
             else WriteOutcome(json, LevelSim.Run(options), options);
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
@@ -44,7 +50,17 @@ public static class SimCommand
         FeelMap map;
         try
         {
-            map = MapRunner.Run(options, request.Grid, request.Workers);
+            var progress = new SimProgress(SimProgress.TerminalOf(error), "map", request.Grid.Size * request.Grid.Size);
+            try
+            {
+                map = request.Threads > 0
+                    ? MapRunner.RunOnThreads(options, request.Grid, request.Threads, progress.Done)
+                    : MapRunner.Run(options, request.Grid, request.Workers, progress.Done);
+            }
+            finally
+            {
+                progress.Finish();
+            }
         }
         catch (MapWorkerException e)
         {

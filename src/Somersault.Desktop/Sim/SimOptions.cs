@@ -72,6 +72,9 @@ public sealed record MapRequest
     /// <summary>Processes playing attempts side by side; 1 plays them all in this process.</summary>
     public int Workers { get; init; } = Environment.ProcessorCount;
 
+    /// <summary>Threads of this process playing attempts side by side instead of worker processes; 0 for processes.</summary>
+    public int Threads { get; init; }
+
     /// <summary>Print JSON instead of the text map.</summary>
     public bool Json { get; init; }
 }
@@ -107,11 +110,12 @@ public static class SimCommandLine
         var map = new Option<bool>("--map") { Description = "Play a grid of release and let-go (--flip-end) times around the level's solution, or the times given, and print the outcome map with its figures." };
         var mapSpan = new Option<string?>("--map-span") { Description = "How far the map reaches either side of the centre on both axes (default 300).", HelpName = "MS" };
         var mapStep = new Option<string?>("--map-step") { Description = "Distance between the map's points (default one 60 fps frame, 16.667).", HelpName = "MS" };
-        var mapWorkers = new Option<string?>("--map-workers") { Description = "Processes playing the map's attempts side by side (default: one per core; 1 plays them in this process).", HelpName = "N" };
+        var mapWorkers = new Option<string?>("--map-workers") { Description = "Worker processes playing the map's attempts side by side instead of threads (1 plays them one after another in this process).", HelpName = "N" };
+        var mapThreads = new Option<string?>("--map-threads") { Description = "Threads of this process playing the map's attempts side by side (default: one per core).", HelpName = "N" };
         var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, json })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -132,8 +136,9 @@ public static class SimCommandLine
 
             if (result.GetValue(map))
                 return new ParsedSim(Map(slot, dir), 0);
-            if (result.GetValue(mapSpan) is not null || result.GetValue(mapStep) is not null || result.GetValue(mapWorkers) is not null || result.GetValue(json))
-                throw new UsageException("--map-span, --map-step, --map-workers and --json go with --map.");
+            if (result.GetValue(mapSpan) is not null || result.GetValue(mapStep) is not null || result.GetValue(mapWorkers) is not null
+                || result.GetValue(mapThreads) is not null || result.GetValue(json))
+                throw new UsageException("--map-span, --map-step, --map-workers, --map-threads and --json go with --map.");
 
             double p = Seconds(result.GetValue(press), "--press") ?? 0.2;
             double? r = Seconds(result.GetValue(release), "--release");
@@ -227,6 +232,13 @@ public static class SimCommandLine
             if (result.GetValue(mapWorkers) is { } w
                 && (!int.TryParse(w, NumberStyles.Integer, CultureInfo.InvariantCulture, out workers) || workers < 1 || workers > 256))
                 throw new UsageException($"--map-workers wants 1 to 256 processes, not '{w}'.");
+            int threads = result.GetValue(mapWorkers) is null ? Environment.ProcessorCount : 0;
+            if (result.GetValue(mapThreads) is { } t)
+            {
+                if (result.GetValue(mapWorkers) is not null) throw new UsageException("--map-workers and --map-threads cannot be used together.");
+                if (!int.TryParse(t, NumberStyles.Integer, CultureInfo.InvariantCulture, out threads) || threads < 1 || threads > 256)
+                    throw new UsageException($"--map-threads wants 1 to 256 threads, not '{t}'.");
+            }
 
             return new SimOptions
             {
@@ -237,7 +249,7 @@ public static class SimCommandLine
                 FlipStart = centreFlipStart,
                 FlipEnd = centreFlipEnd,
                 LevelsDirectory = dir,
-                Map = new MapRequest { Grid = grid, Workers = workers, Json = result.GetValue(json) },
+                Map = new MapRequest { Grid = grid, Workers = workers, Threads = threads, Json = result.GetValue(json) },
             };
         }
     }

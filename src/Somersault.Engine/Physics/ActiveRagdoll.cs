@@ -35,6 +35,10 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     private readonly Quaternion[] _targetRotations = new Quaternion[13];
     private readonly Quaternion[] _muscleTargets = new Quaternion[13];
     private readonly bool[] _partAlive = new bool[13];
+    /// <summary>The animated pose in the root's coordinates, solved for <see cref="_solvedVersion"/> of the animator's pose.</summary>
+    private readonly Vector3[] _poseCenters = new Vector3[13];
+    private readonly Quaternion[] _poseRotations = new Quaternion[13];
+    private int _solvedVersion = -1;
     private bool _internalCollisions;
     private float _appliedTorqueFactor = -1f;
     private float _appliedSoftnessFactor = -1f;
@@ -245,9 +249,13 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     {
         if (!Root.IsAlive || !AnimatedRoot.IsAlive) return;
         _animator.Advance(dt);
-        Span<Vector3> centers = stackalloc Vector3[13];
-        Span<Quaternion> rotations = stackalloc Quaternion[13];
-        PoseAnimator.Solve(_animator.Current, _scale, centers, rotations);
+        Vector3[] centers = _poseCenters;
+        Quaternion[] rotations = _poseRotations;
+        if (_animator.Version != _solvedVersion)
+        {
+            PoseAnimator.Solve(_animator.Current, _scale, centers, rotations);
+            _solvedVersion = _animator.Version;
+        }
         ITransform target = AnimatedRoot.Transform;
         Vector3 rootPos = target.Position;
         Quaternion rootRot = Quaternion.Normalize(target.Rotation);

@@ -68,6 +68,12 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     public static IPhysicsModule Create(GameEngine engine, IContactSink sink) => new JitterPhysicsModule(engine, sink);
 
     internal World World => _world;
+
+    /// <summary>
+    /// Pairs of one ragdoll's parts are dropped before collision testing while its internal collisions are off
+    /// (the default). Off, they are tested and then thrown away, as before: the same motion, more work.
+    /// </summary>
+    internal bool SkipOwnParts { get; set; } = true;
     internal IEngine Engine => _engine;
 
     /// <summary>Physics steps simulated so far.</summary>
@@ -112,6 +118,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         body.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         var collider = new PhysicsCollider(this, body, owner, shape, desc);
         body.Colliders.Add(collider);
+        if (desc.IsTrigger) body.HasTrigger = true;
         _byShape[shape] = collider;
         _byShapeId[shape.ShapeId] = collider;
         if (carrier is not null)
@@ -380,8 +387,15 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
             && sa.RigidBody?.Tag is PhysicsBody a && sb.RigidBody?.Tag is PhysicsBody b)
         {
-            // Jointed neighbours overlap at the joint by design and never collide.
-            if (a.Ragdoll is not null && a.Ragdoll == b.Ragdoll && a.Ragdoll.AreAdjacent(a.RagdollIndex, b.RagdollIndex)) return false;
+            ActiveRagdoll? r = a.Ragdoll;
+            if (r is not null && r == b.Ragdoll)
+            {
+                // Jointed neighbours overlap at the joint by design and never collide.
+                if (r.AreAdjacent(a.RagdollIndex, b.RagdollIndex)) return false;
+                // With internal collisions off the narrow phase would throw the pair's contact away: skip
+                // testing it at all. A trigger still has to see the overlap, so its pairs go on.
+                if (!r.InternalCollisions && SkipOwnParts && !a.HasTrigger && !b.HasTrigger) return false;
+            }
             if (a == b) return false;
         }
         return true;

@@ -43,6 +43,9 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
     public ActiveRagdoll? Ragdoll { get; set; }
     public int RagdollIndex { get; set; } = -1;
 
+    /// <summary>Some collider of this body is (or was) a trigger: its pairs go through the full filter.</summary>
+    public bool HasTrigger;
+
     public Vector3 PreviousPosition;
     public Quaternion PreviousRotation = Quaternion.Identity;
     public Vector3 LastStaticPosition;

@@ -50,6 +50,7 @@ internal sealed class PoseAnimator : IAnimator
     private float _blend = 1f;
     private bool _startGame, _land;
     private float _rotateHeld;
+    private bool _settled;
 
     public PoseAnimator(float scale)
     {
@@ -68,6 +69,9 @@ internal sealed class PoseAnimator : IAnimator
 
     /// <summary>The blended pose of this step.</summary>
     public BodyPose Current { get; }
+
+    /// <summary>Goes up each time <see cref="Current"/> changes: a pose solved for one version holds until the next.</summary>
+    public int Version { get; private set; }
 
     public string CurrentState => _state.Name;
 
@@ -136,9 +140,14 @@ internal sealed class PoseAnimator : IAnimator
             _state = next;
             _stateTime = 0f;
             _blend = 0f;
+            _settled = false;
         }
 
         _blend = _state.BlendIn <= 0f ? 1f : MathF.Min(1f, _blend + dt / _state.BlendIn);
+        // Blended all the way in, the pose stays what it was last step until the state changes again.
+        if (_blend >= 1f && _settled) return;
+        _settled = _blend >= 1f;
+        Version++;
         float t = _blend * _blend * (3f - 2f * _blend);
         for (int i = 0; i < 13; i++) Current.Joints[i] = Quaternion.Slerp(_from[i], _state.Joints[i], t);
         Current.PelvisOffset = Vector3.Lerp(_fromOffset, _state.PelvisOffset, t);

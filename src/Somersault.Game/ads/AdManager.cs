@@ -3,14 +3,16 @@ using Somersault.Platform;
 namespace Somersault.Ads;
 
 /// <summary>
-/// Loads and shows interstitial adverts. One manager lives for the whole process: the first one created
+/// Loads and shows interstitial adverts. One manager lives for the whole game: the first one created
 /// keeps its object across scene loads and is published as <see cref="instance"/>; any later one removes
-/// its own object as it is created, before its scene starts.
+/// its own object as it is created, before its scene starts. Each thread that runs a game has its own.
 /// </summary>
 public sealed class AdManager : Behaviour
 {
     /// <summary>The surviving manager; null until the first one is created.</summary>
-    public static AdManager? instance { get; private set; }
+    public static AdManager? instance { get => _instance; private set => _instance = value; }
+
+    [ThreadStatic] private static AdManager? _instance;
 
     /// <summary>The advertising unit of the interstitial; set by the scene.</summary>
     public string inter_static = "";

@@ -22,7 +22,7 @@ public static class GameProgram
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config home).</summary>
+    /// <summary>Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config and cache home).</summary>
     public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, null, args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
@@ -39,6 +39,7 @@ public static class GameProgram
         info.ArgumentList.Add(program);
         foreach (string arg in args) info.ArgumentList.Add(arg);
         info.Environment["XDG_CONFIG_HOME"] = folder;
+        info.Environment["XDG_CACHE_HOME"] = folder;
         if (display is not null)
         {
             if (display.Length == 0) info.Environment.Remove("DISPLAY");

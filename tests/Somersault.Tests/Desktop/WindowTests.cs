@@ -61,6 +61,24 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_font_kept_from_an_earlier_start_draws_the_same_pixels_and_a_damaged_one_is_packed_again()
+    {
+        RunDemo("frames 6\n", 6, (5, "packed.png"));
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "somersault"), "font-*.atlas"));
+        byte[] first = System.IO.File.ReadAllBytes(kept);
+
+        RunDemo("frames 6\n", 6, (5, "cached.png"));
+        System.IO.File.WriteAllBytes(kept, first[..(first.Length / 3)]);
+        GameProgram.Result damaged = RunDemo("frames 6\n", 6, (5, "repacked.png"));
+
+        byte[] packed = System.IO.File.ReadAllBytes(File("packed.png"));
+        Assert.True(packed.AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(File("cached.png"))), "the cached font drew other pixels");
+        Assert.True(packed.AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(File("repacked.png"))), "the repacked font drew other pixels");
+        Assert.Contains("font cache", damaged.Error + damaged.Output);
+        Assert.Equal(first, System.IO.File.ReadAllBytes(kept));
+    }
+
+    [WindowFact]
     public void A_progress_folder_that_cannot_be_written_shows_the_notice_over_the_game()
     {
         // A plain file where the progress folder should be: the first save (the start scene's) fails.

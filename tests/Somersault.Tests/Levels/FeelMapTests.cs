@@ -150,6 +150,28 @@ public sealed class FeelMapTests
 public sealed class FeelMapPlayTests
 {
     [Fact]
+    public void Attempts_on_several_threads_at_once_end_as_they_do_one_after_another()
+    {
+        // Two levels' grids interleaved, so threads play different levels at the same moment: a mode, a chapter
+        // score or an advert manager shared between them would turn some outcomes.
+        var attempts = new List<SimOptions>();
+        foreach (int level in new[] { 0, 3 })
+        {
+            Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
+            var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 200, StepMs = 100 };
+            for (int k = 0; k < grid.Size * grid.Size; k++) attempts.Add(grid.Attempt(new SimOptions { Level = level }, k / grid.Size, k % grid.Size));
+        }
+        SimOptions[] mixed = attempts.OrderBy(a => a.Release).ThenBy(a => a.Level).ToArray();
+
+        var serial = mixed.Select(a => LevelSim.Run(a)).ToArray();
+        SimOutcome[] parallel = MapRunner.PlayOnThreads(mixed, threads: 6, a => LevelSim.Run(a));
+
+        for (int k = 0; k < mixed.Length; k++)
+            Assert.True(serial[k] == parallel[k], $"attempt {k} (level {mixed[k].Level}): alone {serial[k]}, on threads {parallel[k]}");
+        Assert.True(serial.Select(o => o.Zone).Distinct().Count() >= 3, "attempts of one or two outcomes would prove little");
+    }
+
+    [Fact]
     public void The_map_from_several_worker_processes_equals_the_map_played_in_one_process_cell_for_cell()
     {
         // Points 100 ms apart up to 200 ms either side of the first level's solution: the zones, misses and

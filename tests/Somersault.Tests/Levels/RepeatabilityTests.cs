@@ -1,6 +1,8 @@
 using System.Numerics;
 using Somersault.Desktop.Sim;
+using Somersault.Engine;
 using Somersault.Engine.Hosting;
+using Somersault.Engine.Physics;
 using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Stunt;
@@ -69,13 +71,15 @@ public sealed class RepeatabilityTests
         private LevelScene? _scene;
         public readonly HeadlessHost Host;
 
-        public Session()
+        public Session(Func<GameEngine, IContactSink, IPhysicsModule>? physics = null)
         {
             staticDontDestroy.ResetProcessState();
             Somersault.Ads.AdManager.ForgetInstance();
             var progress = new Somersault.Engine.Settings.MemorySettingsStore();
             progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-            Host = new HeadlessHost(LevelSim.Registry(null, s => _scene = s), LevelSim.HostOptions(progress));
+            HeadlessOptions options = LevelSim.HostOptions(progress);
+            if (physics is not null) options = options with { Physics = physics };
+            Host = new HeadlessHost(LevelSim.Registry(null, s => _scene = s), options);
         }
 
         public (SimOutcome Outcome, ulong Print, int Steps) Play(SimOptions options, bool fresh)
@@ -135,6 +139,33 @@ public sealed class RepeatabilityTests
         }
         Assert.All(prints, p => Assert.Equal(prints[1].Print, p.Print));
         Assert.All(prints, p => Assert.Equal((prints[1].Outcome.Zone, prints[1].Outcome.Score), (p.Outcome.Zone, p.Outcome.Score)));
+    }
+
+    [Fact]
+    public void Dropping_the_bodys_own_pairs_before_collision_testing_changes_no_step_of_any_level()
+    {
+        // Each level's known-good input keeps internal collisions off; a crash turns them on and the parts
+        // fall onto each other, so the crashes show that the pairs come back in time.
+        var attempts = new List<SimOptions>();
+        for (int level = 0; level < 6; level++) attempts.Add(Solved(level));
+        foreach (int level in new[] { 0, 3 })
+        {
+            Solution s = SolutionOf(level);
+            attempts.Add(Solved(level) with { Events = SimOptions.Script(s.press, s.release, s.flipStart, 2.5) });
+        }
+        int crashes = 0;
+        foreach (SimOptions attempt in attempts)
+        {
+            using var tested = new Session((e, s) => new JitterPhysicsModule(e, s) { SkipOwnParts = false });
+            var before = tested.Play(attempt, fresh: true);
+            using var skipped = new Session();
+            var after = skipped.Play(attempt, fresh: true);
+            Assert.True(before.Print == after.Print && before.Steps == after.Steps,
+                $"level {attempt.Level} ({before.Outcome.Zone}): {before.Print:x16} over {before.Steps} steps when tested, {after.Print:x16} over {after.Steps} when skipped");
+            Assert.Equal(before.Outcome with { Seconds = 0 }, after.Outcome with { Seconds = 0 });
+            if (after.Outcome.Zone == SimZone.Crash) crashes++;
+        }
+        Assert.True(crashes >= 2, $"only {crashes} of the attempts crashed: the internal collisions were barely seen");
     }
 
     [Fact]

@@ -35,7 +35,10 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 1", "a map of 601 x 601 points is too big: at most 201 per axis (widen --map-step or narrow --map-span).")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-workers 0", "--map-workers wants 1 to 256 processes, not '0'.")]
     [InlineData("--level 0 --map --sweep-release 1:1.5:0.1", "--map cannot be used with --solution, --script, --sweep-release, --max-seconds or --trace.")]
-    [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers and --json go with --map.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 0", "--map-threads wants 1 to 256 threads, not '0'.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 4 --map-workers 4", "--map-workers and --map-threads cannot be used together.")]
+    [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
+    [InlineData("--level 0 --release 1.5 --map-threads 4", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
     public void A_bad_option_gives_one_message_and_exit_code_2(string args, string message)
     {
         var output = new StringWriter();
