@@ -115,12 +115,25 @@ public static class SimCommand
         json.WriteStartObject();
         json.WriteNumber("level", o.Level);
         json.WriteStartArray("input");
-        foreach (PointerEvent e in options.Events)
+        if (options.Replay is { } replay)
         {
-            json.WriteStartObject();
-            json.WriteNumber("time", e.Time);
-            json.WriteString("pointer", e.Down ? "down" : "up");
-            json.WriteEndObject();
+            foreach (Somersault.Engine.StepEdge e in replay.Steps)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("step", e.Step);
+                json.WriteString("pointer", e.Down ? "down" : "up");
+                json.WriteEndObject();
+            }
+        }
+        else
+        {
+            foreach (PointerEvent e in options.Events)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("time", e.Time);
+                json.WriteString("pointer", e.Down ? "down" : "up");
+                json.WriteEndObject();
+            }
         }
         json.WriteEndArray();
         json.WriteString("state", o.State.ToString());
@@ -158,6 +171,7 @@ public static class SimCommand
         json.WriteBoolean("fellOff", o.FellOff);
         json.WriteString("panel", o.CompletePanel ? "complete" : o.FailedPanel ? "failed" : "none");
         json.WriteNumber("seconds", o.Seconds);
+        json.WriteString("pose", o.Pose);
         json.WriteEndObject();
     }
 
