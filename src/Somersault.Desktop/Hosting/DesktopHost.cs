@@ -4,6 +4,7 @@ using Raylib_cs;
 using Somersault.Desktop.Audio;
 using Somersault.Desktop.Input;
 using Somersault.Desktop.Platform;
+using Somersault.Desktop.Replays;
 using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Scenes;
 using Somersault.Desktop.Ui;
@@ -122,6 +123,10 @@ public sealed unsafe class DesktopHost
     private InputFrame _frameInput;
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
+    private ReplayPlayback? _playback;
+    private ReplayBanner? _banner;
+    private int _speedKey;
+    private bool _otherKeyPressed;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
@@ -161,17 +166,27 @@ public sealed unsafe class DesktopHost
 
         // The progress file is settled before a window opens: a second copy of the game, or a named file
         // that is not a progress file, is told so and never touches it.
-        FileSettingsStore store;
-        try
+        // A replay plays against a store of its own: whatever its level does, the saved progress is not touched.
+        SettingsStoreBase store;
+        if (_options.Replay is not null)
         {
-            store = new FileSettingsStore(_options.SettingsPath, _log);
+            var memory = new MemorySettingsStore();
+            memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            store = memory;
         }
-        catch (SettingsFileRefusedException e)
+        else
         {
-            Console.Error.WriteLine($"somersault: {e.Message}");
-            return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
+            try
+            {
+                store = new FileSettingsStore(_options.SettingsPath, _log);
+            }
+            catch (SettingsFileRefusedException e)
+            {
+                Console.Error.WriteLine($"somersault: {e.Message}");
+                return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
+            }
         }
-        using var storeLock = store;
+        using var storeLock = store as IDisposable;
 
         if (!DisplayCheck.TryCheck(out string displayProblem))
         {
@@ -211,6 +226,11 @@ public sealed unsafe class DesktopHost
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
             start!(_engine);
+            if (_options.Replay is { } replay)
+            {
+                _playback = new ReplayPlayback(replay);
+                _banner = new ReplayBanner(fonts.Font);
+            }
             Loop();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
@@ -356,6 +376,10 @@ public sealed unsafe class DesktopHost
                 _drawDt = 0f;
                 if (!_quit) DrawFrame();
             }
+            else if (_playback is not null)
+            {
+                PlaybackFrame(dt);
+            }
             else
             {
                 FeedEngine(pressButton);
@@ -407,6 +431,10 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.Down: keys.Add(Key.Down); break;
                 case KeyboardKey.Left: keys.Add(Key.Left); break;
                 case KeyboardKey.Right: keys.Add(Key.Right); break;
+                case KeyboardKey.One or KeyboardKey.Kp1: _speedKey = 1; break;
+                case KeyboardKey.Two or KeyboardKey.Kp2: _speedKey = 2; break;
+                case KeyboardKey.Three or KeyboardKey.Kp3: _speedKey = 3; break;
+                default: _otherKeyPressed = true; break;
             }
         }
 
@@ -458,7 +486,8 @@ public sealed unsafe class DesktopHost
             _settings.Save(_log.Error);
             _notice.Show(_audio.Muted ? Notice.SoundOff : Notice.SoundOn, _hostTime);
         }
-        if (_paused) return;
+        // A replay takes every other key itself.
+        if (_paused || _playback is not null) return;
 
         // An advert card takes every key: Esc, Enter or Space close it once it has been seen, nothing reaches the game.
         if (_ads?.ShownCard is not null)
@@ -647,6 +676,61 @@ public sealed unsafe class DesktopHost
     }
 
     /// <summary>
+    /// One frame of a replay: the viewer's keys (Space pauses, the arrows step while paused, 1/2/3 choose the
+    /// speed, Esc or any other key or a click leaves), then the engine's frame with the recorded changes due in it.
+    /// The player's own pointer never reaches the game.
+    /// </summary>
+    private void PlaybackFrame(float dt)
+    {
+        ReplayPlayback playback = _playback!;
+        ref KeySet keys = ref _frameInput.KeysDown;
+        bool leave = _otherKeyPressed || _frameInput.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R);
+        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _speedKey, leave),
+            _engine.SceneStepCount);
+        _speedKey = 0;
+        _otherKeyPressed = false;
+        if (playback.Left)
+        {
+            _quit = true;
+            return;
+        }
+        if (playback.SeekTo >= 0) Seek(playback);
+        float engineDt = playback.FrameDelta(dt, _engine);
+        playback.Feed(_engine, engineDt, _frameInput.PointerPosition);
+        _particleDelta = engineDt * _engine.Time.TimeScale;
+        _drawDt = engineDt;
+        _engine.RunFrame(engineDt);
+    }
+
+    /// <summary>
+    /// A step back: the level again from its start, played one step a frame without drawing up to the step asked
+    /// for. The attempt depends only on its input, so this is the attempt as it stood one step earlier.
+    /// </summary>
+    private void Seek(ReplayPlayback playback)
+    {
+        long target = playback.SeekTo;
+        playback.SeekDone();
+        Action? draw = _engine.Draw;
+        _engine.Draw = null;
+        try
+        {
+            _engine.LoadSceneNow(_engine.Scenes.ActiveBuildIndex);
+            playback.Restart();
+            for (int guard = 0; _engine.SceneStepCount < target && guard < 100_000; guard++)
+            {
+                float one = ReplayPlayback.OneStep(_engine);
+                if (one <= 0f) one = 1f / 60f;
+                playback.Feed(_engine, one, _frameInput.PointerPosition);
+                _engine.RunFrame(one);
+            }
+        }
+        finally
+        {
+            _engine.Draw = draw;
+        }
+    }
+
+    /// <summary>
     /// The pointer edges the game gets, continuing from what it last saw (<paramref name="gameHeld"/>) rather than
     /// from the device: a press it saw held that is no longer held goes up now (let go during a pause, or while
     /// a menu had the pointer), and a press it never saw begin (made in a menu, held on) is not its own.
@@ -698,6 +782,7 @@ public sealed unsafe class DesktopHost
             if (_settingsScreen.IsOpen) _settingsScreen.Draw(_frameInput.PointerPosition, width, height);
             else _overlay.Draw(_frameInput.PointerPosition, width, height, _hostTime);
         }
+        if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused);
         _notice.Draw(width, height, _hostTime);
         SaveScreenshots();
 
