@@ -133,11 +133,12 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <paramref name="realDeltaSeconds"/> at which a pointer change lands on step <paramref name="sceneStep"/>
     /// of the scene (its middle), or null when that moment comes after the frame. A step already due at the
     /// frame's start gets the frame's start. A replay feeds each recorded change at this moment, so it takes
-    /// effect on the step it was recorded on, at any frame rate and time scale.
+    /// effect on the step it was recorded on, at any frame rate and time scale. A step the catch-up cap could
+    /// keep out of the coming frame is left for a later one: the time a capped frame drops has no steps.
     /// </summary>
     public double? RealMomentOfSceneStep(long sceneStep, float realDeltaSeconds)
     {
-        if (!(_time.TimeScale > 0f)) return null;
+        if (!(_time.TimeScale > 0f) || sceneStep >= SceneStepCount + MaxPhysicsStepsPerFrame) return null;
         double length = _time.FixedDeltaTime;
         double middle = NextStepStart() + (sceneStep - SceneStepCount + 0.5) * length;
         double into = (middle - _time.Time) / _time.TimeScale;

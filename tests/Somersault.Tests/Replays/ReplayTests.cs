@@ -111,6 +111,44 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_window_s_playback_gives_the_same_steps_through_long_frames_pauses_single_steps_and_slow_speeds()
+    {
+        Played original = Play(Solved(3));
+        var playback = new ReplayPlayback(Recorded(3, original.Edges));
+
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+        host.Start(3 + 2);
+        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
+        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+
+        // A window's frames: a long first one (more steps than a frame may run), pauses with single steps
+        // forward, the slow speeds, and frames too short to hold a step.
+        var rng = new Random(15);
+        int frame = 0;
+        while (print.Steps < PrintedSteps && frame++ < 20_000)
+        {
+            float real = frame == 1 ? 0.25f : rng.Next(4) switch { 0 => 0.001f, 1 => 1f / 144f, 2 => 1f / 30f, _ => 0.07f };
+            var keys = new PlaybackKeys(
+                Pause: frame % 40 == 0 || frame % 40 == 6,
+                StepBack: false,
+                StepForward: frame % 40 is > 0 and < 6,
+                Speed: frame % 97 == 0 ? 1 + frame / 97 % 3 : 0,
+                Leave: false);
+            playback.Handle(keys, host.Engine.SceneStepCount);
+            float dt = playback.FrameDelta(real, host.Engine);
+            playback.Feed(host.Engine, dt, host.Pointer);
+            host.Engine.RunFrame(dt);
+        }
+        Assert.Equal(original.Edges, host.Engine.Input.SceneEdges);
+        Assert.True(original.Print == print.Hash, "the steps went another way");
+    }
+
+    [Fact]
     public void Sim_replay_in_another_process_prints_the_same_outcome_and_final_pose()
     {
         Played original = Play(Solved(3));
