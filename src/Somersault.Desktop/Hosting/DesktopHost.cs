@@ -124,6 +124,13 @@ public sealed unsafe class DesktopHost
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
     private ReplayPlayback? _playback;
+    private ReplayShelf? _shelf;
+    private AttemptReplay? _lastAttempt;
+    private (AttemptReplay Replay, int Score, int Stars, int Scene)? _pendingResult;
+    private bool _replayRequested, _replayKey;
+    private GameEngine? _mainEngine;
+    private EngineView? _mainView;
+    private GameStatics? _mainStatics;
     private ReplayBanner? _banner;
     private int _speedKey;
     private bool _otherKeyPressed;
@@ -156,8 +163,14 @@ public sealed unsafe class DesktopHost
             }
         }
 
+        AttemptHooks? attempts = null;
+        if (_options.Replay is null && _hooks.Scenes is null)
+        {
+            _shelf = new ReplayShelf(ReplayShelf.DefaultFolder(), _log.Error);
+            attempts = new AttemptHooks(slot => _shelf.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
+        }
         SceneRegistry registry = _hooks.Scenes?.Invoke()
-            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true);
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -229,9 +242,11 @@ public sealed unsafe class DesktopHost
             if (_options.Replay is { } replay)
             {
                 _playback = new ReplayPlayback(replay);
-                _banner = new ReplayBanner(fonts.Font);
-            }
+                }
+            _banner = new ReplayBanner(fonts.Font);
             Loop();
+            if (_mainEngine is not null) EndInGameReplay();
+            KeepPendingResult();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
@@ -391,6 +406,14 @@ public sealed unsafe class DesktopHost
                 timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
             }
 
+            if (_replayRequested)
+            {
+                _replayRequested = false;
+                if (_playback is null && _lastAttempt is { } attempt) StartInGameReplay(attempt);
+            }
+            if (_pendingResult is { } pending && _mainEngine is null
+                && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
+                KeepPendingResult();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (timings is not null)
             {
@@ -434,6 +457,7 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.One or KeyboardKey.Kp1: _speedKey = 1; break;
                 case KeyboardKey.Two or KeyboardKey.Kp2: _speedKey = 2; break;
                 case KeyboardKey.Three or KeyboardKey.Kp3: _speedKey = 3; break;
+                case KeyboardKey.T when _playback is null: _replayKey = true; break;
                 default: _otherKeyPressed = true; break;
             }
         }
@@ -488,6 +512,12 @@ public sealed unsafe class DesktopHost
         }
         // A replay takes every other key itself.
         if (_paused || _playback is not null) return;
+        if (_replayKey)
+        {
+            _replayKey = false;
+            // T is the results panel's REPLAY button.
+            if (_view.FindShownButton(AttemptResults.ReplayButtonName) is { } replay) replay.Press();
+        }
 
         // An advert card takes every key: Esc, Enter or Space close it once it has been seen, nothing reaches the game.
         if (_ads?.ShownCard is not null)
@@ -691,7 +721,8 @@ public sealed unsafe class DesktopHost
         _otherKeyPressed = false;
         if (playback.Left)
         {
-            _quit = true;
+            if (_mainEngine is not null) EndInGameReplay();
+            else _quit = true;
             return;
         }
         if (playback.SeekTo >= 0) Seek(playback);
@@ -700,6 +731,101 @@ public sealed unsafe class DesktopHost
         _particleDelta = engineDt * _engine.Time.TimeScale;
         _drawDt = engineDt;
         _engine.RunFrame(engineDt);
+    }
+
+    /// <summary>
+    /// A single level's result, from its results panel. It is kept once the scene moves on (a win that turns
+    /// into a loss reports again first); the replay is what the physics steps took up to the result.
+    /// </summary>
+    private void AttemptResult(int slot, int score, int stars)
+    {
+        if (_mainEngine is not null) return;
+        AttemptReplay replay;
+        if (_pendingResult is { } same && same.Scene == _engine.Scenes.ActiveBuildIndex && _engine.Input.SceneEdges.Count >= same.Replay.Steps.Count)
+            replay = same.Replay;
+        else
+        {
+            KeepPendingResult();
+            try
+            {
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges);
+            }
+            catch (IOException e)
+            {
+                _log.Error($"The attempt could not be recorded: {e.Message}");
+                return;
+            }
+        }
+        _lastAttempt = replay;
+        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+    }
+
+    private void KeepPendingResult()
+    {
+        if (_pendingResult is not { } pending || _shelf is null) return;
+        _pendingResult = null;
+        try
+        {
+            _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// REPLAY on a results panel: the last attempt plays in an engine of its own, with a store of its own, so
+    /// the panel, its results and the saved progress wait untouched until the viewer leaves.
+    /// </summary>
+    private void StartInGameReplay(AttemptReplay replay)
+    {
+        _mainStatics = GameStatics.Save();
+        var memory = new MemorySettingsStore();
+        memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var ads = new HouseAdSdk(AdSettings.Disabled);
+        var engine = new GameEngine(GameScenes.Register(new SceneRegistry()), new EngineServices
+        {
+            Audio = _audio,
+            Urls = _engine.Urls,
+            Ads = ads,
+            Settings = memory,
+            Log = _log,
+            Physics = PhysicsFactory.Maker,
+        });
+        ads.Bind(engine);
+        _mainEngine = _engine;
+        _mainView = _view;
+        _engine = engine;
+        _view = new EngineView(engine);
+        engine.Draw = DrawFrame;
+        ResetViewState();
+        engine.LoadSceneNow(replay.Level + 2);
+        _playback = new ReplayPlayback(replay);
+    }
+
+    private void EndInGameReplay()
+    {
+        _engine.Dispose();
+        _engine = _mainEngine!;
+        _view = _mainView!;
+        _mainEngine = null;
+        _mainView = null;
+        _playback = null;
+        _mainStatics?.Restore();
+        _mainStatics = null;
+        ResetViewState();
+        // The press that left the replay is not the game's.
+        SwallowPointer();
+    }
+
+    private void ResetViewState()
+    {
+        _framedPlayer = null;
+        _framedIndex = int.MinValue;
+        _framedName = null;
+        _ui.ResetPointer();
+        _ui.ClearFocus();
     }
 
     /// <summary>

@@ -45,7 +45,7 @@ public static class LevelSelectionScene
                 int slot = chapter * BuildList.SlotsPerChapter + i;
                 buttons[slot] = i < BuildList.LevelsPerChapter
                     ? LevelButton(engine, page, slot, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem)
+                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem, config.BestScore)
                     : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
             }
             pages[chapter] = page;
@@ -127,7 +127,7 @@ public static class LevelSelectionScene
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
     private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
+        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
@@ -143,6 +143,8 @@ public static class LevelSelectionScene
             var filled = MenuUi.Image(engine, "Filled", holder, UiRect.Center, starSize, MenuUi.Accent, ImageShape.Star);
             filled.SetActive(false);
         }
+        if (bestScore?.Invoke(slot) is int best)
+            MenuUi.Label(engine, "Best", root, Hud.AttemptResults.BestText(best), 20f, UiRect.Top, new Vector2(size.X, 24f), new Vector2(0f, 16f), MenuUi.Accent);
 
         var lockOverlay = MenuUi.Fill(engine, "Lock", root);
         lockOverlay.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.55f), ImageShape.RoundedRectangle);
