@@ -131,6 +131,10 @@ public sealed unsafe class DesktopHost
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
     private GameStatics? _mainStatics;
+    private GhostRun? _ghost;
+    private int _ghostScene = int.MinValue;
+    private long _ghostSteps;
+    private bool _ghostKey;
     private ReplayBanner? _banner;
     private int _speedKey;
     private bool _otherKeyPressed;
@@ -247,6 +251,7 @@ public sealed unsafe class DesktopHost
             Loop();
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
+            DropGhost();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
@@ -399,6 +404,8 @@ public sealed unsafe class DesktopHost
             {
                 FeedEngine(pressButton);
                 _ads?.DeliverPending();
+                UpdateGhost();
+                _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
                 _drawTicks = 0;
@@ -458,6 +465,7 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.Two or KeyboardKey.Kp2: _speedKey = 2; break;
                 case KeyboardKey.Three or KeyboardKey.Kp3: _speedKey = 3; break;
                 case KeyboardKey.T when _playback is null: _replayKey = true; break;
+                case KeyboardKey.G when _playback is null: _ghostKey = true; break;
                 default: _otherKeyPressed = true; break;
             }
         }
@@ -775,6 +783,48 @@ public sealed unsafe class DesktopHost
     }
 
     /// <summary>
+    /// G turns the ghost on or off (remembered). Each time a single level starts, the ghost of its best attempt
+    /// starts with it, step for step from the same moment; a level with no best, or whose file has changed
+    /// since the best, has none.
+    /// </summary>
+    private void UpdateGhost()
+    {
+        if (_ghostKey)
+        {
+            _ghostKey = false;
+            _settings.Ghost = !_settings.Ghost;
+            _settings.Save(_log.Error);
+            _notice.Show(_settings.Ghost ? Notice.GhostOn : Notice.GhostOff, _hostTime);
+            if (!_settings.Ghost) DropGhost();
+        }
+        int index = _engine.Scenes.ActiveBuildIndex;
+        long steps = _engine.SceneStepCount;
+        bool fresh = index != _ghostScene || steps < _ghostSteps;
+        _ghostScene = index;
+        _ghostSteps = steps;
+        if (!fresh) return;
+        DropGhost();
+        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
+        int slot = index - 2;
+        if (slot < 0 || slot >= Somersault.Menus.BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        try
+        {
+            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
+            if (best.Level == slot) _ghost = GhostRun.Start(best, _log);
+        }
+        catch (ReplayFileException e)
+        {
+            _log.Info($"No ghost: {e.Message}");
+        }
+    }
+
+    private void DropGhost()
+    {
+        _ghost?.Dispose();
+        _ghost = null;
+    }
+
+    /// <summary>
     /// REPLAY on a results panel: the last attempt plays in an engine of its own, with a store of its own, so
     /// the panel, its results and the saved progress wait untouched until the viewer leaves.
     /// </summary>
@@ -897,6 +947,7 @@ public sealed unsafe class DesktopHost
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
+        if (_ghost is not null && _mainEngine is null) _renderer.DrawGhost(_ghost.Meshes());
         _renderer.EndScene();
         _effects.DrawFlash(width, height);
 

@@ -39,6 +39,9 @@ public sealed class WindowSettings
 
     public bool Muted { get; set; }
 
+    /// <summary>The ghost of the level's best attempt jumps beside the player (G toggles it).</summary>
+    public bool Ghost { get; set; } = true;
+
     /// <summary>Least play between two house advert cards, and before the first of a session, min; 0 lets every load fill.</summary>
     public float AdvertGapMinutes { get; set; } = 3f;
 
