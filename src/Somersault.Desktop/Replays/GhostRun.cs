@@ -31,8 +31,10 @@ internal sealed class GhostRun : IDisposable
     private MeshInstance[] _meshes = new MeshInstance[64];
     private int _count;
 
-    private GhostRun(GameEngine engine, ReplayPlayback playback, IGameObject body)
+    private GhostRun(GameEngine engine, ReplayPlayback playback, LevelScene scene)
     {
+        Scene = scene;
+        IGameObject body = scene.Controller;
         _engine = engine;
         _view = new EngineView(engine);
         _playback = playback;
@@ -65,13 +67,16 @@ internal sealed class GhostRun : IDisposable
                 engine.Dispose();
                 return null;
             }
-            return new GhostRun(engine, new ReplayPlayback(best), scene.Controller);
+            return new GhostRun(engine, new ReplayPlayback(best), scene);
         }
         finally
         {
             statics.Restore();
         }
     }
+
+    /// <summary>The ghost's own level scene.</summary>
+    public LevelScene Scene { get; }
 
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)

@@ -149,6 +149,47 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_ghost_beside_the_player_changes_neither_attempt_and_leaves_the_game_s_state_alone()
+    {
+        Played player = Play(Solved(3));
+        StepEdge[] other = [.. player.Edges];
+        other[1] = other[1] with { Step = other[1].Step + 6 };
+        Played ghostAlone = Play(new SimOptions { Level = 3, Replay = Recorded(3, other), MaxSeconds = 8 });
+        Assert.NotEqual(player.Print, ghostAlone.Print);
+
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+        host.Start(3 + 2);
+        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
+        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        staticDontDestroy.fullStageScore = 1234f;
+        GameMode mode = staticDontDestroy.gState;
+
+        using GhostRun ghost = GhostRun.Start(Recorded(3, other), new EngineLog(null))!;
+        StepPrint ghostPrint = ghost.Scene.Controller.AddComponent<StepPrint>();
+        ghostPrint.Pelvis = ghost.Scene.Ragdoll.Body(RagdollPart.Pelvis);
+        var playback = new ReplayPlayback(Recorded(3, player.Edges));
+        const float dt = 1f / 60f;
+        for (int frame = 0; frame < 600 && (print.Steps < PrintedSteps || ghostPrint.Steps < PrintedSteps); frame++)
+        {
+            ghost.Frame(dt);
+            playback.Feed(host.Engine, dt, host.Pointer);
+            host.Engine.RunFrame(dt);
+        }
+
+        Assert.True(player.Print == print.Hash, "the player's attempt went another way beside the ghost");
+        Assert.True(ghostAlone.Print == ghostPrint.Hash, "the ghost's attempt went another way beside the player");
+        Assert.Equal((mode, 1234f), (staticDontDestroy.gState, staticDontDestroy.fullStageScore));
+        ReadOnlySpan<Somersault.Desktop.Rendering.MeshInstance> body = ghost.Meshes();
+        Assert.True(body.Length >= 10, $"the ghost is drawn as {body.Length} meshes");
+        foreach (var m in body) Assert.Equal(GhostRun.Alpha, m.Color.A);
+    }
+
+    [Fact]
     public void Sim_replay_in_another_process_prints_the_same_outcome_and_final_pose()
     {
         Played original = Play(Solved(3));
