@@ -135,6 +135,8 @@ public sealed unsafe class DesktopHost
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
     private bool _ghostKey;
+    private readonly SlowMotion _slowMotion = new();
+    private int _slowEdges;
     private ReplayBanner? _banner;
     private int _speedKey;
     private bool _otherKeyPressed;
@@ -153,6 +155,7 @@ public sealed unsafe class DesktopHost
         _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
+        _slowMotion.Enabled = _settings.SlowMotion;
 
         if (_options.ScriptPath is { } scriptPath)
         {
@@ -405,12 +408,15 @@ public sealed unsafe class DesktopHost
                 FeedEngine(pressButton);
                 _ads?.DeliverPending();
                 UpdateGhost();
+                dt *= _slowMotion.Scale(_hostTime);
+                _drawDt = dt;
                 _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
                 _drawTicks = 0;
                 _engine.RunFrame(dt);
                 timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
+                WatchLetGo();
             }
 
             if (_replayRequested)
@@ -818,6 +824,20 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    /// <summary>A flip let go of close above the goal slows the moment (see <see cref="SlowMotion"/>).</summary>
+    private void WatchLetGo()
+    {
+        IReadOnlyList<StepEdge> edges = _engine.Input.SceneEdges;
+        int seen = _slowEdges;
+        _slowEdges = edges.Count;
+        if (edges.Count < seen) _slowMotion.Cancel();
+        if (edges.Count <= seen || edges[^1].Down) return;
+        if (_engine.Scenes.ActiveBuildIndex == Somersault.Menus.BuildList.Tutorial) return;
+        if (_framedPlayer is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
+        if (player.goalTransform is not { } goal) return;
+        if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
+    }
+
     private void DropGhost()
     {
         _ghost?.Dispose();
@@ -1021,7 +1041,11 @@ public sealed unsafe class DesktopHost
                 Vector3 a = left.Position, b = right.Position;
                 _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
             }
-            else if (cam.camMode == cameraScript.CrashView) _effects.Crash();
+            else if (cam.camMode == cameraScript.CrashView)
+            {
+                _effects.Crash();
+                if (_playback is null && _engine.Scenes.ActiveBuildIndex != Somersault.Menus.BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
+            }
             _lastCamMode = cam.camMode;
         }
         if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);

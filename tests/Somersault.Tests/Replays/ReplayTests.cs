@@ -190,6 +190,61 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void Slow_motion_at_the_let_go_and_the_landing_leaves_the_attempt_as_it_is()
+    {
+        Played original = Play(Solved(3));
+        var playback = new ReplayPlayback(Recorded(3, original.Edges));
+        var slow = new Somersault.Desktop.Hosting.SlowMotion();
+
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+        host.Start(3 + 2);
+        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
+        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+
+        const float real = 1f / 60f;
+        double now = 0;
+        int edges = 0, slowed = 0;
+        for (int frame = 0; frame < 2000 && print.Steps < PrintedSteps; frame++)
+        {
+            float scale = slow.Scale(now);
+            if (scale < 1f) slowed++;
+            float dt = real * scale;
+            playback.Feed(host.Engine, dt, host.Pointer);
+            host.Engine.RunFrame(dt);
+            now += real;
+            // The let-go, and the landing, slow what follows.
+            IReadOnlyList<StepEdge> seen = host.Engine.Input.SceneEdges;
+            if (seen.Count > edges && !seen[^1].Down && seen.Count > 2) slow.Trigger(now);
+            if (scene.Player.getState() == PlayerState.Finished && slowed < 200) slow.Trigger(now);
+            edges = seen.Count;
+        }
+        Assert.True(slowed > 100, $"only {slowed} frames were slowed");
+        Assert.Equal(original.Edges, host.Engine.Input.SceneEdges);
+        Assert.True(original.Print == print.Hash, "the steps went another way in slow motion");
+    }
+
+    [Theory]
+    [InlineData(-0.1, 1f)]
+    [InlineData(0.0, 0.3f)]
+    [InlineData(0.69, 0.3f)]
+    [InlineData(0.875, 0.65f)]
+    [InlineData(1.05, 1f)]
+    public void Slow_motion_holds_then_eases_back(double age, float scale)
+    {
+        var slow = new Somersault.Desktop.Hosting.SlowMotion();
+        slow.Trigger(10);
+        Assert.Equal(scale, slow.Scale(10 + age), 3);
+        var off = new Somersault.Desktop.Hosting.SlowMotion { Enabled = false };
+        off.Trigger(10);
+        Assert.Equal(1f, off.Scale(10 + age));
+    }
+
+    [Fact]
     public void Sim_replay_in_another_process_prints_the_same_outcome_and_final_pose()
     {
         Played original = Play(Solved(3));
