@@ -25,6 +25,7 @@ public sealed class AttemptResults : Behaviour
     private int? _bestBefore;
     private IGameObject? _completeBest, _failedBest;
     private IGameObject? _reported;
+    private IGameObject? _completeReplay, _failedReplay;
 
     /// <summary>The text of a personal best.</summary>
     public static string BestText(int score) => "Best: " + score.ToString(CultureInfo.InvariantCulture);
@@ -43,8 +44,8 @@ public sealed class AttemptResults : Behaviour
         if (config.ReplayLast is { } replay)
         {
             // Beside MENU on the complete panel; under the failed panel, which has no room left inside.
-            ReplayButton(engine, hud.levelCompletePanel, new Vector2(158, 228), replay);
-            ReplayButton(engine, hud.levelFailedPanel, new Vector2(0, 246), replay);
+            results._completeReplay = ReplayButton(engine, hud.levelCompletePanel, new Vector2(158, 228), replay);
+            results._failedReplay = ReplayButton(engine, hud.levelFailedPanel, new Vector2(0, 246), replay);
         }
         return results;
     }
@@ -71,7 +72,7 @@ public sealed class AttemptResults : Behaviour
         return obj;
     }
 
-    private static void ReplayButton(IEngine engine, IGameObject panel, Vector2 offset, Action replay)
+    private static IGameObject ReplayButton(IEngine engine, IGameObject panel, Vector2 offset, Action replay)
     {
         var size = new Vector2(112, 52);
         IGameObject obj = engine.CreateObject(ReplayButtonName, panel);
@@ -82,11 +83,18 @@ public sealed class AttemptResults : Behaviour
         IGameObject label = engine.CreateObject("label", obj);
         label.Parts.AddUiRect(new UiRect(UiRect.Center, size));
         label.Parts.AddText("REPLAY", 22, Rgba.White);
+        return obj;
     }
 
     public override void OnLateUpdate()
     {
-        if (staticDontDestroy.gState != GameMode.SingleLevel) return;
+        if (staticDontDestroy.gState != GameMode.SingleLevel)
+        {
+            // A chapter run's results are the run's, not one attempt's: nothing to replay or to compare.
+            if (_completeReplay is { ActiveSelf: true }) _completeReplay.SetActive(false);
+            if (_failedReplay is { ActiveSelf: true }) _failedReplay.SetActive(false);
+            return;
+        }
         IGameObject complete = _hud.levelCompletePanel, failed = _hud.levelFailedPanel;
         IGameObject? open = failed.ActiveSelf ? failed : complete.ActiveSelf ? complete : null;
         if (open is null || ReferenceEquals(open, _reported)) return;
