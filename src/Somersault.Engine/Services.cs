@@ -128,6 +128,18 @@ public sealed class EngineInput : IInput
         else if (up) _fed.Add((false, changedAt));
     }
 
+    /// <summary>
+    /// The pointer as if it had never been pressed, with no change waiting: for a host that starts a scene's
+    /// input over (a replay going back to its first step). Call it between frames.
+    /// </summary>
+    public void ForgetPointer()
+    {
+        _fed.Clear();
+        _edges.Clear();
+        _wasHeld = _frameHeld = _stepHeld = false;
+        _frameDown = _frameUp = false;
+    }
+
     /// <summary>The key went down before the coming frame.</summary>
     public void PressKey(Key key)
     {

@@ -904,26 +904,17 @@ public sealed unsafe class DesktopHost
     /// </summary>
     private void Seek(ReplayPlayback playback)
     {
-        long target = playback.SeekTo;
-        playback.SeekDone();
         Action? draw = _engine.Draw;
         _engine.Draw = null;
         try
         {
-            _engine.LoadSceneNow(_engine.Scenes.ActiveBuildIndex);
-            playback.Restart();
-            for (int guard = 0; _engine.SceneStepCount < target && guard < 100_000; guard++)
-            {
-                float one = ReplayPlayback.OneStep(_engine);
-                if (one <= 0f) one = 1f / 60f;
-                playback.Feed(_engine, one, _frameInput.PointerPosition);
-                _engine.RunFrame(one);
-            }
+            playback.Seek(_engine, _frameInput.PointerPosition);
         }
         finally
         {
             _engine.Draw = draw;
         }
+        ResetViewState();
     }
 
     /// <summary>

@@ -65,11 +65,26 @@ public sealed class ReplayPlayback(AttemptReplay replay)
     public static float OneStep(GameEngine engine) =>
         engine.Time.TimeScale > 0f ? engine.Time.FixedDeltaTime / engine.Time.TimeScale : 0f;
 
-    /// <summary>Starts the recording again from its first step (the host has loaded the level scene anew).</summary>
-    public void Restart() => _next = 0;
-
-    /// <summary>The seek is done: the scene has reached the step asked for.</summary>
-    public void SeekDone() => SeekTo = -1;
+    /// <summary>
+    /// A step back: the level again from its start, played one step a frame up to the step asked for (the host
+    /// draws none of it). The attempt depends only on its input, so this is the attempt as it stood a step earlier.
+    /// </summary>
+    public void Seek(GameEngine engine, Vector2 pointer)
+    {
+        long target = SeekTo;
+        SeekTo = -1;
+        if (target < 0) return;
+        engine.Input.ForgetPointer();
+        engine.LoadSceneNow(engine.Scenes.ActiveBuildIndex);
+        _next = 0;
+        for (int guard = 0; engine.SceneStepCount < target && guard < 100_000; guard++)
+        {
+            float one = OneStep(engine);
+            if (one <= 0f) one = 1f / 60f;
+            Feed(engine, one, pointer);
+            engine.RunFrame(one);
+        }
+    }
 
     /// <summary>Gives the engine every recorded change that lands within the coming frame of <paramref name="engineDelta"/> real seconds.</summary>
     public void Feed(GameEngine engine, float engineDelta, Vector2 pointer)

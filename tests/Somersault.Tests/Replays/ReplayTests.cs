@@ -245,6 +245,49 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_step_back_while_paused_is_the_attempt_as_it_stood_a_step_earlier()
+    {
+        Played original = Play(Solved(3));
+        AttemptReplay replay = Recorded(3, original.Edges);
+        (Vector3, Quaternion) PoseAt(long step, bool viaSeek)
+        {
+            staticDontDestroy.ResetProcessState();
+            Somersault.Ads.AdManager.ForgetInstance();
+            LevelScene? scene = null;
+            var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+            progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+            host.Start(3 + 2);
+            var playback = new ReplayPlayback(replay);
+            long runTo = viaSeek ? step + 1 : step;
+            while (host.Engine.SceneStepCount < runTo)
+            {
+                playback.Feed(host.Engine, 1f / 60f, host.Pointer);
+                host.Engine.RunFrame(1f / 60f);
+            }
+            playback.Handle(new PlaybackKeys(Pause: true, false, false, 0, false), host.Engine.SceneStepCount);
+            if (viaSeek)
+            {
+                // Paused past the step asked for: step back until there.
+                while (host.Engine.SceneStepCount > step)
+                {
+                    playback.Handle(new PlaybackKeys(false, StepBack: true, false, 0, false), host.Engine.SceneStepCount);
+                    playback.Seek(host.Engine, host.Pointer);
+                }
+            }
+            Assert.Equal(step, host.Engine.SceneStepCount);
+            IRigidBody pelvis = scene!.Ragdoll.Body(RagdollPart.Pelvis);
+            return (pelvis.Position, pelvis.Rotation);
+        }
+
+        // In the air, just after the flip began.
+        long at = original.Edges[2].Step + 3;
+        (Vector3 p, Quaternion q) = PoseAt(at, viaSeek: false);
+        (Vector3 sp, Quaternion sq) = PoseAt(at, viaSeek: true);
+        Assert.Equal((p, q), (sp, sq));
+    }
+
+    [Fact]
     public void Sim_replay_in_another_process_prints_the_same_outcome_and_final_pose()
     {
         Played original = Play(Solved(3));
