@@ -692,6 +692,14 @@ public sealed unsafe class DesktopHost
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 }
                 break;
+            case SettingsRow.SlowMotion:
+                _slowMotion.Enabled = _settings.SlowMotion;
+                if (!_settings.SlowMotion) _slowMotion.Cancel();
+                break;
+            case SettingsRow.Ghost:
+                // Off at once; on from the next attempt, which the ghost starts with.
+                if (!_settings.Ghost) DropGhost();
+                break;
         }
         _settings.Save(_log.Error);
     }
