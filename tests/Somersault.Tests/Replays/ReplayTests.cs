@@ -369,6 +369,16 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_window_refuses_a_replay_it_cannot_play_before_it_opens()
+    {
+        string file = Path.Combine(_folder, "attempt.json");
+        File.WriteAllText(file, "{\"replay\":1,\"game\":\"1.0.0\",\"level\":0,\"levelFi");
+        GameProgram.Result run = GameProgram.RunWithDisplay(_folder, "", "replay", file);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("somersault replay: attempt.json is damaged or cut short: it is not a replay this game can read." + Environment.NewLine, run.Error);
+    }
+
+    [Fact]
     public void A_replay_brings_its_own_level_and_input()
     {
         var error = new StringWriter();
