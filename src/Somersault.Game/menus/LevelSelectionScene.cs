@@ -143,8 +143,6 @@ public static class LevelSelectionScene
             var filled = MenuUi.Image(engine, "Filled", holder, UiRect.Center, starSize, MenuUi.Accent, ImageShape.Star);
             filled.SetActive(false);
         }
-        if (bestScore?.Invoke(slot) is int best)
-            MenuUi.Label(engine, "Best", root, Hud.AttemptResults.BestText(best), 20f, UiRect.Top, new Vector2(size.X, 24f), new Vector2(0f, 16f), MenuUi.Accent);
 
         var lockOverlay = MenuUi.Fill(engine, "Lock", root);
         lockOverlay.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.55f), ImageShape.RoundedRectangle);
@@ -160,6 +158,9 @@ public static class LevelSelectionScene
         var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, wide ? -17f : -11f),
             new Rgba(0f, 0f, 0f, 0.45f));
         MenuUi.Label(engine, "Face", number, label, fontSize, UiRect.Center, size, new Vector2(-3f, -3f));
+        // Last, after the children the button's script finds by their place.
+        if (bestScore?.Invoke(slot) is int best)
+            MenuUi.Label(engine, "Best", root, Hud.AttemptResults.BestText(best), 20f, UiRect.Top, new Vector2(size.X, 24f), new Vector2(0f, 16f), MenuUi.Accent);
         return script;
     }
 
