@@ -450,6 +450,8 @@ public sealed unsafe class DesktopHost
     private float ReadInput(out string? pressButton)
     {
         pressButton = null;
+        _otherKeyPressed = false;
+        _speedKey = 0;
         var keys = new KeySet();
         bool spaceTapped = false;
         int key;
@@ -736,11 +738,10 @@ public sealed unsafe class DesktopHost
     {
         ReplayPlayback playback = _playback!;
         ref KeySet keys = ref _frameInput.KeysDown;
-        bool leave = _otherKeyPressed || _frameInput.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R);
+        bool leave = _otherKeyPressed || _frameInput.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
         playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _speedKey, leave),
             _engine.SceneStepCount);
-        _speedKey = 0;
-        _otherKeyPressed = false;
         if (playback.Left)
         {
             if (_mainEngine is not null) EndInGameReplay();
