@@ -147,6 +147,9 @@ public static class LevelSim
         host.Start(options.Level + 2);
         if (scene is null)
             throw new LevelFileException(LevelLoader.FileName(options.Level), "$", "the level did not build (see the log)");
+        if (options.Replay is { } recorded && recorded.StepSeconds != host.Engine.Time.FixedDeltaTime)
+            throw new ReplayFileException(FormattableString.Invariant(
+                $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
         SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
         if (options.RecordTo is { } path)
             AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,

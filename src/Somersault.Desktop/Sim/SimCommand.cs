@@ -30,10 +30,16 @@ public static class SimCommand
         if (options.Map is { } map) return RunMap(options, map, file.Title, output, error);
 
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        try
         {
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             if (options.SweepRelease is not null) WriteSweep(json, options, LevelSim.Sweep(options));
             else WriteOutcome(json, LevelSim.Run(options), options);
+        }
+        catch (Replays.ReplayFileException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return SimCommandLine.UsageError;
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
         return 0;
