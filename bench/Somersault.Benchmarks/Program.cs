@@ -7,6 +7,8 @@ public static class Program
           frame-loop            engine cost per frame: 500 objects with 2 components, headless, no physics
           settings-writer PATH  writes the settings file at PATH in a loop until killed (for crash tests)
           progress-writer PATH  the game's results code winning levels on the progress file PATH until killed (for crash tests)
+          ghost [SLOT]          what the ghost of the best attempt costs a frame of a level (default slot 3)
+          replay-writer FOLDER  keeps ever better attempts on the replay shelf in FOLDER until killed (for crash tests)
           soak [FRAMES] [SEED]  the random-input bot over every scene (default 1,000,000 frames) and its findings
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
@@ -39,6 +41,10 @@ public static class Program
                 return SettingsWriter.Run(args[1]);
             case "progress-writer" when args.Length == 2:
                 return ProgressWriter.Run(args[1]);
+            case "ghost" when args.Length <= 2:
+                return GhostBenchmark.Run(args[1..]);
+            case "replay-writer" when args.Length == 2:
+                return ReplayWriter.Run(args[1]);
             case "soak" when args.Length <= 3:
             {
                 long frames = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;

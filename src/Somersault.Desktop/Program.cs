@@ -9,8 +9,38 @@ public static class Program
         // The level designer's tool runs headless and never opens a window.
         if (args.Length > 0 && args[0] == "sim") return Sim.SimCommand.Run(args[1..], Console.Out, Console.Error);
 
+        if (args.Length > 0 && args[0] == "replay") return Replay(args[1..]);
+
         ParsedCommandLine parsed = DesktopCommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is null) return parsed.ExitCode;
         return DesktopHost.Start(parsed.Options);
+    }
+
+    /// <summary>`somersault replay FILE [window options]`: plays a replay file in its level, then quits.</summary>
+    private static int Replay(string[] args)
+    {
+        if (args.Length == 0 || args[0].StartsWith('-'))
+        {
+            Console.Error.WriteLine("somersault replay: give the replay file to play: somersault replay FILE [--windowed | --fullscreen | --size WxH]");
+            return DesktopCommandLine.UsageError;
+        }
+        Replays.AttemptReplay replay;
+        try
+        {
+            replay = Replays.AttemptReplay.Read(args[0], Levels.LevelLoader.DefaultDirectory);
+        }
+        catch (Replays.ReplayFileException e)
+        {
+            Console.Error.WriteLine($"somersault replay: {e.Message}");
+            return DesktopCommandLine.UsageError;
+        }
+        ParsedCommandLine parsed = DesktopCommandLine.Parse(args[1..], Console.Out, Console.Error);
+        if (parsed.Options is null) return parsed.ExitCode;
+        if (parsed.Options.Level is not null || parsed.Options.Scene is not null || parsed.Options.ScriptPath is not null)
+        {
+            Console.Error.WriteLine("somersault replay: the replay brings its own level and input (no --level, --scene or --script).");
+            return DesktopCommandLine.UsageError;
+        }
+        return DesktopHost.Start(parsed.Options with { Level = replay.Level, Replay = replay, NoAds = true });
     }
 }

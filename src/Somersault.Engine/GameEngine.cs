@@ -125,6 +125,27 @@ public sealed class GameEngine : IEngine, IDisposable
     /// <summary>Physics steps run since the engine started.</summary>
     public long PhysicsStepCount { get; private set; }
 
+    /// <summary>Physics steps the active scene has run since it loaded; the next step's index in the scene.</summary>
+    public long SceneStepCount { get; private set; }
+
+    /// <summary>
+    /// The real moment (<see cref="EngineTime.UnscaledTime"/>) inside the coming frame of
+    /// <paramref name="realDeltaSeconds"/> at which a pointer change lands on step <paramref name="sceneStep"/>
+    /// of the scene (its middle), or null when that moment comes after the frame. A step already due at the
+    /// frame's start gets the frame's start. A replay feeds each recorded change at this moment, so it takes
+    /// effect on the step it was recorded on, at any frame rate and time scale. A step the catch-up cap could
+    /// keep out of the coming frame is left for a later one: the time a capped frame drops has no steps.
+    /// </summary>
+    public double? RealMomentOfSceneStep(long sceneStep, float realDeltaSeconds)
+    {
+        if (!(_time.TimeScale > 0f) || sceneStep >= SceneStepCount + MaxPhysicsStepsPerFrame) return null;
+        double length = _time.FixedDeltaTime;
+        double middle = NextStepStart() + (sceneStep - SceneStepCount + 0.5) * length;
+        double into = (middle - _time.Time) / _time.TimeScale;
+        if (into >= realDeltaSeconds) return null;
+        return _time.UnscaledTime + Math.Max(into, 0.0);
+    }
+
     /// <summary>Timed sequences started and not yet ended.</summary>
     public int ActiveSequenceCount => _sequences.ActiveCount;
 
@@ -208,6 +229,7 @@ public sealed class GameEngine : IEngine, IDisposable
         _stepBase = _time.Time;
         _stepsSinceBase = 0;
         _stepLength = _time.FixedDeltaTime;
+        SceneStepCount = 0;
         _input.ClearPendingChanges();
     }
 
@@ -247,7 +269,7 @@ public sealed class GameEngine : IEngine, IDisposable
     private void RunPhysicsStep(float dt, double end)
     {
         _time.InPhysicsStep = true;
-        _input.BeginStep(end - dt * StepSlack);
+        _input.BeginStep(end - dt * StepSlack, SceneStepCount);
         try
         {
             RunPhase(_physicsSlots, Callbacks.PhysicsStep);
@@ -263,6 +285,7 @@ public sealed class GameEngine : IEngine, IDisposable
         }
         _time.PhysicsTime += dt;
         PhysicsStepCount++;
+        SceneStepCount++;
     }
 
     private static void RunPhase(List<ComponentSlot> slots, Callbacks which)

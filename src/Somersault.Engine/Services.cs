@@ -59,11 +59,15 @@ public sealed class EngineTime : ITime
 /// on the physics step whose span of game time holds that moment, so what the physics sees does not
 /// depend on how frames fall between steps.
 /// </summary>
+/// <summary>A pointer change as a physics step saw it: the scene's step index (0 = its first step) and down or up.</summary>
+public readonly record struct StepEdge(long Step, bool Down);
+
 public sealed class EngineInput : IInput
 {
     private readonly List<Key> _keysDown = new(8);
     private readonly List<(bool Down, double? At)> _fed = new(4);
     private readonly List<(bool Down, double Time)> _edges = new(8);
+    private readonly List<StepEdge> _sceneEdges = new(16);
     private bool _wasHeld;
     private bool _frameDown, _frameHeld, _frameUp;
     private bool _stepDown, _stepHeld, _stepUp;
@@ -77,6 +81,12 @@ public sealed class EngineInput : IInput
 
     /// <summary>The pointer went up this frame (inside a physics step: in this step).</summary>
     public bool PointerUp => _inStep ? _stepUp : _frameUp;
+
+    /// <summary>
+    /// Every pointer change the active scene's physics steps have taken, in order, each with the index of
+    /// the step it took effect on: the attempt as its input. Cleared when a scene loads.
+    /// </summary>
+    public IReadOnlyList<StepEdge> SceneEdges => _sceneEdges;
 
     /// <summary>Pointer position in window pixels.</summary>
     public Vector2 PointerPosition { get; private set; }
@@ -118,6 +128,18 @@ public sealed class EngineInput : IInput
         else if (up) _fed.Add((false, changedAt));
     }
 
+    /// <summary>
+    /// The pointer as if it had never been pressed, with no change waiting: for a host that starts a scene's
+    /// input over (a replay going back to its first step). Call it between frames.
+    /// </summary>
+    public void ForgetPointer()
+    {
+        _fed.Clear();
+        _edges.Clear();
+        _wasHeld = _frameHeld = _stepHeld = false;
+        _frameDown = _frameUp = false;
+    }
+
     /// <summary>The key went down before the coming frame.</summary>
     public void PressKey(Key key)
     {
@@ -144,7 +166,7 @@ public sealed class EngineInput : IInput
     /// it. Changes that land in one step keep their order; a press and a release in the same step are
     /// both seen, with the pointer up at its end.
     /// </summary>
-    internal void BeginStep(double before)
+    internal void BeginStep(double before, long sceneStep = 0)
     {
         _stepDown = _stepUp = false;
         int taken = 0;
@@ -154,6 +176,7 @@ public sealed class EngineInput : IInput
             if (down) _stepDown = true;
             else _stepUp = true;
             _stepHeld = down;
+            _sceneEdges.Add(new StepEdge(sceneStep, down));
             taken++;
         }
         if (taken > 0) _edges.RemoveRange(0, taken);
@@ -170,6 +193,7 @@ public sealed class EngineInput : IInput
     internal void ClearPendingChanges()
     {
         _edges.Clear();
+        _sceneEdges.Clear();
         _stepHeld = _wasHeld;
     }
 

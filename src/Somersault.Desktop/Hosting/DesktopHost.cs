@@ -4,6 +4,7 @@ using Raylib_cs;
 using Somersault.Desktop.Audio;
 using Somersault.Desktop.Input;
 using Somersault.Desktop.Platform;
+using Somersault.Desktop.Replays;
 using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Scenes;
 using Somersault.Desktop.Ui;
@@ -122,6 +123,23 @@ public sealed unsafe class DesktopHost
     private InputFrame _frameInput;
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
+    private ReplayPlayback? _playback;
+    private ReplayShelf? _shelf;
+    private AttemptReplay? _lastAttempt;
+    private (AttemptReplay Replay, int Score, int Stars, int Scene)? _pendingResult;
+    private bool _replayRequested, _replayKey;
+    private GameEngine? _mainEngine;
+    private EngineView? _mainView;
+    private GameStatics? _mainStatics;
+    private GhostRun? _ghost;
+    private int _ghostScene = int.MinValue;
+    private long _ghostSteps;
+    private bool _ghostKey;
+    private readonly SlowMotion _slowMotion = new();
+    private int _slowEdges;
+    private ReplayBanner? _banner;
+    private int _speedKey;
+    private bool _otherKeyPressed;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
@@ -137,6 +155,7 @@ public sealed unsafe class DesktopHost
         _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
+        _slowMotion.Enabled = _settings.SlowMotion;
 
         if (_options.ScriptPath is { } scriptPath)
         {
@@ -151,8 +170,14 @@ public sealed unsafe class DesktopHost
             }
         }
 
+        AttemptHooks? attempts = null;
+        if (_options.Replay is null && _hooks.Scenes is null)
+        {
+            _shelf = new ReplayShelf(ReplayShelf.DefaultFolder(), _log.Error);
+            attempts = new AttemptHooks(slot => _shelf.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
+        }
         SceneRegistry registry = _hooks.Scenes?.Invoke()
-            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true);
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -161,17 +186,27 @@ public sealed unsafe class DesktopHost
 
         // The progress file is settled before a window opens: a second copy of the game, or a named file
         // that is not a progress file, is told so and never touches it.
-        FileSettingsStore store;
-        try
+        // A replay plays against a store of its own: whatever its level does, the saved progress is not touched.
+        SettingsStoreBase store;
+        if (_options.Replay is not null)
         {
-            store = new FileSettingsStore(_options.SettingsPath, _log);
+            var memory = new MemorySettingsStore();
+            memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            store = memory;
         }
-        catch (SettingsFileRefusedException e)
+        else
         {
-            Console.Error.WriteLine($"somersault: {e.Message}");
-            return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
+            try
+            {
+                store = new FileSettingsStore(_options.SettingsPath, _log);
+            }
+            catch (SettingsFileRefusedException e)
+            {
+                Console.Error.WriteLine($"somersault: {e.Message}");
+                return e.InUse ? ExitFailure : DesktopCommandLine.UsageError;
+            }
         }
-        using var storeLock = store;
+        using var storeLock = store as IDisposable;
 
         if (!DisplayCheck.TryCheck(out string displayProblem))
         {
@@ -211,7 +246,15 @@ public sealed unsafe class DesktopHost
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
             start!(_engine);
+            if (_options.Replay is { } replay)
+            {
+                _playback = new ReplayPlayback(replay);
+                }
+            _banner = new ReplayBanner(fonts.Font);
             Loop();
+            if (_mainEngine is not null) EndInGameReplay();
+            KeepPendingResult();
+            DropGhost();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
@@ -356,17 +399,34 @@ public sealed unsafe class DesktopHost
                 _drawDt = 0f;
                 if (!_quit) DrawFrame();
             }
+            else if (_playback is not null)
+            {
+                PlaybackFrame(dt);
+            }
             else
             {
                 FeedEngine(pressButton);
                 _ads?.DeliverPending();
+                UpdateGhost();
+                dt *= _slowMotion.Scale(_hostTime);
+                _drawDt = dt;
+                _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
                 _drawTicks = 0;
                 _engine.RunFrame(dt);
                 timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
+                WatchLetGo();
             }
 
+            if (_replayRequested)
+            {
+                _replayRequested = false;
+                if (_playback is null && _lastAttempt is { } attempt) StartInGameReplay(attempt);
+            }
+            if (_pendingResult is { } pending && _mainEngine is null
+                && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
+                KeepPendingResult();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (_hostFrame == 1 && _options.ReportFirstFrame)
             {
@@ -398,6 +458,8 @@ public sealed unsafe class DesktopHost
     private float ReadInput(out string? pressButton)
     {
         pressButton = null;
+        _otherKeyPressed = false;
+        _speedKey = 0;
         var keys = new KeySet();
         bool spaceTapped = false;
         int key;
@@ -415,6 +477,12 @@ public sealed unsafe class DesktopHost
                 case KeyboardKey.Down: keys.Add(Key.Down); break;
                 case KeyboardKey.Left: keys.Add(Key.Left); break;
                 case KeyboardKey.Right: keys.Add(Key.Right); break;
+                case KeyboardKey.One or KeyboardKey.Kp1: _speedKey = 1; break;
+                case KeyboardKey.Two or KeyboardKey.Kp2: _speedKey = 2; break;
+                case KeyboardKey.Three or KeyboardKey.Kp3: _speedKey = 3; break;
+                case KeyboardKey.T when _playback is null: _replayKey = true; break;
+                case KeyboardKey.G when _playback is null: _ghostKey = true; break;
+                default: _otherKeyPressed = true; break;
             }
         }
 
@@ -466,7 +534,14 @@ public sealed unsafe class DesktopHost
             _settings.Save(_log.Error);
             _notice.Show(_audio.Muted ? Notice.SoundOff : Notice.SoundOn, _hostTime);
         }
-        if (_paused) return;
+        // A replay takes every other key itself.
+        if (_paused || _playback is not null) return;
+        if (_replayKey)
+        {
+            _replayKey = false;
+            // T is the results panel's REPLAY button.
+            if (_view.FindShownButton(AttemptResults.ReplayButtonName) is { } replay) replay.Press();
+        }
 
         // An advert card takes every key: Esc, Enter or Space close it once it has been seen, nothing reaches the game.
         if (_ads?.ShownCard is not null)
@@ -627,6 +702,14 @@ public sealed unsafe class DesktopHost
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
                 }
                 break;
+            case SettingsRow.SlowMotion:
+                _slowMotion.Enabled = _settings.SlowMotion;
+                if (!_settings.SlowMotion) _slowMotion.Cancel();
+                break;
+            case SettingsRow.Ghost:
+                // Off at once; on from the next attempt, which the ghost starts with.
+                if (!_settings.Ghost) DropGhost();
+                break;
         }
         _settings.Save(_log.Error);
     }
@@ -652,6 +735,203 @@ public sealed unsafe class DesktopHost
             if (_view.FindShownButton(pressButton) is { } button) button.Press();
             else _log.Error($"script: no shown button named '{pressButton}' to press");
         }
+    }
+
+    /// <summary>
+    /// One frame of a replay: the viewer's keys (Space pauses, the arrows step while paused, 1/2/3 choose the
+    /// speed, Esc or any other key or a click leaves), then the engine's frame with the recorded changes due in it.
+    /// The player's own pointer never reaches the game.
+    /// </summary>
+    private void PlaybackFrame(float dt)
+    {
+        ReplayPlayback playback = _playback!;
+        ref KeySet keys = ref _frameInput.KeysDown;
+        bool leave = _otherKeyPressed || _frameInput.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
+        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _speedKey, leave),
+            _engine.SceneStepCount);
+        if (playback.Left)
+        {
+            if (_mainEngine is not null) EndInGameReplay();
+            else _quit = true;
+            return;
+        }
+        if (playback.SeekTo >= 0) Seek(playback);
+        float engineDt = playback.FrameDelta(dt, _engine);
+        playback.Feed(_engine, engineDt, _frameInput.PointerPosition);
+        _particleDelta = engineDt * _engine.Time.TimeScale;
+        _drawDt = engineDt;
+        _engine.RunFrame(engineDt);
+    }
+
+    /// <summary>
+    /// A single level's result, from its results panel. It is kept once the scene moves on (a win that turns
+    /// into a loss reports again first); the replay is what the physics steps took up to the result.
+    /// </summary>
+    private void AttemptResult(int slot, int score, int stars)
+    {
+        if (_mainEngine is not null) return;
+        AttemptReplay replay;
+        if (_pendingResult is { } same && same.Scene == _engine.Scenes.ActiveBuildIndex && _engine.Input.SceneEdges.Count >= same.Replay.Steps.Count)
+            replay = same.Replay;
+        else
+        {
+            KeepPendingResult();
+            try
+            {
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges);
+            }
+            catch (IOException e)
+            {
+                _log.Error($"The attempt could not be recorded: {e.Message}");
+                return;
+            }
+        }
+        _lastAttempt = replay;
+        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+    }
+
+    private void KeepPendingResult()
+    {
+        if (_pendingResult is not { } pending || _shelf is null) return;
+        _pendingResult = null;
+        try
+        {
+            _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// G turns the ghost on or off (remembered). Each time a single level starts, the ghost of its best attempt
+    /// starts with it, step for step from the same moment; a level with no best, or whose file has changed
+    /// since the best, has none.
+    /// </summary>
+    private void UpdateGhost()
+    {
+        if (_ghostKey)
+        {
+            _ghostKey = false;
+            _settings.Ghost = !_settings.Ghost;
+            _settings.Save(_log.Error);
+            _notice.Show(_settings.Ghost ? Notice.GhostOn : Notice.GhostOff, _hostTime);
+            if (!_settings.Ghost) DropGhost();
+        }
+        int index = _engine.Scenes.ActiveBuildIndex;
+        long steps = _engine.SceneStepCount;
+        bool fresh = index != _ghostScene || steps < _ghostSteps;
+        _ghostScene = index;
+        _ghostSteps = steps;
+        if (!fresh) return;
+        DropGhost();
+        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
+        int slot = index - 2;
+        if (slot < 0 || slot >= Somersault.Menus.BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        try
+        {
+            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
+            if (best.Level == slot) _ghost = GhostRun.Start(best, _log);
+        }
+        catch (ReplayFileException e)
+        {
+            _log.Info($"No ghost: {e.Message}");
+        }
+    }
+
+    /// <summary>A flip let go of close above the goal slows the moment (see <see cref="SlowMotion"/>).</summary>
+    private void WatchLetGo()
+    {
+        IReadOnlyList<StepEdge> edges = _engine.Input.SceneEdges;
+        int seen = _slowEdges;
+        _slowEdges = edges.Count;
+        if (edges.Count < seen) _slowMotion.Cancel();
+        if (edges.Count <= seen || edges[^1].Down) return;
+        if (_engine.Scenes.ActiveBuildIndex == Somersault.Menus.BuildList.Tutorial) return;
+        if (_framedPlayer is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
+        if (player.goalTransform is not { } goal) return;
+        if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
+    }
+
+    private void DropGhost()
+    {
+        _ghost?.Dispose();
+        _ghost = null;
+    }
+
+    /// <summary>
+    /// REPLAY on a results panel: the last attempt plays in an engine of its own, with a store of its own, so
+    /// the panel, its results and the saved progress wait untouched until the viewer leaves.
+    /// </summary>
+    private void StartInGameReplay(AttemptReplay replay)
+    {
+        _mainStatics = GameStatics.Save();
+        var memory = new MemorySettingsStore();
+        memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var ads = new HouseAdSdk(AdSettings.Disabled);
+        var engine = new GameEngine(GameScenes.Register(new SceneRegistry()), new EngineServices
+        {
+            Audio = _audio,
+            Urls = _engine.Urls,
+            Ads = ads,
+            Settings = memory,
+            Log = _log,
+            Physics = PhysicsFactory.Maker,
+        });
+        ads.Bind(engine);
+        _mainEngine = _engine;
+        _mainView = _view;
+        _engine = engine;
+        _view = new EngineView(engine);
+        engine.Draw = DrawFrame;
+        ResetViewState();
+        engine.LoadSceneNow(replay.Level + 2);
+        _playback = new ReplayPlayback(replay);
+    }
+
+    private void EndInGameReplay()
+    {
+        _engine.Dispose();
+        _engine = _mainEngine!;
+        _view = _mainView!;
+        _mainEngine = null;
+        _mainView = null;
+        _playback = null;
+        _mainStatics?.Restore();
+        _mainStatics = null;
+        ResetViewState();
+        // The press that left the replay is not the game's.
+        SwallowPointer();
+    }
+
+    private void ResetViewState()
+    {
+        _framedPlayer = null;
+        _framedIndex = int.MinValue;
+        _framedName = null;
+        _ui.ResetPointer();
+        _ui.ClearFocus();
+    }
+
+    /// <summary>
+    /// A step back: the level again from its start, played one step a frame without drawing up to the step asked
+    /// for. The attempt depends only on its input, so this is the attempt as it stood one step earlier.
+    /// </summary>
+    private void Seek(ReplayPlayback playback)
+    {
+        Action? draw = _engine.Draw;
+        _engine.Draw = null;
+        try
+        {
+            playback.Seek(_engine, _frameInput.PointerPosition);
+        }
+        finally
+        {
+            _engine.Draw = draw;
+        }
+        ResetViewState();
     }
 
     /// <summary>
@@ -695,6 +975,7 @@ public sealed unsafe class DesktopHost
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
+        if (_ghost is not null && _mainEngine is null) _renderer.DrawGhost(_ghost.Meshes());
         _renderer.EndScene();
         _effects.DrawFlash(width, height);
 
@@ -706,6 +987,7 @@ public sealed unsafe class DesktopHost
             if (_settingsScreen.IsOpen) _settingsScreen.Draw(_frameInput.PointerPosition, width, height);
             else _overlay.Draw(_frameInput.PointerPosition, width, height, _hostTime);
         }
+        if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused);
         _notice.Draw(width, height, _hostTime);
         SaveScreenshots();
 
@@ -767,7 +1049,11 @@ public sealed unsafe class DesktopHost
                 Vector3 a = left.Position, b = right.Position;
                 _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
             }
-            else if (cam.camMode == cameraScript.CrashView) _effects.Crash();
+            else if (cam.camMode == cameraScript.CrashView)
+            {
+                _effects.Crash();
+                if (_playback is null && _engine.Scenes.ActiveBuildIndex != Somersault.Menus.BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
+            }
             _lastCamMode = cam.camMode;
         }
         if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);

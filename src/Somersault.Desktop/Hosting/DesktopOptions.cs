@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     public long? ExitAfter { get; init; }
     public string? Scene { get; init; }
 
+    /// <summary>A recorded attempt to play in its level instead of playing (`somersault replay FILE`).</summary>
+    public Replays.AttemptReplay? Replay { get; init; }
+
     /// <summary>Hidden from help: benchmark runs use it to draw without a visible window.</summary>
     public bool Hidden { get; init; }
 

@@ -39,6 +39,12 @@ public sealed class WindowSettings
 
     public bool Muted { get; set; }
 
+    /// <summary>The ghost of the level's best attempt jumps beside the player (G toggles it).</summary>
+    public bool Ghost { get; set; } = true;
+
+    /// <summary>A let-go close above the ground and a crash play slowed for a moment (never in the tutorial).</summary>
+    public bool SlowMotion { get; set; } = true;
+
     /// <summary>Least play between two house advert cards, and before the first of a session, min; 0 lets every load fill.</summary>
     public float AdvertGapMinutes { get; set; } = 3f;
 

@@ -261,6 +261,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Water and other see-through surfaces, after everything opaque.</summary>
+    /// <summary>A translucent body over the scene (the best attempt's ghost): seen through, and hiding nothing behind it.</summary>
+    public void DrawGhost(ReadOnlySpan<MeshInstance> meshes)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (ref readonly MeshInstance m in meshes)
+            if (_cone.MaySee(m.Model)) DrawMesh(m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
     public void DrawTranslucent(ReadOnlySpan<MeshInstance> meshes)
     {
         Rlgl.DrawRenderBatchActive();

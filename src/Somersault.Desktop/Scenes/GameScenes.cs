@@ -5,6 +5,9 @@ using Somersault.Menus;
 
 namespace Somersault.Desktop.Scenes;
 
+/// <summary>What the host does with a single level's results: personal bests to show, results to keep, a replay to play.</summary>
+public sealed record AttemptHooks(Func<int, int?> BestScore, Action<int, int, int> AttemptResult, Action ReplayLast);
+
 /// <summary>Every scene the program can load. The game's own scenes are registered here.</summary>
 public static class GameScenes
 {
@@ -14,13 +17,16 @@ public static class GameScenes
     /// <param name="storeAddress">The game's page in the app store, from the desktop settings; none when null.</param>
     /// <param name="openSettings">The host's settings screen, offered by the level selection; none when null.</param>
     /// <param name="quit">Ends the program, offered by the level selection; none when null.</param>
-    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null)
+    /// <param name="attempts">The player's replays and personal bests: the results report to it, the buttons show its bests; none when null.</param>
+    public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null,
+        AttemptHooks? attempts = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
         var menus = new MenuConfig
         {
             InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "", OpenSettings = openSettings, Quit = quit,
+            BestScore = attempts?.BestScore, AttemptResult = attempts?.AttemptResult, ReplayLast = attempts?.ReplayLast,
         };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
         // A "next level" or "next chapter" past the last level that exists leads back to the selection.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Somersault.Ads;
+using Somersault.Desktop.Replays;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Physics;
@@ -64,6 +65,9 @@ public sealed record SimOutcome
     public required double Seconds { get; init; }
 
     public required long Frames { get; init; }
+
+    /// <summary>The pelvis's exact position and orientation when the run stopped, as the bits of its seven floats in hex.</summary>
+    public string Pose { get; init; } = "";
 }
 
 /// <summary>
@@ -143,7 +147,50 @@ public static class LevelSim
         host.Start(options.Level + 2);
         if (scene is null)
             throw new LevelFileException(LevelLoader.FileName(options.Level), "$", "the level did not build (see the log)");
-        return Play(host, scene, options);
+        if (options.Replay is { } recorded && recorded.StepSeconds != host.Engine.Time.FixedDeltaTime)
+            throw new ReplayFileException(FormattableString.Invariant(
+                $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
+        SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
+        if (options.RecordTo is { } path)
+            AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,
+                host.Engine.Input.SceneEdges).WriteAtomically(path);
+        return outcome;
+    }
+
+    /// <summary>
+    /// Plays a recorded attempt in a level scene a host has just started: each change is fed at a moment
+    /// inside the physics step it was recorded on, so the steps see what they saw then, at any frame rate.
+    /// </summary>
+    public static SimOutcome PlayReplay(HeadlessHost host, LevelScene scene, AttemptReplay replay, SimOptions options)
+    {
+        var probe = SimProbe.Attach(scene);
+        probe.Trace = options.Trace;
+        IReadOnlyList<StepEdge> edges = replay.Steps;
+        double fps = options.Fps;
+        float dt = (float)(1.0 / fps);
+        long maxFrames = (long)Math.Ceiling(options.MaxSeconds * fps);
+        long frame = 0;
+        int next = 0;
+        bool held = false;
+        double decidedAt = -1;
+        double sceneStart = host.Engine.Time.UnscaledTime;
+        for (; frame < maxFrames; frame++)
+        {
+            double t = host.Engine.Time.UnscaledTime - sceneStart;
+            while (next < edges.Count && host.Engine.RealMomentOfSceneStep(edges[next].Step, dt) is double moment)
+            {
+                held = edges[next].Down;
+                host.Engine.Input.SetPointer(held, host.Pointer, moment);
+                if (!held) probe.Released = true;
+                next++;
+            }
+            host.RunFrame(dt, held);
+            if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
+            if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
+            if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
+            if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= edges.Count) break;
+        }
+        return probe.Outcome(options.Level, frame / fps, frame);
     }
 
     /// <summary>Plays the attempt in a level scene a host has just started.</summary>
@@ -353,6 +400,12 @@ public static class LevelSim
             else zone = SimZone.None;
 
             double end = _finishedAt >= 0 ? _finishedAt : Engine.Time.Time;
+            IRigidBody pelvis = _scene.Ragdoll.Body(RagdollPart.Pelvis);
+            Vector3 p = pelvis.Position;
+            Quaternion q = pelvis.Rotation;
+            var pose = new System.Text.StringBuilder(7 * 8);
+            foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W })
+                pose.Append(BitConverter.SingleToUInt32Bits(f).ToString("x8", System.Globalization.CultureInfo.InvariantCulture));
             return new SimOutcome
             {
                 Level = level,
@@ -373,6 +426,7 @@ public static class LevelSim
                 FailedPanel = failed,
                 Seconds = Math.Round(seconds, 4),
                 Frames = frames,
+                Pose = pose.ToString(),
             };
         }
 

@@ -30,8 +30,9 @@ public static class SimCommand
         if (options.Map is { } map) return RunMap(options, map, file.Title, output, error);
 
         using var stream = new MemoryStream();
-        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        try
         {
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
             if (options.SweepRelease is not null)
             {
                 var progress = new SimProgress(SimProgress.TerminalOf(error), "sweep", LevelSim.SweepCount(options));
@@ -40,6 +41,11 @@ public static class SimCommand
                 WriteSweep(json, options, sweep);
             }
             else WriteOutcome(json, LevelSim.Run(options), options);
+        }
+        catch (Replays.ReplayFileException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return SimCommandLine.UsageError;
         }
         output.WriteLine(System.Text.Encoding.UTF8.GetString(stream.ToArray()));
         return 0;
@@ -131,12 +137,25 @@ public static class SimCommand
         json.WriteStartObject();
         json.WriteNumber("level", o.Level);
         json.WriteStartArray("input");
-        foreach (PointerEvent e in options.Events)
+        if (options.Replay is { } replay)
         {
-            json.WriteStartObject();
-            json.WriteNumber("time", e.Time);
-            json.WriteString("pointer", e.Down ? "down" : "up");
-            json.WriteEndObject();
+            foreach (Somersault.Engine.StepEdge e in replay.Steps)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("step", e.Step);
+                json.WriteString("pointer", e.Down ? "down" : "up");
+                json.WriteEndObject();
+            }
+        }
+        else
+        {
+            foreach (PointerEvent e in options.Events)
+            {
+                json.WriteStartObject();
+                json.WriteNumber("time", e.Time);
+                json.WriteString("pointer", e.Down ? "down" : "up");
+                json.WriteEndObject();
+            }
         }
         json.WriteEndArray();
         json.WriteString("state", o.State.ToString());
@@ -174,6 +193,7 @@ public static class SimCommand
         json.WriteBoolean("fellOff", o.FellOff);
         json.WriteString("panel", o.CompletePanel ? "complete" : o.FailedPanel ? "failed" : "none");
         json.WriteNumber("seconds", o.Seconds);
+        json.WriteString("pose", o.Pose);
         json.WriteEndObject();
     }
 

@@ -38,6 +38,12 @@ public sealed record SimOptions
     /// <summary>Writes the pelvis's track to this writer every few frames (for tuning).</summary>
     public TextWriter? Trace { get; init; }
 
+    /// <summary>Plays this recorded attempt instead of the pointer times.</summary>
+    public Replays.AttemptReplay? Replay { get; init; }
+
+    /// <summary>Writes the attempt as a replay file here once it has been played.</summary>
+    public string? RecordTo { get; init; }
+
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
 
@@ -113,9 +119,11 @@ public static class SimCommandLine
         var mapWorkers = new Option<string?>("--map-workers") { Description = "Worker processes playing the map's attempts side by side instead of threads (1 plays them one after another in this process).", HelpName = "N" };
         var mapThreads = new Option<string?>("--map-threads") { Description = "Threads of this process playing the map's attempts side by side (default: one per core).", HelpName = "N" };
         var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file (a recorded attempt) instead of the times; the level is the one it was recorded on.", HelpName = "FILE" };
+        var record = new Option<string?>("--record") { Description = "Write the attempt played as a replay file.", HelpName = "FILE" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json, replay, record })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -130,6 +138,8 @@ public static class SimCommandLine
         {
             string? dir = result.GetValue(levels);
             if (dir is not null && !Directory.Exists(dir)) throw new UsageException($"--levels: no folder '{dir}'.");
+            if (result.GetValue(replay) is { } replayPath)
+                return new ParsedSim(Replayed(replayPath, dir), 0);
             int slot = Slot(result.GetValue(level));
             if (levelExists is not null && !levelExists(slot))
                 throw new UsageException($"--level {slot}: that slot has no level file.");
@@ -193,11 +203,39 @@ public static class SimCommandLine
                 FlipEnd = fe,
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
+                RecordTo = result.GetValue(record),
             }, 0);
         }
         catch (UsageException e)
         {
             return Fail(error, e.Message);
+        }
+        catch (Replays.ReplayFileException e)
+        {
+            // The file is at fault, not the command line: no pointer to the help.
+            error.WriteLine($"somersault sim: {e.Message}");
+            return new ParsedSim(null, UsageError);
+        }
+
+        // A replay brings its own level and input; only the frame rate, the time limit, the trace and the levels folder go with it.
+        SimOptions Replayed(string path, string? dir)
+        {
+            if (result.GetValue(level) is not null || result.GetValue(press) is not null || result.GetValue(release) is not null
+                || result.GetValue(flipStart) is not null || result.GetValue(flipEnd) is not null || result.GetValue(script) is not null
+                || result.GetValue(sweep) is not null || result.GetValue(solution) || result.GetValue(map) || result.GetValue(record) is not null)
+                throw new UsageException("--replay brings its own level and input: it goes only with --fps, --max-seconds, --trace and --levels.");
+            Replays.AttemptReplay recorded = Replays.AttemptReplay.Read(path, dir ?? Somersault.Levels.LevelLoader.DefaultDirectory);
+            double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
+            if (max <= 0 || max > 600) throw new UsageException($"--max-seconds wants 0 to 600 seconds, not '{result.GetValue(maxSeconds)}'.");
+            return new SimOptions
+            {
+                Level = recorded.Level,
+                Replay = recorded,
+                MaxSeconds = max,
+                Fps = FrameRate(result.GetValue(fps)),
+                LevelsDirectory = dir,
+                Trace = result.GetValue(trace) ? error : null,
+            };
         }
 
         // The map's centre is the level file's solution, each of its times replaced by one given on the

@@ -8,6 +8,8 @@ internal sealed unsafe class Notice
 {
     public static readonly byte[] SoundOff = "Sound off\0"u8.ToArray();
     public static readonly byte[] SoundOn = "Sound on\0"u8.ToArray();
+    public static readonly byte[] GhostOn = "Ghost on: your best jump joins the next attempt\0"u8.ToArray();
+    public static readonly byte[] GhostOff = "Ghost off\0"u8.ToArray();
 
     /// <summary>How long a notice stays, s of host time; the last quarter fades.</summary>
     public const double Seconds = 1.5;

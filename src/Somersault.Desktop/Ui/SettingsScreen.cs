@@ -15,11 +15,13 @@ public enum SettingsRow
     FullScreen,
     Shadows,
     Vsync,
+    SlowMotion,
+    Ghost,
     Back,
 }
 
 /// <summary>
-/// The host's settings screen, over the frozen game: volume, sound, full screen, shadow quality and vsync.
+/// The host's settings screen, over the frozen game: volume, sound, full screen, shadow quality, vsync, slow motion and the ghost.
 /// Every change is made on the <see cref="WindowSettings"/> at once and reported through
 /// <see cref="Changed"/>, so the host applies it and saves. Up and Down pick a line, Left and Right change
 /// it, Enter switches it (or goes back), Esc goes back; a click on a value steps it, on its left half down.
@@ -28,7 +30,7 @@ internal sealed unsafe class SettingsScreen
 {
     private static readonly SettingsRow[] Rows = Enum.GetValues<SettingsRow>();
     private static readonly byte[][] Labels =
-        [Z("Volume"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Back")];
+        [Z("Volume"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Back")];
     private static readonly byte[] Title = Z("Settings");
     private static readonly byte[] On = Z("On"), Off = Z("Off");
     private static readonly byte[][] Percent = MakePercent();
@@ -140,6 +142,12 @@ internal sealed unsafe class SettingsScreen
             case SettingsRow.Vsync:
                 _settings.Vsync = !_settings.Vsync;
                 break;
+            case SettingsRow.SlowMotion:
+                _settings.SlowMotion = !_settings.SlowMotion;
+                break;
+            case SettingsRow.Ghost:
+                _settings.Ghost = !_settings.Ghost;
+                break;
             default:
                 return;
         }
@@ -159,7 +167,8 @@ internal sealed unsafe class SettingsScreen
     private static Rectangle RowRect(int index, int width, int height)
     {
         float s = UiLayer.Scale(width, height);
-        float w = 640f * s, h = 62f * s, step = 74f * s;
+        // Eight lines fit a 720-pixel screen at this pitch, the title above them.
+        float w = 640f * s, h = 54f * s, step = 62f * s;
         float top = height * 0.5f - (Rows.Length * step) * 0.5f + 40f * s;
         return new Rectangle(width * 0.5f - w * 0.5f, top + index * step, w, h);
     }
@@ -171,6 +180,8 @@ internal sealed unsafe class SettingsScreen
         SettingsRow.FullScreen => _settings.Fullscreen ? On : Off,
         SettingsRow.Shadows => ShadowSteps[ShadowIndex(_settings.ShadowMapSize)].Label,
         SettingsRow.Vsync => _settings.Vsync ? On : Off,
+        SettingsRow.SlowMotion => _settings.SlowMotion ? On : Off,
+        SettingsRow.Ghost => _settings.Ghost ? On : Off,
         _ => Off,
     };
 

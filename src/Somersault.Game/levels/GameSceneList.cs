@@ -79,6 +79,10 @@ public static class GameSceneList
             engine.Scenes.Load(BuildList.LevelSelection);
             return null;
         }
-        return LevelScene.Build(engine, file, tutorial, (config ?? MenuConfig.Default).InterstitialUnitId);
+        MenuConfig menus = config ?? MenuConfig.Default;
+        LevelScene scene = LevelScene.Build(engine, file, tutorial, menus.InterstitialUnitId);
+        if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
+            Hud.AttemptResults.Attach(engine, scene, slot, menus);
+        return scene;
     }
 }

@@ -45,7 +45,7 @@ public static class LevelSelectionScene
                 int slot = chapter * BuildList.SlotsPerChapter + i;
                 buttons[slot] = i < BuildList.LevelsPerChapter
                     ? LevelButton(engine, page, slot, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem)
+                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem, config.BestScore)
                     : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
             }
             pages[chapter] = page;
@@ -127,7 +127,7 @@ public static class LevelSelectionScene
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
     private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
+        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
@@ -158,6 +158,9 @@ public static class LevelSelectionScene
         var number = MenuUi.Label(engine, "Number", root, label, fontSize, UiRect.Center, size, new Vector2(3f, wide ? -17f : -11f),
             new Rgba(0f, 0f, 0f, 0.45f));
         MenuUi.Label(engine, "Face", number, label, fontSize, UiRect.Center, size, new Vector2(-3f, -3f));
+        // Last, after the children the button's script finds by their place.
+        if (bestScore?.Invoke(slot) is int best)
+            MenuUi.Label(engine, "Best", root, Hud.AttemptResults.BestText(best), 20f, UiRect.Top, new Vector2(size.X, 24f), new Vector2(0f, 16f), MenuUi.Accent);
         return script;
     }
 

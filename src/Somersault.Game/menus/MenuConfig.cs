@@ -26,5 +26,17 @@ public sealed record MenuConfig
     /// </summary>
     public Func<int, string?>? LevelProblem { get; init; }
 
+    /// <summary>A slot's personal best score, or null when it has none; the level button and the results panels show it.</summary>
+    public Func<int, int?>? BestScore { get; init; }
+
+    /// <summary>
+    /// A single level's attempt has its result (slot, score, stars). It is told again when the result turns
+    /// (a win turned into a loss by the second foot).
+    /// </summary>
+    public Action<int, int, int>? AttemptResult { get; init; }
+
+    /// <summary>Plays the last attempt again; the results panels show a REPLAY button only when given.</summary>
+    public Action? ReplayLast { get; init; }
+
     public static MenuConfig Default { get; } = new();
 }

@@ -40,6 +40,7 @@ public static class GameProgram
         foreach (string arg in args) info.ArgumentList.Add(arg);
         info.Environment["XDG_CONFIG_HOME"] = folder;
         info.Environment["XDG_CACHE_HOME"] = folder;
+        info.Environment["XDG_DATA_HOME"] = folder;
         if (display is not null)
         {
             if (display.Length == 0) info.Environment.Remove("DISPLAY");

@@ -52,6 +52,25 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void A_personal_best_shows_on_its_button_and_the_locks_and_stars_stay_where_they_were()
+    {
+        var config = new MenuConfig { BestScore = slot => slot switch { 0 => 552, 2 => 87, _ => null } };
+        var (host, selection) = MenuFixture.Selection(Progress(2, Slots(0, 1), Slots(0)), config);
+        using var _ = host;
+
+        for (int j = 0; j < 4; j++)
+        {
+            levelButtonScript button = selection.buttons[j];
+            ITransform? best = button.Transform.Find("Best");
+            string? shown = best?.GameObject.GetComponent<IText>()?.Text;
+            Assert.Equal(j switch { 0 => "Best: 552", 2 => "Best: 87", _ => null }, shown);
+            Assert.Equal(j > 2, button.Child(3).ActiveSelf);
+            Assert.Equal((j <= 1, j == 0), (button.StarShown(0), button.StarShown(1)));
+            Assert.Equal((j + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), button.Label());
+        }
+    }
+
+    [Fact]
     public void Completed_buttons_show_exactly_their_earned_stars()
     {
         var (host, selection) = MenuFixture.Selection(Progress(6, Slots(0, 1, 2, 3, 4, 5, 9), Slots(1, 2), Slots(2, 7)));

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Somersault.Desktop.Hosting;
+using Somersault.Desktop.Rendering;
+using Somersault.Desktop.Sim;
+using Somersault.Engine;
+using Somersault.Engine.Ads;
+using Somersault.Engine.Settings;
+using Somersault.Levels;
+using Somersault.Platform;
+
+namespace Somersault.Desktop.Replays;
+
+/// <summary>
+/// The ghost of the level's best attempt: its replay played in an engine and a physics world of its own, frame
+/// for frame beside the player's, and drawn as a translucent copy of its body a little to the side. Nothing in
+/// the player's world can touch it, nor it anything there: the two worlds share no bodies.
+/// </summary>
+internal sealed class GhostRun : IDisposable
+{
+    /// <summary>Where the ghost is drawn relative to where it is, m (to the player's right).</summary>
+    public static readonly Vector3 Beside = new(1.1f, 0f, 0f);
+
+    /// <summary>How much of the ghost shows, 0..255.</summary>
+    public const byte Alpha = 90;
+
+    private readonly GameEngine _engine;
+    private readonly EngineView _view;
+    private readonly ReplayPlayback _playback;
+    private readonly OneRoot _graph;
+    private readonly SceneCollector _collector = new();
+    private MeshInstance[] _meshes = new MeshInstance[64];
+    private int _count;
+
+    private GhostRun(GameEngine engine, ReplayPlayback playback, LevelScene scene)
+    {
+        Scene = scene;
+        IGameObject body = scene.Controller;
+        _engine = engine;
+        _view = new EngineView(engine);
+        _playback = playback;
+        _graph = new OneRoot(_view, body);
+    }
+
+    /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
+    public static GhostRun? Start(AttemptReplay best, ILog log)
+    {
+        GameStatics statics = GameStatics.Save();
+        try
+        {
+            LevelScene? scene = null;
+            var memory = new MemorySettingsStore();
+            memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            var ads = new HouseAdSdk(AdSettings.Disabled);
+            var engine = new GameEngine(LevelSim.Registry(null, s => scene = s), new EngineServices
+            {
+                Audio = new Silence(),
+                Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
+                Ads = ads,
+                Settings = memory,
+                Log = log,
+                Physics = PhysicsFactory.Maker,
+            });
+            ads.Bind(engine);
+            engine.LoadSceneNow(best.Level + 2);
+            if (scene is null)
+            {
+                engine.Dispose();
+                return null;
+            }
+            return new GhostRun(engine, new ReplayPlayback(best), scene);
+        }
+        finally
+        {
+            statics.Restore();
+        }
+    }
+
+    /// <summary>The ghost's own level scene.</summary>
+    public LevelScene Scene { get; }
+
+    /// <summary>One frame of the ghost, as long as the player's.</summary>
+    public void Frame(float dt)
+    {
+        GameStatics statics = GameStatics.Save();
+        _playback.Feed(_engine, dt, Vector2.Zero);
+        _engine.RunFrame(dt);
+        statics.Restore();
+    }
+
+    /// <summary>The ghost's body as translucent meshes beside where it is.</summary>
+    public ReadOnlySpan<MeshInstance> Meshes()
+    {
+        _view.Refresh();
+        _collector.Collect(_graph, _view, 0f);
+        ReadOnlySpan<MeshInstance> body = _collector.Meshes;
+        if (_meshes.Length < body.Length) _meshes = new MeshInstance[body.Length * 2];
+        Matrix4x4 beside = Matrix4x4.CreateTranslation(Beside);
+        for (int i = 0; i < body.Length; i++)
+        {
+            MeshInstance m = body[i];
+            m.Model *= beside;
+            m.Color.A = Alpha;
+            m.Mode = ShadeMode.Matte;
+            _meshes[i] = m;
+        }
+        _count = body.Length;
+        return _meshes.AsSpan(0, _count);
+    }
+
+    public void Dispose() => _engine.Dispose();
+
+    /// <summary>The ghost's engine seen through one of its objects: the character and what hangs from it.</summary>
+    private sealed class OneRoot(EngineView view, IGameObject root) : ISceneGraph
+    {
+        public int RootCount => root.IsAlive ? 1 : 0;
+        public IGameObject Root(int index) => root;
+        public int ShapeCount(IGameObject obj) => view.ShapeCount(obj);
+        public IShape Shape(IGameObject obj, int index) => view.Shape(obj, index);
+    }
+
+    private sealed class Silence : IAudioBackend
+    {
+        public void Play(SoundClip clip, float pitch, float volume) { }
+        public void Stop(SoundClip clip) { }
+    }
+}

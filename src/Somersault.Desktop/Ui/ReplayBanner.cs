@@ -1,0 +1,29 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Somersault.Desktop.Ui;
+
+/// <summary>The line at the top of the screen while a replay plays: its speed, and whether it is paused.</summary>
+internal sealed unsafe class ReplayBanner(Font font)
+{
+    private static readonly byte[][] Playing = ["REPLAY\0"u8.ToArray(), "REPLAY  x0.5\0"u8.ToArray(), "REPLAY  x0.25\0"u8.ToArray()];
+    private static readonly byte[][] Paused =
+        ["REPLAY  paused  (arrows: one step)\0"u8.ToArray(), "REPLAY  x0.5  paused  (arrows: one step)\0"u8.ToArray(), "REPLAY  x0.25  paused  (arrows: one step)\0"u8.ToArray()];
+
+    public void Draw(int width, int height, float speed, bool paused)
+    {
+        int index = speed >= 1f ? 0 : speed >= 0.5f ? 1 : 2;
+        byte[] line = paused ? Paused[index] : Playing[index];
+        float s = UiLayer.Scale(width, height);
+        float size = 30f * s;
+        fixed (byte* text = line)
+        {
+            Vector2 measured = Raylib.MeasureTextEx(font, (sbyte*)text, size, 0f);
+            // Bottom left, clear of the score at the top and the results panel at the right.
+            var box = new Rectangle(18f * s, height - 72f * s, measured.X + 44f * s, 54f * s);
+            Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color((byte)10, (byte)14, (byte)30, (byte)190));
+            Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(MathF.Round(box.X + 22f * s), MathF.Round(box.Y + (box.Height - measured.Y) * 0.5f)),
+                size, 0f, Color.White);
+        }
+    }
+}

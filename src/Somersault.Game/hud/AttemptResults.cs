@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using Somersault.Levels;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Stunt;
+
+namespace Somersault.Hud;
+
+/// <summary>
+/// Beside a single level's results panels: tells the host each result (for the personal bests and the replay
+/// shelf), shows the level's best ("Best: 552") on the panel that opens, and offers the last attempt again
+/// with a REPLAY button. It only reads the panels; what they show and what the game saves stays theirs.
+/// </summary>
+public sealed class AttemptResults : Behaviour
+{
+    public const string ReplayButtonName = "replayButton";
+
+    private static readonly Rgba ReplayColor = new(0.36f, 0.4f, 0.62f);
+    private static readonly Rgba BestColor = new(1f, 0.83f, 0.3f);
+
+    private LevelHud _hud = null!;
+    private MenuConfig _config = null!;
+    private int _slot;
+    private int? _bestBefore;
+    private IGameObject? _completeBest, _failedBest;
+    private IGameObject? _reported;
+    private IGameObject? _completeReplay, _failedReplay;
+
+    /// <summary>The text of a personal best.</summary>
+    public static string BestText(int score) => "Best: " + score.ToString(CultureInfo.InvariantCulture);
+
+    public static AttemptResults Attach(IEngine engine, LevelScene scene, int slot, MenuConfig config)
+    {
+        LevelHud hud = scene.Hud;
+        AttemptResults results = hud.Canvas.AddComponent<AttemptResults>();
+        results._hud = hud;
+        results._config = config;
+        results._slot = slot;
+        results._bestBefore = config.BestScore?.Invoke(slot);
+        // Between the requirement line and the buttons on the complete panel; under the cause on the failed one.
+        results._completeBest = Label(engine, hud.levelCompletePanel, new Vector2(0, 100));
+        results._failedBest = Label(engine, hud.levelFailedPanel, new Vector2(0, 80));
+        if (config.ReplayLast is { } replay)
+        {
+            // Beside MENU on the complete panel; under the failed panel, which has no room left inside.
+            results._completeReplay = ReplayButton(engine, hud.levelCompletePanel, new Vector2(158, 228), replay);
+            results._failedReplay = ReplayButton(engine, hud.levelFailedPanel, new Vector2(0, 246), replay);
+        }
+        return results;
+    }
+
+    private static int Number(ReadOnlySpan<char> chars)
+    {
+        int value = 0;
+        bool negative = false;
+        foreach (char c in chars)
+        {
+            if (c == '-' && value == 0) negative = true;
+            else if (c >= '0' && c <= '9') value = value * 10 + (c - '0');
+        }
+        return negative ? -value : value;
+    }
+
+    private static IGameObject Label(IEngine engine, IGameObject panel, Vector2 offset)
+    {
+        IGameObject obj = engine.CreateObject("bestScore", panel);
+        obj.Parts.AddUiRect(new UiRect(UiRect.Center, new Vector2(300, 30)));
+        obj.Transform.LocalPosition = new Vector3(offset, 0f);
+        obj.Parts.AddText("", 24, BestColor);
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static IGameObject ReplayButton(IEngine engine, IGameObject panel, Vector2 offset, Action replay)
+    {
+        var size = new Vector2(112, 52);
+        IGameObject obj = engine.CreateObject(ReplayButtonName, panel);
+        obj.Parts.AddUiRect(new UiRect(UiRect.Center, size));
+        obj.Transform.LocalPosition = new Vector3(offset, 0f);
+        obj.Parts.AddImage(ReplayColor, ImageShape.RoundedRectangle);
+        obj.Parts.AddButton(replay);
+        IGameObject label = engine.CreateObject("label", obj);
+        label.Parts.AddUiRect(new UiRect(UiRect.Center, size));
+        label.Parts.AddText("REPLAY", 22, Rgba.White);
+        return obj;
+    }
+
+    public override void OnLateUpdate()
+    {
+        if (staticDontDestroy.gState != GameMode.SingleLevel)
+        {
+            // A chapter run's results are the run's, not one attempt's: nothing to replay or to compare.
+            if (_completeReplay is { ActiveSelf: true }) _completeReplay.SetActive(false);
+            if (_failedReplay is { ActiveSelf: true }) _failedReplay.SetActive(false);
+            return;
+        }
+        IGameObject complete = _hud.levelCompletePanel, failed = _hud.levelFailedPanel;
+        IGameObject? open = failed.ActiveSelf ? failed : complete.ActiveSelf ? complete : null;
+        if (open is null || ReferenceEquals(open, _reported)) return;
+        _reported = open;
+
+        // The panel shows the final score at once (the count-up is the running score's).
+        int score = Number(ReferenceEquals(open, complete) ? _hud.levelcompleteScore.Chars : _hud.levelFailedScore.Chars);
+        int stars = ReferenceEquals(open, complete)
+            ? (_hud.star1.ActiveSelf ? 1 : 0) + (_hud.star2.ActiveSelf ? 1 : 0) + (_hud.star3.ActiveSelf ? 1 : 0)
+            : 0;
+        _config.AttemptResult?.Invoke(_slot, score, stars);
+
+        if (_config.BestScore is null) return;
+        IGameObject? label = ReferenceEquals(open, complete) ? _completeBest : _failedBest;
+        if (label?.GetComponent<IText>() is not { } text) return;
+        text.SetText("Best: ", _bestBefore is int before ? Math.Max(before, score) : score);
+        label.SetActive(true);
+    }
+}

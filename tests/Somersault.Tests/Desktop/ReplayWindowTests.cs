@@ -1,0 +1,69 @@
+namespace Somersault.Tests.Desktop;
+
+/// <summary>
+/// REPLAY on the results panel in the real window: the last attempt plays again and the viewer returns to the
+/// same panel, with the saved progress and the personal bests as the attempt left them.
+/// </summary>
+public sealed class ReplayWindowTests : GameWindowTest
+{
+    public ReplayWindowTests() : base("somersault-replay-window-") { }
+
+    private const string Replay = """
+        press replayButton
+        wait 1
+        key Space
+        frames 10
+        key Right
+        key Right
+        key Left
+        frames 10
+        key Escape
+        wait 1
+        """;
+
+    /// <summary>Plays a script on level 0 in a folder of its own (progress, data and pictures).</summary>
+    private Task<GameProgram.Result> Play(string name, string script, long frames, params (long Frame, string Name)[] shots)
+    {
+        string folder = File(name);
+        Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(Path.Combine(folder, "progress.json"), "{ \"tutorialIsDone\": 1 }");
+        System.IO.File.WriteAllText(Path.Combine(folder, "input.txt"), script);
+        var args = new List<string> { "--size", "1280x720", "--windowed", "--settings", Path.Combine(folder, "progress.json"),
+            "--script", Path.Combine(folder, "input.txt"), "--exit-after", frames.ToString(), "--level", "0" };
+        foreach ((long frame, string shot) in shots)
+        {
+            args.Add("--screenshot");
+            args.Add($"{frame}:{Path.Combine(folder, shot)}");
+        }
+        return Task.Run(() => GameProgram.Run(folder, args.ToArray()));
+    }
+
+    private (string Progress, string Bests, string Best) Saved(string name) => (
+        System.IO.File.ReadAllText(File($"{name}/progress.json")),
+        System.IO.File.ReadAllText(File($"{name}/somersault/bests.json")),
+        System.IO.File.ReadAllText(File($"{name}/somersault/replays/best-00.json")));
+
+    [WindowFact]
+    public async Task A_replay_from_the_results_returns_to_the_same_panel_and_leaves_progress_and_bests_as_they_were()
+    {
+        (string script, long[] changes) = LevelScript();
+        long played = changes[^1] + 1 + 360;
+        long end = played + 60 + 1 + 10 + 3 + 10 + 1 + 60;
+        GameProgram.Result[] runs = await Task.WhenAll(
+            Play("alone", script, played, (played - 1, "panel.png")),
+            Play("replayed", script + Replay, end, (played + 70, "replaying.png"), (end - 1, "back.png")));
+        foreach (GameProgram.Result run in runs)
+        {
+            Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+            Assert.DoesNotContain("no shown button", run.Error);
+        }
+
+        Assert.Contains("\"attempts\": 1", Saved("alone").Bests);
+        Assert.Equal(Saved("alone"), Saved("replayed"));
+        // The replay starts the level over, so no panel; back from it, the panel is there again.
+        Png panel = Shot("alone/panel.png"), replaying = Shot("replayed/replaying.png"), back = Shot("replayed/back.png");
+        Assert.False(IsHeaderYellow(replaying[860, 175]), $"replaying: {replaying[860, 175]}");
+        Assert.True(IsHeaderYellow(panel[860, 175]), $"panel: {panel[860, 175]}");
+        Assert.True(Difference(panel, back) < 3, $"back from the replay: {Difference(panel, back):0.00}");
+    }
+}
