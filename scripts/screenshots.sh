@@ -84,7 +84,7 @@ run finished.json still.txt 20 20:rate-us.png
 # on the first frame at or after it, 60 frames a second) into $work/level.txt, and the frames of the changes
 # into $work/level-frames.
 level_script() {
-  dotnet "$program" sim --level 0 "$@" | awk '
+  dotnet "$program" sim --level "${script_level:-0}" "$@" | awk '
     BEGIN { n = 0 }
     /"time":/ { t = $2 + 0 }
     /"pointer":/ {
@@ -121,5 +121,14 @@ run player.json pause.txt 63 63:pause.png -- --level 0 --no-ads
 echo '{ "AdvertGapMinutes": 0 }' >"$work/somersault/window.json"
 printf 'at 1270 10\nframes 150\nkey R\nframes 80\n' >"$work/advert.txt"
 run player.json advert.txt 231 231:advert.png -- --level 0
+
+# 7. One level of each further chapter in flight, played with its file's known-good input.
+for shot in 9:chapter-2.png; do
+  script_level=${shot%%:*}
+  level_script --solution
+  read -r press release flip letgo <"$work/level-frames"
+  run player.json level.txt $((flip + 40)) "$((flip + 40)):${shot#*:}" -- --level "$script_level" --no-ads
+done
+script_level=0
 
 echo "screenshots written to docs/"
