@@ -104,6 +104,9 @@ public sealed record AttemptReplay
             throw new ReplayFileException($"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
         if (HashOf(levelPath) != replay.LevelSha256)
             throw new ReplayFileException($"{name} was recorded against another {replay.LevelFile}: the level has changed since, so the jump would not go the same way.");
+        if (replay.StepSeconds != Somersault.Stunt.playerController.PhysicsStep)
+            throw new ReplayFileException($"{name} was recorded with physics steps of {replay.StepSeconds} s, and this game steps " +
+                $"{Somersault.Stunt.playerController.PhysicsStep} s: it would not go the same way.");
         return replay;
     }
 

@@ -23,6 +23,12 @@ public sealed class playerController : Behaviour
     /// <summary>Delay (s of game time) between the release and the jump sound.</summary>
     private const float JumpSoundDelay = 0.1f;
 
+    /// <summary>
+    /// The level's physics step, s of game time: 0.02 s of real time at the 0.73 scale, 50 steps per real
+    /// second. Every step-counted record of an attempt (a replay) depends on it.
+    /// </summary>
+    public const float PhysicsStep = 0.0146f;
+
     // Scene wiring. Everything here is set by the level's builder.
     public ICollider standCollider = null!;
     public IAnimator anim = null!;
@@ -122,8 +128,7 @@ public sealed class playerController : Behaviour
     {
         hasCrashed = false;
         Engine.Time.TimeScale = 0.73f;
-        // 0.0146 s of game time is 0.02 s of real time at the 0.73 scale: 50 steps per real second.
-        Engine.Time.FixedDeltaTime = 0.0146f;
+        Engine.Time.FixedDeltaTime = PhysicsStep;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
         canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>() ?? canvas;
         currentScore = 0;

@@ -334,7 +334,7 @@ public sealed class ReplayTests : IDisposable
         { "no steps field", "{0} is damaged or cut short: it is not a replay this game can read." },
         { "newer", "{0} comes from a newer game (replay format 2; this one reads format 1)." },
         { "other slot's file", "{0}: level 5 has no level file here (level-05.json)." },
-        { "other step length", "the replay was recorded with physics steps of 0.02 s, and this game steps 0.0146 s: it would not go the same way." },
+        { "other step length", "{0} was recorded with physics steps of 0.02 s, and this game steps 0.0146 s: it would not go the same way." },
     };
 
     [Theory]
