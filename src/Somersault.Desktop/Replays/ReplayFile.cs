@@ -185,25 +185,7 @@ public static class AtomicFile
             try { File.Delete(temp); } catch (IOException) { }
             throw;
         }
-        FlushFolder(folder);
+        Somersault.Engine.Settings.DurableFolder.Flush(folder);
     }
 
-    private static void FlushFolder(string folder)
-    {
-        // The rename is only durable once the folder's entry is on disk. Windows has no such call.
-        if (OperatingSystem.IsWindows()) return;
-        int fd = open(folder, 0);
-        if (fd < 0) return;
-        fsync(fd);
-        close(fd);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }

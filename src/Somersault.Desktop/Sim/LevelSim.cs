@@ -163,67 +163,65 @@ public static class LevelSim
     /// </summary>
     public static SimOutcome PlayReplay(HeadlessHost host, LevelScene scene, AttemptReplay replay, SimOptions options)
     {
-        var probe = SimProbe.Attach(scene);
-        probe.Trace = options.Trace;
         IReadOnlyList<StepEdge> edges = replay.Steps;
-        double fps = options.Fps;
-        float dt = (float)(1.0 / fps);
-        long maxFrames = (long)Math.Ceiling(options.MaxSeconds * fps);
-        long frame = 0;
         int next = 0;
-        bool held = false;
-        double decidedAt = -1;
-        double sceneStart = host.Engine.Time.UnscaledTime;
-        for (; frame < maxFrames; frame++)
+        return Drive(host, scene, options, (probe, t, dt) =>
         {
-            double t = host.Engine.Time.UnscaledTime - sceneStart;
             while (next < edges.Count && host.Engine.RealMomentOfSceneStep(edges[next].Step, dt) is double moment)
-            {
-                held = edges[next].Down;
-                host.Engine.Input.SetPointer(held, host.Pointer, moment);
-                if (!held) probe.Released = true;
-                next++;
-            }
-            host.RunFrame(dt, held);
-            if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
-            if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
-            if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
-            if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= edges.Count) break;
-        }
-        return probe.Outcome(options.Level, frame / fps, frame);
+                Feed(host, probe, edges[next++].Down, moment);
+            return next >= edges.Count;
+        });
     }
 
     /// <summary>Plays the attempt in a level scene a host has just started.</summary>
     public static SimOutcome Play(HeadlessHost host, LevelScene scene, SimOptions options)
     {
+        IReadOnlyList<PointerEvent> events = options.Events;
+        int next = 0;
+        double sceneStart = host.Engine.Time.UnscaledTime;
+        return Drive(host, scene, options, (probe, t, dt) =>
+        {
+            // Every change that happens while this frame runs reaches the engine with its own moment.
+            while (next < events.Count && events[next].Time < t + dt)
+            {
+                Feed(host, probe, events[next].Down, sceneStart + events[next].Time);
+                next++;
+            }
+            return next >= events.Count;
+        });
+    }
+
+    private static void Feed(HeadlessHost host, SimProbe probe, bool down, double moment)
+    {
+        host.Engine.Input.SetPointer(down, host.Pointer, moment);
+        if (!down) probe.Released = true;
+    }
+
+    /// <summary>
+    /// The frame loop of an attempt: <paramref name="feed"/> gives the engine the pointer changes of the coming
+    /// frame (scene time and frame length) and says whether all are given; the attempt runs until it is
+    /// decided and has settled, its scene changes, or its time runs out.
+    /// </summary>
+    private static SimOutcome Drive(HeadlessHost host, LevelScene scene, SimOptions options, Func<SimProbe, double, float, bool> feed)
+    {
         var probe = SimProbe.Attach(scene);
         probe.Trace = options.Trace;
-        IReadOnlyList<PointerEvent> events = options.Events;
         double fps = options.Fps;
         float dt = (float)(1.0 / fps);
         long maxFrames = (long)Math.Ceiling(options.MaxSeconds * fps);
         long frame = 0;
-        int next = 0;
-        bool held = false;
         double decidedAt = -1;
         double sceneStart = host.Engine.Time.UnscaledTime;
         for (; frame < maxFrames; frame++)
         {
             double t = host.Engine.Time.UnscaledTime - sceneStart;
-            // Every change that happens while this frame runs reaches the engine with its own moment.
-            while (next < events.Count && events[next].Time < t + dt)
-            {
-                held = events[next].Down;
-                host.Engine.Input.SetPointer(held, host.Pointer, sceneStart + events[next].Time);
-                if (!held) probe.Released = true;
-                next++;
-            }
-            host.RunFrame(dt, held);
+            bool allFed = feed(probe, t, dt);
+            host.RunFrame(dt, host.Engine.Input.PointerHeld);
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
             if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
             if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
             if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
-            if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && next >= events.Count) break;
+            if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && allFed) break;
         }
         return probe.Outcome(options.Level, frame / fps, frame);
     }

@@ -105,7 +105,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             Directory.CreateDirectory(folder);
             // The new folder's own entry must reach the disk too.
             string? parent = System.IO.Path.GetDirectoryName(folder);
-            if (parent is not null) FlushFolder(parent);
+            if (parent is not null) DurableFolder.Flush(parent);
         }
         if (_keepAsideReason is not null && File.Exists(Path))
         {
@@ -137,7 +137,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             TryDelete(temp);
             throw;
         }
-        FlushFolder(folder);
+        DurableFolder.Flush(folder);
     }
 
     protected override void OnDamaged(string key) =>
@@ -280,22 +280,4 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         }
     }
 
-    private static void FlushFolder(string folder)
-    {
-        // The rename is only durable once the folder's entry is on disk. Windows has no such call.
-        if (OperatingSystem.IsWindows()) return;
-        int fd = open(folder, 0);
-        if (fd < 0) return;
-        fsync(fd);
-        close(fd);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
-
-    [DllImport("libc")]
-    private static extern int close(int fd);
 }
