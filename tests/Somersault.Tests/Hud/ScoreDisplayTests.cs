@@ -29,7 +29,7 @@ public class ScoreDisplayTests
     [InlineData(4, 1251f, 1251f / 1500f, 2)]
     [InlineData(8, 1501f, 1f, 3)] // slot 6 is still chapter 0; the fill is clamped
     [InlineData(15, 2400f, 0.8f, 1)] // slot 13, chapter 1: full at 3000, marks at 2200, 2600 and 3000
-    [InlineData(16, 2400f, 0.6f, 1)] // slot 14, chapter 2
+    [InlineData(16, 2400f, 0.75f, 1)] // slot 14, chapter 2
     public void ChapterRunStartShowsTheChapterScoreBarAndMarks(int buildIndex, float chapterScore, float fill, int marks)
     {
         using var w = HudWorld.Start(buildIndex, GameMode.ChapterRun, chapterScore);

@@ -35,9 +35,9 @@ public sealed class ChapterRunTests
     private static LevelFile Level(int slot) => LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, slot), slot);
 
     [Fact]
-    public void The_first_two_chapters_are_built()
+    public void The_first_three_chapters_are_built()
     {
-        Assert.Equal(new[] { 0, 1 }, Built().Where(c => c < 2));
+        Assert.Equal(new[] { 0, 1, 2 }, Built().Where(c => c < 3));
     }
 
     [Theory]

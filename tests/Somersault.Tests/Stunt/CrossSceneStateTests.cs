@@ -29,7 +29,7 @@ public sealed class CrossSceneStateTests
 
         Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
         Assert.Equal(0f, staticDontDestroy.fullStageScore);
-        Assert.Equal([1500, 3000, 4000, 4500], staticDontDestroy.barem);
+        Assert.Equal([1500, 3000, 3200, 4500], staticDontDestroy.barem);
         Assert.Equal([1000, 2200, 2300, 3200], staticDontDestroy.firstStarFull);
         Assert.Equal([1250, 2600, 2600, 3700], staticDontDestroy.secondStarFull);
         Assert.Equal([1500, 3000, 3200, 4500], staticDontDestroy.thirdStarFull);
