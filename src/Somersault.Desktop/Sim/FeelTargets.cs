@@ -1,4 +1,4 @@
-using Somersault.Menus;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Sim;
 
