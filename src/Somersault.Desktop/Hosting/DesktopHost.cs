@@ -243,7 +243,6 @@ public sealed unsafe class DesktopHost
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
             });
-            _ads.Bind(_engine);
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
             start!(_engine);
@@ -407,7 +406,6 @@ public sealed unsafe class DesktopHost
             else
             {
                 FeedEngine(pressButton);
-                _ads?.DeliverPending();
                 UpdateGhost();
                 dt *= _slowMotion.Scale(_hostTime);
                 _drawDt = dt;
@@ -871,17 +869,15 @@ public sealed unsafe class DesktopHost
         _mainStatics = GameStatics.Save();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        var ads = new HouseAdSdk(AdSettings.Disabled);
         var engine = new GameEngine(GameScenes.Register(new SceneRegistry()), new EngineServices
         {
             Audio = _audio,
             Urls = _engine.Urls,
-            Ads = ads,
+            Ads = new HouseAdSdk(AdSettings.Disabled),
             Settings = memory,
             Log = _log,
             Physics = PhysicsFactory.Maker,
         });
-        ads.Bind(engine);
         _mainEngine = _engine;
         _mainView = _view;
         _engine = engine;
