@@ -62,7 +62,7 @@ public static class FingerprintMode
         staticDontDestroy.ResetProcessState();
         Somersault.Ads.AdManager.ForgetInstance();
         using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
-        host.Start(Somersault.Menus.BuildList.TutorialName);
+        host.Start(Somersault.Progress.BuildList.TutorialName);
         ITime time = host.Engine.Time;
         playerController player = host.Engine.FindComponent<playerController>()!;
         StepPrint print = player.GameObject.AddComponent<StepPrint>();

@@ -138,7 +138,7 @@ public sealed class tutorialController : Behaviour
         // Once a frame, scaled by the frame time (a still clock pushes nothing).
         if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, rotationForce, dt);
 
-        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Menus.BuildList.StartScene);
+        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Progress.BuildList.StartScene);
     }
 
     private void CountTurnsAndScore(float dt)
