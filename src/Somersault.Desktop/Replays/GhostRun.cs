@@ -7,6 +7,7 @@ using Somersault.Engine.Ads;
 using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Replays;
 
@@ -59,7 +60,7 @@ internal sealed class GhostRun : IDisposable
                 Log = log,
                 Physics = PhysicsFactory.Maker,
             });
-            engine.LoadSceneNow(best.Level + 2);
+            engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
             if (scene is null)
             {
                 engine.Dispose();

@@ -9,6 +9,7 @@ using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Desktop.Sim;

@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Stunt;
@@ -113,7 +112,7 @@ public sealed class playerController : Behaviour
     private Quaternion lastPelvisRotation = Quaternion.Identity;
     private float turnAngle;
     private managerScript manager = null!;
-    private canvasScript canvas = null!;
+    private IStuntHud canvas = null!;
     private bool hasCrashed;
     private bool _pelvisRotationTaken;
     private bool _fellOff;
@@ -130,7 +129,7 @@ public sealed class playerController : Behaviour
         Engine.Time.TimeScale = 0.73f;
         Engine.Time.FixedDeltaTime = PhysicsStep;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
-        canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>() ?? canvas;
+        canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? canvas;
         currentScore = 0;
         flipScore = 0;
         hasJumped = false;
@@ -152,7 +151,7 @@ public sealed class playerController : Behaviour
         // A builder adds the component before it can wire it and before the rest of the scene
         // exists, so whatever creation could not find yet is picked up once the scene is complete.
         if (audio is null) audio = GameObject.GetComponent<IAudioSource>()!;
-        if (canvas is null) canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>()!;
+        if (canvas is null) canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
         if (manager is null) manager = Engine.FindComponent<managerScript>()!;
         if (rotAnimation is null)
         {

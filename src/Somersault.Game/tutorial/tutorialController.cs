@@ -152,7 +152,7 @@ public sealed class tutorialController : Behaviour
             if (footRb2 is not null) footRb2.AddForce(footRb2.GameObject.Transform.Up * dt * rotationForce / 2f);
         }
 
-        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Menus.BuildList.StartScene);
+        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Progress.BuildList.StartScene);
     }
 
     private void CountTurnsAndScore(float dt)
