@@ -22,6 +22,37 @@ public sealed class LevelFormatTests
         return j;
     }
 
+    /// <summary>The repository's levels/ folder (the copies beside the tests when run outside a checkout).</summary>
+    internal static string SourceLevels()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Somersault.sln"))) return Path.Combine(dir.FullName, "levels");
+        }
+        return LevelLoader.DefaultDirectory;
+    }
+
+    [Fact]
+    public void Every_level_file_in_the_repository_is_in_the_canonical_form()
+    {
+        var wrong = new List<string>();
+        foreach (string path in Directory.GetFiles(SourceLevels(), "*.json").Order(StringComparer.Ordinal))
+        {
+            if (Path.GetFileName(path) == LevelFormat.SchemaReference) continue;
+            string name = "levels/" + Path.GetFileName(path);
+            string text = File.ReadAllText(path);
+            string canonical = LevelFormat.Canonical(text, name);
+            if (text == canonical) continue;
+            string[] have = text.Split('\n'), want = canonical.Split('\n');
+            int line = Enumerable.Range(0, Math.Min(have.Length, want.Length)).FirstOrDefault(i => have[i] != want[i], Math.Min(have.Length, want.Length));
+            wrong.Add($"{name} (line {line + 1})");
+        }
+        string files = string.Join(" ", wrong.ConvertAll(w => w[..w.IndexOf(' ')]));
+        Assert.True(wrong.Count == 0,
+            $"not in the canonical form: {string.Join(", ", wrong)}. Run `somersault level --format {files}` "
+            + $"(from a checkout: dotnet run --project src/Somersault.Desktop -- level --format {files}).");
+    }
+
     private static string Indented(JsonNode j) => j.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
 
     private static LevelFile Load(string json) => LevelLoader.Parse(json, Name);
