@@ -15,6 +15,7 @@ using Somersault.Engine.Settings;
 using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 using Somersault.Tutorial;
 
@@ -242,7 +243,6 @@ public sealed unsafe class DesktopHost
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
             });
-            _ads.Bind(_engine);
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
             start!(_engine);
@@ -281,7 +281,7 @@ public sealed unsafe class DesktopHost
         problem = null;
         if (_options.Level is { } level)
         {
-            int index = level + 2;
+            int index = BuildList.SlotToBuildIndex(level);
             if (!registry.TryGet(index, out _))
             {
                 problem = $"--level {level}: there is no level scene at build index {index}.";
@@ -406,7 +406,6 @@ public sealed unsafe class DesktopHost
             else
             {
                 FeedEngine(pressButton);
-                _ads?.DeliverPending();
                 UpdateGhost();
                 dt *= _slowMotion.Scale(_hostTime);
                 _drawDt = dt;
@@ -828,8 +827,8 @@ public sealed unsafe class DesktopHost
         if (!fresh) return;
         DropGhost();
         if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
-        int slot = index - 2;
-        if (slot < 0 || slot >= Somersault.Menus.BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        int slot = BuildList.BuildIndexToSlot(index);
+        if (slot < 0 || slot >= BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
         try
         {
             AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
@@ -849,7 +848,7 @@ public sealed unsafe class DesktopHost
         _slowEdges = edges.Count;
         if (edges.Count < seen) _slowMotion.Cancel();
         if (edges.Count <= seen || edges[^1].Down) return;
-        if (_engine.Scenes.ActiveBuildIndex == Somersault.Menus.BuildList.Tutorial) return;
+        if (_engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
         if (_framedPlayer is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
         if (player.goalTransform is not { } goal) return;
         if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
@@ -870,24 +869,22 @@ public sealed unsafe class DesktopHost
         _mainStatics = GameStatics.Save();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        var ads = new HouseAdSdk(AdSettings.Disabled);
         var engine = new GameEngine(GameScenes.Register(new SceneRegistry()), new EngineServices
         {
             Audio = _audio,
             Urls = _engine.Urls,
-            Ads = ads,
+            Ads = new HouseAdSdk(AdSettings.Disabled),
             Settings = memory,
             Log = _log,
             Physics = PhysicsFactory.Maker,
         });
-        ads.Bind(engine);
         _mainEngine = _engine;
         _mainView = _view;
         _engine = engine;
         _view = new EngineView(engine);
         engine.Draw = DrawFrame;
         ResetViewState();
-        engine.LoadSceneNow(replay.Level + 2);
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
     }
 
@@ -1052,7 +1049,7 @@ public sealed unsafe class DesktopHost
             else if (cam.camMode == cameraScript.CrashView)
             {
                 _effects.Crash();
-                if (_playback is null && _engine.Scenes.ActiveBuildIndex != Somersault.Menus.BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
+                if (_playback is null && _engine.Scenes.ActiveBuildIndex != BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
             }
             _lastCamMode = cam.camMode;
         }

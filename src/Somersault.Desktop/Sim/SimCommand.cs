@@ -56,7 +56,7 @@ public static class SimCommand
         FeelMap map;
         try
         {
-            var progress = new SimProgress(SimProgress.TerminalOf(error), "map", request.Grid.Size * request.Grid.Size);
+            var progress = new SimProgress(SimProgress.TerminalOf(error), "map", MapRunner.AttemptCount(request.Grid));
             try
             {
                 map = request.Threads > 0

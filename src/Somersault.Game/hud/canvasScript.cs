@@ -13,15 +13,14 @@ namespace Somersault.Hud;
 /// unlocks, and the button operations that leave the level.
 /// </summary>
 /// <remarks>
-/// Slots: <see cref="levelNumber"/> is the build index − 2; chapter c holds its six levels at slots
-/// 7c..7c+5 (build indices 7c+2..7c+7) and its chapter-run entry at slot 7c+6 (build index 7c+8).
+/// <see cref="levelNumber"/> is the slot of the scene's build index (see <see cref="BuildList"/>).
 /// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
 /// virtual so a tool or test can watch them.
 /// </remarks>
-public class canvasScript : Behaviour
+public class canvasScript : Behaviour, IStuntHud
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
-    public const string ObjectName = "Canvas";
+    public const string ObjectName = IStuntHud.ObjectName;
 
     public const string FinalScoreChild = "finalScore";
     public const string CurrentScoreChild = "currentScore";
@@ -33,10 +32,6 @@ public class canvasScript : Behaviour
 
     /// <summary>Child of the failed panel that labels its requirement ("required :").</summary>
     public const string RequiredCaptionChild = "requiredCaption";
-
-    private const int LevelSelectionScene = 1;
-    private const int LastLevelOfLastChapterScene = 28;
-    private const int SlotsPerChapter = 7;
 
     /// <summary>Presses counted before the next one waits (<see cref="DelayedLoadFirstWait"/> + <see cref="DelayedLoadSecondWait"/>).</summary>
     private const int PlaysBeforeDelayedLoad = 3;
@@ -143,7 +138,7 @@ public class canvasScript : Behaviour
         failReasonText = UiText.Of(levelFailedPanel?.Transform.Find(FailReasonChild)?.GameObject);
         requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
 
-        levelNumber = Engine.Scenes.ActiveBuildIndex - 2;
+        levelNumber = BuildList.BuildIndexToSlot(Engine.Scenes.ActiveBuildIndex);
         shownScore = 0;
 
         switch (staticDontDestroy.gState)
@@ -416,7 +411,7 @@ public class canvasScript : Behaviour
             fullStageButton?.SetActive(false);
             nextStageButton?.SetActive(true);
             normalNextButton?.SetActive(false);
-            if (Engine.Scenes.ActiveBuildIndex == LastLevelOfLastChapterScene) WriteInt(ProgressKeys.AllLevelsComplete, 1);
+            if (Engine.Scenes.ActiveBuildIndex == BuildList.LastLevel) WriteInt(ProgressKeys.AllLevelsComplete, 1);
             updateLevelReached(1);
         }
         SaveStars(arrays);
@@ -427,7 +422,7 @@ public class canvasScript : Behaviour
     {
         yield return Wait.Seconds(delay);
         staticDontDestroy.fullStageScore += lastFinalScore;
-        Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex + 1);
+        Engine.Scenes.Load(BuildList.NextInChapter(Engine.Scenes.ActiveBuildIndex));
     }
 
     /// <summary>Opens the next slot when the slot at <see cref="levelNumber"/> + <paramref name="offset"/> was the open one.</summary>
@@ -444,7 +439,7 @@ public class canvasScript : Behaviour
     {
         AdManager.instance?.ShowInterstitial_Static();
         CountPlay();
-        int next = Engine.Scenes.ActiveBuildIndex + 1;
+        int next = BuildList.NextInChapter(Engine.Scenes.ActiveBuildIndex);
         staticDontDestroy.currentLevel = next;
         if (staticDontDestroy.timesPlayed <= PlaysBeforeDelayedLoad) Engine.Scenes.Load(next);
         else StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, next));
@@ -466,7 +461,7 @@ public class canvasScript : Behaviour
             }
             case GameMode.ChapterRun:
             {
-                int first = ChapterFirstLevel(Engine.Scenes.ActiveBuildIndex);
+                int first = BuildList.ChapterStart(Engine.Scenes.ActiveBuildIndex);
                 staticDontDestroy.fullStageScore = 0f;
                 if (staticDontDestroy.timesPlayed <= PlaysBeforeDelayedLoad) Engine.Scenes.Load(first);
                 else StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, first));
@@ -479,17 +474,18 @@ public class canvasScript : Behaviour
     public void nextChapter()
     {
         int b = Engine.Scenes.ActiveBuildIndex;
-        if (b == LastLevelOfLastChapterScene)
+        if (b == BuildList.LastLevel)
         {
             // Past the last chapter: a build index beyond every slot, and back to the selection.
-            staticDontDestroy.currentLevel = 30;
+            staticDontDestroy.currentLevel = BuildList.PastLastLevel;
             staticDontDestroy.gState = GameMode.SingleLevel;
-            Engine.Scenes.Load(LevelSelectionScene);
+            Engine.Scenes.Load(BuildList.LevelSelection);
             return;
         }
-        staticDontDestroy.currentLevel = b + 2;
+        int next = BuildList.LastToNextChapter(b);
+        staticDontDestroy.currentLevel = next;
         staticDontDestroy.gState = GameMode.SingleLevel;
-        StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, b + 2));
+        StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, next));
     }
 
     /// <summary>Chapter run button on a chapter's last level: the chapter from its first level, score at 0.</summary>
@@ -497,11 +493,11 @@ public class canvasScript : Behaviour
     {
         staticDontDestroy.gState = GameMode.ChapterRun;
         staticDontDestroy.fullStageScore = 0f;
-        Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex - 5);
+        Engine.Scenes.Load(BuildList.LastToFirstOfChapter(Engine.Scenes.ActiveBuildIndex));
     }
 
     /// <summary>Back button: the level selection.</summary>
-    public void goBack() => Engine.Scenes.Load(LevelSelectionScene);
+    public void goBack() => Engine.Scenes.Load(BuildList.LevelSelection);
 
     /// <summary>Bound in scenes; the rate-us prompt belongs to the level selection.</summary>
     public void rateUsClicked()
@@ -532,13 +528,11 @@ public class canvasScript : Behaviour
         if (levelNumber != 0) staticDontDestroy.timesPlayed++;
     }
 
-    private static int ChapterFirstLevel(int buildIndex) => (buildIndex - 1) / SlotsPerChapter * SlotsPerChapter + 2;
-
     private UiText? FindText(string childName) => UiText.Of(Transform.Find(childName)?.GameObject);
 
     private bool TryChapter(out int chapter)
     {
-        chapter = levelNumber / SlotsPerChapter;
+        chapter = BuildList.ChapterOfSlot(levelNumber);
         return levelNumber >= 0 && chapter < staticDontDestroy.barem.Length;
     }
 
@@ -568,7 +562,7 @@ public class canvasScript : Behaviour
         {
             bool[] stored = BoolArrayPrefs.loadBoolArray(Engine, StarKeys[i]);
             // A missing or damaged array reads short; pad it so every slot has an entry, and never drop entries.
-            if (stored.Length < ProgressKeys.SlotCount) Array.Resize(ref stored, ProgressKeys.SlotCount);
+            if (stored.Length < BuildList.SlotCount) Array.Resize(ref stored, BuildList.SlotCount);
             arrays[i] = stored;
         }
         return arrays;

@@ -3,15 +3,13 @@ using System.IO;
 using System.Numerics;
 using System.Text.Json;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Levels;
 
 /// <summary>Reads and checks level files. A file either loads whole or fails with one <see cref="LevelFileException"/>.</summary>
 public static class LevelLoader
 {
-    /// <summary>Slots per chapter: six levels and the chapter run.</summary>
-    public const int SlotsPerChapter = 7;
-
     /// <summary>Where the game looks for level files: levels/ next to the program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
@@ -363,7 +361,7 @@ public static class LevelLoader
         if (slot is int s)
         {
             // The level flow counts on the chapter's sixth level, and only that one, carrying the flag.
-            bool expected = s % SlotsPerChapter == SlotsPerChapter - 2;
+            bool expected = BuildList.IsLastLevelSlot(s);
             if (last != expected)
                 throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Menus;
 

@@ -15,7 +15,7 @@ public class ResultsTests
 
     private static bool[] Slots(params int[] set)
     {
-        var a = new bool[ProgressKeys.SlotCount];
+        var a = new bool[BuildList.SlotCount];
         foreach (int s in set) a[s] = true;
         return a;
     }
@@ -162,7 +162,7 @@ public class ResultsTests
         w.Canvas.levelComplete(3, 100);
 
         bool[] first = Stars(w, ProgressKeys.Star1);
-        Assert.Equal(ProgressKeys.SlotCount, first.Length);
+        Assert.Equal(BuildList.SlotCount, first.Length);
         Assert.Equal([true, false, true, false, true], first[..5]);
         Assert.Equal(Slots(4), Stars(w, ProgressKeys.Star2));
         bool[] third = Stars(w, ProgressKeys.Star3);

@@ -6,6 +6,7 @@ using Somersault.Engine.Settings;
 using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 using Somersault.Tests.Stunt;
 using Somersault.Tutorial;
