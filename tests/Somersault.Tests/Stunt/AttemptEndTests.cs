@@ -1,6 +1,7 @@
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
@@ -80,7 +81,7 @@ public class AttemptEndTests
         // A landing on the feet outside the zones names the distance past the outermost zone.
         using (var w = InTheAir())
         {
-            foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+            foreach (FakeBody foot in new[] { w.FootL, w.FootR })
                 foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z + StuntWorld.YellowGoal + 0.42f };
             w.Pelvis.Rotation = StuntWorld.Upright;
             w.Touch("footL", "ground");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
@@ -36,7 +37,7 @@ public class LandingTests
     /// <summary>Both feet at <paramref name="z"/>, the body upright, the left foot touching the ground.</summary>
     private static void LandAt(StuntWorld w, float z, Vector3 point = default, float gameSeconds = 0.02f)
     {
-        foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+        foreach (FakeBody foot in new[] { w.FootL, w.FootR })
             foot.Position = foot.Position with { Z = z };
         w.Pelvis.Rotation = StuntWorld.Upright;
         w.Touch("footL", "ground", point, gameSeconds);

@@ -4,6 +4,7 @@ using Somersault.Engine.Hosting;
 using Somersault.Hud;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Hud;
 
 namespace Somersault.Tests.Stunt;
@@ -61,7 +62,7 @@ internal sealed class LateProbe : Behaviour
 /// (audio source, wind-up animation), bodies for pelvis, head and feet, foot sensors, crash detectors on
 /// a hand and a knee, the ground, a wall, a bumper, the pool, the goal and the follow camera. Bodies are
 /// plain transforms and the ragdoll's controller and animator are recording doubles, so each rule can
-/// be driven exactly; contacts are reported by <see cref="ScriptedPhysics"/> in the next physics step.
+/// be driven exactly; contacts are reported by <see cref="FakePhysics"/> in the next physics step.
 /// </summary>
 internal sealed class StuntWorld : IDisposable
 {
@@ -71,7 +72,7 @@ internal sealed class StuntWorld : IDisposable
     /// <summary>Standing on its feet, the rig's pelvis faces the ground: forward is world down.</summary>
     public static readonly Quaternion Upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
-    private StuntWorld(HeadlessHost host, ScriptedPhysics physics)
+    private StuntWorld(HeadlessHost host, FakePhysics physics)
     {
         Host = host;
         Physics = physics;
@@ -82,10 +83,10 @@ internal sealed class StuntWorld : IDisposable
         Camera = e.FindComponent<cameraScript>()!;
         Animator = (RecordingAnimator)Player.anim;
         Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (TransformBody)Player.rbPelvis;
-        Head = (TransformBody)Player.headRb;
-        FootL = (TransformBody)Player.footRb;
-        FootR = (TransformBody)Player.footRb2;
+        Pelvis = (FakeBody)Player.rbPelvis;
+        Head = (FakeBody)Player.headRb;
+        FootL = (FakeBody)Player.footRb;
+        FootR = (FakeBody)Player.footRb2;
         SensorL = FootL.GameObject.GetComponent<landngScript>()!;
         SensorR = FootR.GameObject.GetComponent<landngScript>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
@@ -93,17 +94,17 @@ internal sealed class StuntWorld : IDisposable
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public ScriptedPhysics Physics { get; }
+    public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
     public managerScript Manager { get; }
     public playerController Player { get; }
     public cameraScript Camera { get; }
     public RecordingAnimator Animator { get; }
     public PlainPuppet Puppet { get; }
-    public TransformBody Pelvis { get; }
-    public TransformBody Head { get; }
-    public TransformBody FootL { get; }
-    public TransformBody FootR { get; }
+    public FakeBody Pelvis { get; }
+    public FakeBody Head { get; }
+    public FakeBody FootL { get; }
+    public FakeBody FootR { get; }
     public landngScript SensorL { get; }
     public landngScript SensorR { get; }
     public LateProbe Probe { get; }
@@ -121,12 +122,12 @@ internal sealed class StuntWorld : IDisposable
         staticDontDestroy.ResetProcessState();
         Somersault.Ads.AdManager.ForgetInstance();
         staticDontDestroy.gState = mode;
-        ScriptedPhysics? physics = null;
+        FakePhysics? physics = null;
         var registry = new SceneRegistry();
         registry.Register(1, "selection", _ => { });
         registry.Register(buildIndex, "level", e => Build(e, playerFirst, configure));
         if (buildIndex + 1 != 1) registry.Register(buildIndex + 1, "next", _ => { });
-        var host = new HeadlessHost(registry, new HeadlessOptions { Physics = (_, sink) => physics = new ScriptedPhysics(sink) });
+        var host = new HeadlessHost(registry, new HeadlessOptions { Physics = (_, sink) => physics = new FakePhysics(sink) });
         host.Start(buildIndex);
         return new StuntWorld(host, physics!);
     }
