@@ -108,6 +108,7 @@ public sealed class LevelScene
         canvas.star1 = hud.star1;
         canvas.star2 = hud.star2;
         canvas.star3 = hud.star3;
+        canvas.starSound = hud.starSound;
         canvas.nextStageButton = hud.nextStageButton;
         canvas.fullStageButton = hud.fullStageButton;
         canvas.normalNextButton = hud.normalNextButton;
