@@ -116,7 +116,7 @@ internal sealed class FakeBody : IRigidBody, IPoseDriver
 
 /// <summary>
 /// A ragdoll of plain parts: an object per part under the character, each with a <see cref="FakeBody"/> and a
-/// small box collider, standing upright (the pelvis at 1 m, the feet on the ground, the head at 1.7 m).
+/// small box collider, standing upright (the pelvis at 1 m facing down, the feet on the ground, the head at 1.7 m).
 /// </summary>
 internal sealed class FakeRagdoll : IRagdoll
 {
@@ -127,6 +127,9 @@ internal sealed class FakeRagdoll : IRagdoll
         new(-0.1f, 0.75f, 0f), new(-0.1f, 0.35f, 0f), new(-0.1f, 0.05f, 0f),
         new(0.1f, 0.75f, 0f), new(0.1f, 0.35f, 0f), new(0.1f, 0.05f, 0.1f),
     ];
+
+    /// <summary>The pelvis's turn on a body standing upright: forward points down.</summary>
+    public static readonly Quaternion PelvisStanding = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     private readonly IGameObject[] _parts;
 
@@ -139,6 +142,8 @@ internal sealed class FakeRagdoll : IRagdoll
         {
             IGameObject part = engine.CreateObject(((RagdollPart)i).ToString(), root);
             part.Transform.LocalPosition = Places[i];
+            // Standing, the rig's pelvis faces the ground: its forward is world down.
+            if (i == (int)RagdollPart.Pelvis) part.Transform.LocalRotation = PelvisStanding;
             part.Parts.AddRigidBody(0.03f);
             part.Parts.AddBoxCollider(new Vector3(0.1f));
             _parts[i] = part;

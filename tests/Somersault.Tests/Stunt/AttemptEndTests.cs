@@ -87,11 +87,16 @@ public class AttemptEndTests
             w.Touch("footL", "ground");
             Assert.Equal("Missed the goal by 0.42 m", w.Player.failReason);
         }
-        // A hit names the part and what it hit; the fixture's parts are not a ragdoll's, so "The body".
+        // A hit names the part and what it hit: the level's label for its obstacles, the platform by its role.
         using (var w = InTheAir())
         {
             w.Touch("hand", "platform");
-            Assert.Equal("The body hit the platform", w.Player.failReason);
+            Assert.Equal("Left hand hit the platform", w.Player.failReason);
+        }
+        using (var w = InTheAir())
+        {
+            w.Touch("knee", "wall");
+            Assert.Equal("Left shin hit the wall", w.Player.failReason);
         }
         // Held too long: whatever follows, the fall is the reason.
         using (var w = StuntWorld.Start())
