@@ -118,6 +118,8 @@ public sealed unsafe class DesktopHost
     private readonly PointerTracker _pointer = new();
     private InputScript? _script;
     private int _scriptFrame;
+    /// <summary>This frame's script frame, when it has pointer changes at their own moments.</summary>
+    private ScriptFrame? _timedFrame;
     private long _hostFrame;
     private bool _paused;
     private bool _quit;
@@ -405,9 +407,9 @@ public sealed unsafe class DesktopHost
             }
             else
             {
-                FeedEngine(pressButton);
-                UpdateGhost();
                 dt *= _slowMotion.Scale(_hostTime);
+                FeedEngine(pressButton, dt);
+                UpdateGhost();
                 _drawDt = dt;
                 _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
@@ -485,9 +487,11 @@ public sealed unsafe class DesktopHost
             }
         }
 
+        _timedFrame = null;
         if (_script is not null && _scriptFrame < _script.Frames.Count)
         {
             ScriptFrame f = _script.Frames[_scriptFrame++];
+            if (f.Timed is { Count: > 0 }) _timedFrame = f;
             keys.Clear();
             for (int i = 0; i < f.Keys.Count; i++) keys.Add(f.Keys[i]);
             pressButton = f.PressButton;
@@ -713,16 +717,31 @@ public sealed unsafe class DesktopHost
         _settings.Save(_log.Error);
     }
 
-    private void FeedEngine(string? pressButton)
+    /// <param name="engineDt">The real length of the engine's coming frame (shorter than the host's in slow motion).</param>
+    private void FeedEngine(string? pressButton, float engineDt)
     {
         EngineInput input = _engine.Input;
         InputFrame f = _frameInput;
         bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
-        // A press the game holds that a button then takes still ends for the game.
-        bool down = false, held = false, up = _engineHeld;
-        if (!consumed) (down, held, up) = Continue(_engineHeld, f.PointerDown, f.PointerHeld, f.PointerUp);
-        input.SetPointer(down, held, up, f.PointerPosition);
-        _engineHeld = held;
+        if (!consumed && _timedFrame is { Timed: { } timed } scripted)
+        {
+            // A script's change reaches the game at its own moment in the frame, as in `sim`.
+            input.SetPointer(_engineHeld, f.PointerPosition);
+            for (int i = 0; i < timed.Count; i++)
+            {
+                if (timed[i].Down == _engineHeld) continue;
+                input.SetPointer(timed[i].Down, f.PointerPosition, scripted.MomentOf(timed[i], _engine.Time.UnscaledTime, engineDt));
+                _engineHeld = timed[i].Down;
+            }
+        }
+        else
+        {
+            // A press the game holds that a button then takes still ends for the game.
+            bool down = false, held = false, up = _engineHeld;
+            if (!consumed) (down, held, up) = Continue(_engineHeld, f.PointerDown, f.PointerHeld, f.PointerUp);
+            input.SetPointer(down, held, up, f.PointerPosition);
+            _engineHeld = held;
+        }
         if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
         if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
         if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);

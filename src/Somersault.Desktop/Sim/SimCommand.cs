@@ -40,7 +40,11 @@ public static class SimCommand
                 progress.Finish();
                 WriteSweep(json, options, sweep);
             }
-            else WriteOutcome(json, LevelSim.Run(options), options);
+            else
+            {
+                WriteOutcome(json, LevelSim.Run(options), options);
+                if (options.ScriptTo is { } scriptPath) File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+            }
         }
         catch (Replays.ReplayFileException e)
         {

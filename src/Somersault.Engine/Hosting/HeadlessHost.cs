@@ -82,7 +82,12 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame(in ScriptFrame frame)
     {
         Pointer = frame.Pointer;
-        Engine.Input.SetPointer(frame.PointerDown, frame.PointerHeld, frame.PointerUp, frame.Pointer);
+        if (frame.Timed is { Count: > 0 } timed)
+        {
+            for (int i = 0; i < timed.Count; i++)
+                Engine.Input.SetPointer(timed[i].Down, frame.Pointer, frame.MomentOf(timed[i], Engine.Time.UnscaledTime, frame.Dt));
+        }
+        else Engine.Input.SetPointer(frame.PointerDown, frame.PointerHeld, frame.PointerUp, frame.Pointer);
         for (int i = 0; i < frame.Keys.Count; i++) Engine.Input.PressKey(frame.Keys[i]);
         if (frame.PressButton is { } name) PressButton(name);
         Step(frame.Dt);

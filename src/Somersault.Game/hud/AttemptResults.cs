@@ -93,7 +93,7 @@ public sealed class AttemptResults : Behaviour
         obj.Parts.AddUiRect(new UiRect(UiRect.Center, size));
         obj.Transform.LocalPosition = new Vector3(offset, 0f);
         obj.Parts.AddImage(ReplayColor, ImageShape.RoundedRectangle);
-        obj.Parts.AddButton(replay);
+        obj.Parts.AddClickingButton(replay);
         IGameObject label = engine.CreateObject("label", obj);
         label.Parts.AddUiRect(new UiRect(UiRect.Center, size));
         label.Parts.AddText("REPLAY", 22, Rgba.White);

@@ -18,6 +18,8 @@ public static class LevelSounds
     public static readonly SoundClip Hit3 = new("hit3");
     public static readonly SoundClip Cheer = new("cheer");
     public static readonly SoundClip Fanfare = new("fanfare");
+    public static readonly SoundClip Flip = new("flip");
+    public static readonly SoundClip Splash = new("splash");
 }
 
 /// <summary>
@@ -106,6 +108,7 @@ public sealed class LevelScene
         canvas.star1 = hud.star1;
         canvas.star2 = hud.star2;
         canvas.star3 = hud.star3;
+        canvas.starSound = hud.starSound;
         canvas.nextStageButton = hud.nextStageButton;
         canvas.fullStageButton = hud.fullStageButton;
         canvas.normalNextButton = hud.normalNextButton;
@@ -168,6 +171,8 @@ public sealed class LevelScene
         controller.Parts.AddAudioSource();
         IAudioSource audio2 = Source(engine, controller, "audio2", LevelSounds.Cheer);
         IAudioSource audio3 = Source(engine, controller, "audio3", LevelSounds.Fanfare);
+        IAudioSource flipAudio = Source(engine, controller, "flipAudio", LevelSounds.Flip);
+        IAudioSource splashAudio = Source(engine, controller, "splashAudio", LevelSounds.Splash);
 
         // Switched on at the kick: a harmless pad just inside the platform top, under the feet.
         IGameObject lip = engine.CreateObject("standCollider", controller);
@@ -217,6 +222,8 @@ public sealed class LevelScene
         player.standSound = LevelSounds.Land;
         player.audio2 = audio2;
         player.audio3 = audio3;
+        player.flipAudio = flipAudio;
+        player.splashAudio = splashAudio;
         player.fallLimit = World.FallLimit;
         player.obstacleNames = World.Labels;
         Player = player;

@@ -68,6 +68,12 @@ public sealed class playerController : Behaviour
     public IAudioSource audio2 = null!;
     public IAudioSource audio3 = null!;
 
+    /// <summary>Ticks once for each completed turn in the air; a scene without it flips silently.</summary>
+    public IAudioSource? flipAudio;
+
+    /// <summary>Splashes once, on the attempt's first pool entry; a scene without it stays silent.</summary>
+    public IAudioSource? splashAudio;
+
     /// <summary>Height (m) below which the pelvis has left the level: the attempt ends as a failure.</summary>
     public float fallLimit = float.NegativeInfinity;
 
@@ -106,6 +112,13 @@ public sealed class playerController : Behaviour
     private string? _pendingCause;
     private Vector3 _restAnchor;
     private float _stillFor;
+    private bool _splashed;
+
+    /// <summary>The flip bonus so far: 100 for each completed turn.</summary>
+    public int FlipScore => _flight.FlipScore;
+
+    /// <summary>The running score: the flip bonus and 100 a second in the air.</summary>
+    public int CurrentScore => _flight.CurrentScore;
 
     /// <summary>Why the attempt failed, as the failed panel says it; null unless it failed.</summary>
     public string? failReason { get; private set; }
@@ -279,7 +292,11 @@ public sealed class playerController : Behaviour
 
     private void UpdateAirborne()
     {
-        if (_flight.Fly(rbPelvis.Rotation, Engine.Time.FixedDeltaTime)) canvas.updateFlipScore(_flight.FlipScore);
+        if (_flight.Fly(rbPelvis.Rotation, Engine.Time.FixedDeltaTime))
+        {
+            canvas.updateFlipScore(_flight.FlipScore);
+            flipAudio?.Play();
+        }
 
         IInput input = Engine.Input;
         if (input.PointerHeld || input.PointerDown) StuntMotion.SetFlip(anim, true);
@@ -326,6 +343,11 @@ public sealed class playerController : Behaviour
     public void poolEntered()
     {
         if (hasLanded) return;
+        if (!_splashed)
+        {
+            _splashed = true;
+            splashAudio?.Play();
+        }
         cam.stopCam(true);
         pelvisFloatScript.Enabled = true;
         puppet.State = PuppetState.Dead;

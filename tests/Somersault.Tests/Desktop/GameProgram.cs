@@ -22,10 +22,13 @@ public static class GameProgram
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config and cache home).</summary>
-    public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, null, args);
+    /// <summary>
+    /// Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config and cache home), on
+    /// the test run's own display (see <see cref="TestDisplay"/>).
+    /// </summary>
+    public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, TestDisplay.Name ?? "", args);
 
-    /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset).</summary>
+    /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset; null: as given to the tests).</summary>
     public static Result RunWithDisplay(string folder, string? display, params string[] args)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
