@@ -194,7 +194,10 @@ public sealed class LevelFormatTests
             Assert.Equal([untidy, broken], Directory.GetFiles(dir).Order(StringComparer.Ordinal));
 
             output = new StringWriter();
-            Assert.Equal(0, LevelCommand.Run(["--check", untidy], output, error));
+            string schema = Path.Combine(dir, LevelFormat.SchemaReference);
+            File.WriteAllText(schema, "{}");
+            Assert.Equal(0, LevelCommand.Run(["--check", untidy, schema], output, error));
+            Assert.Contains($"{schema} is the levels' schema, not a level; left as it is", error.ToString());
             Assert.Equal(0, LevelCommand.Run(["--format", untidy], output, error));
             Assert.Equal("", output.ToString());
             Assert.Equal(2, LevelCommand.Run([untidy], output, error));
