@@ -7,10 +7,18 @@ namespace Somersault.Tests.Levels;
 public sealed class FeelTargetTests
 {
     /// <summary>
-    /// Levels whose chance of a star and flip targets are not held yet: they are being retuned to their
-    /// chapter's figures and leave this list one by one.
+    /// Levels still on their first tuning: neither their chapter's chance of a star nor the flip targets are
+    /// held on them yet.
     /// </summary>
-    private static readonly HashSet<int> Retuning = [7, 8, 9, 10, 11, 12, 14, 15, 16, 17, 18, 19];
+    private static readonly HashSet<int> NotRetuned = [8, 9, 10, 12, 14, 15, 16, 17, 18, 19];
+
+    /// <summary>
+    /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
+    /// A jump needs its turn there (the open body rights itself only weakly, so a let-go off the turn crashes),
+    /// which bounds the win region by the let-go; that edge of the region is ragged, and narrowing the region
+    /// further takes the win/loss flips past their limit. docs/feel.md has their figures.
+    /// </summary>
+    private static readonly HashSet<int> AboveTheirChapter = [7, 11];
 
     /// <summary>
     /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart
@@ -41,10 +49,11 @@ public sealed class FeelTargetTests
                 PoolWithoutFlipPress = near.PoolWithoutFlipPress + whole.PoolWithoutFlipPress,
             };
             List<string> missed = FeelTargets.Misses(slot, both, FeelTargets.CoarseMaxFlipFraction);
-            if (Retuning.Contains(slot))
-                missed.RemoveAll(m => m.StartsWith("chance of at least one star", StringComparison.Ordinal) || FeelTargets.FlipMisses(slot, both).Contains(m));
+            if (NotRetuned.Contains(slot) || AboveTheirChapter.Contains(slot))
+                missed.RemoveAll(m => m.StartsWith("chance of at least one star", StringComparison.Ordinal) && near.OneStarChance > FeelTargets.OneStarLow(slot));
+            if (NotRetuned.Contains(slot)) missed.RemoveAll(FeelTargets.FlipMisses(slot, both).Contains);
             foreach (string miss in missed) misses.Add($"level {slot}: {miss}");
-            if (!Retuning.Contains(slot))
+            if (!NotRetuned.Contains(slot) && !AboveTheirChapter.Contains(slot))
             {
                 int chapter = FeelTargets.Chapter(slot);
                 if (!chances.TryGetValue(chapter, out List<double>? list)) chances[chapter] = list = [];
