@@ -80,27 +80,17 @@ EOF
 printf 'at 1270 10\nframes 20\n' >"$work/still.txt"
 run finished.json still.txt 20 20:rate-us.png
 
-# level_script SIM OPTIONS...: the pointer changes `sim` plays for these options as an input script (each change
-# on the first frame at or after it, 60 frames a second) into $work/level.txt, and the frames of the changes
-# into $work/level-frames.
+# level_script SIM OPTIONS...: the attempt `sim` plays for these options, as the input script it writes for the
+# window (each pointer change at its own moment, so the window plays the same attempt), into $work/level.txt with
+# the pointer kept off the buttons; the window frames that hold the changes into $work/level-frames.
 level_script() {
-  dotnet "$program" sim --level "${script_level:-0}" "$@" | awk '
-    BEGIN { n = 0 }
-    /"time":/ { t = $2 + 0 }
-    /"pointer":/ {
-      x = (t - 1e-6) * 60; f = int(x); if (f < x) f++
-      frame[n] = f; what[n++] = ($2 ~ /down/) ? "down" : "up"
-    }
-    END {
-      print "at 1270 10"; next_frame = 0
-      for (i = 0; i < n; i++) { print "frames " frame[i] - next_frame; print what[i]; next_frame = frame[i] + 1 }
-      print "wait 6"
-      for (i = 0; i < n; i++) printf "%d ", frame[i] > "/dev/stderr"
-      print "" > "/dev/stderr"
-    }' >"$work/level.txt" 2>"$work/level-frames"
+  dotnet "$program" sim --level "${script_level:-0}" "$@" --write-script "$work/attempt.txt" >/dev/null
+  { echo "at 1270 10"; cat "$work/attempt.txt"; echo "wait 6"; } >"$work/level.txt"
+  sed -n 's/.*# frame \([0-9]*\)$/\1/p' "$work/attempt.txt" | tr '\n' ' ' >"$work/level-frames"
+  echo >>"$work/level-frames"
 }
 
-# 4. The first level played with its file's known-good input (as `sim --solution` plays it), to the results:
+# 4. The first level played with its file's known-good input, the attempt `sim --solution` plays, to the results:
 #    deep in the wind-up, upside down in the flip, the results once the score beside them has counted up.
 echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
 level_script --solution

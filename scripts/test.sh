@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Runs the whole test suite on a fresh machine: installs what is missing, builds, and runs the tests
-# under a virtual X display so the window tests run too.
+# Runs the whole test suite on a fresh machine: installs what is missing, builds, and runs the tests.
+# The window tests start a virtual X display of their own (Xvfb, which setup-deps installs), on a display
+# number the server picks itself, so runs side by side do not collide.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -9,8 +10,7 @@ dotnet build Somersault.sln -c Release -nologo -v quiet
 
 log=$(mktemp)
 set +e
-xvfb-run -a -s "-screen 0 1280x720x24" \
-  dotnet test Somersault.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+dotnet test Somersault.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 set -e
 

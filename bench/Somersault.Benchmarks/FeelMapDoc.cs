@@ -90,18 +90,32 @@ internal static class FeelMapDoc
         md.AppendLine("and the start of the flip press stay fixed. The chances are those of a player aiming at the best point");
         md.AppendLine(Invariant($"with {FeelMap.TimingNoiseMs:0} ms of Gaussian timing noise on both times. Flips are the neighbouring pairs (one step apart"));
         md.AppendLine("along either axis, at least one of them a win) where one wins and the other does not; a pool landing is a win.");
-        md.AppendLine("`somersault sim --level N --map` plays one level's map (`--json` for tools).");
+        md.AppendLine("`somersault sim --level N --map` plays one level's map (`--json` for tools). Turns are the completed turns");
+        md.AppendLine("of the best aim's attempt; the windows are how far the three-star and the any-star cells reach unbroken through");
+        md.AppendLine("the best aim, along the release and along the let-go. Each release is also played with no flip press at all.");
         md.AppendLine();
-        md.AppendLine("| level | at least one star | three stars | grid that wins | win/loss flips | no result | targets |");
-        md.AppendLine("|---|---|---|---|---|---|---|");
+        md.AppendLine("| chapter | level | at least one star | three stars | grid that wins | win/loss flips | no result | turns | three-star window, release × let-go | any-star window | three stars with no turn / no flip press | targets |");
+        md.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach ((int slot, string title, FeelMap map) in maps)
         {
             MapFigures f = map.Figures;
             int missed = FeelTargets.Misses(slot, f).Count;
-            md.AppendLine(Invariant($"| {slot} {title} | {FeelTargets.Percent(f.OneStarChance)} | {FeelTargets.Percent(f.ThreeStarChance)} | {FeelTargets.Percent(f.WinFraction)} | {FeelTargets.Percent(f.FlipFraction)} | {f.NoResult} | {(missed == 0 ? "met" : $"{missed} missed")} |"));
+            md.AppendLine(Invariant($"| {FeelTargets.Chapter(slot) + 1} | {slot} {title} | {FeelTargets.Percent(f.OneStarChance)} | {FeelTargets.Percent(f.ThreeStarChance)} | {FeelTargets.Percent(f.WinFraction)} | {FeelTargets.Percent(f.FlipFraction)} | {f.NoResult} | {f.BestTurns} | {f.ThreeStarReleaseMs:0} × {f.ThreeStarLetGoMs:0} ms | {f.AnyStarReleaseMs:0} × {f.AnyStarLetGoMs:0} ms | {f.ThreeStarsWithoutTurn} / {f.ThreeStarsWithoutFlipPress}{(f.PoolWithoutTurn + f.PoolWithoutFlipPress > 0 ? $" (pool {f.PoolWithoutTurn} / {f.PoolWithoutFlipPress})" : "")} | {(missed == 0 ? "met" : $"{missed} missed")} |"));
         }
         md.AppendLine();
-        md.AppendLine(Invariant($"Targets: at least one star {FeelTargets.OneStarText(0)}; three stars {FeelTargets.ThreeStarsText(0)}; win/loss flips {FeelTargets.FlipText}; inputs without a result {FeelTargets.NoResultText}."));
+        md.AppendLine("| chapter | at least one star: target | levels' mean | three stars | three stars with no turn |");
+        md.AppendLine("|---|---|---|---|---|");
+        for (int c = 0; c < FeelTargets.ChapterOneStar.Length; c++)
+        {
+            int first = c * Somersault.Progress.BuildList.SlotsPerChapter;
+            var chapter = maps.Where(m => FeelTargets.Chapter(m.Slot) == c).ToList();
+            string mean = chapter.Count == 0 ? "no levels yet" : FeelTargets.Percent(chapter.Average(m => m.Map.Figures.OneStarChance));
+            md.AppendLine($"| {c + 1} | {FeelTargets.OneStarText(first)} | {mean} | {FeelTargets.ThreeStarsText(first)} | {FeelTargets.FlipMattersText(first)} |");
+        }
+        md.AppendLine();
+        md.AppendLine("Targets: " + FeelTargets.Summary());
+        foreach ((int slot, string why) in FeelTargets.ThreeStarsWithoutAFlip) md.AppendLine(Invariant($"Level {slot} may give three stars without a flip: {why}."));
+        foreach ((int slot, string why) in FeelTargets.PoolWithoutAFlip) md.AppendLine(Invariant($"Level {slot}'s pool may be reached without a flip: {why}."));
 
         foreach ((int slot, string title, FeelMap map) in maps)
         {
@@ -115,11 +129,18 @@ internal static class FeelMapDoc
             md.AppendLine("| figure | measured | target |");
             md.AppendLine("|---|---|---|");
             md.AppendLine(Invariant($"| best aim | release {g.OffsetMs(f.BestColumn):+0.#;-0.#;0} ms, let-go {g.OffsetMs(f.BestRow):+0.#;-0.#;0} ms | |"));
-            md.AppendLine(Row("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot), f.OneStarChance >= FeelTargets.OneStar(slot)));
+            md.AppendLine(Row("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot),
+                f.OneStarChance >= FeelTargets.OneStarLow(slot) && f.OneStarChance <= FeelTargets.OneStarHigh(slot)));
             md.AppendLine(Row("chance of three stars", FeelTargets.Percent(f.ThreeStarChance), FeelTargets.ThreeStarsText(slot), f.ThreeStarChance >= FeelTargets.ThreeStars(slot)));
             md.AppendLine(Invariant($"| grid that wins anything | {FeelTargets.Percent(f.WinFraction)} | |"));
             md.AppendLine(Row("win/loss flips", Invariant($"{FeelTargets.Percent(f.FlipFraction)} of {f.PairsWithWin} pairs"), FeelTargets.FlipText, f.FlipFraction <= FeelTargets.MaxFlipFraction));
             md.AppendLine(Row("inputs without a result", Invariant($"{f.NoResult}"), FeelTargets.NoResultText, f.NoResult <= FeelTargets.MaxNoResult));
+            md.AppendLine(Invariant($"| turns at the best aim | {f.BestTurns} | |"));
+            md.AppendLine(Row("three stars without a completed turn", Invariant($"{f.ThreeStarsWithoutTurn}{(f.PoolWithoutTurn > 0 ? $" (and {f.PoolWithoutTurn} in the pool)" : "")}"), FeelTargets.FlipMattersText(slot), !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutTurn == 0));
+            md.AppendLine(Row("releases with no flip press that win three stars", Invariant($"{f.ThreeStarsWithoutFlipPress} of {map.WithoutFlip?.Length ?? 0}{(f.PoolWithoutFlipPress > 0 ? $" (and {f.PoolWithoutFlipPress} in the pool)" : "")}"), FeelTargets.FlipMattersText(slot),
+                !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutFlipPress == 0));
+            md.AppendLine(Invariant($"| three-star window | {MapReport.Windows(f.ThreeStarReleaseMs, f.ThreeStarLetGoMs)} | |"));
+            md.AppendLine(Invariant($"| any-star window | {MapReport.Windows(f.AnyStarReleaseMs, f.AnyStarLetGoMs)} | |"));
             md.AppendLine();
             md.AppendLine("```");
             var rows = new StringWriter();

@@ -48,7 +48,34 @@ public static class FingerprintMode
                 }
             }
         }
+        (ulong tutorialPrint, int tutorialSteps, string tutorialEnd) = Tutorial();
+        Console.WriteLine(FormattableString.Invariant($"tutorial, every prompt answered at once: {tutorialPrint:x16} over {tutorialSteps} steps, {tutorialEnd}"));
         return 0;
+    }
+
+    /// <summary>
+    /// The tutorial scene played the way its prompts ask, each answered on the frame after it shows; the
+    /// pelvis's pose after every physics step, hashed, and how the attempt ended.
+    /// </summary>
+    public static (ulong Print, int Steps, string End) Tutorial()
+    {
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
+        host.Start(Somersault.Progress.BuildList.TutorialName);
+        ITime time = host.Engine.Time;
+        playerController player = host.Engine.FindComponent<playerController>()!;
+        StepPrint print = player.GameObject.AddComponent<StepPrint>();
+        print.Pelvis = player.rbPelvis;
+        const float dt = 1f / 60f;
+        foreach (bool held in new[] { true, false, true })
+        {
+            host.RunFrame(dt, held);
+            host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held);
+        }
+        host.RunSeconds(5f, pointerHeld: false);
+        managerScript manager = host.Engine.FindComponent<managerScript>()!;
+        return (print.Hash, print.Steps, $"{player.getState()} {manager.status}");
     }
 
     /// <summary>

@@ -15,6 +15,10 @@ namespace Somersault.Benchmarks;
 /// filters; and as a bare Jitter2 step at its floor, with only the filter any ragdoll needs (a pair of the
 /// body's own parts is never tested) and no narrow-phase filter. All three keep the world on the same motion:
 /// the bench has no triggers, meshes or internal collisions, so every filter lets the same contacts through.
+/// A fourth peer is that floor plus what any driven ragdoll on Jitter2 pays before a step: one write of each
+/// part's velocity through Jitter2's own setter. With continuous collision on a body, Jitter2 moves the body's
+/// proxy in its broad-phase tree at every such write (a remove and insert, with a random enlargement), so the
+/// writes cannot be bundled or skipped without changing later steps.
 /// </summary>
 public static class PhysicsStepBench
 {
@@ -55,6 +59,7 @@ public static class PhysicsStepBench
         IBroadPhaseFilter? moduleBroad = world.BroadPhaseFilter;
         INarrowPhaseFilter? moduleNarrow = world.NarrowPhaseFilter;
         var floor = new OwnPartsFilter(parts);
+        var partBodies = new List<RigidBody>(parts);
         int step = 0;
 
         void Drive()
@@ -78,17 +83,26 @@ public static class PhysicsStepBench
             world.NarrowPhaseFilter = moduleNarrow;
         }
 
+        void Driven()
+        {
+            // The least a driven body writes: each part's velocity once, a hair slower (any change will do).
+            for (int p = 0; p < partBodies.Count; p++) partBodies[p].Velocity *= 0.9999f;
+            Floor();
+        }
+
         for (int i = 0; i < WarmUp; i++)
         {
             Drive();
             scene.Module.Step(StuntRun.Step);
             Bare();
             Floor();
+            Driven();
         }
 
         var module = new double[Measured];
         var bare = new double[Measured];
         var atFloor = new double[Measured];
+        var driven = new double[Measured];
         double tick = 1e3 / Stopwatch.Frequency;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -102,9 +116,12 @@ public static class PhysicsStepBench
             long t2 = Stopwatch.GetTimestamp();
             Floor();
             long t3 = Stopwatch.GetTimestamp();
+            Driven();
+            long t4 = Stopwatch.GetTimestamp();
             module[i] = (t1 - t0) * tick;
             bare[i] = (t2 - t1) * tick;
             atFloor[i] = (t3 - t2) * tick;
+            driven[i] = (t4 - t3) * tick;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
@@ -112,16 +129,20 @@ public static class PhysicsStepBench
         Array.Sort(module);
         Array.Sort(bare);
         Array.Sort(atFloor);
+        Array.Sort(driven);
         double moduleMedian = module[Measured / 2];
         double bareMedian = bare[Measured / 2];
         double floorMedian = atFloor[Measured / 2];
+        double drivenMedian = driven[Measured / 2];
         Console.WriteLine($"bodies: 13 ragdoll parts, platform, 30 static boxes; {Jitter()} substeps, deterministic, single thread");
         Console.WriteLine($"module step: median {moduleMedian:F4} ms, p95 {module[Measured * 95 / 100]:F4} ms (want <= 0.2)");
         Console.WriteLine($"bare Jitter2 step through the module's filters: median {bareMedian:F4} ms, p95 {bare[Measured * 95 / 100]:F4} ms");
         Console.WriteLine($"bare Jitter2 step at its floor (own-parts filter only): median {floorMedian:F4} ms, p95 {atFloor[Measured * 95 / 100]:F4} ms");
+        Console.WriteLine($"bare Jitter2 step at its floor after one velocity write per part: median {drivenMedian:F4} ms, p95 {driven[Measured * 95 / 100]:F4} ms");
         Console.WriteLine($"module / bare through its filters: {moduleMedian / bareMedian:F3}x");
         Console.WriteLine($"module / Jitter2 floor: {moduleMedian / floorMedian:F3}x (want <= 1.05)");
-        Console.WriteLine($"allocated over {Measured} measured steps (all kinds): {allocated} bytes, {allocated / (double)(3 * Measured):F2} per step; gen-0 collections {collections}");
+        Console.WriteLine($"module / Jitter2 floor with one velocity write per part: {moduleMedian / drivenMedian:F3}x (want <= 1.05)");
+        Console.WriteLine($"allocated over {Measured} measured steps (all kinds): {allocated} bytes, {allocated / (double)(4 * Measured):F2} per step; gen-0 collections {collections}");
     }
 
     private static int Jitter() => Somersault.Engine.Physics.JitterPhysicsModule.Substeps;

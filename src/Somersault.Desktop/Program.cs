@@ -11,6 +11,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "replay") return Replay(args[1..]);
 
+        if (args.Length > 0 && args[0] == "level") return Sim.LevelCommand.Run(args[1..], Console.Out, Console.Error);
+
         ParsedCommandLine parsed = DesktopCommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is null) return parsed.ExitCode;
         return DesktopHost.Start(parsed.Options);

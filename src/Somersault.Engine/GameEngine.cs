@@ -9,7 +9,7 @@ public sealed class EngineServices
 {
     public required IAudioBackend Audio { get; init; }
     public required IUrlOpener Urls { get; init; }
-    public required IAdSdk Ads { get; init; }
+    public required IEngineAds Ads { get; init; }
     public required ISettingsStore Settings { get; init; }
 
     /// <summary>The log; a new <see cref="EngineLog"/> echoing to standard error when null.</summary>
@@ -64,8 +64,8 @@ public sealed class GameEngine : IEngine, IDisposable
     private double _stepLength;
     private bool _inFrame;
     private bool _anyDestroyed;
-    private readonly IFrameService? _frameService;
     private readonly SettingsStoreBase? _store;
+    private readonly IEngineAds _ads;
     private readonly SaveNotice _saveNotice = new();
 
     public GameEngine(SceneRegistry scenes, EngineServices services)
@@ -75,15 +75,14 @@ public sealed class GameEngine : IEngine, IDisposable
         Log = services.Log ?? new EngineLog();
         Audio = services.Audio;
         Urls = services.Urls;
-        Ads = services.Ads;
+        Ads = _ads = services.Ads;
         Settings = services.Settings;
         _store = services.Settings as SettingsStoreBase;
         _random = new SeededRandom(services.Seed);
         _scenes = new SceneManager(this, scenes);
         _sequences = new SequenceScheduler(_time);
         Physics = services.Physics?.Invoke(this, new ContactSink(this));
-        _frameService = services.Ads as IFrameService;
-        _frameService?.Bind(this);
+        _ads.Bind(this);
     }
 
     ITime IEngine.Time => _time;
@@ -199,7 +198,7 @@ public sealed class GameEngine : IEngine, IDisposable
             _time.UnscaledTime += realDeltaSeconds;
 
             _saveNotice.Tick(_time.UnscaledTime);
-            _frameService?.BeginFrame();
+            _ads.BeginFrame();
             RunPhysicsSteps();
             RunPhase(_updateSlots, Callbacks.Update);
             _sequences.RunWaits();

@@ -63,10 +63,12 @@ public interface IAudioBackend
 }
 
 /// <summary>
-/// A service handed to the engine (the advertising SDK) that needs the engine it serves and a call on the
-/// main thread at the start of every frame, before the physics steps, to deliver what happened since.
+/// The advertising SDK as the engine holds it. The engine alone pumps it: it binds it once, when the engine
+/// is made, and calls <see cref="BeginFrame"/> at the start of every frame, after the frame's clocks have
+/// advanced and before the physics steps, to deliver what happened since on the main thread. No host
+/// delivers advert events itself, so they reach the game at the same point of the frame in every host.
 /// </summary>
-public interface IFrameService
+public interface IEngineAds : IAdSdk
 {
     /// <summary>Called once, when the engine is made.</summary>
     void Bind(GameEngine engine);

@@ -49,7 +49,7 @@ public static class DesktopCommandLine
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (remembered)." };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start full screen (remembered)." };
         var size = new Option<string?>("--size") { Description = "Window size in pixels, e.g. 1280x720 (remembered).", HelpName = "WxH" };
-        var script = new Option<string?>("--script") { Description = "Play a recorded input script; its frame times replace the real clock.", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Play an input script (the format sim --script reads and --write-script writes); its frame times replace the real clock.", HelpName = "FILE" };
         var screenshot = new Option<string[]>("--screenshot")
         {
             Description = "Save a PNG of frame FRAME to FILE; may be given several times.",
@@ -64,6 +64,11 @@ public static class DesktopCommandLine
         var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
         foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, hidden, reportFirstFrame })
             root.Options.Add(option);
+        // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
+        root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
+        root.Subcommands.Add(new Command("replay", "Play a replay file in its level, in the window: somersault replay FILE [--windowed | --fullscreen | --size WxH]."));
+        // Without a command the options start the game: the root has an action of its own, so none is required.
+        root.SetAction(_ => { });
 
         ParseResult result = root.Parse(args);
         if (result.Action is HelpAction)

@@ -7,6 +7,7 @@ using Somersault.Engine.Ads;
 using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Replays;
 
@@ -50,18 +51,16 @@ internal sealed class GhostRun : IDisposable
             LevelScene? scene = null;
             var memory = new MemorySettingsStore();
             memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-            var ads = new HouseAdSdk(AdSettings.Disabled);
             var engine = new GameEngine(LevelSim.Registry(null, s => scene = s), new EngineServices
             {
                 Audio = new Silence(),
                 Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
-                Ads = ads,
+                Ads = new HouseAdSdk(AdSettings.Disabled),
                 Settings = memory,
                 Log = log,
                 Physics = PhysicsFactory.Maker,
             });
-            ads.Bind(engine);
-            engine.LoadSceneNow(best.Level + 2);
+            engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
             if (scene is null)
             {
                 engine.Dispose();

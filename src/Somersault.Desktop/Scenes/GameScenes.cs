@@ -2,6 +2,7 @@ using Somersault.Engine;
 using Somersault.Engine.Ads;
 using Somersault.Levels;
 using Somersault.Menus;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Scenes;
 

@@ -65,8 +65,14 @@ public sealed record MapGrid
     /// <summary>The attempt of a cell: the centre's press, the column's release, the fixed flip start and the row's let-go.</summary>
     public SimOptions Attempt(SimOptions level, int row, int column) => AttemptOf(level, Press, ReleaseAt(column), FlipStart, FlipEndAt(row));
 
-    /// <summary>One attempt of a map on the level and folder of <paramref name="level"/>: times as for <see cref="SimOptions.Script"/>.</summary>
-    public static SimOptions AttemptOf(SimOptions level, double press, double release, double flipStart, double flipEnd) => new()
+    /// <summary>The column's release with no flip press after it: the jump of a player who never flips.</summary>
+    public SimOptions AttemptWithoutFlip(SimOptions level, int column) => AttemptOf(level, Press, ReleaseAt(column), null, null);
+
+    /// <summary>
+    /// One attempt of a map on the level and folder of <paramref name="level"/>: times as for <see cref="SimOptions.Script"/>
+    /// (no flip press when the flip times are null).
+    /// </summary>
+    public static SimOptions AttemptOf(SimOptions level, double press, double release, double? flipStart, double? flipEnd) => new()
     {
         Level = level.Level,
         LevelsDirectory = level.LevelsDirectory,
@@ -81,7 +87,8 @@ public sealed record MapGrid
 }
 
 /// <summary>What one cell of the map came to.</summary>
-public readonly record struct MapCell(SimZone Zone, int Stars)
+/// <param name="Turns">Completed turns in the air (the flips the score counts).</param>
+public readonly record struct MapCell(SimZone Zone, int Stars, int Turns = 0)
 {
     /// <summary>A pool landing completes the level too, so it counts as a win.</summary>
     public bool Wins => Zone is SimZone.Red or SimZone.Green or SimZone.Yellow or SimZone.Pool;
@@ -117,6 +124,33 @@ public sealed record MapFigures
 
     /// <summary>Cells with no result within the time limit.</summary>
     public required int NoResult { get; init; }
+
+    /// <summary>Completed turns of the best aim's own cell.</summary>
+    public int BestTurns { get; init; }
+
+    /// <summary>Cells that win three stars in the red zone without a completed turn.</summary>
+    public int ThreeStarsWithoutTurn { get; init; }
+
+    /// <summary>Releases of the map's columns that win three stars in the red zone with no flip press at all (0 when none were played).</summary>
+    public int ThreeStarsWithoutFlipPress { get; init; }
+
+    /// <summary>Cells that end in the pool (three stars, whatever the turns) without a completed turn.</summary>
+    public int PoolWithoutTurn { get; init; }
+
+    /// <summary>Releases with no flip press that end in the pool.</summary>
+    public int PoolWithoutFlipPress { get; init; }
+
+    /// <summary>How wide the run of three-star cells through the best aim is along the release, ms (0 when the aim is not one).</summary>
+    public double ThreeStarReleaseMs { get; init; }
+
+    /// <summary>How long the run of three-star cells through the best aim is along the let-go, ms.</summary>
+    public double ThreeStarLetGoMs { get; init; }
+
+    /// <summary>How wide the run of cells with at least one star through the best aim is along the release, ms.</summary>
+    public double AnyStarReleaseMs { get; init; }
+
+    /// <summary>How long the run of cells with at least one star through the best aim is along the let-go, ms.</summary>
+    public double AnyStarLetGoMs { get; init; }
 }
 
 /// <summary>The outcome map of a level: every cell of a <see cref="MapGrid"/> played, and its figures.</summary>
@@ -131,16 +165,23 @@ public sealed class FeelMap
     /// <summary>A real-time guard far past the game-time limit at the level's slowed clock.</summary>
     public const double MaxRealSeconds = 30;
 
-    public FeelMap(MapGrid grid, MapCell[,] cells)
+    /// <param name="withoutFlip">The columns' releases played with no flip press, one per column, or null when they were not played.</param>
+    public FeelMap(MapGrid grid, MapCell[,] cells, MapCell[]? withoutFlip = null)
     {
         if (cells.GetLength(0) != grid.Size || cells.GetLength(1) != grid.Size)
             throw new ArgumentException($"a {grid.Size} x {grid.Size} grid needs as many cells, not {cells.GetLength(0)} x {cells.GetLength(1)}", nameof(cells));
+        if (withoutFlip is not null && withoutFlip.Length != grid.Size)
+            throw new ArgumentException($"a {grid.Size} x {grid.Size} grid has {grid.Size} releases to play without a flip, not {withoutFlip.Length}", nameof(withoutFlip));
         Grid = grid;
         Cells = cells;
-        Figures = Measure(cells, grid.StepMs);
+        WithoutFlip = withoutFlip;
+        Figures = Measure(cells, grid.StepMs, withoutFlip);
     }
 
     public MapGrid Grid { get; }
+
+    /// <summary>Each column's release played with no flip press, or null when not played.</summary>
+    public MapCell[]? WithoutFlip { get; }
 
     /// <summary>[row (let-go), column (release)], earliest first on both axes.</summary>
     public MapCell[,] Cells { get; }
@@ -173,7 +214,7 @@ public sealed class FeelMap
     /// cell by a 2D Gaussian of <see cref="TimingNoiseMs"/> around the aim point, renormalised over the grid
     /// (a player aiming near the edge is judged on the cells the grid has).
     /// </summary>
-    public static MapFigures Measure(MapCell[,] cells, double stepMs)
+    public static MapFigures Measure(MapCell[,] cells, double stepMs, MapCell[]? withoutFlip = null)
     {
         int rows = cells.GetLength(0), columns = cells.GetLength(1);
         // Weights along one axis by distance in steps; the 2D Gaussian is their product.
@@ -218,7 +259,7 @@ public sealed class FeelMap
             }
         }
 
-        int wins = 0, noResult = 0, pairs = 0, flips = 0;
+        int wins = 0, noResult = 0, pairs = 0, flips = 0, unturned = 0, unpressed = 0, poolUnturned = 0, poolUnpressed = 0;
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
@@ -226,8 +267,22 @@ public sealed class FeelMap
                 MapCell cell = cells[r, c];
                 if (cell.Wins) wins++;
                 if (cell.Zone == SimZone.None) noResult++;
+                if (cell.Stars >= 3 && cell.Turns == 0)
+                {
+                    if (cell.Zone == SimZone.Pool) poolUnturned++;
+                    else unturned++;
+                }
                 if (c + 1 < columns) Pair(cell, cells[r, c + 1], ref pairs, ref flips);
                 if (r + 1 < rows) Pair(cell, cells[r + 1, c], ref pairs, ref flips);
+            }
+        }
+        if (withoutFlip is not null)
+        {
+            foreach (MapCell cell in withoutFlip)
+            {
+                if (cell.Stars < 3) continue;
+                if (cell.Zone == SimZone.Pool) poolUnpressed++;
+                else unpressed++;
             }
         }
 
@@ -241,7 +296,26 @@ public sealed class FeelMap
             PairsWithWin = pairs,
             FlipFraction = pairs == 0 ? 0 : flips / (double)pairs,
             NoResult = noResult,
+            BestTurns = cells[bestRow, bestColumn].Turns,
+            ThreeStarsWithoutTurn = unturned,
+            ThreeStarsWithoutFlipPress = unpressed,
+            PoolWithoutTurn = poolUnturned,
+            PoolWithoutFlipPress = poolUnpressed,
+            ThreeStarReleaseMs = Run(cells, bestRow, bestColumn, 0, 1, 3) * stepMs,
+            ThreeStarLetGoMs = Run(cells, bestRow, bestColumn, 1, 0, 3) * stepMs,
+            AnyStarReleaseMs = Run(cells, bestRow, bestColumn, 0, 1, 1) * stepMs,
+            AnyStarLetGoMs = Run(cells, bestRow, bestColumn, 1, 0, 1) * stepMs,
         };
+    }
+
+    /// <summary>Cells in an unbroken line through (row, column) along (dr, dc) with at least <paramref name="stars"/>; 0 when that cell has fewer.</summary>
+    private static int Run(MapCell[,] cells, int row, int column, int dr, int dc, int stars)
+    {
+        if (cells[row, column].Stars < stars) return 0;
+        int rows = cells.GetLength(0), columns = cells.GetLength(1), n = 1;
+        for (int r = row + dr, c = column + dc; r < rows && c < columns && cells[r, c].Stars >= stars; r += dr, c += dc) n++;
+        for (int r = row - dr, c = column - dc; r >= 0 && c >= 0 && cells[r, c].Stars >= stars; r -= dr, c -= dc) n++;
+        return n;
     }
 
     private static void Pair(MapCell a, MapCell b, ref int pairs, ref int flips)

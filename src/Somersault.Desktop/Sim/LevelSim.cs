@@ -6,6 +6,7 @@ using Somersault.Engine.Hosting;
 using Somersault.Engine.Physics;
 using Somersault.Levels;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Desktop.Sim;
@@ -108,9 +109,9 @@ public static class LevelSim
         string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
         GameSceneList.Register((index, name, build) =>
         {
-            if (built is not null && index >= 2 && index <= 29 && File.Exists(LevelLoader.PathOf(directory, index - 2)))
+            if (built is not null && BuildList.IsLevel(index) && File.Exists(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
             {
-                int slot = index - 2;
+                int slot = BuildList.BuildIndexToSlot(index);
                 registry.Register(index, name, engine =>
                 {
                     LevelScene? scene = GameSceneList.BuildLevel(engine, LevelLoader.PathOf(directory, slot), slot, tutorial: false);
@@ -144,7 +145,7 @@ public static class LevelSim
         LevelScene? scene = null;
         SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s);
         using var host = new HeadlessHost(registry, HostOptions(settings));
-        host.Start(options.Level + 2);
+        host.Start(BuildList.SlotToBuildIndex(options.Level));
         if (scene is null)
             throw new LevelFileException(LevelLoader.FileName(options.Level), "$", "the level did not build (see the log)");
         if (options.Replay is { } recorded && recorded.StepSeconds != host.Engine.Time.FixedDeltaTime)
@@ -218,7 +219,7 @@ public static class LevelSim
             bool allFed = feed(probe, t, dt);
             host.RunFrame(dt, host.Engine.Input.PointerHeld);
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
-            if (host.Engine.Scenes.ActiveBuildIndex != options.Level + 2) break;
+            if (host.Engine.Scenes.ActiveBuildIndex != BuildList.SlotToBuildIndex(options.Level)) break;
             if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
             if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
             if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && allFed) break;

@@ -45,14 +45,24 @@ public static class MapReport
         var lines = new List<string>
         {
             Invariant($"best aim: release {g.OffsetMs(f.BestColumn):+0.#;-0.#;0} ms ({g.ReleaseAt(f.BestColumn):0.000} s), let-go {g.OffsetMs(f.BestRow):+0.#;-0.#;0} ms ({g.FlipEndAt(f.BestRow):0.000} s after the release); {FeelMap.TimingNoiseMs:0} ms timing noise on both"),
-            Line("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot), f.OneStarChance >= FeelTargets.OneStar(slot)),
+            Line("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot),
+                f.OneStarChance >= FeelTargets.OneStarLow(slot) && f.OneStarChance <= FeelTargets.OneStarHigh(slot)),
             Line("chance of three stars", FeelTargets.Percent(f.ThreeStarChance), FeelTargets.ThreeStarsText(slot), f.ThreeStarChance >= FeelTargets.ThreeStars(slot)),
             Line("grid that wins anything", FeelTargets.Percent(f.WinFraction), null, true),
             Line("win/loss flips", Invariant($"{FeelTargets.Percent(f.FlipFraction)} of {f.PairsWithWin} pairs"), FeelTargets.FlipText, f.FlipFraction <= FeelTargets.MaxFlipFraction),
             Line("inputs without a result", Invariant($"{f.NoResult}"), FeelTargets.NoResultText, f.NoResult <= FeelTargets.MaxNoResult),
+            Line("turns at the best aim", Invariant($"{f.BestTurns}"), null, true),
+            Line("three stars, no turn", Invariant($"{f.ThreeStarsWithoutTurn} inputs, {f.PoolWithoutTurn} in the pool"), FeelTargets.FlipMattersText(slot), !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutTurn == 0),
+            Line("three stars, no flip press", Invariant($"{f.ThreeStarsWithoutFlipPress} of {(map.WithoutFlip?.Length ?? 0)} releases, {f.PoolWithoutFlipPress} in the pool"), FeelTargets.FlipMattersText(slot),
+                !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutFlipPress == 0),
+            Line("three-star window", Windows(f.ThreeStarReleaseMs, f.ThreeStarLetGoMs), null, true),
+            Line("any-star window", Windows(f.AnyStarReleaseMs, f.AnyStarLetGoMs), null, true),
         };
         return lines;
     }
+
+    /// <summary>"83 ms release x 250 ms let-go": the unbroken runs through the best aim.</summary>
+    public static string Windows(double releaseMs, double letGoMs) => Invariant($"{releaseMs:0} ms release x {letGoMs:0} ms let-go");
 
     private static string Line(string name, string value, string? target, bool met) =>
         target is null ? $"  {name,-28}{value}" : $"  {name,-28}{value,-23}target {target}{(met ? "" : "  MISSED")}";
@@ -123,6 +133,20 @@ public static class MapReport
             json.WriteEndArray();
         }
         json.WriteEndArray();
+        json.WriteStartArray("turns");
+        for (int r = 0; r < g.Size; r++)
+        {
+            json.WriteStartArray();
+            for (int c = 0; c < g.Size; c++) json.WriteNumberValue(map.Cells[r, c].Turns);
+            json.WriteEndArray();
+        }
+        json.WriteEndArray();
+        if (map.WithoutFlip is { } unflipped)
+        {
+            json.WriteStartArray("withoutFlip");
+            foreach (MapCell cell in unflipped) json.WriteStringValue(cell.Zone.ToString().ToLowerInvariant());
+            json.WriteEndArray();
+        }
 
         json.WriteStartObject("figures");
         json.WriteStartObject("best");
@@ -140,10 +164,22 @@ public static class MapReport
         json.WriteNumber("pairsWithWin", f.PairsWithWin);
         json.WriteNumber("flipFraction", Math.Round(f.FlipFraction, 6));
         json.WriteNumber("noResult", f.NoResult);
+        json.WriteNumber("bestTurns", f.BestTurns);
+        json.WriteNumber("threeStarsWithoutTurn", f.ThreeStarsWithoutTurn);
+        json.WriteNumber("threeStarsWithoutFlipPress", f.ThreeStarsWithoutFlipPress);
+        json.WriteNumber("poolWithoutTurn", f.PoolWithoutTurn);
+        json.WriteNumber("poolWithoutFlipPress", f.PoolWithoutFlipPress);
+        json.WriteNumber("threeStarReleaseMs", Math.Round(f.ThreeStarReleaseMs, 3));
+        json.WriteNumber("threeStarLetGoMs", Math.Round(f.ThreeStarLetGoMs, 3));
+        json.WriteNumber("anyStarReleaseMs", Math.Round(f.AnyStarReleaseMs, 3));
+        json.WriteNumber("anyStarLetGoMs", Math.Round(f.AnyStarLetGoMs, 3));
         json.WriteEndObject();
 
         json.WriteStartObject("targets");
+        json.WriteNumber("chapter", FeelTargets.Chapter(slot) + 1);
         json.WriteNumber("oneStarChance", FeelTargets.OneStar(slot));
+        json.WriteNumber("oneStarTolerance", FeelTargets.OneStarTolerance);
+        json.WriteBoolean("flipMatters", FeelTargets.FlipMatters(slot));
         json.WriteNumber("threeStarChance", FeelTargets.ThreeStars(slot));
         json.WriteNumber("maxFlipFraction", FeelTargets.MaxFlipFraction);
         json.WriteNumber("maxNoResult", FeelTargets.MaxNoResult);

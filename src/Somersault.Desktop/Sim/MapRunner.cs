@@ -23,41 +23,51 @@ public static class MapRunner
     /// </summary>
     public static FeelMap Run(SimOptions level, MapGrid grid, int workers, Action? done = null)
     {
-        int size = grid.Size;
-        var cells = new MapCell[size, size];
-        var attempts = new SimOptions[size * size];
-        for (int k = 0; k < attempts.Length; k++) attempts[k] = grid.Attempt(level, k / size, k % size);
-
+        SimOptions[] attempts = Attempts(level, grid);
+        MapCell[] results;
         if (workers <= 1)
         {
+            results = new MapCell[attempts.Length];
             for (int k = 0; k < attempts.Length; k++)
             {
-                cells[k / size, k % size] = Play(attempts[k]);
+                results[k] = Play(attempts[k]);
                 done?.Invoke();
             }
         }
         else
         {
-            MapCell[] results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length), done);
-            for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
+            results = RunWorkers(level, attempts, Math.Min(workers, attempts.Length), done);
         }
-        return new FeelMap(grid, cells);
+        return Map(grid, results);
+    }
+
+    /// <summary>How many attempts a map of <paramref name="grid"/> plays: every cell, then each column's release with no flip press.</summary>
+    public static int AttemptCount(MapGrid grid) => grid.Size * grid.Size + grid.Size;
+
+    /// <summary>Every cell row by row, then each column's release with no flip press.</summary>
+    private static SimOptions[] Attempts(SimOptions level, MapGrid grid)
+    {
+        int size = grid.Size;
+        var attempts = new SimOptions[AttemptCount(grid)];
+        for (int k = 0; k < size * size; k++) attempts[k] = grid.Attempt(level, k / size, k % size);
+        for (int c = 0; c < size; c++) attempts[size * size + c] = grid.AttemptWithoutFlip(level, c);
+        return attempts;
+    }
+
+    private static FeelMap Map(MapGrid grid, MapCell[] results)
+    {
+        int size = grid.Size;
+        var cells = new MapCell[size, size];
+        for (int k = 0; k < size * size; k++) cells[k / size, k % size] = results[k];
+        return new FeelMap(grid, cells, results[(size * size)..]);
     }
 
     /// <summary>
     /// Plays the grid on <paramref name="threads"/> threads of this process, each taking the next attempt as it
     /// finishes the last. <paramref name="done"/> is called as each attempt finishes, from any of them.
     /// </summary>
-    public static FeelMap RunOnThreads(SimOptions level, MapGrid grid, int threads, Action? done = null)
-    {
-        int size = grid.Size;
-        var attempts = new SimOptions[size * size];
-        for (int k = 0; k < attempts.Length; k++) attempts[k] = grid.Attempt(level, k / size, k % size);
-        MapCell[] results = PlayOnThreads(attempts, threads, a => Play(a), done);
-        var cells = new MapCell[size, size];
-        for (int k = 0; k < results.Length; k++) cells[k / size, k % size] = results[k];
-        return new FeelMap(grid, cells);
-    }
+    public static FeelMap RunOnThreads(SimOptions level, MapGrid grid, int threads, Action? done = null) =>
+        Map(grid, PlayOnThreads(Attempts(level, grid), threads, a => Play(a), done));
 
     /// <summary>Plays every attempt with <paramref name="play"/> on up to <paramref name="threads"/> threads; the first failure is thrown.</summary>
     public static T[] PlayOnThreads<T>(SimOptions[] attempts, int threads, Func<SimOptions, T> play, Action? done = null)
@@ -95,7 +105,7 @@ public static class MapRunner
     public static MapCell Play(SimOptions attempt)
     {
         SimOutcome o = LevelSim.Run(attempt);
-        return new MapCell(o.Zone, o.Stars);
+        return new MapCell(o.Zone, o.Stars, o.Flips);
     }
 
     // ---- the parent's side ----
@@ -220,19 +230,27 @@ public static class MapRunner
 
     private const string AnswerMark = "= ";
 
-    /// <summary>"PRESS RELEASE FLIPSTART FLIPEND": seconds, written so they read back to the same doubles.</summary>
+    /// <summary>
+    /// "PRESS RELEASE FLIPSTART FLIPEND": seconds, written so they read back to the same doubles; "-" for both
+    /// flip times when the attempt has no flip press.
+    /// </summary>
     public static string JobLine(SimOptions attempt) => string.Join(' ',
-        R(attempt.Press), R(attempt.Release!.Value), R(attempt.FlipStart!.Value), R(attempt.FlipEnd!.Value));
+        R(attempt.Press), R(attempt.Release!.Value), R(attempt.FlipStart), R(attempt.FlipEnd));
 
-    private static string R(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+    private const string NoTime = "-";
 
-    public static string AnswerLine(MapCell cell) => $"{AnswerMark}{cell.Zone} {cell.Stars.ToString(CultureInfo.InvariantCulture)}";
+    private static string R(double? value) => value is double v ? v.ToString("R", CultureInfo.InvariantCulture) : NoTime;
+
+    /// <summary>"= ZONE STARS TURNS".</summary>
+    public static string AnswerLine(MapCell cell) =>
+        $"{AnswerMark}{cell.Zone} {cell.Stars.ToString(CultureInfo.InvariantCulture)} {cell.Turns.ToString(CultureInfo.InvariantCulture)}";
 
     private static MapCell ParseAnswer(string line)
     {
         string[] words = line[AnswerMark.Length..].Split(' ');
-        if (words.Length == 2 && Enum.TryParse(words[0], out SimZone zone) && int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int stars))
-            return new MapCell(zone, stars);
+        if (words.Length == 3 && Enum.TryParse(words[0], out SimZone zone) && int.TryParse(words[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int stars)
+            && int.TryParse(words[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int turns))
+            return new MapCell(zone, stars, turns);
         throw new InvalidDataException($"a map worker gave an answer that is not one: '{line}'");
     }
 
@@ -256,13 +274,15 @@ public static class MapRunner
         {
             if (line.Length == 0) continue;
             string[] t = line.Split(' ');
+            bool noFlip = t.Length == 4 && t[2] == NoTime && t[3] == NoTime;
+            double flipStart = 0, flipEnd = 0;
             if (t.Length != 4 || !TryTime(t[0], out double press) || !TryTime(t[1], out double release)
-                || !TryTime(t[2], out double flipStart) || !TryTime(t[3], out double flipEnd))
+                || (!noFlip && (!TryTime(t[2], out flipStart) || !TryTime(t[3], out flipEnd))))
             {
                 error.WriteLine($"somersault sim --map-worker: not an attempt: '{line}'");
                 return SimCommandLine.UsageError;
             }
-            output.WriteLine(AnswerLine(Play(MapGrid.AttemptOf(level, press, release, flipStart, flipEnd))));
+            output.WriteLine(AnswerLine(Play(noFlip ? MapGrid.AttemptOf(level, press, release, null, null) : MapGrid.AttemptOf(level, press, release, flipStart, flipEnd))));
             output.Flush();
         }
         return 0;

@@ -40,7 +40,11 @@ public static class SimCommand
                 progress.Finish();
                 WriteSweep(json, options, sweep);
             }
-            else WriteOutcome(json, LevelSim.Run(options), options);
+            else
+            {
+                WriteOutcome(json, LevelSim.Run(options), options);
+                if (options.ScriptTo is { } scriptPath) File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+            }
         }
         catch (Replays.ReplayFileException e)
         {
@@ -56,7 +60,7 @@ public static class SimCommand
         FeelMap map;
         try
         {
-            var progress = new SimProgress(SimProgress.TerminalOf(error), "map", request.Grid.Size * request.Grid.Size);
+            var progress = new SimProgress(SimProgress.TerminalOf(error), "map", MapRunner.AttemptCount(request.Grid));
             try
             {
                 map = request.Threads > 0

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using Somersault.Engine.Hosting;
 
 namespace Somersault.Desktop.Sim;
 
@@ -43,6 +44,9 @@ public sealed record SimOptions
 
     /// <summary>Writes the attempt as a replay file here once it has been played.</summary>
     public string? RecordTo { get; init; }
+
+    /// <summary>Writes the attempt's pointer changes as an input script here, for the window's --script.</summary>
+    public string? ScriptTo { get; init; }
 
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
@@ -106,7 +110,7 @@ public static class SimCommandLine
         var release = new Option<string?>("--release") { Description = "When it goes up again; without it the press is held (the character falls off).", HelpName = "SECONDS" };
         var flipStart = new Option<string?>("--flip-start") { Description = "Second press, for the flip: seconds after the release.", HelpName = "SECONDS" };
         var flipEnd = new Option<string?>("--flip-end") { Description = "End of the flip press: seconds after the release.", HelpName = "SECONDS" };
-        var script = new Option<string?>("--script") { Description = "Pointer script instead of the times: lines of 'SECONDS down' or 'SECONDS up'.", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Input script instead of the times (the window's --script format): its pointer changes, such as '0.2 down' and '1.52 up'.", HelpName = "FILE" };
         var maxSeconds = new Option<string?>("--max-seconds") { Description = "Stop after this many real seconds (default 12).", HelpName = "SECONDS" };
         var sweep = new Option<string?>("--sweep-release") { Description = "Try every release time FROM to TO by STEP and print the window of each zone.", HelpName = "FROM:TO:STEP" };
         var solution = new Option<bool>("--solution") { Description = "Play the level file's own known-good input (its \"solution\")." };
@@ -121,9 +125,10 @@ public static class SimCommandLine
         var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file (a recorded attempt) instead of the times; the level is the one it was recorded on.", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = "Write the attempt played as a replay file.", HelpName = "FILE" };
+        var writeScript = new Option<string?>("--write-script") { Description = "Write the attempt's pointer changes as an input script, which the window's --script plays as the same attempt.", HelpName = "FILE" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json, replay, record })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json, replay, record, writeScript })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -177,6 +182,7 @@ public static class SimCommandLine
             if (r is not null && r <= p) throw new UsageException("--release must come after --press.");
             if (sweepRange is { } sr && sr.Item1 <= p) throw new UsageException("--sweep-release must start after --press.");
             if (sweepRange is not null && r is not null) throw new UsageException("--release and --sweep-release cannot be used together.");
+            if (sweepRange is not null && result.GetValue(writeScript) is not null) throw new UsageException("--write-script writes one attempt, not a sweep.");
 
             IReadOnlyList<PointerEvent> events;
             if (scriptPath is not null)
@@ -204,13 +210,14 @@ public static class SimCommandLine
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
                 RecordTo = result.GetValue(record),
+                ScriptTo = result.GetValue(writeScript),
             }, 0);
         }
         catch (UsageException e)
         {
             return Fail(error, e.Message);
         }
-        catch (Replays.ReplayFileException e)
+        catch (Exception e) when (e is Replays.ReplayFileException or ScriptFileException)
         {
             // The file is at fault, not the command line: no pointer to the help.
             error.WriteLine($"somersault sim: {e.Message}");
@@ -222,7 +229,8 @@ public static class SimCommandLine
         {
             if (result.GetValue(level) is not null || result.GetValue(press) is not null || result.GetValue(release) is not null
                 || result.GetValue(flipStart) is not null || result.GetValue(flipEnd) is not null || result.GetValue(script) is not null
-                || result.GetValue(sweep) is not null || result.GetValue(solution) || result.GetValue(map) || result.GetValue(record) is not null)
+                || result.GetValue(sweep) is not null || result.GetValue(solution) || result.GetValue(map) || result.GetValue(record) is not null
+                || result.GetValue(writeScript) is not null)
                 throw new UsageException("--replay brings its own level and input: it goes only with --fps, --max-seconds, --trace and --levels.");
             Replays.AttemptReplay recorded = Replays.AttemptReplay.Read(path, dir ?? Somersault.Levels.LevelLoader.DefaultDirectory);
             double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
@@ -243,8 +251,8 @@ public static class SimCommandLine
         SimOptions Map(int slot, string? dir)
         {
             if (result.GetValue(solution) || result.GetValue(script) is not null || result.GetValue(sweep) is not null
-                || result.GetValue(maxSeconds) is not null || result.GetValue(trace))
-                throw new UsageException("--map cannot be used with --solution, --script, --sweep-release, --max-seconds or --trace.");
+                || result.GetValue(maxSeconds) is not null || result.GetValue(trace) || result.GetValue(writeScript) is not null)
+                throw new UsageException("--map cannot be used with --solution, --script, --sweep-release, --max-seconds, --trace or --write-script.");
             Somersault.Levels.Solution? known = solutionOf?.Invoke(slot);
             double? r = Seconds(result.GetValue(release), "--release") ?? known?.release;
             double? fs = Seconds(result.GetValue(flipStart), "--flip-start") ?? known?.flipStart;
@@ -345,34 +353,44 @@ public static class SimCommandLine
         throw new UsageException($"--sweep-release wants FROM:TO:STEP in seconds with FROM < TO and at most {MaxSweepRuns} runs, such as 0.5:1.2:0.01, not '{text}'.");
     }
 
-    /// <summary>Reads a pointer script: one 'SECONDS down|up' per line, times rising, '#' starts a comment.</summary>
+    /// <summary>
+    /// Reads an input script (see <see cref="InputScript"/>) for its pointer changes, each at its moment: the
+    /// script a window plays the same attempt with. Keys and button presses belong to a window or a headless game, not to an attempt.
+    /// </summary>
     public static IReadOnlyList<PointerEvent> ReadScript(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"--script: no file '{path}'.");
-        var events = new List<PointerEvent>();
-        string[] lines = File.ReadAllLines(path);
-        double last = -1;
-        bool down = false;
-        for (int i = 0; i < lines.Length; i++)
+        InputScript script;
+        try
         {
-            string line = lines[i];
-            int hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
-            if (line.Length == 0) continue;
-            string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length != 2
-                || !double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || t < 0
-                || (words[1] != "down" && words[1] != "up"))
-                throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: wants 'SECONDS down' or 'SECONDS up', not '{lines[i].Trim()}'.");
-            bool isDown = words[1] == "down";
-            if (t <= last) throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: times must rise.");
-            if (isDown == down) throw new UsageException($"--script: {Path.GetFileName(path)} line {i + 1}: the pointer is already {(down ? "down" : "up")}.");
-            events.Add(new PointerEvent(t, isDown));
-            last = t;
-            down = isDown;
+            script = InputScript.Load(path);
         }
-        if (events.Count == 0) throw new UsageException($"--script: {Path.GetFileName(path)} holds no pointer changes.");
+        catch (InputScriptException e)
+        {
+            throw new ScriptFileException($"{path}: {e.Message}.");
+        }
+        if (script.FirstKeyOrPressLine > 0)
+            throw new ScriptFileException($"{path}: script line {script.FirstKeyOrPressLine}: sim plays the pointer only; keys and button presses are for the window.");
+        if (script.PointerChanges.Count == 0) throw new ScriptFileException($"{path}: the script holds no pointer changes.");
+        var events = new List<PointerEvent>(script.PointerChanges.Count);
+        foreach (PointerChange change in script.PointerChanges) events.Add(new PointerEvent(change.At, change.Down));
         return events;
+    }
+
+    /// <summary>A script file that is at fault, not the command line.</summary>
+    private sealed class ScriptFileException(string message) : Exception(message);
+
+    /// <summary>
+    /// The attempt's pointer changes as an input script: each at its moment, with the window frame (at the script's
+    /// 60 frames a second, counting from 1) that holds it in a comment, for a screenshot of the attempt.
+    /// </summary>
+    public static string WriteScript(IReadOnlyList<PointerEvent> events)
+    {
+        var script = new InputScript();
+        foreach (PointerEvent e in events) script.ChangeAt(e.Time, e.Down);
+        var text = new System.Text.StringBuilder("# an attempt as sim plays it: each pointer change at its moment\n");
+        foreach (PointerChange c in script.PointerChanges)
+            text.Append(CultureInfo.InvariantCulture, $"{c.At:R} {(c.Down ? "down" : "up")}  # frame {c.Frame + 1}\n");
+        return text.ToString();
     }
 }

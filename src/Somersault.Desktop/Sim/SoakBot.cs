@@ -9,6 +9,7 @@ using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Desktop.Sim;
@@ -77,7 +78,6 @@ public static class SoakBot
             Physics = static (engine, sink) => new JitterPhysicsModule(engine, sink),
         });
         GameEngine engine = host.Engine;
-        ads.Bind(engine);
 
         var scenes = new List<SceneRegistry.Entry>(registry.Entries);
         scenes.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
@@ -140,7 +140,6 @@ public static class SoakBot
                 else engine.Scenes.Load(BuildList.LevelSelection);
             }
 
-            ads.DeliverPending();
             try
             {
                 engine.RunFrame(dt);

@@ -7,15 +7,15 @@ namespace Somersault.Engine.Ads;
 /// <summary>
 /// Offline interstitials: the game's own promotion cards. A load finishes in the background after a short
 /// delay; every event (loaded, failed, opening, closed) is queued where it happens and raised on the main
-/// thread by <see cref="DeliverPending"/>, which the engine calls at the start of each frame (see
-/// <see cref="IFrameService"/>), so a handler always runs in the frame after its event. A shown advert is
+/// thread at the start of the next frame, when the engine pumps its advertising SDK (see
+/// <see cref="IEngineAds"/>), so a handler always runs in the frame after its event. A shown advert is
 /// a full-screen UI object kept across scene loads, drawn over every other UI; after
 /// <see cref="AdSettings.CloseDelay"/> a click anywhere or <see cref="DismissShownCard"/> (the host's keys)
 /// closes it, and its close button closes it at once. Showing it leaves the game's time scale alone.
 /// Like a network's, the house fill is capped (<see cref="AdSettings.MinimumGap"/>): in between, loads fail
 /// and the advert manager simply finds nothing ready.
 /// </summary>
-public sealed class HouseAdSdk : IAdSdk, IFrameService
+public sealed class HouseAdSdk : IEngineAds
 {
     public const string DisabledMessage = "Adverts are turned off";
     public const string NoUnitMessage = "No advert unit given";
@@ -71,14 +71,16 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
 
     internal HouseInterstitialAd? Showing { get; set; }
 
-    /// <summary>Gives the SDK the engine whose UI shows the cards. Called once by the engine.</summary>
-    public void Bind(GameEngine engine)
+    /// <summary>Gives the SDK the engine whose UI shows the cards. Called once, by that engine.</summary>
+    void IEngineAds.Bind(GameEngine engine)
     {
+        if (_engine is not null && !ReferenceEquals(_engine, engine))
+            throw new InvalidOperationException("A house advert SDK serves one engine.");
         _engine = engine;
         _time = engine.Time;
     }
 
-    void IFrameService.BeginFrame()
+    void IEngineAds.BeginFrame()
     {
         DeliverPending();
         Showing?.RevealHint();
@@ -90,7 +92,7 @@ public sealed class HouseAdSdk : IAdSdk, IFrameService
     /// Raises the events queued before this call, in the order they happened. Main thread, once per
     /// frame. Events that handlers cause now wait for the next frame.
     /// </summary>
-    public void DeliverPending()
+    private void DeliverPending()
     {
         if (_pending.IsEmpty) return;
         for (int count = _pending.Count; count > 0 && _pending.TryDequeue(out var e); count--)

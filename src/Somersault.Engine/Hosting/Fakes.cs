@@ -56,10 +56,10 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
 /// <summary>
 /// An advertising SDK for headless runs: a load finishes (or fails, when <see cref="FailLoads"/>) at the
-/// next <see cref="Pump"/>, which the headless host calls before each frame; a shown advert opens at once
-/// and closes at the next pump. Events arrive on the calling thread.
+/// start of the next frame, when the engine pumps it; a shown advert opens at once and closes at the next
+/// frame's start. Events arrive on the engine's thread.
 /// </summary>
-public sealed class HeadlessAdSdk : IAdSdk
+public sealed class HeadlessAdSdk : IEngineAds
 {
     private readonly List<HeadlessInterstitial> _ads = new();
 
@@ -76,8 +76,10 @@ public sealed class HeadlessAdSdk : IAdSdk
         return ad;
     }
 
+    void IEngineAds.Bind(GameEngine engine) { }
+
     /// <summary>Delivers pending load results and closes shown adverts.</summary>
-    public void Pump()
+    void IEngineAds.BeginFrame()
     {
         for (int i = 0; i < _ads.Count; i++) _ads[i].Pump();
     }

@@ -15,7 +15,7 @@ public sealed record HeadlessOptions
     public ISettingsStore? Settings { get; init; }
 
     /// <summary>The advertising SDK; a fresh <see cref="HeadlessAdSdk"/> when null.</summary>
-    public IAdSdk? Ads { get; init; }
+    public IEngineAds? Ads { get; init; }
 
     /// <summary>Makes the physics module; none when null.</summary>
     public Func<GameEngine, IContactSink, IPhysicsModule>? Physics { get; init; }
@@ -26,7 +26,7 @@ public sealed record HeadlessOptions
 
 /// <summary>
 /// Runs the engine without a window, on frame times it is given: audio and addresses are recorded,
-/// adverts answer at the next frame. The same scenes, options and input give the same run every time.
+/// adverts answer at the next frame (the engine pumps them). The same scenes, options and input give the same run every time.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -37,7 +37,7 @@ public sealed class HeadlessHost : IDisposable
         Audio = new RecordingAudio();
         Urls = new RecordingUrlOpener();
         Settings = options.Settings ?? new MemorySettingsStore();
-        IAdSdk ads = options.Ads ?? new HeadlessAdSdk();
+        IEngineAds ads = options.Ads ?? new HeadlessAdSdk();
         Ads = ads as HeadlessAdSdk;
         Engine = new GameEngine(scenes, new EngineServices
         {
@@ -82,7 +82,12 @@ public sealed class HeadlessHost : IDisposable
     public void RunFrame(in ScriptFrame frame)
     {
         Pointer = frame.Pointer;
-        Engine.Input.SetPointer(frame.PointerDown, frame.PointerHeld, frame.PointerUp, frame.Pointer);
+        if (frame.Timed is { Count: > 0 } timed)
+        {
+            for (int i = 0; i < timed.Count; i++)
+                Engine.Input.SetPointer(timed[i].Down, frame.Pointer, frame.MomentOf(timed[i], Engine.Time.UnscaledTime, frame.Dt));
+        }
+        else Engine.Input.SetPointer(frame.PointerDown, frame.PointerHeld, frame.PointerUp, frame.Pointer);
         for (int i = 0; i < frame.Keys.Count; i++) Engine.Input.PressKey(frame.Keys[i]);
         if (frame.PressButton is { } name) PressButton(name);
         Step(frame.Dt);
@@ -147,9 +152,5 @@ public sealed class HeadlessHost : IDisposable
         return null;
     }
 
-    private void Step(float dt)
-    {
-        Ads?.Pump();
-        Engine.RunFrame(dt);
-    }
+    private void Step(float dt) => Engine.RunFrame(dt);
 }

@@ -4,9 +4,31 @@ using Somersault.Platform;
 
 namespace Somersault.Engine.Hosting;
 
-/// <summary>One scripted frame: its real length and the input seen in it.</summary>
+/// <summary>
+/// One pointer change of a script: <see cref="At"/> real seconds after the script's start, in the frame of
+/// index <see cref="Frame"/> (0 = the first).
+/// </summary>
+public readonly record struct PointerChange(double At, bool Down, long Frame);
+
+/// <summary>
+/// One scripted frame: its real length and the input seen in it. <see cref="Timed"/>, when not empty, holds
+/// the frame's pointer changes at their own moments (the flags then sum them up) and <see cref="Start"/> is
+/// the frame's start on the script's clock; otherwise a change in the frame happens at its start.
+/// </summary>
 public readonly record struct ScriptFrame(float Dt, bool PointerDown, bool PointerHeld, bool PointerUp, Vector2 Pointer,
-    IReadOnlyList<Key> Keys, string? PressButton);
+    IReadOnlyList<Key> Keys, string? PressButton, IReadOnlyList<PointerChange>? Timed = null, double Start = 0)
+{
+    /// <summary>
+    /// The moment of <paramref name="change"/> on a host's clock, for a frame that starts there at
+    /// <paramref name="frameStart"/> and lasts <paramref name="frameLength"/> (shorter than the script's when the
+    /// host slows the game down): as far into that frame as into the script's. A host that has kept the
+    /// script's clock gets the script's moment itself, bit for bit, as `sim` feeds it.
+    /// </summary>
+    public double MomentOf(in PointerChange change, double frameStart, float frameLength) =>
+        frameLength == Dt
+            ? frameStart - Start + change.At
+            : frameStart + (change.At - Start) * (frameLength / (double)Dt);
+}
 
 /// <summary>A fault in a script's text, with its line number.</summary>
 public sealed class InputScriptException(int line, string message)
@@ -16,9 +38,9 @@ public sealed class InputScriptException(int line, string message)
 }
 
 /// <summary>
-/// Input frame by frame, for headless runs and the desktop's --script option. The text form has one
-/// command per line; '#' starts a comment; times are real seconds, turned into whole frames at the
-/// current frame rate (rounded to the nearest frame):
+/// Input frame by frame: the one script format of headless runs, the desktop's --script and `sim --script`.
+/// The text form has one command per line; '#' starts a comment; durations are real seconds, turned into
+/// whole frames at the current frame rate (rounded to the nearest frame):
 /// <code>
 /// fps 60          frame rate of the frames that follow (default 60); or "dt 0.02" for the frame length, s
 /// at 640 360      pointer position, window pixels, for the frames that follow (default 640 360)
@@ -30,10 +52,15 @@ public sealed class InputScriptException(int line, string message)
 /// tap             a down frame, then an up frame
 /// key R M         one frame in which these keys go down (Space, R, M, Escape, Enter, F11, Up, Down, Left, Right)
 /// press Play      one frame before which the UI button on the object named "Play" is pressed
+/// 1.52 up         the pointer goes up 1.52 s after the script's start, at that very moment inside the frame
+///                 that holds it (the frames before it as they are); "0.2 down" likewise
 /// </code>
-/// The object name of "press" is the rest of the line, so it may hold spaces. A script keeps runs of equal
-/// frames, not the frames themselves, so "frames 2147483647" or "dt 0.00001" with "wait 86400" costs a few
-/// bytes, not gigabytes.
+/// A timed change is how `sim` plays an attempt: the engine puts it on the physics step that holds its
+/// moment, so a script of timed changes gives the same attempt in the window, headless and in `sim` (with
+/// --level, the script starts with the level). Its times rise, and two may share a frame; a time the lines
+/// above have already passed is an error. The object name of "press" is the rest of the line, so it may hold
+/// spaces. A script keeps runs of equal frames, not the frames themselves, so "frames 2147483647" or
+/// "dt 0.00001" with "wait 86400" costs a few bytes, not gigabytes.
 /// </summary>
 public sealed class InputScript
 {
@@ -42,8 +69,14 @@ public sealed class InputScript
     private static readonly Key[] NoKeys = Array.Empty<Key>();
 
     private readonly List<Run> _runs = new();
+    private readonly List<PointerChange> _changes = new();
     private readonly FrameList _frames;
     private long _frameCount;
+    /// <summary>The script's clock at the end of its frames so far, s: added up frame by frame, as a host's clock is.</summary>
+    private double _clock;
+    /// <summary>The last run is one frame of timed changes that a later change may still join.</summary>
+    private bool _timedOpen;
+    private int _firstWindowLine;
     private float _dt = 1f / DefaultFps;
     private Vector2 _pointer = DefaultPointer;
     private bool _held;
@@ -58,6 +91,12 @@ public sealed class InputScript
 
     /// <summary>Frames the script holds.</summary>
     public long FrameCount => _frameCount;
+
+    /// <summary>Every pointer change in order, timed or at the start of its frame.</summary>
+    public IReadOnlyList<PointerChange> PointerChanges => _changes;
+
+    /// <summary>The first line that presses a key or a button (only a window or a headless game has them); 0 when none.</summary>
+    public int FirstKeyOrPressLine => _firstWindowLine;
 
     /// <summary>Real seconds the script runs.</summary>
     public double Duration
@@ -105,16 +144,71 @@ public sealed class InputScript
     }
 
     public InputScript Tap() => Down().Up();
+
+    /// <summary>The pointer goes down or up <paramref name="seconds"/> after the script's start, inside the frame holding that moment.</summary>
+    public InputScript ChangeAt(double seconds, bool down)
+    {
+        if (_timedOpen && seconds < _clock)
+        {
+            // Joins the frame of the change before it.
+            Run last = _runs[^1];
+            var timed = (List<PointerChange>)last.Frame.Timed!;
+            timed.Add(new PointerChange(seconds, down, last.Start));
+            _changes.Add(timed[^1]);
+            _held = down;
+            _runs[^1] = last with
+            {
+                Frame = last.Frame with { PointerDown = last.Frame.PointerDown | down, PointerUp = last.Frame.PointerUp | !down, PointerHeld = down },
+            };
+            return this;
+        }
+        long before = FramesBefore(seconds);
+        Idle(before);
+        double start = _clock;
+        var change = new PointerChange(seconds, down, _frameCount);
+        _held = down;
+        Add(down, !down, timed: [change], start: start);
+        _changes.Add(change);
+        _timedOpen = true;
+        return this;
+    }
+
+    /// <summary>Whole frames from the clock now until the frame holding <paramref name="seconds"/> (a change lands in the frame it comes before the end of).</summary>
+    private long FramesBefore(double seconds)
+    {
+        double dt = _dt, clock = _clock;
+        long count = 0;
+        // Far ahead, skip most of the way at once; the last stretch is added up frame by frame, as the host's clock is.
+        long far = (long)((seconds - clock) / dt) - 1024;
+        if (far > 0)
+        {
+            count = far;
+            clock += far * dt;
+        }
+        while (!(seconds < clock + dt))
+        {
+            clock += dt;
+            count++;
+        }
+        return count;
+    }
     public InputScript Keys(params Key[] keys) { Add(false, false, keys); return this; }
     public InputScript Press(string objectName) { Add(false, false, null, objectName); return this; }
 
     private long FramesFor(float seconds) => (long)Math.Round(seconds / (double)_dt, MidpointRounding.AwayFromZero);
 
-    private void Add(bool down, bool up, Key[]? keys = null, string? press = null, long count = 1)
+    private void Add(bool down, bool up, Key[]? keys = null, string? press = null, long count = 1,
+        List<PointerChange>? timed = null, double start = 0)
     {
         if (count <= 0) return;
-        _runs.Add(new Run(_frameCount, count, new ScriptFrame(_dt, down, _held, up, _pointer, keys ?? NoKeys, press)));
+        if (timed is null && (down || up)) _changes.Add(new PointerChange(_clock, down, _frameCount));
+        _runs.Add(new Run(_frameCount, count, new ScriptFrame(_dt, down, _held, up, _pointer, keys ?? NoKeys, press, timed, start)));
         _frameCount += count;
+        _timedOpen = false;
+        // A long run is added up at once: beyond a million frames the clock is for reading, not for timing.
+        if (count <= 1 << 20)
+            for (long i = 0; i < count; i++) _clock += _dt;
+        else _clock += count * (double)_dt;
     }
 
     private sealed class FrameList(InputScript script) : IReadOnlyList<ScriptFrame>
@@ -213,6 +307,7 @@ public sealed class InputScript
                         throw new InputScriptException(number, $"unknown key '{words[i]}' (known: {string.Join(", ", Enum.GetNames<Key>())})");
                 }
                 Keys(keys);
+                if (_firstWindowLine == 0) _firstWindowLine = number;
                 break;
             }
             case "press":
@@ -220,11 +315,33 @@ public sealed class InputScript
                 string name = line[words[0].Length..].Trim();
                 if (name.Length == 0) throw new InputScriptException(number, "'press' needs the name of the button's object");
                 Press(name);
+                if (_firstWindowLine == 0) _firstWindowLine = number;
                 break;
             }
             default:
-                throw new InputScriptException(number, $"unknown command '{words[0]}' (known: fps, dt, at, frames, wait, hold, down, up, tap, key, press)");
+                if (double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at))
+                {
+                    TimedChange(number, words, at);
+                    break;
+                }
+                throw new InputScriptException(number, $"unknown command '{words[0]}' (known: fps, dt, at, frames, wait, hold, down, up, tap, key, press, or a time such as '1.52 up')");
         }
+    }
+
+    private void TimedChange(int number, string[] words, double at)
+    {
+        if (words.Length != 2 || (words[1] != "down" && words[1] != "up"))
+            throw new InputScriptException(number, $"a time is followed by 'down' or 'up', as in '{words[0]} up'");
+        if (!double.IsFinite(at) || at < 0 || at > 86400)
+            throw new InputScriptException(number, $"a pointer change's time must be 0 to 86400 s, not {words[0]}");
+        bool down = words[1] == "down";
+        if (down && _held) throw new InputScriptException(number, "the pointer is already down");
+        if (!down && !_held) throw new InputScriptException(number, "the pointer is not down");
+        if (_changes.Count > 0 && at <= _changes[^1].At)
+            throw new InputScriptException(number, FormattableString.Invariant($"times must rise: {words[0]} s is not after the change above it at {_changes[^1].At:R} s"));
+        if (!_timedOpen && at < _clock)
+            throw new InputScriptException(number, FormattableString.Invariant($"the lines above already run to {_clock:0.####} s, past {words[0]} s"));
+        ChangeAt(at, down);
     }
 
     private static bool TryKey(string word, out Key key)

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Somersault.Levels;
-using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Stunt;
 
@@ -14,13 +12,30 @@ namespace Somersault.Hud;
 /// </summary>
 public sealed class AttemptResults : Behaviour
 {
+    /// <summary>The objects of a level's results panels that the results are read from.</summary>
+    public sealed record Panels(
+        IGameObject Canvas,
+        IGameObject Complete,
+        IGameObject Failed,
+        IText CompleteScore,
+        IText FailedScore,
+        IGameObject Star1,
+        IGameObject Star2,
+        IGameObject Star3);
+
+    /// <summary>What the host offers beside a single level's results; each is optional.</summary>
+    /// <param name="BestScore">A slot's personal best score, or null when it has none.</param>
+    /// <param name="AttemptResult">Told each result (slot, score, stars), again when it turns.</param>
+    /// <param name="ReplayLast">Plays the last attempt again; the panels show REPLAY only when given.</param>
+    public sealed record Hooks(Func<int, int?>? BestScore, Action<int, int, int>? AttemptResult, Action? ReplayLast);
+
     public const string ReplayButtonName = "replayButton";
 
     private static readonly Rgba ReplayColor = new(0.36f, 0.4f, 0.62f);
     private static readonly Rgba BestColor = new(1f, 0.83f, 0.3f);
 
-    private LevelHud _hud = null!;
-    private MenuConfig _config = null!;
+    private Panels _hud = null!;
+    private Hooks _config = null!;
     private int _slot;
     private int? _bestBefore;
     private IGameObject? _completeBest, _failedBest;
@@ -30,22 +45,21 @@ public sealed class AttemptResults : Behaviour
     /// <summary>The text of a personal best.</summary>
     public static string BestText(int score) => "Best: " + score.ToString(CultureInfo.InvariantCulture);
 
-    public static AttemptResults Attach(IEngine engine, LevelScene scene, int slot, MenuConfig config)
+    public static AttemptResults Attach(IEngine engine, Panels hud, int slot, Hooks config)
     {
-        LevelHud hud = scene.Hud;
         AttemptResults results = hud.Canvas.AddComponent<AttemptResults>();
         results._hud = hud;
         results._config = config;
         results._slot = slot;
         results._bestBefore = config.BestScore?.Invoke(slot);
         // Between the requirement line and the buttons on the complete panel; under the cause on the failed one.
-        results._completeBest = Label(engine, hud.levelCompletePanel, new Vector2(0, 100));
-        results._failedBest = Label(engine, hud.levelFailedPanel, new Vector2(0, 80));
+        results._completeBest = Label(engine, hud.Complete, new Vector2(0, 100));
+        results._failedBest = Label(engine, hud.Failed, new Vector2(0, 80));
         if (config.ReplayLast is { } replay)
         {
             // Beside MENU on the complete panel; under the failed panel, which has no room left inside.
-            results._completeReplay = ReplayButton(engine, hud.levelCompletePanel, new Vector2(158, 228), replay);
-            results._failedReplay = ReplayButton(engine, hud.levelFailedPanel, new Vector2(0, 246), replay);
+            results._completeReplay = ReplayButton(engine, hud.Complete, new Vector2(158, 228), replay);
+            results._failedReplay = ReplayButton(engine, hud.Failed, new Vector2(0, 246), replay);
         }
         return results;
     }
@@ -79,7 +93,7 @@ public sealed class AttemptResults : Behaviour
         obj.Parts.AddUiRect(new UiRect(UiRect.Center, size));
         obj.Transform.LocalPosition = new Vector3(offset, 0f);
         obj.Parts.AddImage(ReplayColor, ImageShape.RoundedRectangle);
-        obj.Parts.AddButton(replay);
+        obj.Parts.AddClickingButton(replay);
         IGameObject label = engine.CreateObject("label", obj);
         label.Parts.AddUiRect(new UiRect(UiRect.Center, size));
         label.Parts.AddText("REPLAY", 22, Rgba.White);
@@ -95,15 +109,15 @@ public sealed class AttemptResults : Behaviour
             if (_failedReplay is { ActiveSelf: true }) _failedReplay.SetActive(false);
             return;
         }
-        IGameObject complete = _hud.levelCompletePanel, failed = _hud.levelFailedPanel;
+        IGameObject complete = _hud.Complete, failed = _hud.Failed;
         IGameObject? open = failed.ActiveSelf ? failed : complete.ActiveSelf ? complete : null;
         if (open is null || ReferenceEquals(open, _reported)) return;
         _reported = open;
 
         // The panel shows the final score at once (the count-up is the running score's).
-        int score = Number(ReferenceEquals(open, complete) ? _hud.levelcompleteScore.Chars : _hud.levelFailedScore.Chars);
+        int score = Number(ReferenceEquals(open, complete) ? _hud.CompleteScore.Chars : _hud.FailedScore.Chars);
         int stars = ReferenceEquals(open, complete)
-            ? (_hud.star1.ActiveSelf ? 1 : 0) + (_hud.star2.ActiveSelf ? 1 : 0) + (_hud.star3.ActiveSelf ? 1 : 0)
+            ? (_hud.Star1.ActiveSelf ? 1 : 0) + (_hud.Star2.ActiveSelf ? 1 : 0) + (_hud.Star3.ActiveSelf ? 1 : 0)
             : 0;
         _config.AttemptResult?.Invoke(_slot, score, stars);
 

@@ -1,6 +1,4 @@
 using System.Collections.Generic;
-using System.Globalization;
-using Somersault.Ads;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
@@ -8,20 +6,21 @@ using Somersault.Stunt;
 namespace Somersault.Hud;
 
 /// <summary>
-/// The level HUD: running score and flip popups in the air, the landing multiplier and the count-up
-/// to the final score, the chapter-run score and bar, the results panels with their star awards and
-/// unlocks, and the button operations that leave the level.
+/// The level HUD, as the scene wires it and the controllers and buttons call it. When the scene starts it
+/// hands its elements to the parts that do the work: <see cref="ScoreDisplay"/> (the scores in the air, the
+/// multiplier and the count-up, the chapter bar), <see cref="LevelResults"/> (the results panels, the stars
+/// and unlocks they save) and <see cref="LevelFlow"/> (where the buttons lead, the advert pacing, a chapter
+/// run's hand-over). The cross-scene state is read through <see cref="Run"/>.
 /// </summary>
 /// <remarks>
-/// Slots: <see cref="levelNumber"/> is the build index − 2; chapter c holds its six levels at slots
-/// 7c..7c+5 (build indices 7c+2..7c+7) and its chapter-run entry at slot 7c+6 (build index 7c+8).
+/// <see cref="levelNumber"/> is the slot of the scene's build index (see <see cref="BuildList"/>).
 /// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
 /// virtual so a tool or test can watch them.
 /// </remarks>
-public class canvasScript : Behaviour
+public class canvasScript : Behaviour, IStuntHud
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
-    public const string ObjectName = "Canvas";
+    public const string ObjectName = IStuntHud.ObjectName;
 
     public const string FinalScoreChild = "finalScore";
     public const string CurrentScoreChild = "currentScore";
@@ -33,22 +32,6 @@ public class canvasScript : Behaviour
 
     /// <summary>Child of the failed panel that labels its requirement ("required :").</summary>
     public const string RequiredCaptionChild = "requiredCaption";
-
-    private const int LevelSelectionScene = 1;
-    private const int LastLevelOfLastChapterScene = 28;
-    private const int SlotsPerChapter = 7;
-
-    /// <summary>Presses counted before the next one waits (<see cref="DelayedLoadFirstWait"/> + <see cref="DelayedLoadSecondWait"/>).</summary>
-    private const int PlaysBeforeDelayedLoad = 3;
-
-    private const float DelayedLoadFirstWait = 0.25f;
-    private const float DelayedLoadSecondWait = 0.1f;
-
-    /// <summary>Seconds of game time before a chapter run moves on to its next level.</summary>
-    private const float ChapterRunHandOver = 2f;
-
-    private const float CountUpDelay = 1f;
-    private const float CountUpDuration = 2f;
 
     /// <summary>True on the last level of a chapter (build index 7c+7).</summary>
     public bool lastLevelInChapter;
@@ -66,7 +49,7 @@ public class canvasScript : Behaviour
     public UiText? currentStageScore;
 
     /// <summary>The last running score shown; where the count-up starts.</summary>
-    public int shownScore;
+    public int shownScore => _score?.ShownScore ?? 0;
 
     /// <summary>The child "x2": the landing multiplier; found when the scene starts.</summary>
     public UiText? multiplierText;
@@ -114,13 +97,13 @@ public class canvasScript : Behaviour
     public IGameObject? thirdStarBar;
 
     /// <summary>Chapter run: this level's final score, added to the chapter score when the next level loads.</summary>
-    public int lastFinalScore;
+    public int lastFinalScore => _score?.LastFinalScore ?? 0;
 
     /// <summary>The slot of this level: build index − 2.</summary>
-    public int levelNumber;
+    public int levelNumber { get; private set; }
 
     /// <summary>Chapter run: the bar's fill when the scene started.</summary>
-    public float chapterBarStart;
+    public float chapterBarStart => _score?.BarStart ?? 0f;
 
     /// <summary>The failed panel's child "failReason"; found when the scene starts.</summary>
     public UiText? failReasonText;
@@ -128,13 +111,25 @@ public class canvasScript : Behaviour
     /// <summary>The failed panel's caption in front of <see cref="requiredFailedScore"/>; found when the scene starts.</summary>
     public IGameObject? requiredFailedCaption;
 
-    private static readonly string[] StarKeys = [ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3];
+    /// <summary>Plays a star's chime as the results show it; set by the scene, none when unset.</summary>
+    public IAudioSource? starSound;
+
+    private ScoreDisplay? _score;
+    private LevelResults? _results;
+    private LevelFlow? _flow;
+    private Func<int>? _levelScore;
+
+    /// <summary>The cross-scene state this HUD reads and writes; the game's own unless a tool gives another before the scene starts.</summary>
+    public IGameRun Run { get; set; } = SharedGameRun.Instance;
+
+    private ScoreDisplay Score => _score ?? throw NotStarted();
+    private LevelResults Results => _results ?? throw NotStarted();
+    private LevelFlow Flow => _flow ?? throw NotStarted();
 
     public override void OnStart()
     {
-        // Each level loads one advert for the next-level or restart press that leaves it. A level
-        // started on its own (from a command line) may have no advert manager.
-        AdManager.instance?.RequestInterstitial_Static();
+        // Each level loads one advert for the next-level or restart press that leaves it.
+        Run.RequestAdvert();
 
         finalScoreText = FindText(FinalScoreChild);
         currentScoreText = FindText(CurrentScoreChild);
@@ -143,140 +138,80 @@ public class canvasScript : Behaviour
         failReasonText = UiText.Of(levelFailedPanel?.Transform.Find(FailReasonChild)?.GameObject);
         requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
 
-        levelNumber = Engine.Scenes.ActiveBuildIndex - 2;
-        shownScore = 0;
-
-        switch (staticDontDestroy.gState)
+        int buildIndex = Engine.Scenes.ActiveBuildIndex;
+        levelNumber = BuildList.BuildIndexToSlot(buildIndex);
+        _score = new ScoreDisplay(Run, Engine.Time, levelNumber)
         {
-            case GameMode.SingleLevel:
-                fullStageScore?.SetActive(false);
-                currentStageScore?.SetActive(false);
-                break;
-            case GameMode.ChapterRun:
-                StartChapterRun();
-                break;
-        }
+            FinalScore = finalScoreText,
+            CurrentScore = currentScoreText,
+            ChapterScore = fullStageScore,
+            LevelScore = currentStageScore,
+            Multiplier = multiplierText,
+            FlipScore = flipScoreText,
+            Red = redColor,
+            Green = greenColor,
+            Yellow = ylwColor,
+            Bar = hbBg,
+            FirstMark = firstStarBar,
+            SecondMark = secondStarBar,
+            ThirdMark = thirdStarBar,
+        };
+        _results = new LevelResults(Engine.Settings, Engine.Log, Run, buildIndex)
+        {
+            CompletePanel = levelCompletePanel,
+            FailedPanel = levelFailedPanel,
+            Star1 = star1,
+            Star2 = star2,
+            Star3 = star3,
+            StarChime = starSound,
+            CompleteScore = levelcompleteScore,
+            RequiredComplete = requiredCompleteScore,
+            NextStarText = nextStarText,
+            FailedScore = levelFailedScore,
+            RequiredFailed = requiredFailedScore,
+            FailReasonText = failReasonText,
+            RequiredFailedCaption = requiredFailedCaption,
+            NextStageButton = nextStageButton,
+            FullStageButton = fullStageButton,
+            NormalNextButton = normalNextButton,
+            Red = redColor,
+            Green = greenColor,
+            LostRequired = lostRequiredCOlor,
+            RequiredStar1 = requiredStar1,
+            RequiredStar2 = requiredStar2,
+            RequiredStar3 = requiredStar3,
+            ChapterRequiredStar1 = chapterRequiredStar1,
+            ChapterRequiredStar2 = chapterRequiredStar2,
+            ChapterRequiredStar3 = chapterRequiredStar3,
+            LastLevelInChapter = lastLevelInChapter,
+            Opening = _score.HideFlip,
+        };
+        _flow = new LevelFlow(Engine.Scenes, Run, routine => StartSequence(routine));
+        _levelScore = () => lastFinalScore;
+        _score.Start();
     }
 
-    private void StartChapterRun()
-    {
-        float chapterScore = staticDontDestroy.fullStageScore;
-        if (fullStageScore is not null) fullStageScore.Text.Text = chapterScore.ToString(CultureInfo.InvariantCulture);
-        hbBg?.SetActive(true);
-
-        if (TryChapter(out int chapter))
-        {
-            chapterBarStart = chapterScore / staticDontDestroy.barem[chapter];
-            SetBarFill(chapterBarStart);
-
-            if (chapterScore > staticDontDestroy.thirdStarFull[chapter])
-            {
-                firstStarBar?.SetActive(true);
-                secondStarBar?.SetActive(true);
-                thirdStarBar?.SetActive(true);
-            }
-            else if (chapterScore > staticDontDestroy.secondStarFull[chapter])
-            {
-                firstStarBar?.SetActive(true);
-                secondStarBar?.SetActive(true);
-            }
-            else if (chapterScore > staticDontDestroy.firstStarFull[chapter])
-            {
-                firstStarBar?.SetActive(true);
-            }
-        }
-
-        finalScoreText?.SetActive(false);
-        currentScoreText?.SetActive(false);
-    }
+    public override void OnUpdate() => _results?.Update(Engine.Time.UnscaledDeltaTime);
 
     /// <summary>The running score, every frame in the air (0 after a crash).</summary>
-    public virtual void updateCurrentScore(int score)
-    {
-        switch (staticDontDestroy.gState)
-        {
-            case GameMode.SingleLevel:
-                currentScoreText?.Set("+", score);
-                finalScoreText?.Set("", score);
-                shownScore = score;
-                break;
-            case GameMode.ChapterRun:
-                currentStageScore?.Set("+", score);
-                shownScore = score;
-                break;
-        }
-    }
+    public virtual void updateCurrentScore(int score) => Score.Current(score);
 
     /// <summary>A full turn was counted: pops up the flip bonus so far.</summary>
-    public virtual void updateFlipScore(int flipTotal)
-    {
-        if (flipScoreText is null) return;
-        flipScoreText.Set("flip +", flipTotal);
-        flipScoreText.PlayDefaultAnimation();
-    }
+    public virtual void updateFlipScore(int flipTotal) => Score.Flip(flipTotal);
 
     /// <summary>The landing's result: shows the multiplier (unless 1) and counts the score up to it.</summary>
     public virtual void updateFinalScore(int score, float multiplier)
     {
-        if (multiplierText is not null)
-        {
-            // The controller passes exactly 2, 1.5, 1.2 or 1, so equality picks the zone's colour.
-            if (multiplier == 1.2f) multiplierText.Text.Color = ylwColor;
-            else if (multiplier == 1.5f) multiplierText.Text.Color = greenColor;
-            else if (multiplier == 2f) multiplierText.Text.Color = redColor;
-
-            if (multiplier != 1f)
-            {
-                multiplierText.PlayDefaultAnimation();
-                multiplierText.Text.Text = "x" + multiplier.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-
-        switch (staticDontDestroy.gState)
-        {
-            case GameMode.SingleLevel:
-                if (finalScoreText is not null) StartSequence(countUp(shownScore, score, finalScoreText));
-                break;
-            case GameMode.ChapterRun:
-                if (currentStageScore is not null) StartSequence(countUp(shownScore, score, currentStageScore));
-                lastFinalScore = score;
-                break;
-        }
-    }
-
-    private IEnumerator<Wait> countUp(int from, int to, UiText text)
-    {
-        yield return Wait.Seconds(CountUpDelay);
-        float current = from;
-        float target = to;
-        float t = 0f;
-        while (true)
-        {
-            if (t >= CountUpDuration) yield break;
-            // Eases from the value shown now, not from the start: fast at first, then settling.
-            current += (target - current) * (t / CountUpDuration);
-            t += Engine.Time.DeltaTime;
-            switch (staticDontDestroy.gState)
-            {
-                case GameMode.SingleLevel:
-                    text.Set("", (int)current);
-                    break;
-                case GameMode.ChapterRun:
-                    text.Set("+", (int)current);
-                    if (TryChapter(out int chapter)) SetBarFill(chapterBarStart + current / staticDontDestroy.barem[chapter]);
-                    break;
-            }
-            yield return Wait.NextFrame;
-        }
+        if (Score.Final(score, multiplier) is { } countUp) StartSequence(countUp);
     }
 
     /// <summary>A good landing or a pool entry with its star count (1..3) and score.</summary>
     public virtual void levelComplete(int stars, int score)
     {
-        switch (staticDontDestroy.gState)
+        switch (Run.Mode)
         {
             case GameMode.SingleLevel:
-                SingleLevelComplete(stars, score);
+                Results.SingleLevelComplete(stars, score);
                 break;
             case GameMode.ChapterRun:
                 ChapterRunResult(score);
@@ -285,94 +220,25 @@ public class canvasScript : Behaviour
     }
 
     /// <summary>Why the coming failure happened, in the player's words; the next failed panel shows it.</summary>
-    public string? failReason { get; private set; }
+    public string? failReason => _results?.FailReason;
 
     /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports.</summary>
-    public virtual void setFailReason(string reason) => failReason = reason;
+    public virtual void setFailReason(string reason) => Results.FailReason = reason;
 
     /// <summary>A miss or a crash, with the score to show.</summary>
     public virtual void levelFailed(int score)
     {
         // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in
         // place of the one-star requirement, which is not what went wrong. A cause holds for one failure.
-        string reason = failReason ?? "";
-        failReason = null;
-        switch (staticDontDestroy.gState)
+        string reason = Results.TakeFailReason();
+        switch (Run.Mode)
         {
             case GameMode.SingleLevel:
-                // A win turned into a loss (the second foot tipped over) shows one panel, the failed one; the
-                // stars the win recorded stay recorded.
-                levelCompletePanel?.SetActive(false);
-                OpenPanel(levelFailedPanel);
-                levelFailedScore?.Set("", score);
-                SetRequirement(requiredFailedScore, requiredStar1, lostRequiredCOlor);
-                ShowFailReason(reason);
+                Results.SingleLevelFailed(score, reason);
                 break;
             case GameMode.ChapterRun:
                 ChapterRunResult(score);
                 break;
-        }
-    }
-
-    /// <summary>The failed panel's cause line: the reason when there is one, else the requirement.</summary>
-    private void ShowFailReason(string reason)
-    {
-        bool told = reason.Length > 0 && failReasonText is not null;
-        if (told) failReasonText!.Text.Text = reason;
-        failReasonText?.SetActive(told);
-        requiredFailedScore?.SetActive(!told);
-        requiredFailedCaption?.SetActive(!told);
-    }
-
-    /// <summary>
-    /// Shows a results panel, which slides in beside the landing (see <see cref="PanelEntrance"/>). The
-    /// score labels stay up and finish their count-up next to it; only the flip popup, which stands where
-    /// the panel comes to rest, goes.
-    /// </summary>
-    private void OpenPanel(IGameObject? panel)
-    {
-        flipScoreText?.SetActive(false);
-        if (panel is null) return;
-        bool opening = !panel.ActiveSelf;
-        panel.SetActive(true);
-        if (opening) panel.GetComponent<PanelEntrance>()?.Play();
-    }
-
-    private void SingleLevelComplete(int stars, int score)
-    {
-        levelcompleteScore?.Set("", score);
-        OpenPanel(levelCompletePanel);
-        updateLevelReached();
-
-        bool[][] arrays = LoadStars();
-        ShowStars(stars);
-        AwardStars(arrays, stars, levelNumber);
-        switch (stars)
-        {
-            case 3:
-                SetRequirement(requiredCompleteScore, requiredStar3, redColor);
-                SetNextStarCaption();
-                break;
-            case 2:
-                SetRequirement(requiredCompleteScore, requiredStar3, redColor);
-                break;
-            case 1:
-                SetRequirement(requiredCompleteScore, requiredStar2, greenColor);
-                break;
-        }
-        SaveStars(arrays);
-
-        if (lastLevelInChapter)
-        {
-            fullStageButton?.SetActive(true);
-            nextStageButton?.SetActive(false);
-            normalNextButton?.SetActive(false);
-        }
-        else
-        {
-            fullStageButton?.SetActive(false);
-            nextStageButton?.SetActive(false);
-            normalNextButton?.SetActive(true);
         }
     }
 
@@ -381,127 +247,34 @@ public class canvasScript : Behaviour
         // Before the chapter's last level there is no panel: the run moves straight on.
         if (!lastLevelInChapter)
         {
-            StartSequence(loadAfter(ChapterRunHandOver));
+            Flow.HandOver(_levelScore!);
             return;
         }
-
-        staticDontDestroy.fullStageScore += score;
-        int total = (int)staticDontDestroy.fullStageScore;
-        bool[][] arrays = LoadStars();
-
-        int stars;
-        if (total > chapterRequiredStar3) stars = 3;
-        else if (total > chapterRequiredStar2) stars = 2;
-        else if (total > chapterRequiredStar1) stars = 1;
-        else stars = 0;
-
-        if (stars == 0)
-        {
-            OpenPanel(levelFailedPanel);
-            levelFailedScore?.Set("", total);
-            SetRequirement(requiredFailedScore, chapterRequiredStar1, lostRequiredCOlor);
-            // The run is judged on its total, so the requirement is what it missed, whatever the last landing.
-            ShowFailReason("");
-        }
-        else
-        {
-            OpenPanel(levelCompletePanel);
-            levelcompleteScore?.Set("", total);
-            ShowStars(stars);
-            // The run's stars belong to the chapter-run slot, right after the chapter's last level.
-            AwardStars(arrays, stars, levelNumber + 1);
-            requiredCompleteScore?.Set("", stars == 1 ? chapterRequiredStar2 : chapterRequiredStar3);
-            if (stars == 3) SetNextStarCaption();
-
-            fullStageButton?.SetActive(false);
-            nextStageButton?.SetActive(true);
-            normalNextButton?.SetActive(false);
-            if (Engine.Scenes.ActiveBuildIndex == LastLevelOfLastChapterScene) WriteInt(ProgressKeys.AllLevelsComplete, 1);
-            updateLevelReached(1);
-        }
-        SaveStars(arrays);
+        Results.ChapterRunEnd(score);
     }
 
     /// <summary>Chapter run: after <paramref name="delay"/> s of game time, banks this level's score and loads the next level.</summary>
-    public IEnumerator<Wait> loadAfter(float delay)
-    {
-        yield return Wait.Seconds(delay);
-        staticDontDestroy.fullStageScore += lastFinalScore;
-        Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex + 1);
-    }
+    public IEnumerator<Wait> loadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
 
     /// <summary>Opens the next slot when the slot at <see cref="levelNumber"/> + <paramref name="offset"/> was the open one.</summary>
-    public void updateLevelReached(int offset)
-    {
-        int reached = Engine.Settings.GetInt(ProgressKeys.LevelReached, 0);
-        if (reached == levelNumber + offset) WriteInt(ProgressKeys.LevelReached, reached + 1);
-    }
+    public void updateLevelReached(int offset) => Results.UpdateLevelReached(offset);
 
     public void updateLevelReached() => updateLevelReached(0);
 
     /// <summary>Next level button: shows the advert, counts the play, loads the next build index.</summary>
-    public void nextLevel()
-    {
-        AdManager.instance?.ShowInterstitial_Static();
-        CountPlay();
-        int next = Engine.Scenes.ActiveBuildIndex + 1;
-        staticDontDestroy.currentLevel = next;
-        if (staticDontDestroy.timesPlayed <= PlaysBeforeDelayedLoad) Engine.Scenes.Load(next);
-        else StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, next));
-    }
+    public void nextLevel() => Flow.NextLevel();
 
     /// <summary>Restart button: the level again, or in a chapter run the chapter's first level with the score cleared.</summary>
-    public void restartClicked()
-    {
-        AdManager.instance?.ShowInterstitial_Static();
-        CountPlay();
-        switch (staticDontDestroy.gState)
-        {
-            case GameMode.SingleLevel:
-            {
-                string scene = Engine.Scenes.ActiveName;
-                if (staticDontDestroy.timesPlayed <= PlaysBeforeDelayedLoad) Engine.Scenes.Load(scene);
-                else StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, scene));
-                break;
-            }
-            case GameMode.ChapterRun:
-            {
-                int first = ChapterFirstLevel(Engine.Scenes.ActiveBuildIndex);
-                staticDontDestroy.fullStageScore = 0f;
-                if (staticDontDestroy.timesPlayed <= PlaysBeforeDelayedLoad) Engine.Scenes.Load(first);
-                else StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, first));
-                break;
-            }
-        }
-    }
+    public void restartClicked() => Flow.Restart();
 
     /// <summary>Next chapter button on a chapter's last level: the next chapter's first level, skipping the run.</summary>
-    public void nextChapter()
-    {
-        int b = Engine.Scenes.ActiveBuildIndex;
-        if (b == LastLevelOfLastChapterScene)
-        {
-            // Past the last chapter: a build index beyond every slot, and back to the selection.
-            staticDontDestroy.currentLevel = 30;
-            staticDontDestroy.gState = GameMode.SingleLevel;
-            Engine.Scenes.Load(LevelSelectionScene);
-            return;
-        }
-        staticDontDestroy.currentLevel = b + 2;
-        staticDontDestroy.gState = GameMode.SingleLevel;
-        StartSequence(showInterstitialAfter(DelayedLoadFirstWait, DelayedLoadSecondWait, b + 2));
-    }
+    public void nextChapter() => Flow.NextChapter();
 
     /// <summary>Chapter run button on a chapter's last level: the chapter from its first level, score at 0.</summary>
-    public void fullStage()
-    {
-        staticDontDestroy.gState = GameMode.ChapterRun;
-        staticDontDestroy.fullStageScore = 0f;
-        Engine.Scenes.Load(Engine.Scenes.ActiveBuildIndex - 5);
-    }
+    public void fullStage() => Flow.ChapterRun();
 
     /// <summary>Back button: the level selection.</summary>
-    public void goBack() => Engine.Scenes.Load(LevelSelectionScene);
+    public void goBack() => Flow.Back();
 
     /// <summary>Bound in scenes; the rate-us prompt belongs to the level selection.</summary>
     public void rateUsClicked()
@@ -509,104 +282,14 @@ public class canvasScript : Behaviour
     }
 
     /// <summary>Waits <paramref name="firstWait"/> then <paramref name="secondWait"/> s of game time, restarts the play count and loads the scene.</summary>
-    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, string sceneName)
-    {
-        yield return Wait.Seconds(firstWait);
-        yield return Wait.Seconds(secondWait);
-        staticDontDestroy.timesPlayed = 0;
-        Engine.Scenes.Load(sceneName);
-    }
+    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, string sceneName) =>
+        Flow.LoadAfterWaits(firstWait, secondWait, sceneName);
 
     /// <inheritdoc cref="showInterstitialAfter(float, float, string)"/>
-    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, int sceneIndex)
-    {
-        yield return Wait.Seconds(firstWait);
-        yield return Wait.Seconds(secondWait);
-        staticDontDestroy.timesPlayed = 0;
-        Engine.Scenes.Load(sceneIndex);
-    }
-
-    private void CountPlay()
-    {
-        // The first level never counts towards the delayed load.
-        if (levelNumber != 0) staticDontDestroy.timesPlayed++;
-    }
-
-    private static int ChapterFirstLevel(int buildIndex) => (buildIndex - 1) / SlotsPerChapter * SlotsPerChapter + 2;
+    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, int sceneIndex) =>
+        Flow.LoadAfterWaits(firstWait, secondWait, sceneIndex);
 
     private UiText? FindText(string childName) => UiText.Of(Transform.Find(childName)?.GameObject);
 
-    private bool TryChapter(out int chapter)
-    {
-        chapter = levelNumber / SlotsPerChapter;
-        return levelNumber >= 0 && chapter < staticDontDestroy.barem.Length;
-    }
-
-    private void SetBarFill(float fill)
-    {
-        if (hbBg is null || hbBg.Transform.ChildCount == 0) return;
-        IImage? image = hbBg.Transform.GetChild(0).GameObject.GetComponent<IImage>();
-        if (image is not null) image.FillAmount = fill;
-    }
-
-    private static void SetRequirement(UiText? text, int score, Rgba color)
-    {
-        if (text is null) return;
-        text.Set("", score);
-        text.Text.Color = color;
-    }
-
-    private void SetNextStarCaption()
-    {
-        if (nextStarText is not null) nextStarText.Text.Text = "required :";
-    }
-
-    private bool[][] LoadStars()
-    {
-        var arrays = new bool[StarKeys.Length][];
-        for (int i = 0; i < StarKeys.Length; i++)
-        {
-            bool[] stored = BoolArrayPrefs.loadBoolArray(Engine, StarKeys[i]);
-            // A missing or damaged array reads short; pad it so every slot has an entry, and never drop entries.
-            if (stored.Length < ProgressKeys.SlotCount) Array.Resize(ref stored, ProgressKeys.SlotCount);
-            arrays[i] = stored;
-        }
-        return arrays;
-    }
-
-    private void ShowStars(int stars)
-    {
-        if (stars < 1 || stars > 3) return;
-        star1?.SetActive(true);
-        if (stars >= 2) star2?.SetActive(true);
-        if (stars == 3) star3?.SetActive(true);
-    }
-
-    /// <summary>Marks the first <paramref name="stars"/> arrays at <paramref name="slot"/>; never clears an entry.</summary>
-    private static void AwardStars(bool[][] arrays, int stars, int slot)
-    {
-        if (stars < 1 || stars > 3) return;
-        for (int i = 0; i < stars; i++)
-        {
-            if (slot >= 0 && slot < arrays[i].Length) arrays[i][slot] = true;
-        }
-    }
-
-    private void SaveStars(bool[][] arrays)
-    {
-        for (int i = 0; i < StarKeys.Length; i++) BoolArrayPrefs.saveBoolArray(Engine, StarKeys[i], arrays[i]);
-    }
-
-    private void WriteInt(string key, int value)
-    {
-        try
-        {
-            Engine.Settings.SetInt(key, value);
-        }
-        catch (SettingsWriteException e)
-        {
-            // The results stay on screen; only the unlock is lost, and it is said once.
-            Engine.Log.Error("Could not save " + key + ": " + e.Message);
-        }
-    }
+    private InvalidOperationException NotStarted() => new($"{nameof(canvasScript)} on '{GameObject.Name}' is used before its scene started.");
 }

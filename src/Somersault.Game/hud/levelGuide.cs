@@ -1,4 +1,5 @@
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Hud;
@@ -32,8 +33,8 @@ public sealed class levelGuide : Behaviour
 
     public override void OnStart()
     {
-        int slot = Engine.Scenes.ActiveBuildIndex - 2;
-        int chapter = slot / 7 + 1, level = slot % 7 + 1;
+        int slot = BuildList.BuildIndexToSlot(Engine.Scenes.ActiveBuildIndex);
+        int chapter = BuildList.ChapterOfSlot(slot) + 1, level = BuildList.LevelInChapter(slot);
         if (bannerHeading is not null)
         {
             bannerHeading.Text = staticDontDestroy.gState == GameMode.ChapterRun

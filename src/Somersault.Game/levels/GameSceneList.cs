@@ -1,6 +1,8 @@
 using System.IO;
+using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Tutorial;
 
 namespace Somersault.Levels;
@@ -82,7 +84,12 @@ public static class GameSceneList
         MenuConfig menus = config ?? MenuConfig.Default;
         LevelScene scene = LevelScene.Build(engine, file, tutorial, menus.InterstitialUnitId);
         if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
-            Hud.AttemptResults.Attach(engine, scene, slot, menus);
+        {
+            LevelHud hud = scene.Hud;
+            var panels = new AttemptResults.Panels(hud.Canvas, hud.levelCompletePanel, hud.levelFailedPanel,
+                hud.levelcompleteScore, hud.levelFailedScore, hud.star1, hud.star2, hud.star3);
+            AttemptResults.Attach(engine, panels, slot, new AttemptResults.Hooks(menus.BestScore, menus.AttemptResult, menus.ReplayLast));
+        }
         return scene;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Globalization;
+using System.Linq;
 using System.Numerics;
 using System.Text.Json;
 using Somersault.Platform;
@@ -9,12 +10,15 @@ namespace Somersault.Levels;
 /// <summary>
 /// One JSON object of a level file being read: every getter checks presence, type and range and
 /// throws a <see cref="LevelFileException"/> naming the field's path. <see cref="Done"/> rejects fields
-/// nobody asked for, so a misspelt optional field is an error rather than a silent default.
+/// nobody asked for, so a misspelt optional field is an error rather than a silent default. Given a log,
+/// every getter also notes the field it was asked for (<see cref="LevelField"/>): what it holds, its default
+/// and range, in the order asked.
 /// </summary>
 internal sealed class JsonFields
 {
     private readonly JsonElement _element;
     private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
+    private readonly List<LevelField>? _log;
 
     /// <summary>How far from the origin any position may lie, m: the world every level fits in.</summary>
     public const float WorldLimit = 10_000f;
@@ -25,10 +29,11 @@ internal sealed class JsonFields
     /// <summary>Longest piece of a bad value quoted in a message.</summary>
     private const int MaxQuoted = 40;
 
-    public JsonFields(JsonElement element, string path, string file)
+    public JsonFields(JsonElement element, string path, string file, List<LevelField>? log = null)
     {
         File = file;
         Path = path;
+        _log = log;
         if (element.ValueKind != JsonValueKind.Object)
             throw new LevelFileException(file, path, $"must be an object, got {Describe(element)}");
         _element = element;
@@ -46,7 +51,11 @@ internal sealed class JsonFields
 
     public LevelFileException Error(string name, string problem) => new(File, PathOf(name), problem);
 
-    public bool Has(string name) => _element.TryGetProperty(name, out JsonElement value) && value.ValueKind != JsonValueKind.Null;
+    private void Note(LevelField field) => _log?.Add(field);
+
+    private void Note(string name, LevelFieldKind kind, bool required, object? fallback = null, double min = double.NegativeInfinity,
+        double max = double.PositiveInfinity, bool exclusiveMin = false) =>
+        _log?.Add(new LevelField(PathOf(name), kind, required) { Default = fallback, Min = min, Max = max, ExclusiveMin = exclusiveMin });
 
     private JsonElement Required(string name)
     {
@@ -62,16 +71,23 @@ internal sealed class JsonFields
         return _element.TryGetProperty(name, out value) && value.ValueKind != JsonValueKind.Null;
     }
 
-    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity) =>
-        ReadFloat(Required(name), PathOf(name), min, max);
+    public float Float(string name, float min = float.NegativeInfinity, float max = float.PositiveInfinity)
+    {
+        Note(name, LevelFieldKind.Number, required: true, min: min, max: max);
+        return ReadFloat(Required(name), PathOf(name), min, max);
+    }
 
-    public float Float(string name, float fallback, float min, float max) =>
-        Optional(name, out JsonElement value) ? ReadFloat(value, PathOf(name), min, max) : fallback;
+    public float Float(string name, float fallback, float min, float max)
+    {
+        Note(name, LevelFieldKind.Number, required: false, fallback, min, max);
+        return Optional(name, out JsonElement value) ? ReadFloat(value, PathOf(name), min, max) : fallback;
+    }
 
     /// <summary>A float strictly above <paramref name="exclusiveMin"/>.</summary>
     public float Positive(string name, float exclusiveMin = 0f, float max = float.PositiveInfinity)
     {
-        float v = Float(name);
+        Note(name, LevelFieldKind.Number, required: true, min: exclusiveMin, max: max, exclusiveMin: true);
+        float v = ReadFloat(Required(name), PathOf(name), float.NegativeInfinity, float.PositiveInfinity);
         if (!(v > exclusiveMin)) throw Error(name, $"must be greater than {Num(exclusiveMin)}, got {Num(v)}");
         if (v > max) throw Error(name, $"must be at most {Num(max)}, got {Num(v)}");
         return v;
@@ -79,7 +95,18 @@ internal sealed class JsonFields
 
     public int Int(string name, int min = int.MinValue, int max = int.MaxValue)
     {
-        JsonElement value = Required(name);
+        Note(name, LevelFieldKind.Integer, required: true, min: min, max: max);
+        return ReadInt(Required(name), name, min, max);
+    }
+
+    public int Int(string name, int fallback, int min, int max)
+    {
+        Note(name, LevelFieldKind.Integer, required: false, fallback, min, max);
+        return Optional(name, out JsonElement value) ? ReadInt(value, name, min, max) : fallback;
+    }
+
+    private int ReadInt(JsonElement value, string name, int min, int max)
+    {
         string path = PathOf(name);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out int v))
             throw new LevelFileException(File, path, $"must be a whole number, got {Describe(value)}");
@@ -87,13 +114,49 @@ internal sealed class JsonFields
         return v;
     }
 
-    public bool Bool(string name) => ReadBool(Required(name), PathOf(name));
+    public bool Bool(string name)
+    {
+        Note(name, LevelFieldKind.Boolean, required: true);
+        return ReadBool(Required(name), PathOf(name));
+    }
 
-    public bool Bool(string name, bool fallback) => Optional(name, out JsonElement value) ? ReadBool(value, PathOf(name)) : fallback;
+    public bool Bool(string name, bool fallback)
+    {
+        Note(name, LevelFieldKind.Boolean, required: false, fallback);
+        return Optional(name, out JsonElement value) ? ReadBool(value, PathOf(name)) : fallback;
+    }
 
     public string String(string name)
     {
-        JsonElement value = Required(name);
+        Note(name, LevelFieldKind.Text, required: true);
+        return ReadString(Required(name), name);
+    }
+
+    /// <summary>An optional text; null when absent.</summary>
+    public string? OptionalString(string name)
+    {
+        Note(name, LevelFieldKind.Text, required: false);
+        return Optional(name, out JsonElement value) ? ReadString(value, name) : null;
+    }
+
+    /// <summary>One of <paramref name="choices"/>; <paramref name="fallback"/> when absent, or required when that is null.</summary>
+    public string Choice(string name, string[] choices, string? fallback = null)
+    {
+        Note(new LevelField(PathOf(name), LevelFieldKind.Choice, fallback is null) { Default = fallback, Choices = choices });
+        string s;
+        if (fallback is null) s = ReadString(Required(name), name);
+        else if (Optional(name, out JsonElement value)) s = ReadString(value, name);
+        else return fallback;
+        if (Array.IndexOf(choices, s) < 0)
+        {
+            string listed = string.Join(", ", choices[..^1].Select(c => $"\"{c}\"")) + $" or \"{choices[^1]}\"";
+            throw Error(name, $"must be {listed}, got \"{Cut(s)}\"");
+        }
+        return s;
+    }
+
+    private string ReadString(JsonElement value, string name)
+    {
         if (value.ValueKind != JsonValueKind.String)
             throw Error(name, $"must be a text, got {Describe(value)}");
         string s = value.GetString() ?? "";
@@ -101,39 +164,57 @@ internal sealed class JsonFields
         return s;
     }
 
-    public string String(string name, string fallback) => Has(name) ? String(name) : Mark(name, fallback);
-
-    private T Mark<T>(string name, T fallback)
+    public Vector3 Vec3(string name)
     {
-        _seen.Add(name);
-        return fallback;
+        Note(name, LevelFieldKind.Vector, required: true, min: -WorldLimit, max: WorldLimit);
+        return ReadVec3(Required(name), PathOf(name));
     }
 
-    public Vector3 Vec3(string name) => ReadVec3(Required(name), PathOf(name));
-
-    public Vector3 Vec3(string name, Vector3 fallback) => Optional(name, out JsonElement value) ? ReadVec3(value, PathOf(name)) : fallback;
+    public Vector3 Vec3(string name, Vector3 fallback)
+    {
+        Note(name, LevelFieldKind.Vector, required: false, fallback, -WorldLimit, WorldLimit);
+        return Optional(name, out JsonElement value) ? ReadVec3(value, PathOf(name)) : fallback;
+    }
 
     /// <summary>A block's extents: three numbers in <see cref="MinExtent"/>..<see cref="MaxExtent"/> m.</summary>
     public Vector3 Size(string name)
     {
-        Vector3 v = Vec3(name);
+        Note(name, LevelFieldKind.Size, required: true, min: MinExtent, max: MaxExtent);
+        Vector3 v = ReadVec3(Required(name), PathOf(name));
         if (!(v.X >= MinExtent && v.Y >= MinExtent && v.Z >= MinExtent && v.X <= MaxExtent && v.Y <= MaxExtent && v.Z <= MaxExtent))
             throw Error(name, $"every extent must be in {Num(MinExtent)}..{Num(MaxExtent)} (a block's size, m), got [{Num(v.X)}, {Num(v.Y)}, {Num(v.Z)}]");
         return v;
     }
 
-    public Rgba Color(string name) => ReadColor(Required(name), PathOf(name));
+    public Rgba Color(string name)
+    {
+        Note(name, LevelFieldKind.Color, required: true, min: 0, max: 1);
+        return ReadColor(Required(name), PathOf(name));
+    }
 
-    public Rgba Color(string name, Rgba fallback) => Optional(name, out JsonElement value) ? ReadColor(value, PathOf(name)) : fallback;
+    public Rgba Color(string name, Rgba fallback)
+    {
+        Note(name, LevelFieldKind.Color, required: false, fallback, 0, 1);
+        return Optional(name, out JsonElement value) ? ReadColor(value, PathOf(name)) : fallback;
+    }
 
-    public JsonFields Object(string name) => new(Required(name), PathOf(name), File);
+    public JsonFields Object(string name)
+    {
+        Note(name, LevelFieldKind.Object, required: true);
+        return new(Required(name), PathOf(name), File, _log);
+    }
 
-    public JsonFields? OptionalObject(string name) =>
-        Optional(name, out JsonElement value) ? new JsonFields(value, PathOf(name), File) : null;
+    /// <summary>An optional section; null when absent. <paramref name="absentIsEmpty"/>: the caller reads an absent one as an empty one.</summary>
+    public JsonFields? OptionalObject(string name, bool absentIsEmpty = false)
+    {
+        Note(new LevelField(PathOf(name), LevelFieldKind.Object, Required: false) { AbsentIsEmpty = absentIsEmpty });
+        return Optional(name, out JsonElement value) ? new JsonFields(value, PathOf(name), File, _log) : null;
+    }
 
     /// <summary>The array's elements as objects; an absent optional array is empty.</summary>
     public List<JsonFields> Objects(string name, bool required, int minCount = 0)
     {
+        Note(new LevelField(PathOf(name), LevelFieldKind.ObjectList, required) { MinCount = minCount });
         var list = new List<JsonFields>();
         JsonElement value;
         if (required) value = Required(name);
@@ -143,7 +224,7 @@ internal sealed class JsonFields
         int i = 0;
         foreach (JsonElement item in value.EnumerateArray())
         {
-            list.Add(new JsonFields(item, $"{PathOf(name)}[{i}]", File));
+            list.Add(new JsonFields(item, $"{PathOf(name)}[{i}]", File, _log));
             i++;
         }
         if (list.Count < minCount)

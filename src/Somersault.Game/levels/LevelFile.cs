@@ -66,6 +66,9 @@ public sealed record Block
     public BlockShape Shape { get; init; } = BlockShape.Box;
     public required Rgba Color { get; init; }
 
+    /// <summary>The colour of a block whose file gives none.</summary>
+    public static readonly Rgba DefaultColor = new(0.6f, 0.6f, 0.62f);
+
     /// <summary>What the player calls it when the body hits it ("the wall"); null: a name from its role.</summary>
     public string? Label { get; init; }
 }
@@ -101,10 +104,12 @@ public sealed record PlayerTuning
     public required float landMuscleDamper { get; init; }
 
     /// <summary>Game seconds the body may rest in the air (on a bumper, a wall top) before the attempt ends as a miss.</summary>
-    public float restSeconds { get; init; } = 1f;
+    public float restSeconds { get; init; } = DefaultRestSeconds;
 
     /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
-    public float maxAirSeconds { get; init; } = 6f;
+    public float maxAirSeconds { get; init; } = DefaultMaxAirSeconds;
+
+    public const float DefaultRestSeconds = 1f, DefaultMaxAirSeconds = 6f;
 }
 
 /// <summary>The goal point and the half-widths along z of its three nested zones.</summary>
@@ -116,7 +121,9 @@ public sealed record GoalZones
     public required float yellowGoal { get; init; }
 
     /// <summary>Width of the drawn bands across x, m.</summary>
-    public float Width { get; init; } = 6f;
+    public float Width { get; init; } = DefaultWidth;
+
+    public const float DefaultWidth = 6f;
 }
 
 /// <summary>A pool: a basin whose water volume is a trigger tagged "pool".</summary>
@@ -131,12 +138,21 @@ public sealed record PoolSetup
     /// <summary>World height of the water surface, m.</summary>
     public required float SurfaceHeight { get; init; }
 
-    public float WaterDrag { get; init; } = 3f;
-    public float WaterAngularDrag { get; init; } = 3f;
+    public float WaterDrag { get; init; } = DefaultWaterDrag;
+    public float WaterAngularDrag { get; init; } = DefaultWaterDrag;
     public required Rgba Color { get; init; }
+
+    /// <summary>Linear and angular drag in the water, per second.</summary>
+    public const float DefaultWaterDrag = 3f;
+
+    public static readonly Rgba DefaultColor = new(0.2f, 0.55f, 0.9f, 0.7f);
 }
 
-public sealed record RotatingSetup(float xRotation, float yRotation, float zRotation, float SpeedRotation);
+public sealed record RotatingSetup(float xRotation, float yRotation, float zRotation, float SpeedRotation)
+{
+    /// <summary>Degrees turned per frame.</summary>
+    public const float DefaultSpeedRotation = 5f;
+}
 
 public sealed record MovementSetup
 {
@@ -149,7 +165,11 @@ public sealed record MovementSetup
     public float speedRotation { get; init; }
 }
 
-public sealed record ResetSetup(float distanceToReset);
+public sealed record ResetSetup(float distanceToReset)
+{
+    /// <summary>Distance from the start, m, at which the prop is put back.</summary>
+    public const float DefaultDistanceToReset = 5f;
+}
 
 /// <summary>Moving or rotating scenery: a block with its motion components.</summary>
 public sealed record PropSetup
@@ -175,7 +195,10 @@ public sealed record CameraSetup
 {
     public required Vector3 Position { get; init; }
     public required Vector3 Rotation { get; init; }
-    public float FieldOfView { get; init; } = 60f;
+    public float FieldOfView { get; init; } = DefaultFieldOfView;
+
+    /// <summary>Vertical field of view, degrees.</summary>
+    public const float DefaultFieldOfView = 60f;
     public required float speed { get; init; }
 
     /// <summary>Marker of the landing view, world.</summary>
@@ -198,13 +221,18 @@ public sealed record HudSetup
     public required Rgba greenColor { get; init; }
     public required Rgba ylwColor { get; init; }
     public required Rgba lostRequiredCOlor { get; init; }
-    public Rgba TextColor { get; init; } = Rgba.White;
-    public Rgba PanelColor { get; init; } = new(0.08f, 0.1f, 0.16f, 0.88f);
+    public Rgba TextColor { get; init; } = DefaultTextColor;
+    public Rgba PanelColor { get; init; } = DefaultPanelColor;
+
+    public static readonly Rgba DefaultTextColor = Rgba.White, DefaultPanelColor = new(0.08f, 0.1f, 0.16f, 0.88f);
 }
 
 public sealed record SkySetup
 {
     public required Rgba Top { get; init; }
     public required Rgba Bottom { get; init; }
-    public Vector3 LightDirection { get; init; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+    public Vector3 LightDirection { get; init; } = Vector3.Normalize(DefaultLightDirection);
+
+    /// <summary>The file's direction of a sky that gives none, before it is made a unit vector.</summary>
+    public static readonly Vector3 DefaultLightDirection = new(-0.4f, -1f, 0.5f);
 }

@@ -43,6 +43,9 @@ public sealed class LevelHud
     public IGameObject star1 { get; private set; } = null!;
     public IGameObject star2 { get; private set; } = null!;
     public IGameObject star3 { get; private set; } = null!;
+
+    /// <summary>On the complete panel: the chime of each star it shows.</summary>
+    public IAudioSource starSound { get; private set; } = null!;
     public IText levelcompleteScore { get; private set; } = null!;
     public IText nextStarText { get; private set; } = null!;
     public IText requiredCompleteScore { get; private set; } = null!;
@@ -113,6 +116,8 @@ public sealed class LevelHud
         hud.star1 = Star(engine, complete, "star1", -StarSpacing, SideStar);
         hud.star2 = Star(engine, complete, "star2", 0, MiddleStar);
         hud.star3 = Star(engine, complete, "star3", StarSpacing, SideStar);
+        hud.starSound = complete.Parts.AddAudioSource();
+        hud.starSound.Clip = UiSounds.Star;
         hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text, out _);
         hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, out _, TextAlign.Right);
         hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
@@ -194,7 +199,7 @@ public sealed class LevelHud
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
         obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
         ButtonTargets targets = Targets;
-        obj.Parts.AddButton(() => press(targets)).Role = role;
+        obj.Parts.AddClickingButton(() => press(targets)).Role = role;
         if (fontSize <= 0f) fontSize = small ? 26 : 30;
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, fontSize, Rgba.White, out _);
         return obj;

@@ -3,15 +3,13 @@ using System.IO;
 using System.Numerics;
 using System.Text.Json;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Levels;
 
 /// <summary>Reads and checks level files. A file either loads whole or fails with one <see cref="LevelFileException"/>.</summary>
 public static class LevelLoader
 {
-    /// <summary>Slots per chapter: six levels and the chapter run.</summary>
-    public const int SlotsPerChapter = 7;
-
     /// <summary>Where the game looks for level files: levels/ next to the program.</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "levels");
 
@@ -19,6 +17,9 @@ public static class LevelLoader
     public static string FileName(int slot) => $"level-{slot:00}.json";
 
     public static string PathOf(string directory, int slot) => Path.Combine(directory, FileName(slot));
+
+    /// <summary>The key that points an editor at the file format's schema (levels/level.schema.json); the loader skips it.</summary>
+    public const string SchemaKey = "$schema";
 
     /// <summary>The tutorial's own level file, tuned for its fixed prompt timings.</summary>
     public const string TutorialFileName = "tutorial.json";
@@ -31,7 +32,10 @@ public static class LevelLoader
     }
 
     /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
-    public static LevelFile Load(string path, int? slot = null)
+    public static LevelFile Load(string path, int? slot = null) => Parse(ReadText(path), DisplayName(path), slot);
+
+    /// <summary>The text of the file at <paramref name="path"/>, with the loader's messages for a missing, unreadable or non-UTF-8 file.</summary>
+    public static string ReadText(string path)
     {
         string name = DisplayName(path);
         byte[] bytes;
@@ -51,7 +55,7 @@ public static class LevelLoader
         {
             throw new LevelFileException(name, "$", $"the file cannot be read ({e.Message})", e);
         }
-        return Parse(Decode(bytes, name), name, slot);
+        return Decode(bytes, name);
     }
 
     /// <summary>The file's text; bytes that are not UTF-8 are an error, never quietly replaced.</summary>
@@ -68,7 +72,20 @@ public static class LevelLoader
     }
 
     /// <summary>Parses the text of a level file named <paramref name="file"/> (used in messages).</summary>
-    public static LevelFile Parse(string json, string file, int? slot = null)
+    public static LevelFile Parse(string json, string file, int? slot = null) => Parse(json, file, slot, log: null);
+
+    /// <summary>
+    /// Parses a level file and returns, beside it, every field the loader asked for in the order asked,
+    /// present in the file or not (see <see cref="LevelField"/>).
+    /// </summary>
+    public static (LevelFile Level, IReadOnlyList<LevelField> Fields) ParseWithFields(string json, string file, int? slot = null)
+    {
+        var log = new List<LevelField>();
+        LevelFile level = Parse(json, file, slot, log);
+        return (level, log);
+    }
+
+    private static LevelFile Parse(string json, string file, int? slot, List<LevelField>? log)
     {
         JsonDocument document;
         try
@@ -83,11 +100,12 @@ public static class LevelLoader
         }
         using (document)
         {
-            return Read(new JsonFields(document.RootElement, "$", file), slot);
+            return Read(new JsonFields(document.RootElement, "$", file, log), slot);
         }
     }
 
-    private static string DisplayName(string path)
+    /// <summary>How messages name the file at <paramref name="path"/>: its folder and name, "levels/level-03.json".</summary>
+    public static string DisplayName(string path)
     {
         string? dir = Path.GetFileName(Path.GetDirectoryName(path));
         string file = Path.GetFileName(path);
@@ -96,6 +114,8 @@ public static class LevelLoader
 
     private static LevelFile Read(JsonFields root, int? slot)
     {
+        // The editor's pointer to the schema; the game has no use for it.
+        root.OptionalString(SchemaKey);
         string title = root.String("title");
         Block platform = ReadBlock(root.Object("platform"));
         CharacterStart character = ReadCharacter(root.Object("character"));
@@ -112,7 +132,7 @@ public static class LevelLoader
         CameraSetup camera = ReadCamera(root.Object("camera"));
         HudSetup hud = ReadHud(root.Object("hud"), slot);
         SkySetup sky = ReadSky(root.Object("sky"));
-        JsonFields? sceneryFields = root.OptionalObject("scenery");
+        JsonFields? sceneryFields = root.OptionalObject("scenery", absentIsEmpty: true);
         ScenerySetup scenery = sceneryFields is null ? new ScenerySetup() : ReadScenery(sceneryFields);
         JsonFields? solutionFields = root.OptionalObject("solution");
         Solution? solution = solutionFields is null ? null : ReadSolution(solutionFields);
@@ -161,21 +181,14 @@ public static class LevelLoader
 
     private static Block ReadBlock(JsonFields f)
     {
-        string s = f.String("shape", "box");
-        BlockShape shape = s switch
-        {
-            "box" => BlockShape.Box,
-            "sphere" => BlockShape.Sphere,
-            _ => throw f.Error("shape", $"must be \"box\" or \"sphere\", got \"{s}\""),
-        };
         var block = new Block
         {
             Position = f.Vec3("position"),
             Size = f.Size("size"),
             Rotation = f.Vec3("rotation", Vector3.Zero),
-            Shape = shape,
-            Color = f.Color("color", new Rgba(0.6f, 0.6f, 0.62f)),
-            Label = f.Has("label") ? f.String("label") : null,
+            Shape = f.Choice("shape", ["box", "sphere"], "box") == "sphere" ? BlockShape.Sphere : BlockShape.Box,
+            Color = f.Color("color", Block.DefaultColor),
+            Label = f.OptionalString("label"),
         };
         f.Done();
         return block;
@@ -186,12 +199,13 @@ public static class LevelLoader
         Vector3 position = f.Vec3("position");
         Vector3 rotation = f.Vec3("rotation", Vector3.Zero);
         JsonFields clip = f.Object("windUp");
-        float length = clip.Positive("length", 0f, 10f);
+        float length = clip.Positive("length", 0f, MaxWindUpSeconds);
         var keys = new List<Key3>();
         float previous = -1f;
         foreach (JsonFields k in clip.Objects("keys", required: true, minCount: 2))
         {
-            float time = k.Float("time", 0f, length);
+            float time = k.Float("time", 0f, MaxWindUpSeconds);
+            if (time > length) throw k.Error("time", $"must be in 0..{JsonFields.Num(length)}, got {JsonFields.Num(time)}");
             if (time <= previous)
                 throw k.Error("time", $"must be later than the key before it ({JsonFields.Num(previous)}), got {JsonFields.Num(time)}");
             previous = time;
@@ -202,6 +216,9 @@ public static class LevelLoader
         f.Done();
         return new CharacterStart { Position = position, Rotation = rotation, WindUp = new WindUpClip { Length = length, Keys = keys } };
     }
+
+    /// <summary>The longest wind-up clip, s.</summary>
+    public const float MaxWindUpSeconds = 10f;
 
     private static PlayerTuning ReadPlayer(JsonFields f)
     {
@@ -215,8 +232,8 @@ public static class LevelLoader
             landMuscleWeight = f.Float("landMuscleWeight", 0f, 1f),
             landMuscleSpring = f.Float("landMuscleSpring", 0f, 1e6f),
             landMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
-            restSeconds = f.Float("restSeconds", 1f, 0.2f, 30f),
-            maxAirSeconds = f.Float("maxAirSeconds", 6f, 1f, 60f),
+            restSeconds = f.Float("restSeconds", PlayerTuning.DefaultRestSeconds, 0.2f, 30f),
+            maxAirSeconds = f.Float("maxAirSeconds", PlayerTuning.DefaultMaxAirSeconds, 1f, 60f),
         };
         f.Done();
         return p;
@@ -262,7 +279,7 @@ public static class LevelLoader
         if (!(green > red)) throw f.Error("greenGoal", $"must be greater than redGoal ({JsonFields.Num(red)}), got {JsonFields.Num(green)}");
         float yellow = f.Float("yellowGoal", 0f, MaxGoalReach);
         if (!(yellow > green)) throw f.Error("yellowGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
-        float width = f.Float("width", 6f, 0.1f, 1000f);
+        float width = f.Float("width", GoalZones.DefaultWidth, 0.1f, 1000f);
         f.Done();
         return new GoalZones { Position = position, redGoal = red, greenGoal = green, yellowGoal = yellow, Width = width };
     }
@@ -280,9 +297,9 @@ public static class LevelLoader
             Position = position,
             Size = size,
             SurfaceHeight = surface,
-            WaterDrag = f.Float("waterDrag", 3f, 0f, 1e3f),
-            WaterAngularDrag = f.Float("waterAngularDrag", 3f, 0f, 1e3f),
-            Color = f.Color("color", new Rgba(0.2f, 0.55f, 0.9f, 0.7f)),
+            WaterDrag = f.Float("waterDrag", PoolSetup.DefaultWaterDrag, 0f, 1e3f),
+            WaterAngularDrag = f.Float("waterAngularDrag", PoolSetup.DefaultWaterDrag, 0f, 1e3f),
+            Color = f.Color("color", PoolSetup.DefaultColor),
         };
         f.Done();
         return pool;
@@ -290,20 +307,18 @@ public static class LevelLoader
 
     private static PropSetup ReadProp(JsonFields f)
     {
-        Block block = ReadBlock(f.Object("block"));
-        string role = f.String("role");
-        PropRole r = role switch
+        PropRole r = f.Choice("role", ["obstacle", "bumper", "decor"]) switch
         {
             "obstacle" => PropRole.Obstacle,
             "bumper" => PropRole.Bumper,
-            "decor" => PropRole.Decor,
-            _ => throw f.Error("role", $"must be \"obstacle\", \"bumper\" or \"decor\", got \"{role}\""),
+            _ => PropRole.Decor,
         };
+        Block block = ReadBlock(f.Object("block"));
         RotatingSetup? rotating = null;
         if (f.OptionalObject("RotatingScript") is { } rf)
         {
             rotating = new RotatingSetup(rf.Float("xRotation", -360f, 360f), rf.Float("yRotation", -360f, 360f), rf.Float("zRotation", -360f, 360f),
-                rf.Float("SpeedRotation", 5f, -360f, 360f));
+                rf.Float("SpeedRotation", RotatingSetup.DefaultSpeedRotation, -360f, 360f));
             rf.Done();
         }
         MovementSetup? movement = null;
@@ -324,7 +339,7 @@ public static class LevelLoader
         ResetSetup? reset = null;
         if (f.OptionalObject("ResetPosition") is { } pf)
         {
-            reset = new ResetSetup(pf.Float("distanceToReset", 5f, 0f, 1e4f));
+            reset = new ResetSetup(pf.Float("distanceToReset", ResetSetup.DefaultDistanceToReset, 0f, 1e4f));
             pf.Done();
         }
         f.Done();
@@ -337,7 +352,7 @@ public static class LevelLoader
         {
             Position = f.Vec3("position"),
             Rotation = f.Vec3("rotation", Vector3.Zero),
-            FieldOfView = f.Float("fieldOfView", 60f, 10f, 150f),
+            FieldOfView = f.Float("fieldOfView", CameraSetup.DefaultFieldOfView, 10f, 150f),
             speed = f.Positive("speed", 0f, 1e4f),
             firstCam = f.Vec3("firstCam"),
             secondCam = f.Vec3("secondCam"),
@@ -363,7 +378,7 @@ public static class LevelLoader
         if (slot is int s)
         {
             // The level flow counts on the chapter's sixth level, and only that one, carrying the flag.
-            bool expected = s % SlotsPerChapter == SlotsPerChapter - 2;
+            bool expected = BuildList.IsLastLevelSlot(s);
             if (last != expected)
                 throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
         }
@@ -380,8 +395,8 @@ public static class LevelLoader
             greenColor = f.Color("greenColor"),
             ylwColor = f.Color("ylwColor"),
             lostRequiredCOlor = f.Color("lostRequiredCOlor"),
-            TextColor = f.Color("textColor", Rgba.White),
-            PanelColor = f.Color("panelColor", new Rgba(0.08f, 0.1f, 0.16f, 0.88f)),
+            TextColor = f.Color("textColor", HudSetup.DefaultTextColor),
+            PanelColor = f.Color("panelColor", HudSetup.DefaultPanelColor),
         };
         f.Done();
         return hud;
@@ -392,7 +407,7 @@ public static class LevelLoader
         var d = new ScenerySetup();
         var s = new ScenerySetup
         {
-            Seed = f.Has("seed") ? f.Int("seed", 0, 1_000_000) : d.Seed,
+            Seed = f.Int("seed", d.Seed, 0, 1_000_000),
             Terrain = f.Color("terrain", d.Terrain),
             Hills = f.Color("hills", d.Hills),
             Tower = f.Color("tower", d.Tower),
@@ -408,7 +423,7 @@ public static class LevelLoader
     {
         Rgba top = f.Color("top");
         Rgba bottom = f.Color("bottom");
-        Vector3 light = f.Vec3("lightDirection", new Vector3(-0.4f, -1f, 0.5f));
+        Vector3 light = f.Vec3("lightDirection", SkySetup.DefaultLightDirection);
         if (light.LengthSquared() < 1e-8f) throw f.Error("lightDirection", "must not be the zero vector");
         f.Done();
         return new SkySetup { Top = top, Bottom = bottom, LightDirection = Vector3.Normalize(light) };

@@ -18,6 +18,8 @@ public static class LevelSounds
     public static readonly SoundClip Hit3 = new("hit3");
     public static readonly SoundClip Cheer = new("cheer");
     public static readonly SoundClip Fanfare = new("fanfare");
+    public static readonly SoundClip Flip = new("flip");
+    public static readonly SoundClip Splash = new("splash");
 }
 
 /// <summary>
@@ -49,13 +51,16 @@ public sealed class LevelScene
     /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
-    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null) =>
+        Build<canvasScript>(engine, file, tutorial, adUnit);
+
+    /// <summary>As <see cref="Build(IEngine, LevelFile, bool, string?)"/>, with the HUD component of type <typeparamref name="THud"/>.</summary>
+    public static LevelScene Build<THud>(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
+        where THud : canvasScript, new()
     {
         EnsureProcessObjects(engine, tutorial, adUnit ?? MenuConfig.Default.InterstitialUnitId);
 
-        LevelHud hud = LevelHud.Build(engine, file.Hud);
-        canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
-        WireCanvas(canvas, hud, file.Hud);
+        canvasScript canvas = BuildHud<THud>(engine, file.Hud, out LevelHud hud);
         // The tutorial's controller has its own R.
         if (!tutorial)
         {
@@ -74,6 +79,18 @@ public sealed class LevelScene
 
         scene.BuildCharacter(engine, tutorial);
         return scene;
+    }
+
+    /// <summary>
+    /// The level's HUD on its own: the canvas with its texts and panels, its component of type
+    /// <typeparamref name="THud"/> wired to them, and the buttons bound to the component.
+    /// </summary>
+    public static THud BuildHud<THud>(IEngine engine, HudSetup setup, out LevelHud hud) where THud : canvasScript, new()
+    {
+        hud = LevelHud.Build(engine, setup);
+        THud canvas = hud.Canvas.AddComponent<THud>();
+        WireCanvas(canvas, hud, setup);
+        return canvas;
     }
 
     private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)
@@ -106,6 +123,7 @@ public sealed class LevelScene
         canvas.star1 = hud.star1;
         canvas.star2 = hud.star2;
         canvas.star3 = hud.star3;
+        canvas.starSound = hud.starSound;
         canvas.nextStageButton = hud.nextStageButton;
         canvas.fullStageButton = hud.fullStageButton;
         canvas.normalNextButton = hud.normalNextButton;
@@ -168,6 +186,8 @@ public sealed class LevelScene
         controller.Parts.AddAudioSource();
         IAudioSource audio2 = Source(engine, controller, "audio2", LevelSounds.Cheer);
         IAudioSource audio3 = Source(engine, controller, "audio3", LevelSounds.Fanfare);
+        IAudioSource flipAudio = Source(engine, controller, "flipAudio", LevelSounds.Flip);
+        IAudioSource splashAudio = Source(engine, controller, "splashAudio", LevelSounds.Splash);
 
         // Switched on at the kick: a harmless pad just inside the platform top, under the feet.
         IGameObject lip = engine.CreateObject("standCollider", controller);
@@ -217,6 +237,8 @@ public sealed class LevelScene
         player.standSound = LevelSounds.Land;
         player.audio2 = audio2;
         player.audio3 = audio3;
+        player.flipAudio = flipAudio;
+        player.splashAudio = splashAudio;
         player.fallLimit = World.FallLimit;
         player.obstacleNames = World.Labels;
         Player = player;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Somersault.Hud;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Menus;
 
@@ -133,7 +135,7 @@ public static class LevelSelectionScene
             ImageShape.RoundedRectangle, offset);
         var script = root.AddComponent<levelButtonScript>();
         script.levelNumber = slot;
-        root.Parts.AddButton(() => Press(engine, script, soon, problem));
+        root.Parts.AddClickingButton(() => Press(engine, script, soon, problem));
 
         var starSize = new Vector2(36f, 36f);
         for (int star = 0; star < 3; star++)

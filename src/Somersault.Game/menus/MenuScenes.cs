@@ -1,4 +1,5 @@
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Menus;
 

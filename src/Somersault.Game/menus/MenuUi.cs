@@ -1,4 +1,5 @@
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Menus;
@@ -52,7 +53,7 @@ public static class MenuUi
         Vector2 anchor, Vector2 size, Vector2 offset = default, Rgba? face = null, float fontSize = 32f, ButtonRole role = ButtonRole.None)
     {
         IGameObject obj = Image(engine, name, parent, anchor, size, face ?? ButtonFace, ImageShape.RoundedRectangle, offset);
-        obj.Parts.AddButton(onPress).Role = role;
+        obj.Parts.AddClickingButton(onPress).Role = role;
         Label(engine, "Caption", obj, caption, fontSize, UiRect.Center, size);
         return obj;
     }

@@ -1,4 +1,5 @@
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Menus;

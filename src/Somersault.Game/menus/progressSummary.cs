@@ -10,11 +10,11 @@ public sealed class progressSummary : Behaviour
     public IText? levelsText;
     public IText? runsText;
 
-    public const int MaxStars = ProgressKeys.SlotCount * 3;
+    public const int MaxStars = BuildList.SlotCount * 3;
 
     public override void OnStart()
     {
-        int reached = Math.Clamp(Engine.Settings.GetInt(ProgressKeys.LevelReached, 0), 0, ProgressKeys.SlotCount);
+        int reached = Math.Clamp(Engine.Settings.GetInt(ProgressKeys.LevelReached, 0), 0, BuildList.SlotCount);
         int stars = Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star1))
             + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star2))
             + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star3));
@@ -32,7 +32,7 @@ public sealed class progressSummary : Behaviour
     private static int Count(bool[] stars)
     {
         int count = 0;
-        int n = Math.Min(stars.Length, ProgressKeys.SlotCount);
+        int n = Math.Min(stars.Length, BuildList.SlotCount);
         for (int i = 0; i < n; i++)
             if (stars[i]) count++;
         return count;

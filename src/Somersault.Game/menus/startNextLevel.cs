@@ -1,4 +1,5 @@
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Menus;
@@ -9,7 +10,7 @@ public sealed class startNextLevel : Behaviour
     public override void OnCreated()
     {
         int next = staticDontDestroy.currentLevel;
-        // After the last chapter the next level is 30, past the numbered list; loading it (or this
+        // After the last chapter the next level is past the numbered list (BuildList.PastLastLevel); loading it (or this
         // loader itself) would lead nowhere, so anything but a level or chapter-run scene goes to the selection.
         bool playable = (BuildList.IsLevel(next) || BuildList.IsChapterRunLoader(next)) && Engine.Scenes.Exists(next);
         Engine.Scenes.Load(playable ? next : BuildList.LevelSelection);

@@ -1,6 +1,6 @@
 namespace Somersault.Progress;
 
-/// <summary>The keys of the progress kept in the settings store between runs of the game.</summary>
+/// <summary>The keys of the progress kept in the settings store between runs of the game; arrays hold one entry per <see cref="BuildList.SlotCount"/> slot.</summary>
 public static class ProgressKeys
 {
     /// <summary>Integer; nonzero once the tutorial has been won.</summary>
@@ -23,7 +23,4 @@ public static class ProgressKeys
 
     /// <summary>Bool array, one entry per slot: the third star earned.</summary>
     public const string Star3 = "star3";
-
-    /// <summary>Slots of the progress: four chapters of six levels and a chapter run.</summary>
-    public const int SlotCount = 28;
 }

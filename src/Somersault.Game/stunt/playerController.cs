@@ -1,6 +1,5 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Stunt;
@@ -12,14 +11,6 @@ namespace Somersault.Stunt;
 /// </summary>
 public sealed class playerController : Behaviour
 {
-    private const string StartGameTrigger = "startGame";
-    private const string JumpBool = "jump";
-    private const string RotateBool = "rotate";
-    private const string LandTrigger = "land";
-
-    /// <summary>How long (s of game time) a held first press waits before the body drops off the platform.</summary>
-    private const float FallDelay = 1.4f;
-
     /// <summary>Delay (s of game time) between the release and the jump sound.</summary>
     private const float JumpSoundDelay = 0.1f;
 
@@ -77,6 +68,12 @@ public sealed class playerController : Behaviour
     public IAudioSource audio2 = null!;
     public IAudioSource audio3 = null!;
 
+    /// <summary>Ticks once for each completed turn in the air; a scene without it flips silently.</summary>
+    public IAudioSource? flipAudio;
+
+    /// <summary>Splashes once, on the attempt's first pool entry; a scene without it stays silent.</summary>
+    public IAudioSource? splashAudio;
+
     /// <summary>Height (m) below which the pelvis has left the level: the attempt ends as a failure.</summary>
     public float fallLimit = float.NegativeInfinity;
 
@@ -106,20 +103,22 @@ public sealed class playerController : Behaviour
     private bool waitingForStart = true;
     private PlayerState state = PlayerState.Standing;
     private float settleTime = 1f;
-    private float airTime;
-    private int currentScore;
-    private int finalScore;
-    private int flipScore;
-    private Quaternion lastPelvisRotation = Quaternion.Identity;
-    private float turnAngle;
+    private readonly FlightScore _flight = new();
     private managerScript manager = null!;
-    private canvasScript canvas = null!;
+    private IStuntHud canvas = null!;
     private bool hasCrashed;
     private bool _pelvisRotationTaken;
     private bool _fellOff;
     private string? _pendingCause;
     private Vector3 _restAnchor;
     private float _stillFor;
+    private bool _splashed;
+
+    /// <summary>The flip bonus so far: 100 for each completed turn.</summary>
+    public int FlipScore => _flight.FlipScore;
+
+    /// <summary>The running score: the flip bonus and 100 a second in the air.</summary>
+    public int CurrentScore => _flight.CurrentScore;
 
     /// <summary>Why the attempt failed, as the failed panel says it; null unless it failed.</summary>
     public string? failReason { get; private set; }
@@ -130,9 +129,7 @@ public sealed class playerController : Behaviour
         Engine.Time.TimeScale = 0.73f;
         Engine.Time.FixedDeltaTime = PhysicsStep;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
-        canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>() ?? canvas;
-        currentScore = 0;
-        flipScore = 0;
+        canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? canvas;
         hasJumped = false;
         hasLanded = false;
         waitingForStart = true;
@@ -142,7 +139,7 @@ public sealed class playerController : Behaviour
         rotAnimation?.Stop();
         if (rbPelvis is not null)
         {
-            lastPelvisRotation = rbPelvis.Rotation;
+            _flight.Watch(rbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
@@ -152,7 +149,7 @@ public sealed class playerController : Behaviour
         // A builder adds the component before it can wire it and before the rest of the scene
         // exists, so whatever creation could not find yet is picked up once the scene is complete.
         if (audio is null) audio = GameObject.GetComponent<IAudioSource>()!;
-        if (canvas is null) canvas = Engine.Find(canvasScript.ObjectName)?.GetComponent<canvasScript>()!;
+        if (canvas is null) canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
         if (manager is null) manager = Engine.FindComponent<managerScript>()!;
         if (rotAnimation is null)
         {
@@ -161,7 +158,7 @@ public sealed class playerController : Behaviour
         }
         if (!_pelvisRotationTaken)
         {
-            lastPelvisRotation = rbPelvis.Rotation;
+            _flight.Watch(rbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
@@ -172,8 +169,7 @@ public sealed class playerController : Behaviour
     /// <summary>Jumps now, without the jump sound and without any check (the tutorial's release).</summary>
     public void mouseUpFunction()
     {
-        anim.SetBool(JumpBool, true);
-        puppet.PinWeight = 0f;
+        StuntMotion.Release(anim, puppet);
         hasJumped = true;
         StartSequence(kickAfter(kickDelay, Transform.Up));
     }
@@ -186,7 +182,7 @@ public sealed class playerController : Behaviour
     /// <summary>The running score goes to the HUD every frame; the stunt itself runs on physics steps.</summary>
     public override void OnUpdate()
     {
-        if (state == PlayerState.Airborne) canvas.updateCurrentScore(currentScore);
+        if (state == PlayerState.Airborne) canvas.updateCurrentScore(_flight.CurrentScore);
     }
 
     /// <summary>
@@ -207,12 +203,7 @@ public sealed class playerController : Behaviour
         }
 
         float step = Engine.Time.FixedDeltaTime;
-        if (anim.GetBool(RotateBool))
-        {
-            headRb.AddForce(-headRb.GameObject.Transform.Forward * rotationForce * step);
-            footRb.AddForce(footRb.GameObject.Transform.Up * step * rotationForce / 2f);
-            footRb2.AddForce(footRb2.GameObject.Transform.Up * step * rotationForce / 2f);
-        }
+        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, rotationForce, step);
 
         if (hasLanded) LandingMotion.Settle(ref settleTime, step, dummy, footRb2, puppet);
         LandingMotion.AlignFeet(footRb, footRb2, step);
@@ -229,7 +220,7 @@ public sealed class playerController : Behaviour
             EndWithoutLanding(AttemptCause.FellOffLevel);
             return;
         }
-        if (airTime >= maxAirSeconds)
+        if (_flight.AirTime >= maxAirSeconds)
         {
             EndWithoutLanding(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
             return;
@@ -247,12 +238,9 @@ public sealed class playerController : Behaviour
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
     private void EndWithoutLanding(string reason)
     {
-        finalScore = currentScore;
         state = PlayerState.Finished;
         cam.setCam(2);
-        canvas.updateCurrentScore(currentScore);
-        canvas.updateFinalScore(finalScore, 1f);
-        manager.playerLost();
+        LandingZones.ReportMiss(_flight, canvas, manager);
         Fail(reason);
     }
 
@@ -260,7 +248,7 @@ public sealed class playerController : Behaviour
     {
         failReason = reason;
         canvas.setFailReason(reason);
-        canvas.levelFailed(finalScore);
+        canvas.levelFailed(_flight.FinalScore);
     }
 
     /// <summary>A body part hit <paramref name="other"/>: the crash that follows names it.</summary>
@@ -285,20 +273,18 @@ public sealed class playerController : Behaviour
         if (waitingForStart)
         {
             if (!input.PointerDown) return;
-            rotAnimation.Play();
-            anim.SetTrigger(StartGameTrigger);
+            StuntMotion.WindUp(rotAnimation, anim);
             waitingForStart = false;
-            StartSequence(fallAfter(FallDelay));
+            StartSequence(fallAfter(StuntMotion.FallDelay));
             return;
         }
 
         if (input.PointerUp && !hasJumped && !tutorial)
         {
-            anim.SetBool(JumpBool, true);
+            StuntMotion.Release(anim, puppet);
             audio.Clip = jumpSound;
             audio.Volume = 0.6f;
             StartSequence(playJumpSoundAfter(JumpSoundDelay));
-            puppet.PinWeight = 0f;
             hasJumped = true;
             StartSequence(kickAfter(kickDelay, Transform.Up));
         }
@@ -306,23 +292,15 @@ public sealed class playerController : Behaviour
 
     private void UpdateAirborne()
     {
-        Quaternion q = rbPelvis.Rotation;
-        turnAngle += MathsUtil.AngleBetween(q, lastPelvisRotation);
-        lastPelvisRotation = q;
-
-        if (turnAngle > 360f)
+        if (_flight.Fly(rbPelvis.Rotation, Engine.Time.FixedDeltaTime))
         {
-            flipScore += 100;
-            turnAngle = 0f;
-            canvas.updateFlipScore(flipScore);
+            canvas.updateFlipScore(_flight.FlipScore);
+            flipAudio?.Play();
         }
 
-        airTime += Engine.Time.FixedDeltaTime;
-        currentScore = flipScore + (int)(airTime * 100f);
-
         IInput input = Engine.Input;
-        if (input.PointerHeld || input.PointerDown) anim.SetBool(RotateBool, true);
-        else if (input.PointerUp) anim.SetBool(RotateBool, false);
+        if (input.PointerHeld || input.PointerDown) StuntMotion.SetFlip(anim, true);
+        else if (input.PointerUp) StuntMotion.SetFlip(anim, false);
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
@@ -330,63 +308,33 @@ public sealed class playerController : Behaviour
     {
         if (hasLanded) return;
 
-        dummy.Position = contactPoint + new Vector3(0f, 0.88f, 0f);
-        dummy.Rotation = Quaternion.Identity;
-
-        puppet.PinWeight = landPinWeight;
-        puppet.PinPower = landPinPower;
-        puppet.MuscleWeight = landMuscleWeight;
-        puppet.MuscleSpring = landMuscleSpring;
-        puppet.MuscleDamper = landMuscleDamper;
+        StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
 
         hasLanded = true;
         state = PlayerState.Finished;
-        anim.SetTrigger(LandTrigger);
+        anim.SetTrigger(StuntMotion.LandTrigger);
 
         audio.Clip = standSound;
         audio.Pitch = Engine.Random.Range(1.5f, 2f);
         audio.Volume = 0.7f;
         audio.Play();
 
-        Vector3 v = rbPelvis.Velocity;
-        rbPelvis.AddForce(-v / 10f * landingKick);
-        rbPelvis.Velocity = Vector3.Zero;
+        StuntMotion.Brake(rbPelvis, landingKick);
 
         cam.setCam(2);
 
         float d = MathF.Abs(footZ - goalTransform.Position.Z);
-        if (d < redGoal)
+        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, canvas, manager);
+        if (stars == 3)
         {
-            manager.playerWon(true);
-            finalScore = (int)(currentScore * 2f);
-            canvas.updateFinalScore(finalScore, 2f);
-            canvas.levelComplete(3, finalScore);
             audio3.Pitch = 0.7f;
             audio3.Play();
             audio2.Pitch = 1.3f;
             audio2.Play();
         }
-        else if (d < greenGoal)
+        else if (stars == 0)
         {
-            manager.playerWon(false);
-            finalScore = (int)(currentScore * 1.5f);
-            canvas.updateFinalScore(finalScore, 1.5f);
-            canvas.levelComplete(2, finalScore);
-        }
-        else if (d < yellowGoal)
-        {
-            manager.playerWon(false);
-            finalScore = (int)(currentScore * 1.2f);
-            canvas.updateFinalScore(finalScore, 1.2f);
-            canvas.levelComplete(1, finalScore);
-        }
-        else
-        {
-            finalScore = currentScore;
-            state = PlayerState.Finished;
-            canvas.updateCurrentScore(currentScore);
-            canvas.updateFinalScore(finalScore, 1f);
-            manager.playerLost();
+            LandingZones.ReportMiss(_flight, canvas, manager);
             Fail(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
         }
     }
@@ -395,15 +343,20 @@ public sealed class playerController : Behaviour
     public void poolEntered()
     {
         if (hasLanded) return;
+        if (!_splashed)
+        {
+            _splashed = true;
+            splashAudio?.Play();
+        }
         cam.stopCam(true);
         pelvisFloatScript.Enabled = true;
         puppet.State = PuppetState.Dead;
         if (hasCrashed) return;
 
         manager.playerWon(true);
-        finalScore = currentScore;
-        canvas.updateFinalScore(finalScore, 1f);
-        canvas.levelComplete(3, finalScore);
+        int final = _flight.FinishUnmultiplied();
+        canvas.updateFinalScore(final, 1f);
+        canvas.levelComplete(3, final);
         hasLanded = true;
         state = PlayerState.Finished;
     }
@@ -414,13 +367,12 @@ public sealed class playerController : Behaviour
         // Touches before the kick or the fall are the platform, not crashes.
         if (state == PlayerState.Standing) return;
 
-        puppet.State = PuppetState.Dead;
+        StuntMotion.Crash(puppet);
         hasCrashed = true;
         manager.playerLost();
-        puppet.InternalCollisions = true;
         cam.setCam(3);
         state = PlayerState.Finished;
-        currentScore = 0;
+        _flight.Clear();
         canvas.updateCurrentScore(0);
         Fail(_fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed");
 
@@ -437,13 +389,11 @@ public sealed class playerController : Behaviour
     {
         yield return Wait.PhysicsSeconds(seconds);
         if (state != PlayerState.Standing) yield break;
-        rbPelvis.AddForce(new Vector3(0f, -50f, 0f));
+        StuntMotion.FallOff(rbPelvis, rotAnimation, puppet);
         state = PlayerState.Airborne;
         _fellOff = true;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
-        rotAnimation.Stop();
-        puppet.PinWeight = 0f;
         hasJumped = true;
     }
 
@@ -457,15 +407,10 @@ public sealed class playerController : Behaviour
     private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
     {
         yield return Wait.PhysicsSeconds(seconds);
-        // The kick itself turns the body a little; starting at 60 asks for 300 more degrees before the first flip.
-        turnAngle = 60f;
-        lastPelvisRotation = rbPelvis.Rotation;
-        rbPelvis.AddForce(kickDirection * force);
+        _flight.TakeOff(rbPelvis.Rotation);
+        StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
         state = PlayerState.Airborne;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
-        rotAnimation.Stop();
-        puppet.MuscleDamper = rotationDamper;
-        standCollider.Enabled = true;
     }
 }

@@ -41,12 +41,7 @@ public sealed class tutorialController : Behaviour
     public float landMuscleDamper;
 
     private float settleTime;
-    private float airTime;
-    private int currentScore;
-    private int finalScore;
-    private int flipScore;
-    private Quaternion lastPelvisRotation = Quaternion.Identity;
-    private float turnAngle;
+    private readonly FlightScore _flight = new();
 
     public ITransform? goalTransform;
     public float redGoal;
@@ -58,20 +53,18 @@ public sealed class tutorialController : Behaviour
     private bool _pelvisRotationTaken;
 
     /// <summary>Hold time after the first press at which the character drops off without a kick, s.</summary>
-    public const float FallAfterSeconds = 1.4f;
+    public const float FallAfterSeconds = StuntMotion.FallDelay;
 
-    public int CurrentScore => currentScore;
-    public int FinalScore => finalScore;
-    public int FlipScore => flipScore;
-    public float AirTime => airTime;
+    public int CurrentScore => _flight.CurrentScore;
+    public int FinalScore => _flight.FinalScore;
+    public int FlipScore => _flight.FlipScore;
+    public float AirTime => _flight.AirTime;
     public bool HasJumped => hasJumped;
     public bool WaitingForStart => waitingForStart;
 
     public override void OnCreated()
     {
         canvas = Engine.Find("Canvas")?.GetComponent<canvasScript>();
-        currentScore = 0;
-        flipScore = 0;
         hasJumped = false;
         hasLanded = false;
         waitingForStart = true;
@@ -81,7 +74,7 @@ public sealed class tutorialController : Behaviour
         rotAnimation?.Stop();
         if (rbPelvis is not null)
         {
-            lastPelvisRotation = rbPelvis.Rotation;
+            _flight.Watch(rbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
@@ -99,7 +92,7 @@ public sealed class tutorialController : Behaviour
         }
         if (!_pelvisRotationTaken && rbPelvis is not null)
         {
-            lastPelvisRotation = rbPelvis.Rotation;
+            _flight.Watch(rbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
@@ -117,8 +110,7 @@ public sealed class tutorialController : Behaviour
         {
             if (input.PointerDown)
             {
-                rotAnimation?.Play();
-                anim?.SetTrigger("startGame");
+                StuntMotion.WindUp(rotAnimation, anim);
                 waitingForStart = false;
                 StartSequence(fallAfter(FallAfterSeconds));
             }
@@ -130,8 +122,7 @@ public sealed class tutorialController : Behaviour
             // No flag can hold the release back here: it always jumps.
             if (input.PointerUp && !hasJumped)
             {
-                anim?.SetBool("jump", true);
-                if (puppet is not null) puppet.PinWeight = 0f;
+                StuntMotion.Release(anim, puppet);
                 hasJumped = true;
                 StartSequence(kickAfter(kickDelay, Transform.Up));
             }
@@ -140,38 +131,21 @@ public sealed class tutorialController : Behaviour
         {
             CountTurnsAndScore(dt);
             // Only the edges of a press switch the flip; a press held from the platform does not flip.
-            if (input.PointerDown) anim?.SetBool("rotate", true);
-            else if (input.PointerUp) anim?.SetBool("rotate", false);
+            if (input.PointerDown) StuntMotion.SetFlip(anim, true);
+            else if (input.PointerUp) StuntMotion.SetFlip(anim, false);
         }
 
         // Once a frame, scaled by the frame time (a still clock pushes nothing).
-        if (anim is not null && anim.GetBool("rotate"))
-        {
-            if (headRb is not null) headRb.AddForce(-headRb.GameObject.Transform.Forward * rotationForce * dt);
-            if (footRb is not null) footRb.AddForce(footRb.GameObject.Transform.Up * dt * rotationForce / 2f);
-            if (footRb2 is not null) footRb2.AddForce(footRb2.GameObject.Transform.Up * dt * rotationForce / 2f);
-        }
+        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, rotationForce, dt);
 
-        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Menus.BuildList.StartScene);
+        if (input.KeyDown(Key.R)) Engine.Scenes.Load(Progress.BuildList.StartScene);
     }
 
     private void CountTurnsAndScore(float dt)
     {
-        if (rbPelvis is not null)
-        {
-            Quaternion q = rbPelvis.Rotation;
-            turnAngle += MathsUtil.AngleBetween(q, lastPelvisRotation);
-            lastPelvisRotation = q;
-        }
-        if (turnAngle > 360f)
-        {
-            flipScore += 100;
-            turnAngle = 0f;
-            canvas?.updateFlipScore(flipScore);
-        }
-        airTime += dt;
-        currentScore = flipScore + (int)(airTime * 100f);
-        canvas?.updateCurrentScore(currentScore);
+        bool turned = rbPelvis is not null ? _flight.Fly(rbPelvis.Rotation, dt) : _flight.Fly(dt);
+        if (turned) canvas?.updateFlipScore(_flight.FlipScore);
+        canvas?.updateCurrentScore(_flight.CurrentScore);
     }
 
     public override void OnLateUpdate()
@@ -185,89 +159,48 @@ public sealed class tutorialController : Behaviour
     {
         yield return Wait.Seconds(seconds);
         if (state != PlayerState.Standing) yield break;
-        rbPelvis?.AddForce(new Vector3(0f, -50f, 0f));
+        StuntMotion.FallOff(rbPelvis, rotAnimation, puppet);
         state = PlayerState.Airborne;
-        rotAnimation?.Stop();
-        if (puppet is not null) puppet.PinWeight = 0f;
         hasJumped = true;
     }
 
     private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
     {
         yield return Wait.Seconds(seconds);
-        turnAngle = 60f;
-        if (rbPelvis is not null)
-        {
-            lastPelvisRotation = rbPelvis.GameObject.Transform.Rotation;
-            rbPelvis.AddForce(kickDirection * force);
-        }
+        // The count turns from the pelvis object's orientation here, not the body's.
+        _flight.TakeOff(rbPelvis?.GameObject.Transform.Rotation ?? Quaternion.Identity);
+        StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
         state = PlayerState.Airborne;
-        rotAnimation?.Stop();
-        if (puppet is not null) puppet.MuscleDamper = rotationDamper;
-        if (standCollider is not null) standCollider.Enabled = true;
     }
 
     /// <summary>A foot touched ground well: judged by how far along z it is from the goal.</summary>
     public void landing(Vector3 contactPoint, float footZ)
     {
         if (hasLanded) return;
-        if (dummy is not null)
-        {
-            dummy.Position = contactPoint + new Vector3(0f, 0.88f, 0f);
-            dummy.Rotation = Quaternion.Identity;
-        }
-        if (puppet is not null)
-        {
-            puppet.PinWeight = landPinWeight;
-            puppet.PinPower = landPinPower;
-            puppet.MuscleWeight = landMuscleWeight;
-            puppet.MuscleSpring = landMuscleSpring;
-            puppet.MuscleDamper = landMuscleDamper;
-        }
+        StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
         hasLanded = true;
         state = PlayerState.Finished;
-        anim?.SetTrigger("land");
-        if (rbPelvis is not null)
-        {
-            rbPelvis.AddForce(-rbPelvis.Velocity / 10f * landingKick);
-            rbPelvis.Velocity = Vector3.Zero;
-        }
+        anim?.SetTrigger(StuntMotion.LandTrigger);
+        StuntMotion.Brake(rbPelvis, landingKick);
         cam?.setCam(2);
 
         float goalZ = goalTransform?.Position.Z ?? 0f;
         float d = MathF.Abs(footZ - goalZ);
-        if (d < redGoal) Win(3, 2f, true);
-        else if (d < greenGoal) Win(2, 1.5f, false);
-        else if (d < yellowGoal) Win(1, 1.2f, false);
-        else
-        {
-            finalScore = currentScore;
-            canvas?.updateCurrentScore(currentScore);
-            canvas?.updateFinalScore(finalScore, 1f);
-            manager?.playerLost();
-            canvas?.levelFailed(finalScore);
-        }
-    }
-
-    private void Win(int stars, float multiplier, bool celebrate)
-    {
-        manager?.playerWon(celebrate);
-        finalScore = (int)(currentScore * multiplier);
-        canvas?.updateFinalScore(finalScore, multiplier);
-        canvas?.levelComplete(stars, finalScore);
+        if (new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, canvas, manager) > 0) return;
+        LandingZones.ReportMiss(_flight, canvas, manager);
+        canvas?.levelFailed(_flight.FinalScore);
     }
 
     /// <summary>The body crashed: the attempt is lost and the running score cleared. Ignored on the platform.</summary>
     public void colEntered()
     {
         if (state == PlayerState.Standing) return;
-        if (puppet is not null) puppet.State = PuppetState.Dead;
+        StuntMotion.Crash(puppet);
         manager?.playerLost();
-        if (puppet is not null) puppet.InternalCollisions = true;
         cam?.setCam(3);
         state = PlayerState.Finished;
-        currentScore = 0;
+        _flight.Clear();
         canvas?.updateCurrentScore(0);
-        canvas?.levelFailed(finalScore);
+        canvas?.levelFailed(_flight.FinalScore);
     }
 }

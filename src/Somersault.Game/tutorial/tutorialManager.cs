@@ -191,7 +191,7 @@ public sealed class tutorialManager : Behaviour
     public void nextClicked()
     {
         Engine.Time.TimeScale = LevelScale;
-        Engine.Scenes.Load(Menus.BuildList.LevelSelection);
+        Engine.Scenes.Load(Progress.BuildList.LevelSelection);
     }
 
     public void activateBg()

@@ -83,5 +83,9 @@ public sealed class CommandLineTests
         Assert.Equal(0, parsed.ExitCode);
         foreach (string option in new[] { "--level", "--settings", "--no-ads", "--windowed", "--fullscreen", "--size", "--script", "--screenshot", "--exit-after", "--scene" })
             Assert.Contains(option, output);
+        // The other commands of the program, each on a line of its own under the commands.
+        string commands = output[output.IndexOf("Commands:", StringComparison.Ordinal)..];
+        Assert.Matches(@"\n\s+sim\s+Play a level headless", commands);
+        Assert.Matches(@"\n\s+replay\s+Play a replay file", commands);
     }
 }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text.Json;
 using Somersault.Desktop.Sim;
+using Somersault.Engine.Hosting;
 using Somersault.Levels;
 
 namespace Somersault.Tests.Desktop;
@@ -112,26 +113,21 @@ public abstract class GameWindowTest : IDisposable
         """;
 
     /// <summary>
-    /// The first level's known-good input, from its file's solution, as a window script: each pointer change
-    /// on the frame the sim puts it on (the first frame starting at or after it, 60 frames a second from the
-    /// level's first frame). Gives the frames of the four changes.
+    /// The first level's known-good input, from its file's solution, as the window script `sim --write-script`
+    /// writes: each pointer change at its moment, as `sim` plays it, with the pointer off every button. Gives the
+    /// window frames (counting from 1) that hold the changes. With fewer than all four changes, the script ends at
+    /// the frame of the last one; with all, 6 s of frames follow it.
     /// </summary>
-    protected static (string Script, long[] Frames) LevelScript()
+    protected static (string Script, long[] Frames) LevelScript(int changes = 4)
     {
         string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
         Solution solution = LevelLoader.Load(LevelLoader.PathOf(levels, 0), 0).Solution
             ?? throw new InvalidOperationException("the first level's file gives no solution");
         IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.press, solution.release, solution.flipStart, solution.flipEnd);
-        var script = new System.Text.StringBuilder("at 1270 10\n");
-        var frames = new long[events.Count];
-        long next = 0;
-        for (int i = 0; i < events.Count; i++)
-        {
-            frames[i] = (long)Math.Round(LevelSim.FrameOf(events[i].Time) * LevelSim.Fps);
-            script.Append($"frames {frames[i] - next}\n{(events[i].Down ? "down" : "up")}\n");
-            next = frames[i] + 1;
-        }
-        return (script.Append("wait 6\n").ToString(), frames);
+        string script = "at 1270 10\n" + SimCommandLine.WriteScript(events.Take(changes).ToList());
+        if (changes >= events.Count) script += "wait 6\n";
+        long[] frames = InputScript.Parse(script).PointerChanges.Select(c => c.Frame + 1).ToArray();
+        return (script, frames);
     }
 
     /// <summary>Mean difference per channel over the whole picture (every fourth pixel each way), 0..255.</summary>

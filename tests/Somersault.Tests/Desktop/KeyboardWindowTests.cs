@@ -12,11 +12,10 @@ public sealed class KeyboardWindowTests : GameWindowTest
     public void R_in_the_air_restarts_the_level_as_it_was_at_its_start()
     {
         System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
-        (string script, long[] frames) = LevelScript();
-        // Cut the solution after the flip starts, press R in the air and let the new attempt stand.
-        string upToFlip = script[..script.IndexOf("frames " + (frames[3] - frames[2] - 1), StringComparison.Ordinal)];
+        // The solution up to the flip's start, then R in the air, and the new attempt left to stand.
+        (string upToFlip, long[] frames) = LevelScript(changes: 3);
         long r = frames[2] + 40;
-        Run(upToFlip + "frames 39\nkey R\nframes 12\n", r + 11,
+        Run(upToFlip + "frames 40\nkey R\nframes 12\n", r + 11,
             [(10, "start.png"), (r - 1, "air.png"), (r + 11, "again.png")], "--level", "0", "--no-ads");
 
         Png start = Shot("start.png"), air = Shot("air.png"), again = Shot("again.png");

@@ -1,3 +1,5 @@
+using Somersault.Desktop.Replays;
+
 namespace Somersault.Tests.Desktop;
 
 /// <summary>
@@ -49,9 +51,11 @@ public sealed class ReplayWindowTests : GameWindowTest
         (string script, long[] changes) = LevelScript();
         long played = changes[^1] + 1 + 360;
         long end = played + 60 + 1 + 10 + 3 + 10 + 1 + 60;
+        string simmed = File("sim.json");
         GameProgram.Result[] runs = await Task.WhenAll(
             Play("alone", script, played, (played - 1, "panel.png")),
-            Play("replayed", script + Replay, end, (played + 70, "replaying.png"), (end - 1, "back.png")));
+            Play("replayed", script + Replay, end, (played + 70, "replaying.png"), (end - 1, "back.png")),
+            Task.Run(() => GameProgram.Run(File(""), "sim", "--level", "0", "--solution", "--record", simmed)));
         foreach (GameProgram.Result run in runs)
         {
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
@@ -59,6 +63,9 @@ public sealed class ReplayWindowTests : GameWindowTest
         }
 
         Assert.Contains("\"attempts\": 1", Saved("alone").Bests);
+        // The window played the script's changes on the steps sim plays the solution's on.
+        string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
+        Assert.Equal(AttemptReplay.Read(simmed, levels).Steps, AttemptReplay.Read(File("alone/somersault/replays/best-00.json"), levels).Steps);
         Assert.Equal(Saved("alone"), Saved("replayed"));
         // The replay starts the level over, so no panel; back from it, the panel is there again.
         Png panel = Shot("alone/panel.png"), replaying = Shot("replayed/replaying.png"), back = Shot("replayed/back.png");

@@ -5,8 +5,8 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "no X display (DISPLAY is not set): run the tests under xvfb-run to include the window tests";
+        if (!TestDisplay.Available)
+            Skip = "no X display: install Xvfb (or run the tests with DISPLAY set) to include the window tests";
         else if (GameProgram.Find() is null)
             Skip = "the built somersault program was not found next to the tests or in src/Somersault.Desktop/bin";
     }

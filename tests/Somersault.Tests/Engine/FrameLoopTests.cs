@@ -9,6 +9,7 @@ public class FrameLoopTests
     private sealed class Tracer : Behaviour
     {
         public static List<string> Trace = new();
+        public static EngineTime? Clock;
 
         public override void OnStart() => Trace.Add("start " + GameObject.Name);
         public override void OnPhysicsStep() => Trace.Add("step");
@@ -33,15 +34,26 @@ public class FrameLoopTests
         }
     }
 
+    /// <summary>An advertising SDK that only notes when the engine binds and pumps it.</summary>
+    private sealed class TracedAds : IEngineAds
+    {
+        public int Binds;
+        public IInterstitialAd CreateInterstitial(string adUnitId) => throw new NotSupportedException();
+        public void Bind(GameEngine engine) => Binds++;
+        public void BeginFrame() => Tracer.Trace.Add($"adverts at {Tracer.Clock!.UnscaledTime:0.00}");
+    }
+
     [Fact]
-    public void AFrameRunsStepsUpdatesWaitsLateUpdatesDrawingEndOfFrameThenTheLoad()
+    public void AFrameDeliversAdvertsThenRunsStepsUpdatesWaitsLateUpdatesDrawingEndOfFrameThenTheLoad()
     {
         FakePhysics? physics = null;
+        var ads = new TracedAds();
         using HeadlessHost host = EngineFixture.Host(r => r
                 .Register(0, "first", e => e.CreateObject("tracer").AddComponent<Tracer>())
                 .Register(1, "second", e => e.CreateObject("next").AddComponent<Tracer>()),
-            new HeadlessOptions { Physics = (_, sink) => physics = new FakePhysics(sink) });
+            new HeadlessOptions { Physics = (_, sink) => physics = new FakePhysics(sink), Ads = ads });
         List<string> trace = Tracer.Trace = new List<string>();
+        Tracer.Clock = host.Engine.Time;
         host.Engine.Draw = () => trace.Add("draw");
         physics!.OnStep = () => trace.Add("simulate");
         host.Start(0);
@@ -51,10 +63,12 @@ public class FrameLoopTests
         trace.Clear();
         host.RunFrame(0.02f);
 
+        // The engine is the one pump of the adverts: once a frame, on the frame's clock, before the steps.
         Assert.Equal(
-            ["step", "simulate", "contact", "trigger", "update", "waited", "late", "draw", "end of frame",
+            ["adverts at 0.04", "step", "simulate", "contact", "trigger", "update", "waited", "late", "draw", "end of frame",
                 "destroyed tracer", "start next"],
             trace);
+        Assert.Equal(1, ads.Binds);
     }
 
     [Fact]

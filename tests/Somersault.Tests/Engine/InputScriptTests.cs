@@ -53,8 +53,35 @@ public class InputScriptTests
         Assert.True(script.Duration > 2 * 86400);
     }
 
+    [Fact]
+    public void TimedChangesLandInsideTheFramesThatHoldTheirMoments()
+    {
+        // 50 fps: frames of 0.02 s. 0.05 is in the third frame, 0.1 and 0.11 share the sixth, 0.19 is in the tenth.
+        InputScript script = InputScript.Parse("fps 50\nat 5 6\n0.05 down\n0.1 up\n0.11 down\nframes 1\n0.19 up\n");
+        IReadOnlyList<ScriptFrame> f = script.Frames;
+
+        Assert.Equal([(0.05, true, 2L), (0.1, false, 5L), (0.11, true, 5L), (0.19, false, 9L)],
+            script.PointerChanges.Select(c => (c.At, c.Down, c.Frame)));
+        Assert.Equal(10, f.Count);
+        Assert.True(f[2].PointerDown && f[2].PointerHeld && f[2].Timed!.Count == 1);
+        Assert.True(f[3].PointerHeld && !f[3].PointerDown && f[3].Timed is null);
+        // Up then down in one frame: both seen, held at its end.
+        Assert.True(f[5].PointerUp && f[5].PointerDown && f[5].PointerHeld);
+        Assert.Equal([0.1, 0.11], f[5].Timed!.Select(c => c.At));
+        Assert.Equal(new Vector2(5, 6), f[9].Pointer);
+        // A host on the script's clock gets the moment itself; one given shorter frames, as far into its frame.
+        ScriptFrame sixth = f[5];
+        Assert.Equal(0.11, sixth.MomentOf(sixth.Timed![1], sixth.Start, sixth.Dt));
+        Assert.Equal(7.0 + 0.5 * 0.01, sixth.MomentOf(sixth.Timed![1], 7.0, sixth.Dt / 2), 6);
+    }
+
     [Theory]
     [InlineData("jump", 1, "unknown command 'jump'")]
+    [InlineData("0.5 down\n0.5 up", 2, "times must rise")]
+    [InlineData("wait 1\n0.5 down", 2, "the lines above already run to 1 s, past 0.5 s")]
+    [InlineData("0.2 jump", 1, "a time is followed by 'down' or 'up'")]
+    [InlineData("0.2 up", 1, "the pointer is not down")]
+    [InlineData("down\n0.5 down", 2, "already down")]
     [InlineData("wait 1\nwait", 2, "'wait' takes 1 value, found 0")]
     [InlineData("wait soon", 1, "expected seconds, not 'soon'")]
     [InlineData("wait -1", 1, "seconds must be 0 or more")]

@@ -128,6 +128,31 @@ public sealed class FeelMapTests
     }
 
     [Fact]
+    public void Three_stars_without_a_turn_or_a_flip_press_are_counted_and_the_windows_run_unbroken_through_the_best_aim()
+    {
+        // Nine by nine, one noise width apart: a red column through the middle with yellow either side, its
+        // last cell green; a red corner cell won without a turn. Of the releases without a flip press one is red.
+        double step = FeelMap.TimingNoiseMs;
+        var grid = new MapGrid { Press = 0.2, Release = 1.5, FlipStart = 0.1, FlipEnd = 1.2, SpanMs = 4 * step, StepMs = step };
+        var cells = new MapCell[9, 9];
+        for (int r = 0; r < 9; r++)
+        {
+            for (int c = 0; c < 9; c++)
+                cells[r, c] = c == 4 ? new MapCell(SimZone.Red, 3, 1) : c is 3 or 5 ? new MapCell(SimZone.Yellow, 1, 1) : new MapCell(SimZone.Miss, 0, 1);
+        }
+        cells[0, 0] = new MapCell(SimZone.Red, 3, 0);
+        cells[8, 4] = new MapCell(SimZone.Green, 2, 2); // ends the red run along the let-go, not the any-star one
+        MapCell[] unflipped = new MapCell[9];
+        unflipped[4] = new MapCell(SimZone.Red, 3);
+        MapFigures f = new FeelMap(grid, cells, unflipped).Figures;
+
+        Assert.Equal((2, 4), (f.BestRow, f.BestColumn));
+        Assert.Equal((1, 1, 1), (f.ThreeStarsWithoutTurn, f.ThreeStarsWithoutFlipPress, f.BestTurns));
+        Assert.Equal((step, 8 * step), (f.ThreeStarReleaseMs, f.ThreeStarLetGoMs));
+        Assert.Equal((3 * step, 9 * step), (f.AnyStarReleaseMs, f.AnyStarLetGoMs));
+    }
+
+    [Fact]
     public void The_text_report_draws_one_row_per_let_go_earliest_first_with_axes_legend_and_figures_by_their_targets()
     {
         FeelMap map = Drawn(50, "xxx", "RG.", "PY?");
@@ -199,8 +224,13 @@ public sealed class FeelMapPlayTests
             {
                 Assert.Equal(here.Cells[r, c].Zone.ToString().ToLowerInvariant(), cells[r][c].GetString());
                 Assert.Equal(here.Cells[r, c].Stars, stars[r][c].GetInt32());
+                Assert.Equal(here.Cells[r, c].Turns, root.GetProperty("turns")[r][c].GetInt32());
             }
         }
+        // The turns and the releases without a flip cross the workers' pipe too.
+        Assert.Contains(here.Cells.Cast<MapCell>(), cell => cell.Turns > 0);
+        Assert.Equal(here.WithoutFlip!.Select(cell => cell.Zone.ToString().ToLowerInvariant()),
+            root.GetProperty("withoutFlip").EnumerateArray().Select(z => z.GetString()));
         Assert.True(expected.SelectMany(r => r!).Distinct().Count() >= 2, "a map of one outcome everywhere would prove nothing: " + string.Join('/', expected));
         Assert.Equal(here.Figures.OneStarChance, root.GetProperty("figures").GetProperty("oneStarChance").GetDouble(), 6);
     }

@@ -38,7 +38,7 @@ public sealed class LevelPlayTests
         var store = new MemorySettingsStore();
         // What the start scene writes before a first level can be played.
         foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
-            BoolArrayPrefs.saveBoolArray(store, key, new bool[ProgressKeys.SlotCount]);
+            BoolArrayPrefs.saveBoolArray(store, key, new bool[BuildList.SlotCount]);
         return store;
     }
 

@@ -71,6 +71,9 @@ public sealed class RepeatabilityTests
         private LevelScene? _scene;
         public readonly HeadlessHost Host;
 
+        /// <summary>The level scene last built.</summary>
+        public LevelScene? Scene => _scene;
+
         public Session(Func<GameEngine, IContactSink, IPhysicsModule>? physics = null)
         {
             staticDontDestroy.ResetProcessState();
@@ -139,6 +142,40 @@ public sealed class RepeatabilityTests
         }
         Assert.All(prints, p => Assert.Equal(prints[1].Print, p.Print));
         Assert.All(prints, p => Assert.Equal((prints[1].Outcome.Zone, prints[1].Outcome.Score), (p.Outcome.Zone, p.Outcome.Score)));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    public void The_script_sim_writes_plays_sims_attempt_and_the_same_changes_at_frame_starts_do_not(int level)
+    {
+        SimOptions solved = Solved(level);
+        using var simmed = new Session();
+        var sim = simmed.Play(solved, fresh: true);
+
+        (ulong Print, int Steps) Scripted(string script)
+        {
+            using var session = new Session();
+            session.Host.Start(level + 2);
+            LevelScene scene = session.Scene!;
+            StepPrint print = scene.Controller.AddComponent<StepPrint>();
+            print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+            print.Player = scene.Player;
+            session.Host.Run(script + "wait 6\n");
+            return (print.Hash, print.Steps);
+        }
+
+        string timed = SimCommandLine.WriteScript(solved.Events);
+        Assert.Equal(sim.Print, Scripted(timed).Print);
+        // The way window scripts used to play an attempt: each change at the start of the frame after it.
+        var atFrameStarts = new System.Text.StringBuilder();
+        long next = 0;
+        foreach (PointerChange c in InputScript.Parse(timed).PointerChanges)
+        {
+            atFrameStarts.Append($"frames {c.Frame + 1 - next}\n{(c.Down ? "down" : "up")}\n");
+            next = c.Frame + 2;
+        }
+        Assert.NotEqual(sim.Print, Scripted(atFrameStarts.ToString()).Print);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Somersault.Desktop.Sim;
+using Somersault.Engine.Hosting;
 using Somersault.Levels;
 using Somersault.Tests.Support;
 
@@ -34,7 +35,7 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 0.3", "the earliest let-go (0.000 s after the release) would not come after the flip press at 0.100 s: narrow --map-span.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 1", "a map of 601 x 601 points is too big: at most 201 per axis (widen --map-step or narrow --map-span).")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-workers 0", "--map-workers wants 1 to 256 processes, not '0'.")]
-    [InlineData("--level 0 --map --sweep-release 1:1.5:0.1", "--map cannot be used with --solution, --script, --sweep-release, --max-seconds or --trace.")]
+    [InlineData("--level 0 --map --sweep-release 1:1.5:0.1", "--map cannot be used with --solution, --script, --sweep-release, --max-seconds, --trace or --write-script.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 0", "--map-threads wants 1 to 256 threads, not '0'.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 4 --map-workers 4", "--map-workers and --map-threads cannot be used together.")]
     [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
@@ -60,26 +61,49 @@ public sealed class SimCommandLineTests
         Assert.Single(error.ToString().Trim().Split('\n'));
     }
 
-    [Fact]
-    public void A_pointer_script_is_read_line_by_line_and_its_faults_named()
+    [Theory]
+    [InlineData("# wind up and jump\n0.2 down\n1.5 up\n\n1.7 down  # flip\n2.1 up\n", null)]
+    // The window's frames count as well: 12 frames of 1/60 s, then a press held for 0.5 s.
+    [InlineData("at 1270 10\nframes 12\nhold 0.5\n", null)]
+    [InlineData("0.2 down\n0.1 up\n", "script line 2: times must rise")]
+    [InlineData("0.2 down\nkey R\n1.5 up\n", "script line 2: sim plays the pointer only; keys and button presses are for the window.")]
+    [InlineData("at 1270 10\nwait 1\n", "the script holds no pointer changes.")]
+    public void A_script_is_the_windows_format_and_a_bad_one_is_named_with_its_line(string text, string? fault)
     {
         string path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, "# wind up and jump\n0.2 down\n1.5 up\n\n1.7 down  # flip\n2.1 up\n");
-            ParsedSim ok = SimCommandLine.Parse(["--level", "0", "--script", path], new StringWriter(), new StringWriter());
-            Assert.Equal([new PointerEvent(0.2, true), new PointerEvent(1.5, false), new PointerEvent(1.7, true), new PointerEvent(2.1, false)], ok.Options!.Events);
-
-            File.WriteAllText(path, "0.2 down\n0.1 up\n");
+            File.WriteAllText(path, text);
             var error = new StringWriter();
-            ParsedSim bad = SimCommandLine.Parse(["--level", "0", "--script", path], new StringWriter(), error);
-            Assert.Equal(2, bad.ExitCode);
-            Assert.Contains($"{Path.GetFileName(path)} line 2: times must rise.", error.ToString());
+            ParsedSim parsed = SimCommandLine.Parse(["--level", "0", "--script", path], new StringWriter(), error);
+            if (fault is null)
+            {
+                Assert.True(parsed.Options is not null, error.ToString());
+                Assert.Equal(InputScript.Parse(text).PointerChanges.Select(c => new PointerEvent(c.At, c.Down)), parsed.Options.Events);
+                Assert.Equal(4 - (text.Contains("hold") ? 2 : 0), parsed.Options.Events.Count);
+                return;
+            }
+            Assert.Equal(2, parsed.ExitCode);
+            // One line, naming the file, the line and the fault; the command line itself was right.
+            Assert.StartsWith($"somersault sim: {path}: {fault}", error.ToString());
+            Assert.DoesNotContain("--help", error.ToString());
+            Assert.Single(error.ToString().Trim().Split('\n'));
         }
         finally
         {
             File.Delete(path);
         }
+    }
+
+    [Fact]
+    public void A_written_script_reads_back_as_the_same_changes_at_the_same_moments()
+    {
+        // Times as a level file gives them (single precision), so only an exact round trip keeps them.
+        PointerEvent[] events = [new((float)0.2, true), new((float)1.52, false), new((float)1.62, true), new((float)2.6366, false)];
+        string written = SimCommandLine.WriteScript(events);
+        Assert.Equal(events, InputScript.Parse(written).PointerChanges.Select(c => new PointerEvent(c.At, c.Down)));
+        // Each line names the window frame holding the change: 0.2 s is just inside the twelfth frame of 1/60 s.
+        Assert.Contains("0.20000000298023224 down  # frame 12", written);
     }
 
     [Fact]

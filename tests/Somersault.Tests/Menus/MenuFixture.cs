@@ -4,6 +4,7 @@ using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Tests.Menus;

@@ -1,36 +1,37 @@
 using System.Numerics;
+using Somersault.Desktop.Sim;
+using Somersault.Engine;
+using Somersault.Engine.Hosting;
 using Somersault.Engine.Physics;
+using Somersault.Levels;
 using Somersault.Platform;
+using Somersault.Stunt;
 
 namespace Somersault.Tests.Physics;
 
-/// <summary>What the scripted stunt asks of the rig, as the game's controller would do it step by step.</summary>
+/// <summary>
+/// A stunt played by the game's own controller in a real level scene: the level's file (its wind-up, tuning and
+/// ragdoll) with the platform and the character raised, so the flight lasts long enough to measure its turns.
+/// The pointer follows the file's press and release; a second press just after the release holds the flip.
+/// </summary>
 public sealed record StuntScript
 {
-    public float PlatformHeight { get; init; } = 40f;
-    public float StandTime { get; init; } = 1f;
-    public float WindUpTime { get; init; } = 0.5f;
-    public float KickDelay { get; init; } = 0.2f;
-    public float KickForce { get; init; } = 30f;
+    /// <summary>The level slot whose file is played.</summary>
+    public int Level { get; init; }
 
-    /// <summary>Forward lean of the kick direction from straight up (the wind-up's tilt of the controller), degrees.</summary>
-    public float KickLeanDegrees { get; init; } = 30f;
+    /// <summary>How far (m) the platform and the character are raised above where the file puts them.</summary>
+    public float Lift { get; init; } = 30f;
 
-    public float RotationForce { get; init; } = 109.589035f;
-    public float RotationDamper { get; init; } = 0f;
-
-    /// <summary>Flip forces held from the kick for this long (s); negative: no flip at all.</summary>
+    /// <summary>Flip held from the kick for this long (s of game time); negative: no flip at all.</summary>
     public float FlipHoldTime { get; init; } = 10f;
-
-    /// <summary>Whether a foot's first touch of the ground lands the body as the game does.</summary>
-    public bool Land { get; init; } = true;
 
     public int Steps { get; init; } = 600;
 
-    public RagdollSettings Rig { get; init; } = new();
+    /// <summary>When set, the opened body's turn toward upright (per s²) in place of the file's.</summary>
+    public float? OpenRighting { get; init; }
 }
 
-/// <summary>Figures of one scripted run.</summary>
+/// <summary>Figures of one played stunt, step by step from the scene's first physics step.</summary>
 public sealed class StuntRecord
 {
     public int KickStep = -1;
@@ -45,133 +46,132 @@ public sealed class StuntRecord
     public ulong Hash = 14695981039346656037UL;
 }
 
-/// <summary>Drives a ragdoll through stand, wind-up, jump, flip and landing with the game's forces and step.</summary>
+/// <summary>Plays a <see cref="StuntScript"/> with real physics and measures it.</summary>
 public static class StuntRun
 {
-    public const float Step = 0.0146f;
+    public const float Step = playerController.PhysicsStep;
 
-    public static StuntRecord Run(StuntScript script) => Run(script, null);
+    /// <summary>The second press comes this long (s of game time) after the release, before the kick.</summary>
+    private const float FlipPressAfterRelease = 0.05f;
 
-    public static StuntRecord Run(StuntScript script, Action<int, IRagdoll, PhysicsScene>? everyStep)
+    public static StuntRecord Run(StuntScript script)
     {
-        using var scene = new PhysicsScene { Dt = Step };
-        float top = script.PlatformHeight;
-        // The body stands at the front edge of the platform, toes just over it.
-        scene.Box("platform", new Vector3(0, top - 0.25f, -1.4f), new Vector3(3, 0.5f, 3));
-        scene.Box("ground", new Vector3(0, -0.5f, 30), new Vector3(60, 1, 80), layer: "ground");
-        IRagdoll ragdoll = scene.Ragdoll(new Vector3(0, top, 0), script.Rig);
+        string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, script.Level);
+        LevelFile file = Lifted(LevelLoader.Load(path, script.Level), script.Lift);
+        if (script.OpenRighting is float righting) file = file with { Ragdoll = file.Ragdoll with { OpenRighting = righting } };
+        Solution timing = file.Solution ?? throw new InvalidOperationException($"{path} has no known-good input to time the jump by.");
+
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        var registry = new SceneRegistry().Register(script.Level + 2, "lifted", e => scene = LevelScene.Build(e, file));
+        using var host = new HeadlessHost(registry, LevelSim.HostOptions());
+        host.Start(script.Level + 2);
         var record = new StuntRecord();
-        IPuppet puppet = ragdoll.Puppet;
-        IRigidBody pelvis = ragdoll.Body(RagdollPart.Pelvis);
-        IRigidBody head = ragdoll.Body(RagdollPart.Head);
-        IRigidBody footL = ragdoll.Body(RagdollPart.FootLeft);
-        IRigidBody footR = ragdoll.Body(RagdollPart.FootRight);
-        Vector3 start = pelvis.Position;
-        int standSteps = (int)(script.StandTime / Step);
-        int windSteps = (int)(script.WindUpTime / Step);
-        int kickSteps = (int)MathF.Round(script.KickDelay / Step);
-        int releaseStep = standSteps + windSteps;
-        int kickStep = releaseStep + kickSteps;
-        float lean = script.KickLeanDegrees * MathF.PI / 180f;
-        IGameObject root = ((ActiveRagdoll)ragdoll).Root;
-        Quaternion last = pelvis.Rotation;
-        float turned = 0f;
-        bool measuringSpin = false;
-        var joints = (ActiveRagdoll)ragdoll;
-        int seenTouches = 0;
+        Recorder recorder = scene!.Controller.AddComponent<Recorder>();
+        recorder.Begin(scene, record, file.Platform.Position.Y + file.Platform.Size.Y / 2f);
 
-        for (int step = 0; step < script.Steps; step++)
+        // Each frame one physics step long, so the pointer changes on the step it is given.
+        ITime time = host.Engine.Time;
+        int press = (int)MathF.Round(timing.press / Step);
+        int release = (int)MathF.Round(timing.release / Step);
+        int flipPress = script.FlipHoldTime >= 0f ? release + (int)MathF.Round(FlipPressAfterRelease / Step) : int.MaxValue;
+        int holdSteps = (int)MathF.Round(script.FlipHoldTime / Step);
+        while (recorder.Steps < script.Steps)
         {
-            if (step == standSteps) ragdoll.Animator.SetTrigger("startGame");
-            if (step >= standSteps && step < releaseStep)
-            {
-                // The wind-up animation leans the whole character forward over its toes.
-                float progress = MathF.Min(1f, (step - standSteps + 1) / (float)windSteps);
-                root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, lean * progress);
-            }
-            if (step == releaseStep)
-            {
-                ragdoll.Animator.SetBool("jump", true);
-                puppet.PinWeight = 0f;
-            }
-            if (step == kickStep && record.LandStep < 0)
-            {
-                pelvis.AddForce(root.Transform.Up * script.KickForce);
-                puppet.MuscleDamper = script.RotationDamper;
-                record.KickStep = step;
-                last = pelvis.Rotation;
-                turned = 0f;
-                measuringSpin = true;
-                if (script.FlipHoldTime >= 0f) ragdoll.Animator.SetBool("rotate", true);
-            }
-            float sinceKick = record.KickStep >= 0 ? (step - record.KickStep) * Step : -1f;
-            if (record.KickStep >= 0 && record.LandStep < 0 && sinceKick >= script.FlipHoldTime && ragdoll.Animator.GetBool("rotate"))
-                ragdoll.Animator.SetBool("rotate", false);
-            if (ragdoll.Animator.GetBool("rotate"))
-            {
-                float f = script.RotationForce * Step;
-                head.AddForce(-head.GameObject.Transform.Forward * f);
-                footL.AddForce(footL.GameObject.Transform.Up * (f / 2f));
-                footR.AddForce(footR.GameObject.Transform.Up * (f / 2f));
-            }
-            everyStep?.Invoke(step, ragdoll, scene);
-            scene.Step();
+            int s = recorder.Steps;
+            bool flipping = s >= flipPress && (record.KickStep < 0 || s < record.KickStep + holdSteps);
+            bool held = (s >= press && s < release) || flipping;
+            host.RunFrame(time.FixedDeltaTime / time.TimeScale, held);
+        }
+        staticDontDestroy.ResetProcessState();
+        return record;
+    }
 
-            for (; seenTouches < scene.Touches.Count; seenTouches++)
-            {
-                var (obj, contact) = scene.Touches[seenTouches];
-                if (!script.Land || record.LandStep >= 0 || contact.Other.GameObject.Layer != "ground") continue;
-                if (obj != footL.GameObject && obj != footR.GameObject) continue;
-                // The game's landing: stand the animated copy on the spot, pin the body to it, stop the pelvis.
-                record.LandStep = step;
-                ragdoll.AnimatedRoot.Transform.Position = contact.Point + new Vector3(0f, 0.88f, 0f);
-                ragdoll.AnimatedRoot.Transform.Rotation = Quaternion.Identity;
-                puppet.PinWeight = 0.5f;
-                puppet.MuscleSpring = 100f;
-                ragdoll.Animator.SetTrigger("land");
-                ragdoll.Animator.SetBool("rotate", false);
-                pelvis.Velocity = Vector3.Zero;
-            }
+    /// <summary>The level with its platform and character <paramref name="lift"/> m higher.</summary>
+    private static LevelFile Lifted(LevelFile file, float lift)
+    {
+        var up = new Vector3(0f, lift, 0f);
+        return file with
+        {
+            Platform = file.Platform with { Position = file.Platform.Position + up },
+            Character = file.Character with { Position = file.Character.Position + up },
+        };
+    }
 
+    /// <summary>Measures after every physics step's controller work.</summary>
+    private sealed class Recorder : Behaviour
+    {
+        private LevelScene _scene = null!;
+        private StuntRecord _record = null!;
+        private float _top;
+        private Vector3 _start;
+        private Quaternion _last;
+        private float _turned;
+
+        public int Steps { get; private set; }
+
+        public void Begin(LevelScene scene, StuntRecord record, float platformTop)
+        {
+            _scene = scene;
+            _record = record;
+            _top = platformTop;
+            _start = scene.Ragdoll.Body(RagdollPart.Pelvis).Position;
+        }
+
+        public override void OnPhysicsStep()
+        {
+            IRagdoll ragdoll = _scene.Ragdoll;
+            IRigidBody pelvis = ragdoll.Body(RagdollPart.Pelvis);
+            IRigidBody footL = ragdoll.Body(RagdollPart.FootLeft);
+            IRigidBody footR = ragdoll.Body(RagdollPart.FootRight);
+            int step = Steps++;
+            PlayerState state = _scene.Player.getState();
             Quaternion q = pelvis.Rotation;
-            if (measuringSpin)
+            if (_record.KickStep < 0 && state == PlayerState.Airborne)
             {
-                turned += MathsUtil.AngleBetween(q, last);
-                if (turned >= 360f)
+                _record.KickStep = step;
+                _last = q;
+            }
+            if (_record.LandStep < 0 && state == PlayerState.Finished) _record.LandStep = step;
+
+            if (_record.KickStep >= 0)
+            {
+                _turned += MathsUtil.AngleBetween(q, _last);
+                _last = q;
+                if (_turned >= 360f)
                 {
-                    turned -= 360f;
-                    float t = (step + 1 - record.KickStep) * Step;
-                    if (record.TurnTimes.Count == 0) record.FirstTurnTime = t;
-                    record.TurnTimes.Add(t);
+                    _turned -= 360f;
+                    float t = (step - _record.KickStep) * Step;
+                    if (_record.TurnTimes.Count == 0) _record.FirstTurnTime = t;
+                    _record.TurnTimes.Add(t);
                 }
             }
-            last = q;
-            record.SpinRates.Add(pelvis.AngularVelocity.Length() / (2f * MathF.PI));
+            _record.SpinRates.Add(pelvis.AngularVelocity.Length() / (2f * MathF.PI));
             float feetY = MathF.Min(footL.Position.Y, footR.Position.Y);
-            if (record.KickStep >= 0 && float.IsNaN(record.ForwardWhenThreeMetresDown) && feetY < top - 3f)
-                record.ForwardWhenThreeMetresDown = MathF.Min(footL.Position.Z, footR.Position.Z) - start.Z;
-            record.MaxJointSeparation = MathF.Max(record.MaxJointSeparation, joints.MaxJointSeparation());
-            record.PelvisPath.Add(pelvis.Position);
+            if (_record.KickStep >= 0 && float.IsNaN(_record.ForwardWhenThreeMetresDown) && feetY < _top - 3f)
+                _record.ForwardWhenThreeMetresDown = MathF.Min(footL.Position.Z, footR.Position.Z) - _start.Z;
+            _record.MaxJointSeparation = MathF.Max(_record.MaxJointSeparation, ((ActiveRagdoll)ragdoll).MaxJointSeparation());
+            _record.PelvisPath.Add(pelvis.Position);
             for (int i = 0; i < ragdoll.Parts.Count; i++)
             {
                 IRigidBody b = ragdoll.Body((RagdollPart)i);
                 Vector3 p = b.Position;
                 Quaternion r = b.Rotation;
-                if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W)) record.AnyNaN = true;
-                Mix(record, p.X); Mix(record, p.Y); Mix(record, p.Z);
-                Mix(record, r.X); Mix(record, r.Y); Mix(record, r.Z); Mix(record, r.W);
+                if (!float.IsFinite(p.X + p.Y + p.Z + r.X + r.Y + r.Z + r.W)) _record.AnyNaN = true;
+                Mix(p.X); Mix(p.Y); Mix(p.Z);
+                Mix(r.X); Mix(r.Y); Mix(r.Z); Mix(r.W);
             }
         }
-        return record;
+
+        private void Mix(float value)
+        {
+            _record.Hash ^= BitConverter.SingleToUInt32Bits(value);
+            _record.Hash *= 1099511628211UL;
+        }
     }
 
-    private static void Mix(StuntRecord record, float value)
-    {
-        record.Hash ^= BitConverter.SingleToUInt32Bits(value);
-        record.Hash *= 1099511628211UL;
-    }
-
-    /// <summary>Mean turns per second between two times after the kick, from the counted turns.</summary>
+    /// <summary>Mean turns per second between two times after the kick, from the pelvis's spin.</summary>
     public static float TurnRate(StuntRecord r, float from, float to)
     {
         int a = r.KickStep + (int)(from / Step);

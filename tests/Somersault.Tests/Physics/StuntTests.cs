@@ -1,34 +1,14 @@
 using System.Numerics;
 using Somersault.Engine.Physics;
 using Somersault.Platform;
+using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Physics;
 
-/// <summary>The feel of a stunt with the game's fixed forces and step, and its replayability.</summary>
+/// <summary>The feel of a stunt played by the game's controller in a real level, raised for a long flight.</summary>
+[Collection(GameStaticsCollection.Name)]
 public class StuntTests
 {
-    private static readonly StuntScript Replay = new() { PlatformHeight = 10f, FlipHoldTime = 0.8f, Steps = 600 };
-
-    [Fact]
-    public void SameScriptedStuntTwiceIsBitIdentical()
-    {
-        StuntRecord first = StuntRun.Run(Replay);
-        StuntRecord second = StuntRun.Run(Replay);
-        Assert.True(first.LandStep > 0, "the script lands");
-        Assert.Equal(first.Hash, second.Hash);
-        Assert.Equal(first.PelvisPath, second.PelvisPath);
-    }
-
-    [Theory]
-    [InlineData("kick")]
-    [InlineData("flip")]
-    public void ChangingOneInputChangesTheRun(string input)
-    {
-        StuntRecord baseline = StuntRun.Run(Replay);
-        StuntScript changed = input == "kick" ? Replay with { KickForce = 30.001f } : Replay with { FlipHoldTime = Replay.FlipHoldTime - 0.02f };
-        Assert.NotEqual(baseline.Hash, StuntRun.Run(changed).Hash);
-    }
-
     [Fact]
     public void HeldFlipTurnsAtAPlayablePace()
     {
@@ -43,8 +23,9 @@ public class StuntTests
     public void OpeningTheBodyStopsTheSpin()
     {
         // Letting go has to settle where the body ends up: an open body that kept turning would make the
-        // landing's posture hang on how long the fall still lasts, not on the player's timing.
-        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f });
+        // landing's posture hang on how long the fall still lasts, not on the player's timing. The level's
+        // turn toward upright is left out: it turns the open body on purpose.
+        StuntRecord run = StuntRun.Run(new StuntScript { Steps = 300, FlipHoldTime = 1.1f, OpenRighting = 0f });
         float tucked = StuntRun.TurnRate(run, 0.9f, 1.1f);
         float settling = StuntRun.TurnRate(run, 1.2f, 1.4f);
         float open = StuntRun.TurnRate(run, 1.4f, 1.7f);

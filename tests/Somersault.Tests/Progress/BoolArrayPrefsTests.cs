@@ -26,7 +26,7 @@ public sealed class BoolArrayPrefsTests
     [Fact]
     public void All_false_slots_are_stored_as_the_known_twelve_characters_and_read_back()
     {
-        Assert.True(BoolArrayPrefs.saveBoolArray(_store, ProgressKeys.Star1, new bool[ProgressKeys.SlotCount]));
+        Assert.True(BoolArrayPrefs.saveBoolArray(_store, ProgressKeys.Star1, new bool[BuildList.SlotCount]));
 
         Assert.Equal("AhwAAAAAAAAA", _store.GetString(ProgressKeys.Star1));
         Assert.Equal(new bool[28], Load(ProgressKeys.Star1));

@@ -88,7 +88,7 @@ public sealed class ProgressKillTests : IDisposable
             BoolArrayPrefs.loadBoolArray(store, log, ProgressKeys.Star3),
         ];
         Assert.Empty(log.Lines);
-        for (int slot = 0; slot < ProgressKeys.SlotCount; slot++)
+        for (int slot = 0; slot < BuildList.SlotCount; slot++)
         {
             int expected = slot < open ? StarsFor(slot) : 0;
             for (int star = 0; star < 3; star++)

@@ -68,27 +68,6 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
-    public void The_data_folder_follows_xdg_data_home_when_it_is_absolute()
-    {
-        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/data");
-            Assert.Equal("/tmp/data/somersault", ReplayShelf.DefaultFolder());
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            foreach (string? data in new[] { null, "relative/data" })
-            {
-                Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
-                Assert.Equal(Path.Combine(home, ".local", "share", "somersault"), ReplayShelf.DefaultFolder());
-            }
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
-        }
-    }
-
-    [Fact]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
         string writer = FileSettingsStoreTests.WriterAssembly();

@@ -4,6 +4,7 @@ using Somersault.Engine.Hosting;
 using Somersault.Levels;
 using Somersault.Menus;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 using Somersault.Tests.Support;
 

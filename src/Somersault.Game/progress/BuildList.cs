@@ -1,9 +1,16 @@
-namespace Somersault.Menus;
+namespace Somersault.Progress;
 
 /// <summary>
-/// The fixed order of the game's scenes. Level buttons, the chapter-run loaders and the results panels all
-/// compute build indices from it, so the scene registry must follow it exactly. All divisions truncate.
+/// The fixed order of the game's scenes and the slots of the saved progress. Level buttons, the chapter-run
+/// loaders, the results panels, the level files' checks and the hosts all compute build indices and slots
+/// from it, so the scene registry must follow it exactly. All divisions truncate.
 /// </summary>
+/// <remarks>
+/// Slot s (0..27) is played by build index s + 2. Chapter c holds its six levels at slots 7c..7c+5 (build
+/// indices 7c+2..7c+7) and its chapter-run entry at slot 7c+6 (build index 7c+8, the chapter-run loader).
+/// It sits with the saved progress because the progress is kept per slot, and every folder of the game may
+/// depend on the progress keys.
+/// </remarks>
 public static class BuildList
 {
     public const int StartScene = 0;
@@ -20,6 +27,12 @@ public static class BuildList
 
     /// <summary>The highest build index of the numbered list (the last chapter-run loader).</summary>
     public const int LastListed = 29;
+
+    /// <summary>
+    /// Where the next-level button points after the last chapter: past the numbered list, so the loader of the
+    /// next level sends the player back to the selection.
+    /// </summary>
+    public const int PastLastLevel = 30;
 
     /// <summary>The tutorial is loaded by name only; its index just has to stay clear of 0..29.</summary>
     public const string TutorialName = "tutorial";
@@ -39,6 +52,12 @@ public static class BuildList
     public static int BuildIndexToSlot(int buildIndex) => buildIndex - 2;
 
     public static int ChapterOfSlot(int slot) => slot / SlotsPerChapter;
+
+    /// <summary>The level number within its chapter (1..6) of a level slot.</summary>
+    public static int LevelInChapter(int slot) => slot % SlotsPerChapter + 1;
+
+    /// <summary>Slots 5, 12, 19 and 26: the level whose results offer the chapter run.</summary>
+    public static bool IsLastLevelSlot(int slot) => slot >= 0 && slot % SlotsPerChapter == LevelsPerChapter - 1;
 
     /// <summary>Slots 6, 13, 20 and 27.</summary>
     public static bool IsChapterRunSlot(int slot) => slot >= 0 && slot < SlotCount && slot % SlotsPerChapter == LevelsPerChapter;

@@ -1,0 +1,71 @@
+using Somersault.Ads;
+using Somersault.Stunt;
+
+namespace Somersault.Hud;
+
+/// <summary>Per chapter: the chapter-run score at which the bar is full, and above which each star mark shows.</summary>
+public readonly record struct ChapterBar(int Full, int FirstMark, int SecondMark, int ThirdMark);
+
+/// <summary>
+/// What a running game carries from scene to scene, as the level HUD reads and writes it: the mode, the
+/// chapter run's score and bar, the advert pacing and the next level. The HUD's parts reach the cross-scene
+/// state only through this, so each can be tried alone with a state of its own.
+/// </summary>
+public interface IGameRun
+{
+    GameMode Mode { get; set; }
+
+    /// <summary>Accumulated score of the chapter run in progress.</summary>
+    float ChapterScore { get; set; }
+
+    /// <summary>Level plays counted since the last delayed load.</summary>
+    int TimesPlayed { get; set; }
+
+    /// <summary>Build index of the level the next-level loader starts.</summary>
+    int NextLevel { get; set; }
+
+    /// <summary>The bar of <paramref name="chapter"/>; false for a chapter the game has no bar for.</summary>
+    bool TryChapterBar(int chapter, out ChapterBar bar);
+
+    /// <summary>Starts loading the advert that leaving the level may show.</summary>
+    void RequestAdvert();
+
+    /// <summary>Shows the advert if it has loaded.</summary>
+    void ShowAdvert();
+}
+
+/// <summary>The game's own cross-scene state: <see cref="staticDontDestroy"/> and the advert manager that outlives scenes.</summary>
+public sealed class SharedGameRun : IGameRun
+{
+    public static SharedGameRun Instance { get; } = new();
+
+    private SharedGameRun()
+    {
+    }
+
+    public GameMode Mode { get => staticDontDestroy.gState; set => staticDontDestroy.gState = value; }
+
+    public float ChapterScore { get => staticDontDestroy.fullStageScore; set => staticDontDestroy.fullStageScore = value; }
+
+    public int TimesPlayed { get => staticDontDestroy.timesPlayed; set => staticDontDestroy.timesPlayed = value; }
+
+    public int NextLevel { get => staticDontDestroy.currentLevel; set => staticDontDestroy.currentLevel = value; }
+
+    public bool TryChapterBar(int chapter, out ChapterBar bar)
+    {
+        int[] full = staticDontDestroy.barem;
+        if (chapter < 0 || chapter >= full.Length)
+        {
+            bar = default;
+            return false;
+        }
+        bar = new ChapterBar(full[chapter], staticDontDestroy.firstStarFull[chapter], staticDontDestroy.secondStarFull[chapter],
+            staticDontDestroy.thirdStarFull[chapter]);
+        return true;
+    }
+
+    // A level started on its own (from a command line) may have no advert manager.
+    public void RequestAdvert() => AdManager.instance?.RequestInterstitial_Static();
+
+    public void ShowAdvert() => AdManager.instance?.ShowInterstitial_Static();
+}

@@ -1,0 +1,170 @@
+using Somersault.Engine.Hosting;
+using Somersault.Hud;
+using Somersault.Platform;
+using Somersault.Progress;
+using Somersault.Stunt;
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Hud;
+
+/// <summary>
+/// The HUD component as the scenes and the controllers use it: it finds its texts, hands its elements to its
+/// parts, routes each report by the game's mode, and reads and writes the game's own cross-scene state.
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class CanvasScriptTests
+{
+    [Fact]
+    public void A_single_level_start_finds_the_named_texts_and_hides_the_chapter_texts()
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel);
+        canvasScript c = w.Canvas;
+        Assert.Same(w.Obj("finalScore"), c.finalScoreText!.Object);
+        Assert.Same(w.Obj("currentScore"), c.currentScoreText!.Object);
+        Assert.Same(w.Obj("x2"), c.multiplierText!.Object);
+        Assert.Same(w.Obj("flipScore"), c.flipScoreText!.Object);
+        Assert.Equal(4, c.levelNumber);
+        Assert.False(w.Shown("fullStageScore") || w.Shown("currentStageScore") || w.Shown("hbBg"));
+    }
+
+    [Theory]
+    // build index, chapter score, bar fill, marks shown: the game's own tables
+    [InlineData(8, 1501f, 1f, 3)]
+    [InlineData(16, 2400f, 0.75f, 1)] // slot 14, chapter 2: full at 3200, marks at 2300, 2600 and 3200
+    public void A_chapter_run_starts_on_the_games_chapter_tables(int buildIndex, float chapterScore, float fill, int marks)
+    {
+        using var w = HudWorld.Start(buildIndex, GameMode.ChapterRun, chapterScore);
+        Assert.Equal(chapterScore.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Text("fullStageScore"));
+        Assert.Equal(fill, w.BarFill, 5);
+        Assert.Equal([marks >= 1, marks >= 2, marks >= 3], [w.Shown("firstStarBar"), w.Shown("secondStarBar"), w.Shown("thirdStarBar")]);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_results_panel_leaves_the_score_and_multiplier_up_to_finish_their_count_up(bool won)
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel);
+        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild];
+        w.Canvas.updateCurrentScore(276);
+        w.Canvas.updateFlipScore(100);
+        w.Canvas.updateFinalScore(552, 2f);
+
+        if (won) w.Canvas.levelComplete(3, 552);
+        else w.Canvas.levelFailed(552);
+        Assert.True(w.Shown(won ? "levelCompletePanel" : "levelFailedPanel"));
+        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+        // The flip popup stands where the panel comes to rest.
+        Assert.False(w.Shown(canvasScript.FlipScoreChild));
+
+        // The count-up goes on beside the panel and ends on the final score, under its multiplier.
+        w.Run(3.1f);
+        Assert.All(labels, l => Assert.True(w.Shown(l), l));
+        Assert.Equal(("552", "+276", "x2"), (w.Text(canvasScript.FinalScoreChild), w.Text(canvasScript.CurrentScoreChild), w.Text(canvasScript.MultiplierChild)));
+        Assert.Equal(HudScene.Red, w.Color(canvasScript.MultiplierChild));
+    }
+
+    [Fact]
+    public void A_cause_holds_for_the_next_failure_only_and_a_later_win_acts_as_ever()
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel); // slot 4
+        w.Canvas.setFailReason("Head hit the wall");
+        Assert.Equal("Head hit the wall", w.Canvas.failReason);
+        w.Canvas.levelFailed(0);
+        Assert.Equal("Head hit the wall", w.Text(canvasScript.FailReasonChild));
+        Assert.Null(w.Canvas.failReason);
+
+        w.Canvas.levelComplete(2, 300);
+        Assert.True(w.Shown("levelCompletePanel"));
+        Assert.Equal((true, true, false), (w.Shown("star1"), w.Shown("star2"), w.Shown("star3")));
+
+        // Reported without a cause, a failure shows the requirement again.
+        w.Canvas.levelFailed(10);
+        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.Equal(("10", "100"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
+    }
+
+    [Fact]
+    public void A_chapter_runs_failed_panel_shows_the_total_it_missed_not_the_last_landings_cause()
+    {
+        using var w = HudWorld.Start(14, GameMode.ChapterRun, 900f); // last level of chapter 1
+        w.Canvas.setFailReason("Head hit the wall");
+        w.Canvas.levelFailed(0);
+
+        Assert.True(w.Shown("levelFailedPanel"));
+        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
+        Assert.Equal(900f, staticDontDestroy.fullStageScore);
+        Assert.Null(w.Canvas.failReason);
+    }
+
+    [Fact]
+    public void A_chapter_run_moves_on_two_seconds_after_a_result_without_a_panel()
+    {
+        using var w = HudWorld.Start(4, GameMode.ChapterRun, 500f);
+        w.Canvas.updateFinalScore(300, 1.5f);
+        w.Canvas.levelComplete(2, 300);
+        Assert.False(w.Shown("levelCompletePanel") || w.Shown("levelFailedPanel"));
+        w.Run(1.95f);
+        Assert.Equal(4, w.Scene);
+        w.Run(0.1f);
+        Assert.Equal(5, w.Scene);
+        Assert.Equal(800f, staticDontDestroy.fullStageScore);
+        Assert.Equal("800", w.Text("fullStageScore"));
+        Assert.False(w.Host.Settings.HasKey(ProgressKeys.Star1));
+    }
+
+    [Fact]
+    public void A_chapter_run_level_lost_to_a_crash_adds_nothing()
+    {
+        using var w = HudWorld.Start(4, GameMode.ChapterRun, 500f);
+        w.Canvas.updateCurrentScore(0);
+        w.Canvas.levelFailed(0);
+        w.Run(2.05f);
+        Assert.Equal((5, 500f), (w.Scene, staticDontDestroy.fullStageScore));
+    }
+
+    [Theory]
+    [InlineData(GameMode.Unset)]
+    [InlineData(GameMode.Reserved)]
+    public void Without_a_level_mode_results_do_nothing(GameMode mode)
+    {
+        using var w = HudWorld.Start(7, mode);
+        w.Canvas.levelComplete(3, 500);
+        w.Canvas.levelFailed(500);
+        w.Run(2.5f);
+        Assert.False(w.Shown("levelCompletePanel") || w.Shown("levelFailedPanel"));
+        Assert.False(w.Host.Settings.HasKey(ProgressKeys.Star1));
+        Assert.Equal((7, 0f), (w.Scene, staticDontDestroy.fullStageScore));
+    }
+
+    [Fact]
+    public void Every_level_start_loads_a_fresh_interstitial_that_next_shows()
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel);
+        HeadlessAdSdk ads = w.Host.Ads!;
+        Assert.Single(ads.Created);
+        Assert.Equal(1, ads.Created[0].LoadCount);
+
+        w.Frame(); // the advert finishes loading
+        w.Canvas.nextLevel();
+        w.Frame();
+        Assert.Equal((7, 7), (w.Scene, staticDontDestroy.currentLevel));
+        Assert.Equal(1, ads.ShowCount);
+        Assert.Equal(2, ads.Created.Count);
+        Assert.True(ads.Created[0].IsDestroyed);
+    }
+
+    [Fact]
+    public void A_level_without_an_advert_manager_still_plays_and_moves_on()
+    {
+        using var w = HudWorld.Start(6, GameMode.SingleLevel, withAdManager: false);
+        Assert.Empty(w.Host.Ads!.Created);
+        w.Canvas.nextLevel();
+        w.Frame();
+        Assert.Equal(7, w.Scene);
+        w.Canvas.restartClicked();
+        w.Frame();
+        Assert.Equal(7, w.Scene);
+    }
+}

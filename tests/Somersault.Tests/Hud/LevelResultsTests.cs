@@ -1,0 +1,311 @@
+using Somersault.Engine.Hosting;
+using Somersault.Engine.Settings;
+using Somersault.Hud;
+using Somersault.Platform;
+using Somersault.Progress;
+using Somersault.Stunt;
+
+namespace Somersault.Tests.Hud;
+
+/// <summary>The results panels and what they save, on their own: a store, a state and panels of the test's.</summary>
+public sealed class LevelResultsTests : IDisposable
+{
+    private static readonly Rgba Red = new(1f, 0f, 0f), Green = new(0f, 1f, 0f), LostRed = new(0.5f, 0f, 0f);
+    private const string NextStarWording = "next star :";
+
+    private readonly HudObjects _o = new();
+    private readonly MemorySettingsStore _store = new();
+    private readonly TestRun _run = new();
+    private IAudioSource _chime = null!;
+
+    public void Dispose() => _o.Dispose();
+
+    /// <summary>Panels of a level at <paramref name="buildIndex"/>, requirements 100/200/300 and 1000/1200/1400.</summary>
+    private LevelResults Results(int buildIndex = 6, bool lastLevelInChapter = false)
+    {
+        IGameObject complete = _o.Hidden("levelCompletePanel");
+        IGameObject failed = _o.Hidden("levelFailedPanel");
+        IGameObject caption = _o.Engine.CreateObject("requiredCaption", failed);
+        UiText reason = _o.Text("failReason", failed);
+        reason.SetActive(false);
+        UiText nextStar = _o.Text("nextStarText", complete);
+        nextStar.Text.Text = NextStarWording;
+        _chime = complete.Parts.AddAudioSource();
+        _chime.Clip = UiSounds.Star;
+        return new LevelResults(_store, _o.Host.Log, _run, buildIndex)
+        {
+            CompletePanel = complete,
+            FailedPanel = failed,
+            Star1 = _o.Hidden("star1", complete),
+            Star2 = _o.Hidden("star2", complete),
+            Star3 = _o.Hidden("star3", complete),
+            StarChime = _chime,
+            CompleteScore = _o.Text("levelcompleteScore", complete),
+            RequiredComplete = _o.Text("requiredCompleteScore", complete),
+            NextStarText = nextStar,
+            FailedScore = _o.Text("levelFailedScore", failed),
+            RequiredFailed = _o.Text("requiredFailedScore", failed),
+            FailReasonText = reason,
+            RequiredFailedCaption = caption,
+            FullStageButton = _o.Hidden("fullStageButton", complete),
+            NextStageButton = _o.Hidden("nextStageButton", complete),
+            NormalNextButton = _o.Hidden("normalNextButton", complete),
+            Red = Red,
+            Green = Green,
+            LostRequired = LostRed,
+            RequiredStar1 = 100,
+            RequiredStar2 = 200,
+            RequiredStar3 = 300,
+            ChapterRequiredStar1 = 1000,
+            ChapterRequiredStar2 = 1200,
+            ChapterRequiredStar3 = 1400,
+            LastLevelInChapter = lastLevelInChapter,
+        };
+    }
+
+    private IGameObject Obj(string name) => _o.Engine.Find(name)!;
+    private string Text(string name) => Obj(name).GetComponent<IText>()!.Text;
+    private Rgba Color(string name) => Obj(name).GetComponent<IText>()!.Color;
+    private bool Shown(string name) => Obj(name).ActiveSelf;
+    private (bool, bool, bool) ShownStars() => (Shown("star1"), Shown("star2"), Shown("star3"));
+    private (bool, bool, bool) Buttons() => (Shown("fullStageButton"), Shown("nextStageButton"), Shown("normalNextButton"));
+    private bool[] Stars(string key) => BoolArrayPrefs.loadBoolArray(_store, _o.Host.Log, key);
+    private void Store(string key, bool[] values) => BoolArrayPrefs.saveBoolArray(_store, key, values);
+
+    private static bool[] Slots(params int[] set)
+    {
+        var a = new bool[BuildList.SlotCount];
+        foreach (int s in set) a[s] = true;
+        return a;
+    }
+
+    [Theory]
+    // stars, required score shown, its colour, caption
+    [InlineData(3, "300", "red", "required :")]
+    [InlineData(2, "300", "red", NextStarWording)]
+    [InlineData(1, "200", "green", NextStarWording)]
+    public void A_single_level_win_shows_and_records_its_stars(int stars, string required, string colour, string caption)
+    {
+        LevelResults r = Results(buildIndex: 6); // slot 4
+        r.SingleLevelComplete(stars, 446);
+
+        Assert.True(Shown("levelCompletePanel"));
+        Assert.False(Shown("levelFailedPanel"));
+        Assert.Equal("446", Text("levelcompleteScore"));
+        Assert.Equal((true, stars >= 2, stars == 3), ShownStars());
+        Assert.Equal(required, Text("requiredCompleteScore"));
+        Assert.Equal(colour == "red" ? Red : Green, Color("requiredCompleteScore"));
+        Assert.Equal(caption, Text("nextStarText"));
+        Assert.Equal(Slots(4), Stars(ProgressKeys.Star1));
+        Assert.Equal(stars >= 2 ? Slots(4) : Slots(), Stars(ProgressKeys.Star2));
+        Assert.Equal(stars == 3 ? Slots(4) : Slots(), Stars(ProgressKeys.Star3));
+        Assert.Equal((false, false, true), Buttons());
+    }
+
+    [Fact]
+    public void A_win_on_a_chapters_last_level_offers_only_the_chapter_run()
+    {
+        LevelResults r = Results(buildIndex: 7, lastLevelInChapter: true);
+        r.SingleLevelComplete(1, 10);
+        Assert.Equal((true, false, false), Buttons());
+    }
+
+    [Theory]
+    // stored levelReached, build index won, levelReached after
+    [InlineData(5, 5, 5)] // slot 3 was already completed
+    [InlineData(5, 7, 6)] // slot 5 was the open one
+    [InlineData(0, 2, 1)]
+    public void Winning_the_open_slot_opens_the_next_one(int reached, int buildIndex, int after)
+    {
+        _store.SetInt(ProgressKeys.LevelReached, reached);
+        Results(buildIndex).SingleLevelComplete(2, 10);
+        Assert.Equal(after, _store.GetInt(ProgressKeys.LevelReached));
+    }
+
+    [Fact]
+    public void Stars_are_only_ever_added()
+    {
+        LevelResults r = Results(buildIndex: 6);
+        Store(ProgressKeys.Star1, Slots(0));
+        Store(ProgressKeys.Star2, Slots(0));
+        Store(ProgressKeys.Star3, Slots(0, 4));
+
+        r.SingleLevelComplete(2, 100);
+        r.SingleLevelComplete(1, 100);
+        r.SingleLevelComplete(0, 100);
+
+        Assert.Equal(Slots(0, 4), Stars(ProgressKeys.Star1));
+        Assert.Equal(Slots(0, 4), Stars(ProgressKeys.Star2));
+        Assert.Equal(Slots(0, 4), Stars(ProgressKeys.Star3));
+    }
+
+    [Fact]
+    public void Damaged_star_arrays_are_padded_never_shortened()
+    {
+        Store(ProgressKeys.Star1, [true, false, true]); // cut short outside the game
+        _store.SetString(ProgressKeys.Star2, "not base64!"); // damaged
+        var longer = new bool[30];
+        longer[29] = true;
+        Store(ProgressKeys.Star3, longer);
+
+        Results(buildIndex: 6).SingleLevelComplete(3, 100);
+
+        bool[] first = Stars(ProgressKeys.Star1);
+        Assert.Equal(BuildList.SlotCount, first.Length);
+        Assert.Equal([true, false, true, false, true], first[..5]);
+        Assert.Equal(Slots(4), Stars(ProgressKeys.Star2));
+        bool[] third = Stars(ProgressKeys.Star3);
+        Assert.Equal(30, third.Length);
+        Assert.True(third[4] && third[29]);
+    }
+
+    [Theory]
+    // the cause told before the failure (null: none), whether the panel names it
+    [InlineData("Missed the goal by 0.86 m", true)]
+    [InlineData("Landed 38° off upright (limit 30°)", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void A_failed_panel_names_its_cause_in_place_of_the_requirement(string? cause, bool named)
+    {
+        LevelResults r = Results();
+        r.FailReason = cause;
+        r.SingleLevelFailed(275, r.TakeFailReason());
+
+        Assert.True(Shown("levelFailedPanel"));
+        Assert.Equal("275", Text("levelFailedScore"));
+        Assert.Equal((named, !named, !named), (Shown("failReason"), Shown("requiredFailedScore"), Shown("requiredCaption")));
+        Assert.Equal(named ? cause : "100", Text(named ? "failReason" : "requiredFailedScore"));
+        Assert.Equal(LostRed, Color("requiredFailedScore"));
+        Assert.Null(r.FailReason);
+        Assert.Equal("", r.TakeFailReason());
+    }
+
+    [Fact]
+    public void A_failure_saves_nothing_and_after_a_win_shows_the_failed_panel_alone()
+    {
+        LevelResults r = Results(buildIndex: 6);
+        r.SingleLevelFailed(223, "");
+        Assert.False(_store.HasKey(ProgressKeys.Star1) || _store.HasKey(ProgressKeys.LevelReached));
+        Assert.Equal((false, false, false), Buttons());
+
+        // The second foot tipped over: the win's star stays recorded, the panels never stand over each other.
+        r.SingleLevelComplete(1, 5);
+        r.SingleLevelFailed(5, "");
+        Assert.True(!Shown("levelCompletePanel") && Shown("levelFailedPanel"));
+        Assert.Equal(Slots(4), Stars(ProgressKeys.Star1));
+    }
+
+    [Theory]
+    // chapter score before, this level's score, stars of the run (0: failed)
+    [InlineData(900f, 100, 0)] // exactly 1000 is not above 1000
+    [InlineData(900f, 101, 1)]
+    [InlineData(1000f, 200, 1)]
+    [InlineData(1000f, 201, 2)]
+    [InlineData(1400f, 1, 3)]
+    public void A_chapter_run_is_judged_on_its_total_and_starred_in_the_run_slot(float before, int score, int stars)
+    {
+        _run.Mode = GameMode.ChapterRun;
+        _run.ChapterScore = before;
+        _store.SetInt(ProgressKeys.LevelReached, 13);
+        Results(buildIndex: 14, lastLevelInChapter: true).ChapterRunEnd(score); // slot 12; its run is slot 13
+        int total = (int)(before + score);
+        Assert.Equal(before + score, _run.ChapterScore);
+
+        Assert.Equal(stars >= 1 ? Slots(13) : Slots(), Stars(ProgressKeys.Star1));
+        Assert.Equal(stars >= 2 ? Slots(13) : Slots(), Stars(ProgressKeys.Star2));
+        Assert.Equal(stars == 3 ? Slots(13) : Slots(), Stars(ProgressKeys.Star3));
+        Assert.Equal((stars >= 1, stars >= 2, stars == 3), ShownStars());
+        if (stars == 0)
+        {
+            Assert.True(Shown("levelFailedPanel") && !Shown("levelCompletePanel"));
+            Assert.Equal((total.ToString(), "1000", LostRed), (Text("levelFailedScore"), Text("requiredFailedScore"), Color("requiredFailedScore")));
+            Assert.Equal(13, _store.GetInt(ProgressKeys.LevelReached));
+            Assert.Equal((false, false, false), Buttons());
+        }
+        else
+        {
+            Assert.True(Shown("levelCompletePanel"));
+            Assert.Equal((total.ToString(), stars == 1 ? "1200" : "1400"), (Text("levelcompleteScore"), Text("requiredCompleteScore")));
+            Assert.Equal(Rgba.White, Color("requiredCompleteScore"));
+            Assert.Equal(stars == 3 ? "required :" : NextStarWording, Text("nextStarText"));
+            Assert.Equal(14, _store.GetInt(ProgressKeys.LevelReached));
+            Assert.Equal((false, true, false), Buttons());
+        }
+        Assert.False(_store.HasKey(ProgressKeys.AllLevelsComplete));
+    }
+
+    [Theory]
+    [InlineData(1401, true)]
+    [InlineData(10, false)]
+    public void The_last_chapters_run_with_a_star_completes_the_game(int score, bool complete)
+    {
+        Results(buildIndex: BuildList.LastLevel, lastLevelInChapter: true).ChapterRunEnd(score);
+        Assert.Equal(complete ? 1 : 0, _store.GetInt(ProgressKeys.AllLevelsComplete, 0));
+        Assert.Equal(complete, _store.HasKey(ProgressKeys.AllLevelsComplete));
+    }
+
+    [Fact]
+    public void A_second_report_on_a_chapters_last_level_adds_its_score_again()
+    {
+        _run.ChapterScore = 100f;
+        LevelResults r = Results(buildIndex: 7, lastLevelInChapter: true);
+        r.ChapterRunEnd(50);
+        r.ChapterRunEnd(50);
+        Assert.Equal(200f, _run.ChapterScore);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_star_shown_chimes_once_on_a_rising_note_as_the_panel_comes_in(int stars)
+    {
+        LevelResults r = Results();
+        r.SingleLevelComplete(stars, 500);
+        var pitches = new List<float>();
+        var times = new List<float>();
+        float t = 0f;
+        int played = 0;
+        for (int frame = 0; frame < 120; frame++)
+        {
+            r.Update(1f / 60f);
+            t += 1f / 60f;
+            if (_chime.PlayCount == played) continue;
+            Assert.Equal(played + 1, _chime.PlayCount); // one chime a frame at most
+            played = _chime.PlayCount;
+            pitches.Add(_chime.Pitch);
+            times.Add(t);
+        }
+        Assert.Equal(stars, played);
+        Assert.Equal(pitches.OrderBy(p => p).Distinct(), pitches);
+        Assert.InRange(times[0], LevelResults.FirstChime, LevelResults.FirstChime + 0.02f);
+        for (int i = 1; i < times.Count; i++) Assert.InRange(times[i] - times[i - 1], LevelResults.ChimeGap - 0.02f, LevelResults.ChimeGap + 0.02f);
+    }
+
+    [Fact]
+    public void A_win_turned_into_a_loss_stops_the_chimes_still_to_come_and_a_failed_run_has_none()
+    {
+        LevelResults r = Results();
+        r.SingleLevelComplete(3, 500);
+        r.Update(LevelResults.FirstChime);
+        r.SingleLevelFailed(500, "");
+        r.Update(2f);
+        Assert.Equal(1, _chime.PlayCount);
+
+        LevelResults run = Results(buildIndex: 7, lastLevelInChapter: true);
+        run.ChapterRunEnd(10);
+        run.Update(2f);
+        Assert.Equal(0, _chime.PlayCount);
+    }
+
+    [Fact]
+    public void Elements_a_scene_leaves_unset_are_skipped()
+    {
+        var r = new LevelResults(_store, _o.Host.Log, _run, 6);
+        r.SingleLevelComplete(3, 100);
+        r.Update(1f);
+        r.SingleLevelFailed(100, "Head hit the wall");
+        r.ChapterRunEnd(5000);
+        Assert.Equal(Slots(4, 5), Stars(ProgressKeys.Star3));
+    }
+}
