@@ -40,10 +40,11 @@ public sealed class LevelFormatTests
         {
             if (Path.GetFileName(path) == LevelFormat.SchemaReference) continue;
             string name = "levels/" + Path.GetFileName(path);
-            string text = File.ReadAllText(path);
-            string canonical = LevelFormat.Canonical(text, name);
-            if (text == canonical) continue;
-            string[] have = text.Split('\n'), want = canonical.Split('\n');
+            byte[] bytes = File.ReadAllBytes(path);
+            string canonical = LevelFormat.Canonical(LevelLoader.ReadText(path), name);
+            // Bytes, not text: a byte order mark or a CR before each line end is another form too.
+            if (bytes.AsSpan().SequenceEqual(System.Text.Encoding.UTF8.GetBytes(canonical))) continue;
+            string[] have = System.Text.Encoding.UTF8.GetString(bytes).Split('\n'), want = canonical.Split('\n');
             int line = Enumerable.Range(0, Math.Min(have.Length, want.Length)).FirstOrDefault(i => have[i] != want[i], Math.Min(have.Length, want.Length));
             wrong.Add($"{name} (line {line + 1})");
         }
