@@ -112,8 +112,8 @@ echo '{ "AdvertGapMinutes": 0 }' >"$work/somersault/window.json"
 printf 'at 1270 10\nframes 150\nkey R\nframes 80\n' >"$work/advert.txt"
 run player.json advert.txt 231 231:advert.png -- --level 0
 
-# 7. One level of each further chapter in flight, played with its file's known-good input.
-for shot in 9:chapter-2.png; do
+# 7. One level of each chapter in flight, played with its file's known-good input.
+for shot in 1:chapter-1.png 9:chapter-2.png 17:chapter-3.png 26:chapter-4.png; do
   script_level=${shot%%:*}
   level_script --solution
   read -r press release flip letgo <"$work/level-frames"

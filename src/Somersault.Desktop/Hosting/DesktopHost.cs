@@ -21,58 +21,6 @@ using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
 
-/// <summary>Per-frame cost figures, for the render benchmark.</summary>
-public sealed class FrameTimings
-{
-    /// <summary>Whole frame, ms: from the start of one loop turn to the start of the next.</summary>
-    public List<double> Frame { get; } = new(4096);
-
-    /// <summary>raylib's EndDrawing (batch flush, buffer swap, event poll), ms.</summary>
-    public List<double> EndDrawing { get; } = new(4096);
-
-    /// <summary>The engine's frame without its drawing (physics, updates, sequences, animations), ms.</summary>
-    public List<double> Engine { get; } = new(4096);
-
-    /// <summary>Walking the scene into mesh instances and particles, ms.</summary>
-    public List<double> Collect { get; } = new(4096);
-
-    /// <summary>Laying out and batching the UI layer, ms.</summary>
-    public List<double> Ui { get; } = new(4096);
-
-    /// <summary>Managed bytes allocated by the main thread in each frame.</summary>
-    public List<long> Allocated { get; } = new(4096);
-
-    /// <summary>From <see cref="DesktopHost.Run"/> being called to the end of the first frame, ms.</summary>
-    public double FirstFrame { get; set; }
-
-    /// <summary>From the process starting to the end of the first frame, ms.</summary>
-    public double FirstFrameSinceProcessStart { get; set; }
-}
-
-/// <summary>What the last frame drew, for a tool that redraws it without the engine (the benchmark's baseline).</summary>
-internal sealed class RenderSnapshot
-{
-    public required FontSet Fonts { get; init; }
-    public required SceneRenderer Renderer { get; init; }
-    public required MeshInstance[] Meshes { get; init; }
-    public required ViewSettings View { get; init; }
-}
-
-/// <summary>Hooks for tools that drive the host (the benchmark).</summary>
-internal sealed class HostHooks
-{
-    /// <summary>Builds the scene registry instead of <see cref="GameScenes.Register"/>.</summary>
-    public Func<SceneRegistry>? Scenes { get; init; }
-
-    /// <summary>Called after the host's frames, with the window still open (the benchmark's plain comparison runs here).</summary>
-    public Action<RenderSnapshot>? AfterRun { get; init; }
-
-    /// <summary>Called after every frame with the host, the window still open (the benchmark interleaves its baseline here).</summary>
-    public Action<DesktopHost>? AfterFrame { get; init; }
-
-    public FrameTimings? Timings { get; init; }
-}
-
 /// <summary>
 /// The desktop program: one window, the engine's frame loop at the display's rate, the 3D scene and the UI
 /// over it, pointer and keys, sound, the pause overlay, screenshots and scripted runs.
@@ -92,6 +40,7 @@ public sealed unsafe class DesktopHost
     private RaylibAudio _audio = null!;
     private SceneRenderer _renderer = null!;
     private readonly SceneCollector _collector = new();
+    private readonly LevelView _levelView = new();
     private UiLayer _ui = null!;
     private PauseOverlay _overlay = null!;
     private SettingsScreen _settingsScreen = null!;
@@ -103,46 +52,28 @@ public sealed unsafe class DesktopHost
     private bool _engineHeld;
     /// <summary>Real seconds of host frames (the script's clock under a script).</summary>
     private double _hostTime;
-    private readonly GamepadInput _gamepad = new();
-    private readonly ViewFraming _framing = new();
-    private readonly TouchdownEffects _effects = new();
-    private int _lastCamMode = cameraScript.FollowView;
-    private bool _lastCamStopped;
-    private playerController? _framedPlayer;
-    private float _zoneHalfWidth;
-    private int _framedIndex = int.MinValue;
-    private string? _framedName;
     /// <summary>This frame's real length for the drawing's own easing; 0 while paused.</summary>
     private float _drawDt;
-    private bool _padIsEnter;
-    private readonly PointerTracker _pointer = new();
-    private InputScript? _script;
-    private int _scriptFrame;
-    /// <summary>This frame's script frame, when it has pointer changes at their own moments.</summary>
-    private ScriptFrame? _timedFrame;
+    private HostInput _input = new(null);
     private long _hostFrame;
     private bool _paused;
     private bool _quit;
-    private InputFrame _frameInput;
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
     private ReplayPlayback? _playback;
     private ReplayShelf? _shelf;
     private AttemptReplay? _lastAttempt;
     private (AttemptReplay Replay, int Score, int Stars, int Scene)? _pendingResult;
-    private bool _replayRequested, _replayKey;
+    private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
     private GameStatics? _mainStatics;
     private GhostRun? _ghost;
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
-    private bool _ghostKey;
     private readonly SlowMotion _slowMotion = new();
     private int _slowEdges;
     private ReplayBanner? _banner;
-    private int _speedKey;
-    private bool _otherKeyPressed;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
@@ -164,7 +95,7 @@ public sealed unsafe class DesktopHost
         {
             try
             {
-                _script = InputScript.Load(scriptPath);
+                _input = new HostInput(InputScript.Load(scriptPath));
             }
             catch (InputScriptException e)
             {
@@ -336,7 +267,7 @@ public sealed unsafe class DesktopHost
     private void OpenWindow()
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
-        if (_settings.Vsync && _script is null) flags |= ConfigFlags.VSyncHint;
+        if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
         if (_settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -345,7 +276,7 @@ public sealed unsafe class DesktopHost
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        if (_script is not null || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
+        if (_input.Scripted || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
         else
         {
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -385,7 +316,7 @@ public sealed unsafe class DesktopHost
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 
-            float dt = ReadInput(out string? pressButton);
+            float dt = _input.Read(_playback is not null, _paused || _ui.FocusedButton is not null);
             _hostTime += dt;
             _drawDt = dt;
             if (_settingsRequested)
@@ -408,7 +339,7 @@ public sealed unsafe class DesktopHost
             else
             {
                 dt *= _slowMotion.Scale(_hostTime);
-                FeedEngine(pressButton, dt);
+                FeedEngine(_input.PressButton, dt);
                 UpdateGhost();
                 _drawDt = dt;
                 _ghost?.Frame(dt);
@@ -455,76 +386,9 @@ public sealed unsafe class DesktopHost
     /// <summary>What --report-first-frame prints once the first frame is on the screen.</summary>
     internal const string FirstFrameLine = "first frame drawn";
 
-    /// <summary>This frame's real length and input, from the script while it lasts, else from the devices.</summary>
-    private float ReadInput(out string? pressButton)
-    {
-        pressButton = null;
-        _otherKeyPressed = false;
-        _speedKey = 0;
-        var keys = new KeySet();
-        bool spaceTapped = false;
-        int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
-        {
-            switch ((KeyboardKey)key)
-            {
-                case KeyboardKey.Space: keys.Add(Key.Space); spaceTapped = true; break;
-                case KeyboardKey.R: keys.Add(Key.R); break;
-                case KeyboardKey.M: keys.Add(Key.M); break;
-                case KeyboardKey.Escape: keys.Add(Key.Escape); break;
-                case KeyboardKey.F11: keys.Add(Key.F11); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter: keys.Add(Key.Enter); break;
-                case KeyboardKey.Up: keys.Add(Key.Up); break;
-                case KeyboardKey.Down: keys.Add(Key.Down); break;
-                case KeyboardKey.Left: keys.Add(Key.Left); break;
-                case KeyboardKey.Right: keys.Add(Key.Right); break;
-                case KeyboardKey.One or KeyboardKey.Kp1: _speedKey = 1; break;
-                case KeyboardKey.Two or KeyboardKey.Kp2: _speedKey = 2; break;
-                case KeyboardKey.Three or KeyboardKey.Kp3: _speedKey = 3; break;
-                case KeyboardKey.T when _playback is null: _replayKey = true; break;
-                case KeyboardKey.G when _playback is null: _ghostKey = true; break;
-                default: _otherKeyPressed = true; break;
-            }
-        }
-
-        _timedFrame = null;
-        if (_script is not null && _scriptFrame < _script.Frames.Count)
-        {
-            ScriptFrame f = _script.Frames[_scriptFrame++];
-            if (f.Timed is { Count: > 0 }) _timedFrame = f;
-            keys.Clear();
-            for (int i = 0; i < f.Keys.Count; i++) keys.Add(f.Keys[i]);
-            pressButton = f.PressButton;
-            _frameInput = new InputFrame
-            {
-                PointerDown = f.PointerDown,
-                PointerHeld = f.PointerHeld,
-                PointerUp = f.PointerUp,
-                PointerPosition = f.Pointer,
-                KeysDown = keys,
-            };
-            return f.Dt;
-        }
-
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-        Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool padHeld = _gamepad.Poll(ref keys, out bool padTapped);
-        // In a menu with a highlighted button, A takes the highlight (Enter) rather than pressing where the mouse is.
-        if (_padIsEnter || (padTapped && (_paused || _ui.FocusedButton is not null)))
-        {
-            if (padTapped) keys.Add(Key.Enter);
-            _padIsEnter = padHeld;
-            padHeld = padTapped = false;
-        }
-        _frameInput = _pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space) || padHeld, spaceTapped || padTapped, position, keys);
-        // A scripted run keeps its own clock after the script too, so a run reproduces whatever the machine.
-        if (_script is not null) return 1f / InputScript.DefaultFps;
-        return Math.Min(Raylib.GetFrameTime(), 0.25f);
-    }
-
     private void HandleHostKeys()
     {
-        ref KeySet keys = ref _frameInput.KeysDown;
+        ref KeySet keys = ref _input.Frame.KeysDown;
         if (keys.Contains(Key.F11))
         {
             ToggleFullscreen();
@@ -539,9 +403,9 @@ public sealed unsafe class DesktopHost
         }
         // A replay takes every other key itself.
         if (_paused || _playback is not null) return;
-        if (_replayKey)
+        if (_input.ReplayKey)
         {
-            _replayKey = false;
+            _input.ReplayKey = false;
             // T is the results panel's REPLAY button.
             if (_view.FindShownButton(AttemptResults.ReplayButtonName) is { } replay) replay.Press();
         }
@@ -576,8 +440,8 @@ public sealed unsafe class DesktopHost
     /// <summary>This frame's pointer belongs to the host; a press held on goes nowhere until let go.</summary>
     private void SwallowPointer()
     {
-        _frameInput.PointerDown = _frameInput.PointerUp = _frameInput.PointerHeld = false;
-        _pointer.SuppressUntilReleased();
+        _input.Frame.PointerDown = _input.Frame.PointerUp = _input.Frame.PointerHeld = false;
+        _input.Pointer.SuppressUntilReleased();
         _ui.ResetPointer();
     }
 
@@ -587,9 +451,9 @@ public sealed unsafe class DesktopHost
         _overlay.Open(EntriesForScene());
         _ui.ResetPointer();
         _ui.ClearFocus();
-        _pointer.Reset();
+        _input.Pointer.Reset();
         // Swallow the pointer of this frame: it belongs to neither side.
-        _frameInput.PointerDown = _frameInput.PointerUp = false;
+        _input.Frame.PointerDown = _input.Frame.PointerUp = false;
     }
 
     /// <summary>Back to play. The game goes on from the pointer it last saw: a release made while paused arrives now.</summary>
@@ -598,7 +462,7 @@ public sealed unsafe class DesktopHost
         _paused = false;
         _settingsScreen.Close();
         _settingsFromGame = false;
-        _pointer.Resume(_engineHeld);
+        _input.Pointer.Resume(_engineHeld);
         _ui.ResetPointer();
     }
 
@@ -621,7 +485,7 @@ public sealed unsafe class DesktopHost
     private void HandleMenus()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        InputFrame f = _frameInput;
+        InputFrame f = _input.Frame;
         if (_settingsScreen.IsOpen)
         {
             _settingsScreen.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height);
@@ -699,7 +563,7 @@ public sealed unsafe class DesktopHost
                 break;
             case SettingsRow.Vsync:
                 // A scripted run keeps its own pace; vsync applies to the player's window only.
-                if (_script is null)
+                if (!_input.Scripted)
                 {
                     if (_settings.Vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
                     else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -721,9 +585,9 @@ public sealed unsafe class DesktopHost
     private void FeedEngine(string? pressButton, float engineDt)
     {
         EngineInput input = _engine.Input;
-        InputFrame f = _frameInput;
+        InputFrame f = _input.Frame;
         bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
-        if (!consumed && _timedFrame is { Timed: { } timed } scripted)
+        if (!consumed && _input.TimedFrame is { Timed: { } timed } scripted)
         {
             // A script's change reaches the game at its own moment in the frame, as in `sim`.
             input.SetPointer(_engineHeld, f.PointerPosition);
@@ -763,10 +627,10 @@ public sealed unsafe class DesktopHost
     private void PlaybackFrame(float dt)
     {
         ReplayPlayback playback = _playback!;
-        ref KeySet keys = ref _frameInput.KeysDown;
-        bool leave = _otherKeyPressed || _frameInput.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+        ref KeySet keys = ref _input.Frame.KeysDown;
+        bool leave = _input.OtherKeyPressed || _input.Frame.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
             || keys.Contains(Key.Up) || keys.Contains(Key.Down);
-        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _speedKey, leave),
+        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _input.SpeedKey, leave),
             _engine.SceneStepCount);
         if (playback.Left)
         {
@@ -776,7 +640,7 @@ public sealed unsafe class DesktopHost
         }
         if (playback.SeekTo >= 0) Seek(playback);
         float engineDt = playback.FrameDelta(dt, _engine);
-        playback.Feed(_engine, engineDt, _frameInput.PointerPosition);
+        playback.Feed(_engine, engineDt, _input.Frame.PointerPosition);
         _particleDelta = engineDt * _engine.Time.TimeScale;
         _drawDt = engineDt;
         _engine.RunFrame(engineDt);
@@ -830,9 +694,9 @@ public sealed unsafe class DesktopHost
     /// </summary>
     private void UpdateGhost()
     {
-        if (_ghostKey)
+        if (_input.GhostKey)
         {
-            _ghostKey = false;
+            _input.GhostKey = false;
             _settings.Ghost = !_settings.Ghost;
             _settings.Save(_log.Error);
             _notice.Show(_settings.Ghost ? Notice.GhostOn : Notice.GhostOff, _hostTime);
@@ -868,7 +732,7 @@ public sealed unsafe class DesktopHost
         if (edges.Count < seen) _slowMotion.Cancel();
         if (edges.Count <= seen || edges[^1].Down) return;
         if (_engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
-        if (_framedPlayer is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
+        if (_levelView.Player is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
         if (player.goalTransform is not { } goal) return;
         if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
     }
@@ -924,9 +788,7 @@ public sealed unsafe class DesktopHost
 
     private void ResetViewState()
     {
-        _framedPlayer = null;
-        _framedIndex = int.MinValue;
-        _framedName = null;
+        _levelView.Forget();
         _ui.ResetPointer();
         _ui.ClearFocus();
     }
@@ -941,7 +803,7 @@ public sealed unsafe class DesktopHost
         _engine.Draw = null;
         try
         {
-            playback.Seek(_engine, _frameInput.PointerPosition);
+            playback.Seek(_engine, _input.Frame.PointerPosition);
         }
         finally
         {
@@ -974,8 +836,8 @@ public sealed unsafe class DesktopHost
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         float aspect = width / (float)Math.Max(1, height);
-        ViewSettings view = _effects.Shaken(Framed(_collector.View(aspect), aspect));
-        _effects.Update(_drawDt);
+        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, Crashed));
+        _levelView.Effects.Update(_drawDt);
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
         Raylib.BeginDrawing();
@@ -985,23 +847,23 @@ public sealed unsafe class DesktopHost
         SceneRenderer.BeginScene(view);
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
         // Without a shadow map the body still casts something to judge the landing by.
-        if (!_renderer.ShadowsOn && _framedPlayer is { IsAttached: true } player && player.GameObject.IsAlive)
+        if (!_renderer.ShadowsOn && _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive)
             TouchdownEffects.DrawBlob(meshes, player.rbPelvis.Position);
-        _effects.DrawMotes();
+        _levelView.Effects.DrawMotes();
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
         if (_ghost is not null && _mainEngine is null) _renderer.DrawGhost(_ghost.Meshes());
         _renderer.EndScene();
-        _effects.DrawFlash(width, height);
+        _levelView.Effects.DrawFlash(width, height);
 
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
         timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
         if (_paused)
         {
-            if (_settingsScreen.IsOpen) _settingsScreen.Draw(_frameInput.PointerPosition, width, height);
-            else _overlay.Draw(_frameInput.PointerPosition, width, height, _hostTime);
+            if (_settingsScreen.IsOpen) _settingsScreen.Draw(_input.Frame.PointerPosition, width, height);
+            else _overlay.Draw(_input.Frame.PointerPosition, width, height, _hostTime);
         }
         if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused);
         _notice.Draw(width, height, _hostTime);
@@ -1017,71 +879,10 @@ public sealed unsafe class DesktopHost
         _drawTicks += Stopwatch.GetTimestamp() - drawStart;
     }
 
-    /// <summary>
-    /// The level's view as drawn: the goal's zones kept in the picture during the wind-up and the body clear of
-    /// the top and bottom edges in the air (see <see cref="ViewFraming"/>). Scenes without a character are drawn as they are.
-    /// </summary>
-    private ViewSettings Framed(in ViewSettings view, float aspect)
+    /// <summary>A crash seen by the view plays slowed, outside a replay and the tutorial.</summary>
+    private void Crashed()
     {
-        if (_framedPlayer is null || !_framedPlayer.IsAttached || !_framedPlayer.GameObject.IsAlive)
-        {
-            bool sceneChanged = _engine.Scenes.ActiveBuildIndex != _framedIndex || !ReferenceEquals(_engine.Scenes.ActiveName, _framedName);
-            if (_framedPlayer is null && !sceneChanged) return view;
-            _framedIndex = _engine.Scenes.ActiveBuildIndex;
-            _framedName = _engine.Scenes.ActiveName;
-            _framedPlayer = _engine.FindComponent<playerController>();
-            _framing.Reset();
-            _effects.Clear();
-            _lastCamMode = cameraScript.FollowView;
-            _lastCamStopped = false;
-            _zoneHalfWidth = ZoneHalfWidth(_framedPlayer);
-            if (_framedPlayer is null) return view;
-        }
-        playerController player = _framedPlayer;
-        Vector3 body = player.rbPelvis.Position;
-        _framing.ClearPoints();
-        if (player.goalTransform is { } goal)
-        {
-            Vector3 g = goal.Position;
-            float l = player.yellowGoal, w = _zoneHalfWidth;
-            _framing.AddPoint(g + new Vector3(-w, 0f, -l));
-            _framing.AddPoint(g + new Vector3(w, 0f, -l));
-            _framing.AddPoint(g + new Vector3(-w, 0f, l));
-            _framing.AddPoint(g + new Vector3(w, 0f, l));
-        }
-        _framing.AddPoint(body);
-        WatchTouchdown(player, body);
-        return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, _drawDt);
-    }
-
-    /// <summary>The camera's switch to its landing or crash view, or its stop in the pool, is the moment of touchdown.</summary>
-    private void WatchTouchdown(playerController player, Vector3 body)
-    {
-        if (player.cam is not { } cam) return;
-        if (cam.camMode != _lastCamMode)
-        {
-            if (cam.camMode == cameraScript.LandingView && player.footRb is { } left && player.footRb2 is { } right)
-            {
-                Vector3 a = left.Position, b = right.Position;
-                _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
-            }
-            else if (cam.camMode == cameraScript.CrashView)
-            {
-                _effects.Crash();
-                if (_playback is null && _engine.Scenes.ActiveBuildIndex != BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
-            }
-            _lastCamMode = cam.camMode;
-        }
-        if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);
-        _lastCamStopped = cam.isStopped;
-    }
-
-    /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
-    private float ZoneHalfWidth(playerController? player)
-    {
-        ITransform? band = player?.goalTransform?.Find("yellowZone");
-        if (band is null || _view.ShapeCount(band.GameObject) == 0) return 0f;
-        return _view.Shape(band.GameObject, 0).Size.X * 0.5f;
+        if (_playback is null && _engine.Scenes.ActiveBuildIndex != BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
     }
 
     private void SaveScreenshots()

@@ -51,8 +51,26 @@ public sealed record AttemptReplay
         typeof(LevelFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? "0";
 
-    /// <summary>SHA-256 of a file's bytes, lowercase hex.</summary>
-    public static string HashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+    /// <summary>
+    /// SHA-256 of a level file's canonical text, lowercase hex: what the level holds, not how its file is laid
+    /// out, so tidying a file with `somersault level --format` keeps the replays recorded on it. A file the
+    /// canonical writer refuses (it does not load, or holds comments) is hashed as its bytes.
+    /// </summary>
+    public static string HashOf(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        try
+        {
+            bytes = Encoding.UTF8.GetBytes(LevelFormat.Canonical(Encoding.UTF8.GetString(bytes), Path.GetFileName(path)));
+        }
+        catch (Exception e) when (e is LevelFileException or InvalidOperationException or DecoderFallbackException)
+        {
+        }
+        return Convert.ToHexStringLower(SHA256.HashData(bytes));
+    }
+
+    /// <summary>SHA-256 of a file's bytes, lowercase hex: how replays named their level before the canonical hash.</summary>
+    private static string BytesHashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
     /// <summary>The replay of the attempt a level scene has taken so far.</summary>
     public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges) => new()
@@ -102,7 +120,7 @@ public sealed record AttemptReplay
         string levelPath = LevelLoader.PathOf(levelsDirectory, replay.Level);
         if (!File.Exists(levelPath))
             throw new ReplayFileException($"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
-        if (HashOf(levelPath) != replay.LevelSha256)
+        if (HashOf(levelPath) != replay.LevelSha256 && BytesHashOf(levelPath) != replay.LevelSha256)
             throw new ReplayFileException($"{name} was recorded against another {replay.LevelFile}: the level has changed since, so the jump would not go the same way.");
         if (replay.StepSeconds != Somersault.Stunt.playerController.PhysicsStep)
             throw new ReplayFileException($"{name} was recorded with physics steps of {replay.StepSeconds} s, and this game steps " +

@@ -34,6 +34,12 @@ public static class LevelCommand
         int failed = 0, unformatted = 0;
         foreach (string path in args[1..])
         {
+            // levels/*.json takes in the schema beside the levels.
+            if (Path.GetFileName(path) == LevelFormat.SchemaReference)
+            {
+                error.WriteLine($"somersault level: {path} is the levels' schema, not a level; left as it is");
+                continue;
+            }
             try
             {
                 byte[] canonical = Encoding.UTF8.GetBytes(LevelFormat.Canonical(LevelLoader.ReadText(path), path));

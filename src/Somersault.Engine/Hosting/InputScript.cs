@@ -58,9 +58,9 @@ public sealed class InputScriptException(int line, string message)
 /// A timed change is how `sim` plays an attempt: the engine puts it on the physics step that holds its
 /// moment, so a script of timed changes gives the same attempt in the window, headless and in `sim` (with
 /// --level, the script starts with the level). Its times rise, and two may share a frame; a time the lines
-/// above have already passed is an error. The object name of "press" is the rest of the line, so it may hold spaces. A script keeps runs of equal
-/// frames, not the frames themselves, so "frames 2147483647" or "dt 0.00001" with "wait 86400" costs a few
-/// bytes, not gigabytes.
+/// above have already passed is an error. The object name of "press" is the rest of the line, so it may hold
+/// spaces. A script keeps runs of equal frames, not the frames themselves, so "frames 2147483647" or
+/// "dt 0.00001" with "wait 86400" costs a few bytes, not gigabytes.
 /// </summary>
 public sealed class InputScript
 {

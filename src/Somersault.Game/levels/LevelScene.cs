@@ -51,13 +51,16 @@ public sealed class LevelScene
     /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
-    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
+    public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null) =>
+        Build<canvasScript>(engine, file, tutorial, adUnit);
+
+    /// <summary>As <see cref="Build(IEngine, LevelFile, bool, string?)"/>, with the HUD component of type <typeparamref name="THud"/>.</summary>
+    public static LevelScene Build<THud>(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
+        where THud : canvasScript, new()
     {
         EnsureProcessObjects(engine, tutorial, adUnit ?? MenuConfig.Default.InterstitialUnitId);
 
-        LevelHud hud = LevelHud.Build(engine, file.Hud);
-        canvasScript canvas = hud.Canvas.AddComponent<canvasScript>();
-        WireCanvas(canvas, hud, file.Hud);
+        canvasScript canvas = BuildHud<THud>(engine, file.Hud, out LevelHud hud);
         // The tutorial's controller has its own R.
         if (!tutorial)
         {
@@ -76,6 +79,18 @@ public sealed class LevelScene
 
         scene.BuildCharacter(engine, tutorial);
         return scene;
+    }
+
+    /// <summary>
+    /// The level's HUD on its own: the canvas with its texts and panels, its component of type
+    /// <typeparamref name="THud"/> wired to them, and the buttons bound to the component.
+    /// </summary>
+    public static THud BuildHud<THud>(IEngine engine, HudSetup setup, out LevelHud hud) where THud : canvasScript, new()
+    {
+        hud = LevelHud.Build(engine, setup);
+        THud canvas = hud.Canvas.AddComponent<THud>();
+        WireCanvas(canvas, hud, setup);
+        return canvas;
     }
 
     private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)

@@ -80,16 +80,17 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void Every_clip_the_game_names_is_one_the_bank_makes()
+    public void The_game_names_every_clip_the_bank_makes_and_no_other()
     {
         var named = new List<(string Where, string Clip)>();
         foreach (Type type in typeof(Somersault.Hud.canvasScript).Assembly.GetTypes())
             foreach (System.Reflection.FieldInfo field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
                 if (field.GetValue(null) is Somersault.Platform.SoundClip clip) named.Add((type.Name + "." + field.Name, clip.Name));
 
-        Assert.Contains(named, n => n.Clip == SoundBank.Star);
         var unknown = named.Where(n => !SoundBank.Names.Contains(n.Clip)).Select(n => $"{n.Where} = \"{n.Clip}\"").ToList();
         Assert.True(unknown.Count == 0, "Clips the bank does not make: " + string.Join(", ", unknown));
+        var unused = SoundBank.Names.Where(name => !named.Any(n => n.Clip == name)).ToList();
+        Assert.True(unused.Count == 0, "Clips the bank makes for nothing in the game: " + string.Join(", ", unused));
     }
 
     [Fact]

@@ -22,6 +22,8 @@ public static class GameProgram
 
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    private static readonly TimeSpan HangTimeout = TimeSpan.FromSeconds(300);
+
     /// <summary>
     /// Runs the game with <paramref name="args"/> in <paramref name="folder"/> (also its config and cache home), on
     /// the test run's own display (see <see cref="TestDisplay"/>).
@@ -56,10 +58,12 @@ public static class GameProgram
         using Process process = Process.Start(info)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        // Only a hang is caught here, not slowness: on a machine busy with other runs a level's 500 frames in
+        // software rendering have taken more than 90 s.
+        if (!process.WaitForExit(HangTimeout))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"somersault {string.Join(' ', args)} did not finish in 90 s");
+            throw new TimeoutException($"somersault {string.Join(' ', args)} did not finish in {HangTimeout.TotalSeconds} s");
         }
         return new Result(process.ExitCode, output.Result, error.Result);
     }

@@ -1,104 +1,40 @@
-using System.Numerics;
 using Somersault.Ads;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
 using Somersault.Hud;
+using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Stunt;
 
 namespace Somersault.Tests.Hud;
 
-/// <summary>
-/// Builds a level's HUD the way a level scene has it: the object "Canvas" with its four named
-/// children, the chapter-run texts and bar, and the two results panels with their stars, texts and
-/// buttons, all hidden. Every object is named after the field it fills.
-/// </summary>
+/// <summary>The HUD settings of the test levels: round requirements, plain colours.</summary>
 internal static class HudScene
 {
     public static readonly Rgba Red = new(1f, 0f, 0f);
     public static readonly Rgba Green = new(0f, 1f, 0f);
     public static readonly Rgba Yellow = new(1f, 1f, 0f);
     public static readonly Rgba LostRed = new(0.5f, 0f, 0f);
-    public static readonly Rgba Ink = Rgba.White;
 
-    public const string NextStarWording = "next star :";
-
-    public static T Build<T>(IEngine e, bool lastLevelInChapter) where T : canvasScript, new()
+    public static HudSetup Setup(bool lastLevelInChapter) => new()
     {
-        IGameObject root = e.CreateObject(canvasScript.ObjectName);
-        T canvas = root.AddComponent<T>();
-        canvas.lastLevelInChapter = lastLevelInChapter;
-
-        Text(e, canvasScript.FinalScoreChild, root);
-        Text(e, canvasScript.CurrentScoreChild, root);
-        Text(e, canvasScript.MultiplierChild, root, animated: true);
-        Text(e, canvasScript.FlipScoreChild, root, animated: true);
-        canvas.fullStageScore = Text(e, "fullStageScore", root);
-        canvas.currentStageScore = Text(e, "currentStageScore", root);
-
-        canvas.redColor = Red;
-        canvas.greenColor = Green;
-        canvas.ylwColor = Yellow;
-        canvas.lostRequiredCOlor = LostRed;
-
-        IGameObject complete = Hidden(e, "levelCompletePanel", root);
-        canvas.levelCompletePanel = complete;
-        canvas.star1 = Hidden(e, "star1", complete);
-        canvas.star2 = Hidden(e, "star2", complete);
-        canvas.star3 = Hidden(e, "star3", complete);
-        canvas.levelcompleteScore = Text(e, "levelcompleteScore", complete);
-        canvas.requiredCompleteScore = Text(e, "requiredCompleteScore", complete);
-        canvas.nextStarText = Text(e, "nextStarText", complete, NextStarWording);
-        canvas.fullStageButton = Hidden(e, "fullStageButton", complete);
-        canvas.nextStageButton = Hidden(e, "nextStageButton", complete);
-        canvas.normalNextButton = Hidden(e, "normalNextButton", complete);
-
-        IGameObject failed = Hidden(e, "levelFailedPanel", root);
-        canvas.levelFailedPanel = failed;
-        canvas.levelFailedScore = Text(e, "levelFailedScore", failed);
-        canvas.requiredFailedScore = Text(e, "requiredFailedScore", failed);
-        Text(e, canvasScript.RequiredCaptionChild, failed, "required :");
-        Text(e, canvasScript.FailReasonChild, failed).SetActive(false);
-
-        IGameObject bar = Hidden(e, "hbBg", root);
-        canvas.hbBg = bar;
-        e.CreateObject("fill", bar).Parts.AddImage(Ink);
-        canvas.firstStarBar = Hidden(e, "firstStarBar", bar);
-        canvas.secondStarBar = Hidden(e, "secondStarBar", bar);
-        canvas.thirdStarBar = Hidden(e, "thirdStarBar", bar);
-
-        canvas.requiredStar1 = 100;
-        canvas.requiredStar2 = 200;
-        canvas.requiredStar3 = 300;
-        canvas.chapterRequiredStar1 = 1000;
-        canvas.chapterRequiredStar2 = 1200;
-        canvas.chapterRequiredStar3 = 1400;
-        return canvas;
-    }
-
-    private static UiText Text(IEngine e, string name, IGameObject parent, string initial = "", bool animated = false)
-    {
-        IGameObject obj = e.CreateObject(name, parent);
-        IText text = obj.Parts.AddText(initial, 32f, Ink);
-        if (animated)
-        {
-            var pop = new AnimationClip("pop", 0.3f, scale: [new Key3(0f, Vector3.One * 1.5f), new Key3(0.3f, Vector3.One)]);
-            obj.Parts.AddAnimationPlayer(pop);
-        }
-        return new UiText(obj, text);
-    }
-
-    private static IGameObject Hidden(IEngine e, string name, IGameObject parent)
-    {
-        IGameObject obj = e.CreateObject(name, parent);
-        obj.SetActive(false);
-        return obj;
-    }
+        requiredStar1 = 100,
+        requiredStar2 = 200,
+        requiredStar3 = 300,
+        chapterRequiredStar1 = 1000,
+        chapterRequiredStar2 = 1200,
+        chapterRequiredStar3 = 1400,
+        lastLevelInChapter = lastLevelInChapter,
+        redColor = Red,
+        greenColor = Green,
+        ylwColor = Yellow,
+        lostRequiredCOlor = LostRed,
+    };
 }
 
 /// <summary>
-/// A headless game whose build indices 0 to 29 are all level scenes with the HUD (the last level of
-/// each chapter marked), scene 1 the selection and a scene named "tutorial"; the first scene also
+/// A headless game whose build indices 0 to 29 are all level scenes with the level's HUD, built by the
+/// level's own builder (the last level of each chapter marked), scene 1 the selection and a scene named "tutorial"; the first scene also
 /// holds the advert manager. The class-wide game state is reset first.
 /// </summary>
 internal sealed class HudWorld : IDisposable
@@ -139,7 +75,7 @@ internal sealed class HudWorld : IDisposable
         if (withAdManager) e.CreateObject("adManager").AddComponent<AdManager>().inter_static = "unit";
         if (buildIndex == SelectionScene) return;
         bool last = buildIndex >= 2 && (buildIndex - 2) % 7 == 5;
-        HudScene.Build<canvasScript>(e, last);
+        LevelScene.BuildHud<canvasScript>(e, HudScene.Setup(last), out _);
     }
 
     public IGameObject Obj(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"No object '{name}'.");

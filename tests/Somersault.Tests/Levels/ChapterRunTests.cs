@@ -35,9 +35,9 @@ public sealed class ChapterRunTests
     private static LevelFile Level(int slot) => LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, slot), slot);
 
     [Fact]
-    public void The_first_three_chapters_are_built()
+    public void All_four_chapters_are_built()
     {
-        Assert.Equal(new[] { 0, 1, 2 }, Built().Where(c => c < 3));
+        Assert.Equal(Enumerable.Range(0, BuildList.ChapterCount), Built());
     }
 
     [Theory]
@@ -60,48 +60,107 @@ public sealed class ChapterRunTests
     [MemberData(nameof(BuiltChapters))]
     public void A_run_of_known_good_inputs_earns_the_chapter_s_three_stars(int chapter)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
-        var progress = new MemorySettingsStore();
-        progress.SetInt(ProgressKeys.TutorialIsDone, 1);
-        LevelScene? scene = null;
-        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
-        host.Start(BuildList.StartScene);
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection, 1f));
-        host.Engine.Scenes.Load(BuildList.LoaderOfChapter(chapter));
-        int first = BuildList.FirstLevelOfChapter(chapter);
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == first, 1f));
+        using var run = new ChapterRun(new MemorySettingsStore());
+        run.Play(chapter);
+    }
 
-        var scores = new List<int>();
-        for (int i = 0; i < BuildList.LevelsPerChapter; i++)
+    /// <summary>
+    /// The last chapter's run, played from its loader with known-good inputs, finishes the game: it writes
+    /// "allLevelsComplete", and the selection it leads back to asks for a rating once and counts every level.
+    /// </summary>
+    [Fact]
+    public void The_last_chapter_s_run_ends_the_game_and_the_selection_then_asks_for_a_rating_once()
+    {
+        int last = BuildList.ChapterCount - 1;
+        var progress = new MemorySettingsStore();
+        // Every level and run before the last chapter's run is done.
+        progress.SetInt(ProgressKeys.LevelReached, BuildList.ChapterCount * BuildList.SlotsPerChapter - 1);
+        using var run = new ChapterRun(progress);
+        Assert.Equal(0, progress.GetInt(ProgressKeys.AllLevelsComplete, 0));
+
+        run.Play(last);
+
+        Assert.Equal(BuildList.SlotToBuildIndex(BuildList.ChapterCount * BuildList.SlotsPerChapter - 2), run.Host.Engine.Scenes.ActiveBuildIndex);
+        Assert.Equal(1, progress.GetInt(ProgressKeys.AllLevelsComplete, 0));
+        HeadlessHost host = run.Host;
+        host.RunFrame(1f / 60f);
+        host.PressButton("nextStageButton");
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection, 2f), "NEXT CHAPTER on the last run did not lead to the selection");
+        host.RunFrame(1f / 60f);
+        var selection = host.Engine.FindComponent<levelSelectionCanvas>()!;
+        Assert.True(selection.rateUs!.ActiveSelf, "the rating prompt did not show after the last chapter");
+        Assert.Equal(1, progress.GetInt(ProgressKeys.RateUsIsShown, 0));
+        progressSummary summary = host.Engine.FindComponent<progressSummary>()!;
+        Assert.Equal("Levels completed: 24 of 24", summary.levelsText!.Text);
+        Assert.Equal("Chapter runs completed: 4 of 4", summary.runsText!.Text);
+
+        host.Engine.Scenes.Load(BuildList.LevelSelection);
+        host.RunFrame(1f / 60f);
+        host.RunFrame(1f / 60f);
+        Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf, "the rating prompt showed a second time");
+    }
+
+    /// <summary>A headless game on a progress store, playing chapter runs from the selection with known-good inputs.</summary>
+    private sealed class ChapterRun : IDisposable
+    {
+        private LevelScene? _scene;
+
+        public ChapterRun(MemorySettingsStore progress)
         {
-            int slot = chapter * BuildList.SlotsPerChapter + i;
-            Assert.Equal(BuildList.SlotToBuildIndex(slot), host.Engine.Scenes.ActiveBuildIndex);
-            Solution s = Level(slot).Solution!;
-            var options = new SimOptions
-            {
-                Level = slot,
-                Press = s.press,
-                Release = s.release,
-                FlipStart = s.flipStart,
-                FlipEnd = s.flipEnd,
-                Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd),
-                MaxSeconds = 8,
-            };
-            SimOutcome o = LevelSim.Play(host, scene!, options);
-            // A run shows no panel before its last level, so the landing is read from its outcome and its flips.
-            Assert.True(o.Flips >= 1 && o.Status == LevelStatus.Won, $"slot {slot}: {o.Status} with {o.Flips} flips ({o.Cause})");
-            scores.Add((int)staticDontDestroy.fullStageScore);
-            if (i == BuildList.LevelsPerChapter - 1) break;
-            scene = null;
-            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.SlotToBuildIndex(slot + 1), 6f),
-                $"slot {slot} did not hand over to the next level");
+            staticDontDestroy.ResetProcessState();
+            Somersault.Ads.AdManager.ForgetInstance();
+            progress.SetInt(ProgressKeys.TutorialIsDone, 1);
+            Host = new HeadlessHost(LevelSim.Registry(null, s => _scene = s), LevelSim.HostOptions(progress));
+            Progress = progress;
         }
 
-        int third = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud.chapterRequiredStar3;
-        int total = (int)staticDontDestroy.fullStageScore;
-        Assert.True(total > third, $"chapter {chapter + 1} run total {total} (running totals {string.Join(", ", scores)}) is not above {third}");
-        int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
-        Assert.True(BoolArrayPrefs.loadBoolArray(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
+        public HeadlessHost Host { get; }
+
+        public MemorySettingsStore Progress { get; }
+
+        /// <summary>Plays the chapter's run to its last landing and checks it earns the run's third star.</summary>
+        public void Play(int chapter)
+        {
+            HeadlessHost host = Host;
+            host.Start(BuildList.StartScene);
+            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection, 1f));
+            host.Engine.Scenes.Load(BuildList.LoaderOfChapter(chapter));
+            int first = BuildList.FirstLevelOfChapter(chapter);
+            Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == first, 1f));
+
+            var scores = new List<int>();
+            for (int i = 0; i < BuildList.LevelsPerChapter; i++)
+            {
+                int slot = chapter * BuildList.SlotsPerChapter + i;
+                Assert.Equal(BuildList.SlotToBuildIndex(slot), host.Engine.Scenes.ActiveBuildIndex);
+                Solution s = Level(slot).Solution!;
+                var options = new SimOptions
+                {
+                    Level = slot,
+                    Press = s.press,
+                    Release = s.release,
+                    FlipStart = s.flipStart,
+                    FlipEnd = s.flipEnd,
+                    Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd),
+                    MaxSeconds = 8,
+                };
+                SimOutcome o = LevelSim.Play(host, _scene!, options);
+                // A run shows no panel before its last level, so the landing is read from its outcome and its flips.
+                Assert.True(o.Flips >= 1 && o.Status == LevelStatus.Won, $"slot {slot}: {o.Status} with {o.Flips} flips ({o.Cause})");
+                scores.Add((int)staticDontDestroy.fullStageScore);
+                if (i == BuildList.LevelsPerChapter - 1) break;
+                _scene = null;
+                Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.SlotToBuildIndex(slot + 1), 6f),
+                    $"slot {slot} did not hand over to the next level");
+            }
+
+            int third = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud.chapterRequiredStar3;
+            int total = (int)staticDontDestroy.fullStageScore;
+            Assert.True(total > third, $"chapter {chapter + 1} run total {total} (running totals {string.Join(", ", scores)}) is not above {third}");
+            int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
+            Assert.True(BoolArrayPrefs.loadBoolArray(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
+        }
+
+        public void Dispose() => Host.Dispose();
     }
 }

@@ -16,9 +16,12 @@ public sealed class FeelTargetTests
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
     /// A jump needs its turn there (the open body rights itself only weakly, so a let-go off the turn crashes),
     /// which bounds the win region by the let-go; that edge of the region is ragged, and narrowing the region
-    /// further takes the win/loss flips past their limit. docs/feel.md has their figures.
+    /// further takes the win/loss flips past their limit. The rooftops (21-26) are the other way round: their steep
+    /// roofs crash any landing without a turn and the let-go is forgiving, so the release alone bounds the win region,
+    /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
+    /// already flip on 37% of the pairs one frame apart. docs/feel.md has their figures.
     /// </summary>
-    private static readonly HashSet<int> AboveTheirChapter = [7, 11];
+    private static readonly HashSet<int> AboveTheirChapter = [7, 11, 21, 22, 23, 24, 25, 26];
 
     /// <summary>
     /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart

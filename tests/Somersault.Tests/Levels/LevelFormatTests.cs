@@ -40,10 +40,11 @@ public sealed class LevelFormatTests
         {
             if (Path.GetFileName(path) == LevelFormat.SchemaReference) continue;
             string name = "levels/" + Path.GetFileName(path);
-            string text = File.ReadAllText(path);
-            string canonical = LevelFormat.Canonical(text, name);
-            if (text == canonical) continue;
-            string[] have = text.Split('\n'), want = canonical.Split('\n');
+            byte[] bytes = File.ReadAllBytes(path);
+            string canonical = LevelFormat.Canonical(LevelLoader.ReadText(path), name);
+            // Bytes, not text: a byte order mark or a CR before each line end is another form too.
+            if (bytes.AsSpan().SequenceEqual(System.Text.Encoding.UTF8.GetBytes(canonical))) continue;
+            string[] have = System.Text.Encoding.UTF8.GetString(bytes).Split('\n'), want = canonical.Split('\n');
             int line = Enumerable.Range(0, Math.Min(have.Length, want.Length)).FirstOrDefault(i => have[i] != want[i], Math.Min(have.Length, want.Length));
             wrong.Add($"{name} (line {line + 1})");
         }
@@ -194,7 +195,10 @@ public sealed class LevelFormatTests
             Assert.Equal([untidy, broken], Directory.GetFiles(dir).Order(StringComparer.Ordinal));
 
             output = new StringWriter();
-            Assert.Equal(0, LevelCommand.Run(["--check", untidy], output, error));
+            string schema = Path.Combine(dir, LevelFormat.SchemaReference);
+            File.WriteAllText(schema, "{}");
+            Assert.Equal(0, LevelCommand.Run(["--check", untidy, schema], output, error));
+            Assert.Contains($"{schema} is the levels' schema, not a level; left as it is", error.ToString());
             Assert.Equal(0, LevelCommand.Run(["--format", untidy], output, error));
             Assert.Equal("", output.ToString());
             Assert.Equal(2, LevelCommand.Run([untidy], output, error));

@@ -350,7 +350,7 @@ public sealed class ReplayTests : IDisposable
         string file = Path.Combine(_folder, "attempt.json");
         switch (fault)
         {
-            case "edited": File.AppendAllText(level0, " "); break;
+            case "edited": File.WriteAllText(level0, File.ReadAllText(level0).Replace("\"openRighting\": 20", "\"openRighting\": 20.5")); break;
             case "truncated": text = text[..(text.Length / 2)]; break;
             case "garbage": text = "\u0001\u0002 not a replay"; break;
             case "two downs": text = text.Replace("u76", "d76"); break;
@@ -368,6 +368,26 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal($"somersault sim: {string.Format(message, "attempt.json")}" + Environment.NewLine, error.ToString());
         Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void A_replay_still_plays_once_its_level_file_is_laid_out_differently_with_the_same_values()
+    {
+        string levels = Path.Combine(_folder, "levels");
+        Directory.CreateDirectory(levels);
+        string level0 = LevelLoader.PathOf(levels, 0);
+        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), level0);
+        AttemptReplay good = Recorded(0, [new StepEdge(10, true), new StepEdge(76, false), new StepEdge(81, true), new StepEdge(131, false)], levels);
+        string file = Path.Combine(_folder, "attempt.json");
+        File.WriteAllBytes(file, good.ToBytes());
+        // Every line indented once more: another layout, the same level.
+        string[] lines = File.ReadAllLines(level0);
+        File.WriteAllLines(level0, lines.Select(l => "  " + l));
+        Assert.NotEqual(File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)), File.ReadAllText(level0));
+
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.True(SimCommand.Run(["--replay", file, "--levels", levels], output, error) == 0, error.ToString());
     }
 
     [Fact]

@@ -33,7 +33,8 @@ public sealed partial class SoakTests
                     UseShellExecute = false,
                 })!;
                 Task<string> error = process.StandardError.ReadToEndAsync();
-                string output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(120));
+                // A guard against a hung bot, not a speed check: on a machine busy with other runs a shard has taken over 120 s.
+                string output = await process.StandardOutput.ReadToEndAsync().WaitAsync(TimeSpan.FromSeconds(300));
                 await process.WaitForExitAsync();
                 await error;
                 Match m = Report().Match(output);

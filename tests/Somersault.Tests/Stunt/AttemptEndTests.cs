@@ -1,6 +1,7 @@
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
@@ -80,17 +81,22 @@ public class AttemptEndTests
         // A landing on the feet outside the zones names the distance past the outermost zone.
         using (var w = InTheAir())
         {
-            foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+            foreach (FakeBody foot in new[] { w.FootL, w.FootR })
                 foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z + StuntWorld.YellowGoal + 0.42f };
             w.Pelvis.Rotation = StuntWorld.Upright;
             w.Touch("footL", "ground");
             Assert.Equal("Missed the goal by 0.42 m", w.Player.failReason);
         }
-        // A hit names the part and what it hit; the fixture's parts are not a ragdoll's, so "The body".
+        // A hit names the part and what it hit: the level's label for its obstacles, the platform by its role.
         using (var w = InTheAir())
         {
             w.Touch("hand", "platform");
-            Assert.Equal("The body hit the platform", w.Player.failReason);
+            Assert.Equal("Left hand hit the platform", w.Player.failReason);
+        }
+        using (var w = InTheAir())
+        {
+            w.Touch("knee", "wall");
+            Assert.Equal("Left shin hit the wall", w.Player.failReason);
         }
         // Held too long: whatever follows, the fall is the reason.
         using (var w = StuntWorld.Start())

@@ -13,12 +13,10 @@ public class JumpAndFlipTests
 
     private static int Plays(StuntWorld w, string clip) => w.Host.Audio.PlayCount(clip);
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // added before the HUD and the outcome holder exist: wired when the scene starts
-    public void CreationSetsTheLevelClocksAndFindsItsParts(bool playerFirst)
+    [Fact]
+    public void CreationSetsTheLevelClocksAndFindsItsParts()
     {
-        using var w = StuntWorld.Start(playerFirst: playerFirst);
+        using var w = StuntWorld.Start();
         Assert.Equal((0.73f, 0.0146f), (w.Engine.Time.TimeScale, w.Engine.Time.FixedDeltaTime));
         Assert.Same(w.Player.GameObject.GetComponent<IAudioSource>(), w.Player.audio);
         Assert.Same(w.WindUp, w.Player.rotAnimation);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
@@ -36,7 +37,7 @@ public class LandingTests
     /// <summary>Both feet at <paramref name="z"/>, the body upright, the left foot touching the ground.</summary>
     private static void LandAt(StuntWorld w, float z, Vector3 point = default, float gameSeconds = 0.02f)
     {
-        foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+        foreach (FakeBody foot in new[] { w.FootL, w.FootR })
             foot.Position = foot.Position with { Z = z };
         w.Pelvis.Rotation = StuntWorld.Upright;
         w.Touch("footL", "ground", point, gameSeconds);
@@ -61,12 +62,12 @@ public class LandingTests
         Assert.Equal(cameraScript.LandingView, w.Camera.camMode);
 
         bool best = reports[0].Contains("x2");
-        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer2"));
-        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer3"));
+        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer"));
+        Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("fanfare"));
         if (best)
         {
-            Assert.Equal(1.3f, w.Host.Audio.Events.Single(e => e.Clip == "cheer2").Pitch);
-            Assert.Equal(0.7f, w.Host.Audio.Events.Single(e => e.Clip == "cheer3").Pitch);
+            Assert.Equal(1.3f, w.Host.Audio.Events.Single(e => e.Clip == "cheer").Pitch);
+            Assert.Equal(0.7f, w.Host.Audio.Events.Single(e => e.Clip == "fanfare").Pitch);
         }
     }
 
@@ -85,14 +86,17 @@ public class LandingTests
         w.Pelvis.Velocity = new Vector3(0f, -5f, 2f);
         LandAt(w, 10f, new Vector3(0.2f, 0.1f, 10f));
 
-        Assert.Equal(new Vector3(0.2f, 0.98f, w.Player.dummy.Position.Z), w.Player.dummy.Position);
-        Assert.Equal(Quaternion.Identity, w.Player.dummy.Rotation);
+        // The animated copy hangs under the character, which the wind-up has turned: its world pose goes
+        // through that turn and back, so it is exact only to a float's last digits.
+        Vector3 dummy = w.Player.dummy.Position;
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0.98f, dummy.Z), dummy) < 1e-5f, $"dummy at {dummy}");
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, w.Player.dummy.Rotation)) > 1f - 1e-6f, $"dummy turned {w.Player.dummy.Rotation}");
         Assert.Equal((2f, 0.8f, 150f, 4f), (w.Puppet.PinPower, w.Puppet.MuscleWeight, w.Puppet.MuscleSpring, w.Puppet.MuscleDamper));
         Assert.Contains("land", w.Animator.Triggers);
         Assert.Equal(new Vector3(0f, 1f, -0.4f), w.Pelvis.Forces[^1]);
         Assert.Equal(Vector3.Zero, w.Pelvis.Velocity);
 
-        var stand = w.Host.Audio.Events.Single(e => e.Clip == "stand");
+        var stand = w.Host.Audio.Events.Single(e => e.Clip == "land");
         Assert.InRange(stand.Pitch, 1.5f, 2f);
         Assert.Equal(0.7f, stand.Volume);
     }
@@ -109,7 +113,7 @@ public class LandingTests
         {
             w.Frame(0.25f);
             pins.Add(w.Puppet.PinWeight);
-            if (i == 0) Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z);
+            if (i == 0) Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z, 1e-5f);
         }
         // 0.3, then + 0.75² / 100, + 0.5² / 100, then − 0.005 twice, then nothing.
         float[] expected = [0.3f, 0.305625f, 0.308125f, 0.303125f, 0.298125f, 0.298125f];
@@ -141,6 +145,7 @@ public class LandingTests
         w.EnterPool("knee");
         LandAt(w, 10f);
         Assert.Equal(3, w.Canvas.Outcomes.Count);
+        Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
 
     [Fact]
@@ -181,6 +186,8 @@ public class LandingTests
         Assert.True(w.Player.pelvisFloatScript.Enabled);
         Assert.True(w.Camera.isStopped);
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        // The crashed body still splashes, once, however many of its parts go in.
+        Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
@@ -18,7 +19,7 @@ public class SensorTests
 
     private static void AtGoal(StuntWorld w)
     {
-        foreach (TransformBody foot in new[] { w.FootL, w.FootR })
+        foreach (FakeBody foot in new[] { w.FootL, w.FootR })
             foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z };
         w.Pelvis.Rotation = StuntWorld.Upright;
     }
@@ -85,7 +86,7 @@ public class SensorTests
         w.Touch("footL", "ground");
         // Frozen before the frame's later steps and updates, whatever the frame holds.
         Assert.Equal(1e9f, massInLateUpdate);
-        foreach ((TransformBody foot, Quaternion initial) in new[] { (w.FootL, leftAtCreation), (w.FootR, rightAtCreation) })
+        foreach ((FakeBody foot, Quaternion initial) in new[] { (w.FootL, leftAtCreation), (w.FootR, rightAtCreation) })
         {
             Assert.Equal((1e9f, 1e8f, 1e6f), (foot.Mass, foot.Drag, foot.AngularDrag));
             Assert.Equal(initial, foot.Rotation);

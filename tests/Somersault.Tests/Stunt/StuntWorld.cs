@@ -2,9 +2,10 @@ using System.Numerics;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
 using Somersault.Hud;
+using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Stunt;
-using Somersault.Tests.Hud;
+using Somersault.Tests.Engine;
 
 namespace Somersault.Tests.Stunt;
 
@@ -57,11 +58,11 @@ internal sealed class LateProbe : Behaviour
 }
 
 /// <summary>
-/// A level scene with the stunt rig: the HUD, the outcome holder, the controller on its own object
-/// (audio source, wind-up animation), bodies for pelvis, head and feet, foot sensors, crash detectors on
-/// a hand and a knee, the ground, a wall, a bumper, the pool, the goal and the follow camera. Bodies are
-/// plain transforms and the ragdoll's controller and animator are recording doubles, so each rule can
-/// be driven exactly; contacts are reported by <see cref="ScriptedPhysics"/> in the next physics step.
+/// A small level built by the game's own level builder on the fake physics: the HUD (recording its reports),
+/// the outcome holder, a platform, the ground, a labelled wall, a bumper, the pool, the goal 10 m out with
+/// zones of 1, 2 and 3 m, and the character with its sensors and the follow camera. The ragdoll is the fake
+/// module's, so its bodies are plain poses a test moves by hand and its animator and puppet only record;
+/// contacts are reported by <see cref="FakePhysics"/> in the next physics step.
 /// </summary>
 internal sealed class StuntWorld : IDisposable
 {
@@ -69,9 +70,23 @@ internal sealed class StuntWorld : IDisposable
     public const float RedGoal = 1f, GreenGoal = 2f, YellowGoal = 3f;
 
     /// <summary>Standing on its feet, the rig's pelvis faces the ground: forward is world down.</summary>
-    public static readonly Quaternion Upright = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    public static readonly Quaternion Upright = FakeRagdoll.PelvisStanding;
 
-    private StuntWorld(HeadlessHost host, ScriptedPhysics physics)
+    /// <summary>What the tests call the scene's objects, and the builder's names for them.</summary>
+    private static readonly Dictionary<string, string> Names = new()
+    {
+        ["pelvis"] = nameof(RagdollPart.Pelvis),
+        ["head"] = nameof(RagdollPart.Head),
+        ["footL"] = nameof(RagdollPart.FootLeft),
+        ["footR"] = nameof(RagdollPart.FootRight),
+        ["hand"] = nameof(RagdollPart.LowerArmLeft),
+        ["knee"] = nameof(RagdollPart.LowerLegLeft),
+        ["ground"] = "ground0",
+        ["wall"] = "obstacle0",
+        ["bumper"] = "bumper0",
+    };
+
+    private StuntWorld(HeadlessHost host, FakePhysics physics)
     {
         Host = host;
         Physics = physics;
@@ -82,10 +97,10 @@ internal sealed class StuntWorld : IDisposable
         Camera = e.FindComponent<cameraScript>()!;
         Animator = (RecordingAnimator)Player.anim;
         Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (TransformBody)Player.rbPelvis;
-        Head = (TransformBody)Player.headRb;
-        FootL = (TransformBody)Player.footRb;
-        FootR = (TransformBody)Player.footRb2;
+        Pelvis = (FakeBody)Player.rbPelvis;
+        Head = (FakeBody)Player.headRb;
+        FootL = (FakeBody)Player.footRb;
+        FootR = (FakeBody)Player.footRb2;
         SensorL = FootL.GameObject.GetComponent<landngScript>()!;
         SensorR = FootR.GameObject.GetComponent<landngScript>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
@@ -93,158 +108,93 @@ internal sealed class StuntWorld : IDisposable
 
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
-    public ScriptedPhysics Physics { get; }
+    public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
     public managerScript Manager { get; }
     public playerController Player { get; }
     public cameraScript Camera { get; }
     public RecordingAnimator Animator { get; }
     public PlainPuppet Puppet { get; }
-    public TransformBody Pelvis { get; }
-    public TransformBody Head { get; }
-    public TransformBody FootL { get; }
-    public TransformBody FootR { get; }
+    public FakeBody Pelvis { get; }
+    public FakeBody Head { get; }
+    public FakeBody FootL { get; }
+    public FakeBody FootR { get; }
     public landngScript SensorL { get; }
     public landngScript SensorR { get; }
     public LateProbe Probe { get; }
 
-    public IGameObject Obj(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"No object '{name}'.");
+    public IGameObject Obj(string name) =>
+        Engine.Find(Names.TryGetValue(name, out string? built) ? built : name) ?? throw new InvalidOperationException($"No object '{name}'.");
 
     public PlayerState State => Player.getState();
 
     public IAnimationPlayer WindUp => Player.GameObject.GetComponent<IAnimationPlayer>()!;
 
-    /// <summary>The level at <paramref name="buildIndex"/>; <paramref name="playerFirst"/> adds the controller before the HUD and the outcome holder exist.</summary>
-    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, bool playerFirst = false,
-        Action<playerController>? configure = null)
+    /// <summary>
+    /// The fixture's level: the first level's file with the character at the origin, a one-second wind-up that
+    /// leans it 20 degrees, the goal, zones, camera views and tuning these tests reason with, a wall, a bumper and a pool.
+    /// </summary>
+    public static LevelFile Level { get; } = MakeLevel();
+
+    private static LevelFile MakeLevel()
+    {
+        LevelFile first = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0);
+        Rgba grey = new(0.6f, 0.6f, 0.6f);
+        return first with
+        {
+            Character = first.Character with
+            {
+                Position = Vector3.Zero,
+                Rotation = Vector3.Zero,
+                WindUp = new WindUpClip { Length = 1f, Keys = [new Key3(0f, Vector3.Zero), new Key3(1f, new Vector3(-20f, 0f, 0f))] },
+            },
+            Player = first.Player with
+            {
+                kickDelay = 0.2f,
+                rotationDamper = 5f,
+                landingKick = 2f,
+                landPinWeight = 0.3f,
+                landPinPower = 2f,
+                landMuscleWeight = 0.8f,
+                landMuscleSpring = 150f,
+                landMuscleDamper = 4f,
+                // The fake bodies stand still unless a test moves them: no test here means them to be at rest.
+                restSeconds = float.PositiveInfinity,
+            },
+            Goal = first.Goal with { Position = GoalPosition, redGoal = RedGoal, greenGoal = GreenGoal, yellowGoal = YellowGoal },
+            Obstacles = [new Block { Position = new Vector3(0f, 2f, 5f), Size = new Vector3(4f, 4f, 0.5f), Color = grey, Label = "the wall" }],
+            Bumpers = [new Block { Position = new Vector3(3f, 1f, 5f), Size = new Vector3(1f, 1f, 1f), Color = grey }],
+            Pool = new PoolSetup { Position = new Vector3(0f, 0.5f, 20f), Size = new Vector3(4f, 1f, 4f), SurfaceHeight = 0.9f, Color = grey },
+            Props = [],
+            Camera = first.Camera with
+            {
+                Position = new Vector3(0f, 3f, -6f),
+                speed = 5f,
+                firstCam = new Vector3(3f, 2f, -2f),
+                secondCam = new Vector3(-3f, 4f, -4f),
+            },
+        };
+    }
+
+    /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
+    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<playerController>? configure = null)
     {
         staticDontDestroy.ResetProcessState();
         Somersault.Ads.AdManager.ForgetInstance();
-        staticDontDestroy.gState = mode;
-        ScriptedPhysics? physics = null;
+        FakePhysics? physics = null;
         var registry = new SceneRegistry();
         registry.Register(1, "selection", _ => { });
-        registry.Register(buildIndex, "level", e => Build(e, playerFirst, configure));
+        registry.Register(buildIndex, "level", e =>
+        {
+            LevelScene scene = LevelScene.Build<RecordingCanvas>(e, Level);
+            staticDontDestroy.gState = mode;
+            e.CreateObject("probe").AddComponent<LateProbe>();
+            configure?.Invoke(scene.Player);
+        });
         if (buildIndex + 1 != 1) registry.Register(buildIndex + 1, "next", _ => { });
-        var host = new HeadlessHost(registry, new HeadlessOptions { Physics = (_, sink) => physics = new ScriptedPhysics(sink) });
+        var host = new HeadlessHost(registry, new HeadlessOptions { Physics = (e, sink) => physics = new FakePhysics(sink, e) });
         host.Start(buildIndex);
         return new StuntWorld(host, physics!);
-    }
-
-    private static void Build(GameEngine e, bool playerFirst, Action<playerController>? configure)
-    {
-        IGameObject playerObj = e.CreateObject("player");
-        playerObj.Parts.AddAudioSource();
-        playerObj.Parts.AddAnimationPlayer(new AnimationClip("windup", 1f, rotation: [new Key3(0f, Vector3.Zero), new Key3(1f, new Vector3(-20f, 0f, 0f))]));
-        if (!playerFirst) BuildSceneParts(e);
-        playerController p = playerObj.AddComponent<playerController>();
-        if (playerFirst) BuildSceneParts(e);
-
-        p.anim = new RecordingAnimator();
-        p.puppet = new PlainPuppet();
-        p.kickDelay = 0.2f;
-        p.rotationDamper = 5f;
-        p.landingKick = 2f;
-        p.landPinWeight = 0.3f;
-        p.landPinPower = 2f;
-        p.landMuscleWeight = 0.8f;
-        p.landMuscleSpring = 150f;
-        p.landMuscleDamper = 4f;
-        p.redGoal = RedGoal;
-        p.greenGoal = GreenGoal;
-        p.yellowGoal = YellowGoal;
-        p.jumpSound = new SoundClip("jump");
-        p.standSound = new SoundClip("stand");
-        p.hitSound = [new SoundClip("hit1"), new SoundClip("hit2")];
-        // The scripted bodies stand still unless a test moves them: no test here means them to be at rest.
-        p.restSeconds = float.PositiveInfinity;
-
-        IGameObject pelvis = Body(e, "pelvis", new Vector3(0f, 1f, 0f));
-        pelvis.Transform.Rotation = Upright;
-        p.rbPelvis = pelvis.GetComponent<IRigidBody>()!;
-        p.pelvisFloatScript = pelvis.Parts.AddBuoyancy(new BuoyancySettings());
-        p.headRb = Body(e, "head", new Vector3(0f, 1.7f, 0f)).GetComponent<IRigidBody>()!;
-        IGameObject footL = Body(e, "footL", new Vector3(-0.1f, 0.05f, 0f));
-        IGameObject footR = Body(e, "footR", new Vector3(0.1f, 0.05f, 0.1f));
-        p.footRb = footL.GetComponent<IRigidBody>()!;
-        p.footRb2 = footR.GetComponent<IRigidBody>()!;
-        landngScript sensorL = footL.AddComponent<landngScript>();
-        landngScript sensorR = footR.AddComponent<landngScript>();
-        foreach ((landngScript s, landngScript other) in new[] { (sensorL, sensorR), (sensorR, sensorL) })
-        {
-            s.player = p;
-            s.pelvisRb = pelvis.Transform;
-            s.otherFoot = other;
-        }
-        foreach (string part in new[] { "hand", "knee" })
-            Body(e, part, new Vector3(0.3f, 1f, 0f)).AddComponent<collisionDetector>().p = p;
-
-        ICollider stand = playerObj.Parts.AddBoxCollider(new Vector3(0.4f, 0.1f, 0.4f));
-        stand.Enabled = false;
-        p.standCollider = stand;
-        p.dummy = e.CreateObject("dummy").Transform;
-        p.goalTransform = e.CreateObject("goal").Transform;
-        p.goalTransform.Position = GoalPosition;
-        p.audio2 = Source(e, "cheer2");
-        p.audio3 = Source(e, "cheer3");
-
-        IGameObject cameraObj = e.CreateObject("camera");
-        cameraObj.Transform.Position = new Vector3(0f, 3f, -6f);
-        cameraObj.Parts.AddCamera(60f);
-        cameraScript cam = cameraObj.AddComponent<cameraScript>();
-        cam.target = pelvis.Transform;
-        cam.speed = 5f;
-        cam.firstCam = Marker(e, "landingView", new Vector3(3f, 2f, -2f));
-        cam.secondCam = Marker(e, "crashView", new Vector3(-3f, 4f, -4f));
-        p.cam = cam;
-
-        e.CreateObject("probe").AddComponent<LateProbe>();
-        configure?.Invoke(p);
-    }
-
-    private static void BuildSceneParts(GameEngine e)
-    {
-        e.CreateObject("manager").AddComponent<managerScript>();
-        HudScene.Build<RecordingCanvas>(e, lastLevelInChapter: false);
-
-        IGameObject ground = Solid(e, "ground");
-        ground.Layer = landngScript.GroundLayer;
-        Solid(e, "platform");
-        Solid(e, "wall");
-        Solid(e, "bumper").Tag = collisionDetector.BumperTag;
-        IGameObject pool = e.CreateObject("pool");
-        pool.Tag = collisionDetector.PoolTag;
-        pool.Parts.AddBoxCollider(new Vector3(4f, 1f, 4f), isTrigger: true);
-    }
-
-    private static IGameObject Body(GameEngine e, string name, Vector3 position)
-    {
-        IGameObject obj = e.CreateObject(name);
-        obj.Transform.Position = position;
-        obj.Parts.AddRigidBody(0.03f);
-        obj.Parts.AddBoxCollider(new Vector3(0.1f));
-        return obj;
-    }
-
-    private static IGameObject Solid(GameEngine e, string name)
-    {
-        IGameObject obj = e.CreateObject(name);
-        obj.Parts.AddBoxCollider(new Vector3(10f, 1f, 10f));
-        return obj;
-    }
-
-    private static IAudioSource Source(GameEngine e, string clip)
-    {
-        IAudioSource source = e.CreateObject(clip).Parts.AddAudioSource();
-        source.Clip = new SoundClip(clip);
-        return source;
-    }
-
-    private static ITransform Marker(GameEngine e, string name, Vector3 position)
-    {
-        ITransform t = e.CreateObject(name).Transform;
-        t.Position = position;
-        return t;
     }
 
     // Driving the level.

@@ -2,10 +2,11 @@ using System.Numerics;
 using Somersault.Ads;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
-using Somersault.Menus;
+using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Support;
 using Somersault.Tutorial;
 
@@ -22,6 +23,7 @@ public sealed class TutorialControllerTests : IDisposable
     private readonly HeadlessHost _host;
     private Rig _rig = null!;
     private tutorialController _controller = null!;
+    private float _goalZ;
 
     public TutorialControllerTests()
     {
@@ -31,7 +33,12 @@ public sealed class TutorialControllerTests : IDisposable
             .Register(BuildList.StartScene, BuildList.StartSceneName, e => e.CreateObject("Start scene"))
             .Register(SceneIndex, "practice", e =>
             {
-                _rig = Rig.Make(e);
+                // The tutorial's level as the game builds it, its character driven by this controller instead.
+                LevelFile file = LevelLoader.Load(LevelLoader.TutorialPathIn(LevelLoader.DefaultDirectory));
+                LevelScene scene = LevelScene.Build(e, file, tutorial: true);
+                scene.Player.Enabled = false;
+                _rig = Rig.Of(scene.Player);
+                _goalZ = scene.World.Goal.Transform.Position.Z;
                 _controller = _rig.Character.AddComponent<tutorialController>();
                 _controller.anim = _rig.Anim;
                 _controller.puppet = _rig.Puppet;
@@ -40,8 +47,9 @@ public sealed class TutorialControllerTests : IDisposable
                 _controller.footRb = _rig.Foot;
                 _controller.footRb2 = _rig.Foot2;
                 _controller.standCollider = _rig.Stand;
-                _controller.dummy = e.CreateObject("Dummy").Transform;
-                _controller.goalTransform = _rig.Goal.Transform;
+                _controller.dummy = scene.Ragdoll.AnimatedRoot.Transform;
+                _controller.goalTransform = scene.World.Goal.Transform;
+                _controller.cam = scene.Camera;
                 _controller.force = Force;
                 _controller.rotationForce = RotationForce;
                 _controller.kickDelay = KickDelay;
@@ -49,9 +57,10 @@ public sealed class TutorialControllerTests : IDisposable
                 _controller.greenGoal = 1f;
                 _controller.yellowGoal = 2f;
             });
-        _host = new HeadlessHost(registry);
-        _host.Engine.Time.TimeScale = 1f;
+        _host = new HeadlessHost(registry, new HeadlessOptions { Physics = (e, sink) => new FakePhysics(sink, e) });
         _host.Start(SceneIndex);
+        // The level's own controller set its time scale as it was made; this one runs at whatever it finds.
+        _host.Engine.Time.TimeScale = 1f;
     }
 
     public void Dispose() => _host.Dispose();
@@ -98,12 +107,15 @@ public sealed class TutorialControllerTests : IDisposable
         Frame(0.125f, up: true);
         Assert.True(_rig.Anim.GetBool("jump"));
         Assert.Equal(0f, _rig.Puppet.PinWeight);
+        // The wind-up has leaned the character: the kick goes along its up at the release.
+        Vector3 up = _rig.Character.Transform.Up;
+        Assert.True(up.Z != 0f, "the wind-up should have turned the character");
 
         Frame(0.125f);
         Assert.Equal(PlayerState.Standing, _controller.getState());
         Frame(0.125f);
         Assert.Equal(PlayerState.Airborne, _controller.getState());
-        Assert.Equal([Vector3.UnitY * Force], _rig.Pelvis.Forces);
+        Assert.Equal([up * Force], _rig.Pelvis.Forces);
         Assert.True(_rig.Stand.Enabled);
     }
 
@@ -174,8 +186,8 @@ public sealed class TutorialControllerTests : IDisposable
         Assert.True(score > 0);
         var outcome = _host.Engine.FindComponent<managerScript>()!;
 
-        _controller.landing(new Vector3(0f, 0f, distance), distance);
-        _controller.landing(Vector3.Zero, 0f);
+        _controller.landing(new Vector3(0f, 0f, _goalZ + distance), _goalZ + distance);
+        _controller.landing(Vector3.Zero, _goalZ);
 
         Assert.Equal(stars > 0 ? LevelStatus.Won : LevelStatus.Lost, outcome.status);
         Assert.Equal((int)(score * multiplier), _controller.FinalScore);

@@ -3,51 +3,41 @@ using Somersault.Ads;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
-using Somersault.Hud;
-using Somersault.Menus;
+using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
+using Somersault.Tests.Engine;
 using Somersault.Tests.Stunt;
-using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
 
-/// <summary>The pieces of a stand-in character: stand-in bodies, a parameter-only animator, a plain puppet.</summary>
+/// <summary>The character of a level scene built on the fake physics: its plain bodies, recording animator and plain puppet.</summary>
 internal sealed class Rig
 {
     public required RecordingAnimator Anim { get; init; }
     public required PlainPuppet Puppet { get; init; }
-    public required TransformBody Pelvis { get; init; }
-    public required TransformBody Head { get; init; }
-    public required TransformBody Foot { get; init; }
-    public required TransformBody Foot2 { get; init; }
-    public required PlainCollider Stand { get; init; }
+    public required FakeBody Pelvis { get; init; }
+    public required FakeBody Head { get; init; }
+    public required FakeBody Foot { get; init; }
+    public required FakeBody Foot2 { get; init; }
+    public required ICollider Stand { get; init; }
     public required IGameObject Character { get; init; }
-    public required IGameObject Goal { get; init; }
 
-    public static Rig Make(IEngine e)
+    /// <summary>The rig <paramref name="player"/> was wired with by its level's builder.</summary>
+    public static Rig Of(playerController player) => new()
     {
-        e.CreateObject("Canvas").AddComponent<canvasScript>();
-        e.CreateObject("Outcome").AddComponent<managerScript>();
-        IGameObject character = e.CreateObject("Player");
-        character.Parts.AddAnimationPlayer(null);
-        character.Parts.AddAudioSource();
-        return new Rig
-        {
-            Anim = new RecordingAnimator(),
-            Puppet = new PlainPuppet(),
-            Pelvis = new TransformBody(e.CreateObject("Pelvis")),
-            Head = new TransformBody(e.CreateObject("Head")),
-            Foot = new TransformBody(e.CreateObject("FootL")),
-            Foot2 = new TransformBody(e.CreateObject("FootR")),
-            Stand = new PlainCollider(character),
-            Character = character,
-            Goal = e.CreateObject("Goal"),
-        };
-    }
+        Anim = (RecordingAnimator)player.anim,
+        Puppet = (PlainPuppet)player.puppet,
+        Pelvis = (FakeBody)player.rbPelvis,
+        Head = (FakeBody)player.headRb,
+        Foot = (FakeBody)player.footRb,
+        Foot2 = (FakeBody)player.footRb2,
+        Stand = player.standCollider,
+        Character = player.GameObject,
+    };
 
-    /// <summary>Kicks given to the pelvis: forces along the character's up direction.</summary>
+    /// <summary>Kicks given to the pelvis: forces with an upward part (the fall-off pushes straight down).</summary>
     public int Kicks
     {
         get
@@ -62,37 +52,27 @@ internal sealed class Rig
 
 internal static class TutorialFixture
 {
-    public const float KickDelay = 0.1f;
-
-    /// <summary>A host whose tutorial scene is a stand-in level set-up with the tutorial overlay on top.</summary>
+    /// <summary>
+    /// A host on the game's own scene list whose physics is the fake module, started in the tutorial scene: the
+    /// tutorial's level file with its overlay, as the game builds it. <paramref name="wire"/> sees the
+    /// character before the first frame.
+    /// </summary>
     public static HeadlessHost Host(MemorySettingsStore store, Action<Rig, playerController>? wire = null)
     {
         staticDontDestroy.ResetProcessState();
         AdManager.ForgetInstance();
-        var registry = new SceneRegistry()
-            .Register(BuildList.StartScene, BuildList.StartSceneName, e => e.CreateObject("Start scene"))
-            .Register(BuildList.LevelSelection, BuildList.LevelSelectionName, e => e.CreateObject("Selection scene"))
-            .Register(BuildList.Tutorial, BuildList.TutorialName, e =>
-            {
-                Rig rig = Rig.Make(e);
-                var player = rig.Character.AddComponent<playerController>();
-                player.anim = rig.Anim;
-                player.puppet = rig.Puppet;
-                player.rbPelvis = rig.Pelvis;
-                player.headRb = rig.Head;
-                player.footRb = rig.Foot;
-                player.footRb2 = rig.Foot2;
-                player.standCollider = rig.Stand;
-                player.dummy = e.CreateObject("Dummy").Transform;
-                player.goalTransform = rig.Goal.Transform;
-                player.kickDelay = KickDelay;
-                // The doubles stand still: none of these lessons means the body to come to rest.
-                player.restSeconds = float.PositiveInfinity;
-                wire?.Invoke(rig, player);
-                TutorialScene.BuildOverlay(e, player);
-            });
-        var host = new HeadlessHost(registry, new HeadlessOptions { Settings = store });
+        var registry = new SceneRegistry();
+        GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)));
+        var host = new HeadlessHost(registry, new HeadlessOptions
+        {
+            Settings = store,
+            Physics = (engine, sink) => new FakePhysics(sink, engine),
+        });
         host.Start(BuildList.TutorialName);
+        playerController player = host.Engine.FindComponent<playerController>()!;
+        // The plain bodies stand still: none of these lessons means the body to come to rest.
+        player.restSeconds = float.PositiveInfinity;
+        wire?.Invoke(Rig.Of(player), player);
         return host;
     }
 }
