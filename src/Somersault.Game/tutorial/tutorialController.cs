@@ -6,10 +6,11 @@ using Somersault.Stunt;
 namespace Somersault.Tutorial;
 
 /// <summary>
-/// A self-contained variant of the stunt controller for scenes that teach: the same wind-up, fall-off,
-/// delayed kick, turn counting, scoring and landing judgement, but silent, without a pool, leaving the
-/// clocks alone, reading every release itself, flipping only on a press begun in the air, and with the R key
-/// to go back to the start.
+/// A variant of the stunt controller for scenes that teach: the same wind-up, fall-off, delayed kick, turn
+/// counting, scoring and landing judgement (the stunt core it shares with <see cref="playerController"/>),
+/// but silent, without a pool, leaving the clocks alone, reading every release itself, counting and pushing
+/// once a frame rather than once a physics step, flipping only on a press begun in the air, and with the R
+/// key to go back to the start.
 /// </summary>
 public sealed class tutorialController : Behaviour
 {

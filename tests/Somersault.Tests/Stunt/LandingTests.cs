@@ -145,6 +145,7 @@ public class LandingTests
         w.EnterPool("knee");
         LandAt(w, 10f);
         Assert.Equal(3, w.Canvas.Outcomes.Count);
+        Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
 
     [Fact]
@@ -185,6 +186,8 @@ public class LandingTests
         Assert.True(w.Player.pelvisFloatScript.Enabled);
         Assert.True(w.Camera.isStopped);
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        // The crashed body still splashes, once, however many of its parts go in.
+        Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
 
     [Fact]
