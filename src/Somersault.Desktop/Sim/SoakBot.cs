@@ -119,7 +119,8 @@ public static class SoakBot
                     exceptions++;
                     firstException ??= $"loading {entry.Name}: {e}";
                 }
-                sceneBudget = random.Next(150, 1500);
+                // Short enough that the schedule comes round every scene of the game within a 25,000-frame shard.
+                sceneBudget = random.Next(150, 1000);
                 framesInScene = 0;
             }
 
