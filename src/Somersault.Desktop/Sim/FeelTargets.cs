@@ -69,7 +69,6 @@ public static class FeelTargets
     public static readonly IReadOnlyDictionary<int, string> PoolWithoutAFlip = new Dictionary<int, string>
     {
         [8] = "the pool short of the goal is the safe choice this level teaches; it pays x1 against the red zone's x2, so a flip into the red scores more",
-        [15] = "the pit is the safe choice short of the goal; it pays x1 against the red zone's x2",
     };
 
     /// <summary>Whether the level's three stars must need a completed turn: the second chapter on, less the named levels.</summary>

@@ -23,6 +23,9 @@ public sealed record SoakReport
     public int NaNFrames { get; init; }
     public int ScenesVisited { get; init; }
     public int SceneCount { get; init; }
+
+    /// <summary>The registered scenes the bot never reached, by name.</summary>
+    public IReadOnlyList<string> ScenesNotVisited { get; init; } = [];
     public int SceneLoads { get; init; }
     public int ButtonPresses { get; init; }
     public int AdvertCards { get; init; }
@@ -43,7 +46,8 @@ public sealed record SoakReport
         $"{Frames} frames, {Exceptions} exceptions, {NaNFrames} frames with NaN, {ScenesVisited} of {SceneCount} scenes visited in {SceneLoads} loads, " +
         $"{ButtonPresses} button presses, {AdvertCards} advert cards, {AttemptsEnded} attempts ended, " +
         $"{AttemptsOverLimit} undecided after {SoakBot.AttemptLimitSeconds} s (longest {LongestAttemptSeconds:0.0} s), " +
-        $"{AttemptsOutOfBounds} left the level's bounds undecided";
+        $"{AttemptsOutOfBounds} left the level's bounds undecided" +
+        (ScenesNotVisited.Count > 0 ? $" (not visited: {string.Join(' ', ScenesNotVisited)})" : "");
 }
 
 /// <summary>
@@ -205,6 +209,7 @@ public static class SoakBot
             NaNFrames = nanFrames,
             ScenesVisited = visited.Count,
             SceneCount = scenes.Count,
+            ScenesNotVisited = scenes.Select(e => e.Name).Where(name => !visited.Contains(name)).ToArray(),
             SceneLoads = engine.Scenes.LoadCount,
             ButtonPresses = presses,
             AdvertCards = cards,

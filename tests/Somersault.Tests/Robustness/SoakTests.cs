@@ -13,7 +13,7 @@ public sealed partial class SoakTests
     private const int Shards = 4;
     private const int FramesPerShard = 25_000;
 
-    private sealed record Figures(long Frames, int Exceptions, int NaNFrames, int Scenes, int SceneCount, int Cards, int Ended, int OverLimit, int OutOfBounds, string Output);
+    private sealed record Figures(long Frames, int Exceptions, int NaNFrames, int Scenes, int SceneCount, string[] NotVisited, int Cards, int Ended, int OverLimit, int OutOfBounds, string Output);
 
     private static readonly Lazy<Task<Figures[]>> Runs = new(RunShards);
 
@@ -40,14 +40,15 @@ public sealed partial class SoakTests
                 Match m = Report().Match(output);
                 Assert.True(m.Success, $"seed {seed}: no report in the output:\n{output}");
                 int N(string name) => int.Parse(m.Groups[name].Value);
-                return new Figures(long.Parse(m.Groups["frames"].Value), N("exceptions"), N("nan"), N("scenes"), N("count"), N("cards"), N("ended"),
+                string[] notVisited = m.Groups["missed"].Success ? m.Groups["missed"].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries) : [];
+                return new Figures(long.Parse(m.Groups["frames"].Value), N("exceptions"), N("nan"), N("scenes"), N("count"), notVisited, N("cards"), N("ended"),
                     N("over"), N("out"), $"seed {seed}: {output.Trim()}");
             });
         }
         return await Task.WhenAll(shards);
     }
 
-    [GeneratedRegex(@"soak: (?<frames>\d+) frames, (?<exceptions>\d+) exceptions, (?<nan>\d+) frames with NaN, (?<scenes>\d+) of (?<count>\d+) scenes visited in \d+ loads, \d+ button presses, (?<cards>\d+) advert cards, (?<ended>\d+) attempts ended, (?<over>\d+) undecided after 15 s \(longest [0-9.]+ s\), (?<out>\d+) left")]
+    [GeneratedRegex(@"soak: (?<frames>\d+) frames, (?<exceptions>\d+) exceptions, (?<nan>\d+) frames with NaN, (?<scenes>\d+) of (?<count>\d+) scenes visited in \d+ loads, \d+ button presses, (?<cards>\d+) advert cards, (?<ended>\d+) attempts ended, (?<over>\d+) undecided after 15 s \(longest [0-9.]+ s\), (?<out>\d+) left[^(\n]*(\(not visited: (?<missed>[^)]*)\))?")]
     private static partial Regex Report();
 
     [Fact]
@@ -59,8 +60,11 @@ public sealed partial class SoakTests
         Assert.Equal(Shards * (long)FramesPerShard, runs.Sum(r => r.Frames));
         Assert.True(runs.All(r => r.Exceptions == 0), all);
         Assert.True(runs.All(r => r.NaNFrames == 0), all);
-        // The bot got everywhere: every registered scene, advert cards, and attempts played out.
-        Assert.True(runs.All(r => r.Scenes == r.SceneCount), all);
+        // The bots got everywhere between them: every registered scene, advert cards, and attempts played out.
+        // With 30-odd scenes one shard's 25,000 frames need not reach them all; the four together must.
+        Assert.True(runs.All(r => r.Scenes + r.NotVisited.Length == r.SceneCount), all);
+        Assert.Empty(runs.Select(r => (IEnumerable<string>)r.NotVisited).Aggregate((a, b) => a.Intersect(b)));
+        Assert.True(runs.All(r => r.Scenes >= r.SceneCount * 3 / 4), all);
         Assert.True(runs.Sum(r => r.Cards) > 0, all);
         Assert.True(runs.Sum(r => r.Ended) > 100, all);
     }
