@@ -324,6 +324,16 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Outcome(output.ToString()), Outcome(replayOutput.ToString()));
     }
 
+    /// <summary>A levels folder of this test's own holding a copy of level 0, and a replay recorded on it.</summary>
+    private (string Levels, string Level0, AttemptReplay Good) LevelZeroCopyWithReplay()
+    {
+        string levels = Path.Combine(_folder, "levels");
+        Directory.CreateDirectory(levels);
+        string level0 = LevelLoader.PathOf(levels, 0);
+        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), level0);
+        return (levels, level0, Recorded(0, [new StepEdge(10, true), new StepEdge(76, false), new StepEdge(81, true), new StepEdge(131, false)], levels));
+    }
+
     public static TheoryData<string, string> Refused => new()
     {
         { "edited", "{0} was recorded against another level-00.json: the level has changed since, so the jump would not go the same way." },
@@ -341,11 +351,7 @@ public sealed class ReplayTests : IDisposable
     [MemberData(nameof(Refused))]
     public void A_replay_it_cannot_play_as_recorded_gets_one_message_and_exit_code_2(string fault, string message)
     {
-        string levels = Path.Combine(_folder, "levels");
-        Directory.CreateDirectory(levels);
-        string level0 = LevelLoader.PathOf(levels, 0);
-        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), level0);
-        AttemptReplay good = Recorded(0, [new StepEdge(10, true), new StepEdge(76, false), new StepEdge(81, true), new StepEdge(131, false)], levels);
+        (string levels, string level0, AttemptReplay good) = LevelZeroCopyWithReplay();
         string text = System.Text.Encoding.UTF8.GetString(good.ToBytes());
         string file = Path.Combine(_folder, "attempt.json");
         switch (fault)
@@ -373,11 +379,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_still_plays_once_its_level_file_is_laid_out_differently_with_the_same_values()
     {
-        string levels = Path.Combine(_folder, "levels");
-        Directory.CreateDirectory(levels);
-        string level0 = LevelLoader.PathOf(levels, 0);
-        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), level0);
-        AttemptReplay good = Recorded(0, [new StepEdge(10, true), new StepEdge(76, false), new StepEdge(81, true), new StepEdge(131, false)], levels);
+        (string levels, string level0, AttemptReplay good) = LevelZeroCopyWithReplay();
         string file = Path.Combine(_folder, "attempt.json");
         File.WriteAllBytes(file, good.ToBytes());
         // Every line indented once more: another layout, the same level.
