@@ -116,15 +116,8 @@ public sealed class ReplayTests : IDisposable
         Played original = Play(Solved(3));
         var playback = new ReplayPlayback(Recorded(3, original.Edges));
 
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
-        LevelScene? scene = null;
-        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
-        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
-        host.Start(3 + 2);
-        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
-        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        (HeadlessHost started, LevelScene scene, StepPrint print) = StartPrintedLevel(3);
+        using HeadlessHost host = started;
 
         // A window's frames: a long first one (more steps than a frame may run), pauses with single steps
         // forward, the slow speeds, and frames too short to hold a step.
@@ -157,15 +150,8 @@ public sealed class ReplayTests : IDisposable
         Played ghostAlone = Play(new SimOptions { Level = 3, Replay = Recorded(3, other), MaxSeconds = 8 });
         Assert.NotEqual(player.Print, ghostAlone.Print);
 
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
-        LevelScene? scene = null;
-        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
-        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
-        host.Start(3 + 2);
-        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
-        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        (HeadlessHost started, LevelScene scene, StepPrint print) = StartPrintedLevel(3);
+        using HeadlessHost host = started;
         staticDontDestroy.fullStageScore = 1234f;
         GameMode mode = staticDontDestroy.gState;
 
@@ -196,15 +182,8 @@ public sealed class ReplayTests : IDisposable
         var playback = new ReplayPlayback(Recorded(3, original.Edges));
         var slow = new Somersault.Desktop.Hosting.SlowMotion();
 
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
-        LevelScene? scene = null;
-        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
-        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
-        host.Start(3 + 2);
-        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
-        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        (HeadlessHost started, LevelScene scene, StepPrint print) = StartPrintedLevel(3);
+        using HeadlessHost host = started;
 
         const float real = 1f / 60f;
         double now = 0;
@@ -322,6 +301,21 @@ public sealed class ReplayTests : IDisposable
             return string.Join("\n", fields);
         }
         Assert.Equal(Outcome(output.ToString()), Outcome(replayOutput.ToString()));
+    }
+
+    /// <summary>A fresh game state and a headless host on level <paramref name="slot"/>, its pelvis printed on every step.</summary>
+    private static (HeadlessHost Host, LevelScene Scene, StepPrint Print) StartPrintedLevel(int slot)
+    {
+        staticDontDestroy.ResetProcessState();
+        Somersault.Ads.AdManager.ForgetInstance();
+        LevelScene? scene = null;
+        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+        host.Start(Somersault.Progress.BuildList.SlotToBuildIndex(slot));
+        StepPrint print = scene!.Controller.AddComponent<StepPrint>();
+        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
+        return (host, scene, print);
     }
 
     /// <summary>A levels folder of this test's own holding a copy of level 0, and a replay recorded on it.</summary>
