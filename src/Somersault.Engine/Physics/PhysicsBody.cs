@@ -1,4 +1,7 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Somersault.Platform;
@@ -11,6 +14,7 @@ namespace Somersault.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 {
+    private readonly JitterPhysicsModule _module;
     private float _mass;
     private float _drag;
     private float _angularDrag;
@@ -23,6 +27,7 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 
     public PhysicsBody(JitterPhysicsModule module, IGameObject owner, RigidBody body, bool dynamic)
     {
+        _module = module;
         GameObject = owner;
         Body = body;
         IsDynamic = dynamic;
@@ -107,6 +112,74 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
             if (Suspended) _savedAngularVelocity = value;
             else Body.AngularVelocity = value.ToJ();
         }
+    }
+
+    /// <summary>
+    /// Sets the velocity (m/s) the body starts the coming step with: the module's own writes just before a
+    /// step (the ragdoll's pins). The same as setting <see cref="Velocity"/>, less the broad-phase work that
+    /// Jitter2's setter does at once; see <see cref="WriteBeforeStep"/>.
+    /// </summary>
+    internal void SetVelocityBeforeStep(Vector3 velocity) => WriteBeforeStep(velocity, default, withTurn: false);
+
+    /// <summary>
+    /// Sets the velocity (m/s) and turn (rad/s) the body starts the coming step with, as setting
+    /// <see cref="Velocity"/> and then <see cref="AngularVelocity"/> would; see <see cref="WriteBeforeStep"/>.
+    /// </summary>
+    internal void SetMotionBeforeStep(Vector3 velocity, Vector3 angularVelocity) => WriteBeforeStep(velocity, angularVelocity, withTurn: true);
+
+    /// <summary>
+    /// For a body with continuous collision, Jitter2's velocity setters take the body's shapes out of the
+    /// broad-phase tree and put them back at once on every change (about a microsecond each), so that the tree
+    /// knows the sweep the new velocity makes. Just before a step that is more than the step needs: the step
+    /// first goes through the tree's pairs, keeps those whose shapes' world boxes overlap, and then sweeps each
+    /// fast shape's world box through the tree for continuous hits; the tree itself is rebuilt from the new
+    /// boxes at the end of the step. So refreshing the world boxes (the sweep included) is enough, as long as
+    /// each new box still lies in its tree node's enlarged box: the tree's pairs then hold every pair whose
+    /// boxes overlap, and the step meets the same pairs as after the setter. A box that has outgrown its node
+    /// (a sudden large change) takes the setter's full update. Bodies the setter would treat differently (not
+    /// awake, not dynamic, restricted motion) go through the setters.
+    /// </summary>
+    private void WriteBeforeStep(Vector3 velocity, Vector3 angularVelocity, bool withTurn)
+    {
+        if (Suspended)
+        {
+            _savedVelocity = velocity;
+            if (withTurn) _savedAngularVelocity = angularVelocity;
+            return;
+        }
+        RigidBody body = Body;
+        ref RigidBodyData data = ref body.Data;
+        JVector v = velocity.ToJ();
+        JVector w = angularVelocity.ToJ();
+        if (!data.IsActive || data.MotionType != MotionType.Dynamic || body.AllowedMotion != MotionAxes.All || !body.EnableCcd)
+        {
+            body.Velocity = v;
+            if (withTurn) body.AngularVelocity = w;
+            return;
+        }
+        bool changed = data.Velocity != v || (withTurn && data.AngularVelocity != w);
+        data.Velocity = v;
+        if (withTurn) data.AngularVelocity = w;
+        if (changed) RefreshSweptBounds();
+        // As the setters do: a moving body's sleep timer starts again (the body is awake already).
+        if (!MathHelper.CloseToZero(v) || (withTurn && !MathHelper.CloseToZero(w))) body.SetActivationState(true);
+    }
+
+    private void RefreshSweptBounds()
+    {
+        float dt = _module.BroadphaseStepDt;
+        DynamicTree tree = _module.World.DynamicTree;
+        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
+        ReadOnlyList<RigidBodyShape> shapes = Body.Shapes;
+        bool outgrown = false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            RigidBodyShape shape = shapes[i];
+            shape.UpdateWorldBoundingBox(dt);
+            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) outgrown = true;
+        }
+        if (!outgrown) return;
+        for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i], dt);
     }
 
     public float Mass
