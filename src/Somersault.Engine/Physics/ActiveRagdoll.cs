@@ -60,6 +60,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         MuscleWeight = settings.MuscleWeight;
         MuscleSpring = settings.MuscleSpring;
         MuscleDamper = settings.MuscleDamper;
+        OpenRighting = settings.OpenRighting;
         _animator = new PoseAnimator(_scale);
 
         IEngine engine = module.Engine;
@@ -220,6 +221,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
     public float MuscleSpring { get; set; }
     public float MuscleDamper { get; set; }
     public PuppetState State { get; set; } = PuppetState.Alive;
+    public float OpenRighting { get; set; }
 
     public bool InternalCollisions
     {
@@ -266,7 +268,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         }
 
         bool alive = State == PuppetState.Alive;
-        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, _settings.OpenRighting, dt);
+        if (alive && _animator.CurrentState == PoseAnimator.Open) DampSpin(_settings.OpenSpinDrag, OpenRighting, dt);
         ApplyMuscleStrength(force: false);
         RigPart[] rig = RagdollRig.Parts;
         for (int i = 0; i < 13; i++)

@@ -109,6 +109,12 @@ public sealed record PlayerTuning
     /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
     public float maxAirSeconds { get; init; } = DefaultMaxAirSeconds;
 
+    /// <summary>
+    /// Degrees the body must have turned since the kick before the open body starts righting itself
+    /// (ragdoll.openRighting); 0 rights it from the kick on.
+    /// </summary>
+    public float rightingFrom { get; init; }
+
     public const float DefaultRestSeconds = 1f, DefaultMaxAirSeconds = 6f;
 }
 

@@ -234,6 +234,7 @@ public static class LevelLoader
             landMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
             restSeconds = f.Float("restSeconds", PlayerTuning.DefaultRestSeconds, 0.2f, 30f),
             maxAirSeconds = f.Float("maxAirSeconds", PlayerTuning.DefaultMaxAirSeconds, 1f, 60f),
+            rightingFrom = f.Float("rightingFrom", 0f, 0f, 3600f),
         };
         f.Done();
         return p;

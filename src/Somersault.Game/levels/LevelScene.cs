@@ -227,6 +227,7 @@ public sealed class LevelScene
         player.landMuscleDamper = tuning.landMuscleDamper;
         player.restSeconds = tuning.restSeconds;
         player.maxAirSeconds = tuning.maxAirSeconds;
+        player.rightingFrom = tuning.rightingFrom;
         player.pelvisFloatScript = buoyancy;
         player.goalTransform = World.Goal.Transform;
         player.redGoal = file.Goal.redGoal;

@@ -51,6 +51,12 @@ public interface IPuppet
 
     PuppetState State { get; set; }
 
+    /// <summary>
+    /// How strongly the open body turns itself toward upright now, per second squared; starts at the build
+    /// settings' <see cref="RagdollSettings.OpenRighting"/>.
+    /// </summary>
+    float OpenRighting { get; set; }
+
     /// <summary>Collisions between the ragdoll's own parts; switching drops existing contacts.</summary>
     bool InternalCollisions { get; set; }
 }

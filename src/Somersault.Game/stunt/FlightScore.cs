@@ -34,6 +34,9 @@ public sealed class FlightScore
     /// <summary>The score after the landing's multiplier; 0 until the attempt has one.</summary>
     public int FinalScore { get; private set; }
 
+    /// <summary>Degrees the pelvis has turned since the kick, every turn included.</summary>
+    public float Turned { get; private set; }
+
     /// <summary>Takes <paramref name="pelvis"/> as the orientation the next count turns from.</summary>
     public void Watch(Quaternion pelvis) => _lastPelvis = pelvis;
 
@@ -41,6 +44,7 @@ public sealed class FlightScore
     public void TakeOff(Quaternion pelvis)
     {
         TurnAngle = KickTurn;
+        Turned = 0f;
         _lastPelvis = pelvis;
     }
 
@@ -50,7 +54,9 @@ public sealed class FlightScore
     /// </summary>
     public bool Fly(Quaternion pelvis, float dt)
     {
-        TurnAngle += MathsUtil.AngleBetween(pelvis, _lastPelvis);
+        float angle = MathsUtil.AngleBetween(pelvis, _lastPelvis);
+        TurnAngle += angle;
+        Turned += angle;
         _lastPelvis = pelvis;
         return Fly(dt);
     }

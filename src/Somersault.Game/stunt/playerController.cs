@@ -92,8 +92,18 @@ public sealed class playerController : Behaviour
     /// </summary>
     public float maxAirSeconds = 6f;
 
+    /// <summary>
+    /// Degrees the body must have turned since the kick before the open body starts righting itself, as a diver
+    /// spots the landing only on coming round: a jump let go before it has turned this far lands as it falls. 0
+    /// leaves the righting on from the kick.
+    /// </summary>
+    public float rightingFrom;
+
     /// <summary>What the player calls the level's obstacles ("the wall"); others are named from their role.</summary>
     public IReadOnlyDictionary<IGameObject, string>? obstacleNames;
+
+    /// <summary>The level's righting while it is held off until the body has turned <see cref="rightingFrom"/>.</summary>
+    private float? _heldRighting;
 
     private float force = 30f;
     private float rotationForce = 109.589035f;
@@ -297,6 +307,11 @@ public sealed class playerController : Behaviour
             canvas.updateFlipScore(_flight.FlipScore);
             flipAudio?.Play();
         }
+        if (_heldRighting is float righting && _flight.Turned >= rightingFrom)
+        {
+            puppet.OpenRighting = righting;
+            _heldRighting = null;
+        }
 
         IInput input = Engine.Input;
         if (input.PointerHeld || input.PointerDown) StuntMotion.SetFlip(anim, true);
@@ -408,6 +423,11 @@ public sealed class playerController : Behaviour
     {
         yield return Wait.PhysicsSeconds(seconds);
         _flight.TakeOff(rbPelvis.Rotation);
+        if (rightingFrom > 0f && puppet is not null)
+        {
+            _heldRighting = puppet.OpenRighting;
+            puppet.OpenRighting = 0f;
+        }
         StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
         state = PlayerState.Airborne;
         _restAnchor = rbPelvis.Position;

@@ -169,9 +169,9 @@ public class JumpAndFlipTests
     /// Jumps with the pelvis unturned, at time scale 1 in physics steps of 2 ms, one a frame, so the air time
     /// (counted on steps) adds up exactly.
     /// </summary>
-    private static StuntWorld Airborne()
+    private static StuntWorld Airborne(Action<playerController>? configure = null)
     {
-        var w = StuntWorld.Start();
+        var w = StuntWorld.Start(configure: configure);
         w.Engine.Time.TimeScale = 1f;
         w.Engine.Time.FixedDeltaTime = 0.002f;
         w.Steps(1, held: true);
@@ -209,6 +209,27 @@ public class JumpAndFlipTests
         Turn(HalfTurns[3]); // 540
         Assert.Equal(["", "", "flip +100", "flip +100", "flip +100", "flip +200"], shown);
         Assert.Equal(["flip 100", "flip 200"], w.Canvas.Outcomes);
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { 20f, 20f, 20f, 20f })]
+    [InlineData(150f, new[] { 0f, 0f, 20f, 20f })]
+    public void TheRightingWaitsUntilTheBodyHasTurnedTheLevelsAngleSinceTheKick(float rightingFrom, float[] seen)
+    {
+        using var w = Airborne(p =>
+        {
+            p.rightingFrom = rightingFrom;
+            p.puppet.OpenRighting = 20f;
+        });
+        var righting = new List<float> { w.Puppet.OpenRighting };
+        // 120 degrees since the kick, then 60 more (the turn count, which starts at 60, stands at 240), then a half turn past it.
+        foreach (Quaternion q in new[] { Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI * 2f / 3f), HalfTurns[1], HalfTurns[0] })
+        {
+            w.Pelvis.Rotation = q;
+            w.Steps(1);
+            righting.Add(w.Puppet.OpenRighting);
+        }
+        Assert.Equal(seen, righting);
     }
 
     [Fact]

@@ -28,6 +28,7 @@ internal sealed class PlainPuppet : IPuppet
     public float MuscleDamper { get; set; }
     public PuppetState State { get; set; } = PuppetState.Alive;
     public bool InternalCollisions { get; set; }
+    public float OpenRighting { get; set; }
 }
 
 internal sealed class PlainBuoyancy : IBuoyancy
