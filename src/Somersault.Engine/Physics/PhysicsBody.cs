@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
@@ -129,15 +128,16 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 
     /// <summary>
     /// For a body with continuous collision, Jitter2's velocity setters take the body's shapes out of the
-    /// broad-phase tree and put them back at once on every change (about a microsecond each), so that the tree
-    /// knows the sweep the new velocity makes. Just before a step that is more than the step needs: the step
-    /// first goes through the tree's pairs, keeps those whose shapes' world boxes overlap, and then sweeps each
-    /// fast shape's world box through the tree for continuous hits; the tree itself is rebuilt from the new
-    /// boxes at the end of the step. So refreshing the world boxes (the sweep included) is enough, as long as
-    /// each new box still lies in its tree node's enlarged box: the tree's pairs then hold every pair whose
-    /// boxes overlap, and the step meets the same pairs as after the setter. A box that has outgrown its node
-    /// (a sudden large change) takes the setter's full update. Bodies the setter would treat differently (not
-    /// awake, not dynamic, restricted motion) go through the setters.
+    /// broad-phase tree and put them back at once on every change (about a microsecond each, where the rest of
+    /// a part's step costs about ten), so that the tree's pairs follow the sweep of the new velocity. Just
+    /// before a step that is more than the step needs. A velocity write moves nothing, so each shape still lies
+    /// in its tree box from the end of the last step, and the step's contacts come from shapes that overlap
+    /// where they are: the tree's pairs already hold all of those. The continuous hits are searched from each
+    /// fast shape's world box, swept by its velocity: that box is refreshed here, as the setter would. The tree
+    /// itself is brought up to the new boxes at the end of the step, as every step does. What differs from the
+    /// setter is only how tight the tree's boxes are, which changes how many pairs are looked at, not which
+    /// ones touch. Bodies the setter treats otherwise (asleep, not dynamic, restricted motion, or without
+    /// continuous collision, where the setter is cheap) go through the setters.
     /// </summary>
     private void WriteBeforeStep(Vector3 velocity, Vector3 angularVelocity, bool withTurn)
     {
@@ -168,18 +168,8 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
     private void RefreshSweptBounds()
     {
         float dt = _module.BroadphaseStepDt;
-        DynamicTree tree = _module.World.DynamicTree;
-        ReadOnlySpan<DynamicTree.Node> nodes = tree.Nodes;
         ReadOnlyList<RigidBodyShape> shapes = Body.Shapes;
-        bool outgrown = false;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            RigidBodyShape shape = shapes[i];
-            shape.UpdateWorldBoundingBox(dt);
-            if (!nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) outgrown = true;
-        }
-        if (!outgrown) return;
-        for (int i = 0; i < shapes.Count; i++) tree.Update(shapes[i], dt);
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(dt);
     }
 
     public float Mass
