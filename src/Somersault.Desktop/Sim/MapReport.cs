@@ -65,7 +65,7 @@ public static class MapReport
     public static string Windows(double releaseMs, double letGoMs) => Invariant($"{releaseMs:0} ms release x {letGoMs:0} ms let-go");
 
     private static string Line(string name, string value, string? target, bool met) =>
-        target is null ? $"  {name,-28}{value}" : $"  {name,-28}{value,-23}target {target}{(met ? "" : "  MISSED")}";
+        target is null ? $"  {name,-28}{value}" : $"  {name,-28}{value.PadRight(Math.Max(23, value.Length + 2))}target {target}{(met ? "" : "  MISSED")}";
 
     /// <summary>Labels above tick marks every 100 ms or so, each starting at its tick and dropped when it would touch the last.</summary>
     private static (string Labels, string Ticks) ColumnAxis(MapGrid g)

@@ -167,6 +167,8 @@ public sealed class FeelMapTests
         Assert.Contains(FeelMap.Legend, lines);
         Assert.Contains(lines, l => l.Contains("inputs without a result") && l.Contains("MISSED"));
         Assert.Contains(lines, l => l.Contains("grid that wins anything") && l.Contains("44.4%"));
+        // A long value (the pool counts) still leaves a gap before its target.
+        Assert.All(lines.Where(l => l.Contains("target ", StringComparison.Ordinal)), l => Assert.Contains("  target ", l));
     }
 }
 
