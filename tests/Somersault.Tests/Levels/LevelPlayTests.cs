@@ -164,7 +164,7 @@ public sealed class LevelPlayTests
     public void A_pool_landing_completes_with_three_stars_and_the_plain_score()
     {
         // No flip and a late release: the long, unturned jump comes down in the water.
-        SimOutcome o = LevelSim.Run(Attempt(2, 1.85, flipStart: null, flipEnd: null));
+        SimOutcome o = LevelSim.Run(Attempt(2, 2.0, flipStart: null, flipEnd: null));
         Assert.True(o.Zone == SimZone.Pool, $"expected the pool, got {o.Zone} (crash {o.Crash})");
         Assert.Equal(LevelStatus.Won, o.Status);
         Assert.Equal(3, o.Stars);
