@@ -118,7 +118,10 @@ public sealed class ChapterRunTests
 
         public MemorySettingsStore Progress { get; }
 
-        /// <summary>Plays the chapter's run to its last landing and checks it earns the run's third star.</summary>
+        /// <summary>
+        /// Plays the chapter's run to its last landing and checks it earns the run's third star, and that the same
+        /// flights landed in the green zone would earn one.
+        /// </summary>
         public void Play(int chapter)
         {
             HeadlessHost host = Host;
@@ -154,9 +157,18 @@ public sealed class ChapterRunTests
                     $"slot {slot} did not hand over to the next level");
             }
 
-            int third = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud.chapterRequiredStar3;
+            HudSetup hud = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud;
+            int third = hud.chapterRequiredStar3;
             int total = (int)staticDontDestroy.fullStageScore;
             Assert.True(total > third, $"chapter {chapter + 1} run total {total} (running totals {string.Join(", ", scores)}) is not above {third}");
+            // Every known-good input lands in the red zone (x2); the same flights come down in the green one (x1.5)
+            // for a middling player, whose run should earn one chapter star. The first chapter's thresholds are
+            // the welcoming ones: any six landings earn all its stars.
+            if (chapter == 0) return;
+            double middling = total * LandingZones.Multiplier(2) / LandingZones.Multiplier(3);
+            Assert.True(middling > hud.chapterRequiredStar1 && middling <= hud.chapterRequiredStar2,
+                $"chapter {chapter + 1}: the best run's flights landed in the green zone total {middling:0}, which should earn one chapter star " +
+                $"(above {hud.chapterRequiredStar1}, not above {hud.chapterRequiredStar2}); the best run totals {total}");
             int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
             Assert.True(BoolArrayPrefs.loadBoolArray(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
         }
