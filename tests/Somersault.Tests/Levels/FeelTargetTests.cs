@@ -10,7 +10,7 @@ public sealed class FeelTargetTests
     /// Levels still on their first tuning: neither their chapter's chance of a star nor the flip targets are
     /// held on them yet.
     /// </summary>
-    private static readonly HashSet<int> NotRetuned = [8, 9, 15, 16, 18, 19];
+    private static readonly HashSet<int> NotRetuned = [15, 16, 18, 19];
 
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
@@ -21,7 +21,7 @@ public sealed class FeelTargetTests
     /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
     /// already flip on 37% of the pairs one frame apart. docs/feel.md has their figures.
     /// </summary>
-    private static readonly HashSet<int> AboveTheirChapter = [7, 10, 11, 12, 14, 17, 21, 22, 23, 24, 25, 26];
+    private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 17, 21, 22, 23, 24, 25, 26];
 
     /// <summary>
     /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart
