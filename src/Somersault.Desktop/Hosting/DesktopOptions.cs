@@ -67,6 +67,7 @@ public static class DesktopCommandLine
         // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
         root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
         root.Subcommands.Add(new Command("replay", "Play a replay file in its level, in the window: somersault replay FILE [--windowed | --fullscreen | --size WxH]."));
+        root.Subcommands.Add(new Command("level", "Rewrite level files in their canonical form, or list those that are not in it: somersault level --format FILE... | --check FILE..."));
         // Without a command the options start the game: the root has an action of its own, so none is required.
         root.SetAction(_ => { });
 

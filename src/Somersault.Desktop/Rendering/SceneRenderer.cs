@@ -139,11 +139,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Projection = CameraProjection.Perspective,
     };
 
-    /// <summary>The sky gradient over the whole window; drawn first.</summary>
+    /// <summary>How far above the horizon, in window heights, the sky reaches its top colour.</summary>
+    private const float SkyDepth = 0.75f;
+
+    /// <summary>
+    /// The sky over the whole window; drawn first. It runs from its horizon colour at the horizon to its top
+    /// colour <see cref="SkyDepth"/> of the window above it, so a camera looking down over a rooftop sees the
+    /// hazy low sky at the window's top edge rather than a band of the zenith's colour over the horizon's.
+    /// </summary>
     public static void DrawSky(in ViewSettings view, int width, int height)
     {
-        Raylib.DrawRectangleGradientV(0, 0, width, height, view.SkyTop.ToColor(), view.SkyBottom.ToColor());
+        float horizon = HorizonRow(view, height);
+        Color top = view.SkyTop.ToColor(), bottom = view.SkyBottom.ToColor();
+        float reach = SkyDepth * height;
+        float full = horizon - reach;
+        // Above the row where the top colour is reached: the top colour; then the gradient down to the horizon;
+        // below it the horizon colour (the ground covers it).
+        int a = Math.Clamp((int)MathF.Floor(full), 0, height);
+        int b = Math.Clamp((int)MathF.Ceiling(horizon), 0, height);
+        if (a > 0) Raylib.DrawRectangle(0, 0, width, a, top);
+        if (b > a)
+        {
+            Color from = Raylib.ColorLerp(top, bottom, Math.Clamp((a - full) / reach, 0f, 1f));
+            Color to = Raylib.ColorLerp(top, bottom, Math.Clamp((b - full) / reach, 0f, 1f));
+            Raylib.DrawRectangleGradientV(0, a, width, b - a, from, to);
+        }
+        if (b < height) Raylib.DrawRectangle(0, b, width, height - b, bottom);
         Rlgl.DrawRenderBatchActive();
+    }
+
+    /// <summary>
+    /// The window row (from the top) where the view's level horizon falls: above the window (negative) when the
+    /// camera looks steeply down, below it when it looks up.
+    /// </summary>
+    public static float HorizonRow(in ViewSettings view, int height)
+    {
+        Vector3 forward = view.Forward.LengthSquared() > 1e-12f ? Vector3.Normalize(view.Forward) : Vector3.UnitZ;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float halfFov = Math.Clamp(view.FieldOfView, 1f, 179f) * MathF.PI / 360f;
+        // The level horizon's height on the image plane, from -1 (bottom edge) to 1 (top edge).
+        float ndc = -MathF.Tan(Math.Clamp(pitch, -1.55f, 1.55f)) / MathF.Tan(halfFov);
+        return (1f - ndc) * 0.5f * height;
     }
 
     /// <summary>Renders the shadow map; call inside BeginDrawing before the 3D pass.</summary>

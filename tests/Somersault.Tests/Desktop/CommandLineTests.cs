@@ -87,5 +87,6 @@ public sealed class CommandLineTests
         string commands = output[output.IndexOf("Commands:", StringComparison.Ordinal)..];
         Assert.Matches(@"\n\s+sim\s+Play a level headless", commands);
         Assert.Matches(@"\n\s+replay\s+Play a replay file", commands);
+        Assert.Matches(@"\n\s+level\s+Rewrite level files", commands);
     }
 }

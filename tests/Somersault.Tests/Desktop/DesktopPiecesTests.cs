@@ -382,3 +382,19 @@ public sealed class BlobShadowTests
         Assert.False(TouchdownEffects.GroundUnder(meshes, new Vector3(80f, 4f, 0f), out _), "over empty space");
     }
 }
+
+public sealed class SkyTests
+{
+    /// <summary>A 60-degree view 720 rows high: where the level horizon falls for a camera pitched up or down.</summary>
+    [Theory]
+    [InlineData(0f, 360f)] // level: the middle row
+    [InlineData(-30f, 0f)] // looking down by half the view: the top edge
+    [InlineData(30f, 720f)] // looking up by half the view: the bottom edge
+    [InlineData(-45f, -263.5f)] // steeply down: above the window, so the window's top shows the low sky
+    public void The_horizon_row_follows_the_cameras_pitch(float pitchDegrees, float row)
+    {
+        float pitch = pitchDegrees * MathF.PI / 180f;
+        var view = new ViewSettings { Forward = new Vector3(0f, MathF.Sin(pitch), MathF.Cos(pitch)) * 3f, Up = Vector3.UnitY, FieldOfView = 60f };
+        Assert.Equal(row, SceneRenderer.HorizonRow(view, 720), 0.5f);
+    }
+}
