@@ -15,10 +15,11 @@ namespace Somersault.Benchmarks;
 /// filters; and as a bare Jitter2 step at its floor, with only the filter any ragdoll needs (a pair of the
 /// body's own parts is never tested) and no narrow-phase filter. All three keep the world on the same motion:
 /// the bench has no triggers, meshes or internal collisions, so every filter lets the same contacts through.
-/// A fourth peer is that floor plus what any driven ragdoll on Jitter2 pays before a step: one write of each
-/// part's velocity through Jitter2's own setter. With continuous collision on a body, Jitter2 moves the body's
-/// proxy in its broad-phase tree at every such write (a remove and insert, with a random enlargement), so the
-/// writes cannot be bundled or skipped without changing later steps.
+/// A fourth peer is that floor plus what a driven ragdoll written through Jitter2's own setter pays before a
+/// step: one write of each part's velocity. With continuous collision on a body, the setter takes the body's
+/// shapes out of the broad-phase tree and puts them back at every such write; the module's own pre-step writes
+/// refresh the shapes' swept boxes instead (see <c>PhysicsBody.WriteBeforeStep</c>), so it can come in under
+/// this peer. The routine either stands and crouches (pins only) or flies open (pins and spin damping).
 /// </summary>
 public static class PhysicsStepBench
 {
@@ -35,13 +36,20 @@ public static class PhysicsStepBench
     public static void Run()
     {
         // The earlier module, which tested its own parts' pairs and threw them away in the narrow phase, as the peer.
-        Console.WriteLine("-- own parts tested, then thrown away (as before)");
-        Measure(skipOwnParts: false);
-        Console.WriteLine("-- own parts dropped in the broad phase");
-        Measure(skipOwnParts: true);
+        Console.WriteLine("-- own parts tested, then thrown away (as before); standing and crouching");
+        Measure(skipOwnParts: false, open: false);
+        Console.WriteLine("-- own parts dropped in the broad phase; standing and crouching");
+        Measure(skipOwnParts: true, open: false);
+        Console.WriteLine("-- own parts dropped in the broad phase; the open body of a flight (pins and spin damping)");
+        Measure(skipOwnParts: true, open: true);
     }
 
-    private static void Measure(bool skipOwnParts)
+    /// <summary>
+    /// With <paramref name="open"/> the body jumps and then spends most steps in the open air pose (a tuck now
+    /// and then), with a level's righting: the pose in which the module also damps the whole body's spin,
+    /// writing each part's velocity and turn once more per step.
+    /// </summary>
+    private static void Measure(bool skipOwnParts, bool open)
     {
         using var scene = new PhysicsScene();
         scene.Module.SkipOwnParts = skipOwnParts;
@@ -51,7 +59,11 @@ public static class PhysicsStepBench
             float a = i * 0.7f;
             scene.Box($"box{i}", new Vector3(MathF.Cos(a) * (4 + i * 0.3f), 0.5f + (i % 3), MathF.Sin(a) * (4 + i * 0.3f)), new Vector3(1, 1, 1));
         }
-        IRagdoll ragdoll = scene.Ragdoll(Vector3.Zero);
+        // The open body is a body in flight: here it hangs weightless over the platform, as in a fall, touching nothing.
+        if (open) scene.Module.World.Gravity = Jitter2.LinearMath.JVector.Zero;
+        IRagdoll ragdoll = open
+            ? scene.Ragdoll(new Vector3(0, 3, 0), new RagdollSettings { OpenRighting = 16f })
+            : scene.Ragdoll(Vector3.Zero);
         IRigidBody head = ragdoll.Body(RagdollPart.Head);
         World world = scene.Module.World;
         var parts = new HashSet<RigidBody>();
@@ -64,10 +76,22 @@ public static class PhysicsStepBench
 
         void Drive()
         {
-            // A repeating routine so the body keeps moving: crouch, stand, and a push now and then.
             int phase = step % 400;
-            if (phase == 0) ragdoll.Animator.SetTrigger("startGame");
-            if (phase == 150) ragdoll.Animator.SetTrigger("land");
+            if (open)
+            {
+                // Crouch and jump once; then open, with a tuck for a quarter of each round.
+                if (step == 0) ragdoll.Animator.SetTrigger("startGame");
+                if (step == 30) ragdoll.Animator.SetBool("jump", true);
+                if (phase == 200) ragdoll.Animator.SetBool("rotate", true);
+                if (phase == 300) ragdoll.Animator.SetBool("rotate", false);
+            }
+            else
+            {
+                // A repeating routine so the body keeps moving: crouch, stand.
+                if (phase == 0) ragdoll.Animator.SetTrigger("startGame");
+                if (phase == 150) ragdoll.Animator.SetTrigger("land");
+            }
+            // And a push now and then.
             if (phase == 300) head.AddForce(new Vector3(0.5f, 0, 0.5f));
             step++;
         }
@@ -106,9 +130,11 @@ public static class PhysicsStepBench
         double tick = 1e3 / Stopwatch.Frequency;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        int openSteps = 0;
         for (int i = 0; i < Measured; i++)
         {
             Drive();
+            if (ragdoll.Animator.CurrentState == "open") openSteps++;
             long t0 = Stopwatch.GetTimestamp();
             scene.Module.Step(StuntRun.Step);
             long t1 = Stopwatch.GetTimestamp();
@@ -135,6 +161,7 @@ public static class PhysicsStepBench
         double floorMedian = atFloor[Measured / 2];
         double drivenMedian = driven[Measured / 2];
         Console.WriteLine($"bodies: 13 ragdoll parts, platform, 30 static boxes; {Jitter()} substeps, deterministic, single thread");
+        if (open) Console.WriteLine($"steps in the open pose: {openSteps * 100.0 / Measured:F0}%");
         Console.WriteLine($"module step: median {moduleMedian:F4} ms, p95 {module[Measured * 95 / 100]:F4} ms (want <= 0.2)");
         Console.WriteLine($"bare Jitter2 step through the module's filters: median {bareMedian:F4} ms, p95 {bare[Measured * 95 / 100]:F4} ms");
         Console.WriteLine($"bare Jitter2 step at its floor (own-parts filter only): median {floorMedian:F4} ms, p95 {atFloor[Measured * 95 / 100]:F4} ms");

@@ -298,7 +298,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
             Vector3 v = body.Velocity;
             Vector3 error = _targetCenters[i] - body.Position;
-            body.Velocity = v + error * kp - v * kd;
+            body.SetVelocityBeforeStep(v + error * kp - v * kd);
         }
     }
 
@@ -350,8 +350,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         {
             PhysicsBody body = _bodies[i];
             if (!_partAlive[i] || body.Suspended || body.IsKinematic) continue;
-            body.Velocity += Vector3.Cross(change, body.Position - centre);
-            body.AngularVelocity += change;
+            body.SetMotionBeforeStep(body.Velocity + Vector3.Cross(change, body.Position - centre), body.AngularVelocity + change);
         }
     }
 

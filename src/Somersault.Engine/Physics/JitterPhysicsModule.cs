@@ -79,6 +79,12 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
     /// <summary>Physics steps simulated so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// The last step's length (s), 0 before the first: what the world's broad phase sweeps a fast body's box
+    /// by when its velocity changes between steps.
+    /// </summary>
+    internal float BroadphaseStepDt { get; private set; }
+
     public IRigidBody CreateBody(IGameObject owner, float mass)
     {
         PhysicsBody body = GetOrCreateEntry(owner);
@@ -222,6 +228,7 @@ public sealed class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFilter, IB
         _triggerHits.Clear();
         _triggerNow.Clear();
         _world.Step(dt, false);
+        BroadphaseStepDt = dt;
         StepCount++;
 
         ReportTriggers();

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Somersault.Platform;
@@ -11,6 +13,7 @@ namespace Somersault.Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 {
+    private readonly JitterPhysicsModule _module;
     private float _mass;
     private float _drag;
     private float _angularDrag;
@@ -23,6 +26,7 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
 
     public PhysicsBody(JitterPhysicsModule module, IGameObject owner, RigidBody body, bool dynamic)
     {
+        _module = module;
         GameObject = owner;
         Body = body;
         IsDynamic = dynamic;
@@ -107,6 +111,65 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
             if (Suspended) _savedAngularVelocity = value;
             else Body.AngularVelocity = value.ToJ();
         }
+    }
+
+    /// <summary>
+    /// Sets the velocity (m/s) the body starts the coming step with: the module's own writes just before a
+    /// step (the ragdoll's pins). The same as setting <see cref="Velocity"/>, less the broad-phase work that
+    /// Jitter2's setter does at once; see <see cref="WriteBeforeStep"/>.
+    /// </summary>
+    internal void SetVelocityBeforeStep(Vector3 velocity) => WriteBeforeStep(velocity, default, withTurn: false);
+
+    /// <summary>
+    /// Sets the velocity (m/s) and turn (rad/s) the body starts the coming step with, as setting
+    /// <see cref="Velocity"/> and then <see cref="AngularVelocity"/> would; see <see cref="WriteBeforeStep"/>.
+    /// </summary>
+    internal void SetMotionBeforeStep(Vector3 velocity, Vector3 angularVelocity) => WriteBeforeStep(velocity, angularVelocity, withTurn: true);
+
+    /// <summary>
+    /// For a body with continuous collision, Jitter2's velocity setters take the body's shapes out of the
+    /// broad-phase tree and put them back at once on every change (about a microsecond each, where the rest of
+    /// a part's step costs about ten), so that the tree's pairs follow the sweep of the new velocity. Just
+    /// before a step that is more than the step needs. A velocity write moves nothing, so each shape still lies
+    /// in its tree box from the end of the last step, and the step's contacts come from shapes that overlap
+    /// where they are: the tree's pairs already hold all of those. The continuous hits are searched from each
+    /// fast shape's world box, swept by its velocity: that box is refreshed here, as the setter would. The tree
+    /// itself is brought up to the new boxes at the end of the step, as every step does. What differs from the
+    /// setter is only how tight the tree's boxes are, which changes how many pairs are looked at, not which
+    /// ones touch. Bodies the setter treats otherwise (asleep, not dynamic, restricted motion, or without
+    /// continuous collision, where the setter is cheap) go through the setters.
+    /// </summary>
+    private void WriteBeforeStep(Vector3 velocity, Vector3 angularVelocity, bool withTurn)
+    {
+        if (Suspended)
+        {
+            _savedVelocity = velocity;
+            if (withTurn) _savedAngularVelocity = angularVelocity;
+            return;
+        }
+        RigidBody body = Body;
+        ref RigidBodyData data = ref body.Data;
+        JVector v = velocity.ToJ();
+        JVector w = angularVelocity.ToJ();
+        if (!data.IsActive || data.MotionType != MotionType.Dynamic || body.AllowedMotion != MotionAxes.All || !body.EnableCcd)
+        {
+            body.Velocity = v;
+            if (withTurn) body.AngularVelocity = w;
+            return;
+        }
+        bool changed = data.Velocity != v || (withTurn && data.AngularVelocity != w);
+        data.Velocity = v;
+        if (withTurn) data.AngularVelocity = w;
+        if (changed) RefreshSweptBounds();
+        // As the setters do: a moving body's sleep timer starts again (the body is awake already).
+        if (!MathHelper.CloseToZero(v) || (withTurn && !MathHelper.CloseToZero(w))) body.SetActivationState(true);
+    }
+
+    private void RefreshSweptBounds()
+    {
+        float dt = _module.BroadphaseStepDt;
+        ReadOnlyList<RigidBodyShape> shapes = Body.Shapes;
+        for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox(dt);
     }
 
     public float Mass

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Somersault.Engine.Physics;
 using Somersault.Platform;
 
 namespace Somersault.Tests.Physics;
@@ -199,5 +200,73 @@ public class CarriedColliderTests
         footCollider.Enabled = false;
         scene.Step(30);
         Assert.True(body.Position.Y < 0.2f, "falls onto its ball once the child's collider is off");
+    }
+}
+
+/// <summary>
+/// The module's own velocity writes just before a step skip Jitter2's immediate broad-phase update. Two
+/// twin worlds, one written through the setters and one through the pre-step writes, must play the same
+/// steps bit for bit through what the setters do besides: waking a sleeping body, keeping an awake one
+/// from falling asleep while it is moved slowly, and sweeping a fast body's box so a thin wall still stops it.
+/// </summary>
+public class PreStepWriteTests
+{
+    private sealed class Twin : IDisposable
+    {
+        public readonly PhysicsScene Scene = new();
+        public readonly PhysicsBody Ball;
+
+        public Twin()
+        {
+            // The game's world keeps every body awake; sleeping is let on here to see the writes keep Jitter2's rules.
+            Scene.Module.World.AllowDeactivation = true;
+            Scene.Box("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 4));
+            Scene.Box("wall", new Vector3(6, 1, 0), new Vector3(0.05f, 2, 4));
+            Ball = (PhysicsBody)Scene.Ball("ball", new Vector3(0, 0.1f, 0), 0.1f, 1f);
+            Ball.Body.EnableCcd = true;
+        }
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    [Fact]
+    public void PlaysTheSameStepsAsTheSetters()
+    {
+        using var setters = new Twin();
+        using var preStep = new Twin();
+        int step = 0;
+        void Run(int steps, Func<Vector3, Vector3>? velocity, Vector3 turn = default)
+        {
+            for (int i = 0; i < steps; i++, step++)
+            {
+                if (velocity is not null)
+                {
+                    Vector3 v = velocity(setters.Ball.Velocity);
+                    setters.Ball.Velocity = v;
+                    if (turn != default) setters.Ball.AngularVelocity = turn;
+                    if (turn != default) preStep.Ball.SetMotionBeforeStep(velocity(preStep.Ball.Velocity), turn);
+                    else preStep.Ball.SetVelocityBeforeStep(velocity(preStep.Ball.Velocity));
+                }
+                setters.Scene.Step();
+                preStep.Scene.Step();
+                Assert.True(setters.Ball.Position == preStep.Ball.Position && setters.Ball.Velocity == preStep.Ball.Velocity
+                    && setters.Ball.Body.IsActive == preStep.Ball.Body.IsActive,
+                    $"step {step}: setters at {setters.Ball.Position} awake {setters.Ball.Body.IsActive}, " +
+                    $"pre-step writes at {preStep.Ball.Position} awake {preStep.Ball.Body.IsActive}");
+            }
+        }
+
+        Run(300, null);
+        Assert.False(preStep.Ball.Body.IsActive, "the resting ball should have gone to sleep");
+        // A creep too slow to count as moving: each write wakes the ball, then restarts its sleep timer.
+        Run(300, _ => new Vector3(1e-4f, 0, 0));
+        Assert.True(preStep.Ball.Body.IsActive, "a ball moved every step should stay awake");
+        Run(60, v => v * 0.99f + new Vector3(0.05f, 0, 0), turn: new Vector3(0, 0, -3));
+        // A slow roll up to a third of a metre short of the 5 cm wall, then a kick to 58 cm a step: only a
+        // sweep of the new velocity finds the wall before the ball has passed it.
+        while (preStep.Ball.Position.X < 5.5f) Run(1, _ => new Vector3(2, 0, 0));
+        Run(1, _ => new Vector3(40, 0, 0));
+        Run(30, null);
+        Assert.True(preStep.Ball.Position.X < 6f, $"the ball went through the wall to {preStep.Ball.Position}");
     }
 }
