@@ -10,7 +10,7 @@ public sealed class FeelTargetTests
     /// Levels still on their first tuning: neither their chapter's chance of a star nor the flip targets are
     /// held on them yet.
     /// </summary>
-    private static readonly HashSet<int> NotRetuned = [8, 9, 15];
+    private static readonly HashSet<int> NotRetuned = [8, 9];
 
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
@@ -21,9 +21,12 @@ public sealed class FeelTargetTests
     /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
     /// already flip on 37% of the pairs one frame apart. Levels 16, 18 and 19 hold their strong righting off until the
     /// body has turned (player.rightingFrom), so a jump without a turn crashes and the let-go stays forgiving: the
-    /// release alone bounds their win region too, and it is still wide. docs/feel.md has their figures.
+    /// release alone bounds their win region too, and it is still wide. Level 15 holds it off too, but lands on the
+    /// far end of its lean's reach, where a later release hardly carries the body farther: there the let-go bounds
+    /// the win region, and holding the righting off longer to narrow it makes its early edge ragged. docs/feel.md
+    /// has their figures.
     /// </summary>
-    private static readonly HashSet<int> AboveTheirChapter = [7, 10, 11, 12, 14, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
+    private static readonly HashSet<int> AboveTheirChapter = [7, 10, 11, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
     /// <summary>
     /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart
