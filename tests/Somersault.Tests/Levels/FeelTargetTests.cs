@@ -10,7 +10,7 @@ public sealed class FeelTargetTests
     /// Levels still on their first tuning: neither their chapter's chance of a star nor the flip targets are
     /// held on them yet.
     /// </summary>
-    private static readonly HashSet<int> NotRetuned = [15, 16, 18, 19];
+    private static readonly HashSet<int> NotRetuned = [];
 
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
@@ -19,9 +19,15 @@ public sealed class FeelTargetTests
     /// further takes the win/loss flips past their limit. The rooftops (21-26) are the other way round: their steep
     /// roofs crash any landing without a turn and the let-go is forgiving, so the release alone bounds the win region,
     /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
-    /// already flip on 37% of the pairs one frame apart. docs/feel.md has their figures.
+    /// already flip on 37% of the pairs one frame apart. Levels 14, 16, 18 and 19 hold their strong righting off until
+    /// the body has turned (player.rightingFrom), so a jump without a turn crashes and the let-go stays forgiving: the
+    /// release alone bounds their win region too. On 16, 18 and 19 it is still wide; on 14 a steep lean over the
+    /// release makes it a straight band five frames wide, and four frames already flip on 28% of the pairs one frame
+    /// apart. Level 15 holds the righting off too, but lands at the far end of its lean's reach, where a later release
+    /// hardly carries the body farther: there the let-go bounds the win region, and holding the righting off longer to
+    /// narrow it makes its early edge ragged. docs/feel.md has their figures.
     /// </summary>
-    private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 17, 21, 22, 23, 24, 25, 26];
+    private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
     /// <summary>
     /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart
