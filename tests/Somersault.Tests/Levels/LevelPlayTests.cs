@@ -73,6 +73,30 @@ public sealed class LevelPlayTests
         Assert.True(o.Flips >= 1, $"level {level}: {o.Flips} flips");
     }
 
+    /// <summary>
+    /// Two levels whose known-good inputs are this close on the press, the release, the flip press and the let-go
+    /// are played with the same timings: closer than two frames (about a player's own timing noise) on every one,
+    /// with room for the files' rounding of times on the frame grid.
+    /// </summary>
+    private const double AlikeSeconds = 1.5 / 60.0;
+
+    [Fact]
+    public void No_two_levels_are_won_with_the_same_timings()
+    {
+        List<(int Slot, Solution S)> levels = SolvedSlots().Select(slot => (slot, SolutionOf(slot))).ToList();
+        var alike = new List<string>();
+        foreach ((int a, Solution sa) in levels)
+        {
+            foreach ((int b, Solution sb) in levels.Where(l => l.Slot > a))
+            {
+                if (Math.Abs(sa.press - sb.press) < AlikeSeconds && Math.Abs(sa.release - sb.release) < AlikeSeconds
+                    && Math.Abs(sa.flipStart - sb.flipStart) < AlikeSeconds && Math.Abs(sa.flipEnd - sb.flipEnd) < AlikeSeconds)
+                    alike.Add($"levels {a} and {b}: release {sa.release} / {sb.release} s, let-go {sa.flipEnd} / {sb.flipEnd} s");
+            }
+        }
+        Assert.True(alike.Count == 0, string.Join(Environment.NewLine, alike));
+    }
+
     [Fact]
     public void A_red_zone_landing_wins_three_stars_and_stores_them()
     {
