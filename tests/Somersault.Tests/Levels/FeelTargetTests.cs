@@ -14,18 +14,16 @@ public sealed class FeelTargetTests
 
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
-    /// A jump needs its turn there (the open body rights itself only weakly, so a let-go off the turn crashes),
-    /// which bounds the win region by the let-go; that edge of the region is ragged, and narrowing the region
-    /// further takes the win/loss flips past their limit. The rooftops (21-26) are the other way round: their steep
-    /// roofs crash any landing without a turn and the let-go is forgiving, so the release alone bounds the win region,
-    /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
-    /// already flip on 37% of the pairs one frame apart. Levels 14, 16, 18 and 19 hold their strong righting off until
-    /// the body has turned (player.rightingFrom), so a jump without a turn crashes and the let-go stays forgiving: the
-    /// release alone bounds their win region too. On 16, 18 and 19 it is still wide; on 14 a steep lean over the
-    /// release makes it a straight band five frames wide, and four frames already flip on 28% of the pairs one frame
-    /// apart. Level 15 holds the righting off too, but lands at the far end of its lean's reach, where a later release
-    /// hardly carries the body farther: there the let-go bounds the win region, and holding the righting off longer to
-    /// narrow it makes its early edge ragged. docs/feel.md has their figures.
+    /// Each holds its righting off until the body has turned (player.rightingFrom), so a jump without a turn
+    /// crashes, and most lean steeply over the wind-up's release, so the release alone bounds the win region in a
+    /// straight band. On the map's one-frame grid such a band w frames wide flips on about 2 / (2w + 1) of its pairs
+    /// even when clean, and real edges add a few points: about five frames (close to 77%) is the narrowest band that
+    /// stays within the flip limit, four frames already flip on 28% of the pairs. A region bounded by the let-go as
+    /// well flips more for the same chance. Below that floor lie chapter 3's band and all of chapter 4's; 8 and 12
+    /// (the pool or a second landing region next to the band) and 15, 16 and 19 (the goal at the far end of the
+    /// lean's reach, where a later release hardly carries the body farther) sit higher, and so do the rooftops (21-26),
+    /// whose bands run short along the let-go (a landing on the slope crashes soon off upright) and so must stay six
+    /// to seven frames wide. docs/feel.md has their figures.
     /// </summary>
     private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
