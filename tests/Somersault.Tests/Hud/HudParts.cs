@@ -11,7 +11,7 @@ namespace Somersault.Tests.Hud;
 internal sealed class TestRun : IGameRun
 {
     /// <summary>Per chapter: full bar, then the three marks (the game's tables for chapters 0 to 2).</summary>
-    public ChapterBar[] Bars { get; set; } = [new(1500, 1000, 1250, 1500), new(3000, 2200, 2600, 3000), new(3200, 2300, 2600, 3200)];
+    public ChapterBar[] Bars { get; set; } = [new(1500, 1000, 1250, 1500), new(3000, 2200, 2600, 3000), new(3200, 2300, 2900, 3200)];
 
     public GameMode Mode { get; set; } = GameMode.SingleLevel;
     public float ChapterScore { get; set; }

@@ -21,9 +21,12 @@ public sealed class FeelTargetTests
     /// by the zones; zones narrow enough to bring the chance down (a yellow half-width of 0.26 m still gives 89%)
     /// already flip on 37% of the pairs one frame apart. Levels 14, 16, 18 and 19 hold their strong righting off until
     /// the body has turned (player.rightingFrom), so a jump without a turn crashes and the let-go stays forgiving: the
-    /// release alone bounds their win region too. On 16, 18 and 19 it is still wide; on 14 a steep lean over the
+    /// release alone bounds their win region too. On 16 and 18 it is still wide; on 14 a steep lean over the
     /// release makes it a straight band five frames wide, and four frames already flip on 28% of the pairs one frame
-    /// apart. Level 15 holds the righting off too, but lands at the far end of its lean's reach, where a later release
+    /// apart. On 19 the same steep lean gives a straight band four frames wide for a late let-go, but a let-go before
+    /// about 1.6 s lets the later releases come down on the goal too, past the lean's farthest reach, and that wider
+    /// region sets its chance; a map round the late band alone keeps stray landings at its ends, which flip on 29-34%
+    /// of the pairs. Level 15 holds the righting off too, but lands at the far end of its lean's reach, where a later release
     /// hardly carries the body farther: there the let-go bounds the win region, and holding the righting off longer to
     /// narrow it makes its early edge ragged. docs/feel.md has their figures.
     /// </summary>
