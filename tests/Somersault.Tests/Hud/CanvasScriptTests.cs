@@ -30,7 +30,7 @@ public sealed class CanvasScriptTests
     [Theory]
     // build index, chapter score, bar fill, marks shown: the game's own tables
     [InlineData(8, 1501f, 1f, 3)]
-    [InlineData(16, 2400f, 0.75f, 1)] // slot 14, chapter 2: full at 3200, marks at 2300, 2750 and 3200
+    [InlineData(16, 2400f, 0.75f, 1)] // slot 14, chapter 2: full at 3200, marks at 2300, 2900 and 3200
     public void A_chapter_run_starts_on_the_games_chapter_tables(int buildIndex, float chapterScore, float fill, int marks)
     {
         using var w = HudWorld.Start(buildIndex, GameMode.ChapterRun, chapterScore);

@@ -10,8 +10,8 @@ namespace Somersault.Tests.Hud;
 /// <summary>A cross-scene state of the test's own, so the HUD's parts run without the game's class-wide one.</summary>
 internal sealed class TestRun : IGameRun
 {
-    /// <summary>Per chapter: full bar, then the three marks (the game's tables for chapters 0 to 2).</summary>
-    public ChapterBar[] Bars { get; set; } = [new(1500, 1000, 1250, 1500), new(3000, 2200, 2600, 3000), new(3200, 2300, 2600, 3200)];
+    /// <summary>Per chapter: full bar, then the three marks (a table of its own for chapters 0 to 2; the game's are in staticDontDestroy).</summary>
+    public ChapterBar[] Bars { get; set; } = [new(1500, 1000, 1250, 1500), new(3000, 2200, 2600, 3000), new(3200, 2300, 2900, 3200)];
 
     public GameMode Mode { get; set; } = GameMode.SingleLevel;
     public float ChapterScore { get; set; }

@@ -20,8 +20,10 @@ public sealed class FeelTargetTests
     /// even when clean, and real edges add a few points: about five frames (close to 77%) is the narrowest band that
     /// stays within the flip limit, four frames already flip on 28% of the pairs. A region bounded by the let-go as
     /// well flips more for the same chance. Below that floor lie chapter 3's band and all of chapter 4's; 8 and 12
-    /// (the pool or a second landing region next to the band) and 15, 16 and 19 (the goal at the far end of the
-    /// lean's reach, where a later release hardly carries the body farther) sit higher, and so do the rooftops (21-26),
+    /// (the pool or a second landing region next to the band), 15 and 16 (the goal at the far end of the lean's
+    /// reach, where a later release hardly carries the body farther), 18 (short jumps bounce off the screen onto the
+    /// goal) and 19 (a let-go before about 1.6 s brings the later releases back onto the goal beside its four-frame
+    /// band) sit higher, and so do the rooftops (21-26),
     /// whose bands run short along the let-go (a landing on the slope crashes soon off upright) and so must stay six
     /// to seven frames wide. docs/feel.md has their figures.
     /// </summary>

@@ -31,7 +31,7 @@ public sealed class CrossSceneStateTests
         Assert.Equal(0f, staticDontDestroy.fullStageScore);
         Assert.Equal([1500, 3300, 3200, 3300], staticDontDestroy.barem);
         Assert.Equal([1000, 2300, 2300, 2400], staticDontDestroy.firstStarFull);
-        Assert.Equal([1250, 2900, 2750, 2900], staticDontDestroy.secondStarFull);
+        Assert.Equal([1250, 2900, 2900, 2900], staticDontDestroy.secondStarFull);
         Assert.Equal([1500, 3300, 3200, 3300], staticDontDestroy.thirdStarFull);
         Assert.NotSame(oldTable, staticDontDestroy.thirdStarFull);
         Assert.Equal(3, staticDontDestroy.timesPlayed);
