@@ -164,9 +164,8 @@ public sealed class ChapterRunTests
             // Every known-good input lands in the red zone (x2); the same flights come down in the green one (x1.5)
             // for a middling player, whose run should earn one chapter star. The first chapter's thresholds are
             // the welcoming ones: any six landings earn all its stars.
-            if (chapter == 0) return;
             double middling = total * LandingZones.Multiplier(2) / LandingZones.Multiplier(3);
-            Assert.True(middling > hud.chapterRequiredStar1 && middling <= hud.chapterRequiredStar2,
+            Assert.True(chapter == 0 || (middling > hud.chapterRequiredStar1 && middling <= hud.chapterRequiredStar2),
                 $"chapter {chapter + 1}: the best run's flights landed in the green zone total {middling:0}, which should earn one chapter star " +
                 $"(above {hud.chapterRequiredStar1}, not above {hud.chapterRequiredStar2}); the best run totals {total}");
             int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
