@@ -7,12 +7,6 @@ namespace Somersault.Tests.Levels;
 public sealed class FeelTargetTests
 {
     /// <summary>
-    /// Levels still on their first tuning: neither their chapter's chance of a star nor the flip targets are
-    /// held on them yet.
-    /// </summary>
-    private static readonly HashSet<int> NotRetuned = [];
-
-    /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
     /// Each holds its righting off until the body has turned (player.rightingFrom), so a jump without a turn
     /// crashes, and most lean steeply over the wind-up's release, so the release alone bounds the win region in a
@@ -23,9 +17,8 @@ public sealed class FeelTargetTests
     /// (the pool or a second landing region next to the band), 15 and 16 (the goal at the far end of the lean's
     /// reach, where a later release hardly carries the body farther), 18 (short jumps bounce off the screen onto the
     /// goal) and 19 (a let-go before about 1.6 s brings the later releases back onto the goal beside its four-frame
-    /// band) sit higher, and so do the rooftops (21-26),
-    /// whose bands run short along the let-go (a landing on the slope crashes soon off upright) and so must stay six
-    /// to seven frames wide. docs/feel.md has their figures.
+    /// band) sit higher, and so do the rooftops (21-26), whose bands run short along the let-go (a landing on the
+    /// slope crashes soon off upright) and so must stay six to seven frames wide. docs/feel.md has their figures.
     /// </summary>
     private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
@@ -58,11 +51,10 @@ public sealed class FeelTargetTests
                 PoolWithoutFlipPress = near.PoolWithoutFlipPress + whole.PoolWithoutFlipPress,
             };
             List<string> missed = FeelTargets.Misses(slot, both, FeelTargets.CoarseMaxFlipFraction);
-            if (NotRetuned.Contains(slot) || AboveTheirChapter.Contains(slot))
+            if (AboveTheirChapter.Contains(slot))
                 missed.RemoveAll(m => m.StartsWith("chance of at least one star", StringComparison.Ordinal) && near.OneStarChance > FeelTargets.OneStarLow(slot));
-            if (NotRetuned.Contains(slot)) missed.RemoveAll(FeelTargets.FlipMisses(slot, both).Contains);
             foreach (string miss in missed) misses.Add($"level {slot}: {miss}");
-            if (!NotRetuned.Contains(slot) && !AboveTheirChapter.Contains(slot))
+            if (!AboveTheirChapter.Contains(slot))
             {
                 int chapter = FeelTargets.Chapter(slot);
                 if (!chances.TryGetValue(chapter, out List<double>? list)) chances[chapter] = list = [];
