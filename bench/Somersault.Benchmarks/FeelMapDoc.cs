@@ -79,6 +79,34 @@ internal static class FeelMapDoc
         return 0;
     }
 
+    /// <summary>How low a chance the flip limit allows: the cleanest bands' figures, and the chapters whose targets lie below them.</summary>
+    private static string FloorParagraph()
+    {
+        int fair = FeelTargets.NarrowestFairBand();
+        var bands = new List<string>();
+        for (int frames = fair + 2; frames >= fair - 1; frames--)
+        {
+            MapFigures f = FeelTargets.StraightBand(frames);
+            bands.Add(Invariant($"{frames} frames {FeelTargets.Percent(f.OneStarChance)} with {FeelTargets.Percent(f.FlipFraction)} flips"));
+        }
+        double floor = FeelTargets.StraightBand(fair).OneStarChance;
+        var below = new List<string>();
+        for (int c = 0; c < FeelTargets.ChapterOneStar.Length; c++)
+        {
+            if (FeelTargets.ChapterOneStar[c] < floor) below.Add((c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        string chapters = below.Count switch
+        {
+            0 => "Every chapter's target lies above it.",
+            1 => $"Chapter {below[0]}'s target lies below it",
+            _ => $"Chapters {string.Join(", ", below[..^1])} and {below[^1]}' targets lie below it",
+        };
+        if (below.Count > 0)
+            chapters += ": there the flip limit holds and a level comes as near that floor as its map's edges allow (real edges jog by a frame here and there, which adds flips), so its chance may stay above its chapter's band while the chapters' means still fall.";
+        return "The chance and the flips pull against each other. The cleanest map a level can have, a straight band of wins across the release running the whole let-go, gives at its centre "
+            + string.Join(", ", bands) + Invariant($"; the narrowest within the flip limit is {fair} frames, {FeelTargets.Percent(floor)}. ") + chapters;
+    }
+
     private static string Document(List<(int Slot, string Title, FeelMap Map)> maps)
     {
         var md = new StringBuilder();
@@ -116,6 +144,8 @@ internal static class FeelMapDoc
         md.AppendLine("Targets: " + FeelTargets.Summary());
         foreach ((int slot, string why) in FeelTargets.ThreeStarsWithoutAFlip) md.AppendLine(Invariant($"Level {slot} may give three stars without a flip: {why}."));
         foreach ((int slot, string why) in FeelTargets.PoolWithoutAFlip) md.AppendLine(Invariant($"Level {slot}'s pool may be reached without a flip: {why}."));
+        md.AppendLine();
+        md.AppendLine(FloorParagraph());
 
         foreach ((int slot, string title, FeelMap map) in maps)
         {

@@ -91,7 +91,7 @@ public static class FeelTargets
     }
 
     /// <summary>The flip targets alone: no three stars without a completed turn, nor from a release with no flip press.</summary>
-    public static List<string> FlipMisses(int slot, MapFigures f)
+    private static List<string> FlipMisses(int slot, MapFigures f)
     {
         var misses = new List<string>();
         if (!FlipMatters(slot)) return misses;
@@ -101,6 +101,33 @@ public static class FeelTargets
         if (f.PoolWithoutTurn > 0) misses.Add($"{f.PoolWithoutTurn} inputs reach the pool without a completed turn");
         if (f.PoolWithoutFlipPress > 0) misses.Add($"{f.PoolWithoutFlipPress} releases reach the pool with no flip press");
         return misses;
+    }
+
+    /// <summary>
+    /// The figures of the cleanest map a level can have at a given width: a straight band of wins
+    /// <paramref name="frames"/> columns wide across the release, centred on the aim and running the whole
+    /// let-go, on a full map one frame apart, measured as a played map is. The chance and the flips pull against
+    /// each other: each row of the band has its two edges, so a narrower band (a harder level) flips on more of its
+    /// pairs. A real map's edges jog and carry stray cells, which only adds flips.
+    /// </summary>
+    public static MapFigures StraightBand(int frames)
+    {
+        int size = 2 * (int)Math.Floor(MapGrid.DefaultSpanMs / MapGrid.FrameMs + 1e-3) + 1, first = (size - frames) / 2;
+        var cells = new MapCell[size, size];
+        for (int r = 0; r < size; r++)
+        {
+            for (int c = 0; c < size; c++)
+                cells[r, c] = c >= first && c < first + frames ? new MapCell(SimZone.Red, 3, 1) : new MapCell(SimZone.Miss, 0);
+        }
+        return FeelMap.Measure(cells, MapGrid.FrameMs);
+    }
+
+    /// <summary>The narrowest straight band (<see cref="StraightBand"/>) whose flips stay within the limit, in frames.</summary>
+    public static int NarrowestFairBand()
+    {
+        int frames = 1;
+        while (StraightBand(frames).FlipFraction > MaxFlipFraction) frames++;
+        return frames;
     }
 
     public static string OneStarText(int slot) =>

@@ -71,6 +71,21 @@ public sealed class FeelTargetTests
         Assert.True(misses.Count == 0, string.Join(Environment.NewLine, misses));
     }
 
+    /// <summary>
+    /// Why the last chapter's levels are excused: even the cleanest map, a straight band of wins, flips too often
+    /// once it is narrow enough for their chance, so their band lies below what the flip limit allows.
+    /// </summary>
+    [Fact]
+    public void The_flip_limit_leaves_no_clean_band_within_the_last_chapter_s_chance()
+    {
+        int fair = FeelTargets.NarrowestFairBand();
+        MapFigures floor = FeelTargets.StraightBand(fair);
+        Assert.True(FeelTargets.StraightBand(fair - 1).FlipFraction > FeelTargets.MaxFlipFraction);
+        Assert.True(floor.OneStarChance > FeelTargets.StraightBand(fair - 1).OneStarChance);
+        Assert.True(floor.OneStarChance < FeelTargets.StraightBand(fair + 1).OneStarChance);
+        Assert.InRange(floor.OneStarChance, FeelTargets.OneStarHigh(21), FeelTargets.OneStarHigh(7));
+    }
+
     [Theory]
     [InlineData(5, 0.78, 0.40, 0, 0, 0)] // the first chapter aims at 90% ± 12
     [InlineData(5, 0.779, 0.40, 0, 0, 1)]
