@@ -76,8 +76,8 @@ public sealed class staticDontDestroy : Behaviour
     /// </summary>
     public static void ResetProcessState() => _state = new State();
 
-    private static int[] NewBarem() => [1500, 3300, 3200, 3300];
+    private static int[] NewBarem() => [1500, 3300, 3200, 3500];
     private static int[] NewFirstStarFull() => [1000, 2300, 2300, 2400];
-    private static int[] NewSecondStarFull() => [1250, 2900, 2900, 2900];
-    private static int[] NewThirdStarFull() => [1500, 3300, 3200, 3300];
+    private static int[] NewSecondStarFull() => [1250, 2900, 2900, 3000];
+    private static int[] NewThirdStarFull() => [1500, 3300, 3200, 3500];
 }

@@ -9,16 +9,15 @@ public sealed class FeelTargetTests
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
     /// Each holds its righting off until the body has turned (player.rightingFrom), so a jump without a turn
-    /// crashes, and most lean steeply over the wind-up's release, so the release alone bounds the win region in a
-    /// straight band. On the map's one-frame grid such a band w frames wide flips on about 2 / (2w + 1) of its pairs
-    /// even when clean, and real edges add a few points: about five frames (close to 77%) is the narrowest band that
-    /// stays within the flip limit, four frames already flip on 28% of the pairs. A region bounded by the let-go as
-    /// well flips more for the same chance. Below that floor lie chapter 3's band and all of chapter 4's; 8 and 12
-    /// (the pool or a second landing region next to the band), 15 and 16 (the goal at the far end of the lean's
-    /// reach, where a later release hardly carries the body farther), 18 (short jumps bounce off the screen onto the
-    /// goal) and 19 (a let-go before about 1.6 s brings the later releases back onto the goal beside its four-frame
-    /// band) sit higher, and so do the rooftops (21-26), whose bands run short along the let-go (a landing on the
-    /// slope crashes soon off upright) and so must stay six to seven frames wide. docs/feel.md has their figures.
+    /// crashes, and leans steeply over the wind-up's release, so the release alone bounds the win region in a
+    /// straight band. Such a band flips on more of its pairs the narrower it is (<see cref="FeelTargets.StraightBand"/>):
+    /// a clean one four frames wide (about 65%) is the narrowest within the flip limit, so chapter 4's band lies
+    /// below even a clean map and chapter 3's needs a band four frames wide whose edges never jog. Real edges drift
+    /// a frame or two down the let-go (the flip held longer moves the feet at touchdown, and the landing moves in
+    /// physics steps, not frames), so four-frame bands flipped on 26-35% of their pairs and these levels sit on
+    /// bands four to five frames wide, 70-81%, chapter 4's lower than chapter 3's. 8 and 12 sit higher still: a
+    /// second win region (the pool, late let-gos falling back onto the zones) lies next to the band. docs/feel.md
+    /// has their figures.
     /// </summary>
     private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
@@ -54,12 +53,10 @@ public sealed class FeelTargetTests
             if (AboveTheirChapter.Contains(slot))
                 missed.RemoveAll(m => m.StartsWith("chance of at least one star", StringComparison.Ordinal) && near.OneStarChance > FeelTargets.OneStarLow(slot));
             foreach (string miss in missed) misses.Add($"level {slot}: {miss}");
-            if (!AboveTheirChapter.Contains(slot))
-            {
-                int chapter = FeelTargets.Chapter(slot);
-                if (!chances.TryGetValue(chapter, out List<double>? list)) chances[chapter] = list = [];
-                list.Add(near.OneStarChance);
-            }
+            // Every level counts here, the ones above their chapter's band too: the curve must fall all the same.
+            int chapter = FeelTargets.Chapter(slot);
+            if (!chances.TryGetValue(chapter, out List<double>? list)) chances[chapter] = list = [];
+            list.Add(near.OneStarChance);
         }
         double? last = null;
         foreach ((int chapter, List<double> list) in chances)

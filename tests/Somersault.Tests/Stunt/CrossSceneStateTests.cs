@@ -29,10 +29,10 @@ public sealed class CrossSceneStateTests
 
         Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
         Assert.Equal(0f, staticDontDestroy.fullStageScore);
-        Assert.Equal([1500, 3300, 3200, 3300], staticDontDestroy.barem);
+        Assert.Equal([1500, 3300, 3200, 3500], staticDontDestroy.barem);
         Assert.Equal([1000, 2300, 2300, 2400], staticDontDestroy.firstStarFull);
-        Assert.Equal([1250, 2900, 2900, 2900], staticDontDestroy.secondStarFull);
-        Assert.Equal([1500, 3300, 3200, 3300], staticDontDestroy.thirdStarFull);
+        Assert.Equal([1250, 2900, 2900, 3000], staticDontDestroy.secondStarFull);
+        Assert.Equal([1500, 3300, 3200, 3500], staticDontDestroy.thirdStarFull);
         Assert.NotSame(oldTable, staticDontDestroy.thirdStarFull);
         Assert.Equal(3, staticDontDestroy.timesPlayed);
         Assert.Equal(9, staticDontDestroy.currentLevel);
