@@ -99,7 +99,7 @@ internal static class FeelMapDoc
         {
             0 => "Every chapter's target lies above it.",
             1 => $"Chapter {below[0]}'s target lies below it",
-            _ => $"Chapters {string.Join(", ", below[..^1])} and {below[^1]}' targets lie below it",
+            _ => $"The targets of chapters {string.Join(", ", below[..^1])} and {below[^1]} lie below it",
         };
         if (below.Count > 0)
             chapters += ": there the flip limit holds and a level comes as near that floor as its map's edges allow (real edges jog by a frame here and there, which adds flips), so its chance may stay above its chapter's band while the chapters' means still fall.";
