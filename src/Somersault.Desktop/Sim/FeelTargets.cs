@@ -112,14 +112,16 @@ public static class FeelTargets
     /// </summary>
     public static MapFigures StraightBand(int frames)
     {
-        int size = 2 * (int)Math.Floor(MapGrid.DefaultSpanMs / MapGrid.FrameMs + 1e-3) + 1, first = (size - frames) / 2;
+        // Only the grid's shape matters here, not where it lies.
+        var grid = new MapGrid { Press = 0, Release = 0, FlipStart = 0, FlipEnd = 0 };
+        int size = grid.Size, first = (size - frames) / 2;
         var cells = new MapCell[size, size];
         for (int r = 0; r < size; r++)
         {
             for (int c = 0; c < size; c++)
                 cells[r, c] = c >= first && c < first + frames ? new MapCell(SimZone.Red, 3, 1) : new MapCell(SimZone.Miss, 0);
         }
-        return FeelMap.Measure(cells, MapGrid.FrameMs);
+        return FeelMap.Measure(cells, grid.StepMs);
     }
 
     /// <summary>The narrowest straight band (<see cref="StraightBand"/>) whose flips stay within the limit, in frames.</summary>
