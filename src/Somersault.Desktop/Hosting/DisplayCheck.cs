@@ -3,17 +3,23 @@ using System.Runtime.InteropServices;
 namespace Somersault.Desktop.Hosting;
 
 /// <summary>
-/// Looks for a usable X display with OpenGL before the window opens: raylib crashes outright without one,
-/// so the player gets a sentence instead.
+/// Looks for a usable X display with OpenGL before the window opens on Linux: raylib crashes outright without
+/// one, so the player gets a sentence instead. Windows and macOS always have their own window system, so the
+/// check passes there without touching any library.
 /// </summary>
 internal static partial class DisplayCheck
 {
     public static bool TryCheck(out string problem)
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
+        if (!OperatingSystem.IsLinux())
         {
-            problem = "no display: DISPLAY is not set. Run the game from a desktop session, or under xvfb-run for a virtual screen.";
+            problem = "";
+            return true;
+        }
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (MissingDisplay(display, Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) is { } missing)
+        {
+            problem = missing;
             return false;
         }
         try
@@ -51,9 +57,22 @@ internal static partial class DisplayCheck
         return true;
     }
 
+    /// <summary>
+    /// The sentence for a Linux session without an X display, or null when DISPLAY is set. A Wayland session
+    /// without DISPLAY has no XWayland running; the game's window needs X11.
+    /// </summary>
+    public static string? MissingDisplay(string? display, string? waylandDisplay)
+    {
+        if (!string.IsNullOrEmpty(display)) return null;
+        if (!string.IsNullOrEmpty(waylandDisplay))
+            return $"no X display: this is a Wayland session ('{waylandDisplay}') without XWayland, and the game's window needs X11. Turn on XWayland in the desktop's settings (or install it: the xwayland package) and start the game again.";
+        return "no display: DISPLAY is not set. Run the game from a desktop session, or under xvfb-run for a virtual screen.";
+    }
+
     /// <summary>The OpenGL renderer's name (needs a current context: after the window opened); null when unknown.</summary>
     public static string? RendererName()
     {
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             const uint GlRenderer = 0x1F01;

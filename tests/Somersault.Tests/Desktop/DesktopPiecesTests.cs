@@ -54,6 +54,28 @@ public sealed class UrlOpenerTests
     }
 }
 
+public sealed class DisplayCheckTests
+{
+    [Theory]
+    [InlineData(":0", null, null)]
+    [InlineData(":0", "wayland-0", null)]
+    [InlineData(null, null, "xvfb-run")]
+    [InlineData("", "", "xvfb-run")]
+    [InlineData(null, "wayland-0", "XWayland")]
+    [InlineData("", "wayland-1", "XWayland")]
+    public void A_session_without_an_X_display_gets_the_advice_that_fits_it(string? display, string? wayland, string? advice)
+    {
+        string? problem = DisplayCheck.MissingDisplay(display, wayland);
+        if (advice is null)
+        {
+            Assert.Null(problem);
+            return;
+        }
+        Assert.Contains(advice, problem);
+        if (advice == "XWayland") Assert.DoesNotContain("xvfb-run", problem);
+    }
+}
+
 public sealed class PointerTrackerTests
 {
     private static readonly Vector2 P = new(10, 20);
