@@ -3,7 +3,7 @@
 # (which has only the .NET SDK). Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 fonts-dejavu-core)
+packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libasound2)
 missing=()
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")

@@ -58,6 +58,7 @@ public static class GameProgram
         info.Environment["XDG_CONFIG_HOME"] = folder;
         info.Environment["XDG_CACHE_HOME"] = folder;
         info.Environment["XDG_DATA_HOME"] = folder;
+        info.Environment["XDG_STATE_HOME"] = folder;
         if (display is not null)
         {
             if (display.Length == 0) info.Environment.Remove("DISPLAY");
