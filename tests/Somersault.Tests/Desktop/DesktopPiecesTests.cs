@@ -144,6 +144,19 @@ public sealed class DesktopLogTests : IDisposable
     }
 }
 
+public sealed class ShippedFontTests
+{
+    [Fact]
+    public void The_font_and_its_licence_are_beside_the_program_and_read_from_there()
+    {
+        Assert.StartsWith(AppContext.BaseDirectory, FontSet.FontFolder);
+        string program = Path.GetDirectoryName(GameProgram.Find() ?? AppContext.BaseDirectory)!;
+        foreach (string name in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE" })
+            Assert.True(File.Exists(Path.Combine(program, "fonts", name)), $"fonts/{name} is missing beside {program}");
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(program, "fonts", "LICENSE")));
+    }
+}
+
 public sealed class DisplayCheckTests
 {
     [Theory]
