@@ -57,6 +57,16 @@ public sealed class StartUpTests : IDisposable
         Assert.Equal("{\"levelReached\": 4}", File.ReadAllText(progress));
     }
 
+    [ProgramFact]
+    public void A_progress_path_whose_bytes_are_not_UTF8_is_refused_not_turned_into_another_file()
+    {
+        // The runtime reads such bytes as U+FFFD; a path that holds it names a file the player never named.
+        GameProgram.Result result = GameProgram.RunWithDisplay(_folder, "", "--settings", Path.Combine(_folder, "caf\uFFFD.json"), "--exit-after", "1");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("not valid UTF-8", result.Error);
+        Assert.Empty(Directory.GetFiles(_folder, "caf*"));
+    }
+
     [WindowFact]
     public void A_save_folder_variable_naming_a_plain_file_is_named_and_the_game_plays_on_saving_nothing()
     {
