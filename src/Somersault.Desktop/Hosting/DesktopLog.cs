@@ -13,6 +13,7 @@ public sealed class DesktopLog : ILog, IDisposable
     private readonly TextWriter _console;
     private readonly bool _verbose;
     private readonly LogFile? _file;
+    private bool _toldOfFile;
 
     public DesktopLog(TextWriter console, bool verbose, LogFile? file)
     {
@@ -26,14 +27,22 @@ public sealed class DesktopLog : ILog, IDisposable
 
     public void Info(string message)
     {
-        _file?.Write("info", message);
+        ToFile("info", message);
         if (_verbose) _console.WriteLine(message);
     }
 
     public void Error(string message)
     {
-        _file?.Write("error", message);
+        ToFile("error", message);
         _console.WriteLine("error: " + message);
+    }
+
+    private void ToFile(string level, string message)
+    {
+        if (_file is null || _file.Write(level, message) || _toldOfFile) return;
+        // Said once: the game goes on without its log.
+        _toldOfFile = true;
+        _console.WriteLine($"somersault: the log file {_file.Path} cannot be written ({_file.Problem}); the game goes on without it.");
     }
 
     /// <summary>Writes an error the game did not expect, whole, to the log file; false when there is no file to take it.</summary>
@@ -63,6 +72,9 @@ public sealed class LogFile : IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>Why the file was given up, once it was.</summary>
+    public string? Problem { get; private set; }
 
     /// <summary>The older file, kept when this one grew too large.</summary>
     public string OlderPath => Path + ".1";
@@ -94,6 +106,7 @@ public sealed class LogFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _broken = true;
+            Problem = Somersault.Engine.Settings.GameFolders.FileInTheWay(System.IO.Path.GetDirectoryName(Path)!) ?? e.Message;
             _stream?.Dispose();
             _stream = null;
             return false;

@@ -121,7 +121,10 @@ public sealed class DesktopLogTests : IDisposable
         log.Info("back is clicked");
         log.Error("a refused file");
         Assert.False(log.Failed("boom", new InvalidOperationException("boom")));
-        Assert.Equal("error: a refused file" + Environment.NewLine, console.ToString());
+        string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith($"({Path.Combine(_folder, "state")} is a file, not a folder); the game goes on without it.", lines[0]);
+        Assert.Equal("error: a refused file", lines[1]);
     }
 
     [Fact]
