@@ -82,7 +82,7 @@ public static class EarlierSaves
                 left++;
             }
         }
-        foreach (string source in sources) RemoveEmptyFolders(source);
+        foreach (string source in sources) RemoveEmptyFolders(source, withStaleLocks: true);
         log(left == 0
             ? $"Saves of an earlier version were moved from {string.Join(" and ", sources)} to {target}."
             : $"Saves of an earlier version were copied from {string.Join(" and ", sources)} to {target}; {left} old file(s) could not be removed and stay behind.");
@@ -141,12 +141,26 @@ public static class EarlierSaves
         string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar),
             OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
 
-    private static void RemoveEmptyFolders(string folder)
+    private static void RemoveEmptyFolders(string folder, bool withStaleLocks = false)
     {
         try
         {
+            // The earlier lock was free a moment ago, and nothing is left for it to guard.
+            if (withStaleLocks)
+                foreach (string stale in Directory.EnumerateFiles(folder, "*.lock")) TryDelete(stale);
             foreach (string sub in Directory.EnumerateDirectories(folder)) RemoveEmptyFolders(sub);
             if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -59,6 +59,7 @@ public sealed class EarlierSavesTests : IDisposable
         Assert.False(File.Exists(Path.Combine(target, "progress.json.lock")));
         Assert.False(Directory.Exists(target + EarlierSaves.GatheringSuffix));
         Assert.False(Directory.Exists(OldData));
+        Assert.False(Directory.Exists(OldConfig));
         Assert.Contains(_log, line => line.Contains("were moved"));
 
         // Once across, a later start has nothing to do.
