@@ -46,6 +46,7 @@ public static class EarlierSaves
 
         string gathering = target.TrimEnd(Path.DirectorySeparatorChar) + GatheringSuffix;
         var copied = new List<string>();
+        string parent = Path.GetDirectoryName(target)!;
         try
         {
             // A gathering folder left by a start that was stopped holds only copies.
@@ -58,10 +59,9 @@ public static class EarlierSaves
             }
             DurableFolder.Flush(gathering);
             if (Directory.Exists(target)) Directory.Delete(target);
-            string parent = Path.GetDirectoryName(target)!;
             Directory.CreateDirectory(parent);
+            // The one step that puts the saves in place: before it the new folder is not there, after it is whole.
             Directory.Move(gathering, target);
-            DurableFolder.Flush(parent);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,6 +70,7 @@ public static class EarlierSaves
             return stayBehind;
         }
 
+        DurableFolder.Flush(parent);
         int left = 0;
         foreach (string file in copied)
         {
