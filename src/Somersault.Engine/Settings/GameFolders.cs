@@ -12,9 +12,9 @@ public enum DesktopSystem
 }
 
 /// <summary>
-/// Where the game keeps its files on each system. <see cref="Saves"/> holds the progress, the window settings,
-/// the bests and the replays; <see cref="Cache"/> what can be made again (the packed font); <see cref="Logs"/>
-/// the log file.
+/// Where the game keeps its files on each system: <see cref="Config"/> the progress and the window settings,
+/// <see cref="Data"/> the bests and the replays (the same folder on Windows and macOS), <see cref="Cache"/> what
+/// can be made again (the packed font), <see cref="Logs"/> the log file.
 /// <list type="bullet">
 /// <item>Linux, as the XDG rules say (a variable that is not an absolute path is ignored): progress and window
 /// settings in $XDG_CONFIG_HOME/somersault (~/.config/somersault), bests and replays in
@@ -225,9 +225,9 @@ public static class AccountHome
     /// <summary>The pw_dir bytes of this user's entry in the account database (getpwuid_r); null when there is none.</summary>
     private static byte[]? FromAccountDatabase()
     {
-        // The record is 48 bytes on Linux and 72 on macOS (64-bit); pw_dir sits after the other fields.
+        // struct passwd: name, password, uid, gid, (macOS: change time, class,) gecos, dir, ... (64-bit on macOS).
         const int RecordSize = 128, BufferSize = 16384;
-        int dirOffset = OperatingSystem.IsMacOS() ? 48 : 32;
+        int dirOffset = OperatingSystem.IsMacOS() ? 48 : 3 * IntPtr.Size + 8;
         IntPtr record = Marshal.AllocHGlobal(RecordSize);
         IntPtr buffer = Marshal.AllocHGlobal(BufferSize);
         try
