@@ -326,7 +326,8 @@ public sealed unsafe class DesktopHost
         if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
         if (_settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib prints straight to the console; its warnings (no sound device, say) are not for the player.
+        Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
         FitWindowToDisplay();
