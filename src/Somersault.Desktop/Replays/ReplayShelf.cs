@@ -43,8 +43,15 @@ public sealed class ReplayShelf
     /// (progress.json's in progress.json.data/), so copies of the game run with different files never share a
     /// bests file. Null when there is no folder to keep it in.
     /// </summary>
-    public static string? FolderFor(string? namedProgressFile, Somersault.Engine.Settings.GameFolders folders) =>
-        namedProgressFile is null ? folders.Data : Path.GetFullPath(namedProgressFile) + ".data";
+    public static string? FolderFor(string? namedProgressFile, Somersault.Engine.Settings.GameFolders folders)
+    {
+        if (namedProgressFile is null) return folders.Data;
+        string named = Path.GetFullPath(namedProgressFile);
+        // The usual file, named by its full path, is still the usual file.
+        if (folders.Config is { } config && Path.GetFullPath(Path.Combine(config, "progress.json")) == named)
+            return folders.Data;
+        return named + ".data";
+    }
 
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
 

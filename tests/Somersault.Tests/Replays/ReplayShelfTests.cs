@@ -62,6 +62,7 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Equal(folders.Data, shelves[^1]);
         Assert.Equal(shelves.Length, shelves.Distinct().Count());
         Assert.Equal(Path.Combine(_folder, "a.json.data"), shelves[0]);
+        Assert.Equal(folders.Data, ReplayShelf.FolderFor(Path.Combine(folders.Config!, ".", "progress.json"), folders));
 
         // Two copies, each with its own progress file, each keep their own best of the same level.
         var a = new ReplayShelf(shelves[0]!);
