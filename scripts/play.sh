@@ -21,7 +21,7 @@ fi
 # in place only once the publish succeeded. A source, level or build file newer than the stamp, or a folder
 # whose files were added or removed since (its own time changes), means publishing again.
 stamp=out/game/.published
-inputs=(src levels Directory.Build.props)
+inputs=(src levels assets Directory.Build.props)
 for f in Directory.Packages.props global.json NuGet.config nuget.config .editorconfig; do
   [ -e "$f" ] && inputs+=("$f")
 done
