@@ -65,7 +65,8 @@ public sealed class DesktopUrlOpener : IUrlOpener
         try
         {
             using Process? process = Process.Start(StartInfo(uri!.AbsoluteUri));
-            return process is not null;
+            _log.Info($"opened {uri.AbsoluteUri} with {_opener ?? "the system's browser"}");
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
