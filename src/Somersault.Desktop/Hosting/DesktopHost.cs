@@ -688,8 +688,8 @@ public sealed unsafe class DesktopHost
         string? apart = ReplayOutcome.Difference(recorded, new ReplayOutcome { Score = score, Stars = stars });
         _replayApart = apart is null ? null : System.Text.Encoding.UTF8.GetBytes(apart + "\0");
         if (apart is null) return;
-        _log.Info(apart);
         if (_mainEngine is null) Console.Error.WriteLine($"somersault: {apart}");
+        else _log.Info(apart);
     }
 
     private void KeepPendingResult()

@@ -135,6 +135,25 @@ public sealed class ReplayOutcomeTests : IDisposable
         Assert.Throws<ReplayFileException>(() => AttemptReplay.Parse(System.Text.Encoding.UTF8.GetBytes(text.Replace(from, to)), "bad.json"));
     }
 
+    /// <summary>The window's replay command says it too, on standard error and above the replay's banner.</summary>
+    [Somersault.Tests.Desktop.WindowFact]
+    public void The_window_s_replay_of_a_file_ending_otherwise_says_so()
+    {
+        string recorded = Path.Combine(_folder, "rec.json");
+        Assert.True(SimCommand.Run(["--level", "0", "--solution", "--record", recorded], new StringWriter(), new StringWriter()) == 0);
+        string text = File.ReadAllText(recorded);
+        int score = JsonDocument.Parse(text).RootElement.GetProperty("outcome").GetProperty("score").GetInt32();
+        string file = Path.Combine(_folder, "apart.json");
+        File.WriteAllText(file, text.Replace($"\"score\":{score}", $"\"score\":{score - 6}"));
+
+        Somersault.Tests.Desktop.GameProgram.Result same = Somersault.Tests.Desktop.GameProgram.Run(_folder, "replay", recorded, "--windowed", "--exit-after", "420");
+        Somersault.Tests.Desktop.GameProgram.Result run = Somersault.Tests.Desktop.GameProgram.Run(_folder, "replay", file, "--windowed", "--exit-after", "420");
+
+        Assert.True(same.ExitCode == 0 && run.ExitCode == 0, same.Error + run.Error);
+        Assert.DoesNotContain(Apart, same.Error);
+        Assert.Contains($"somersault: {Apart}it ends 6 points apart here" + Environment.NewLine, run.Error);
+    }
+
     /// <summary>Plays <paramref name="text"/> as a replay file with sim; its standard error (exit code 0 asserted).</summary>
     private string Replayed(string text, params string[] more)
     {
