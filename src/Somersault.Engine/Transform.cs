@@ -199,7 +199,7 @@ public sealed class Transform : ITransform
     public void Rotate(Vector3 axis, float degrees)
     {
         if (axis.LengthSquared() < 1e-20f) return;
-        Rotation = Rotation * Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
+        Rotation = Rotation * StableMath.FromAxisAngle(Vector3.Normalize(axis), degrees * (MathF.PI / 180f));
     }
 
     internal List<Transform> Children => _children;

@@ -78,6 +78,8 @@ public sealed unsafe class DesktopHost
     private readonly SlowMotion _slowMotion = new();
     private int _slowEdges;
     private ReplayBanner? _banner;
+    /// <summary>The line saying a replay ends otherwise than it was recorded (with its terminating zero); null when it does not.</summary>
+    private byte[]? _replayApart;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
@@ -150,6 +152,7 @@ public sealed unsafe class DesktopHost
         {
             attempts = new AttemptHooks(slot => _shelf?.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
         }
+        else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
@@ -726,8 +729,24 @@ public sealed unsafe class DesktopHost
                 return;
             }
         }
+        replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
         _lastAttempt = replay;
         _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+    }
+
+    /// <summary>
+    /// A replay's result, from its results panel: against the result it was recorded with, one line when it
+    /// ends otherwise here (another version of the game's rules, or another system's maths), shown under the
+    /// replay's banner and, for a replay file, printed.
+    /// </summary>
+    private void PlaybackResult(int slot, int score, int stars)
+    {
+        if (_playback?.Replay.Outcome is not { } recorded) return;
+        string? apart = ReplayOutcome.Difference(recorded, new ReplayOutcome { Score = score, Stars = stars });
+        _replayApart = apart is null ? null : System.Text.Encoding.UTF8.GetBytes(apart + "\0");
+        if (apart is null) return;
+        if (_mainEngine is null) Console.Error.WriteLine($"somersault: {apart}");
+        else _log.Info(apart);
     }
 
     private void KeepPendingResult()
@@ -809,7 +828,7 @@ public sealed unsafe class DesktopHost
         _mainStatics = GameStatics.Save();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        var engine = new GameEngine(GameScenes.Register(new SceneRegistry()), new EngineServices
+        var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null)), new EngineServices
         {
             Audio = _audio,
             Urls = _engine.Urls,
@@ -826,6 +845,7 @@ public sealed unsafe class DesktopHost
         ResetViewState();
         engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
+        _replayApart = null;
     }
 
     private void EndInGameReplay()
@@ -922,7 +942,7 @@ public sealed unsafe class DesktopHost
             if (_settingsScreen.IsOpen) _settingsScreen.Draw(_input.Frame.PointerPosition, width, height);
             else _overlay.Draw(_input.Frame.PointerPosition, width, height, _hostTime);
         }
-        if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused);
+        if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused, _replayApart);
         _notice.Draw(width, height, _hostTime);
         SaveScreenshots();
 

@@ -20,16 +20,24 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// <remarks>
 /// The file is a small JSON object, a few hundred bytes:
 /// <code>
-/// {"replay":1,"game":"1.0.0","level":3,"levelFile":"level-03.json","levelSha256":"9f…","stepSeconds":0.0146,
-///  "steps":"d10 u76 d81 u104"}
+/// {"replay":2,"game":"1.0.0","rules":2,"level":3,"levelFile":"level-03.json","levelSha256":"9f…","stepSeconds":0.0146,
+///  "steps":"d10 u76 d81 u104","outcome":{"score":544,"stars":3,"zone":"red","pose":"bd26…"}}
 /// </code>
 /// <c>replay</c> is the format (a newer one is refused, never guessed at); <c>steps</c> lists the changes in
-/// order, <c>d</c> for down and <c>u</c> for up, each with its scene step index (two may share a step).
+/// order, <c>d</c> for down and <c>u</c> for up, each with its scene step index (two may share a step);
+/// <c>rules</c> and <c>outcome</c> say how the attempt ended where it was recorded, so a replay played to
+/// another end can say so. Format 1 files have neither and still play.
 /// </remarks>
 public sealed record AttemptReplay
 {
     /// <summary>The format this game writes and the newest it reads.</summary>
-    public const int Format = 1;
+    public const int Format = 2;
+
+    /// <summary>
+    /// The version of the game's rules: bumped with every change that plays some input to another outcome
+    /// (the physics, the scoring, the maths under them). 1 is every game before the game's own maths.
+    /// </summary>
+    public const int RulesVersion = 2;
 
     public required int Level { get; init; }
 
@@ -46,6 +54,12 @@ public sealed record AttemptReplay
     public string Game { get; init; } = GameVersion;
 
     public required IReadOnlyList<StepEdge> Steps { get; init; }
+
+    /// <summary>The rules the attempt was recorded under (1 for a file that does not say).</summary>
+    public int Rules { get; init; } = RulesVersion;
+
+    /// <summary>How the attempt ended where it was recorded; null when the file does not say.</summary>
+    public ReplayOutcome? Outcome { get; init; }
 
     public static string GameVersion { get; } =
         typeof(LevelFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
@@ -96,11 +110,13 @@ public sealed record AttemptReplay
             json.WriteStartObject();
             json.WriteNumber("replay", Format);
             json.WriteString("game", Game);
+            json.WriteNumber("rules", Rules);
             json.WriteNumber("level", Level);
             json.WriteString("levelFile", LevelFile);
             json.WriteString("levelSha256", LevelSha256);
             json.WriteNumber("stepSeconds", StepSeconds);
             json.WriteString("steps", steps.ToString());
+            Outcome?.Write(json);
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
@@ -148,6 +164,9 @@ public sealed record AttemptReplay
             float step = root.GetProperty("stepSeconds").GetSingle();
             string game = root.TryGetProperty("game", out JsonElement g) && g.ValueKind == JsonValueKind.String ? g.GetString()! : "?";
             string steps = root.GetProperty("steps").GetString() ?? throw new ReplayFileException(damaged);
+            int rules = version >= 2 ? root.GetProperty("rules").GetInt32() : 1;
+            ReplayOutcome? outcome = version >= 2 && root.TryGetProperty("outcome", out JsonElement o) ? ReplayOutcome.Read(o) : null;
+            if (rules < 1 || (outcome is not null && !outcome.IsValid)) throw new ReplayFileException(damaged);
             if (level < 0 || level > 27 || levelFile != LevelLoader.FileName(level) || hash.Length != 64 || !(step > 0f) || !float.IsFinite(step))
                 throw new ReplayFileException(damaged);
 
@@ -164,7 +183,11 @@ public sealed record AttemptReplay
                 held = down;
                 last = at;
             }
-            return new AttemptReplay { Level = level, LevelFile = levelFile, LevelSha256 = hash, StepSeconds = step, Game = game, Steps = edges };
+            return new AttemptReplay
+            {
+                Level = level, LevelFile = levelFile, LevelSha256 = hash, StepSeconds = step, Game = game, Steps = edges,
+                Rules = rules, Outcome = outcome,
+            };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
@@ -177,6 +200,81 @@ public sealed record AttemptReplay
     /// write) finds the old file or the new one, whole, never a mix.
     /// </summary>
     public void WriteAtomically(string path) => AtomicFile.Write(path, ToBytes());
+}
+
+/// <summary>
+/// How a recorded attempt ended: its score and stars, and where <c>sim</c> recorded it also the zone and the
+/// pelvis's pose bits as <c>sim</c> prints them (the window's results panel knows neither).
+/// </summary>
+public sealed record ReplayOutcome
+{
+    public const string Prefix = "recorded with another version or on another system; ";
+
+    private static readonly string[] Zones = ["none", "red", "green", "yellow", "pool", "miss", "crash"];
+
+    public required int Score { get; init; }
+
+    public required int Stars { get; init; }
+
+    /// <summary>red, green, yellow, pool, miss, crash or none, as <c>sim</c> names them; null when not known.</summary>
+    public string? Zone { get; init; }
+
+    /// <summary>The pelvis's position and rotation bits as <c>sim</c> prints them (56 hex digits); null when not known.</summary>
+    public string? Pose { get; init; }
+
+    public bool IsValid => Stars is >= 0 and <= 3 && (Zone is null || Zones.Contains(Zone))
+        && (Pose is null || (Pose.Length == 56 && Pose.All(char.IsAsciiHexDigitLower)));
+
+    /// <summary>
+    /// One line saying how the attempt ends <paramref name="here"/> against how it was recorded, or null when
+    /// it ends the same. Zone and pose are compared only when both sides know them.
+    /// </summary>
+    public static string? Difference(ReplayOutcome recorded, ReplayOutcome here)
+    {
+        bool zones = recorded.Zone is not null && here.Zone is not null;
+        if ((zones && recorded.Zone != here.Zone) || recorded.Stars != here.Stars)
+            return Prefix + $"it ends {Describe(here, zones)} here, not {Describe(recorded, zones)}";
+        if (recorded.Score != here.Score)
+        {
+            int apart = Math.Abs(recorded.Score - here.Score);
+            return Prefix + string.Create(CultureInfo.InvariantCulture, $"it ends {apart} point{(apart == 1 ? "" : "s")} apart here");
+        }
+        if (recorded.Pose is not null && here.Pose is not null && recorded.Pose != here.Pose)
+            return Prefix + "it ends with the same score here, the body a little apart";
+        return null;
+    }
+
+    private static string Describe(ReplayOutcome o, bool withZone)
+    {
+        string stars = o.Stars switch { 0 => "no stars", 1 => "1 star", _ => string.Create(CultureInfo.InvariantCulture, $"{o.Stars} stars") };
+        return (withZone ? o.Zone : null) switch
+        {
+            "red" or "green" or "yellow" => $"in the {o.Zone} zone with {stars}",
+            "pool" => $"in the pool with {stars}",
+            "miss" => "in a miss",
+            "crash" => "in a crash",
+            "none" => "undecided",
+            _ => "with " + stars,
+        };
+    }
+
+    internal void Write(Utf8JsonWriter json)
+    {
+        json.WriteStartObject("outcome");
+        json.WriteNumber("score", Score);
+        json.WriteNumber("stars", Stars);
+        if (Zone is not null) json.WriteString("zone", Zone);
+        if (Pose is not null) json.WriteString("pose", Pose);
+        json.WriteEndObject();
+    }
+
+    internal static ReplayOutcome Read(JsonElement o) => new()
+    {
+        Score = o.GetProperty("score").GetInt32(),
+        Stars = o.GetProperty("stars").GetInt32(),
+        Zone = o.TryGetProperty("zone", out JsonElement z) ? z.GetString() ?? throw new FormatException() : null,
+        Pose = o.TryGetProperty("pose", out JsonElement p) ? p.GetString() ?? throw new FormatException() : null,
+    };
 }
 
 /// <summary>Whole-file writes that a kill or a power cut cannot leave half done.</summary>

@@ -17,7 +17,7 @@ public static class DemoScene
     {
         IGameObject camera = engine.CreateObject("Main Camera");
         camera.Transform.Position = new Vector3(0f, 5.5f, -11f);
-        camera.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0f, 18f * MathF.PI / 180f, 0f);
+        camera.Transform.Rotation = StableMath.FromYawPitchRoll(0f, 18f * MathF.PI / 180f, 0f);
         ICamera cam = camera.Parts.AddCamera(55f);
         cam.SkyTop = new Rgba(0.33f, 0.58f, 0.93f);
         cam.SkyBottom = new Rgba(0.86f, 0.93f, 1f);

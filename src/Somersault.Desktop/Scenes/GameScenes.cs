@@ -7,7 +7,7 @@ using Somersault.Progress;
 namespace Somersault.Desktop.Scenes;
 
 /// <summary>What the host does with a single level's results: personal bests to show, results to keep, a replay to play.</summary>
-public sealed record AttemptHooks(Func<int, int?> BestScore, Action<int, int, int> AttemptResult, Action ReplayLast);
+public sealed record AttemptHooks(Func<int, int?>? BestScore, Action<int, int, int>? AttemptResult, Action? ReplayLast);
 
 /// <summary>Every scene the program can load. The game's own scenes are registered here.</summary>
 public static class GameScenes

@@ -221,7 +221,7 @@ public sealed class FeelMap
         int reach = Math.Max(rows, columns);
         var weight = new double[reach];
         double sigmaSteps = TimingNoiseMs / stepMs;
-        for (int d = 0; d < reach; d++) weight[d] = Math.Exp(-0.5 * (d / sigmaSteps) * (d / sigmaSteps));
+        for (int d = 0; d < reach; d++) weight[d] = Somersault.Platform.StableMath.Exp(-0.5 * (d / sigmaSteps) * (d / sigmaSteps));
 
         // Aims within two noise widths of the grid's edge would be judged on half a neighbourhood: only
         // aims with the grid all round them count, unless the grid is too small to have any.

@@ -69,6 +69,18 @@ public sealed record SimOutcome
 
     /// <summary>The pelvis's exact position and orientation when the run stopped, as the bits of its seven floats in hex.</summary>
     public string Pose { get; init; } = "";
+
+    /// <summary>
+    /// The outcome as a replay file keeps it; the pose only from a run at the usual frame rate, since where a
+    /// run stops (and so the pose it ends in) follows the frames.
+    /// </summary>
+    public ReplayOutcome ForReplay(double fps) => new()
+    {
+        Score = Score,
+        Stars = Stars,
+        Zone = Zone.ToString().ToLowerInvariant(),
+        Pose = fps == LevelSim.DefaultFps && Pose.Length > 0 ? Pose : null,
+    };
 }
 
 /// <summary>
@@ -153,8 +165,8 @@ public static class LevelSim
                 $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
         SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
         if (options.RecordTo is { } path)
-            AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,
-                host.Engine.Input.SceneEdges).WriteAtomically(path);
+            (AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,
+                host.Engine.Input.SceneEdges) with { Outcome = outcome.ForReplay(options.Fps) }).WriteAtomically(path);
         return outcome;
     }
 

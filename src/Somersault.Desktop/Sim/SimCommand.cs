@@ -42,7 +42,10 @@ public static class SimCommand
             }
             else
             {
-                WriteOutcome(json, LevelSim.Run(options), options);
+                SimOutcome outcome = LevelSim.Run(options);
+                WriteOutcome(json, outcome, options);
+                if (options.Replay?.Outcome is { } recorded && Replays.ReplayOutcome.Difference(recorded, outcome.ForReplay(options.Fps)) is { } apart)
+                    error.WriteLine($"somersault sim: {apart}");
                 if (options.ScriptTo is { } scriptPath) File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
             }
         }

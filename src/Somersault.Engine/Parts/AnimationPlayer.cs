@@ -108,7 +108,7 @@ public sealed class AnimationPlayer : IAnimationPlayer
                 Key3 a = keys[i - 1];
                 float span = b.Time - a.Time;
                 float u = span > 0f ? (t - a.Time) / span : 1f;
-                return Vector3.Lerp(a.Value, b.Value, u);
+                return StableMath.Lerp(a.Value, b.Value, u);
             }
         }
         return keys[^1].Value;

@@ -339,9 +339,16 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
             xz -= m * r.X * r.Z;
             yz -= m * r.Y * r.Z;
         }
-        var inertia = new Matrix4x4(xx, xy, xz, 0f, xy, yy, yz, 0f, xz, yz, zz, 0f, 0f, 0f, 0f, 1f);
-        if (!Matrix4x4.Invert(inertia, out Matrix4x4 inverse)) return;
-        Vector3 omega = Vector3.TransformNormal(momentum, inverse);
+        // ω = I⁻¹ L by the symmetric inertia's cofactors, in plain multiplies and adds: the matrix helpers
+        // fuse multiply-adds where the processor has them, and the turn would differ between machines.
+        float c00 = yy * zz - yz * yz, c01 = xz * yz - xy * zz, c02 = xy * yz - xz * yy;
+        float c11 = xx * zz - xz * xz, c12 = xy * xz - xx * yz, c22 = xx * yy - xy * xy;
+        float det = xx * c00 + xy * c01 + xz * c02;
+        if (!(MathF.Abs(det) >= float.Epsilon)) return;
+        Vector3 omega = new Vector3(
+            c00 * momentum.X + c01 * momentum.Y + c02 * momentum.Z,
+            c01 * momentum.X + c11 * momentum.Y + c12 * momentum.Z,
+            c02 * momentum.X + c12 * momentum.Y + c22 * momentum.Z) / det;
         if (!float.IsFinite(omega.X + omega.Y + omega.Z)) return;
         float f = PhysicsBody.PerStep(perSecond, dt);
         Vector3 change = -omega * f + Righting(righting, dt);
@@ -363,7 +370,7 @@ internal sealed class ActiveRagdoll : IRagdoll, IPuppet
         Vector3 bodyUp = -Vector3.Transform(Vector3.UnitZ, pelvis.Rotation);
         Vector3 axis = Vector3.Cross(bodyUp, Vector3.UnitY);
         float sin = axis.Length();
-        float lean = MathF.Atan2(sin, Vector3.Dot(bodyUp, Vector3.UnitY));
+        float lean = StableMath.Atan2(sin, Vector3.Dot(bodyUp, Vector3.UnitY));
         // Upright, or exactly upside down (no way is shorter than the other): nothing to turn toward.
         if (sin < 1e-6f) return Vector3.Zero;
         return axis / sin * (gain * lean * dt);

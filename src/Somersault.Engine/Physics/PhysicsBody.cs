@@ -263,7 +263,7 @@ internal sealed class PhysicsBody : IRigidBody, IPoseDriver
     public static float PerStep(float perSecond, float dt)
     {
         if (perSecond <= 0f || dt <= 0f) return 0f;
-        float f = 1f - MathF.Exp(-perSecond * dt);
+        float f = 1f - StableMath.Exp(-perSecond * dt);
         return Math.Clamp(f, 0f, 1f);
     }
 

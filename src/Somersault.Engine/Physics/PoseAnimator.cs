@@ -149,8 +149,8 @@ internal sealed class PoseAnimator : IAnimator
         _settled = _blend >= 1f;
         Version++;
         float t = _blend * _blend * (3f - 2f * _blend);
-        for (int i = 0; i < 13; i++) Current.Joints[i] = Quaternion.Slerp(_from[i], _state.Joints[i], t);
-        Current.PelvisOffset = Vector3.Lerp(_fromOffset, _state.PelvisOffset, t);
+        for (int i = 0; i < 13; i++) Current.Joints[i] = StableMath.Slerp(_from[i], _state.Joints[i], t);
+        Current.PelvisOffset = StableMath.Lerp(_fromOffset, _state.PelvisOffset, t);
     }
 
     private static BodyPose Make(string name, float blendIn, float hip, float knee, float ankle, float chest, float head,
@@ -173,7 +173,7 @@ internal sealed class PoseAnimator : IAnimator
     }
 
     private static void Set(BodyPose pose, RagdollPart part, float degreesAboutX) =>
-        pose.Joints[(int)part] = Quaternion.CreateFromAxisAngle(Vector3.UnitX, degreesAboutX * MathF.PI / 180f);
+        pose.Joints[(int)part] = StableMath.FromAxisAngle(Vector3.UnitX, degreesAboutX * MathF.PI / 180f);
 
     /// <summary>Shifts the pelvis so that the feet stay where they stand in the standing pose.</summary>
     private static void Plant(BodyPose pose, float scale)

@@ -43,7 +43,7 @@ internal static class RagdollRig
     public const float ReferenceHeight = 1.8f;
     public const int Skin = 0, Shirt = 1, Trousers = 2;
 
-    public static readonly Quaternion QuarterX = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+    public static readonly Quaternion QuarterX = StableMath.FromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     private static readonly Vector3 Up = Vector3.UnitY;
     private static readonly Vector3 Down = -Vector3.UnitY;

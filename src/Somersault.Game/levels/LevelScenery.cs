@@ -158,7 +158,7 @@ public static class LevelScenery
         }
         // One brace across each bay on both sides, alternating its lean.
         float diagonal = MathF.Sqrt(bay * bay + depth * depth);
-        float angle = MathF.Atan2(depth, bay) * 180f / MathF.PI;
+        float angle = StableMath.Atan2(depth, bay) * 180f / MathF.PI;
         for (int b = 0; b < bays; b++)
         {
             float y = groundTop + (b + 0.5f) * bay;
@@ -261,7 +261,7 @@ public static class LevelScenery
             float distance = field.Radius + Next(random, 90f, 150f);
             float width = Next(random, 60f, 110f);
             float height = Next(random, 14f, 34f);
-            var at = new Vector3(c.X + MathF.Cos(angle) * distance, groundTop - TerrainDrop - height * 0.25f, c.Y + MathF.Sin(angle) * distance);
+            var at = new Vector3(c.X + StableMath.Cos(angle) * distance, groundTop - TerrainDrop - height * 0.25f, c.Y + StableMath.Sin(angle) * distance);
             Piece(engine, hills, "hill" + i, ShapeKind.Sphere, at, new Vector3(width, height, width * 0.8f),
                 Mix(style.Hills, new Rgba(0.3f, 0.5f, 0.45f), Next(random, 0f, 0.6f)), rotation: new Vector3(0f, angle * 57.3f, 0f));
         }
@@ -305,7 +305,7 @@ public static class LevelScenery
             float distance = Next(random, 60f, 160f);
             float size = Next(random, 10f, 20f);
             IGameObject cloud = engine.CreateObject("cloud" + i, clouds);
-            cloud.Transform.Position = new Vector3(c.X + MathF.Cos(angle) * distance, Next(random, 38f, 60f), c.Y + MathF.Sin(angle) * distance);
+            cloud.Transform.Position = new Vector3(c.X + StableMath.Cos(angle) * distance, Next(random, 38f, 60f), c.Y + StableMath.Sin(angle) * distance);
             cloud.Parts.AddShape(ShapeKind.Sphere, new Vector3(size, size * 0.45f, size * 0.6f), white).Material = Material.Flat;
             IShape right = cloud.Parts.AddShape(ShapeKind.Sphere, new Vector3(size * 0.7f, size * 0.36f, size * 0.5f), white);
             right.Material = Material.Flat;

@@ -4,7 +4,7 @@ namespace Somersault.Platform;
 
 /// <summary>
 /// Euler angles in degrees. The rotation applies Z first, then X, then Y
-/// (q = yaw(Y) · pitch(X) · roll(Z)), the same order as <see cref="Quaternion.CreateFromYawPitchRoll"/>.
+/// (q = yaw(Y) · pitch(X) · roll(Z)), the same order as <see cref="StableMath.FromYawPitchRoll"/>.
 /// </summary>
 public static class Euler
 {
@@ -12,7 +12,7 @@ public static class Euler
     private const float Rad = MathF.PI / 180f;
 
     public static Quaternion ToQuaternion(Vector3 degrees) =>
-        Quaternion.CreateFromYawPitchRoll(degrees.Y * Rad, degrees.X * Rad, degrees.Z * Rad);
+        StableMath.FromYawPitchRoll(degrees.Y * Rad, degrees.X * Rad, degrees.Z * Rad);
 
     /// <summary>Angles in [0, 360) that give <paramref name="q"/>.</summary>
     public static Vector3 FromQuaternion(Quaternion q)
@@ -24,14 +24,14 @@ public static class Euler
         if (MathF.Abs(sinX) >= 0.99999f)
         {
             x = MathF.CopySign(MathF.PI / 2f, sinX);
-            y = MathF.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
+            y = StableMath.Atan2(-2f * (q.X * q.Z - q.W * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z));
             z = 0f;
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            x = StableMath.Asin(sinX);
+            y = StableMath.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
+            z = StableMath.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
         return new Vector3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
     }
@@ -50,7 +50,7 @@ public static class MathsUtil
     public static float AngleBetween(Quaternion a, Quaternion b)
     {
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
-        return dot >= 1f ? 0f : 2f * MathF.Acos(dot) * (180f / MathF.PI);
+        return dot >= 1f ? 0f : 2f * StableMath.Acos(dot) * (180f / MathF.PI);
     }
 
     /// <summary>Angle in degrees (0..180) between two directions; 0 when either is zero.</summary>
@@ -59,7 +59,7 @@ public static class MathsUtil
         float denominator = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (denominator < 1e-15f) return 0f;
         float cos = Math.Clamp(Vector3.Dot(a, b) / denominator, -1f, 1f);
-        return MathF.Acos(cos) * (180f / MathF.PI);
+        return StableMath.Acos(cos) * (180f / MathF.PI);
     }
 
     /// <summary>Moves <paramref name="current"/> toward <paramref name="target"/> by at most <paramref name="maxDistance"/>, never past it.</summary>
@@ -85,7 +85,7 @@ public static class MathsUtil
 
         Vector3 from = current / currentLength;
         Vector3 to = target / targetLength;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
+        float angle = StableMath.Acos(Math.Clamp(Vector3.Dot(from, to), -1f, 1f));
         Vector3 direction;
         if (angle <= maxRadians || angle < 1e-6f)
         {
@@ -99,7 +99,7 @@ public static class MathsUtil
                 // Opposite directions: any perpendicular axis is a plane holding both.
                 axis = Vector3.Cross(from, MathF.Abs(from.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY);
             }
-            direction = Vector3.Transform(from, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians));
+            direction = Vector3.Transform(from, StableMath.FromAxisAngle(Vector3.Normalize(axis), maxRadians));
         }
         float length = currentLength + Math.Clamp(targetLength - currentLength, -maxLengthDelta, maxLengthDelta);
         return direction * length;

@@ -16,6 +16,6 @@ public sealed class rotationSciptTester : Behaviour
     {
         if (pelvis is null) return;
         float x = pelvis.Transform.EulerAngles.X;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x);
+        Transform.Rotation = StableMath.FromAxisAngle(Vector3.UnitX, x);
     }
 }
