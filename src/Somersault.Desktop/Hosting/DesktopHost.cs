@@ -102,6 +102,11 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"somersault: {scriptPath}: {e.Message}");
                 return DesktopCommandLine.UsageError;
             }
+            catch (UnreadableFileException e)
+            {
+                Console.Error.WriteLine($"somersault: --script: {scriptPath} cannot be read: {e.Message}.");
+                return DesktopCommandLine.UsageError;
+            }
         }
 
         AttemptHooks? attempts = null;
@@ -149,7 +154,12 @@ public sealed unsafe class DesktopHost
         }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("somersault: the window system would not open a window (see the lines above); " +
+                "check that a desktop session is running and that DISPLAY or WAYLAND_DISPLAY names it.");
+            return ExitFailure;
+        }
         try
         {
             using var fonts = new FontSet(_log.Info);
@@ -264,7 +274,8 @@ public sealed unsafe class DesktopHost
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
-    private void OpenWindow()
+    /// <summary>Opens the window; false when the window system refused it (nothing else of raylib may be used then).</summary>
+    private bool OpenWindow()
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
@@ -273,6 +284,8 @@ public sealed unsafe class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
+        // A display that answered the check may still refuse the window (a server at its client limit, or gone since).
+        if (!Raylib.IsWindowReady()) return false;
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -283,6 +296,7 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         }
         if (_settings.Fullscreen) ToggleFullscreen();
+        return true;
     }
 
     /// <summary>A remembered (or asked-for) size larger than the display shrinks to the display, so the window fits.</summary>
@@ -711,7 +725,7 @@ public sealed unsafe class DesktopHost
         DropGhost();
         if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        if (slot < 0 || slot >= BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        if (slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot))) return;
         try
         {
             AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);

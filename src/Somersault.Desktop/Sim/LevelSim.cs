@@ -153,8 +153,18 @@ public static class LevelSim
                 $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
         SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
         if (options.RecordTo is { } path)
-            AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,
-                host.Engine.Input.SceneEdges).WriteAtomically(path);
+        {
+            AttemptReplay attempt = AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory,
+                host.Engine.Time.FixedDeltaTime, host.Engine.Input.SceneEdges);
+            try
+            {
+                attempt.WriteAtomically(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new OutputFileException("--record", path, e);
+            }
+        }
         return outcome;
     }
 

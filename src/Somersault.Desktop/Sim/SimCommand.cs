@@ -43,10 +43,25 @@ public static class SimCommand
             else
             {
                 WriteOutcome(json, LevelSim.Run(options), options);
-                if (options.ScriptTo is { } scriptPath) File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+                if (options.ScriptTo is { } scriptPath)
+                {
+                    try
+                    {
+                        File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new OutputFileException("--write-script", scriptPath, e);
+                    }
+                }
             }
         }
         catch (Replays.ReplayFileException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return SimCommandLine.UsageError;
+        }
+        catch (OutputFileException e)
         {
             error.WriteLine($"somersault sim: {e.Message}");
             return SimCommandLine.UsageError;
@@ -220,4 +235,12 @@ public static class SimCommand
         LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
 
     private static string Name(SimZone zone) => zone.ToString().ToLowerInvariant();
+}
+
+/// <summary>A file sim was asked to write and could not: the one message names the option, the path and why.</summary>
+public sealed class OutputFileException(string option, string path, Exception inner)
+    : Exception($"{option}: cannot write '{path}': {Reason(path, inner)}.", inner)
+{
+    private static string Reason(string path, Exception e) =>
+        Directory.Exists(path) ? "it is a folder" : e is UnauthorizedAccessException ? "no permission to write there" : e.Message.TrimEnd('.');
 }

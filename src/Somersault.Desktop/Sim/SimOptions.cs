@@ -369,6 +369,10 @@ public static class SimCommandLine
         {
             throw new ScriptFileException($"{path}: {e.Message}.");
         }
+        catch (Somersault.Platform.UnreadableFileException e)
+        {
+            throw new ScriptFileException($"{path} cannot be read: {e.Message}.");
+        }
         if (script.FirstKeyOrPressLine > 0)
             throw new ScriptFileException($"{path}: script line {script.FirstKeyOrPressLine}: sim plays the pointer only; keys and button presses are for the window.");
         if (script.PointerChanges.Count == 0) throw new ScriptFileException($"{path}: the script holds no pointer changes.");
