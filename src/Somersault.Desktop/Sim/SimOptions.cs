@@ -359,7 +359,7 @@ public static class SimCommandLine
     /// </summary>
     public static IReadOnlyList<PointerEvent> ReadScript(string path)
     {
-        if (!File.Exists(path)) throw new UsageException($"--script: no file '{path}'.");
+        if (!Somersault.Platform.BoundedFile.IsPresent(path)) throw new UsageException($"--script: no file '{path}'.");
         InputScript script;
         try
         {

@@ -339,7 +339,27 @@ public sealed class ReplayTests : IDisposable
         { "newer", "{0} comes from a newer game (replay format 2; this one reads format 1)." },
         { "other slot's file", "{0}: level 5 has no level file here (level-05.json)." },
         { "other step length", "{0} was recorded with physics steps of 0.02 s, and this game steps 0.0146 s: it would not go the same way." },
+        { "steps twice", "{0} is damaged or cut short: it is not a replay this game can read." },
+        { "level twice", "{0} is damaged or cut short: it is not a replay this game can read." },
+        { "first change at step 2^31", $"{{0}} starts its attempt at step 2147483648, past the latest a replay may start on ({AttemptReplay.MaxFirstStep}, a day of waiting)." },
+        { "longer than an attempt", $"{{0}} lasts {AttemptReplay.MaxSpanSteps + 1} steps, longer than any attempt can ({AttemptReplay.MaxSpanSteps} steps, 120 s)." },
+        { "three changes in a step", "{0} holds more changes than its steps allow (two a step at most)." },
     };
+
+    /// <summary>The edges of what a player can do: press and let go within one step, wait a day first, take the longest attempt.</summary>
+    [Theory]
+    [InlineData("d10 u10 d81 u131")]
+    [InlineData("d10 u10 d11 u11")]
+    [InlineData("dFIRST uFIRST")]
+    [InlineData("d0 uSPAN")]
+    public void A_replay_at_the_edges_of_what_a_player_can_do_is_read(string steps)
+    {
+        steps = steps.Replace("FIRST", AttemptReplay.MaxFirstStep.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("SPAN", AttemptReplay.MaxSpanSteps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string text = $"{{\"replay\":1,\"level\":0,\"levelFile\":\"level-00.json\",\"levelSha256\":\"{new string('a', 64)}\",\"stepSeconds\":0.0146,\"steps\":\"{steps}\"}}";
+        AttemptReplay replay = AttemptReplay.Parse(System.Text.Encoding.UTF8.GetBytes(text), "edge.json");
+        Assert.Equal(steps, string.Join(' ', replay.Steps.Select(e => (e.Down ? "d" : "u") + e.Step)));
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -359,6 +379,12 @@ public sealed class ReplayTests : IDisposable
             case "newer": text = text.Replace("\"replay\":1", "\"replay\":2"); break;
             case "other step length": text = text.Replace("\"stepSeconds\":0.0146", "\"stepSeconds\":0.02"); break;
             case "other slot's file": text = text.Replace("\"level\":0", "\"level\":5").Replace("level-00.json", "level-05.json"); break;
+            // A key given twice is refused whichever copy a reader would take.
+            case "steps twice": text = text.Replace("\"steps\":", "\"steps\":\"d1 u2\",\"steps\":"); break;
+            case "level twice": text = text.Replace("\"level\":0", "\"level\":0,\"level\":0"); break;
+            case "first change at step 2^31": text = text.Replace("d10 u76 d81 u131", "d2147483648 u2147483649"); break;
+            case "longer than an attempt": text = text.Replace("u131", $"u{10 + AttemptReplay.MaxSpanSteps + 1}"); break;
+            case "three changes in a step": text = text.Replace("d10 u76 d81", "d10 u10 d10"); break;
         }
         File.WriteAllText(file, text);
 
