@@ -241,6 +241,13 @@ public static class SimCommand
 public sealed class OutputFileException(string option, string path, Exception inner)
     : Exception($"{option}: cannot write '{path}': {Reason(path, inner)}.", inner)
 {
-    private static string Reason(string path, Exception e) =>
-        Directory.Exists(path) ? "it is a folder" : e is UnauthorizedAccessException ? "no permission to write there" : e.Message.TrimEnd('.');
+    private static string Reason(string path, Exception e) => e switch
+    {
+        _ when Directory.Exists(path) => "it is a folder",
+        UnauthorizedAccessException => "no permission to write there",
+        FileNotFoundException or DirectoryNotFoundException => "no file can be made in that folder",
+        { HResult: 28 } => "the disk is full",
+        { HResult: 30 } => "the disk is read-only",
+        _ => e.Message.TrimEnd('.'),
+    };
 }

@@ -303,6 +303,32 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Outcome(output.ToString()), Outcome(replayOutput.ToString()));
     }
 
+    /// <summary>A file sim cannot write ends it with one message and exit code 2, and prints no outcome.</summary>
+    [Theory]
+    [InlineData("--record", "folder", "it is a folder")]
+    [InlineData("--record", "/proc/self/attempt.json", "")]
+    [InlineData("--record", "missing/attempt.json", "")]
+    [InlineData("--write-script", "folder", "it is a folder")]
+    [InlineData("--write-script", "/proc/self/jump.txt", "")]
+    public void Sim_says_once_that_it_cannot_write_a_file_it_was_asked_for(string option, string target, string reason)
+    {
+        string folder = Path.Combine(_folder, "folder");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(_folder, "missing"), "a file where a folder is wanted");
+        string path = target.StartsWith('/') ? target : Path.Combine(_folder, target);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, SimCommand.Run(["--level", "0", "--solution", option, path], output, error));
+
+        string message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"somersault sim: {option}: cannot write '{path}': {reason}", message);
+        Assert.DoesNotContain("   at ", message);
+        Assert.Equal("", output.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
     /// <summary>A fresh game state and a headless host on level <paramref name="slot"/>, its pelvis printed on every step.</summary>
     private static (HeadlessHost Host, LevelScene Scene, StepPrint Print) StartPrintedLevel(int slot)
     {
