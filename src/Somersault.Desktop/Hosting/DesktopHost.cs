@@ -156,8 +156,7 @@ public sealed unsafe class DesktopHost
 
         if (!OpenWindow())
         {
-            Console.Error.WriteLine("somersault: the window system would not open a window (see the lines above); " +
-                "check that a desktop session is running and that DISPLAY or WAYLAND_DISPLAY names it.");
+            Console.Error.WriteLine(WindowRefused);
             return ExitFailure;
         }
         try
@@ -274,6 +273,9 @@ public sealed unsafe class DesktopHost
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
+    private const string WindowRefused = "somersault: the window system would not open the game's window (see the lines above): " +
+        "check that a desktop session is running, that DISPLAY names it, and that its graphics driver offers OpenGL 3.3.";
+
     /// <summary>Opens the window; false when the window system refused it (nothing else of raylib may be used then).</summary>
     private bool OpenWindow()
     {
@@ -283,8 +285,9 @@ public sealed unsafe class DesktopHost
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
-        // A display that answered the check may still refuse the window (a server at its client limit, or gone since).
+        // A display that answered the check may still refuse the window (a server at its client limit, or gone since,
+        // or no OpenGL context of the version raylib asks for).
+        WindowOpenGuard.Run(() => Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault"), WindowRefused);
         if (!Raylib.IsWindowReady()) return false;
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -31,7 +31,13 @@ public static class GameProgram
     public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, TestDisplay.Name ?? "", args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset; null: as given to the tests).</summary>
-    public static Result RunWithDisplay(string folder, string? display, params string[] args)
+    public static Result RunWithDisplay(string folder, string? display, params string[] args) => RunWith(folder, display, null, args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with <paramref name="environment"/> added to the game's environment.</summary>
+    public static Result RunWithEnvironment(string folder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWith(folder, TestDisplay.Name ?? "", environment, args);
+
+    private static Result RunWith(string folder, string? display, IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
         var info = new ProcessStartInfo("dotnet")
@@ -55,6 +61,7 @@ public static class GameProgram
         string asound = Path.Combine(folder, "asound.conf");
         File.WriteAllText(asound, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         info.Environment["ALSA_CONFIG_PATH"] = asound;
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         using Process process = Process.Start(info)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
