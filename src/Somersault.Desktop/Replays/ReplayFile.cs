@@ -192,11 +192,14 @@ public sealed record AttemptReplay
             var edges = new List<StepEdge>();
             long last = -1;
             bool held = false;
-            foreach (string word in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            ReadOnlySpan<char> all = steps;
+            foreach (Range range in all.Split(' '))
             {
+                ReadOnlySpan<char> word = all[range];
+                if (word.IsEmpty) continue;
                 bool down = word[0] == 'd';
                 if ((word[0] != 'd' && word[0] != 'u') || down == held
-                    || !long.TryParse(word.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long at) || at < last)
+                    || !long.TryParse(word[1..], NumberStyles.None, CultureInfo.InvariantCulture, out long at) || at < last)
                     throw new ReplayFileException(damaged);
                 if (edges.Count == 0 && at > MaxFirstStep)
                     throw new ReplayFileException($"{name} starts its attempt at step {at}, past the latest a replay may start on ({MaxFirstStep}, a day of waiting).");

@@ -26,6 +26,8 @@ public static class BoundedFile
 {
     private const int ENOENT = 2, EACCES = 13, EPERM = 1, ENOTDIR = 20, ENXIO = 6;
 
+    private static int Eloop => OperatingSystem.IsMacOS() ? 62 : 40;
+
     /// <summary>The bytes of the plain file at <paramref name="path"/>, or null when nothing at all is there.</summary>
     /// <param name="limit">The most bytes such a file may hold, far above any real one.</param>
     /// <exception cref="UnreadableFileException">Something is there that is not a readable plain file within the limit.</exception>
@@ -43,7 +45,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new UnreadableFileException(path, "it cannot be read (" + e.Message + ")", e);
+            throw new UnreadableFileException(path, "reading it fails (" + e.Message + ")", e);
         }
         if (length > limit) throw TooLarge(path, limit);
         return ReadBounded(handle, path, length, limit);
@@ -122,7 +124,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new UnreadableFileException(path, "it cannot be read (" + e.Message + ")", e);
+            throw new UnreadableFileException(path, "reading it fails (" + e.Message + ")", e);
         }
         if (total > limit) throw TooLarge(path, limit);
         return total == buffer.Length ? buffer : buffer.AsSpan(0, (int)total).ToArray();
@@ -152,7 +154,7 @@ public static class BoundedFile
         }
         catch (Exception e) when (e is IOException and not UnreadableFileException)
         {
-            throw new UnreadableFileException(path, "it cannot be read (" + e.Message + ")", e);
+            throw new UnreadableFileException(path, "reading it fails (" + e.Message + ")", e);
         }
     }
 
@@ -176,7 +178,8 @@ public static class BoundedFile
             }
             if (errno is EACCES or EPERM) throw new UnreadableFileException(path, "the game has no permission to read it");
             if (errno == ENXIO) throw new UnreadableFileException(path, "it is a socket or device, not a file");
-            throw new UnreadableFileException(path, "it cannot be read (" + Marshal.GetPInvokeErrorMessage(errno) + ")");
+            if (errno == Eloop) throw new UnreadableFileException(path, "it is a link that leads round in a circle");
+            throw new UnreadableFileException(path, "reading it fails (" + Marshal.GetPInvokeErrorMessage(errno) + ")");
         }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         string? kind = KindProblem(handle);
