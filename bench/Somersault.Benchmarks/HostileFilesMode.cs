@@ -16,7 +16,7 @@ namespace Somersault.Benchmarks;
 /// What a hostile file costs each reader of the game: every kind of hostile thing in place of every file the game
 /// reads, and a replay of ten million changes, each read in a process of its own so that its peak memory is its
 /// own. Prints the time, the peak resident memory and what the reader said. A case still reading after a minute
-/// is reported as hung and killed.
+/// (or the seconds given) is reported as hung and killed.
 /// </summary>
 internal static class HostileFilesMode
 {
@@ -27,6 +27,7 @@ internal static class HostileFilesMode
     public static int Run(string[] args)
     {
         if (args.Length == 3 && args[0] == "--one") return One(args[1], args[2]);
+        TimeSpan patience = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 60);
 
         Console.WriteLine($"{"reader",-14} {"file",-20} {"time ms",8} {"peak MB",8}  said");
         int failures = 0;
@@ -39,14 +40,14 @@ internal static class HostileFilesMode
         cases.Add(("parse", TenMillion));
         foreach ((string reader, string kind) in cases)
         {
-            (string line, bool ok) = Child(reader, kind);
+            (string line, bool ok) = Child(reader, kind, patience);
             if (!ok) failures++;
             Console.WriteLine($"{reader,-14} {kind,-20} {line}");
         }
         return failures == 0 ? 0 : 1;
     }
 
-    private static (string Line, bool Ok) Child(string reader, string kind)
+    private static (string Line, bool Ok) Child(string reader, string kind, TimeSpan patience)
     {
         string self = typeof(HostileFilesMode).Assembly.Location;
         string host = Environment.ProcessPath ?? "dotnet";
@@ -56,10 +57,10 @@ internal static class HostileFilesMode
         using Process process = Process.Start(info)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        if (!process.WaitForExit(patience))
         {
             process.Kill(entireProcessTree: true);
-            return ($"{"-",8} {"-",8}  HUNG: still reading after 60 s", false);
+            return ($"{"-",8} {"-",8}  HUNG: still reading after {patience.TotalSeconds} s", false);
         }
         string text = output.Result.Trim();
         return process.ExitCode == 0 ? (text, true) : ($"{"-",8} {"-",8}  FAILED (exit {process.ExitCode}): {text} {error.Result.Trim()}", false);

@@ -109,7 +109,7 @@ public static class LevelSim
         string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
         GameSceneList.Register((index, name, build) =>
         {
-            if (built is not null && BuildList.IsLevel(index) && File.Exists(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
+            if (built is not null && BuildList.IsLevel(index) && Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
             {
                 int slot = BuildList.BuildIndexToSlot(index);
                 registry.Register(index, name, engine =>

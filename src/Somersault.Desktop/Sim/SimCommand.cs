@@ -15,7 +15,7 @@ public static class SimCommand
         try
         {
             ParsedSim parsed = SimCommandLine.Parse(args, output, error,
-                slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
+                slot => Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
             if (parsed.Options is not { } given) return parsed.ExitCode;
             options = given;
             file = LevelSim.CheckFile(options);

@@ -37,7 +37,7 @@ public static class LevelLoader
     public static string TutorialPathIn(string directory)
     {
         string own = Path.Combine(directory, TutorialFileName);
-        return File.Exists(own) ? own : PathOf(directory, 0);
+        return BoundedFile.IsPresent(own) ? own : PathOf(directory, 0);
     }
 
     /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
