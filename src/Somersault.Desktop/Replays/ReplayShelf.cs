@@ -65,6 +65,8 @@ public sealed class ReplayShelf
         bool better = old is not { } b || b.IsBeatenBy(score, stars);
         // The count stops at its largest value rather than wrap.
         int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+        // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
+        if (old is null) KeepUnnotedBestAside(replay.Level);
         // The replay goes first: a kill between the two writes leaves a best replay at least as good as the best noted.
         if (better) replay.WriteAtomically(BestPath(replay.Level));
         _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
@@ -182,6 +184,17 @@ public sealed class ReplayShelf
 
     private string AsideName() => BoundedFile.FreeName($"{BestsPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}");
 
+    private void KeepUnnotedBestAside(int level)
+    {
+        string path = BestPath(level);
+        if (!BoundedFile.IsPresent(path)) return;
+        string aside = BoundedFile.FreeName($"{path}.unnoted-{DateTime.UtcNow:yyyyMMddHHmmss}");
+        string? failed = BoundedFile.TrySetAside(path, aside);
+        _warn(failed is null
+            ? $"The best replay {path} had no best noted for it; it is kept as {aside}."
+            : $"The best replay {path} had no best noted for it and could not be kept aside ({failed}); the new best replaces it.");
+    }
+
     /// <summary>Keeps the bests file as it was beside the new one, once, before a file with odd entries is first written over.</summary>
     private void KeepOddFileAside()
     {
@@ -190,7 +203,9 @@ public sealed class ReplayShelf
         string aside = AsideName();
         try
         {
-            File.Copy(BestsPath, aside, overwrite: false);
+            byte[] old = BoundedFile.Read(BestsPath, MaxBestsBytes);
+            using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            copy.Write(old);
             _warn($"Personal bests {BestsPath}: the file as it was is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -68,6 +68,26 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void A_best_replay_the_bests_lost_track_of_is_kept_aside_before_a_new_best_replaces_it()
+    {
+        var shelf = new ReplayShelf(_folder);
+        shelf.Keep(Attempt(4, 10), 900, 3);
+        File.WriteAllText(shelf.BestsPath, "{ damaged");
+        var warnings = new List<string>();
+
+        var after = new ReplayShelf(_folder, warnings.Add);
+        Assert.True(after.Keep(Attempt(4, 20), 100, 0));
+
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "replays"), "best-04.json.unnoted-*"));
+        Assert.Equal(10, PressOf(kept));
+        Assert.Equal(20, PressOf(after.BestPath(4)));
+        Assert.Equal(2, warnings.Count);
+        // With the bests whole again, a better attempt simply replaces the best replay.
+        Assert.True(after.Keep(Attempt(4, 30), 200, 1));
+        Assert.Single(Directory.GetFiles(Path.Combine(_folder, "replays"), "best-04.json.unnoted-*"));
+    }
+
+    [Fact]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
         string writer = FileSettingsStoreTests.WriterAssembly();
