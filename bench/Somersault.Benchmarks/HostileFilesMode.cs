@@ -63,7 +63,8 @@ internal static class HostileFilesMode
             return ($"{"-",8} {"-",8}  HUNG: still reading after {patience.TotalSeconds} s", false);
         }
         string text = output.Result.Trim();
-        return process.ExitCode == 0 ? (text, true) : ($"{"-",8} {"-",8}  FAILED (exit {process.ExitCode}): {text} {error.Result.Trim()}", false);
+        string first = (text + "\n" + error.Result).Trim().Split('\n')[0];
+        return process.ExitCode == 0 ? (text, true) : ($"{"-",8} {"-",8}  FAILED (exit {process.ExitCode}): {first}", false);
     }
 
     /// <summary>One case, in this process: makes the file, reads it as the game does, and prints time, peak memory and the message.</summary>
