@@ -34,6 +34,8 @@ public static class BoundedFile
     public static byte[]? ReadIfPresent(string path, long limit)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // The system's call would stop at a NUL and open another name; .NET's own file calls refuse such a name too.
+        if (path.Contains('\0')) throw new ArgumentException("A path holds no NUL character.", nameof(path));
         ArgumentOutOfRangeException.ThrowIfNegative(limit);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(limit, (long)Array.MaxLength);
         using SafeFileHandle? handle = OperatingSystem.IsWindows() ? OpenManaged(path) : OpenUnix(path);
