@@ -166,4 +166,31 @@ public sealed class HostileFileTests : IDisposable
             Assert.Equal(kind, HostileFile.KindAt(path));
         }
     }
+
+    /// <summary>Each writer that writes through a temporary removes what a killed run of it left, when it next starts.</summary>
+    [Theory]
+    [InlineData("bests.json")]
+    [InlineData("window.json")]
+    [InlineData("progress.json")]
+    [InlineData("font cache")]
+    public void A_temporary_left_by_a_killed_writer_is_removed_at_the_next_start(string writer)
+    {
+        var cache = new FontAtlasCache(_folder, "/no/such/font.ttf", 32, [65]);
+        string name = writer == "font cache" ? Path.GetFileName(cache.FilePath) : writer;
+        string stale = Path.Combine(_folder, name + ".tmp-999999-7");
+        string other = Path.Combine(_folder, "notes.json.tmp-999999-7");
+        File.WriteAllText(stale, "{");
+        File.WriteAllText(other, "{");
+
+        switch (writer)
+        {
+            case "bests.json": _ = new ReplayShelf(_folder); break;
+            case "window.json": WindowSettings.Load(Path.Combine(_folder, name), _ => { }); break;
+            case "progress.json": new FileSettingsStore(Path.Combine(_folder, name), new EngineLog(null), ownsFile: true).Dispose(); break;
+            case "font cache": cache.TryLoad(_ => { }); break;
+        }
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(other));
+    }
 }
