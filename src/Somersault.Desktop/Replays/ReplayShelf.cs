@@ -58,9 +58,11 @@ public sealed class ReplayShelf
     /// </summary>
     public bool Keep(AttemptReplay replay, int score, int stars)
     {
-        replay.WriteAtomically(LastPath);
+        // A replay that cannot be written (a folder in its place, say) costs the replay, never the best it earned:
+        // the bests are noted all the same, and the first such failure is thrown once they are.
+        Exception? failed = TryWrite(replay, LastPath);
         // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
-        if (_bestsBlocked) return false;
+        if (_bestsBlocked) return Rethrow(failed, false);
         PersonalBest? old = BestOf(replay.Level);
         bool better = old is not { } b || b.IsBeatenBy(score, stars);
         // The count stops at its largest value rather than wrap.
@@ -68,10 +70,29 @@ public sealed class ReplayShelf
         // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
         if (old is null) KeepUnnotedBestAside(replay.Level);
         // The replay goes first: a kill between the two writes leaves a best replay at least as good as the best noted.
-        if (better) replay.WriteAtomically(BestPath(replay.Level));
+        if (better) failed ??= TryWrite(replay, BestPath(replay.Level));
         _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
         KeepOddFileAside();
         AtomicFile.Write(BestsPath, BestsBytes());
+        return Rethrow(failed, better);
+    }
+
+    private static Exception? TryWrite(AttemptReplay replay, string path)
+    {
+        try
+        {
+            replay.WriteAtomically(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
+    private static bool Rethrow(Exception? failed, bool better)
+    {
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         return better;
     }
 

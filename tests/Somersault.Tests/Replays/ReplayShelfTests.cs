@@ -88,6 +88,20 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_that_cannot_be_written_costs_the_replay_and_never_the_best()
+    {
+        var shelf = new ReplayShelf(_folder);
+        Directory.CreateDirectory(shelf.LastPath);
+        Directory.CreateDirectory(shelf.BestPath(2));
+
+        Assert.ThrowsAny<IOException>(() => shelf.Keep(Attempt(2, 10), 300, 1));
+        Assert.ThrowsAny<IOException>(() => shelf.Keep(Attempt(2, 11), 200, 1));
+
+        Assert.Equal(new PersonalBest(300, 1, 2), new ReplayShelf(_folder).BestOf(2));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
         string writer = FileSettingsStoreTests.WriterAssembly();
