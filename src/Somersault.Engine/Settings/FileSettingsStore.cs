@@ -172,14 +172,15 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             Directory.CreateDirectory(folder);
             // The lock is made exclusively at its own name (which never follows a link); one left by an earlier
             // run is opened only as it is, never created through a link. A link in its place is removed, not followed.
-            for (int attempt = 0; ; attempt++)
+            for (int attempt = 0; attempt < 4; attempt++)
             {
                 try
                 {
                     return new FileStream(LockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
                 }
-                catch (IOException e) when (attempt < 3 && BoundedFile.IsPresent(LockPath) && e is not FileNotFoundException and not DirectoryNotFoundException)
+                catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && BoundedFile.IsPresent(LockPath))
                 {
+                    // Something has the lock's name already.
                 }
                 var info = new FileInfo(LockPath);
                 if (info.LinkTarget is not null)
@@ -194,13 +195,20 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
                         $"{LockPath} is a folder, where the game keeps the lock that stops two copies sharing the progress file {Path}; " +
                         "remove it, or give this copy its own file with --settings.", inUse: false);
                 }
-                if (!BoundedFile.IsPresent(LockPath)) continue;
-                FileStream held = new FileStream(LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
-                if (new FileInfo(LockPath).LinkTarget is null) return held;
-                // Swapped for a link while it was opened: what was opened is not the lock's own file.
-                held.Dispose();
-                if (attempt >= 3) return null;
+                try
+                {
+                    var held = new FileStream(LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                    if (new FileInfo(LockPath).LinkTarget is null) return held;
+                    // Swapped for a link while it was opened: what was opened is not the lock's own file.
+                    held.Dispose();
+                }
+                catch (FileNotFoundException)
+                {
+                    // Gone since: it is made afresh.
+                }
             }
+            // Something keeps swapping links into the lock's place: the game runs without the lock rather than follow one.
+            return null;
         }
         catch (IOException e) when (e.HResult == 11 || e.HResult == unchecked((int)0x80070020))
         {
