@@ -22,6 +22,9 @@ public static class Program
           own-pairs [RUNS]      physics time of each level's known-good attempt, the ragdoll's own pairs tested against dropped
           fingerprints [HALF] [STEP_MS]  a hash of every physics step of each level's known-good input and of a
                                 (2 HALF + 1)-square grid of release and let-go times around it (default 2, one frame)
+          hostile-files [S]     each file the game reads with each kind of hostile thing in its place, and a replay of
+                                ten million changes: time, peak memory and the message, each case in a process of its own
+                                (a case still reading after S seconds, default 60, counts as hung)
           feel-map [OPTIONS]    the outcome map of every level around its known-good input, written to docs/feel.md
                                 (--levels DIR, --out FILE, --map-workers N, --map-span MS, --map-step MS)
         """;
@@ -77,6 +80,8 @@ public static class Program
                 return FingerprintMode.Run(args[1..]);
             case "feel-map":
                 return FeelMapDoc.Run(args[1..]);
+            case "hostile-files":
+                return HostileFilesMode.Run(args[1..]);
             case "level" when args.Length <= 3:
                 return LevelFrameMode.Run(args[1..]);
             default:

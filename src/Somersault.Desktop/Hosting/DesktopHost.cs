@@ -145,6 +145,11 @@ public sealed unsafe class DesktopHost
                 Console.Error.WriteLine($"somersault: {scriptPath}: {e.Message}");
                 return DesktopCommandLine.UsageError;
             }
+            catch (UnreadableFileException e)
+            {
+                Console.Error.WriteLine($"somersault: --script: {scriptPath} cannot be read: {e.Message}.");
+                return DesktopCommandLine.UsageError;
+            }
         }
 
         AttemptHooks? attempts = null;
@@ -200,7 +205,11 @@ public sealed unsafe class DesktopHost
         }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine(WindowRefused);
+            return ExitFailure;
+        }
         try
         {
             using var fonts = new FontSet(_log.Info, _folders.Cache);
@@ -323,7 +332,11 @@ public sealed unsafe class DesktopHost
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
-    private void OpenWindow()
+    private const string WindowRefused = "somersault: the window system would not open the game's window (see the lines above): " +
+        "check that a desktop session is running, that DISPLAY names it, and that its graphics driver offers OpenGL 3.3.";
+
+    /// <summary>Opens the window; false when the window system refused it (nothing else of raylib may be used then).</summary>
+    private bool OpenWindow()
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow;
         if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
@@ -332,7 +345,10 @@ public sealed unsafe class DesktopHost
         // Raylib prints straight to the console; its warnings (no sound device, say) are not for the player.
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault");
+        // A display that answered the check may still refuse the window (a server at its client limit, or gone since,
+        // or no OpenGL context of the version raylib asks for).
+        WindowOpenGuard.Run(() => Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault"), WindowRefused);
+        if (!Raylib.IsWindowReady()) return false;
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -343,6 +359,7 @@ public sealed unsafe class DesktopHost
             Raylib.SetTargetFPS(rate > 0 ? rate : 60);
         }
         if (_settings.Fullscreen) ToggleFullscreen();
+        return true;
     }
 
     /// <summary>A remembered (or asked-for) size larger than the display shrinks to the display, so the window fits.</summary>
@@ -787,7 +804,7 @@ public sealed unsafe class DesktopHost
         DropGhost();
         if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        if (slot < 0 || slot >= BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        if (slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot))) return;
         try
         {
             AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);

@@ -175,7 +175,7 @@ public static class DesktopCommandLine
     private static string? ExistingFile(string? path, string option)
     {
         if (path is null) return null;
-        if (!File.Exists(path)) throw new UsageException($"{option}: no file '{path}'.");
+        if (!Somersault.Platform.BoundedFile.IsPresent(path)) throw new UsageException($"{option}: no file '{path}'.");
         return Path.GetFullPath(path);
     }
 

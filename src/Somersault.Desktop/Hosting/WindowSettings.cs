@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Somersault.Engine.Settings;
+using Somersault.Platform;
 
 namespace Somersault.Desktop.Hosting;
 
@@ -61,6 +63,9 @@ public sealed class WindowSettings
     public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight) =>
         (Math.Clamp(width, 160, Math.Max(160, displayWidth)), Math.Clamp(height, 120, Math.Max(120, displayHeight)));
 
+    /// <summary>The most bytes a window settings file may hold; the game writes about 400.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>
     /// Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.
     /// Without a file (null) the settings are defaults and are never saved.
@@ -68,13 +73,34 @@ public sealed class WindowSettings
     public static WindowSettings Load(string? path, Action<string> log)
     {
         WindowSettings settings = new();
-        if (path is not null && File.Exists(path))
+        if (path is null)
+        {
+            settings.Clamp();
+            return settings;
+        }
+        if (Path.GetDirectoryName(Path.GetFullPath(path)) is { } folder) StaleTemporaries.Remove(folder, Path.GetFileName(path));
+        byte[]? bytes = null;
+        try
+        {
+            bytes = BoundedFile.ReadIfPresent(path, MaxFileBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            // Not a file the game can read at all: it is moved out of the way whole, never copied (a pipe or a device has no end).
+            string aside = BoundedFile.FreeName(path + ".bad");
+            string? kept = BoundedFile.TrySetAside(path, aside);
+            log($"window settings '{path}' could not be read ({e.Message}); using defaults, " +
+                (kept is null ? $"it is kept as {aside}" : $"and it could not be moved aside ({kept})"));
+        }
+        if (bytes is not null)
         {
             try
             {
-                settings = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                ReadOnlySpan<byte> json = bytes;
+                if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+                settings = JsonSerializer.Deserialize(json, WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (JsonException e)
             {
                 log($"window settings '{path}' could not be read ({e.Message}); using defaults, the file is kept as {path}.bad");
                 TryBackUp(path);

@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using Somersault.Engine;
 using Somersault.Levels;
+using Somersault.Platform;
 
 namespace Somersault.Desktop.Replays;
 
@@ -72,7 +73,7 @@ public sealed record AttemptReplay
     /// </summary>
     public static string HashOf(string path)
     {
-        byte[] bytes = File.ReadAllBytes(path);
+        byte[] bytes = LevelBytes(path);
         try
         {
             bytes = Encoding.UTF8.GetBytes(LevelFormat.Canonical(Encoding.UTF8.GetString(bytes), Path.GetFileName(path)));
@@ -84,7 +85,25 @@ public sealed record AttemptReplay
     }
 
     /// <summary>SHA-256 of a file's bytes, lowercase hex: how replays named their level before the canonical hash.</summary>
-    private static string BytesHashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
+    private static string BytesHashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(LevelBytes(path)));
+
+    /// <summary>A level file's bytes, read as the loader reads them; a file it cannot read is an <see cref="IOException"/>.</summary>
+    private static byte[] LevelBytes(string path) => BoundedFile.Read(path, LevelLoader.MaxFileBytes);
+
+    /// <summary>The most bytes a replay file may hold; the longest attempt a replay may hold writes about 120 KB.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// The latest step a replay's first change may come on: a day of game time waiting on the platform. Far past
+    /// any real wait, and it keeps step numbers small.
+    /// </summary>
+    public static readonly long MaxFirstStep = (long)Math.Ceiling(24 * 3600 / (double)Somersault.Stunt.playerController.PhysicsStep);
+
+    /// <summary>
+    /// The most steps from a replay's first change to its last: 120 s of game time, twice the longest flight a
+    /// level may allow (its air time is capped at 60 s at most) with the wind-up and the settling on top many times over.
+    /// </summary>
+    public static readonly long MaxSpanSteps = (long)Math.Ceiling(120 / (double)Somersault.Stunt.playerController.PhysicsStep);
 
     /// <summary>The replay of the attempt a level scene has taken so far.</summary>
     public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges) => new()
@@ -131,12 +150,30 @@ public sealed record AttemptReplay
     public static AttemptReplay Read(string path, string levelsDirectory)
     {
         string name = Path.GetFileName(path);
-        if (!File.Exists(path)) throw new ReplayFileException($"no replay file '{path}'.");
-        AttemptReplay replay = Parse(File.ReadAllBytes(path), name);
+        byte[]? bytes;
+        try
+        {
+            bytes = BoundedFile.ReadIfPresent(path, MaxFileBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new ReplayFileException($"{name} cannot be read: {e.Message}.");
+        }
+        if (bytes is null) throw new ReplayFileException($"no replay file '{path}'.");
+        AttemptReplay replay = Parse(bytes, name);
         string levelPath = LevelLoader.PathOf(levelsDirectory, replay.Level);
-        if (!File.Exists(levelPath))
+        if (!BoundedFile.IsPresent(levelPath))
             throw new ReplayFileException($"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
-        if (HashOf(levelPath) != replay.LevelSha256 && BytesHashOf(levelPath) != replay.LevelSha256)
+        bool sameLevel;
+        try
+        {
+            sameLevel = HashOf(levelPath) == replay.LevelSha256 || BytesHashOf(levelPath) == replay.LevelSha256;
+        }
+        catch (UnreadableFileException e)
+        {
+            throw new ReplayFileException($"{name}: its level file {replay.LevelFile} cannot be read: {e.Message}.");
+        }
+        if (!sameLevel)
             throw new ReplayFileException($"{name} was recorded against another {replay.LevelFile}: the level has changed since, so the jump would not go the same way.");
         if (replay.StepSeconds != Somersault.Stunt.playerController.PhysicsStep)
             throw new ReplayFileException($"{name} was recorded with physics steps of {replay.StepSeconds} s, and this game steps " +
@@ -150,7 +187,8 @@ public sealed record AttemptReplay
         string damaged = $"{name} is damaged or cut short: it is not a replay this game can read.";
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(bytes);
+            // A key given twice would leave the file's meaning to whichever copy a reader takes: refused.
+            using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("replay", out JsonElement format)
                 || !format.TryGetInt32(out int version) || version < 1)
@@ -173,12 +211,22 @@ public sealed record AttemptReplay
             var edges = new List<StepEdge>();
             long last = -1;
             bool held = false;
-            foreach (string word in steps.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            ReadOnlySpan<char> all = steps;
+            foreach (Range range in all.Split(' '))
             {
+                ReadOnlySpan<char> word = all[range];
+                if (word.IsEmpty) continue;
                 bool down = word[0] == 'd';
                 if ((word[0] != 'd' && word[0] != 'u') || down == held
-                    || !long.TryParse(word.AsSpan(1), NumberStyles.None, CultureInfo.InvariantCulture, out long at) || at < last)
+                    || !long.TryParse(word[1..], NumberStyles.None, CultureInfo.InvariantCulture, out long at) || at < last)
                     throw new ReplayFileException(damaged);
+                if (edges.Count == 0 && at > MaxFirstStep)
+                    throw new ReplayFileException($"{name} starts its attempt at step {at}, past the latest a replay may start on ({MaxFirstStep}, a day of waiting).");
+                if (edges.Count > 0 && at - edges[0].Step > MaxSpanSteps)
+                    throw new ReplayFileException($"{name} lasts {at - edges[0].Step} steps, longer than any attempt can ({MaxSpanSteps} steps, 120 s).");
+                // A press and a release may share a step; more changes than that are no player's.
+                if (edges.Count + 1 > 2 * (at - (edges.Count > 0 ? edges[0].Step : at) + 1))
+                    throw new ReplayFileException($"{name} holds more changes than its steps allow (two a step at most).");
                 edges.Add(new StepEdge(at, down));
                 held = down;
                 last = at;

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Somersault.Engine.Settings;
+using Somersault.Platform;
 
 namespace Somersault.Desktop.Replays;
 
@@ -21,6 +23,8 @@ public sealed class ReplayShelf
 
     private readonly Dictionary<int, PersonalBest> _bests = new();
     private readonly Action<string> _warn;
+    private bool _bestsBlocked;
+    private bool _oddEntries;
 
     public ReplayShelf(string folder, Action<string>? warn = null)
     {
@@ -61,14 +65,41 @@ public sealed class ReplayShelf
     /// </summary>
     public bool Keep(AttemptReplay replay, int score, int stars)
     {
-        replay.WriteAtomically(LastPath);
+        // A replay that cannot be written (a folder in its place, say) costs the replay, never the best it earned:
+        // the bests are noted all the same, and the first such failure is thrown once they are.
+        Exception? failed = TryWrite(replay, LastPath);
+        // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
+        if (_bestsBlocked) return Rethrow(failed, false);
         PersonalBest? old = BestOf(replay.Level);
         bool better = old is not { } b || b.IsBeatenBy(score, stars);
-        int attempts = (old?.Attempts ?? 0) + 1;
+        // The count stops at its largest value rather than wrap.
+        int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+        // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
+        if (old is null) KeepUnnotedBestAside(replay.Level);
         // The replay goes first: a kill between the two writes leaves a best replay at least as good as the best noted.
-        if (better) replay.WriteAtomically(BestPath(replay.Level));
+        if (better) failed ??= TryWrite(replay, BestPath(replay.Level));
         _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
+        KeepOddFileAside();
         AtomicFile.Write(BestsPath, BestsBytes());
+        return Rethrow(failed, better);
+    }
+
+    private static Exception? TryWrite(AttemptReplay replay, string path)
+    {
+        try
+        {
+            replay.WriteAtomically(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
+    }
+
+    private static bool Rethrow(Exception? failed, bool better)
+    {
+        if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
         return better;
     }
 
@@ -97,30 +128,128 @@ public sealed class ReplayShelf
         return stream.ToArray();
     }
 
+    /// <summary>The most bytes a bests file may hold; 28 levels take about 2 KB.</summary>
+    public const long MaxBestsBytes = 1 << 20;
+
     private void Load()
     {
-        if (!File.Exists(BestsPath)) return;
+        RemoveStaleTemporaries();
+        byte[]? bytes;
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(BestsPath));
-            JsonElement root = doc.RootElement;
-            int format = root.GetProperty("bests").GetInt32();
-            if (format > BestsFormat) throw new FormatException($"it comes from a newer game (format {format})");
-            foreach (JsonElement e in root.GetProperty("levels").EnumerateArray())
-            {
-                int level = e.GetProperty("level").GetInt32();
-                var best = new PersonalBest(e.GetProperty("score").GetInt32(), e.GetProperty("stars").GetInt32(), e.GetProperty("attempts").GetInt32());
-                if (level < 0 || level > 27 || best.Stars < 0 || best.Stars > 3 || best.Attempts < 1) throw new FormatException($"level {level} is out of range");
-                _bests[level] = best;
-            }
+            bytes = BoundedFile.ReadIfPresent(BestsPath, MaxBestsBytes);
+        }
+        catch (UnreadableFileException e)
+        {
+            SetAside(e.Message);
+            return;
+        }
+        if (bytes is null) return;
+        try
+        {
+            ReadBests(bytes);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             _bests.Clear();
-            // Nothing is lost: the file as it was stays beside the new one the next attempt writes.
-            string aside = $"{BestsPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}";
-            File.Move(BestsPath, aside, overwrite: true);
-            _warn($"Personal bests {BestsPath}: the game could not read it ({e.Message}); the file as it was is kept as {aside}.");
+            SetAside(e.Message);
         }
+    }
+
+    /// <summary>
+    /// Reads the levels of a bests file. The file's frame (its format, the list) must be whole; one level's odd
+    /// entry costs only that level, with one warning, and the file as it was is kept aside before it is next written.
+    /// </summary>
+    private void ReadBests(byte[] bytes)
+    {
+        using JsonDocument doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        JsonElement root = doc.RootElement;
+        int format = root.GetProperty("bests").GetInt32();
+        if (format > BestsFormat) throw new FormatException($"it comes from a newer game (format {format})");
+        var odd = new List<string>();
+        int index = 0;
+        foreach (JsonElement e in root.GetProperty("levels").EnumerateArray())
+        {
+            if (Entry(e) is { } entry && !_bests.ContainsKey(entry.Level)) _bests[entry.Level] = entry.Best;
+            else odd.Add($"entry {index}");
+            index++;
+        }
+        if (odd.Count == 0) return;
+        _oddEntries = true;
+        _warn($"Personal bests {BestsPath}: {string.Join(", ", odd)} could not be read and {(odd.Count == 1 ? "is" : "are")} left out; " +
+            "the file as it was is kept aside when the next attempt is noted.");
+    }
+
+    private static (int Level, PersonalBest Best)? Entry(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object
+            || !Int(e, "level", out int level) || !Int(e, "score", out int score) || !Int(e, "stars", out int stars) || !Int(e, "attempts", out int attempts))
+            return null;
+        if (level < 0 || level > 27 || stars < 0 || stars > 3 || attempts < 1) return null;
+        return (level, new PersonalBest(score, stars, attempts));
+
+        static bool Int(JsonElement o, string name, out int value)
+        {
+            value = 0;
+            return o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+        }
+    }
+
+    /// <summary>The bests file cannot be read at all: it goes aside whole, and when even that fails it is never written over this run.</summary>
+    private void SetAside(string reason)
+    {
+        string aside = AsideName();
+        string? failed = BoundedFile.TrySetAside(BestsPath, aside);
+        if (failed is null)
+        {
+            _warn($"Personal bests {BestsPath}: the game could not read it ({reason}); the file as it was is kept as {aside}.");
+            return;
+        }
+        _bestsBlocked = true;
+        _warn($"Personal bests {BestsPath}: the game could not read it ({reason}) nor move it aside ({failed}); " +
+            "the game goes on without bests, and notes none this run.");
+    }
+
+    private string AsideName() => BoundedFile.FreeName($"{BestsPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}");
+
+    private void KeepUnnotedBestAside(int level)
+    {
+        string path = BestPath(level);
+        if (!BoundedFile.IsPresent(path)) return;
+        string aside = BoundedFile.FreeName($"{path}.unnoted-{DateTime.UtcNow:yyyyMMddHHmmss}");
+        string? failed = BoundedFile.TrySetAside(path, aside);
+        _warn(failed is null
+            ? $"The best replay {path} had no best noted for it; it is kept as {aside}."
+            : $"The best replay {path} had no best noted for it and could not be kept aside ({failed}); the new best replaces it.");
+    }
+
+    /// <summary>Keeps the bests file as it was beside the new one, once, before a file with odd entries is first written over.</summary>
+    private void KeepOddFileAside()
+    {
+        if (!_oddEntries) return;
+        _oddEntries = false;
+        string aside = AsideName();
+        try
+        {
+            byte[] old = BoundedFile.Read(BestsPath, MaxBestsBytes);
+            using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            copy.Write(old);
+            _warn($"Personal bests {BestsPath}: the file as it was is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _warn($"Personal bests {BestsPath}: the file as it was could not be kept aside ({e.Message}).");
+        }
+    }
+
+    /// <summary>
+    /// A writer killed between writing a temporary file and renaming it leaves the temporary behind: the shelf's own
+    /// (a name it writes, then ".tmp-", the process and a count), plain files only, in its own two folders.
+    /// </summary>
+    private void RemoveStaleTemporaries()
+    {
+        StaleTemporaries.Remove(Folder, "bests.json");
+        StaleTemporaries.Remove(ReplaysFolder, "last.json");
+        for (int level = 0; level < 28; level++) StaleTemporaries.Remove(ReplaysFolder, Path.GetFileName(BestPath(level)));
     }
 }

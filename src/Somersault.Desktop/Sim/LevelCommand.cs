@@ -43,7 +43,7 @@ public static class LevelCommand
             try
             {
                 byte[] canonical = Encoding.UTF8.GetBytes(LevelFormat.Canonical(LevelLoader.ReadText(path), path));
-                if (File.ReadAllBytes(path).AsSpan().SequenceEqual(canonical)) continue;
+                if (Somersault.Platform.BoundedFile.Read(path, LevelLoader.MaxFileBytes).AsSpan().SequenceEqual(canonical)) continue;
                 if (!write)
                 {
                     unformatted++;

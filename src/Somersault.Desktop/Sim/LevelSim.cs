@@ -121,7 +121,7 @@ public static class LevelSim
         string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
         GameSceneList.Register((index, name, build) =>
         {
-            if (built is not null && BuildList.IsLevel(index) && File.Exists(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
+            if (built is not null && BuildList.IsLevel(index) && Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
             {
                 int slot = BuildList.BuildIndexToSlot(index);
                 registry.Register(index, name, engine =>
@@ -165,8 +165,18 @@ public static class LevelSim
                 $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
         SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
         if (options.RecordTo is { } path)
-            (AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory, host.Engine.Time.FixedDeltaTime,
-                host.Engine.Input.SceneEdges) with { Outcome = outcome.ForReplay(options.Fps) }).WriteAtomically(path);
+        {
+            AttemptReplay attempt = AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory,
+                host.Engine.Time.FixedDeltaTime, host.Engine.Input.SceneEdges) with { Outcome = outcome.ForReplay(options.Fps) };
+            try
+            {
+                attempt.WriteAtomically(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new OutputFileException("--record", path, e);
+            }
+        }
         return outcome;
     }
 

@@ -15,7 +15,7 @@ public static class SimCommand
         try
         {
             ParsedSim parsed = SimCommandLine.Parse(args, output, error,
-                slot => File.Exists(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
+                slot => Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(DirectoryOf(args), slot)), slot => SolutionOf(args, slot));
             if (parsed.Options is not { } given) return parsed.ExitCode;
             options = given;
             file = LevelSim.CheckFile(options);
@@ -46,10 +46,25 @@ public static class SimCommand
                 WriteOutcome(json, outcome, options);
                 if (options.Replay?.Outcome is { } recorded && Replays.ReplayOutcome.Difference(recorded, outcome.ForReplay(options.Fps)) is { } apart)
                     error.WriteLine($"somersault sim: {apart}");
-                if (options.ScriptTo is { } scriptPath) File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+                if (options.ScriptTo is { } scriptPath)
+                {
+                    try
+                    {
+                        File.WriteAllText(scriptPath, SimCommandLine.WriteScript(options.Events));
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        throw new OutputFileException("--write-script", scriptPath, e);
+                    }
+                }
             }
         }
         catch (Replays.ReplayFileException e)
+        {
+            error.WriteLine($"somersault sim: {e.Message}");
+            return SimCommandLine.UsageError;
+        }
+        catch (OutputFileException e)
         {
             error.WriteLine($"somersault sim: {e.Message}");
             return SimCommandLine.UsageError;
@@ -223,4 +238,19 @@ public static class SimCommand
         LevelLoader.Load(LevelLoader.PathOf(DirectoryOf(args), slot), slot).Solution;
 
     private static string Name(SimZone zone) => zone.ToString().ToLowerInvariant();
+}
+
+/// <summary>A file sim was asked to write and could not: the one message names the option, the path and why.</summary>
+public sealed class OutputFileException(string option, string path, Exception inner)
+    : Exception($"{option}: cannot write '{path}': {Reason(path, inner)}.", inner)
+{
+    private static string Reason(string path, Exception e) => e switch
+    {
+        _ when Directory.Exists(path) => "it is a folder",
+        UnauthorizedAccessException => "no permission to write there",
+        FileNotFoundException or DirectoryNotFoundException => "no file can be made in that folder",
+        { HResult: 28 } => "the disk is full",
+        { HResult: 30 } => "the disk is read-only",
+        _ => e.Message.TrimEnd('.'),
+    };
 }

@@ -359,7 +359,7 @@ public static class SimCommandLine
     /// </summary>
     public static IReadOnlyList<PointerEvent> ReadScript(string path)
     {
-        if (!File.Exists(path)) throw new UsageException($"--script: no file '{path}'.");
+        if (!Somersault.Platform.BoundedFile.IsPresent(path)) throw new UsageException($"--script: no file '{path}'.");
         InputScript script;
         try
         {
@@ -368,6 +368,10 @@ public static class SimCommandLine
         catch (InputScriptException e)
         {
             throw new ScriptFileException($"{path}: {e.Message}.");
+        }
+        catch (Somersault.Platform.UnreadableFileException e)
+        {
+            throw new ScriptFileException($"{path} cannot be read: {e.Message}.");
         }
         if (script.FirstKeyOrPressLine > 0)
             throw new ScriptFileException($"{path}: script line {script.FirstKeyOrPressLine}: sim plays the pointer only; keys and button presses are for the window.");

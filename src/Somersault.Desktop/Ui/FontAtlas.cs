@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
+using Somersault.Engine.Settings;
+using Somersault.Platform;
 
 namespace Somersault.Desktop.Ui;
 
@@ -48,19 +50,23 @@ public sealed class FontAtlasCache
         FilePath = Path.Combine(folder, $"font-{Fnv(Encoding.UTF8.GetBytes(_key)):x16}.atlas");
     }
 
+    /// <summary>The most bytes a cache file may hold; the game's atlas takes well under 1 MB.</summary>
+    public const long MaxFileBytes = 64 << 20;
+
     /// <summary>The cache file of this font.</summary>
     public string FilePath { get; }
 
     /// <summary>The atlas kept by an earlier start; null when there is none or it does not read back whole (reported).</summary>
     public FontAtlas? TryLoad(Action<string> log)
     {
+        StaleTemporaries.Remove(_folder, Path.GetFileName(FilePath));
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return null;
-            bytes = File.ReadAllBytes(FilePath);
+            if (BoundedFile.ReadIfPresent(FilePath, MaxFileBytes) is not { } read) return null;
+            bytes = read;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnreadableFileException e)
         {
             log($"the font cache '{FilePath}' could not be read ({e.Message}); packing the font again");
             return null;
@@ -73,17 +79,13 @@ public sealed class FontAtlasCache
     /// <summary>Keeps the atlas for the next start; a folder that cannot be written is reported and the game goes on.</summary>
     public void Save(FontAtlas atlas, Action<string> log)
     {
-        string temporary = FilePath + "." + Environment.ProcessId + ".tmp";
         try
         {
-            Directory.CreateDirectory(_folder);
-            File.WriteAllBytes(temporary, Encode(atlas, _key));
-            File.Move(temporary, FilePath, overwrite: true);
+            Replays.AtomicFile.Write(FilePath, Encode(atlas, _key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log($"the font cache '{FilePath}' could not be written ({e.Message}); the font will be packed again next time");
-            try { File.Delete(temporary); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 

@@ -148,9 +148,9 @@ public sealed unsafe class FontSet : IDisposable
         byte[] file;
         try
         {
-            file = File.ReadAllBytes(path);
+            file = Somersault.Platform.BoundedFile.Read(path, FontAtlasCache.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Somersault.Platform.UnreadableFileException)
         {
             return null;
         }

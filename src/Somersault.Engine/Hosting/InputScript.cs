@@ -125,7 +125,17 @@ public sealed class InputScript
         return script;
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>The most bytes a script file may hold, far more than any attempt's script takes.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>Reads and parses a script file.</summary>
+    /// <exception cref="UnreadableFileException">The file is missing or is not a plain file the game can read (the message says which).</exception>
+    public static InputScript Load(string path)
+    {
+        byte[] bytes = BoundedFile.Read(path, MaxFileBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd());
+    }
 
     // Builder methods, for tests that script in code.
 

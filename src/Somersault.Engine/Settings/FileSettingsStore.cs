@@ -59,6 +59,9 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         RemoveStaleTemporaries();
     }
 
+    /// <summary>The most bytes a progress file may hold; the game writes a few hundred.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     /// <summary>The file in use.</summary>
     public string Path { get; }
 
@@ -110,7 +113,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         {
             // Nothing the game could not read is lost: the file as it was stays beside the new one.
             string aside = AsideName();
-            byte[] old = File.ReadAllBytes(Path);
+            byte[] old = BoundedFile.Read(Path, MaxFileBytes);
             using (var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 copy.Write(old);
@@ -166,7 +169,45 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         {
             string folder = System.IO.Path.GetDirectoryName(Path)!;
             Directory.CreateDirectory(folder);
-            return new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // The lock is made exclusively at its own name (which never follows a link); one left by an earlier
+            // run is opened only as it is, never created through a link. A link in its place is removed, not followed.
+            for (int attempt = 0; attempt < 4; attempt++)
+            {
+                try
+                {
+                    return new FileStream(LockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && BoundedFile.IsPresent(LockPath))
+                {
+                    // Something has the lock's name already.
+                }
+                var info = new FileInfo(LockPath);
+                if (info.LinkTarget is not null)
+                {
+                    _log.Error($"The lock file {LockPath} was a link (to {info.LinkTarget}); it is removed and made again as a plain file.");
+                    File.Delete(LockPath);
+                    continue;
+                }
+                if (Directory.Exists(LockPath))
+                {
+                    throw new SettingsFileRefusedException(
+                        $"{LockPath} is a folder, where the game keeps the lock that stops two copies sharing the progress file {Path}; " +
+                        "remove it, or give this copy its own file with --settings.", inUse: false);
+                }
+                try
+                {
+                    var held = new FileStream(LockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+                    if (new FileInfo(LockPath).LinkTarget is null) return held;
+                    // Swapped for a link while it was opened: what was opened is not the lock's own file.
+                    held.Dispose();
+                }
+                catch (FileNotFoundException)
+                {
+                    // Gone since: it is made afresh.
+                }
+            }
+            // Something keeps swapping links into the lock's place: the game runs without the lock rather than follow one.
+            return null;
         }
         catch (IOException e) when (e.HResult == 11 || e.HResult == unchecked((int)0x80070020))
         {
@@ -187,8 +228,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         string reason;
         try
         {
-            if (!File.Exists(Path)) return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-            byte[] bytes = File.ReadAllBytes(Path);
+            if (BoundedFile.ReadIfPresent(Path, MaxFileBytes) is not { } bytes) return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
             if (text.AsSpan().Trim().IsEmpty) return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
             SettingsFile.Contents contents = SettingsFile.Read(text);
@@ -210,15 +250,14 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         }
 
         string aside = AsideName();
-        try
+        if (BoundedFile.TrySetAside(Path, aside) is not { } failed)
         {
-            File.Move(Path, aside);
             _log.Error($"Saved progress {Path} could not be read ({reason}); it was kept as {aside} and the game starts from defaults.");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else
         {
             blockedReason = $"{Path} could not be read and could not be moved aside, so it is not overwritten";
-            _log.Error($"Saved progress {Path} could not be read ({reason}) nor moved aside ({e.Message}); the game starts from defaults and saves nothing this run.");
+            _log.Error($"Saved progress {Path} could not be read ({reason}) nor moved aside ({failed}); the game starts from defaults and saves nothing this run.");
         }
         return new Dictionary<string, SettingValue>(StringComparer.Ordinal);
     }
@@ -227,9 +266,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
         string aside = $"{Path}.damaged-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = $"{Path}.damaged-{stamp}-{n}";
-        return aside;
+        return BoundedFile.FreeName(aside);
     }
 
     private void RemoveStaleTemporaries()
@@ -245,26 +282,13 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
                 // Without the lock (a folder we cannot write in) another running copy may be about to rename its own.
                 string rest = System.IO.Path.GetFileName(file)[prefix.Length..];
                 int dash = rest.IndexOf('-');
-                if (_lock is null && dash > 0 && int.TryParse(rest.AsSpan(0, dash), out int pid) && pid != Environment.ProcessId && IsRunning(pid))
+                if (_lock is null && dash > 0 && int.TryParse(rest.AsSpan(0, dash), out int pid) && pid != Environment.ProcessId && StaleTemporaries.IsRunning(pid))
                     continue;
                 TryDelete(file);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var process = System.Diagnostics.Process.GetProcessById(pid);
-            return !process.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-            return false;
         }
     }
 

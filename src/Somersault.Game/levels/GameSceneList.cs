@@ -34,7 +34,7 @@ public static class GameSceneList
                 continue;
             }
             string path = LevelLoader.PathOf(directory, slot);
-            if (!File.Exists(path)) continue;
+            if (!BoundedFile.IsPresent(path)) continue;
             int s = slot;
             add(buildIndex, BuildList.SceneName(buildIndex), engine => BuildLevel(engine, path, s, tutorial: false, menus));
         }
@@ -52,7 +52,7 @@ public static class GameSceneList
     public static string? ProblemOf(string directory, int slot)
     {
         string path = LevelLoader.PathOf(directory, slot);
-        if (!File.Exists(path)) return null;
+        if (!BoundedFile.IsPresent(path)) return null;
         try
         {
             LevelLoader.Load(path, slot);

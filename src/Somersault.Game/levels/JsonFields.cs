@@ -211,16 +211,22 @@ internal sealed class JsonFields
         return Optional(name, out JsonElement value) ? new JsonFields(value, PathOf(name), File, _log) : null;
     }
 
-    /// <summary>The array's elements as objects; an absent optional array is empty.</summary>
-    public List<JsonFields> Objects(string name, bool required, int minCount = 0)
+    /// <summary>
+    /// The array's elements as objects; an absent optional array is empty. It holds <paramref name="minCount"/> to
+    /// <paramref name="maxCount"/> entries: each costs the game work every physics step, so the count has a range like any number.
+    /// </summary>
+    public List<JsonFields> Objects(string name, bool required, int minCount, int maxCount)
     {
-        Note(new LevelField(PathOf(name), LevelFieldKind.ObjectList, required) { MinCount = minCount });
+        Note(new LevelField(PathOf(name), LevelFieldKind.ObjectList, required) { MinCount = minCount, MaxCount = maxCount });
         var list = new List<JsonFields>();
         JsonElement value;
         if (required) value = Required(name);
         else if (!Optional(name, out value)) return list;
         if (value.ValueKind != JsonValueKind.Array)
             throw Error(name, $"must be an array, got {Describe(value)}");
+        int count = value.GetArrayLength();
+        if (count > maxCount)
+            throw Error(name, $"must hold at most {maxCount} entries, got {count}");
         int i = 0;
         foreach (JsonElement item in value.EnumerateArray())
         {

@@ -63,6 +63,9 @@ public sealed record LevelField(string Path, LevelFieldKind Kind, bool Required)
     /// <summary>The fewest entries an <see cref="LevelFieldKind.ObjectList"/> may hold.</summary>
     public int MinCount { get; init; }
 
+    /// <summary>The most entries an <see cref="LevelFieldKind.ObjectList"/> may hold.</summary>
+    public int MaxCount { get; init; } = int.MaxValue;
+
     /// <summary>An optional section whose absence reads the same as an empty one (all defaults).</summary>
     public bool AbsentIsEmpty { get; init; }
 

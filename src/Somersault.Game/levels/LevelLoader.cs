@@ -21,6 +21,15 @@ public static class LevelLoader
     /// <summary>The key that points an editor at the file format's schema (levels/level.schema.json); the loader skips it.</summary>
     public const string SchemaKey = "$schema";
 
+    /// <summary>
+    /// The most entries of each list, far above any level's (the shipped ones hold up to 2 blocks of a kind, 127 props
+    /// and 6 wind-up keys): every block and prop is a body the physics steps, so a file cannot slow every attempt down without end.
+    /// </summary>
+    public const int MaxBlocks = 32, MaxProps = 256, MaxKeys = 32;
+
+    /// <summary>The most bytes a level file may hold: the largest the game ships is about 25 KB.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
     /// <summary>The tutorial's own level file, tuned for its fixed prompt timings.</summary>
     public const string TutorialFileName = "tutorial.json";
 
@@ -28,7 +37,7 @@ public static class LevelLoader
     public static string TutorialPathIn(string directory)
     {
         string own = Path.Combine(directory, TutorialFileName);
-        return File.Exists(own) ? own : PathOf(directory, 0);
+        return BoundedFile.IsPresent(own) ? own : PathOf(directory, 0);
     }
 
     /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
@@ -38,23 +47,16 @@ public static class LevelLoader
     public static string ReadText(string path)
     {
         string name = DisplayName(path);
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadIfPresent(path, MaxFileBytes);
         }
-        catch (FileNotFoundException e)
+        catch (UnreadableFileException e)
         {
-            throw new LevelFileException(name, "$", "the file does not exist", e);
+            throw new LevelFileException(name, "$", $"the file cannot be read: {e.Message}", e);
         }
-        catch (DirectoryNotFoundException e)
-        {
-            throw new LevelFileException(name, "$", "the file does not exist", e);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(name, "$", $"the file cannot be read ({e.Message})", e);
-        }
+        if (bytes is null) throw new LevelFileException(name, "$", "the file does not exist");
         return Decode(bytes, name);
     }
 
@@ -128,7 +130,7 @@ public static class LevelLoader
         JsonFields? poolFields = root.OptionalObject("pool");
         PoolSetup? pool = poolFields is null ? null : ReadPool(poolFields);
         var props = new List<PropSetup>();
-        foreach (JsonFields p in root.Objects("props", required: false)) props.Add(ReadProp(p));
+        foreach (JsonFields p in root.Objects("props", required: false, 0, MaxProps)) props.Add(ReadProp(p));
         CameraSetup camera = ReadCamera(root.Object("camera"));
         HudSetup hud = ReadHud(root.Object("hud"), slot);
         SkySetup sky = ReadSky(root.Object("sky"));
@@ -175,7 +177,7 @@ public static class LevelLoader
     private static List<Block> ReadBlocks(JsonFields root, string name, bool required, int minCount)
     {
         var list = new List<Block>();
-        foreach (JsonFields f in root.Objects(name, required, minCount)) list.Add(ReadBlock(f));
+        foreach (JsonFields f in root.Objects(name, required, minCount, MaxBlocks)) list.Add(ReadBlock(f));
         return list;
     }
 
@@ -202,7 +204,7 @@ public static class LevelLoader
         float length = clip.Positive("length", 0f, MaxWindUpSeconds);
         var keys = new List<Key3>();
         float previous = -1f;
-        foreach (JsonFields k in clip.Objects("keys", required: true, minCount: 2))
+        foreach (JsonFields k in clip.Objects("keys", required: true, minCount: 2, MaxKeys))
         {
             float time = k.Float("time", 0f, MaxWindUpSeconds);
             if (time > length) throw k.Error("time", $"must be in 0..{JsonFields.Num(length)}, got {JsonFields.Num(time)}");

@@ -32,25 +32,17 @@ public static class GameProgram
 
     /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset; null: as given to the tests).</summary>
     public static Result RunWithDisplay(string folder, string? display, params string[] args) =>
-        RunWithDisplay(folder, display, new Dictionary<string, string?>(), args);
+        RunWith(folder, display, new Dictionary<string, string?>(), args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with <paramref name="environment"/> over the usual variables (null: unset).</summary>
     public static Result Run(string folder, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
-        RunWithDisplay(folder, TestDisplay.Name ?? "", environment, args);
+        RunWith(folder, TestDisplay.Name ?? "", environment, args);
 
-    private static Result RunWithDisplay(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
-    {
-        // A rare native crash (SIGSEGV, exit code 139) inside the window's start-up, before the game has printed
-        // a line, has been seen when many windows open at once on the run's display; such a start is tried once
-        // more. A crash once the game is running is never retried.
-        var watch = Stopwatch.StartNew();
-        Result first = RunOnce(folder, display, environment, args);
-        if (first.ExitCode != 139 || first.Output.Length + first.Error.Length > 0 || watch.Elapsed > TimeSpan.FromSeconds(10)) return first;
-        Console.Error.WriteLine($"somersault {string.Join(' ', args)}: crashed on start-up (exit code 139), tried again");
-        return RunOnce(folder, display, environment, args);
-    }
+    /// <summary>As <see cref="Run(string, string[])"/>, with <paramref name="environment"/> added to the game's environment.</summary>
+    public static Result RunWithEnvironment(string folder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        RunWith(folder, TestDisplay.Name ?? "", environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
 
-    private static Result RunOnce(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
+    private static Result RunWith(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
         var info = new ProcessStartInfo("dotnet")

@@ -14,6 +14,21 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains("DISPLAY is not set", result.Error);
     }
 
+    /// <summary>
+    /// A display that passes the check can still refuse the window: here its OpenGL offers only version 2.1, and raylib,
+    /// which asks for 3.3, goes on without a window. The game says so once and ends with exit code 1, never a crash.
+    /// </summary>
+    [WindowFact]
+    public void A_window_the_display_refuses_is_one_message_and_exit_code_1()
+    {
+        GameProgram.Result result = GameProgram.RunWithEnvironment(_folder,
+            new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1", ["MESA_GLSL_VERSION_OVERRIDE"] = "120" },
+            "--scene", "demo", "--exit-after", "1");
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}: {result.Error}");
+        Assert.Single(result.Error.Split('\n'), l => l.StartsWith("somersault:", StringComparison.Ordinal));
+        Assert.Contains("the window system would not open the game's window", result.Error);
+    }
+
     [ProgramFact]
     public void An_unknown_scene_or_a_bad_script_is_one_message_and_exit_code_2()
     {

@@ -83,7 +83,18 @@ public sealed class LevelFileTests
         { "pool surface above its water", j => j["pool"] = JsonNode.Parse("""{"position":[0,0.5,5],"size":[3,1,3],"surfaceHeight":2}"""), "$.pool.surfaceHeight: must lie within the water volume (0..1), got 2" },
         { "solution released before its press", j => j["solution"]!["release"] = 0.1, "$.solution.release: must come after press (0.2), got 0.1" },
         { "prop without a role", j => j["props"] = JsonNode.Parse("""[{"block":{"position":[0,1,5],"size":[1,1,1]}}]"""), "$.props[0].role: is missing" },
+        // Every entry of a list is work on every physics step: each list has a range like any number.
+        { "ground repeated without end", j => j["ground"] = Copies(j["ground"]![0]!, 2000), "$.ground: must hold at most 32 entries, got 2000" },
+        { "one obstacle too many", j => j["obstacles"] = Copies(j["ground"]![0]!, 33), "$.obstacles: must hold at most 32 entries, got 33" },
+        { "one bumper too many", j => j["bumpers"] = Copies(j["ground"]![0]!, 33), "$.bumpers: must hold at most 32 entries, got 33" },
+        { "one prop too many", j => j["props"] = Copies(JsonNode.Parse("""{"role":"decor","block":{"position":[0,1,5],"size":[1,1,1]}}""")!, 257), "$.props: must hold at most 256 entries, got 257" },
+        { "one wind-up key too many", j => j["character"]!["windUp"]!["keys"] = KeysOf(33), "$.character.windUp.keys: must hold at most 32 entries, got 33" },
     };
+
+    private static JsonArray Copies(JsonNode item, int count) => new(Enumerable.Range(0, count).Select(_ => item.DeepClone()).ToArray());
+
+    private static JsonArray KeysOf(int count) =>
+        new(Enumerable.Range(0, count).Select(i => JsonNode.Parse($$"""{"time":{{(i * 0.05).ToString(System.Globalization.CultureInfo.InvariantCulture)}},"rotation":[0,0,0]}""")).ToArray());
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
@@ -94,6 +105,19 @@ public sealed class LevelFileTests
         string text = json.ToJsonString();
         var e = Assert.Throws<LevelFileException>(() => LevelLoader.Parse(text, "levels/level-00.json", 0));
         Assert.True(e.Message == "levels/level-00.json: " + expected, $"{name}: got \"{e.Message}\"");
+    }
+
+    [Fact]
+    public void Every_list_at_its_longest_loads()
+    {
+        JsonNode json = Valid();
+        json["ground"] = Copies(json["ground"]![0]!, LevelLoader.MaxBlocks);
+        json["obstacles"] = Copies(json["ground"]![0]!, LevelLoader.MaxBlocks);
+        json["bumpers"] = Copies(json["ground"]![0]!, LevelLoader.MaxBlocks);
+        json["props"] = Copies(JsonNode.Parse("""{"role":"decor","block":{"position":[0,1,5],"size":[1,1,1]}}""")!, LevelLoader.MaxProps);
+        json["character"]!["windUp"]!["keys"] = KeysOf(LevelLoader.MaxKeys);
+        LevelFile level = LevelLoader.Parse(json.ToJsonString(), "levels/level-00.json", 0);
+        Assert.Equal((32, 32, 32, 256), (level.Ground.Count, level.Obstacles.Count, level.Bumpers.Count, level.Props.Count));
     }
 
     [Fact]

@@ -96,6 +96,7 @@ public sealed class LevelSchemaTests
             ExclusiveMin = exclusive,
             Choices = merged["enum"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray(),
             MinCount = kind == LevelFieldKind.ObjectList ? (int?)merged["minItems"] ?? 0 : 0,
+            MaxCount = kind == LevelFieldKind.ObjectList ? (int?)merged["maxItems"] ?? int.MaxValue : int.MaxValue,
         };
         (int, int)? counts = kind switch
         {
@@ -175,6 +176,7 @@ public sealed class LevelSchemaTests
             Check("an exclusive minimum", read.ExclusiveMin, described.ExclusiveMin);
             Check("the choices", Show(read.Choices), Show(described.Choices));
             Check("the fewest entries", read.MinCount, described.MinCount);
+            Check("the most entries", read.MaxCount, described.MaxCount);
         }
         foreach (string path in schema.Keys.Where(p => !loader.ContainsKey(p)))
             faults.Add($"{path}: the schema has it, the loader never reads it");

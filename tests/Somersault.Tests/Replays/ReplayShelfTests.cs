@@ -90,6 +90,40 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void A_best_replay_the_bests_lost_track_of_is_kept_aside_before_a_new_best_replaces_it()
+    {
+        var shelf = new ReplayShelf(_folder);
+        shelf.Keep(Attempt(4, 10), 900, 3);
+        File.WriteAllText(shelf.BestsPath, "{ damaged");
+        var warnings = new List<string>();
+
+        var after = new ReplayShelf(_folder, warnings.Add);
+        Assert.True(after.Keep(Attempt(4, 20), 100, 0));
+
+        string kept = Assert.Single(Directory.GetFiles(Path.Combine(_folder, "replays"), "best-04.json.unnoted-*"));
+        Assert.Equal(10, PressOf(kept));
+        Assert.Equal(20, PressOf(after.BestPath(4)));
+        Assert.Equal(2, warnings.Count);
+        // With the bests whole again, a better attempt simply replaces the best replay.
+        Assert.True(after.Keep(Attempt(4, 30), 200, 1));
+        Assert.Single(Directory.GetFiles(Path.Combine(_folder, "replays"), "best-04.json.unnoted-*"));
+    }
+
+    [Fact]
+    public void A_replay_that_cannot_be_written_costs_the_replay_and_never_the_best()
+    {
+        var shelf = new ReplayShelf(_folder);
+        Directory.CreateDirectory(shelf.LastPath);
+        Directory.CreateDirectory(shelf.BestPath(2));
+
+        Assert.ThrowsAny<IOException>(() => shelf.Keep(Attempt(2, 10), 300, 1));
+        Assert.ThrowsAny<IOException>(() => shelf.Keep(Attempt(2, 11), 200, 1));
+
+        Assert.Equal(new PersonalBest(300, 1, 2), new ReplayShelf(_folder).BestOf(2));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
         string writer = FileSettingsStoreTests.WriterAssembly();
@@ -125,5 +159,118 @@ public sealed class ReplayShelfTests : IDisposable
             last = n;
         }
         Assert.Empty(Directory.GetFiles(_folder, "*.damaged-*"));
+    }
+
+    /// <summary>
+    /// A data folder so deep that a name 24 characters longer than bests.json's is past the system's path limit: the
+    /// bests file can be read and written, but not renamed aside, and no temporary file fits beside it. Unlike a
+    /// read-only folder, this holds for root too.
+    /// </summary>
+    private string FolderNothingCanBeMovedOutOf()
+    {
+        const int pathMax = 4095;
+        string folder = _folder;
+        int wanted = pathMax - "/bests.json".Length - 10;
+        while (folder.Length < wanted)
+            folder = Path.Combine(folder, new string('d', Math.Min(200, wanted - folder.Length - 1)));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    [Theory]
+    [InlineData("{\"bests\":1,\"levels\":[{\"level\":2,\"score\":")]
+    [InlineData("{\"bests\":1,\"bests\":1,\"levels\":[]}")]
+    public void A_bests_file_that_can_be_neither_read_nor_moved_aside_is_never_written_over(string damaged)
+    {
+        string folder = FolderNothingCanBeMovedOutOf();
+        string path = Path.Combine(folder, "bests.json");
+        File.WriteAllText(path, damaged);
+        var warnings = new List<string>();
+
+        var shelf = new ReplayShelf(folder, warnings.Add);
+
+        Assert.Null(shelf.BestOf(2));
+        Assert.Contains("nor move it aside", Assert.Single(warnings));
+        try
+        {
+            Assert.False(shelf.Keep(Attempt(2, 10), 300, 1));
+        }
+        catch (IOException)
+        {
+            // The last attempt could not be written either: the host reports that and goes on.
+        }
+        Assert.Equal(damaged, File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void One_odd_entry_costs_only_its_level_and_the_file_as_it_was_is_kept()
+    {
+        string path = Path.Combine(_folder, "bests.json");
+        string text = """
+            {"bests":1,"levels":[
+              {"level":1,"score":100,"stars":1,"attempts":3},
+              {"level":2,"score":"lots","stars":1,"attempts":3},
+              {"level":3,"score":300,"stars":4,"attempts":3},
+              {"level":4,"score":400,"stars":2,"attempts":0},
+              {"level":40,"score":400,"stars":2,"attempts":1},
+              {"level":5,"score":500,"stars":3,"attempts":2147483648},
+              {"level":1,"score":999,"stars":3,"attempts":1},
+              [],
+              {"level":6,"score":600,"stars":3,"attempts":2147483647}
+            ]}
+            """;
+        File.WriteAllText(path, text);
+        var warnings = new List<string>();
+        var shelf = new ReplayShelf(_folder, warnings.Add);
+
+        Assert.Equal(new PersonalBest(100, 1, 3), shelf.BestOf(1));
+        Assert.Equal(new PersonalBest(600, 3, int.MaxValue), shelf.BestOf(6));
+        foreach (int level in new[] { 2, 3, 4, 5 }) Assert.Null(shelf.BestOf(level));
+        Assert.Contains("entry 1, entry 2, entry 3, entry 4, entry 5, entry 6, entry 7 could not be read", Assert.Single(warnings));
+
+        // The count stops at its largest value; the next write keeps the file as it was beside the new one.
+        Assert.False(shelf.Keep(Attempt(6, 10), 10, 0));
+        Assert.Equal(new PersonalBest(600, 3, int.MaxValue), new ReplayShelf(_folder).BestOf(6));
+        Assert.Equal(text, File.ReadAllText(Assert.Single(Directory.GetFiles(_folder, "bests.json.damaged-*"))));
+        shelf.Keep(Attempt(1, 10), 10, 0);
+        Assert.Single(Directory.GetFiles(_folder, "bests.json.damaged-*"));
+    }
+
+    [Fact]
+    public void Temporaries_left_by_a_killed_writer_are_removed_at_the_next_start_and_nothing_else()
+    {
+        string replays = Path.Combine(_folder, "replays");
+        Directory.CreateDirectory(replays);
+        string outside = Path.Combine(_folder, "outside.json");
+        File.WriteAllText(outside, "keep");
+        string[] stale =
+        [
+            Path.Combine(_folder, "bests.json.tmp-999999-1"),
+            Path.Combine(replays, "last.json.tmp-999999-3"),
+            Path.Combine(replays, "best-07.json.tmp-999999-12"),
+        ];
+        foreach (string file in stale) File.WriteAllText(file, "{");
+        // A link of the pattern goes itself, and what it points at stays.
+        string link = Path.Combine(replays, "best-08.json.tmp-999999-1");
+        File.CreateSymbolicLink(link, outside);
+        string[] kept =
+        [
+            Path.Combine(_folder, "bests.json.tmp-notes"),
+            Path.Combine(_folder, "bests.json.damaged-20260101000000"),
+            Path.Combine(_folder, "other.json.tmp-999999-1"),
+            Path.Combine(replays, $"last.json.tmp-{Environment.ProcessId}-x.y"),
+            Path.Combine(replays, "best-07.json.tmp-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        ];
+        foreach (string file in kept) File.WriteAllText(file, "{");
+        string folderOfThePattern = Path.Combine(_folder, "bests.json.tmp-999999-2");
+        Directory.CreateDirectory(folderOfThePattern);
+
+        _ = new ReplayShelf(_folder);
+
+        foreach (string file in stale) Assert.False(File.Exists(file), file);
+        Assert.False(File.Exists(link) || new FileInfo(link).LinkTarget is not null);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        foreach (string file in kept) Assert.True(File.Exists(file), file);
+        Assert.True(Directory.Exists(folderOfThePattern));
     }
 }

@@ -303,6 +303,32 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(Outcome(output.ToString()), Outcome(replayOutput.ToString()));
     }
 
+    /// <summary>A file sim cannot write ends it with one message and exit code 2, and prints no outcome.</summary>
+    [Theory]
+    [InlineData("--record", "folder", "it is a folder")]
+    [InlineData("--record", "/proc/self/attempt.json", "")]
+    [InlineData("--record", "missing/attempt.json", "")]
+    [InlineData("--write-script", "folder", "it is a folder")]
+    [InlineData("--write-script", "/proc/self/jump.txt", "")]
+    public void Sim_says_once_that_it_cannot_write_a_file_it_was_asked_for(string option, string target, string reason)
+    {
+        string folder = Path.Combine(_folder, "folder");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(_folder, "missing"), "a file where a folder is wanted");
+        string path = target.StartsWith('/') ? target : Path.Combine(_folder, target);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, SimCommand.Run(["--level", "0", "--solution", option, path], output, error));
+
+        string message = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"somersault sim: {option}: cannot write '{path}': {reason}", message);
+        Assert.DoesNotContain("   at ", message);
+        Assert.Equal("", output.ToString());
+        Assert.Empty(Directory.GetFileSystemEntries(folder));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
     /// <summary>A fresh game state and a headless host on level <paramref name="slot"/>, its pelvis printed on every step.</summary>
     private static (HeadlessHost Host, LevelScene Scene, StepPrint Print) StartPrintedLevel(int slot)
     {
@@ -339,7 +365,27 @@ public sealed class ReplayTests : IDisposable
         { "newer", "{0} comes from a newer game (replay format 3; this one reads format 2)." },
         { "other slot's file", "{0}: level 5 has no level file here (level-05.json)." },
         { "other step length", "{0} was recorded with physics steps of 0.02 s, and this game steps 0.0146 s: it would not go the same way." },
+        { "steps twice", "{0} is damaged or cut short: it is not a replay this game can read." },
+        { "level twice", "{0} is damaged or cut short: it is not a replay this game can read." },
+        { "first change at step 2^31", $"{{0}} starts its attempt at step 2147483648, past the latest a replay may start on ({AttemptReplay.MaxFirstStep}, a day of waiting)." },
+        { "longer than an attempt", $"{{0}} lasts {AttemptReplay.MaxSpanSteps + 1} steps, longer than any attempt can ({AttemptReplay.MaxSpanSteps} steps, 120 s)." },
+        { "three changes in a step", "{0} holds more changes than its steps allow (two a step at most)." },
     };
+
+    /// <summary>The edges of what a player can do: press and let go within one step, wait a day first, take the longest attempt.</summary>
+    [Theory]
+    [InlineData("d10 u10 d81 u131")]
+    [InlineData("d10 u10 d11 u11")]
+    [InlineData("dFIRST uFIRST")]
+    [InlineData("d0 uSPAN")]
+    public void A_replay_at_the_edges_of_what_a_player_can_do_is_read(string steps)
+    {
+        steps = steps.Replace("FIRST", AttemptReplay.MaxFirstStep.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("SPAN", AttemptReplay.MaxSpanSteps.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string text = $"{{\"replay\":1,\"level\":0,\"levelFile\":\"level-00.json\",\"levelSha256\":\"{new string('a', 64)}\",\"stepSeconds\":0.0146,\"steps\":\"{steps}\"}}";
+        AttemptReplay replay = AttemptReplay.Parse(System.Text.Encoding.UTF8.GetBytes(text), "edge.json");
+        Assert.Equal(steps, string.Join(' ', replay.Steps.Select(e => (e.Down ? "d" : "u") + e.Step)));
+    }
 
     [Theory]
     [MemberData(nameof(Refused))]
@@ -359,6 +405,12 @@ public sealed class ReplayTests : IDisposable
             case "newer": text = text.Replace("\"replay\":2", "\"replay\":3"); break;
             case "other step length": text = text.Replace("\"stepSeconds\":0.0146", "\"stepSeconds\":0.02"); break;
             case "other slot's file": text = text.Replace("\"level\":0", "\"level\":5").Replace("level-00.json", "level-05.json"); break;
+            // A key given twice is refused whichever copy a reader would take.
+            case "steps twice": text = text.Replace("\"steps\":", "\"steps\":\"d1 u2\",\"steps\":"); break;
+            case "level twice": text = text.Replace("\"level\":0", "\"level\":0,\"level\":0"); break;
+            case "first change at step 2^31": text = text.Replace("d10 u76 d81 u131", "d2147483648 u2147483649"); break;
+            case "longer than an attempt": text = text.Replace("u131", $"u{10 + AttemptReplay.MaxSpanSteps + 1}"); break;
+            case "three changes in a step": text = text.Replace("d10 u76 d81", "d10 u10 d10"); break;
         }
         File.WriteAllText(file, text);
 

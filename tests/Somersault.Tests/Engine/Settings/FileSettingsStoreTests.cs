@@ -267,6 +267,42 @@ public sealed class FileSettingsStoreTests : IDisposable
         Open(new EngineLog(null)).Dispose();
     }
 
+    /// <summary>A link in the lock's place is removed, never followed: its target is neither made nor touched, and the lock still holds.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ALinkInPlaceOfTheLockIsReplacedAndItsTargetLeftAlone(bool targetExists)
+    {
+        string target = Path.Combine(_folder, "elsewhere", "target.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        if (targetExists) System.IO.File.WriteAllText(target, "not the game's");
+        System.IO.File.CreateSymbolicLink(File + ".lock", target);
+        var log = new EngineLog(null);
+
+        using (FileSettingsStore first = Open(log))
+        {
+            Assert.Null(new FileInfo(File + ".lock").LinkTarget);
+            Assert.Equal(targetExists, System.IO.File.Exists(target));
+            if (targetExists) Assert.Equal("not the game's", System.IO.File.ReadAllText(target));
+            Assert.True(Assert.Throws<SettingsFileRefusedException>(() => Open(new EngineLog(null))).InUse);
+        }
+        Assert.Contains("was a link", Assert.Single(log.Lines).Text);
+    }
+
+    [Fact]
+    public void AFolderInPlaceOfTheLockRefusesEveryCopyWithAMessageAndIsLeftAlone()
+    {
+        Directory.CreateDirectory(File + ".lock");
+        for (int copy = 0; copy < 2; copy++)
+        {
+            var error = Assert.Throws<SettingsFileRefusedException>(() => Open(new EngineLog(null)));
+            Assert.False(error.InUse);
+            Assert.Equal($"{File}.lock is a folder, where the game keeps the lock that stops two copies sharing the progress file {File}; " +
+                "remove it, or give this copy its own file with --settings.", error.Message);
+        }
+        Assert.True(Directory.Exists(File + ".lock"));
+    }
+
     [Fact]
     public async Task AWriterKilledAtRandomMomentsAlwaysLeavesALoadableFile()
     {
