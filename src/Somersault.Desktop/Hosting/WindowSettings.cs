@@ -53,6 +53,9 @@ public sealed class WindowSettings
 
     [JsonIgnore] public string? FilePath { get; private set; }
 
+    /// <summary>The size came from a file the game wrote (not the defaults): the window opens at it, not at <see cref="FirstSize"/>.</summary>
+    [JsonIgnore] public bool Remembered { get; private set; }
+
     /// <summary>The usual place, beside the progress file's: the config folder's somersault/window.json.</summary>
     public static string DefaultPath() =>
         Path.Combine(Somersault.Engine.Settings.FileSettingsStore.ConfigFolder(), "somersault", "window.json");
@@ -60,6 +63,21 @@ public sealed class WindowSettings
     /// <summary>A window size no larger than the display, at least the smallest window.</summary>
     public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight) =>
         (Math.Clamp(width, 160, Math.Max(160, displayWidth)), Math.Clamp(height, 120, Math.Max(120, displayHeight)));
+
+    /// <summary>
+    /// The first window's size on a display of this size in pixels: two thirds of its height at 16:9, narrowed to
+    /// 85% of its width on a narrow display, and never smaller than the smallest window.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int displayWidth, int displayHeight)
+    {
+        int height = displayHeight * 2 / 3, width = height * 16 / 9;
+        if (width > displayWidth * 85 / 100)
+        {
+            width = displayWidth * 85 / 100;
+            height = width * 9 / 16;
+        }
+        return width < 320 || height < 180 ? (320, 180) : (width, height);
+    }
 
     /// <summary>Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.</summary>
     public static WindowSettings Load(string path, Action<string> log)
@@ -70,6 +88,7 @@ public sealed class WindowSettings
             try
             {
                 settings = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                settings.Remembered = true;
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
