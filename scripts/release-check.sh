@@ -88,6 +88,10 @@ echo "  Wine prefix set up in $(since "$start") s"
 mkdir -p "$work/windows"
 unzip -q "$windows_archive" -d "$work/windows"
 windows_dir=$work/windows/somersault-$version-win-x64
+# The windowed program and its console copy: the subsystem field of each one's header (2 windowed, 3 console).
+subsystem() { od -An -tu2 -j$(( $(od -An -tu4 -j60 -N4 "$1" | tr -d ' ') + 92 )) -N2 "$1" | tr -d ' '; }
+[ "$(subsystem "$windows_dir/somersault.exe")" = 2 ] || fail "somersault.exe is not a windowed program"
+[ "$(subsystem "$windows_dir/somersault-cli.exe")" = 3 ] || fail "somersault-cli.exe is not a console program"
 win_path() { printf 'Z:%s' "${1//\//\\}"; }
 got=$("$wine64" "$windows_dir/somersault-cli.exe" --version | tr -d '\r')
 [ "$got" = "$version" ] || fail "Windows --version printed '$got', not '$version'"

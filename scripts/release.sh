@@ -89,6 +89,7 @@ for rid in "${targets[@]}"; do
       set_subsystem "$dir/somersault-cli.exe" 3
       cp -a packaging/licences "$dir/licences"
       readme "$dir/README.txt"
+      sed -i 's/$/\r/' "$dir/README.txt"
       rm -f "$out/$name.zip"
       (cd "$stage/pack-$rid" && zip -q -r -X -9 "$OLDPWD/$out/$name.zip" "$name")
       ;;
