@@ -14,6 +14,7 @@ work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 export XDG_CONFIG_HOME="$work"
 export XDG_DATA_HOME="$work"
+export XDG_STATE_HOME="$work"
 # A machine without a sound card still gets a ready audio device.
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' >"$work/asound.conf"
 export ALSA_CONFIG_PATH="$work/asound.conf"

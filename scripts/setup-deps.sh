@@ -3,7 +3,7 @@
 # (which has only the .NET SDK), and any packages named as arguments. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libasound2 fonts-dejavu-core)
+packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libasound2)
 missing=()
 # Other scripts name what they need besides (scripts/release.sh: zip; its check: Wine).
 packages+=("$@")

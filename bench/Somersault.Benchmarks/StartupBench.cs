@@ -92,6 +92,7 @@ public static class StartupBench
         foreach (string a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_CONFIG_HOME"] = folder;
         info.Environment["XDG_CACHE_HOME"] = folder;
+        info.Environment["XDG_STATE_HOME"] = folder;
         return info;
     }
 

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        UseUtf8Console();
         // The level designer's tool runs headless and never opens a window.
         if (args.Length > 0 && args[0] == "sim") return Sim.SimCommand.Run(args[1..], Console.Out, Console.Error);
 
@@ -16,6 +17,23 @@ public static class Program
         ParsedCommandLine parsed = DesktopCommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is null) return parsed.ExitCode;
         return DesktopHost.Start(parsed.Options);
+    }
+
+    /// <summary>
+    /// A Windows console prints in its own code page unless told otherwise, and the maps' ±, ≤, ≥ and arrows would
+    /// come out as '?'. Other systems' consoles are UTF-8 already.
+    /// </summary>
+    private static void UseUtf8Console()
+    {
+        if (!OperatingSystem.IsWindows()) return;
+        try
+        {
+            Console.OutputEncoding = new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
+        }
+        catch (Exception e) when (e is IOException or PlatformNotSupportedException or System.Security.SecurityException)
+        {
+            // No console to set (a windowed start): nothing is printed there anyway.
+        }
     }
 
     /// <summary>`somersault replay FILE [window options]`: plays a replay file in its level, then quits.</summary>

@@ -30,9 +30,13 @@ public sealed unsafe class DesktopHost
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
 
+    /// <summary>The game stopped on an error it did not expect; the log file has the details.</summary>
+    public const int ExitCrash = 70;
+
     private readonly DesktopOptions _options;
     private readonly HostHooks _hooks;
-    private readonly EngineLog _log = new(Console.Error);
+    private DesktopLog _log = new(Console.Error, verbose: false, file: null);
+    private GameFolders _folders = null!;
     private WindowSettings _settings = null!;
     private GameEngine _engine = null!;
     private EngineView _view = null!;
@@ -81,17 +85,34 @@ public sealed unsafe class DesktopHost
         _hooks = hooks ?? new HostHooks();
     }
 
+    /// <summary>Runs the game as the player started it: an error it did not expect is written to the log, and the player told in one line where.</summary>
     public static int Start(DesktopOptions options)
     {
+        var host = new DesktopHost(options, null);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => host._log.Failed("an error on another thread stopped the game", e.ExceptionObject as Exception);
         try
         {
-            return new DesktopHost(options, null).Run();
+            return host.Run();
         }
         catch (DllNotFoundException e) when (MissingWindowLibrary(e) is { } message)
         {
             Console.Error.WriteLine($"somersault: {message}");
             return ExitFailure;
         }
+        catch (Exception e)
+        {
+            return ReportCrash(e, host._log, Console.Error);
+        }
+    }
+
+    /// <summary>Writes <paramref name="error"/> to the log file and one line for the player to <paramref name="console"/>.</summary>
+    internal static int ReportCrash(Exception error, DesktopLog log, TextWriter console)
+    {
+        bool written = log.Failed("the game stopped on an unexpected error", error);
+        console.WriteLine(written
+            ? $"somersault: the game stopped on an unexpected error ({error.GetType().Name}); what happened is written to {log.FilePath}"
+            : $"somersault: the game stopped on an unexpected error: {error.GetType().Name}: {error.Message}");
+        return ExitCrash;
     }
 
     /// <summary>What to tell the player when raylib, the window library, cannot be loaded; null for another library.</summary>
@@ -103,7 +124,21 @@ public sealed unsafe class DesktopHost
     public int Run()
     {
         _clock.Start();
-        _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
+        _folders = GameFolders.ForThisSystem();
+        _log = new DesktopLog(Console.Error, _options.Verbose, _folders.Logs is { } logs ? new LogFile(Path.Combine(logs, "somersault.log")) : null);
+        using DesktopLog log = _log;
+        if (GameFolders.CurrentSystem != DesktopSystem.Linux)
+            _folders = EarlierSaves.MoveAcross(_folders, GameFolders.EarlierOnThisSystem(), _log.Info);
+        string? namedProgress = FileSettingsStore.NamedPath(_options.SettingsPath);
+        if (namedProgress is not null && !GameFolders.IsText(namedProgress))
+        {
+            Console.Error.WriteLine("somersault: the progress file's path is not valid UTF-8 text; name the file with a path that is.");
+            return DesktopCommandLine.UsageError;
+        }
+        string? progressPath = FileSettingsStore.ResolvePath(_options.SettingsPath, _folders);
+        string? cannotSave = namedProgress is null ? _folders.Problem ?? FileInTheWay(_folders.Config, _folders.Data) : null;
+        if (cannotSave is not null) _log.Info($"{SaveNotice.Prefix}{cannotSave}. Nothing is saved this run.");
+        _settings = WindowSettings.Load(cannotSave is null ? WindowSettings.DefaultPath(_folders) : null, _log.Error);
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
         _slowMotion.Enabled = _settings.SlowMotion;
@@ -124,8 +159,7 @@ public sealed unsafe class DesktopHost
         AttemptHooks? attempts = null;
         if (_options.Replay is null && _hooks.Scenes is null)
         {
-            _shelf = new ReplayShelf(ReplayShelf.DefaultFolder(), _log.Error);
-            attempts = new AttemptHooks(slot => _shelf.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
+            attempts = new AttemptHooks(slot => _shelf?.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
         }
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
@@ -145,11 +179,19 @@ public sealed unsafe class DesktopHost
             memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
             store = memory;
         }
+        else if (cannotSave is not null || progressPath is null)
+        {
+            // No folder to keep anything in: the game plays, and the notice tells the player why nothing is kept.
+            store = new MemorySettingsStore { RefuseWrites = cannotSave ?? "there is no folder to keep it in" };
+        }
         else
         {
             try
             {
-                store = new FileSettingsStore(_options.SettingsPath, _log);
+                store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null);
+                // The shelf belongs to the progress file and is only opened once its lock is held.
+                if (attempts is not null && ReplayShelf.FolderFor(namedProgress, _folders) is { } shelfFolder)
+                    _shelf = new ReplayShelf(shelfFolder, _log.Error);
             }
             catch (SettingsFileRefusedException e)
             {
@@ -169,7 +211,7 @@ public sealed unsafe class DesktopHost
         OpenWindow();
         try
         {
-            using var fonts = new FontSet(_log.Info);
+            using var fonts = new FontSet(_log.Info, _folders.Cache);
             _fonts = fonts;
             _ui = new UiLayer(fonts.Font, !fonts.IsTrueType);
             _overlay = new PauseOverlay(fonts.Font);
@@ -223,6 +265,14 @@ public sealed unsafe class DesktopHost
         }
         if (_screenshotFailed) return ExitFailure;
         return ExitOk;
+    }
+
+    /// <summary>The first save folder that cannot be made because a file sits in its way, said for the player.</summary>
+    private static string? FileInTheWay(params string?[] folders)
+    {
+        foreach (string? folder in folders)
+            if (folder is not null && GameFolders.FileInTheWay(folder) is { } problem) return problem;
+        return null;
     }
 
     private bool TryStartScene(SceneRegistry registry, out Action<GameEngine>? start, out string? problem)

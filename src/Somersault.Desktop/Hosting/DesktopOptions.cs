@@ -23,6 +23,9 @@ public sealed record DesktopOptions
     /// <summary>A recorded attempt to play in its level instead of playing (`somersault replay FILE`).</summary>
     public Replays.AttemptReplay? Replay { get; init; }
 
+    /// <summary>The log's every line on the console too, not only in the log file.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Hidden from help: benchmark runs use it to draw without a visible window.</summary>
     public bool Hidden { get; init; }
 
@@ -58,11 +61,12 @@ public static class DesktopCommandLine
         };
         var exitAfter = new Option<string?>("--exit-after") { Description = "Quit after this many frames.", HelpName = "FRAMES" };
         var scene = new Option<string?>("--scene") { Description = "Start the scene with this name (e.g. demo).", HelpName = "NAME" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it is always kept in the log file)." };
         var hidden = new Option<bool>("--hidden") { Hidden = true };
         var reportFirstFrame = new Option<bool>("--report-first-frame") { Hidden = true };
 
         var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
-        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, hidden, reportFirstFrame })
+        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, verbose, hidden, reportFirstFrame })
             root.Options.Add(option);
         // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
         root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
@@ -99,6 +103,7 @@ public static class DesktopCommandLine
                 ExitAfter = ParseFrames(result.GetValue(exitAfter)),
                 Scene = EmptyToNull(result.GetValue(scene), "--scene"),
                 Hidden = result.GetValue(hidden),
+                Verbose = result.GetValue(verbose),
                 ReportFirstFrame = result.GetValue(reportFirstFrame),
             };
             if (options.Level is not null && options.Scene is not null)

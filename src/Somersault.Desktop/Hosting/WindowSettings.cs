@@ -56,9 +56,9 @@ public sealed class WindowSettings
     /// <summary>The size came from a file the game wrote (not the defaults): the window opens at it, not at <see cref="FirstSize"/>.</summary>
     [JsonIgnore] public bool Remembered { get; private set; }
 
-    /// <summary>The usual place, beside the progress file's: the config folder's somersault/window.json.</summary>
-    public static string DefaultPath() =>
-        Path.Combine(Somersault.Engine.Settings.FileSettingsStore.ConfigFolder(), "somersault", "window.json");
+    /// <summary>The usual place, beside the usual progress file: window.json in the config folder; null when there is none.</summary>
+    public static string? DefaultPath(Somersault.Engine.Settings.GameFolders folders) =>
+        folders.Config is { } config ? Path.Combine(config, "window.json") : null;
 
     /// <summary>A window size no larger than the display, at least the smallest window.</summary>
     public static (int Width, int Height) FitTo(int width, int height, int displayWidth, int displayHeight) =>
@@ -79,11 +79,14 @@ public sealed class WindowSettings
         return width < 320 || height < 180 ? (320, 180) : (width, height);
     }
 
-    /// <summary>Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.</summary>
-    public static WindowSettings Load(string path, Action<string> log)
+    /// <summary>
+    /// Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.
+    /// Without a file (null) the settings are defaults and are never saved.
+    /// </summary>
+    public static WindowSettings Load(string? path, Action<string> log)
     {
         WindowSettings settings = new();
-        if (File.Exists(path))
+        if (path is not null && File.Exists(path))
         {
             try
             {

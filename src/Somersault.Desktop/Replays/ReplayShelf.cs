@@ -10,7 +10,7 @@ public readonly record struct PersonalBest(int Score, int Stars, int Attempts)
 }
 
 /// <summary>
-/// The player's replays and personal bests, under $XDG_DATA_HOME/somersault/ (else ~/.local/share/somersault/):
+/// The player's replays and personal bests, in the data folder of their progress file (see <see cref="FolderFor"/>):
 /// replays/last.json is the last attempt, replays/best-NN.json the best one of slot NN, and bests.json beside
 /// the replays holds every level's best score, stars and number of attempts. Each file is written whole
 /// (a kill leaves the old content or the new); a bests file the game cannot read is kept aside, never overwritten.
@@ -37,14 +37,14 @@ public sealed class ReplayShelf
     public string BestsPath => Path.Combine(Folder, "bests.json");
     public string BestPath(int level) => Path.Combine(ReplaysFolder, $"best-{level:00}.json");
 
-    /// <summary>$XDG_DATA_HOME/somersault when it is an absolute path (the XDG rules ignore a relative one), else ~/.local/share/somersault.</summary>
-    public static string DefaultFolder()
-    {
-        string? data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data) || !Path.IsPathRooted(data))
-            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(data, "somersault");
-    }
+    /// <summary>
+    /// The shelf's folder for a progress file. The usual progress file (<paramref name="namedProgressFile"/> null)
+    /// keeps its shelf in the system's data folder; a file the player named keeps its own beside it, named after it
+    /// (progress.json's in progress.json.data/), so copies of the game run with different files never share a
+    /// bests file. Null when there is no folder to keep it in.
+    /// </summary>
+    public static string? FolderFor(string? namedProgressFile, Somersault.Engine.Settings.GameFolders folders) =>
+        namedProgressFile is null ? folders.Data : Path.GetFullPath(namedProgressFile) + ".data";
 
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
 

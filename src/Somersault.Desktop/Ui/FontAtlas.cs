@@ -51,15 +51,6 @@ public sealed class FontAtlasCache
     /// <summary>The cache file of this font.</summary>
     public string FilePath { get; }
 
-    /// <summary>$XDG_CACHE_HOME/somersault when that is an absolute path, else ~/.cache/somersault.</summary>
-    public static string DefaultFolder()
-    {
-        string? cache = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (string.IsNullOrEmpty(cache) || !Path.IsPathRooted(cache))
-            cache = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(cache, "somersault");
-    }
-
     /// <summary>The atlas kept by an earlier start; null when there is none or it does not read back whole (reported).</summary>
     public FontAtlas? TryLoad(Action<string> log)
     {

@@ -3,7 +3,8 @@ using Raylib_cs;
 namespace Somersault.Desktop.Ui;
 
 /// <summary>
-/// The UI font: DejaVu Sans from the system when present, raylib's built-in font otherwise. Loaded large
+/// The UI font: DejaVu Sans, shipped in fonts/ beside the program (never a system font, which differs from
+/// machine to machine or is missing), raylib's built-in font when that folder is damaged. Loaded large
 /// with mipmaps and trilinear filtering so it stays smooth at every window size. Rasterising and packing
 /// the glyphs takes a good part of start-up, so the packed atlas is kept in the user's cache folder (see
 /// <see cref="FontAtlasCache"/>) and the next start loads it back as it was.
@@ -15,28 +16,31 @@ public sealed unsafe class FontSet : IDisposable
     /// <summary>Blank pixels around each glyph in the atlas, as raylib packs its own fonts.</summary>
     public const int GlyphPadding = 4;
 
-    private const string Regular = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    private const string Bold = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The folder of the fonts that ship with the game.</summary>
+    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    private static string Regular => Path.Combine(FontFolder, "DejaVuSans.ttf");
+    private static string Bold => Path.Combine(FontFolder, "DejaVuSans-Bold.ttf");
 
     private readonly bool _owned;
 
     /// <param name="log">Where a missing font or a rebuilt cache is reported.</param>
-    /// <param name="cacheFolder">The atlas cache's folder; <see cref="FontAtlasCache.DefaultFolder"/> when null.</param>
-    public FontSet(Action<string> log, string? cacheFolder = null)
+    /// <param name="cacheFolder">The atlas cache's folder; null to pack the font afresh and keep nothing.</param>
+    public FontSet(Action<string> log, string? cacheFolder)
     {
         Font = Raylib.GetFontDefault();
         string? path = File.Exists(Bold) ? Bold : File.Exists(Regular) ? Regular : null;
         if (path is null)
         {
-            log("DejaVu Sans not found; using the built-in font");
+            log($"the game's font is missing from {FontFolder}; using the built-in font");
             return;
         }
         int[] codepoints = Codepoints();
-        var cache = new FontAtlasCache(cacheFolder ?? FontAtlasCache.DefaultFolder(), path, BaseSize, codepoints);
-        FontAtlas? atlas = cache.TryLoad(log);
+        FontAtlasCache? cache = cacheFolder is null ? null : new FontAtlasCache(cacheFolder, path, BaseSize, codepoints);
+        FontAtlas? atlas = cache?.TryLoad(log);
         if (atlas is not null && !Fits(atlas))
         {
-            log($"the font cache '{cache.FilePath}' does not describe a whole atlas; packing the font again");
+            log($"the font cache '{cache!.FilePath}' does not describe a whole atlas; packing the font again");
             atlas = null;
         }
         bool built = atlas is null;
@@ -59,7 +63,7 @@ public sealed unsafe class FontSet : IDisposable
             Raylib.GenTextureMipmaps(ref font.Texture);
             if (built) atlas = WithMipmaps(atlas, font.Texture) ?? atlas;
         }
-        if (built) cache.Save(atlas, log);
+        if (built) cache?.Save(atlas, log);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         Font = font;
         _owned = true;

@@ -44,8 +44,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
-        bool given = !string.IsNullOrEmpty(path) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SOMERSAULT_SETTINGS"));
-        _ownsFile = ownsFile ?? !given;
+        _ownsFile = ownsFile ?? NamedPath(path) is null;
         Path = System.IO.Path.GetFullPath(ResolvePath(path));
         _lock = TakeLock();
         try
@@ -68,23 +67,23 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
 
     /// <summary>
     /// The settings file: <paramref name="given"/> if not empty, else the environment variable
-    /// SOMERSAULT_SETTINGS, else <see cref="ConfigFolder"/>/somersault/progress.json.
+    /// SOMERSAULT_SETTINGS, else progress.json in this system's <see cref="GameFolders.Config"/>.
     /// </summary>
-    public static string ResolvePath(string? given)
+    /// <exception cref="SettingsFileRefusedException">No file was named and the system gives no folder to keep one in.</exception>
+    public static string ResolvePath(string? given) =>
+        ResolvePath(given, GameFolders.ForThisSystem())
+        ?? throw new SettingsFileRefusedException($"progress cannot be kept: {GameFolders.ForThisSystem().Problem}", inUse: false);
+
+    /// <summary>As <see cref="ResolvePath(string?)"/> with the given folders; null when no file was named and they have no config folder.</summary>
+    public static string? ResolvePath(string? given, GameFolders folders) =>
+        NamedPath(given) ?? (folders.Config is { } config ? System.IO.Path.Combine(config, "progress.json") : null);
+
+    /// <summary>The progress file the player named: <paramref name="given"/> if not empty, else SOMERSAULT_SETTINGS; null for the usual one.</summary>
+    public static string? NamedPath(string? given)
     {
         if (!string.IsNullOrEmpty(given)) return given;
         string? fromEnv = Environment.GetEnvironmentVariable("SOMERSAULT_SETTINGS");
-        if (!string.IsNullOrEmpty(fromEnv)) return fromEnv;
-        return System.IO.Path.Combine(ConfigFolder(), "somersault", "progress.json");
-    }
-
-    /// <summary>$XDG_CONFIG_HOME when it is an absolute path (a relative one is ignored, as the XDG rules say), else ~/.config.</summary>
-    public static string ConfigFolder()
-    {
-        string? config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !System.IO.Path.IsPathRooted(config))
-            config = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return config;
+        return string.IsNullOrEmpty(fromEnv) ? null : fromEnv;
     }
 
     protected override Dictionary<string, SettingValue> Entries => _values;

@@ -7,6 +7,7 @@ using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
+using Somersault.Engine.Settings;
 using Somersault.Platform;
 
 namespace Somersault.Tests.Desktop;
@@ -45,12 +46,117 @@ public sealed class UrlOpenerTests
         Assert.True(new DesktopUrlOpener(new Log(), "/bin/true").Open("https://store.example.com/app"));
     }
 
+    [Theory]
+    [InlineData(DesktopSystem.Linux, "xdg-open")]
+    [InlineData(DesktopSystem.MacOS, "open")]
+    public void Each_system_hands_the_address_to_its_own_opener(DesktopSystem system, string program)
+    {
+        var info = new DesktopUrlOpener(new Log(), system: system).StartInfo("https://store.example.com/app?a=1&b=2");
+        Assert.Equal((program, false), (info.FileName, info.UseShellExecute));
+        Assert.Equal(["https://store.example.com/app?a=1&b=2"], info.ArgumentList);
+    }
+
+    [Fact]
+    public void On_windows_the_shell_is_asked_to_open_the_address_itself_with_nothing_else()
+    {
+        var info = new DesktopUrlOpener(new Log(), system: DesktopSystem.Windows).StartInfo("https://store.example.com/app?a=1&b=2");
+        Assert.True(info.UseShellExecute);
+        Assert.Equal("https://store.example.com/app?a=1&b=2", info.FileName);
+        Assert.Empty(info.ArgumentList);
+        Assert.Equal("", info.Arguments);
+    }
+
     [Fact]
     public void A_missing_opener_is_reported_not_thrown()
     {
         var log = new Log();
         Assert.False(new DesktopUrlOpener(log, "/no/such/opener").Open("https://store.example.com/app"));
         Assert.Single(log.Errors);
+    }
+}
+
+public sealed class DesktopLogTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("somersault-log-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_line_goes_to_the_file_and_only_errors_reach_the_console_unless_verbose(bool verbose)
+    {
+        var console = new StringWriter();
+        string path = Path.Combine(_folder, "logs", "somersault.log");
+        using (var log = new DesktopLog(console, verbose, new LogFile(path)))
+        {
+            log.Info("AdManager Called");
+            log.Error("Progress can't be saved: the disk is full");
+        }
+        string file = File.ReadAllText(path);
+        Assert.Contains("info: AdManager Called", file);
+        Assert.Contains("error: Progress can't be saved: the disk is full", file);
+        Assert.Equal(verbose, console.ToString().Contains("AdManager Called"));
+        Assert.Contains("error: Progress can't be saved", console.ToString());
+    }
+
+    [Fact]
+    public void The_file_stays_bounded_keeping_one_older_file()
+    {
+        string path = Path.Combine(_folder, "somersault.log");
+        using var file = new LogFile(path, maxBytes: 4096);
+        for (int i = 0; i < 500; i++) Assert.True(file.Write("info", $"line {i} " + new string('x', 40)));
+        Assert.InRange(new FileInfo(path).Length, 1, 4096);
+        Assert.InRange(new FileInfo(file.OlderPath).Length, 1, 4096);
+        Assert.Contains("line 499 ", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_log_that_cannot_be_written_is_given_up_without_stopping_anything()
+    {
+        // A plain file where the log's folder should be.
+        File.WriteAllText(Path.Combine(_folder, "state"), "");
+        var console = new StringWriter();
+        var log = new DesktopLog(console, false, new LogFile(Path.Combine(_folder, "state", "somersault", "somersault.log")));
+        log.Info("back is clicked");
+        log.Error("a refused file");
+        Assert.False(log.Failed("boom", new InvalidOperationException("boom")));
+        string[] lines = console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith($"({Path.Combine(_folder, "state")} is a file, not a folder); the game goes on without it.", lines[0]);
+        Assert.Equal("error: a refused file", lines[1]);
+    }
+
+    [Fact]
+    public void An_unexpected_error_is_written_whole_to_the_log_and_the_player_told_where_in_one_line()
+    {
+        var console = new StringWriter();
+        string path = Path.Combine(_folder, "somersault.log");
+        Exception error;
+        try { throw new InvalidOperationException("the frame went wrong"); }
+        catch (InvalidOperationException e) { error = e; }
+        using var log = new DesktopLog(console, false, new LogFile(path));
+
+        Assert.Equal(DesktopHost.ExitCrash, DesktopHost.ReportCrash(error, log, console));
+
+        string line = Assert.Single(console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        Assert.EndsWith($"is written to {path}", line);
+        string file = File.ReadAllText(path);
+        Assert.Contains("the frame went wrong", file);
+        Assert.Contains(nameof(An_unexpected_error_is_written_whole_to_the_log_and_the_player_told_where_in_one_line), file);
+    }
+}
+
+public sealed class ShippedFontTests
+{
+    [Fact]
+    public void The_font_and_its_licence_are_beside_the_program_and_read_from_there()
+    {
+        Assert.StartsWith(AppContext.BaseDirectory, FontSet.FontFolder);
+        string program = Path.GetDirectoryName(GameProgram.Find() ?? AppContext.BaseDirectory)!;
+        foreach (string name in new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "LICENSE" })
+            Assert.True(File.Exists(Path.Combine(program, "fonts", name)), $"fonts/{name} is missing beside {program}");
+        Assert.Contains("Bitstream", File.ReadAllText(Path.Combine(program, "fonts", "LICENSE")));
     }
 }
 

@@ -31,19 +31,26 @@ public static class GameProgram
     public static Result Run(string folder, params string[] args) => RunWithDisplay(folder, TestDisplay.Name ?? "", args);
 
     /// <summary>As <see cref="Run(string, string[])"/>, with DISPLAY set to <paramref name="display"/> (empty: unset; null: as given to the tests).</summary>
-    public static Result RunWithDisplay(string folder, string? display, params string[] args)
+    public static Result RunWithDisplay(string folder, string? display, params string[] args) =>
+        RunWithDisplay(folder, display, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Run(string, string[])"/>, with <paramref name="environment"/> over the usual variables (null: unset).</summary>
+    public static Result Run(string folder, IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        RunWithDisplay(folder, TestDisplay.Name ?? "", environment, args);
+
+    private static Result RunWithDisplay(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
         // A rare native crash (SIGSEGV, exit code 139) inside the window's start-up, before the game has printed
         // a line, has been seen when many windows open at once on the run's display; such a start is tried once
         // more. A crash once the game is running is never retried.
         var watch = Stopwatch.StartNew();
-        Result first = RunOnce(folder, display, args);
+        Result first = RunOnce(folder, display, environment, args);
         if (first.ExitCode != 139 || first.Output.Length + first.Error.Length > 0 || watch.Elapsed > TimeSpan.FromSeconds(10)) return first;
         Console.Error.WriteLine($"somersault {string.Join(' ', args)}: crashed on start-up (exit code 139), tried again");
-        return RunOnce(folder, display, args);
+        return RunOnce(folder, display, environment, args);
     }
 
-    private static Result RunOnce(string folder, string? display, string[] args)
+    private static Result RunOnce(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
         var info = new ProcessStartInfo("dotnet")
@@ -58,6 +65,12 @@ public static class GameProgram
         info.Environment["XDG_CONFIG_HOME"] = folder;
         info.Environment["XDG_CACHE_HOME"] = folder;
         info.Environment["XDG_DATA_HOME"] = folder;
+        info.Environment["XDG_STATE_HOME"] = folder;
+        foreach ((string name, string? value) in environment)
+        {
+            if (value is null) info.Environment.Remove(name);
+            else info.Environment[name] = value;
+        }
         if (display is not null)
         {
             if (display.Length == 0) info.Environment.Remove("DISPLAY");

@@ -42,8 +42,8 @@ public sealed class ReplayWindowTests : GameWindowTest
 
     private (string Progress, string Bests, string Best) Saved(string name) => (
         System.IO.File.ReadAllText(File($"{name}/progress.json")),
-        System.IO.File.ReadAllText(File($"{name}/somersault/bests.json")),
-        System.IO.File.ReadAllText(File($"{name}/somersault/replays/best-00.json")));
+        System.IO.File.ReadAllText(File($"{name}/progress.json.data/bests.json")),
+        System.IO.File.ReadAllText(File($"{name}/progress.json.data/replays/best-00.json")));
 
     [WindowFact]
     public async Task A_replay_from_the_results_returns_to_the_same_panel_and_leaves_progress_and_bests_as_they_were()
@@ -65,7 +65,7 @@ public sealed class ReplayWindowTests : GameWindowTest
         Assert.Contains("\"attempts\": 1", Saved("alone").Bests);
         // The window played the script's changes on the steps sim plays the solution's on.
         string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
-        Assert.Equal(AttemptReplay.Read(simmed, levels).Steps, AttemptReplay.Read(File("alone/somersault/replays/best-00.json"), levels).Steps);
+        Assert.Equal(AttemptReplay.Read(simmed, levels).Steps, AttemptReplay.Read(File("alone/progress.json.data/replays/best-00.json"), levels).Steps);
         Assert.Equal(Saved("alone"), Saved("replayed"));
         // The replay starts the level over, so no panel; back from it, the panel is there again.
         Png panel = Shot("alone/panel.png"), replaying = Shot("replayed/replaying.png"), back = Shot("replayed/back.png");

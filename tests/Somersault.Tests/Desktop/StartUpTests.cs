@@ -56,4 +56,29 @@ public sealed class StartUpTests : IDisposable
         Assert.Contains("another copy of Somersault is already running", result.Error);
         Assert.Equal("{\"levelReached\": 4}", File.ReadAllText(progress));
     }
+
+    [ProgramFact]
+    public void A_progress_path_whose_bytes_are_not_UTF8_is_refused_not_turned_into_another_file()
+    {
+        // The runtime reads such bytes as U+FFFD; a path that holds it names a file the player never named.
+        GameProgram.Result result = GameProgram.RunWithDisplay(_folder, "", "--settings", Path.Combine(_folder, "caf\uFFFD.json"), "--exit-after", "1");
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("not valid UTF-8", result.Error);
+        Assert.Empty(Directory.GetFiles(_folder, "caf*"));
+    }
+
+    [WindowFact]
+    public void A_save_folder_variable_naming_a_plain_file_is_named_and_the_game_plays_on_saving_nothing()
+    {
+        string file = Path.Combine(_folder, "data");
+        File.WriteAllText(file, "mine\n");
+        GameProgram.Result result = GameProgram.Run(_folder, new Dictionary<string, string?> { ["XDG_DATA_HOME"] = file, ["SOMERSAULT_SETTINGS"] = null },
+            "--no-ads", "--exit-after", "20");
+
+        Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{result.Error}");
+        Assert.Contains($"Progress can't be saved: {file} is a file, not a folder", result.Error);
+        Assert.Equal("mine\n", File.ReadAllText(file));
+        Assert.False(File.Exists(Path.Combine(_folder, "somersault", "progress.json")));
+        Assert.False(File.Exists(Path.Combine(_folder, "progress.json")));
+    }
 }

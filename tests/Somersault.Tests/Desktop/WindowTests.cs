@@ -9,11 +9,15 @@ public sealed class WindowTests : IDisposable
 
     private string File(string name) => Path.Combine(_folder, name);
 
-    private GameProgram.Result RunDemo(string script, long frames, params (long Frame, string Name)[] shots)
+    private GameProgram.Result RunDemo(string script, long frames, params (long Frame, string Name)[] shots) =>
+        RunDemo(script, frames, false, shots);
+
+    private GameProgram.Result RunDemo(string script, long frames, bool verbose, params (long Frame, string Name)[] shots)
     {
         System.IO.File.WriteAllText(File("input.txt"), script);
         var args = new List<string> { "--scene", "demo", "--size", "1280x720", "--windowed", "--settings", File("progress.json"),
             "--script", File("input.txt"), "--exit-after", frames.ToString() };
+        if (verbose) args.Add("--verbose");
         foreach ((long frame, string name) in shots)
         {
             args.Add("--screenshot");
@@ -74,7 +78,7 @@ public sealed class WindowTests : IDisposable
         byte[] packed = System.IO.File.ReadAllBytes(File("packed.png"));
         Assert.True(packed.AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(File("cached.png"))), "the cached font drew other pixels");
         Assert.True(packed.AsSpan().SequenceEqual(System.IO.File.ReadAllBytes(File("repacked.png"))), "the repacked font drew other pixels");
-        Assert.Contains("font cache", damaged.Error + damaged.Output);
+        Assert.Contains("font cache", System.IO.File.ReadAllText(LogFile));
         Assert.Equal(first, System.IO.File.ReadAllBytes(kept));
     }
 
@@ -155,8 +159,19 @@ public sealed class WindowTests : IDisposable
     [WindowFact]
     public void A_press_on_a_button_is_the_button_s_and_a_press_elsewhere_is_the_game_s()
     {
-        GameProgram.Result result = RunDemo("frames 3\nat 1110 610\ntap\nframes 2\nat 300 500\ntap\nframes 2\n", 12);
+        GameProgram.Result result = RunDemo("frames 3\nat 1110 610\ntap\nframes 2\nat 300 500\ntap\nframes 2\n", 12, verbose: true);
         string[] seen = result.Error.Split('\n').Where(l => l.Contains("the game saw a press")).ToArray();
         Assert.True(seen.Length == 1 && seen[0].EndsWith("at 300,500"), "presses the game saw:\n" + string.Join('\n', seen));
     }
+
+    [WindowFact]
+    public void The_game_s_own_log_lines_go_to_the_log_file_and_reach_the_console_only_with_verbose()
+    {
+        GameProgram.Result quiet = RunDemo("frames 3\nat 300 500\ntap\nframes 2\n", 8);
+        Assert.DoesNotContain("the game saw a press", quiet.Error + quiet.Output);
+        Assert.Contains("info: demo: the game saw a press at 300,500", System.IO.File.ReadAllText(LogFile));
+    }
+
+    /// <summary>The log file of runs in this test's folder (its XDG_STATE_HOME).</summary>
+    private string LogFile => Path.Combine(_folder, "somersault", "somersault.log");
 }

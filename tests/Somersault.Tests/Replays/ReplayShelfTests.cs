@@ -54,6 +54,27 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void Progress_files_the_player_named_keep_bests_of_their_own_and_the_usual_one_keeps_the_data_folder()
+    {
+        var folders = new Somersault.Engine.Settings.GameFolders { Config = Path.Combine(_folder, "config"), Data = Path.Combine(_folder, "data") };
+        string[] named = [Path.Combine(_folder, "a.json"), Path.Combine(_folder, "b.json"), Path.Combine(_folder, "a.txt"), Path.Combine(_folder, "data")];
+        string?[] shelves = [.. named.Select(file => ReplayShelf.FolderFor(file, folders)), ReplayShelf.FolderFor(null, folders)];
+        Assert.Equal(folders.Data, shelves[^1]);
+        Assert.Equal(shelves.Length, shelves.Distinct().Count());
+        Assert.Equal(Path.Combine(_folder, "a.json.data"), shelves[0]);
+
+        // Two copies, each with its own progress file, each keep their own best of the same level.
+        var a = new ReplayShelf(shelves[0]!);
+        var b = new ReplayShelf(shelves[1]!);
+        a.Keep(Attempt(4, 10), 540, 3);
+        b.Keep(Attempt(4, 20), 300, 1);
+        a.Keep(Attempt(4, 30), 200, 1);
+        Assert.Equal(new PersonalBest(540, 3, 2), new ReplayShelf(shelves[0]!).BestOf(4));
+        Assert.Equal(new PersonalBest(300, 1, 1), new ReplayShelf(shelves[1]!).BestOf(4));
+        Assert.NotEqual(a.BestsPath, b.BestsPath);
+    }
+
+    [Fact]
     public void A_bests_file_it_cannot_read_is_kept_aside_and_named()
     {
         Directory.CreateDirectory(_folder);

@@ -1,3 +1,5 @@
+using Somersault.Desktop.Hosting;
+using Somersault.Desktop.Replays;
 using Somersault.Engine.Settings;
 using Somersault.Tests.Support;
 
@@ -18,16 +20,11 @@ public sealed class FolderEnvironmentTests
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", "/tmp/xdg");
             Assert.Equal("/tmp/given.json", FileSettingsStore.ResolvePath("/tmp/given.json"));
             Assert.Equal("/tmp/from-env.json", FileSettingsStore.ResolvePath(null));
+            Assert.Equal("/tmp/from-env.json", FileSettingsStore.NamedPath(""));
             Environment.SetEnvironmentVariable("SOMERSAULT_SETTINGS", null);
+            Assert.Null(FileSettingsStore.NamedPath(null));
             Assert.Equal("/tmp/xdg/somersault/progress.json", FileSettingsStore.ResolvePath(null));
-            Assert.Equal("/tmp/xdg/somersault/window.json", Somersault.Desktop.Hosting.WindowSettings.DefaultPath());
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            foreach (string? xdg in new[] { null, "relative/config" })
-            {
-                Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", xdg);
-                Assert.Equal(Path.Combine(home, ".config", "somersault", "progress.json"), FileSettingsStore.ResolvePath(""));
-                Assert.Equal(Path.Combine(home, ".config", "somersault", "window.json"), Somersault.Desktop.Hosting.WindowSettings.DefaultPath());
-            }
+            Assert.Equal("/tmp/xdg/somersault/window.json", WindowSettings.DefaultPath(GameFolders.ForThisSystem()));
         }
         finally
         {
@@ -36,26 +33,36 @@ public sealed class FolderEnvironmentTests
         }
     }
 
+    [Fact]
+    public void Without_a_config_folder_nothing_falls_back_to_the_current_directory()
+    {
+        GameFolders none = GameFolders.For(DesktopSystem.Linux, _ => null, home: null);
+        Assert.Null(FileSettingsStore.ResolvePath(null, none));
+        Assert.Null(WindowSettings.DefaultPath(none));
+        Assert.Null(ReplayShelf.FolderFor(null, none));
+        Assert.Equal("/tmp/mine.json", FileSettingsStore.ResolvePath("/tmp/mine.json", none));
+    }
 
     [Fact]
-    public void TheReplayFolderFollowsXdgDataHomeWhenItIsAbsolute()
+    public void Without_HOME_the_account_database_gives_this_account_its_home()
     {
-        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!OperatingSystem.IsLinux()) return;
+        string uid = GetUid().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string[]? entry = File.ReadAllLines("/etc/passwd").Select(l => l.Split(':')).FirstOrDefault(f => f.Length > 5 && f[2] == uid);
+        if (entry is null) return;
+        string? saved = Environment.GetEnvironmentVariable("HOME");
         try
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/data");
-            Assert.Equal("/tmp/data/somersault", Somersault.Desktop.Replays.ReplayShelf.DefaultFolder());
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            foreach (string? data in new[] { null, "relative/data" })
-            {
-                Environment.SetEnvironmentVariable("XDG_DATA_HOME", data);
-                Assert.Equal(Path.Combine(home, ".local", "share", "somersault"), Somersault.Desktop.Replays.ReplayShelf.DefaultFolder());
-            }
+            Environment.SetEnvironmentVariable("HOME", null);
+            Assert.Equal(entry[5], AccountHome.Find(out string? problem));
+            Assert.Null(problem);
         }
         finally
         {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", old);
+            Environment.SetEnvironmentVariable("HOME", saved);
         }
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getuid")]
+    private static extern uint GetUid();
 }
