@@ -56,6 +56,16 @@ for i in "${!pids[@]}"; do
 done
 [ -z "$failed" ] || exit 1
 
+# What a player needs, in every publish: the window library, the levels, the font and its licence.
+for rid in "${targets[@]}"; do
+  p=$stage/$rid
+  for need in levels/level-00.json levels/tutorial.json fonts/LICENSE fonts/DejaVuSans.ttf; do
+    [ -f "$p/$need" ] || { echo "release: the $rid build has no $need" >&2; exit 1; }
+  done
+  [ -n "$(ls "$p" | grep -E '^(raylib\.dll|libraylib\.(so|dylib))$')" ] \
+    || { echo "release: the $rid build has no raylib library" >&2; exit 1; }
+done
+
 # What a player does not need: debugging symbols.
 find "$stage" -name '*.pdb' -delete
 
