@@ -2,6 +2,7 @@
 # Checks the archives scripts/release.sh wrote, as a player would get them, each unpacked into a fresh folder:
 #   Linux:   --version; every level's known-good input (sim --level N --solution), each a win; level 0 played
 #            with that input in the window, with a screenshot that must not be blank.
+#   macOS:   each Somersault.app's program (executable, for its processor), Info.plist, icon, levels and font.
 #   Windows: under Wine (Debian's, installed if missing), somersault-cli.exe --version and every level's
 #            known-good input, each ending in the same zone with the same stars as on Linux; one window start of
 #            somersault.exe, with a screenshot that must not be blank.
@@ -76,6 +77,27 @@ xvfb-run -a -s "-screen 0 1280x800x24" "$game" --level 0 --no-ads --windowed --s
   --settings "$work/linux-progress.json" --script "$work/jump.txt" --screenshot "130:$work/linux.png" --exit-after 400 \
   >/dev/null 2>"$work/linux-play.err" || { cat "$work/linux-play.err" >&2; fail "Linux: playing level 0 in the window failed"; }
 check_picture "$work/linux.png" "Linux, level 0 in flight"
+
+echo "release-check: macOS archives (unpacked and read; nothing here can run them)"
+for rid in osx-arm64 osx-x64; do
+  archive=$repo/out/release/somersault-$version-$rid.zip
+  [ -f "$archive" ] || fail "no $archive"
+  mkdir -p "$work/$rid"
+  unzip -q "$archive" -d "$work/$rid"
+  app=$work/$rid/Somersault.app/Contents
+  [ -x "$app/MacOS/somersault" ] || fail "$rid: Somersault.app has no executable Contents/MacOS/somersault"
+  # A 64-bit Mach-O program for the archive's processor: CPU type 0x0100000c (arm64) or 0x01000007 (x86-64).
+  want=$([ "$rid" = osx-arm64 ] && echo 16777228 || echo 16777223)
+  [ "$(od -An -tx4 -N4 "$app/MacOS/somersault" | tr -d ' ')" = feedfacf ] || fail "$rid: the program is not a 64-bit Mach-O one"
+  [ "$(od -An -tu4 -j4 -N4 "$app/MacOS/somersault" | tr -d ' ')" = "$want" ] || fail "$rid: the program is built for another processor"
+  grep -q "<string>$version</string>" "$app/Info.plist" || fail "$rid: Info.plist does not carry the version"
+  grep -A1 CFBundleExecutable "$app/Info.plist" | grep -q '<string>somersault</string>' || fail "$rid: Info.plist names another program"
+  [ "$(head -c 4 "$app/Resources/somersault.icns")" = icns ] || fail "$rid: no icon in Resources"
+  for need in levels/level-00.json fonts/DejaVuSans.ttf libraylib.dylib; do
+    [ -f "$app/MacOS/$need" ] || fail "$rid: Somersault.app has no $need"
+  done
+  echo "  $rid: Somersault.app holds its program, icon, levels, font and window library"
+done
 
 echo "release-check: Windows archive under Wine"
 wine64=$(dpkg -L wine64 | grep '/wine64$' | head -n1)
