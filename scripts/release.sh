@@ -85,6 +85,8 @@ set_subsystem() {
 }
 
 mkdir -p "$out"
+# Archives of earlier versions are cleared away; out/release/ holds this version's.
+find "$out" -maxdepth 1 -name 'somersault-*' ! -name "somersault-$version-*" -delete
 for rid in "${targets[@]}"; do
   name=somersault-$version-$rid
   published=$stage/$rid
