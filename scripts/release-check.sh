@@ -11,6 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 repo=$PWD
+# Every program run here is stopped after 5 minutes (timeout), so a hang fails the check instead of holding it.
 
 bash scripts/setup-deps.sh wine wine64 imagemagick unzip
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -69,11 +70,11 @@ for n in "${levels[@]}"; do
 done
 "$game" sim --level 0 --solution --write-script "$work/jump.txt" >/dev/null
 start=$(now)
-xvfb-run -a -s "-screen 0 1280x800x24" "$game" --level 0 --no-ads --windowed --size 1280x720 \
+timeout -k 10 300 xvfb-run -a -s "-screen 0 1280x800x24" "$game" --level 0 --no-ads --windowed --size 1280x720 \
   --settings "$work/linux-progress.json" --exit-after 1 >/dev/null 2>"$work/linux-start.err" \
   || { cat "$work/linux-start.err" >&2; fail "Linux: the window did not start"; }
 linux_window=$(since "$start")
-xvfb-run -a -s "-screen 0 1280x800x24" "$game" --level 0 --no-ads --windowed --size 1280x720 \
+timeout -k 10 300 xvfb-run -a -s "-screen 0 1280x800x24" "$game" --level 0 --no-ads --windowed --size 1280x720 \
   --settings "$work/linux-progress.json" --script "$work/jump.txt" --screenshot "130:$work/linux.png" --exit-after 400 \
   >/dev/null 2>"$work/linux-play.err" || { cat "$work/linux-play.err" >&2; fail "Linux: playing level 0 in the window failed"; }
 check_picture "$work/linux.png" "Linux, level 0 in flight"
@@ -105,7 +106,7 @@ wineserver=$(dpkg -L wine64 | grep '/wineserver64$' | head -n1)
 [ -x "$wine64" ] || fail "no wine64 loader found"
 export WINEPREFIX=$work/wine WINEDEBUG=-all WINEDLLOVERRIDES="mscoree,mshtml="
 start=$(now)
-"$wine64" wineboot -i >/dev/null 2>&1 || fail "Wine could not set up its prefix"
+timeout -k 10 300 "$wine64" wineboot -i >/dev/null 2>&1 || fail "Wine could not set up its prefix"
 echo "  Wine prefix set up in $(since "$start") s"
 mkdir -p "$work/windows"
 unzip -q "$windows_archive" -d "$work/windows"
@@ -115,15 +116,15 @@ subsystem() { od -An -tu2 -j$(( $(od -An -tu4 -j60 -N4 "$1" | tr -d ' ') + 92 ))
 [ "$(subsystem "$windows_dir/somersault.exe")" = 2 ] || fail "somersault.exe is not a windowed program"
 [ "$(subsystem "$windows_dir/somersault-cli.exe")" = 3 ] || fail "somersault-cli.exe is not a console program"
 win_path() { printf 'Z:%s' "${1//\//\\}"; }
-got=$("$wine64" "$windows_dir/somersault-cli.exe" --version | tr -d '\r')
+got=$(timeout -k 10 300 "$wine64" "$windows_dir/somersault-cli.exe" --version | tr -d '\r')
 [ "$got" = "$version" ] || fail "Windows --version printed '$got', not '$version'"
 start=$(now)
-"$wine64" "$windows_dir/somersault-cli.exe" sim --level 0 --solution >"$work/windows-0.json"
+timeout -k 10 300 "$wine64" "$windows_dir/somersault-cli.exe" sim --level 0 --solution >"$work/windows-0.json"
 windows_sim=$(since "$start")
 # The levels side by side, a few at a time (one Wine server serves them all).
 export wine64 windows_dir work
 printf '%s\n' "${levels[@]}" | xargs -P 6 -I{} sh -c \
-  '"$wine64" "$windows_dir/somersault-cli.exe" sim --level {} --solution >"$work/windows-{}.json" 2>"$work/windows-{}.err"' \
+  'timeout -k 10 300 "$wine64" "$windows_dir/somersault-cli.exe" sim --level {} --solution >"$work/windows-{}.json" 2>"$work/windows-{}.err"' \
   || fail "Windows: sim failed on a level ($(cat "$work"/windows-*.err | head -n 3))"
 differ=0
 for n in "${levels[@]}"; do
@@ -139,12 +140,12 @@ echo "  ${#levels[@]} levels: the same zone and stars as on Linux"
 new_wine_session() { "$wineserver" -k 2>/dev/null || true; "$wineserver" -w 2>/dev/null || true; }
 new_wine_session
 start=$(now)
-xvfb-run -a -s "-screen 0 1280x800x24" "$wine64" "$windows_dir/somersault.exe" --level 0 --no-ads --windowed --size 1280x720 \
+timeout -k 10 300 xvfb-run -a -s "-screen 0 1280x800x24" "$wine64" "$windows_dir/somersault.exe" --level 0 --no-ads --windowed --size 1280x720 \
   --settings "$(win_path "$work/windows-progress.json")" --exit-after 1 >/dev/null 2>"$work/windows-start.err" \
   || { cat "$work/windows-start.err" >&2; fail "Windows: the window did not start"; }
 windows_window=$(since "$start")
 new_wine_session
-xvfb-run -a -s "-screen 0 1280x800x24" "$wine64" "$windows_dir/somersault.exe" --level 0 --no-ads --windowed --size 1280x720 \
+timeout -k 10 300 xvfb-run -a -s "-screen 0 1280x800x24" "$wine64" "$windows_dir/somersault.exe" --level 0 --no-ads --windowed --size 1280x720 \
   --settings "$(win_path "$work/windows-progress.json")" --script "$(win_path "$work/jump.txt")" \
   --screenshot "130:$(win_path "$work/windows.png")" --exit-after 140 >/dev/null 2>"$work/windows-play.err" \
   || { cat "$work/windows-play.err" >&2; fail "Windows: playing level 0 in the window failed"; }
