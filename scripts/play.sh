@@ -9,7 +9,14 @@ cd "$(dirname "$0")/.."
 bash scripts/setup-deps.sh
 case "$(uname -m)" in
   x86_64|amd64) rid=linux-x64 ;;
-  aarch64|arm64) rid=linux-arm64 ;;
+  aarch64|arm64)
+    # raylib, the window library, comes with Raylib-cs for x86-64 Linux only: the window cannot open here.
+    # The headless tools need no window.
+    if [ "${1:-}" = sim ] || [ "${1:-}" = level ]; then
+      exec dotnet run --project src/Somersault.Desktop -c Release -- "$@"
+    fi
+    echo "play.sh: the game's window cannot open on 64-bit ARM Linux: raylib, its window library, is shipped by Raylib-cs 7.0.2 for x86-64 Linux, Windows and macOS only. \`bash scripts/play.sh sim ...\` works here." >&2
+    exit 1 ;;
   *) rid= ;;
 esac
 if [ -z "$rid" ]; then

@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
 # Installs the Debian packages the game and its window tests need on a fresh machine
-# (which has only the .NET SDK). Safe to run again: it installs only what is missing.
+# (which has only the .NET SDK), and any packages named as arguments. Safe to run again: it installs only what is missing.
 set -euo pipefail
 
 packages=(xvfb xauth libgl1 libglx-mesa0 libgl1-mesa-dri libasound2)
 missing=()
+# Other scripts name what they need besides (scripts/release.sh: zip; its check: Wine).
+packages+=("$@")
 for p in "${packages[@]}"; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
 done

@@ -96,6 +96,11 @@ public sealed unsafe class DesktopHost
         {
             return host.Run();
         }
+        catch (DllNotFoundException e) when (MissingWindowLibrary(e) is { } message)
+        {
+            Console.Error.WriteLine($"somersault: {message}");
+            return ExitFailure;
+        }
         catch (Exception e)
         {
             return ReportCrash(e, host._log, Console.Error);
@@ -111,6 +116,12 @@ public sealed unsafe class DesktopHost
             : $"somersault: the game stopped on an unexpected error: {error.GetType().Name}: {error.Message}");
         return ExitCrash;
     }
+
+    /// <summary>What to tell the player when raylib, the window library, cannot be loaded; null for another library.</summary>
+    internal static string? MissingWindowLibrary(DllNotFoundException e) =>
+        e.Message.Contains("raylib", StringComparison.OrdinalIgnoreCase)
+            ? $"the window library (raylib) is not available for this system ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}), so the game cannot open its window here; `somersault sim` still works."
+            : null;
 
     public int Run()
     {
@@ -342,6 +353,10 @@ public sealed unsafe class DesktopHost
         if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
         if (_settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        // A Retina display draws at its full resolution only when asked. Elsewhere the window is in real pixels
+        // already (on Windows the window library marks the program as aware of each monitor's scale), and the
+        // first window is sized from the monitor, so the UI is drawn sharp at any scale.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         // Raylib prints straight to the console; its warnings (no sound device, say) are not for the player.
         Raylib.SetTraceLogLevel(_options.Verbose ? TraceLogLevel.Warning : TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
@@ -349,6 +364,7 @@ public sealed unsafe class DesktopHost
         // or no OpenGL context of the version raylib asks for).
         WindowOpenGuard.Run(() => Raylib.InitWindow(_settings.Width, _settings.Height, "Somersault"), WindowRefused);
         if (!Raylib.IsWindowReady()) return false;
+        if (!_settings.Remembered && _options.Size is null) SizeFromMonitor();
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
@@ -360,6 +376,19 @@ public sealed unsafe class DesktopHost
         }
         if (_settings.Fullscreen) ToggleFullscreen();
         return true;
+    }
+
+    /// <summary>The first start (no size remembered or asked for): a share of the monitor, centred on it.</summary>
+    private void SizeFromMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int displayWidth = Raylib.GetMonitorWidth(monitor), displayHeight = Raylib.GetMonitorHeight(monitor);
+        if (displayWidth <= 0 || displayHeight <= 0) return;
+        (int width, int height) = WindowSettings.FirstSize(displayWidth, displayHeight);
+        (_settings.Width, _settings.Height) = (width, height);
+        Raylib.SetWindowSize(width, height);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (displayWidth - width) / 2, (int)origin.Y + (displayHeight - height) / 2);
     }
 
     /// <summary>A remembered (or asked-for) size larger than the display shrinks to the display, so the window fits.</summary>

@@ -76,6 +76,11 @@ public static class DesktopCommandLine
         root.SetAction(_ => { });
 
         ParseResult result = root.Parse(args);
+        if (root.Options.OfType<VersionOption>().Any(v => result.GetResult(v) is not null) && result.Errors.Count == 0)
+        {
+            output.WriteLine(AppVersion.Text);
+            return new ParsedCommandLine(null, 0);
+        }
         if (result.Action is HelpAction)
         {
             result.Invoke(new InvocationConfiguration { Output = output, Error = error });

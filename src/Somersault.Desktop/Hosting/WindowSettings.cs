@@ -55,6 +55,9 @@ public sealed class WindowSettings
 
     [JsonIgnore] public string? FilePath { get; private set; }
 
+    /// <summary>The size came from a file the game wrote (not the defaults): the window opens at it, not at <see cref="FirstSize"/>.</summary>
+    [JsonIgnore] public bool Remembered { get; private set; }
+
     /// <summary>The usual place, beside the usual progress file: window.json in the config folder; null when there is none.</summary>
     public static string? DefaultPath(Somersault.Engine.Settings.GameFolders folders) =>
         folders.Config is { } config ? Path.Combine(config, "window.json") : null;
@@ -65,6 +68,21 @@ public sealed class WindowSettings
 
     /// <summary>The most bytes a window settings file may hold; the game writes about 400.</summary>
     public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>
+    /// The first window's size on a display of this size in pixels: two thirds of its height at 16:9, narrowed to
+    /// 85% of its width on a narrow display, and never smaller than the smallest window.
+    /// </summary>
+    public static (int Width, int Height) FirstSize(int displayWidth, int displayHeight)
+    {
+        int height = displayHeight * 2 / 3, width = height * 16 / 9;
+        if (width > displayWidth * 85 / 100)
+        {
+            width = displayWidth * 85 / 100;
+            height = width * 9 / 16;
+        }
+        return width < 320 || height < 180 ? (320, 180) : (width, height);
+    }
 
     /// <summary>
     /// Reads the file; a missing one gives defaults, a damaged one gives defaults and one line on <paramref name="log"/>.
@@ -99,6 +117,7 @@ public sealed class WindowSettings
                 ReadOnlySpan<byte> json = bytes;
                 if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
                 settings = JsonSerializer.Deserialize(json, WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                settings.Remembered = true;
             }
             catch (JsonException e)
             {

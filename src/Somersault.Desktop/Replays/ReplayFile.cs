@@ -62,9 +62,7 @@ public sealed record AttemptReplay
     /// <summary>How the attempt ended where it was recorded; null when the file does not say.</summary>
     public ReplayOutcome? Outcome { get; init; }
 
-    public static string GameVersion { get; } =
-        typeof(LevelFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "0";
+    public static string GameVersion { get; } = Hosting.AppVersion.Text.Split('+')[0];
 
     /// <summary>
     /// SHA-256 of a level file's canonical text, lowercase hex: what the level holds, not how its file is laid

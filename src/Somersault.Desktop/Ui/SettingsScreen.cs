@@ -32,6 +32,7 @@ internal sealed unsafe class SettingsScreen
     private static readonly byte[][] Labels =
         [Z("Volume"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Back")];
     private static readonly byte[] Title = Z("Settings");
+    private static readonly byte[] VersionLine = Z("Version " + Hosting.AppVersion.Text);
     private static readonly byte[] On = Z("On"), Off = Z("Off");
     private static readonly byte[][] Percent = MakePercent();
 
@@ -215,6 +216,8 @@ internal sealed unsafe class SettingsScreen
             fixed (byte* right = ">\0"u8) Draw(right, new Vector2(r.X + r.Width - 30f * s, mid), 32f * s, accent, 0.5f);
             fixed (byte* value = Value(row)) Draw(value, new Vector2(r.X + r.Width * 0.78f, mid), 32f * s, Color.White, 0.5f);
         }
+        fixed (byte* version = VersionLine)
+            Draw(version, new Vector2(panel.X + panel.Width - 24f * s, panel.Y + panel.Height - 18f * s), 18f * s, new Color(150, 165, 200, 255), 1f);
     }
 
     /// <summary>Draws a line of text vertically centred on <paramref name="at"/>, <paramref name="align"/> of its width left of it.</summary>

@@ -24,6 +24,24 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_built_version_and_exits_without_starting()
+    {
+        (ParsedCommandLine parsed, string output, string error) = Parse("--version");
+        Assert.Null(parsed.Options);
+        Assert.Equal(0, parsed.ExitCode);
+        Assert.Equal(AppVersion.Text + Environment.NewLine, output);
+        Assert.Empty(error);
+        // Set from the repository by the build: a release tag's numbers, or the 0.1.0-dev form, never the
+        // build tools' own default.
+        Assert.Matches(@"^[0-9]+\.[0-9]+\.[0-9]+([-+][0-9A-Za-z.+-]+)?$", AppVersion.Text);
+        Assert.NotEqual("1.0.0", AppVersion.Text);
+
+        (ParsedCommandLine withOthers, _, string refused) = Parse("--version", "--level", "3");
+        Assert.Equal(DesktopCommandLine.UsageError, withOthers.ExitCode);
+        Assert.Contains("--version", refused);
+    }
+
+    [Fact]
     public void Every_option_is_read()
     {
         string script = Path.GetTempFileName();

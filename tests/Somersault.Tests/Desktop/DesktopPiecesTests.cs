@@ -180,6 +180,23 @@ public sealed class DisplayCheckTests
         Assert.Contains(advice, problem);
         if (advice == "XWayland") Assert.DoesNotContain("xvfb-run", problem);
     }
+
+    [Theory]
+    [InlineData("Unable to load shared library 'raylib' or one of its dependencies.", true)]
+    [InlineData("Unable to load DLL 'libraylib.so': The specified module could not be found.", true)]
+    [InlineData("Unable to load shared library 'libX11.so.6'.", false)]
+    public void A_missing_window_library_is_told_in_one_line_naming_the_system(string message, bool told)
+    {
+        string? line = DesktopHost.MissingWindowLibrary(new DllNotFoundException(message));
+        if (!told)
+        {
+            Assert.Null(line);
+            return;
+        }
+        Assert.NotNull(line);
+        Assert.Contains(System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, line);
+        Assert.DoesNotContain('\n', line);
+    }
 }
 
 public sealed class PointerTrackerTests
@@ -432,6 +449,33 @@ public sealed class WindowSettingsTests : IDisposable
     [InlineData(100, 50, 1280, 720, 160, 120)]
     public void A_remembered_size_never_exceeds_the_display(int w, int h, int dw, int dh, int fw, int fh) =>
         Assert.Equal((fw, fh), WindowSettings.FitTo(w, h, dw, dh));
+
+    [Theory]
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(3840, 2160, 2560, 1440)]
+    [InlineData(1366, 768, 910, 512)]
+    [InlineData(2560, 1600, 1895, 1066)]
+    [InlineData(1080, 1920, 918, 516)]
+    [InlineData(400, 300, 340, 191)]
+    [InlineData(200, 100, 320, 180)]
+    public void The_first_window_is_a_share_of_the_display_at_16_to_9(int dw, int dh, int w, int h)
+    {
+        Assert.Equal((w, h), WindowSettings.FirstSize(dw, dh));
+        Assert.True(w <= Math.Max(320, dw) && h <= Math.Max(180, dh));
+    }
+
+    [Fact]
+    public void Only_a_size_read_from_the_file_counts_as_remembered()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        Assert.False(WindowSettings.Load(path, _ => { }).Remembered);
+        File.WriteAllText(path, "{ not json");
+        Assert.False(WindowSettings.Load(path, _ => { }).Remembered);
+        File.WriteAllText(path, "{\"Width\": 1000, \"Height\": 600}");
+        WindowSettings read = WindowSettings.Load(path, _ => { });
+        Assert.True(read.Remembered);
+        Assert.Equal((1000, 600), (read.Width, read.Height));
+    }
 }
 
 public sealed class ViewFramingTests
