@@ -18,6 +18,8 @@ public static class Program
           level [SLOT] [FRAMES] frame times of a real level played with a jump and a flip (needs a display)
           startup [RUNS] [PROGRAM]  start to a level's first frame against a bare Raylib-cs window, and a whole
                                 `sim` process, as built and as published ahead of time (needs a display)
+          attempt-frames [PROGRAM] [LEVEL...]  every level's known-good attempt and a retry in the published game
+                                (default out/game/somersault): each frame's own work and allocation (needs a display)
           bare-window           a bare Raylib-cs window's first frame (the start-up benchmark's peer)
           own-pairs [RUNS]      physics time of each level's known-good attempt, the ragdoll's own pairs tested against dropped
           fingerprints [HALF] [STEP_MS]  a hash of every physics step of each level's known-good input and of a
@@ -69,6 +71,8 @@ public static class Program
                 return RenderMode.Run(args[1..]);
             case "startup" when args.Length <= 3:
                 return StartupBench.Run(args[1..]);
+            case "attempt-frames":
+                return AttemptFramesMode.Run(args[1..]);
             case "bare-window" when args.Length == 1:
                 return StartupBench.BareWindow();
             case "own-pairs" when args.Length <= 2:

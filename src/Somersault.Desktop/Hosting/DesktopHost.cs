@@ -74,11 +74,16 @@ public sealed unsafe class DesktopHost
     private readonly SlowMotion _slowMotion = new();
     private int _slowEdges;
     private ReplayBanner? _banner;
+    private readonly FrameTimings? _timings;
+    private FrameMark _frameMark;
+    private PlayerState _playerState;
+    private long _collectTicks;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
         _options = options;
         _hooks = hooks ?? new HostHooks();
+        _timings = _hooks.Timings ?? (options.FrameStatsPath is not null ? new FrameTimings() : null);
     }
 
     public static int Start(DesktopOptions options) => new DesktopHost(options, null).Run();
@@ -185,6 +190,7 @@ public sealed unsafe class DesktopHost
                 }
             _banner = new ReplayBanner(fonts.Font);
             Loop();
+            if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
             DropGhost();
@@ -206,6 +212,19 @@ public sealed unsafe class DesktopHost
         }
         if (_screenshotFailed) return ExitFailure;
         return ExitOk;
+    }
+
+    private void WriteFrameStats(string path)
+    {
+        try
+        {
+            using var writer = new StreamWriter(path);
+            _timings!.Write(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"could not write the frame figures to {path}: {e.Message}");
+        }
     }
 
     private bool TryStartScene(SceneRegistry registry, out Action<GameEngine>? start, out string? problem)
@@ -276,7 +295,7 @@ public sealed unsafe class DesktopHost
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        if (_input.Scripted || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
+        if (_input.Scripted || _timings is not null) Raylib.SetTargetFPS(0);
         else
         {
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -308,13 +327,17 @@ public sealed unsafe class DesktopHost
 
     private void Loop()
     {
-        FrameTimings? timings = _hooks.Timings;
+        FrameTimings? timings = _timings;
         long frameStart = Stopwatch.GetTimestamp();
         while (!_quit)
         {
             if (Raylib.WindowShouldClose()) break;
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _drawTicks = 0;
+            _collectTicks = 0;
+            int sceneBefore = _engine.Scenes.ActiveBuildIndex;
+            long stepsBefore = _engine.SceneStepCount;
 
             float dt = _input.Read(_playback is not null, _paused || _ui.FocusedButton is not null);
             _hostTime += dt;
@@ -345,11 +368,12 @@ public sealed unsafe class DesktopHost
                 _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
-                _drawTicks = 0;
+                long drawBefore = _drawTicks;
                 _engine.RunFrame(dt);
-                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
+                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - (_drawTicks - drawBefore) * 1000.0 / Stopwatch.Frequency);
                 WatchLetGo();
             }
+            if (timings is not null) MarkFrame(sceneBefore, stepsBefore);
 
             if (_replayRequested)
             {
@@ -370,6 +394,9 @@ public sealed unsafe class DesktopHost
                 long now = Stopwatch.GetTimestamp();
                 timings.Frame.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 timings.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                timings.Own.Add((now - frameStart - _drawTicks + _collectTicks) * 1000.0 / Stopwatch.Frequency);
+                timings.Marks.Add(_frameMark);
+                _frameMark = FrameMark.None;
                 if (_hostFrame == 1)
                 {
                     timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
@@ -382,6 +409,15 @@ public sealed unsafe class DesktopHost
     }
 
     private long _drawTicks;
+
+    /// <summary>For the frame figures: whether this frame started a scene or brought the body down.</summary>
+    private void MarkFrame(int sceneBefore, long stepsBefore)
+    {
+        if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore) _frameMark |= FrameMark.SceneStart;
+        PlayerState state = _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive ? player.getState() : PlayerState.Standing;
+        if (_playerState == PlayerState.Airborne && state != PlayerState.Airborne) _frameMark |= FrameMark.Touchdown;
+        _playerState = state;
+    }
 
     /// <summary>What --report-first-frame prints once the first frame is on the screen.</summary>
     internal const string FirstFrameLine = "first frame drawn";
@@ -671,6 +707,7 @@ public sealed unsafe class DesktopHost
         }
         _lastAttempt = replay;
         _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+        _frameMark |= FrameMark.Result;
     }
 
     private void KeepPendingResult()
@@ -716,6 +753,7 @@ public sealed unsafe class DesktopHost
         {
             AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
             if (best.Level == slot) _ghost = GhostRun.Start(best, _log);
+            if (_ghost is not null) _frameMark |= FrameMark.GhostStart;
         }
         catch (ReplayFileException e)
         {
@@ -828,7 +866,7 @@ public sealed unsafe class DesktopHost
     private void DrawFrame()
     {
         long drawStart = Stopwatch.GetTimestamp();
-        FrameTimings? timings = _hooks.Timings;
+        FrameTimings? timings = _timings;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
@@ -838,6 +876,7 @@ public sealed unsafe class DesktopHost
         float aspect = width / (float)Math.Max(1, height);
         ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, Crashed));
         _levelView.Effects.Update(_drawDt);
+        _collectTicks += Stopwatch.GetTimestamp() - drawStart;
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
         Raylib.BeginDrawing();
@@ -859,7 +898,9 @@ public sealed unsafe class DesktopHost
 
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
-        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
+        long uiEnd = Stopwatch.GetTimestamp();
+        _collectTicks += uiEnd - uiStart;
+        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds);
         if (_paused)
         {
             if (_settingsScreen.IsOpen) _settingsScreen.Draw(_input.Frame.PointerPosition, width, height);
