@@ -76,6 +76,9 @@ public sealed unsafe class DesktopHost
     private ReplayBanner? _banner;
     private readonly FrameTimings? _timings;
     private FrameMark _frameMark;
+    private readonly LevelHashes _levelHashes = new();
+    /// <summary>The level file's hash of the level scene playing, worked out as it started; null elsewhere.</summary>
+    private (int Slot, string Hash)? _sceneHash;
     private PlayerState _playerState;
     private long _collectTicks;
 
@@ -84,13 +87,19 @@ public sealed unsafe class DesktopHost
         _options = options;
         _hooks = hooks ?? new HostHooks();
         _timings = _hooks.Timings ?? (options.FrameStatsPath is not null ? new FrameTimings() : null);
+        _crashed = Crashed;
     }
+
+    /// <summary><see cref="Crashed"/>, made once: a method group passed each frame would make a delegate each frame.</summary>
+    private readonly Action _crashed;
 
     public static int Start(DesktopOptions options) => new DesktopHost(options, null).Run();
 
     public int Run()
     {
         _clock.Start();
+        // The sounds are synthesised beside the start (a few tens of ms of work), ready before play begins.
+        Task<Dictionary<string, PcmClip>> clips = Task.Run(Tones.SynthesiseAll);
         _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
@@ -166,7 +175,11 @@ public sealed unsafe class DesktopHost
             _notice = new Notice(fonts.Font);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
-            _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
+            _audio = new RaylibAudio(name => clips.Result.TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
+            {
+                Volume = _settings.Volume,
+                Muted = _settings.Muted,
+            };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds
                 ? new HouseAdSdk(AdSettings.Disabled)
@@ -189,6 +202,8 @@ public sealed unsafe class DesktopHost
                 _playback = new ReplayPlayback(replay);
                 }
             _banner = new ReplayBanner(fonts.Font);
+            _audio.Preload(SoundBank.Names);
+            SceneStarted();
             Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
@@ -373,7 +388,12 @@ public sealed unsafe class DesktopHost
                 timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - (_drawTicks - drawBefore) * 1000.0 / Stopwatch.Frequency);
                 WatchLetGo();
             }
-            if (timings is not null) MarkFrame(sceneBefore, stepsBefore);
+            if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
+            {
+                SceneStarted();
+                _frameMark |= FrameMark.SceneStart;
+            }
+            if (timings is not null) MarkTouchdown();
 
             if (_replayRequested)
             {
@@ -410,10 +430,33 @@ public sealed unsafe class DesktopHost
 
     private long _drawTicks;
 
-    /// <summary>For the frame figures: whether this frame started a scene or brought the body down.</summary>
-    private void MarkFrame(int sceneBefore, long stepsBefore)
+    /// <summary>
+    /// A scene started, or started again: a level's file is hashed now, once per version of the file, so that its
+    /// landing and its ghost need not read the level again.
+    /// </summary>
+    private void SceneStarted()
     {
-        if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore) _frameMark |= FrameMark.SceneStart;
+        int index = _engine.Scenes.ActiveBuildIndex;
+        _sceneHash = null;
+        if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
+        int slot = BuildList.BuildIndexToSlot(index);
+        string path = Somersault.Levels.LevelLoader.PathOf(Somersault.Levels.LevelLoader.DefaultDirectory, slot);
+        try
+        {
+            _sceneHash = (slot, _levelHashes.Of(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Info($"The level file {path} could not be hashed: {e.Message}");
+        }
+    }
+
+    /// <summary>The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null (worked out by whoever needs it).</summary>
+    private string? SceneHash(int slot) => _sceneHash is { } known && known.Slot == slot ? known.Hash : null;
+
+    /// <summary>For the frame figures: whether this frame brought the body down.</summary>
+    private void MarkTouchdown()
+    {
         PlayerState state = _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive ? player.getState() : PlayerState.Standing;
         if (_playerState == PlayerState.Airborne && state != PlayerState.Airborne) _frameMark |= FrameMark.Touchdown;
         _playerState = state;
@@ -697,7 +740,7 @@ public sealed unsafe class DesktopHost
             KeepPendingResult();
             try
             {
-                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges);
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
             }
             catch (IOException e)
             {
@@ -745,18 +788,28 @@ public sealed unsafe class DesktopHost
         _ghostScene = index;
         _ghostSteps = steps;
         if (!fresh) return;
-        DropGhost();
-        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        if (slot < 0 || slot >= BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot))) return;
+        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel
+            || slot < 0 || slot >= BuildList.SlotCount || !File.Exists(_shelf.BestPath(slot)))
+        {
+            DropGhost();
+            return;
+        }
         try
         {
-            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
-            if (best.Level == slot) _ghost = GhostRun.Start(best, _log);
+            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, SceneHash(slot));
+            // A retry's ghost starts again in the engine it has; another level's is built afresh.
+            if (best.Level != slot) DropGhost();
+            else if (_ghost is null || !_ghost.Restart(best))
+            {
+                DropGhost();
+                _ghost = GhostRun.Start(best, _log);
+            }
             if (_ghost is not null) _frameMark |= FrameMark.GhostStart;
         }
         catch (ReplayFileException e)
         {
+            DropGhost();
             _log.Info($"No ghost: {e.Message}");
         }
     }
@@ -874,7 +927,7 @@ public sealed unsafe class DesktopHost
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         float aspect = width / (float)Math.Max(1, height);
-        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, Crashed));
+        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, _crashed));
         _levelView.Effects.Update(_drawDt);
         _collectTicks += Stopwatch.GetTimestamp() - drawStart;
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;

@@ -72,12 +72,15 @@ public sealed record AttemptReplay
     /// <summary>SHA-256 of a file's bytes, lowercase hex: how replays named their level before the canonical hash.</summary>
     private static string BytesHashOf(string path) => Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(path)));
 
-    /// <summary>The replay of the attempt a level scene has taken so far.</summary>
-    public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges) => new()
+    /// <summary>
+    /// The replay of the attempt a level scene has taken so far. <paramref name="levelSha256"/> is the level file's
+    /// hash when the caller already has it (see <see cref="LevelHashes"/>); else it is worked out here.
+    /// </summary>
+    public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges, string? levelSha256 = null) => new()
     {
         Level = level,
         LevelFile = LevelLoader.FileName(level),
-        LevelSha256 = HashOf(LevelLoader.PathOf(levelsDirectory, level)),
+        LevelSha256 = levelSha256 ?? HashOf(LevelLoader.PathOf(levelsDirectory, level)),
         StepSeconds = stepSeconds,
         Steps = edges.ToArray(),
     };
@@ -110,9 +113,10 @@ public sealed record AttemptReplay
     /// <summary>
     /// Reads a replay file and checks it against the level file it names in <paramref name="levelsDirectory"/>.
     /// Anything it cannot play as recorded (missing, damaged or cut short, a newer format, another level file)
-    /// throws <see cref="ReplayFileException"/> with one message.
+    /// throws <see cref="ReplayFileException"/> with one message. <paramref name="levelSha256"/> is the level
+    /// file's hash when the caller already has it; else it is worked out here.
     /// </summary>
-    public static AttemptReplay Read(string path, string levelsDirectory)
+    public static AttemptReplay Read(string path, string levelsDirectory, string? levelSha256 = null)
     {
         string name = Path.GetFileName(path);
         if (!File.Exists(path)) throw new ReplayFileException($"no replay file '{path}'.");
@@ -120,7 +124,7 @@ public sealed record AttemptReplay
         string levelPath = LevelLoader.PathOf(levelsDirectory, replay.Level);
         if (!File.Exists(levelPath))
             throw new ReplayFileException($"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
-        if (HashOf(levelPath) != replay.LevelSha256 && BytesHashOf(levelPath) != replay.LevelSha256)
+        if ((levelSha256 ?? HashOf(levelPath)) != replay.LevelSha256 && BytesHashOf(levelPath) != replay.LevelSha256)
             throw new ReplayFileException($"{name} was recorded against another {replay.LevelFile}: the level has changed since, so the jump would not go the same way.");
         if (replay.StepSeconds != Somersault.Stunt.playerController.PhysicsStep)
             throw new ReplayFileException($"{name} was recorded with physics steps of {replay.StepSeconds} s, and this game steps " +
