@@ -77,8 +77,8 @@ public sealed unsafe class DesktopHost
     private readonly FrameTimings? _timings;
     private FrameMark _frameMark;
     private readonly LevelHashes _levelHashes = new();
-    /// <summary>The level file's hash of the level scene playing, worked out as it started; null elsewhere.</summary>
-    private (int Slot, string Hash)? _sceneHash;
+    /// <summary>The level file's hash of the level scene playing, worked out beside play as it started; null elsewhere.</summary>
+    private (int Slot, Task<string> Hash)? _sceneHash;
     private PlayerState _playerState;
     private long _collectTicks;
 
@@ -431,8 +431,8 @@ public sealed unsafe class DesktopHost
     private long _drawTicks;
 
     /// <summary>
-    /// A scene started, or started again: a level's file is hashed now, once per version of the file, so that its
-    /// landing and its ghost need not read the level again.
+    /// A scene started, or started again: a level's file is hashed now on a thread of its own, once per version of
+    /// the file, so that neither the start, its landing nor its ghost reads and parses the level again.
     /// </summary>
     private void SceneStarted()
     {
@@ -441,18 +441,26 @@ public sealed unsafe class DesktopHost
         if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
         int slot = BuildList.BuildIndexToSlot(index);
         string path = Somersault.Levels.LevelLoader.PathOf(Somersault.Levels.LevelLoader.DefaultDirectory, slot);
+        LevelHashes hashes = _levelHashes;
+        _sceneHash = (slot, Task.Run(() => hashes.Of(path)));
+    }
+
+    /// <summary>
+    /// The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null: whoever
+    /// needs it then works it out (and meets the file's fault, if it has one).
+    /// </summary>
+    private string? SceneHash(int slot)
+    {
+        if (_sceneHash is not { } known || known.Slot != slot) return null;
         try
         {
-            _sceneHash = (slot, _levelHashes.Of(path));
+            return known.Hash.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Info($"The level file {path} could not be hashed: {e.Message}");
+            return null;
         }
     }
-
-    /// <summary>The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null (worked out by whoever needs it).</summary>
-    private string? SceneHash(int slot) => _sceneHash is { } known && known.Slot == slot ? known.Hash : null;
 
     /// <summary>For the frame figures: whether this frame brought the body down.</summary>
     private void MarkTouchdown()

@@ -53,6 +53,9 @@ public sealed class WindowSettings
 
     [JsonIgnore] public string? FilePath { get; private set; }
 
+    /// <summary>What the file holds as far as this copy knows (read or last written), or null: a save of the same is skipped.</summary>
+    private byte[]? _onDisk;
+
     /// <summary>The usual place, beside the progress file's: the config folder's somersault/window.json.</summary>
     public static string DefaultPath() =>
         Path.Combine(Somersault.Engine.Settings.FileSettingsStore.ConfigFolder(), "somersault", "window.json");
@@ -70,6 +73,9 @@ public sealed class WindowSettings
             try
             {
                 settings = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                settings.FilePath = path;
+                settings.Clamp();
+                settings._onDisk = settings.ToBytes();
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
             {
@@ -89,8 +95,10 @@ public sealed class WindowSettings
         if (FilePath is null) return;
         try
         {
+            byte[] bytes = ToBytes();
+            // Nothing changed since the file was read or written: it is left alone.
+            if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return;
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJson.Default.WindowSettings);
             // A temporary file of our own, made exclusively: whatever already sits at a name (a planted link
             // among them) is never opened, let alone written through.
             string temp = $"{FilePath}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
@@ -102,6 +110,7 @@ public sealed class WindowSettings
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
+                _onDisk = bytes;
             }
             catch
             {
@@ -114,6 +123,8 @@ public sealed class WindowSettings
             log($"window settings could not be saved to '{FilePath}': {e.Message}");
         }
     }
+
+    private byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJson.Default.WindowSettings);
 
     private void Clamp()
     {

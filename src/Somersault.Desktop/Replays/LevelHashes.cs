@@ -3,7 +3,7 @@ namespace Somersault.Desktop.Replays;
 /// <summary>
 /// The level files' hashes (<see cref="AttemptReplay.HashOf"/>) of one running game, each worked out once per
 /// version of its file: the hash reads and parses the whole level, far too much for the frame of a landing or a
-/// retry. A file whose size or time has changed since is hashed again.
+/// retry. A file whose size or time has changed since is hashed again. Safe to use from several threads.
 /// </summary>
 public sealed class LevelHashes
 {
@@ -15,9 +15,12 @@ public sealed class LevelHashes
         var file = new FileInfo(path);
         long length = file.Exists ? file.Length : -1;
         DateTime written = file.Exists ? file.LastWriteTimeUtc : default;
-        if (_known.TryGetValue(path, out var known) && known.Length == length && known.Written == written) return known.Hash;
+        lock (_known)
+        {
+            if (_known.TryGetValue(path, out var known) && known.Length == length && known.Written == written) return known.Hash;
+        }
         string hash = AttemptReplay.HashOf(path);
-        _known[path] = (length, written, hash);
+        lock (_known) _known[path] = (length, written, hash);
         return hash;
     }
 }

@@ -271,6 +271,31 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal("{ \"Width\": ", File.ReadAllText(path + ".bad"));
     }
 
+    /// <summary>Every start saves the window settings; a save of what the file already holds leaves it alone.</summary>
+    [Fact]
+    public void Saving_unchanged_settings_leaves_the_file_alone_and_a_change_is_written()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        WindowSettings.Load(path, _ => { }).Save(message => Assert.Fail(message));
+        DateTime old = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        WindowSettings settings = WindowSettings.Load(path, _ => { });
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        settings.Volume = 0.5f;
+        settings.Save(message => Assert.Fail(message));
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+        File.SetLastWriteTimeUtc(path, old);
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+        // Set back to what the file held when read, it is a change from what was written since.
+        settings.Volume = 0.8f;
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(0.8f, WindowSettings.Load(path, _ => { }).Volume);
+    }
+
     [Fact]
     public void Out_of_range_values_are_brought_back_into_range()
     {
