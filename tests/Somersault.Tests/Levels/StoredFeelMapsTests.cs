@@ -7,6 +7,7 @@ namespace Somersault.Tests.Levels;
 /// The feel test judges stored maps: a store that no longer matches the level files or the physics, or one
 /// edited by hand, must fail it. Each case spoils a copy of the repository's store (or of a level) for level 3.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class StoredFeelMapsTests : IDisposable
 {
     private const int Slot = 3;
@@ -37,7 +38,6 @@ public sealed class StoredFeelMapsTests : IDisposable
     }
 
     [Fact]
-    [Trait("Category", "Slow")]
     public void The_store_as_written_matches_and_reads_back_the_same()
     {
         (string levels, StoredFeelMaps store) = OneLevel();
