@@ -10,5 +10,6 @@ Raylib.ClearBackground(Color.SkyBlue);
 Raylib.EndDrawing();
 // The line the game prints with --report-first-frame.
 Console.Out.WriteLine("first frame drawn");
+Console.Out.WriteLine($"methods compiled by the first frame: {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} on the main thread, {System.Runtime.JitInfo.GetCompiledMethodCount()} in all");
 Console.Out.Flush();
 Raylib.CloseWindow();

@@ -407,6 +407,7 @@ public sealed unsafe class DesktopHost
             if (_hostFrame == 1 && _options.ReportFirstFrame)
             {
                 Console.Out.WriteLine(FirstFrameLine);
+                Console.Out.WriteLine($"{JittedLine} {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} on the main thread, {System.Runtime.JitInfo.GetCompiledMethodCount()} in all");
                 Console.Out.Flush();
             }
             if (timings is not null)
@@ -472,6 +473,9 @@ public sealed unsafe class DesktopHost
 
     /// <summary>What --report-first-frame prints once the first frame is on the screen.</summary>
     internal const string FirstFrameLine = "first frame drawn";
+
+    /// <summary>How --report-first-frame's second line starts: the methods the just-in-time compiler compiled by then.</summary>
+    internal const string JittedLine = "methods compiled by the first frame:";
 
     private void HandleHostKeys()
     {

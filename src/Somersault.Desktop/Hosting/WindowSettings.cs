@@ -72,7 +72,7 @@ public sealed class WindowSettings
         {
             try
             {
-                settings = JsonSerializer.Deserialize(File.ReadAllText(path), WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                settings = FromJson(File.ReadAllText(path));
                 settings.FilePath = path;
                 settings.Clamp();
                 settings._onDisk = settings.ToBytes();
@@ -124,7 +124,74 @@ public sealed class WindowSettings
         }
     }
 
-    private byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJson.Default.WindowSettings);
+    // The file is read and written by hand, as the other files are: the serializer's generated metadata would
+    // still cost the published build a couple of hundred methods to compile at every start (its generic code
+    // over int, float and bool lies outside the game's precompiled image).
+
+    /// <summary>
+    /// The settings a file's text holds, as the serializer read them: each known property by its exact name (the
+    /// last of a repeated one wins), unknown ones ignored, JSON null a null object. A value of the wrong type
+    /// throws <see cref="JsonException"/>.
+    /// </summary>
+    internal static WindowSettings FromJson(string json)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        var settings = new WindowSettings();
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return settings;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the settings are a JSON {root.ValueKind}, not an object");
+        try
+        {
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                JsonElement v = p.Value;
+                switch (p.Name)
+                {
+                    case nameof(Width): settings.Width = v.GetInt32(); break;
+                    case nameof(Height): settings.Height = v.GetInt32(); break;
+                    case nameof(Fullscreen): settings.Fullscreen = v.GetBoolean(); break;
+                    case nameof(Vsync): settings.Vsync = v.GetBoolean(); break;
+                    case nameof(ShadowMapSize): settings.ShadowMapSize = v.GetInt32(); break;
+                    case nameof(Msaa): settings.Msaa = v.GetInt32(); break;
+                    case nameof(Volume): settings.Volume = v.GetSingle(); break;
+                    case nameof(Muted): settings.Muted = v.GetBoolean(); break;
+                    case nameof(Ghost): settings.Ghost = v.GetBoolean(); break;
+                    case nameof(SlowMotion): settings.SlowMotion = v.GetBoolean(); break;
+                    case nameof(AdvertGapMinutes): settings.AdvertGapMinutes = v.GetSingle(); break;
+                    case nameof(StoreAddress): settings.StoreAddress = v.ValueKind == JsonValueKind.Null ? null! : v.GetString()!; break;
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+        return settings;
+    }
+
+    /// <summary>The file's bytes: every setting, indented, in the order above.</summary>
+    internal byte[] ToBytes()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber(nameof(Width), Width);
+            json.WriteNumber(nameof(Height), Height);
+            json.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            json.WriteBoolean(nameof(Vsync), Vsync);
+            json.WriteNumber(nameof(ShadowMapSize), ShadowMapSize);
+            json.WriteNumber(nameof(Msaa), Msaa);
+            json.WriteNumber(nameof(Volume), Volume);
+            json.WriteBoolean(nameof(Muted), Muted);
+            json.WriteBoolean(nameof(Ghost), Ghost);
+            json.WriteBoolean(nameof(SlowMotion), SlowMotion);
+            json.WriteNumber(nameof(AdvertGapMinutes), AdvertGapMinutes);
+            json.WriteString(nameof(StoreAddress), StoreAddress);
+            json.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
 
     private void Clamp()
     {
@@ -143,6 +210,3 @@ public sealed class WindowSettings
     }
 }
 
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(WindowSettings))]
-internal sealed partial class WindowSettingsJson : JsonSerializerContext;
