@@ -124,7 +124,7 @@ public static class StartupBench
     {
         long start = Stopwatch.GetTimestamp();
         using Process p = Process.Start(Info(folder, program, dll, args))!;
-        _ = p.StandardError.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
         double at = double.NaN;
         for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
         {
@@ -133,7 +133,7 @@ public static class StartupBench
             if (line.StartsWith(Somersault.Desktop.Hosting.DesktopHost.JittedLine, StringComparison.Ordinal)) _lastJitted = line;
         }
         p.WaitForExit();
-        if (double.IsNaN(at)) throw new InvalidOperationException($"{program} {dll} {string.Join(' ', args)} drew no frame (exit {p.ExitCode})");
+        if (double.IsNaN(at)) throw new InvalidOperationException($"{program} {dll} {string.Join(' ', args)} drew no frame (exit {p.ExitCode}): {errors.Result}");
         return at;
     }
 

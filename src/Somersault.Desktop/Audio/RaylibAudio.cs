@@ -8,7 +8,7 @@ namespace Somersault.Desktop.Audio;
 public sealed record PcmClip(short[] Samples, int SampleRate);
 
 /// <summary>
-/// Plays clips through raylib's audio device. Each clip is made once: all of them before play starts
+/// Plays clips through raylib's audio device. Each clip is made once: all of them early in a session
 /// (<see cref="Preload"/>), else on first use. Without a device
 /// every call is a no-op after one log line, and no alias is ever made of an invalid sound (raylib crashes).
 /// </summary>

@@ -98,8 +98,6 @@ public sealed unsafe class DesktopHost
     public int Run()
     {
         _clock.Start();
-        // The sounds are synthesised beside the start (a few tens of ms of work), ready before play begins.
-        Task<Dictionary<string, PcmClip>> clips = Task.Run(Tones.SynthesiseAll);
         _settings = WindowSettings.Load(WindowSettings.DefaultPath(), _log.Error);
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
@@ -175,7 +173,7 @@ public sealed unsafe class DesktopHost
             _notice = new Notice(fonts.Font);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
-            _audio = new RaylibAudio(name => clips.Result.TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
+            _audio = new RaylibAudio(name => Clips().TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
             {
                 Volume = _settings.Volume,
                 Muted = _settings.Muted,
@@ -202,8 +200,6 @@ public sealed unsafe class DesktopHost
                 _playback = new ReplayPlayback(replay);
                 }
             _banner = new ReplayBanner(fonts.Font);
-            _audio.Preload(SoundBank.Names);
-            SceneStarted();
             Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
@@ -393,6 +389,20 @@ public sealed unsafe class DesktopHost
                 SceneStarted();
                 _frameMark |= FrameMark.SceneStart;
             }
+            if (_hostFrame == 1)
+            {
+                // Work beside play starts once the window shows its first frame: the sounds (a few tens of ms
+                // to synthesise) and the first scene's level hash, each on a thread of its own.
+                _clips ??= Task.Run(Tones.SynthesiseAll);
+                SceneStarted();
+            }
+            else if (!_soundsReady && _clips is { IsCompleted: true })
+            {
+                // Every clip is made ready in one early frame, long before a landing plays several at once.
+                _soundsReady = true;
+                _audio.Preload(SoundBank.Names);
+                _frameMark |= FrameMark.SoundsReady;
+            }
             if (timings is not null) MarkTouchdown();
 
             if (_replayRequested)
@@ -430,6 +440,12 @@ public sealed unsafe class DesktopHost
     }
 
     private long _drawTicks;
+
+    /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
+    private Task<Dictionary<string, PcmClip>>? _clips;
+    private bool _soundsReady;
+
+    private Dictionary<string, PcmClip> Clips() => (_clips ??= Task.Run(Tones.SynthesiseAll)).GetAwaiter().GetResult();
 
     /// <summary>
     /// A scene started, or started again: a level's file is hashed now on a thread of its own, once per version of

@@ -67,6 +67,8 @@ public enum FrameMark
     SceneStart = 4,
     /// <summary>The ghost of the best attempt started.</summary>
     GhostStart = 8,
+    /// <summary>The sounds, synthesised beside play, were handed to the audio device (once, early in a session).</summary>
+    SoundsReady = 16,
 }
 
 /// <summary>What the last frame drew, for a tool that redraws it without the engine (the benchmark's baseline).</summary>
