@@ -41,25 +41,27 @@ public static class AttemptFramesMode
         try
         {
             Console.WriteLine($"{program}: each level's known-good attempt, {ResultsSeconds:0} s for the landing and the results, R, {RetrySeconds:0} s with the ghost");
-            Console.WriteLine("level  frames  own ms: median  worst (frame, what)      landing/result/retry frames: most bytes  steady frames that allocated (bytes)");
-            double worstOwn = 0;
-            long worstMarked = 0, steadyBytes = 0;
-            int steadyAllocating = 0, played = 0;
+            Console.WriteLine("own work, worst frame ms / most bytes a frame allocated, by kind of frame (start: the second frame; the first is the start-up's):");
+            Console.WriteLine("level  median ms   start          landing        retry           ghost start     sounds ready   steady (frames that allocated: bytes)");
+            var all = new Figures[Kinds];
+            for (int k = 0; k < Kinds; k++) all[k] = new Figures();
             var medians = new List<double>();
+            int played = 0;
             foreach (string path in Directory.GetFiles(levels, "level-*.json").Order(StringComparer.Ordinal))
             {
                 int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..], CultureInfo.InvariantCulture);
                 if (only.Count > 0 && !only.Contains(slot)) continue;
                 if (LevelLoader.Load(path, slot).Solution is not { } s) continue;
-                Level result = Play(program, folder, slot, s);
+                (Figures[] level, double median) = Play(program, folder, slot, s);
                 played++;
-                medians.Add(result.MedianOwn);
-                worstOwn = Math.Max(worstOwn, result.WorstOwn);
-                worstMarked = Math.Max(worstMarked, result.MostMarked);
-                steadyBytes += result.SteadyBytes;
-                steadyAllocating += result.SteadyAllocating;
-                Console.WriteLine(FormattableString.Invariant(
-                    $"{slot,5}  {result.Frames,6}  {result.MedianOwn,13:0.000}  {result.WorstOwn,6:0.000} ({result.WorstFrame}, {result.WorstMark,-22}) {result.MostMarked,10} ({result.MostMarkedWhat}){"",-6} {result.SteadyAllocating} ({result.SteadyBytes})"));
+                medians.Add(median);
+                var line = new System.Text.StringBuilder(FormattableString.Invariant($"{slot,5}  {median,9:0.000}"));
+                for (int k = 0; k < Kinds; k++)
+                {
+                    all[k].Add(level[k]);
+                    line.Append(k == Steady ? FormattableString.Invariant($"   {level[k].Allocating}: {level[k].Bytes}") : $"   {level[k],-12}");
+                }
+                Console.WriteLine(line.ToString());
             }
             if (played == 0)
             {
@@ -67,9 +69,13 @@ public static class AttemptFramesMode
                 return 2;
             }
             medians.Sort();
-            Console.WriteLine(FormattableString.Invariant(
-                $"all levels: worst frame's own work {worstOwn:0.000} ms (want <= {WorstFrameBudgetMs:0}) against the median frame's {medians[medians.Count / 2]:0.000} ms; ") +
-                FormattableString.Invariant($"most allocated on a landing, result or retry frame {worstMarked} B (want <= {LandingBudgetBytes}); steady frames that allocated {steadyAllocating}, {steadyBytes} B (want 0)"));
+            Console.WriteLine(FormattableString.Invariant($"all {played} levels, against the median frame's own work of {medians[medians.Count / 2]:0.000} ms:"));
+            for (int k = 0; k < Kinds; k++)
+            {
+                Console.WriteLine(k == Steady
+                    ? FormattableString.Invariant($"  {Names[k],-12} worst {all[k].WorstMs:0.000} ms; {all[k].Allocating} frames allocated, {all[k].Bytes} B in all (want 0)")
+                    : FormattableString.Invariant($"  {Names[k],-12} worst {all[k].WorstMs:0.000} ms (want <= {WorstFrameBudgetMs:0}), most {all[k].MostBytes} B (want <= {LandingBudgetBytes})"));
+            }
             return 0;
         }
         finally
@@ -78,10 +84,40 @@ public static class AttemptFramesMode
         }
     }
 
-    private sealed record Level(int Frames, double MedianOwn, double WorstOwn, int WorstFrame, FrameMark WorstMark, long MostMarked,
-        FrameMark MostMarkedWhat, int SteadyAllocating, long SteadyBytes);
+    private const int Start = 0, Landing = 1, Retry = 2, GhostStart = 3, Sounds = 4, Steady = 5, Kinds = 6;
+    private static readonly string[] Names = ["start", "landing", "retry", "ghost start", "sounds ready", "steady"];
 
-    private static Level Play(string program, string folder, int slot, Solution s)
+    /// <summary>The worst of one kind of frame.</summary>
+    private sealed class Figures
+    {
+        public double WorstMs;
+        public long MostBytes;
+        public int Allocating;
+        public long Bytes;
+        public int Frames;
+
+        public void Take(double ms, long bytes)
+        {
+            Frames++;
+            WorstMs = Math.Max(WorstMs, ms);
+            MostBytes = Math.Max(MostBytes, bytes);
+            if (bytes > 0) Allocating++;
+            Bytes += bytes;
+        }
+
+        public void Add(Figures other)
+        {
+            Frames += other.Frames;
+            WorstMs = Math.Max(WorstMs, other.WorstMs);
+            MostBytes = Math.Max(MostBytes, other.MostBytes);
+            Allocating += other.Allocating;
+            Bytes += other.Bytes;
+        }
+
+        public override string ToString() => Frames == 0 ? "-" : FormattableString.Invariant($"{WorstMs:0.00}/{MostBytes}");
+    }
+
+    private static (Figures[] Kinds, double MedianMs) Play(string program, string folder, int slot, Solution s)
     {
         string script = SimCommandLine.WriteScript(SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd))
             + FormattableString.Invariant($"wait {ResultsSeconds}\nkey R\nwait {RetrySeconds}\n");
@@ -106,11 +142,8 @@ public static class AttemptFramesMode
             throw new InvalidOperationException($"level {slot}: the game exited with {p.ExitCode}: {errors.Result}");
 
         var own = new List<double>();
-        double worst = -1;
-        int worstFrame = 0, steadyAllocating = 0;
-        FrameMark worstMark = FrameMark.None, mostWhat = FrameMark.None;
-        long most = 0, steadyBytes = 0;
-        bool sawResult = false, sawRetry = false;
+        var kinds = new Figures[Kinds];
+        for (int k = 0; k < Kinds; k++) kinds[k] = new Figures();
         foreach (string line in File.ReadLines(stats))
         {
             if (line.StartsWith('#')) continue;
@@ -121,23 +154,18 @@ public static class AttemptFramesMode
             long bytes = long.Parse(t[3], CultureInfo.InvariantCulture);
             var mark = (FrameMark)int.Parse(t[4], CultureInfo.InvariantCulture);
             own.Add(ms);
-            if (ms > worst) (worst, worstFrame, worstMark) = (ms, frame, mark);
-            sawResult |= mark.HasFlag(FrameMark.Result);
-            sawRetry |= mark.HasFlag(FrameMark.GhostStart);
-            if (mark != FrameMark.None)
-            {
-                if (bytes > most) (most, mostWhat) = (bytes, mark);
-            }
-            else if (bytes > 0)
-            {
-                steadyAllocating++;
-                steadyBytes += bytes;
-            }
+            int kind = frame == 2 ? Start
+                : mark.HasFlag(FrameMark.GhostStart) ? GhostStart
+                : mark.HasFlag(FrameMark.SceneStart) ? Retry
+                : (mark & (FrameMark.Touchdown | FrameMark.Result)) != 0 ? Landing
+                : mark.HasFlag(FrameMark.SoundsReady) ? Sounds
+                : Steady;
+            kinds[kind].Take(ms, bytes);
         }
-        if (!sawResult || !sawRetry)
-            throw new InvalidOperationException($"level {slot}: the attempt did not {(sawResult ? "retry with its ghost" : "reach its results")} within the script");
+        if (kinds[Landing].Frames == 0 || kinds[Retry].Frames == 0)
+            throw new InvalidOperationException($"level {slot}: the attempt did not {(kinds[Landing].Frames > 0 ? "retry" : "land")} within the script");
         own.Sort();
-        return new Level(own.Count + 1, own[own.Count / 2], worst, worstFrame, worstMark, most, mostWhat, steadyAllocating, steadyBytes);
+        return (kinds, own[own.Count / 2]);
     }
 
     private static string Root()
