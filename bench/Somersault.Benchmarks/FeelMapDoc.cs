@@ -11,11 +11,11 @@ namespace Somersault.Benchmarks;
 /// </summary>
 internal static class FeelMapDoc
 {
-    public const string Usage = "feel-map [--levels DIR] [--out FILE] [--map-workers N] [--map-span MS] [--map-step MS]";
+    public const string Usage = "feel-map [--levels DIR] [--out FILE] [--data FILE] [--map-workers N] [--map-span MS] [--map-step MS]";
 
     public static int Run(string[] args)
     {
-        string levels = LevelLoader.DefaultDirectory, output = "docs/feel.md";
+        string levels = LevelLoader.DefaultDirectory, output = "docs/feel.md", data = StoredFeelMaps.RelativePath;
         int workers = Environment.ProcessorCount;
         double span = MapGrid.DefaultSpanMs, step = MapGrid.FrameMs;
         for (int i = 0; i < args.Length; i += 2)
@@ -26,6 +26,7 @@ internal static class FeelMapDoc
             {
                 case "--levels" when ok: levels = value!; break;
                 case "--out" when ok: output = value!; break;
+                case "--data" when ok: data = value!; break;
                 case "--map-workers" when ok && int.TryParse(value, out int w) && w >= 1: workers = w; break;
                 case "--map-span" when ok && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s): span = s; break;
                 case "--map-step" when ok && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double t): step = t; break;
@@ -76,6 +77,12 @@ internal static class FeelMapDoc
         if (folder is not null) Directory.CreateDirectory(folder);
         File.WriteAllText(output, Document(maps));
         Console.Error.WriteLine($"feel-map: wrote {output}");
+
+        // The feel test's own maps, whatever the document's grid: the test checks them against the levels and the game.
+        var watchData = System.Diagnostics.Stopwatch.StartNew();
+        StoredFeelMaps stored = StoredFeelMaps.Play(levels, workers);
+        stored.Write(data);
+        Console.Error.WriteLine(FormattableString.Invariant($"feel-map: wrote {data} ({stored.Levels.Count} levels in {watchData.Elapsed.TotalSeconds:0} s)"));
         return 0;
     }
 

@@ -16,9 +16,10 @@ public static class Program
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
           level [SLOT] [FRAMES] frame times of a real level played with a jump and a flip (needs a display)
-          startup [RUNS] [PROGRAM]  start to a level's first frame against a bare Raylib-cs window, and a whole
+          startup [RUNS] [PROGRAM...]  start to a level's first frame against a bare Raylib-cs window, and a whole
                                 `sim` process, as built and as published ahead of time (needs a display)
-          bare-window           a bare Raylib-cs window's first frame (the start-up benchmark's peer)
+          attempt-frames [PROGRAM] [LEVEL...]  every level's known-good attempt and a retry in the published game
+                                (default out/game/somersault): each frame's own work and allocation (needs a display)
           own-pairs [RUNS]      physics time of each level's known-good attempt, the ragdoll's own pairs tested against dropped
           fingerprints [HALF] [STEP_MS]  a hash of every physics step of each level's known-good input and of a
                                 (2 HALF + 1)-square grid of release and let-go times around it (default 2, one frame)
@@ -70,10 +71,10 @@ public static class Program
                 return AttemptBenchmark.Run(args[1..]);
             case "render":
                 return RenderMode.Run(args[1..]);
-            case "startup" when args.Length <= 3:
+            case "startup":
                 return StartupBench.Run(args[1..]);
-            case "bare-window" when args.Length == 1:
-                return StartupBench.BareWindow();
+            case "attempt-frames":
+                return AttemptFramesMode.Run(args[1..]);
             case "own-pairs" when args.Length <= 2:
                 return FingerprintMode.OwnPairs(args[1..]);
             case "fingerprints" when args.Length <= 3:

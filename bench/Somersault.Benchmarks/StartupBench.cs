@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 
 namespace Somersault.Benchmarks;
 
 /// <summary>
-/// `startup [RUNS] [PROGRAM]`: how long a player and a designer wait, as whole processes started one after
+/// `startup [RUNS] [PROGRAM...]`: how long a player and a designer wait, as whole processes started one after
 /// another in turns so all see the same machine load: start to the first drawn frame of level 1, against a
-/// bare Raylib-cs window's first frame (`bare-window`, this program); and a whole `sim --level 0 --solution`.
-/// Each is timed for the program as `dotnet run` builds it (just-in-time compiled) and, when given or found at
-/// out/game/somersault, as scripts/play.sh publishes it (ReadyToRun). Needs a display (Xvfb will do).
+/// bare Raylib-cs window's first frame (bench/BareWindow, published as the game is: ReadyToRun, no
+/// multisampling; published into out/bare-window/ when missing); and a whole `sim --level 0 --solution`. Each is
+/// timed for the program as `dotnet run` builds it (just-in-time compiled) and, when given or found at
+/// out/game/somersault, as scripts/play.sh publishes it (ReadyToRun); further published programs given (another
+/// build of the game, to compare) are timed in the same turns. The windows also report how many methods
+/// the just-in-time compiler still compiled by their first frame. Needs a display (Xvfb will do).
 /// </summary>
 public static class StartupBench
 {
@@ -25,13 +27,14 @@ public static class StartupBench
             return 2;
         }
         if (!File.Exists(aot)) aot = null;
-        string self = typeof(StartupBench).Assembly.Location;
+        string? bare = BarePublished(root);
+        if (bare is null) return 2;
         string folder = Directory.CreateTempSubdirectory("somersault-startup-").FullName;
         try
         {
             var cases = new List<(string Name, Func<double> Measure)>
             {
-                ("bare Raylib-cs window, first frame", () => FirstFrame(folder, "dotnet", self, "bare-window")),
+                ("bare Raylib-cs window (ReadyToRun)", () => FirstFrame(folder, bare, null)),
                 ("level 1, first frame (JIT)", () => FirstFrame(folder, "dotnet", jit, GameArgs(folder))),
                 ("sim --level 0 --solution (JIT)", () => Whole(folder, "dotnet", jit, "sim", "--level", "0", "--solution")),
             };
@@ -39,13 +42,25 @@ public static class StartupBench
             {
                 cases.Add(("level 1, first frame (ReadyToRun)", () => FirstFrame(folder, aot, null, GameArgs(folder))));
                 cases.Add(("sim --level 0 --solution (ReadyToRun)", () => Whole(folder, aot, null, "sim", "--level", "0", "--solution")));
+                foreach (string other in args.Skip(2))
+                {
+                    cases.Add(($"level 1, first frame ({other})", () => FirstFrame(folder, other, null, GameArgs(folder))));
+                    cases.Add(($"sim --level 0 --solution ({other})", () => Whole(folder, other, null, "sim", "--level", "0", "--solution")));
+                }
             }
             // One untimed round first: the font cache, the disk cache and the display server settle.
             foreach (var c in cases) c.Measure();
             var times = new List<double>[cases.Count];
             for (int i = 0; i < cases.Count; i++) times[i] = new List<double>();
             for (int r = 0; r < runs; r++)
-                for (int i = 0; i < cases.Count; i++) times[i].Add(cases[i].Measure());
+            {
+                for (int i = 0; i < cases.Count; i++)
+                {
+                    _lastJitted = null;
+                    times[i].Add(cases[i].Measure());
+                    if (_lastJitted is not null) Jitted[cases[i].Name] = _lastJitted;
+                }
+            }
 
             Console.WriteLine($"start-up, {runs} interleaved runs each, median (min-max) ms");
             var medians = new double[cases.Count];
@@ -53,11 +68,14 @@ public static class StartupBench
             {
                 times[i].Sort();
                 medians[i] = times[i][times[i].Count / 2];
-                Console.WriteLine($"  {cases[i].Name,-42} {medians[i],6:F0} ({times[i][0]:F0}-{times[i][^1]:F0})");
+                string jitted = Jitted.TryGetValue(cases[i].Name, out string? line) ? $"  {line}" : "";
+                Console.WriteLine($"  {cases[i].Name,-42} {medians[i],6:F0} ({times[i][0]:F0}-{times[i][^1]:F0}){jitted}");
             }
-            Console.WriteLine($"level first frame / bare window: JIT {medians[1] / medians[0]:F2}x"
+            Console.WriteLine($"level first frame / bare published window: JIT {medians[1] / medians[0]:F2}x"
                 + (aot is not null ? $", ReadyToRun {medians[3] / medians[0]:F2}x (want <= 1.6)" : ""));
             Console.WriteLine($"sim one attempt: JIT {medians[2] / 1000:F2} s" + (aot is not null ? $", ReadyToRun {medians[4] / 1000:F2} s (want <= 0.3)" : ""));
+            for (int i = 5; i + 1 < cases.Count; i += 2)
+                Console.WriteLine($"{cases[i].Name}: {medians[i] / medians[0]:F2}x the bare published window, sim {medians[i + 1] / 1000:F2} s");
             return 0;
         }
         finally
@@ -66,20 +84,27 @@ public static class StartupBench
         }
     }
 
-    /// <summary>`bare-window`: the least a Raylib-cs program does to show a frame.</summary>
-    public static int BareWindow()
+    /// <summary>The bare window published ahead of time, published now when it is not there yet; null when that fails.</summary>
+    private static string? BarePublished(string root)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "bare");
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.SkyBlue);
-        Raylib.EndDrawing();
-        Console.Out.WriteLine(Somersault.Desktop.Hosting.DesktopHost.FirstFrameLine);
-        Console.Out.Flush();
-        Raylib.CloseWindow();
-        return 0;
+        string program = Path.Combine(root, "out", "bare-window", "bare-window");
+        if (File.Exists(program)) return program;
+        string rid = System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+        Console.Error.WriteLine($"startup: publishing the bare window into out/bare-window/ for {rid}...");
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = root };
+        foreach (string a in new[] { "publish", Path.Combine("bench", "BareWindow"), "-c", "Release", "-r", rid, "-o", Path.Combine("out", "bare-window"), "-nologo", "-v", "quiet" })
+            info.ArgumentList.Add(a);
+        using Process p = Process.Start(info)!;
+        p.WaitForExit();
+        if (p.ExitCode == 0 && File.Exists(program)) return program;
+        Console.Error.WriteLine($"startup: the bare window could not be published (exit {p.ExitCode})");
+        return null;
     }
+
+    /// <summary>The last line each window case printed on how many methods the just-in-time compiler compiled by its first frame.</summary>
+    private static readonly Dictionary<string, string> Jitted = new();
+
+    private static string? _lastJitted;
 
     private static string[] GameArgs(string folder) =>
         ["--level", "0", "--no-ads", "--size", "1280x720", "--windowed", "--settings", Path.Combine(folder, "progress.json"),
@@ -100,15 +125,16 @@ public static class StartupBench
     {
         long start = Stopwatch.GetTimestamp();
         using Process p = Process.Start(Info(folder, program, dll, args))!;
-        _ = p.StandardError.ReadToEndAsync();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
         double at = double.NaN;
         for (string? line = p.StandardOutput.ReadLine(); line is not null; line = p.StandardOutput.ReadLine())
         {
             if (line == Somersault.Desktop.Hosting.DesktopHost.FirstFrameLine && double.IsNaN(at))
                 at = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (line.StartsWith(Somersault.Desktop.Hosting.DesktopHost.JittedLine, StringComparison.Ordinal)) _lastJitted = line;
         }
         p.WaitForExit();
-        if (double.IsNaN(at)) throw new InvalidOperationException($"{program} {dll} {string.Join(' ', args)} drew no frame (exit {p.ExitCode})");
+        if (double.IsNaN(at)) throw new InvalidOperationException($"{program} {dll} {string.Join(' ', args)} drew no frame (exit {p.ExitCode}): {errors.Result}");
         return at;
     }
 

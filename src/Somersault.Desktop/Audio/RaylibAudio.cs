@@ -8,7 +8,8 @@ namespace Somersault.Desktop.Audio;
 public sealed record PcmClip(short[] Samples, int SampleRate);
 
 /// <summary>
-/// Plays clips through raylib's audio device. Clips are synthesised once on first use. Without a device
+/// Plays clips through raylib's audio device. Each clip is made once: all of them early in a session
+/// (<see cref="Preload"/>), else on first use. Without a device
 /// every call is a no-op after one log line, and no alias is ever made of an invalid sound (raylib crashes).
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
@@ -74,6 +75,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (!IsReady || !_clips.TryGetValue(clip.Name, out Voices? voices) || voices is null) return;
         Raylib.StopSound(voices.Source);
         foreach (Sound alias in voices.Aliases) Raylib.StopSound(alias);
+    }
+
+    /// <summary>
+    /// Makes the named clips ready now, so that no frame of play waits for one (a landing plays several at once).
+    /// </summary>
+    public void Preload(IReadOnlyList<string> names)
+    {
+        if (!IsReady) return;
+        for (int i = 0; i < names.Count; i++) GetVoices(names[i]);
     }
 
     private Voices? GetVoices(string name)

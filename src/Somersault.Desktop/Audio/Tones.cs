@@ -12,4 +12,12 @@ public static class Tones
             if (known == name) return new PcmClip(SoundBank.Generate(name, SampleRate), SampleRate);
         return null;
     }
+
+    /// <summary>Every clip of the bank by name, synthesised in one go (the window does this on a thread of its own at start).</summary>
+    public static Dictionary<string, PcmClip> SynthesiseAll()
+    {
+        var clips = new Dictionary<string, PcmClip>(SoundBank.Names.Count, StringComparer.Ordinal);
+        foreach (string name in SoundBank.Names) clips[name] = new PcmClip(SoundBank.Generate(name, SampleRate), SampleRate);
+        return clips;
+    }
 }

@@ -80,12 +80,24 @@ public sealed unsafe class DesktopHost
     private ReplayBanner? _banner;
     /// <summary>The line saying a replay ends otherwise than it was recorded (with its terminating zero); null when it does not.</summary>
     private byte[]? _replayApart;
+    private readonly FrameTimings? _timings;
+    private FrameMark _frameMark;
+    private readonly LevelHashes _levelHashes = new();
+    /// <summary>The level file's hash of the level scene playing, worked out beside play as it started; null elsewhere.</summary>
+    private (int Slot, Task<string> Hash)? _sceneHash;
+    private PlayerState _playerState;
+    private long _collectTicks;
 
     internal DesktopHost(DesktopOptions options, HostHooks? hooks = null)
     {
         _options = options;
         _hooks = hooks ?? new HostHooks();
+        _timings = _hooks.Timings ?? (options.FrameStatsPath is not null ? new FrameTimings() : null);
+        _crashed = Crashed;
     }
+
+    /// <summary><see cref="Crashed"/>, made once: a method group passed each frame would make a delegate each frame.</summary>
+    private readonly Action _crashed;
 
     /// <summary>Runs the game as the player started it: an error it did not expect is written to the log, and the player told in one line where.</summary>
     public static int Start(DesktopOptions options)
@@ -232,7 +244,11 @@ public sealed unsafe class DesktopHost
             _notice = new Notice(fonts.Font);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
-            _audio = new RaylibAudio(Tones.Synthesise, _log) { Volume = _settings.Volume, Muted = _settings.Muted };
+            _audio = new RaylibAudio(name => Clips().TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
+            {
+                Volume = _settings.Volume,
+                Muted = _settings.Muted,
+            };
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds
                 ? new HouseAdSdk(AdSettings.Disabled)
@@ -256,6 +272,7 @@ public sealed unsafe class DesktopHost
                 }
             _banner = new ReplayBanner(fonts.Font);
             Loop();
+            if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
             DropGhost();
@@ -285,6 +302,19 @@ public sealed unsafe class DesktopHost
         foreach (string? folder in folders)
             if (folder is not null && GameFolders.FileInTheWay(folder) is { } problem) return problem;
         return null;
+    }
+
+    private void WriteFrameStats(string path)
+    {
+        try
+        {
+            using var writer = new StreamWriter(path);
+            _timings!.Write(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"could not write the frame figures to {path}: {e.Message}");
+        }
     }
 
     private bool TryStartScene(SceneRegistry registry, out Action<GameEngine>? start, out string? problem)
@@ -368,7 +398,7 @@ public sealed unsafe class DesktopHost
         FitWindowToDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        if (_input.Scripted || _hooks.Timings is not null) Raylib.SetTargetFPS(0);
+        if (_input.Scripted || _timings is not null) Raylib.SetTargetFPS(0);
         else
         {
             int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -414,13 +444,17 @@ public sealed unsafe class DesktopHost
 
     private void Loop()
     {
-        FrameTimings? timings = _hooks.Timings;
+        FrameTimings? timings = _timings;
         long frameStart = Stopwatch.GetTimestamp();
         while (!_quit)
         {
             if (Raylib.WindowShouldClose()) break;
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            _drawTicks = 0;
+            _collectTicks = 0;
+            int sceneBefore = _engine.Scenes.ActiveBuildIndex;
+            long stepsBefore = _engine.SceneStepCount;
 
             float dt = _input.Read(_playback is not null, _paused || _ui.FocusedButton is not null);
             _hostTime += dt;
@@ -451,11 +485,31 @@ public sealed unsafe class DesktopHost
                 _ghost?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
-                _drawTicks = 0;
+                long drawBefore = _drawTicks;
                 _engine.RunFrame(dt);
-                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - _drawTicks * 1000.0 / Stopwatch.Frequency);
+                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - (_drawTicks - drawBefore) * 1000.0 / Stopwatch.Frequency);
                 WatchLetGo();
             }
+            if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
+            {
+                SceneStarted();
+                _frameMark |= FrameMark.SceneStart;
+            }
+            if (_hostFrame == 1)
+            {
+                // Work beside play starts once the window shows its first frame: the sounds (a few tens of ms
+                // to synthesise) and the first scene's level hash, each on a thread of its own.
+                _clips ??= Task.Run(Tones.SynthesiseAll);
+                SceneStarted();
+            }
+            else if (!_soundsReady && _clips is { IsCompleted: true })
+            {
+                // Every clip is made ready in one early frame, long before a landing plays several at once.
+                _soundsReady = true;
+                _audio.Preload(SoundBank.Names);
+                _frameMark |= FrameMark.SoundsReady;
+            }
+            if (timings is not null) MarkTouchdown();
 
             if (_replayRequested)
             {
@@ -469,6 +523,7 @@ public sealed unsafe class DesktopHost
             if (_hostFrame == 1 && _options.ReportFirstFrame)
             {
                 Console.Out.WriteLine(FirstFrameLine);
+                Console.Out.WriteLine($"{JittedLine} {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true)} on the main thread, {System.Runtime.JitInfo.GetCompiledMethodCount()} in all");
                 Console.Out.Flush();
             }
             if (timings is not null)
@@ -476,6 +531,9 @@ public sealed unsafe class DesktopHost
                 long now = Stopwatch.GetTimestamp();
                 timings.Frame.Add(Stopwatch.GetElapsedTime(frameStart, now).TotalMilliseconds);
                 timings.Allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
+                timings.Own.Add((now - frameStart - _drawTicks + _collectTicks) * 1000.0 / Stopwatch.Frequency);
+                timings.Marks.Add(_frameMark);
+                _frameMark = FrameMark.None;
                 if (_hostFrame == 1)
                 {
                     timings.FirstFrame = _clock.Elapsed.TotalMilliseconds;
@@ -489,8 +547,57 @@ public sealed unsafe class DesktopHost
 
     private long _drawTicks;
 
+    /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
+    private Task<Dictionary<string, PcmClip>>? _clips;
+    private bool _soundsReady;
+
+    private Dictionary<string, PcmClip> Clips() => (_clips ??= Task.Run(Tones.SynthesiseAll)).GetAwaiter().GetResult();
+
+    /// <summary>
+    /// A scene started, or started again: a level's file is hashed now on a thread of its own, once per version of
+    /// the file, so that neither the start, its landing nor its ghost reads and parses the level again.
+    /// </summary>
+    private void SceneStarted()
+    {
+        int index = _engine.Scenes.ActiveBuildIndex;
+        _sceneHash = null;
+        if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
+        int slot = BuildList.BuildIndexToSlot(index);
+        string path = Somersault.Levels.LevelLoader.PathOf(Somersault.Levels.LevelLoader.DefaultDirectory, slot);
+        LevelHashes hashes = _levelHashes;
+        _sceneHash = (slot, Task.Run(() => hashes.Of(path)));
+    }
+
+    /// <summary>
+    /// The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null: whoever
+    /// needs it then works it out (and meets the file's fault, if it has one).
+    /// </summary>
+    private string? SceneHash(int slot)
+    {
+        if (_sceneHash is not { } known || known.Slot != slot) return null;
+        try
+        {
+            return known.Hash.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>For the frame figures: whether this frame brought the body down.</summary>
+    private void MarkTouchdown()
+    {
+        PlayerState state = _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive ? player.getState() : PlayerState.Standing;
+        if (_playerState == PlayerState.Airborne && state != PlayerState.Airborne) _frameMark |= FrameMark.Touchdown;
+        _playerState = state;
+    }
+
     /// <summary>What --report-first-frame prints once the first frame is on the screen.</summary>
     internal const string FirstFrameLine = "first frame drawn";
+
+    /// <summary>How --report-first-frame's second line starts: the methods the just-in-time compiler compiled by then.</summary>
+    internal const string JittedLine = "methods compiled by the first frame:";
 
     private void HandleHostKeys()
     {
@@ -767,7 +874,7 @@ public sealed unsafe class DesktopHost
             KeepPendingResult();
             try
             {
-                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges);
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
             }
             catch (IOException e)
             {
@@ -778,6 +885,7 @@ public sealed unsafe class DesktopHost
         replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
         _lastAttempt = replay;
         _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+        _frameMark |= FrameMark.Result;
     }
 
     /// <summary>
@@ -830,17 +938,28 @@ public sealed unsafe class DesktopHost
         _ghostScene = index;
         _ghostSteps = steps;
         if (!fresh) return;
-        DropGhost();
-        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        if (slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot))) return;
+        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel
+            || slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot)))
+        {
+            DropGhost();
+            return;
+        }
         try
         {
-            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory);
-            if (best.Level == slot) _ghost = GhostRun.Start(best, _log);
+            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, SceneHash(slot));
+            // A retry's ghost starts again in the engine it has; another level's is built afresh.
+            if (best.Level != slot) DropGhost();
+            else if (_ghost is null || !_ghost.Restart(best))
+            {
+                DropGhost();
+                _ghost = GhostRun.Start(best, _log);
+            }
+            if (_ghost is not null) _frameMark |= FrameMark.GhostStart;
         }
         catch (ReplayFileException e)
         {
+            DropGhost();
             _log.Info($"No ghost: {e.Message}");
         }
     }
@@ -951,7 +1070,7 @@ public sealed unsafe class DesktopHost
     private void DrawFrame()
     {
         long drawStart = Stopwatch.GetTimestamp();
-        FrameTimings? timings = _hooks.Timings;
+        FrameTimings? timings = _timings;
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
@@ -959,8 +1078,9 @@ public sealed unsafe class DesktopHost
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         float aspect = width / (float)Math.Max(1, height);
-        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, Crashed));
+        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, _crashed));
         _levelView.Effects.Update(_drawDt);
+        _collectTicks += Stopwatch.GetTimestamp() - drawStart;
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;
 
         Raylib.BeginDrawing();
@@ -982,7 +1102,9 @@ public sealed unsafe class DesktopHost
 
         long uiStart = Stopwatch.GetTimestamp();
         _ui.Draw(_view, width, height);
-        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds);
+        long uiEnd = Stopwatch.GetTimestamp();
+        _collectTicks += uiEnd - uiStart;
+        timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds);
         if (_paused)
         {
             if (_settingsScreen.IsOpen) _settingsScreen.Draw(_input.Frame.PointerPosition, width, height);

@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     /// <summary>Hidden from help: prints a line once the first frame is drawn, for the start-up benchmark.</summary>
     public bool ReportFirstFrame { get; init; }
+
+    /// <summary>Hidden from help: writes each frame's times and allocation to this file at exit, for the frame benchmark.</summary>
+    public string? FrameStatsPath { get; init; }
 }
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help shown or an error).</summary>
@@ -64,9 +67,10 @@ public static class DesktopCommandLine
         var verbose = new Option<bool>("--verbose") { Description = "Print the game's log on the console too (it is always kept in the log file)." };
         var hidden = new Option<bool>("--hidden") { Hidden = true };
         var reportFirstFrame = new Option<bool>("--report-first-frame") { Hidden = true };
+        var frameStats = new Option<string?>("--frame-stats") { Hidden = true };
 
         var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
-        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, verbose, hidden, reportFirstFrame })
+        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, verbose, hidden, reportFirstFrame, frameStats })
             root.Options.Add(option);
         // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
         root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
@@ -105,6 +109,7 @@ public static class DesktopCommandLine
                 Hidden = result.GetValue(hidden),
                 Verbose = result.GetValue(verbose),
                 ReportFirstFrame = result.GetValue(reportFirstFrame),
+                FrameStatsPath = result.GetValue(frameStats) is { } stats ? Path.GetFullPath(stats) : null,
             };
             if (options.Level is not null && options.Scene is not null)
                 throw new UsageException("--level and --scene cannot be used together.");

@@ -26,11 +26,49 @@ public sealed class FrameTimings
     /// <summary>Managed bytes allocated by the main thread in each frame.</summary>
     public List<long> Allocated { get; } = new(4096);
 
+    /// <summary>
+    /// The game's own work in each frame, ms: the whole frame less the drawing (the 3D scene's draw calls, the
+    /// overlays and the buffer swap), with the scene walk and the UI layer's layout counted back in.
+    /// </summary>
+    public List<double> Own { get; } = new(4096);
+
+    /// <summary>What happened in each frame besides play.</summary>
+    public List<FrameMark> Marks { get; } = new(4096);
+
     /// <summary>From <see cref="DesktopHost.Run"/> being called to the end of the first frame, ms.</summary>
     public double FirstFrame { get; set; }
 
     /// <summary>From the process starting to the end of the first frame, ms.</summary>
     public double FirstFrameSinceProcessStart { get; set; }
+
+    /// <summary>One line per frame: index, whole frame ms, own work ms, allocated bytes, marks (see <see cref="FrameMark"/>).</summary>
+    public void Write(TextWriter to)
+    {
+        to.WriteLine("# frame\tms\town_ms\tallocated\tmarks");
+        for (int i = 0; i < Frame.Count; i++)
+        {
+            FrameMark mark = i < Marks.Count ? Marks[i] : FrameMark.None;
+            to.WriteLine(FormattableString.Invariant(
+                $"{i + 1}\t{Frame[i]:0.000}\t{(i < Own.Count ? Own[i] : double.NaN):0.000}\t{(i < Allocated.Count ? Allocated[i] : 0)}\t{(int)mark}"));
+        }
+    }
+}
+
+/// <summary>What a frame did besides play, so a benchmark can tell a landing or a retry from a steady frame.</summary>
+[Flags]
+public enum FrameMark
+{
+    None = 0,
+    /// <summary>The body came down: the player left the air this frame.</summary>
+    Touchdown = 1,
+    /// <summary>A results panel reported the attempt (its replay was made).</summary>
+    Result = 2,
+    /// <summary>A scene started or started again (a retry).</summary>
+    SceneStart = 4,
+    /// <summary>The ghost of the best attempt started.</summary>
+    GhostStart = 8,
+    /// <summary>The sounds, synthesised beside play, were handed to the audio device (once, early in a session).</summary>
+    SoundsReady = 16,
 }
 
 /// <summary>What the last frame drew, for a tool that redraws it without the engine (the benchmark's baseline).</summary>

@@ -58,6 +58,9 @@ public sealed class WindowSettings
     /// <summary>The size came from a file the game wrote (not the defaults): the window opens at it, not at <see cref="FirstSize"/>.</summary>
     [JsonIgnore] public bool Remembered { get; private set; }
 
+    /// <summary>What the file holds as far as this copy knows (read or last written), or null: a save of the same is skipped.</summary>
+    private byte[]? _onDisk;
+
     /// <summary>The usual place, beside the usual progress file: window.json in the config folder; null when there is none.</summary>
     public static string? DefaultPath(Somersault.Engine.Settings.GameFolders folders) =>
         folders.Config is { } config ? Path.Combine(config, "window.json") : null;
@@ -116,7 +119,10 @@ public sealed class WindowSettings
             {
                 ReadOnlySpan<byte> json = bytes;
                 if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-                settings = JsonSerializer.Deserialize(json, WindowSettingsJson.Default.WindowSettings) ?? new WindowSettings();
+                settings = FromJson(System.Text.Encoding.UTF8.GetString(json));
+                settings.FilePath = path;
+                settings.Clamp();
+                settings._onDisk = settings.ToBytes();
                 settings.Remembered = true;
             }
             catch (JsonException e)
@@ -137,8 +143,10 @@ public sealed class WindowSettings
         if (FilePath is null) return;
         try
         {
+            byte[] bytes = ToBytes();
+            // Nothing changed since the file was read or written: it is left alone.
+            if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return;
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(this, WindowSettingsJson.Default.WindowSettings);
             // A temporary file of our own, made exclusively: whatever already sits at a name (a planted link
             // among them) is never opened, let alone written through.
             string temp = $"{FilePath}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
@@ -150,6 +158,7 @@ public sealed class WindowSettings
                     stream.Flush(flushToDisk: true);
                 }
                 File.Move(temp, FilePath, overwrite: true);
+                _onDisk = bytes;
             }
             catch
             {
@@ -161,6 +170,75 @@ public sealed class WindowSettings
         {
             log($"window settings could not be saved to '{FilePath}': {e.Message}");
         }
+    }
+
+    // The file is read and written by hand, as the other files are: the serializer's generated metadata would
+    // still cost the published build a couple of hundred methods to compile at every start (its generic code
+    // over int, float and bool lies outside the game's precompiled image).
+
+    /// <summary>
+    /// The settings a file's text holds, as the serializer read them: each known property by its exact name (the
+    /// last of a repeated one wins), unknown ones ignored, JSON null a null object. A value of the wrong type
+    /// throws <see cref="JsonException"/>.
+    /// </summary>
+    internal static WindowSettings FromJson(string json)
+    {
+        using JsonDocument doc = JsonDocument.Parse(json);
+        var settings = new WindowSettings();
+        JsonElement root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return settings;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"the settings are a JSON {root.ValueKind}, not an object");
+        try
+        {
+            foreach (JsonProperty p in root.EnumerateObject())
+            {
+                JsonElement v = p.Value;
+                switch (p.Name)
+                {
+                    case nameof(Width): settings.Width = v.GetInt32(); break;
+                    case nameof(Height): settings.Height = v.GetInt32(); break;
+                    case nameof(Fullscreen): settings.Fullscreen = v.GetBoolean(); break;
+                    case nameof(Vsync): settings.Vsync = v.GetBoolean(); break;
+                    case nameof(ShadowMapSize): settings.ShadowMapSize = v.GetInt32(); break;
+                    case nameof(Msaa): settings.Msaa = v.GetInt32(); break;
+                    case nameof(Volume): settings.Volume = v.GetSingle(); break;
+                    case nameof(Muted): settings.Muted = v.GetBoolean(); break;
+                    case nameof(Ghost): settings.Ghost = v.GetBoolean(); break;
+                    case nameof(SlowMotion): settings.SlowMotion = v.GetBoolean(); break;
+                    case nameof(AdvertGapMinutes): settings.AdvertGapMinutes = v.GetSingle(); break;
+                    case nameof(StoreAddress): settings.StoreAddress = v.ValueKind == JsonValueKind.Null ? null! : v.GetString()!; break;
+                }
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            throw new JsonException(e.Message, e);
+        }
+        return settings;
+    }
+
+    /// <summary>The file's bytes: every setting, indented, in the order above.</summary>
+    internal byte[] ToBytes()
+    {
+        using var stream = new MemoryStream();
+        using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteNumber(nameof(Width), Width);
+            json.WriteNumber(nameof(Height), Height);
+            json.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            json.WriteBoolean(nameof(Vsync), Vsync);
+            json.WriteNumber(nameof(ShadowMapSize), ShadowMapSize);
+            json.WriteNumber(nameof(Msaa), Msaa);
+            json.WriteNumber(nameof(Volume), Volume);
+            json.WriteBoolean(nameof(Muted), Muted);
+            json.WriteBoolean(nameof(Ghost), Ghost);
+            json.WriteBoolean(nameof(SlowMotion), SlowMotion);
+            json.WriteNumber(nameof(AdvertGapMinutes), AdvertGapMinutes);
+            json.WriteString(nameof(StoreAddress), StoreAddress);
+            json.WriteEndObject();
+        }
+        return stream.ToArray();
     }
 
     private void Clamp()
@@ -180,6 +258,3 @@ public sealed class WindowSettings
     }
 }
 
-[JsonSourceGenerationOptions(WriteIndented = true)]
-[JsonSerializable(typeof(WindowSettings))]
-internal sealed partial class WindowSettingsJson : JsonSerializerContext;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Somersault.Desktop.Hosting;
 using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Sim;
@@ -26,20 +27,21 @@ internal sealed class GhostRun : IDisposable
 
     private readonly GameEngine _engine;
     private readonly EngineView _view;
-    private readonly ReplayPlayback _playback;
-    private readonly OneRoot _graph;
+    private readonly StrongBox<LevelScene?> _built;
+    private ReplayPlayback _playback;
+    private OneRoot _graph;
     private readonly SceneCollector _collector = new();
     private MeshInstance[] _meshes = new MeshInstance[64];
     private int _count;
 
-    private GhostRun(GameEngine engine, ReplayPlayback playback, LevelScene scene)
+    private GhostRun(GameEngine engine, StrongBox<LevelScene?> built, ReplayPlayback playback, LevelScene scene)
     {
         Scene = scene;
-        IGameObject body = scene.Controller;
         _engine = engine;
+        _built = built;
         _view = new EngineView(engine);
         _playback = playback;
-        _graph = new OneRoot(_view, body);
+        _graph = new OneRoot(_view, scene.Controller);
     }
 
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
@@ -48,10 +50,10 @@ internal sealed class GhostRun : IDisposable
         GameStatics statics = GameStatics.Save();
         try
         {
-            LevelScene? scene = null;
+            var built = new StrongBox<LevelScene?>();
             var memory = new MemorySettingsStore();
             memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-            var engine = new GameEngine(LevelSim.Registry(null, s => scene = s), new EngineServices
+            var engine = new GameEngine(LevelSim.Registry(null, s => built.Value = s), new EngineServices
             {
                 Audio = new Silence(),
                 Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
@@ -61,12 +63,37 @@ internal sealed class GhostRun : IDisposable
                 Physics = PhysicsFactory.Maker,
             });
             engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
-            if (scene is null)
+            if (built.Value is not { } scene)
             {
                 engine.Dispose();
                 return null;
             }
-            return new GhostRun(engine, new ReplayPlayback(best), scene);
+            return new GhostRun(engine, built, new ReplayPlayback(best), scene);
+        }
+        finally
+        {
+            statics.Restore();
+        }
+    }
+
+    /// <summary>
+    /// Puts the ghost back at the first step of <paramref name="best"/>, in the engine it has (a retry's ghost
+    /// need not build an engine again). False when <paramref name="best"/> is of another level or the level no
+    /// longer builds; the ghost is then to be dropped.
+    /// </summary>
+    public bool Restart(AttemptReplay best)
+    {
+        if (best.Level != BuildList.BuildIndexToSlot(_engine.Scenes.ActiveBuildIndex)) return false;
+        GameStatics statics = GameStatics.Save();
+        try
+        {
+            _built.Value = null;
+            _engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+            if (_built.Value is not { } scene) return false;
+            Scene = scene;
+            _graph = new OneRoot(_view, scene.Controller);
+            _playback = new ReplayPlayback(best);
+            return true;
         }
         finally
         {
@@ -75,7 +102,7 @@ internal sealed class GhostRun : IDisposable
     }
 
     /// <summary>The ghost's own level scene.</summary>
-    public LevelScene Scene { get; }
+    public LevelScene Scene { get; private set; }
 
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)

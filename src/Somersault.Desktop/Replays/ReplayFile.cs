@@ -103,12 +103,15 @@ public sealed record AttemptReplay
     /// </summary>
     public static readonly long MaxSpanSteps = (long)Math.Ceiling(120 / (double)Somersault.Stunt.playerController.PhysicsStep);
 
-    /// <summary>The replay of the attempt a level scene has taken so far.</summary>
-    public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges) => new()
+    /// <summary>
+    /// The replay of the attempt a level scene has taken so far. <paramref name="levelSha256"/> is the level file's
+    /// hash when the caller already has it (see <see cref="LevelHashes"/>); else it is worked out here.
+    /// </summary>
+    public static AttemptReplay Of(int level, string levelsDirectory, float stepSeconds, IReadOnlyList<StepEdge> edges, string? levelSha256 = null) => new()
     {
         Level = level,
         LevelFile = LevelLoader.FileName(level),
-        LevelSha256 = HashOf(LevelLoader.PathOf(levelsDirectory, level)),
+        LevelSha256 = levelSha256 ?? HashOf(LevelLoader.PathOf(levelsDirectory, level)),
         StepSeconds = stepSeconds,
         Steps = edges.ToArray(),
     };
@@ -143,9 +146,10 @@ public sealed record AttemptReplay
     /// <summary>
     /// Reads a replay file and checks it against the level file it names in <paramref name="levelsDirectory"/>.
     /// Anything it cannot play as recorded (missing, damaged or cut short, a newer format, another level file)
-    /// throws <see cref="ReplayFileException"/> with one message.
+    /// throws <see cref="ReplayFileException"/> with one message. <paramref name="levelSha256"/> is the level
+    /// file's hash when the caller already has it; else it is worked out here.
     /// </summary>
-    public static AttemptReplay Read(string path, string levelsDirectory)
+    public static AttemptReplay Read(string path, string levelsDirectory, string? levelSha256 = null)
     {
         string name = Path.GetFileName(path);
         byte[]? bytes;
@@ -165,7 +169,7 @@ public sealed record AttemptReplay
         bool sameLevel;
         try
         {
-            sameLevel = HashOf(levelPath) == replay.LevelSha256 || BytesHashOf(levelPath) == replay.LevelSha256;
+            sameLevel = (levelSha256 ?? HashOf(levelPath)) == replay.LevelSha256 || BytesHashOf(levelPath) == replay.LevelSha256;
         }
         catch (UnreadableFileException e)
         {

@@ -416,6 +416,59 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal("{ \"Width\": ", File.ReadAllText(path + ".bad"));
     }
 
+    /// <summary>The file as the game has always written it: the same bytes read back to the same settings.</summary>
+    [Fact]
+    public void The_file_keeps_its_form_and_reads_back_to_the_same_settings()
+    {
+        const string defaults = "{\n  \"Width\": 1280,\n  \"Height\": 720,\n  \"Fullscreen\": false,\n  \"Vsync\": true,\n  \"ShadowMapSize\": -1,\n"
+            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"AdvertGapMinutes\": 3,\n"
+            + "  \"StoreAddress\": \"https://store.example.com/apps/somersault\"\n}";
+        Assert.Equal(defaults, System.Text.Encoding.UTF8.GetString(new WindowSettings().ToBytes()));
+        var changed = new WindowSettings { Width = 999, Fullscreen = true, Volume = 0.1f, Ghost = false, AdvertGapMinutes = 0.5f, StoreAddress = "https://e.example/ü\"" };
+        Assert.Equal(changed.ToBytes(), WindowSettings.FromJson(System.Text.Encoding.UTF8.GetString(changed.ToBytes())).ToBytes());
+    }
+
+    [Theory]
+    [InlineData("{ \"Width\": 900, \"Unknown\": [1, 2], \"Width\": 901 }", 901, true)] // unknown ignored, the last wins
+    [InlineData("{ \"width\": 900 }", 1280, true)] // names are exact
+    [InlineData("null", 1280, true)]
+    [InlineData("{ \"Width\": 900.5 }", 0, false)]
+    [InlineData("{ \"Width\": \"900\" }", 0, false)]
+    [InlineData("{ \"Vsync\": 1 }", 0, false)]
+    [InlineData("[1280, 720]", 0, false)]
+    [InlineData("{ \"Width\": 900, }", 0, false)] // no trailing commas, no comments
+    [InlineData("{ \"Width\": 900 /* wide */ }", 0, false)]
+    public void A_file_reads_as_the_serializer_read_it_and_a_wrong_value_is_a_damaged_file(string json, int width, bool reads)
+    {
+        if (reads) Assert.Equal(width, WindowSettings.FromJson(json).Width);
+        else Assert.ThrowsAny<System.Text.Json.JsonException>(() => WindowSettings.FromJson(json));
+    }
+
+    /// <summary>Every start saves the window settings; a save of what the file already holds leaves it alone.</summary>
+    [Fact]
+    public void Saving_unchanged_settings_leaves_the_file_alone_and_a_change_is_written()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        WindowSettings.Load(path, _ => { }).Save(message => Assert.Fail(message));
+        DateTime old = new(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(path, old);
+
+        WindowSettings settings = WindowSettings.Load(path, _ => { });
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+
+        settings.Volume = 0.5f;
+        settings.Save(message => Assert.Fail(message));
+        Assert.NotEqual(old, File.GetLastWriteTimeUtc(path));
+        File.SetLastWriteTimeUtc(path, old);
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(old, File.GetLastWriteTimeUtc(path));
+        // Set back to what the file held when read, it is a change from what was written since.
+        settings.Volume = 0.8f;
+        settings.Save(message => Assert.Fail(message));
+        Assert.Equal(0.8f, WindowSettings.Load(path, _ => { }).Volume);
+    }
+
     [Fact]
     public void Out_of_range_values_are_brought_back_into_range()
     {

@@ -10,6 +10,7 @@ namespace Somersault.Tests.Desktop;
 /// the level selection, a returning player, leafing through the selection, the rate-us prompt, and a
 /// won level up to its results. scripts/screenshots.sh plays the same scripts for the pictures in docs/.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class FlowWindowTests : GameWindowTest
 {
     public FlowWindowTests() : base("somersault-flow-") { }

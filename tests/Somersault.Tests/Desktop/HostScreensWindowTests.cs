@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Somersault.Tests.Desktop;
 
 /// <summary>The host's own screens over the game: the settings screen, a release made while paused, an advert card closed by Esc.</summary>
+[Trait("Category", "Slow")]
 public sealed class HostScreensWindowTests : GameWindowTest
 {
     public HostScreensWindowTests() : base("somersault-host-") { }

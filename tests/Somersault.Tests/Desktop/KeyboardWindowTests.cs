@@ -3,6 +3,7 @@ using System.Text.Json;
 namespace Somersault.Tests.Desktop;
 
 /// <summary>What a player at a keyboard does in play and in the menus: R in the air, Enter on a results panel, the arrows in the selection.</summary>
+[Trait("Category", "Slow")]
 public sealed class KeyboardWindowTests : GameWindowTest
 {
     public KeyboardWindowTests() : base("somersault-keys-") { }

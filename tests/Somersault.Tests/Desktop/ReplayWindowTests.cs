@@ -6,6 +6,7 @@ namespace Somersault.Tests.Desktop;
 /// REPLAY on the results panel in the real window: the last attempt plays again and the viewer returns to the
 /// same panel, with the saved progress and the personal bests as the attempt left them.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ReplayWindowTests : GameWindowTest
 {
     public ReplayWindowTests() : base("somersault-replay-window-") { }

@@ -1,6 +1,7 @@
 namespace Somersault.Tests.Desktop;
 
 /// <summary>The real program in a real window, driven by input scripts and checked through its screenshots.</summary>
+[Trait("Category", "Slow")]
 public sealed class WindowTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("somersault-window-").FullName;

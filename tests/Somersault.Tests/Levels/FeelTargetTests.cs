@@ -21,26 +21,36 @@ public sealed class FeelTargetTests
     /// </summary>
     private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
 
+    /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>
+    private const int SampledCellsPerMap = 8;
+
+    internal static string StorePath() => Path.Combine(Path.GetDirectoryName(LevelFormatTests.SourceLevels())!, StoredFeelMaps.RelativePath);
+
     /// <summary>
-    /// Two small maps a level, in worker processes. Round the known-good input, 9 x 9 attempts 25 ms apart
-    /// (±100 ms): fine enough for the chances (the timing noise spans 1.4 steps) and the flips, and the known-good
-    /// input must be the best aim there. Over the full span, 13 x 13 attempts 50 ms apart: every input has a
-    /// result and none wins three stars without a turn. Both play each of their releases without a flip press.
+    /// Two small maps a level (<see cref="StoredFeelMaps.Grids"/>). Round the known-good input, 9 x 9 attempts 25 ms
+    /// apart (±100 ms): fine enough for the chances (the timing noise spans 1.4 steps) and the flips, and the
+    /// known-good input must be the best aim there. Over the full span, 13 x 13 attempts 50 ms apart: every input
+    /// has a result and none wins three stars without a turn. Both play each of their releases without a flip
+    /// press. The maps are the store's, held first to the level files and the physics as they are and to a sample
+    /// of their cells played again here.
     /// </summary>
     [Fact]
+    [Trait("Category", "Slow")]
     public void Every_level_meets_the_feel_targets_round_its_known_good_input_and_the_chapters_get_harder()
     {
+        StoredFeelMaps store = StoredFeelMaps.Read(StorePath(), LevelLoader.DefaultDirectory);
+        int seed = Environment.GetEnvironmentVariable("SOMERSAULT_FEEL_SEED") is { } fixedSeed ? int.Parse(fixedSeed) : Environment.TickCount & int.MaxValue;
+        List<string> stale = store.Check(LevelLoader.DefaultDirectory, store.Sample(seed, SampledCellsPerMap), Environment.ProcessorCount);
+        Assert.True(stale.Count == 0, $"the stored feel maps do not match the game (sample seed {seed}, SOMERSAULT_FEEL_SEED plays it again); "
+            + StoredFeelMaps.Remedy + ":" + Environment.NewLine + string.Join(Environment.NewLine, stale));
+
         var misses = new List<string>();
         var chances = new SortedDictionary<int, List<double>>();
-        int workers = Math.Min(Environment.ProcessorCount, 6);
-        foreach (string path in Directory.GetFiles(LevelLoader.DefaultDirectory, "level-*.json").Order(StringComparer.Ordinal))
+        foreach (StoredLevelMaps level in store.Levels)
         {
-            int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
-            if (LevelLoader.Load(path, slot).Solution is not { } s) continue;
-            var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, StepMs = 25, SpanMs = 100 };
-            var level = new SimOptions { Level = slot };
-            MapFigures near = MapRunner.Run(level, grid, workers).Figures;
-            MapFigures whole = MapRunner.Run(level, grid with { StepMs = 50, SpanMs = MapGrid.DefaultSpanMs }, workers).Figures;
+            int slot = level.Slot;
+            MapFigures near = level.Maps[0].Figures;
+            MapFigures whole = level.Maps[1].Figures;
             MapFigures both = near with
             {
                 NoResult = near.NoResult + whole.NoResult,

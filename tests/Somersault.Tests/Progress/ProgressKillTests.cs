@@ -11,6 +11,7 @@ namespace Somersault.Tests.Progress;
 /// The game's own results code winning level after level on a real progress file (the benchmarks' progress
 /// writer), killed at random moments around its saves: every kill must leave whole wins only.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class ProgressKillTests : IDisposable
 {
     private const int Workers = 4;

@@ -124,6 +124,7 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
         string writer = FileSettingsStoreTests.WriterAssembly();

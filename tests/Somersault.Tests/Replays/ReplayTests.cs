@@ -175,6 +175,30 @@ public sealed class ReplayTests : IDisposable
         foreach (var m in body) Assert.Equal(GhostRun.Alpha, m.Color.A);
     }
 
+    /// <summary>A retry's ghost starts again in the engine it has: played to its end and restarted, it is the same attempt again.</summary>
+    [Fact]
+    public void A_restarted_ghost_plays_its_attempt_again_step_for_step_and_refuses_another_level_s()
+    {
+        Played best = Play(Solved(3));
+        using GhostRun ghost = GhostRun.Start(Recorded(3, best.Edges), new EngineLog(null))!;
+        const float dt = 1f / 60f;
+        ulong PlayThrough()
+        {
+            StepPrint print = ghost.Scene.Controller.AddComponent<StepPrint>();
+            print.Pelvis = ghost.Scene.Ragdoll.Body(RagdollPart.Pelvis);
+            for (int frame = 0; frame < 600 && print.Steps < PrintedSteps; frame++) ghost.Frame(dt);
+            Assert.Equal(PrintedSteps, print.Steps);
+            return print.Hash;
+        }
+
+        Assert.True(best.Print == PlayThrough(), "the ghost went another way than the attempt it plays");
+        LevelScene first = ghost.Scene;
+        Assert.True(ghost.Restart(Recorded(3, best.Edges)));
+        Assert.NotSame(first, ghost.Scene);
+        Assert.True(best.Print == PlayThrough(), "the restarted ghost went another way");
+        Assert.False(ghost.Restart(Recorded(0, Play(Solved(0)).Edges)));
+    }
+
     [Fact]
     public void Slow_motion_at_the_let_go_and_the_landing_leaves_the_attempt_as_it_is()
     {

@@ -8,6 +8,7 @@ namespace Somersault.Tests.Robustness;
 /// The random-input bot over every scene (the benchmarks' soak mode, which runs it for a million frames),
 /// here for 100,000 frames in four processes side by side, each with its own seed.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed partial class SoakTests
 {
     private const int Shards = 4;

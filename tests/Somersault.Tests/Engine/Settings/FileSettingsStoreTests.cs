@@ -304,6 +304,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task AWriterKilledAtRandomMomentsAlwaysLeavesALoadableFile()
     {
         string writer = WriterAssembly();
