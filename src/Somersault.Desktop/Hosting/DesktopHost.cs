@@ -71,7 +71,6 @@ public sealed unsafe class DesktopHost
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
-    private GameStatics? _mainStatics;
     private GhostRun? _ghost;
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
@@ -246,6 +245,7 @@ public sealed unsafe class DesktopHost
                 Log = _log,
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
+                Session = new GameSession(),
             });
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
@@ -831,7 +831,7 @@ public sealed unsafe class DesktopHost
         _ghostSteps = steps;
         if (!fresh) return;
         DropGhost();
-        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel) return;
+        if (!_settings.Ghost || _shelf is null || GameSession.Of(_engine).Mode != GameMode.SingleLevel) return;
         int slot = BuildList.BuildIndexToSlot(index);
         if (slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot))) return;
         try
@@ -871,7 +871,6 @@ public sealed unsafe class DesktopHost
     /// </summary>
     private void StartInGameReplay(AttemptReplay replay)
     {
-        _mainStatics = GameStatics.Save();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
         var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null)), new EngineServices
@@ -882,6 +881,7 @@ public sealed unsafe class DesktopHost
             Settings = memory,
             Log = _log,
             Physics = PhysicsFactory.Maker,
+            Session = new GameSession(adverts: false),
         });
         _mainEngine = _engine;
         _mainView = _view;
@@ -902,8 +902,6 @@ public sealed unsafe class DesktopHost
         _mainEngine = null;
         _mainView = null;
         _playback = null;
-        _mainStatics?.Restore();
-        _mainStatics = null;
         ResetViewState();
         // The press that left the replay is not the game's.
         SwallowPointer();

@@ -8,6 +8,7 @@ using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Stunt;
 
 namespace Somersault.Desktop.Replays;
 
@@ -45,33 +46,26 @@ internal sealed class GhostRun : IDisposable
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
     public static GhostRun? Start(AttemptReplay best, ILog log)
     {
-        GameStatics statics = GameStatics.Save();
-        try
+        LevelScene? scene = null;
+        var memory = new MemorySettingsStore();
+        memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var engine = new GameEngine(LevelSim.Registry(null, s => scene = s), new EngineServices
         {
-            LevelScene? scene = null;
-            var memory = new MemorySettingsStore();
-            memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-            var engine = new GameEngine(LevelSim.Registry(null, s => scene = s), new EngineServices
-            {
-                Audio = new Silence(),
-                Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
-                Ads = new HouseAdSdk(AdSettings.Disabled),
-                Settings = memory,
-                Log = log,
-                Physics = PhysicsFactory.Maker,
-            });
-            engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
-            if (scene is null)
-            {
-                engine.Dispose();
-                return null;
-            }
-            return new GhostRun(engine, new ReplayPlayback(best), scene);
-        }
-        finally
+            Audio = new Silence(),
+            Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
+            Ads = new HouseAdSdk(AdSettings.Disabled),
+            Settings = memory,
+            Log = log,
+            Physics = PhysicsFactory.Maker,
+            Session = new GameSession(adverts: false),
+        });
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        if (scene is null)
         {
-            statics.Restore();
+            engine.Dispose();
+            return null;
         }
+        return new GhostRun(engine, new ReplayPlayback(best), scene);
     }
 
     /// <summary>The ghost's own level scene.</summary>
@@ -80,10 +74,8 @@ internal sealed class GhostRun : IDisposable
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)
     {
-        GameStatics statics = GameStatics.Save();
         _playback.Feed(_engine, dt, Vector2.Zero);
         _engine.RunFrame(dt);
-        statics.Restore();
     }
 
     /// <summary>The ghost's body as translucent meshes beside where it is.</summary>

@@ -1,4 +1,3 @@
-using Somersault.Ads;
 using Somersault.Stunt;
 
 namespace Somersault.Hud;
@@ -32,40 +31,4 @@ public interface IGameRun
 
     /// <summary>Shows the advert if it has loaded.</summary>
     void ShowAdvert();
-}
-
-/// <summary>The game's own cross-scene state: <see cref="staticDontDestroy"/> and the advert manager that outlives scenes.</summary>
-public sealed class SharedGameRun : IGameRun
-{
-    public static SharedGameRun Instance { get; } = new();
-
-    private SharedGameRun()
-    {
-    }
-
-    public GameMode Mode { get => staticDontDestroy.gState; set => staticDontDestroy.gState = value; }
-
-    public float ChapterScore { get => staticDontDestroy.fullStageScore; set => staticDontDestroy.fullStageScore = value; }
-
-    public int TimesPlayed { get => staticDontDestroy.timesPlayed; set => staticDontDestroy.timesPlayed = value; }
-
-    public int NextLevel { get => staticDontDestroy.currentLevel; set => staticDontDestroy.currentLevel = value; }
-
-    public bool TryChapterBar(int chapter, out ChapterBar bar)
-    {
-        int[] full = staticDontDestroy.barem;
-        if (chapter < 0 || chapter >= full.Length)
-        {
-            bar = default;
-            return false;
-        }
-        bar = new ChapterBar(full[chapter], staticDontDestroy.firstStarFull[chapter], staticDontDestroy.secondStarFull[chapter],
-            staticDontDestroy.thirdStarFull[chapter]);
-        return true;
-    }
-
-    // A level started on its own (from a command line) may have no advert manager.
-    public void RequestAdvert() => AdManager.instance?.RequestInterstitial_Static();
-
-    public void ShowAdvert() => AdManager.instance?.ShowInterstitial_Static();
 }
