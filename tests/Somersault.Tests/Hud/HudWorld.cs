@@ -46,6 +46,9 @@ internal sealed class HudWorld : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
 
+    /// <summary>The game run this world plays.</summary>
+    public GameSession Session => GameSession.Of(Engine);
+
     public canvasScript Canvas => Engine.FindComponent<canvasScript>() ?? throw new InvalidOperationException("No HUD in this scene.");
 
     public int Scene => Engine.Scenes.ActiveBuildIndex;
@@ -53,11 +56,6 @@ internal sealed class HudWorld : IDisposable
     public static HudWorld Start(int buildIndex, GameMode mode, float chapterScore = 0f, bool withAdManager = true,
         HeadlessOptions? options = null)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
-        staticDontDestroy.gState = mode;
-        staticDontDestroy.fullStageScore = chapterScore;
-
         var registry = new SceneRegistry();
         for (int b = 0; b <= 29; b++)
         {
@@ -65,7 +63,8 @@ internal sealed class HudWorld : IDisposable
             registry.Register(index, "scene" + index, e => BuildLevel(e, index, withAdManager));
         }
         registry.RegisterNamed("tutorial", e => BuildLevel(e, -1, withAdManager));
-        var host = new HeadlessHost(registry, options);
+        var session = new GameSession { Mode = mode, ChapterScore = chapterScore };
+        var host = new HeadlessHost(registry, (options ?? new HeadlessOptions()) with { Session = session });
         host.Start(buildIndex);
         return new HudWorld(host);
     }
@@ -101,7 +100,5 @@ internal sealed class HudWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdManager.ForgetInstance();
-        staticDontDestroy.ResetProcessState();
     }
 }

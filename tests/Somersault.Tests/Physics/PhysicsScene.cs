@@ -1,3 +1,4 @@
+using Somersault.Stunt;
 using System.Numerics;
 using Somersault.Engine;
 using Somersault.Engine.Physics;
