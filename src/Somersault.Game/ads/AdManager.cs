@@ -9,7 +9,7 @@ namespace Somersault.Ads;
 /// any later one, and every one in a run without adverts, removes its own object as it is created, before
 /// its scene starts.
 /// </summary>
-public sealed class AdManager : Behaviour
+public sealed class AdManager : Behaviour, ISessionAdvert
 {
     /// <summary>The advertising unit of the interstitial; set by the scene.</summary>
     public string inter_static = "";
@@ -38,6 +38,12 @@ public sealed class AdManager : Behaviour
         interstitial_static = null;
         session.Advert = null;
     }
+
+    bool ISessionAdvert.IsAlive => IsAttached && GameObject.IsAlive;
+
+    void ISessionAdvert.Request() => RequestInterstitial_Static();
+
+    void ISessionAdvert.Show() => ShowInterstitial_Static();
 
     /// <summary>Discards the current advert, whatever its state, and starts loading a new one.</summary>
     public void RequestInterstitial_Static()

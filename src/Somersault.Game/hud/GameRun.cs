@@ -32,3 +32,32 @@ public interface IGameRun
     /// <summary>Shows the advert if it has loaded.</summary>
     void ShowAdvert();
 }
+
+/// <summary>The game's own cross-scene state: the engine's <see cref="GameSession"/> and the advert manager it holds.</summary>
+public sealed class SessionGameRun(GameSession session) : IGameRun
+{
+    public GameMode Mode { get => session.Mode; set => session.Mode = value; }
+
+    public float ChapterScore { get => session.ChapterScore; set => session.ChapterScore = value; }
+
+    public int TimesPlayed { get => session.TimesPlayed; set => session.TimesPlayed = value; }
+
+    public int NextLevel { get => session.NextLevel; set => session.NextLevel = value; }
+
+    public bool TryChapterBar(int chapter, out ChapterBar bar)
+    {
+        int[] full = session.Barem;
+        if (chapter < 0 || chapter >= full.Length)
+        {
+            bar = default;
+            return false;
+        }
+        bar = new ChapterBar(full[chapter], session.FirstStarFull[chapter], session.SecondStarFull[chapter], session.ThirdStarFull[chapter]);
+        return true;
+    }
+
+    // A level started on its own (from a command line) may have no advert manager, and a ghost or a replay never has one.
+    public void RequestAdvert() => session.Advert?.Request();
+
+    public void ShowAdvert() => session.Advert?.Show();
+}

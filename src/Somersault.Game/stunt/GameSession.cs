@@ -1,5 +1,3 @@
-using Somersault.Ads;
-using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Stunt;
@@ -10,7 +8,7 @@ namespace Somersault.Stunt;
 /// plays one session, so games run side by side (a ghost, a replay, a tool's threads) never see one
 /// another's state.
 /// </summary>
-public sealed class GameSession : IGameSession, IGameRun
+public sealed class GameSession : IGameSession
 {
     /// <param name="adverts">False for a run nobody watches for adverts (a ghost, a replay): it keeps no advert manager.</param>
     public GameSession(bool adverts = true) => AdvertsAllowed = adverts;
@@ -46,10 +44,10 @@ public sealed class GameSession : IGameSession, IGameRun
     public bool HasJumpedOnce { get; set; }
 
     /// <summary>The advert manager that outlives this run's scenes; null until one is created, and always in a run without adverts.</summary>
-    public AdManager? Advert { get; internal set; }
+    public ISessionAdvert? Advert { get; set; }
 
     /// <summary>True while the run's advert manager exists and its object is alive.</summary>
-    public bool HasLiveAdvert => Advert is { IsAttached: true } a && a.GameObject.IsAlive;
+    public bool HasLiveAdvert => Advert is { IsAlive: true };
 
     /// <summary>The session <paramref name="engine"/> plays; a fresh one kept there when it has none yet.</summary>
     public static GameSession Of(IEngine engine)
@@ -78,25 +76,21 @@ public sealed class GameSession : IGameSession, IGameRun
         ThirdStarFull = NewThirdStarFull();
     }
 
-    public bool TryChapterBar(int chapter, out ChapterBar bar)
-    {
-        int[] full = Barem;
-        if (chapter < 0 || chapter >= full.Length)
-        {
-            bar = default;
-            return false;
-        }
-        bar = new ChapterBar(full[chapter], FirstStarFull[chapter], SecondStarFull[chapter], ThirdStarFull[chapter]);
-        return true;
-    }
-
-    // A level started on its own (from a command line) may have no advert manager.
-    public void RequestAdvert() => Advert?.RequestInterstitial_Static();
-
-    public void ShowAdvert() => Advert?.ShowInterstitial_Static();
-
     private static int[] NewBarem() => [1500, 3300, 3200, 3500];
     private static int[] NewFirstStarFull() => [1000, 2300, 2300, 2400];
     private static int[] NewSecondStarFull() => [1250, 2900, 2900, 3000];
     private static int[] NewThirdStarFull() => [1500, 3300, 3200, 3500];
+}
+
+/// <summary>The advert manager as the session holds it.</summary>
+public interface ISessionAdvert
+{
+    /// <summary>The manager is attached and its object alive.</summary>
+    bool IsAlive { get; }
+
+    /// <summary>Discards the current advert and starts loading a new one.</summary>
+    void Request();
+
+    /// <summary>Shows the advert if it has loaded.</summary>
+    void Show();
 }

@@ -34,7 +34,7 @@ public sealed class AdManagerTests : IDisposable
     }
 
     private GameSession Session => GameSession.Of(_host.Engine);
-    private AdManager Manager => Session.Advert!;
+    private AdManager Manager => (AdManager)Session.Advert!;
     private HeadlessAdSdk Sdk => _host.Ads!;
 
     private List<string> Infos()
@@ -79,7 +79,7 @@ public sealed class AdManagerTests : IDisposable
         host.RunFrame(0.02f);
 
         Assert.Equal([true, false], aliveAfterCreation);
-        Assert.Same(host.Engine.Find("first"), GameSession.Of(host.Engine).Advert!.GameObject);
+        Assert.Same(host.Engine.Find("first"), ((AdManager)GameSession.Of(host.Engine).Advert!).GameObject);
     }
 
     [Fact]
@@ -167,10 +167,10 @@ public sealed class AdManagerTests : IDisposable
         silent.RunFrame(0.02f);
 
         Assert.Same(_host.Engine.Find("first"), Manager.GameObject);
-        Assert.Same(other.Engine.Find("other"), GameSession.Of(other.Engine).Advert!.GameObject);
+        Assert.Same(other.Engine.Find("other"), ((AdManager)GameSession.Of(other.Engine).Advert!).GameObject);
         Assert.Null(GameSession.Of(silent.Engine).Advert);
         Assert.Null(silent.Engine.Find("silent"));
-        GameSession.Of(silent.Engine).RequestAdvert();
+        new Somersault.Hud.SessionGameRun(GameSession.Of(silent.Engine)).RequestAdvert();
         Assert.Empty(silent.Ads!.Created);
         Assert.Empty(Sdk.Created);
     }

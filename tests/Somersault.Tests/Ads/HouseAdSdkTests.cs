@@ -296,7 +296,7 @@ public sealed class HouseAdvertRoundTripTests
         using HeadlessHost host = EngineFixture.Started(e =>
             e.CreateObject("AdManager").AddComponent<AdManager>().inter_static = sdk.Settings.UnitId,
             new HeadlessOptions { Ads = sdk });
-        AdManager manager = GameSession.Of(host.Engine).Advert!;
+        var manager = (AdManager)GameSession.Of(host.Engine).Advert!;
         manager.RequestInterstitial_Static();
         var ad = (HouseInterstitialAd)manager.interstitial_static!;
         HouseAdSdkTests.WaitForLoad(ad);

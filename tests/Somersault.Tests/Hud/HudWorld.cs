@@ -35,7 +35,7 @@ internal static class HudScene
 /// <summary>
 /// A headless game whose build indices 0 to 29 are all level scenes with the level's HUD, built by the
 /// level's own builder (the last level of each chapter marked), scene 1 the selection and a scene named "tutorial"; the first scene also
-/// holds the advert manager. The class-wide game state is reset first.
+/// holds the advert manager. The world plays a game session of its own, started in the given mode and chapter score.
 /// </summary>
 internal sealed class HudWorld : IDisposable
 {

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
 using Somersault.Platform;
@@ -92,6 +94,24 @@ public sealed class CrossSceneStateTests
         using HeadlessHost host = EngineFixture.Host(r => r.Register(0, "start", _ => { }), new HeadlessOptions { Session = new OtherSession() });
         var error = Assert.Throws<InvalidOperationException>(() => GameSession.Of(host.Engine));
         Assert.Contains(nameof(OtherSession), error.Message);
+    }
+
+    [Fact]
+    public void The_game_keeps_no_state_in_static_fields()
+    {
+        var found = new List<string>();
+        const BindingFlags statics = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (Type type in typeof(GameSession).Assembly.GetTypes())
+        {
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false)) continue;
+            foreach (FieldInfo field in type.GetFields(statics))
+            {
+                if (field.IsLiteral || field.IsDefined(typeof(CompilerGeneratedAttribute), false) && field.IsInitOnly) continue;
+                bool threadStatic = field.IsDefined(typeof(ThreadStaticAttribute), false);
+                if (threadStatic || !field.IsInitOnly) found.Add($"{type.FullName}.{field.Name}");
+            }
+        }
+        Assert.Empty(found);
     }
 
     private sealed class OtherSession : IGameSession
