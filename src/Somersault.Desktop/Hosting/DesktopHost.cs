@@ -881,7 +881,7 @@ public sealed unsafe class DesktopHost
             Settings = memory,
             Log = _log,
             Physics = PhysicsFactory.Maker,
-            Session = new GameSession(adverts: false),
+            Session = GameSession.Of(_engine).ForWatching(),
         });
         _mainEngine = _engine;
         _mainView = _view;

@@ -65,6 +65,13 @@ public sealed class GameSession : IGameSession
         }
     }
 
+    /// <summary>
+    /// A session for watching one of this run's attempts again in an engine of its own: no adverts, and the
+    /// plays, next level and first jump as this run has them (the level's hint stays hidden once the player has
+    /// jumped). What the watched level changes stays in the copy.
+    /// </summary>
+    public GameSession ForWatching() => new(adverts: false) { TimesPlayed = TimesPlayed, NextLevel = NextLevel, HasJumpedOnce = HasJumpedOnce };
+
     /// <summary>Starts the mode, the chapter score and the bars afresh, as a new game-state object does.</summary>
     public void StartAfresh()
     {

@@ -89,6 +89,26 @@ public sealed class CrossSceneStateTests
     }
 
     [Fact]
+    public void A_watching_copy_carries_the_counters_shows_no_adverts_and_leaves_the_run_alone()
+    {
+        var run = new GameSession { Mode = GameMode.ChapterRun, ChapterScore = 700f, TimesPlayed = 2, NextLevel = 11, HasJumpedOnce = true };
+        using HeadlessHost watched = EngineFixture.Started(e =>
+        {
+            e.CreateObject("state").AddComponent<staticDontDestroy>();
+            e.CreateObject("ads").AddComponent<Somersault.Ads.AdManager>();
+        }, new HeadlessOptions { Session = run.ForWatching() });
+        GameSession copy = GameSession.Of(watched.Engine);
+        copy.TimesPlayed++;
+        copy.HasJumpedOnce = false;
+
+        Assert.NotSame(run, copy);
+        Assert.False(copy.AdvertsAllowed);
+        Assert.Null(copy.Advert);
+        Assert.Equal((GameMode.Unset, 0f, 3, 11), (copy.Mode, copy.ChapterScore, copy.TimesPlayed, copy.NextLevel));
+        Assert.Equal((GameMode.ChapterRun, 700f, 2, 11, true), (run.Mode, run.ChapterScore, run.TimesPlayed, run.NextLevel, run.HasJumpedOnce));
+    }
+
+    [Fact]
     public void An_engine_given_a_session_of_another_kind_says_so()
     {
         using HeadlessHost host = EngineFixture.Host(r => r.Register(0, "start", _ => { }), new HeadlessOptions { Session = new OtherSession() });
