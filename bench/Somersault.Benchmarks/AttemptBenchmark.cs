@@ -54,8 +54,6 @@ internal static class AttemptBenchmark
     private static void Attempt(int level, IReadOnlyList<PointerEvent> events, out long frames, out double buildSeconds, out long steps)
     {
         var build = Stopwatch.StartNew();
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(level + 2);

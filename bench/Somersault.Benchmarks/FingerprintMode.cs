@@ -59,8 +59,6 @@ public static class FingerprintMode
     /// </summary>
     public static (ulong Print, int Steps, string End) Tutorial()
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
         host.Start(Somersault.Progress.BuildList.TutorialName);
         ITime time = host.Engine.Time;
@@ -140,8 +138,6 @@ public static class FingerprintMode
 
     private static double PhysicsTime(SimOptions options, bool skip)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         TimedModule? timed = null;
         HeadlessOptions host = LevelSim.HostOptions() with
@@ -156,8 +152,6 @@ public static class FingerprintMode
 
     public static (SimOutcome Outcome, ulong Print, int Steps) Play(SimOptions options)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         var progress = new Somersault.Engine.Settings.MemorySettingsStore();
         progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
         LevelScene? scene = null;

@@ -49,8 +49,6 @@ internal static class GhostBenchmark
 
     private static (List<double> Times, long Allocated, long Frames) Attempt(int level, AttemptReplay replay, bool withGhost)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(level + 2);

@@ -46,8 +46,9 @@ internal static class ProgressWriter
                 host.Start(scene);
                 // After the start: the first scene of a fresh process creates the cross-scene state afresh, and
                 // a chapter run's win taken for a single level's would put the run's stars on its last level.
-                staticDontDestroy.gState = run ? GameMode.ChapterRun : GameMode.SingleLevel;
-                staticDontDestroy.fullStageScore = run ? 1e7f : 0f;
+                GameSession session = GameSession.Of(host.Engine);
+                session.Mode = run ? GameMode.ChapterRun : GameMode.SingleLevel;
+                session.ChapterScore = run ? 1e7f : 0f;
                 canvasScript hud = host.Engine.FindComponent<canvasScript>()
                     ?? throw new InvalidOperationException($"scene {scene} has no HUD");
                 hud.levelComplete(StarsFor(open), 1000);

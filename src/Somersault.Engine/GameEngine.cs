@@ -18,6 +18,9 @@ public sealed class EngineServices
     /// <summary>Seed of <see cref="IEngine.Random"/>.</summary>
     public ulong Seed { get; init; } = 1;
 
+    /// <summary>The game run the engine plays; the game makes a fresh one on first use when null.</summary>
+    public IGameSession? Session { get; init; }
+
     /// <summary>
     /// Makes the physics module once, when the engine is made. Without one, adding a rigid body, collider,
     /// ragdoll or buoyancy throws <see cref="InvalidOperationException"/>.
@@ -77,6 +80,7 @@ public sealed class GameEngine : IEngine, IDisposable
         Urls = services.Urls;
         Ads = _ads = services.Ads;
         Settings = services.Settings;
+        Session = services.Session;
         _store = services.Settings as SettingsStoreBase;
         _random = new SeededRandom(services.Seed);
         _scenes = new SceneManager(this, scenes);
@@ -102,6 +106,7 @@ public sealed class GameEngine : IEngine, IDisposable
     public IAdSdk Ads { get; }
     public IUrlOpener Urls { get; }
     public IAudioBackend Audio { get; }
+    public IGameSession? Session { get; set; }
 
     /// <summary>The physics module, or null when the engine runs without physics.</summary>
     public IPhysicsModule? Physics { get; }

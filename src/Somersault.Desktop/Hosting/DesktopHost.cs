@@ -71,7 +71,6 @@ public sealed unsafe class DesktopHost
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
-    private GameStatics? _mainStatics;
     private GhostRun? _ghost;
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
@@ -262,6 +261,7 @@ public sealed unsafe class DesktopHost
                 Log = _log,
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
+                Session = new GameSession(),
             });
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
@@ -939,7 +939,7 @@ public sealed unsafe class DesktopHost
         _ghostSteps = steps;
         if (!fresh) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel
+        if (!_settings.Ghost || _shelf is null || GameSession.Of(_engine).Mode != GameMode.SingleLevel
             || slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot)))
         {
             DropGhost();
@@ -990,7 +990,6 @@ public sealed unsafe class DesktopHost
     /// </summary>
     private void StartInGameReplay(AttemptReplay replay)
     {
-        _mainStatics = GameStatics.Save();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
         var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null)), new EngineServices
@@ -1001,6 +1000,7 @@ public sealed unsafe class DesktopHost
             Settings = memory,
             Log = _log,
             Physics = PhysicsFactory.Maker,
+            Session = GameSession.Of(_engine).ForWatching(),
         });
         _mainEngine = _engine;
         _mainView = _view;
@@ -1021,8 +1021,6 @@ public sealed unsafe class DesktopHost
         _mainEngine = null;
         _mainView = null;
         _playback = null;
-        _mainStatics?.Restore();
-        _mainStatics = null;
         ResetViewState();
         // The press that left the replay is not the game's.
         SwallowPointer();

@@ -9,6 +9,7 @@ using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Stunt;
 
 namespace Somersault.Desktop.Replays;
 
@@ -47,58 +48,43 @@ internal sealed class GhostRun : IDisposable
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
     public static GhostRun? Start(AttemptReplay best, ILog log)
     {
-        GameStatics statics = GameStatics.Save();
-        try
+        var built = new StrongBox<LevelScene?>();
+        var memory = new MemorySettingsStore();
+        memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var engine = new GameEngine(LevelSim.Registry(null, s => built.Value = s), new EngineServices
         {
-            var built = new StrongBox<LevelScene?>();
-            var memory = new MemorySettingsStore();
-            memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-            var engine = new GameEngine(LevelSim.Registry(null, s => built.Value = s), new EngineServices
-            {
-                Audio = new Silence(),
-                Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
-                Ads = new HouseAdSdk(AdSettings.Disabled),
-                Settings = memory,
-                Log = log,
-                Physics = PhysicsFactory.Maker,
-            });
-            engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
-            if (built.Value is not { } scene)
-            {
-                engine.Dispose();
-                return null;
-            }
-            return new GhostRun(engine, built, new ReplayPlayback(best), scene);
-        }
-        finally
+            Audio = new Silence(),
+            Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
+            Ads = new HouseAdSdk(AdSettings.Disabled),
+            Settings = memory,
+            Log = log,
+            Physics = PhysicsFactory.Maker,
+            Session = new GameSession(adverts: false),
+        });
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        if (built.Value is not { } scene)
         {
-            statics.Restore();
+            engine.Dispose();
+            return null;
         }
+        return new GhostRun(engine, built, new ReplayPlayback(best), scene);
     }
 
     /// <summary>
     /// Puts the ghost back at the first step of <paramref name="best"/>, in the engine it has (a retry's ghost
-    /// need not build an engine again). False when <paramref name="best"/> is of another level or the level no
-    /// longer builds; the ghost is then to be dropped.
+    /// need not build an engine again; its session stays its own). False when <paramref name="best"/> is of
+    /// another level or the level no longer builds; the ghost is then to be dropped.
     /// </summary>
     public bool Restart(AttemptReplay best)
     {
         if (best.Level != BuildList.BuildIndexToSlot(_engine.Scenes.ActiveBuildIndex)) return false;
-        GameStatics statics = GameStatics.Save();
-        try
-        {
-            _built.Value = null;
-            _engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
-            if (_built.Value is not { } scene) return false;
-            Scene = scene;
-            _graph = new OneRoot(_view, scene.Controller);
-            _playback = new ReplayPlayback(best);
-            return true;
-        }
-        finally
-        {
-            statics.Restore();
-        }
+        _built.Value = null;
+        _engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        if (_built.Value is not { } scene) return false;
+        Scene = scene;
+        _graph = new OneRoot(_view, scene.Controller);
+        _playback = new ReplayPlayback(best);
+        return true;
     }
 
     /// <summary>The ghost's own level scene.</summary>
@@ -107,10 +93,8 @@ internal sealed class GhostRun : IDisposable
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)
     {
-        GameStatics statics = GameStatics.Save();
         _playback.Feed(_engine, dt, Vector2.Zero);
         _engine.RunFrame(dt);
-        statics.Restore();
     }
 
     /// <summary>The ghost's body as translucent meshes beside where it is.</summary>

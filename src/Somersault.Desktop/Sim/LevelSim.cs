@@ -149,11 +149,9 @@ public static class LevelSim
     public static LevelFile CheckFile(SimOptions options) =>
         LevelLoader.Load(LevelLoader.PathOf(options.LevelsDirectory ?? LevelLoader.DefaultDirectory, options.Level), options.Level);
 
-    /// <summary>Plays the attempt on a fresh host. Process-wide game state is reset first.</summary>
+    /// <summary>Plays the attempt on a fresh host, with a game session of its own.</summary>
     public static SimOutcome Run(SimOptions options, ISettingsStore? settings = null)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         LevelScene? scene = null;
         SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s);
         using var host = new HeadlessHost(registry, HostOptions(settings));

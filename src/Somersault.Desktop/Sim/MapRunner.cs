@@ -6,7 +6,7 @@ namespace Somersault.Desktop.Sim;
 
 /// <summary>
 /// Plays every cell of a map: on threads of this process, one after another, or spread over worker processes.
-/// Threads are safe because the game's class-wide state is per thread and the physics library keeps no shared
+/// Threads are safe because each attempt plays its own engine and game session, and the physics library keeps no shared
 /// state a single-threaded world steps through (its scratch lists and solvers are per thread; what it shares,
 /// the id counter and the constraint type table, it guards). A worker is this program again
 /// (`sim --map-worker`), fed one attempt per line.

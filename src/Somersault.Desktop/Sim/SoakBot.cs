@@ -66,8 +66,6 @@ public static class SoakBot
 
     public static SoakReport Run(long frames, ulong seed)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         var random = new Random((int)(seed % int.MaxValue));
         LevelScene? level = null;
         SceneRegistry registry = LevelSim.Registry(null, s => level = s);

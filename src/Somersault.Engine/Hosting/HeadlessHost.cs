@@ -22,6 +22,9 @@ public sealed record HeadlessOptions
 
     /// <summary>Echo log lines to standard error.</summary>
     public bool EchoLog { get; init; }
+
+    /// <summary>The game run the engine plays; a fresh one when null.</summary>
+    public IGameSession? Session { get; init; }
 }
 
 /// <summary>
@@ -48,6 +51,7 @@ public sealed class HeadlessHost : IDisposable
             Log = Log,
             Seed = options.Seed,
             Physics = options.Physics,
+            Session = options.Session,
         });
         Audio.FrameSource = () => Engine.Time.FrameCount;
     }

@@ -1,19 +1,16 @@
 using Somersault.Platform;
+using Somersault.Stunt;
 
 namespace Somersault.Ads;
 
 /// <summary>
-/// Loads and shows interstitial adverts. One manager lives for the whole game: the first one created
-/// keeps its object across scene loads and is published as <see cref="instance"/>; any later one removes
-/// its own object as it is created, before its scene starts. Each thread that runs a game has its own.
+/// Loads and shows interstitial adverts. One manager lives for the whole game run: the first one created
+/// keeps its object across scene loads and takes the session's advert slot (<see cref="GameSession.Advert"/>);
+/// any later one, and every one in a run without adverts, removes its own object as it is created, before
+/// its scene starts.
 /// </summary>
-public sealed class AdManager : Behaviour
+public sealed class AdManager : Behaviour, ISessionAdvert
 {
-    /// <summary>The surviving manager; null until the first one is created.</summary>
-    public static AdManager? instance { get => _instance; private set => _instance = value; }
-
-    [ThreadStatic] private static AdManager? _instance;
-
     /// <summary>The advertising unit of the interstitial; set by the scene.</summary>
     public string inter_static = "";
 
@@ -23,22 +20,30 @@ public sealed class AdManager : Behaviour
     public override void OnCreated()
     {
         Engine.Log.Info("AdManager Called");
-        if (instance is not null && instance != this && instance.IsAttached && instance.GameObject.IsAlive)
+        GameSession session = GameSession.Of(Engine);
+        if (!session.AdvertsAllowed || (session.Advert != this && session.HasLiveAdvert))
         {
             Engine.Destroy(GameObject);
             return;
         }
         Engine.KeepAcrossLoads(GameObject);
-        instance = this;
+        session.Advert = this;
     }
 
     public override void OnDestroyed()
     {
-        if (instance != this) return;
+        GameSession session = GameSession.Of(Engine);
+        if (session.Advert != this) return;
         interstitial_static?.Destroy();
         interstitial_static = null;
-        instance = null;
+        session.Advert = null;
     }
+
+    bool ISessionAdvert.IsAlive => IsAttached && GameObject.IsAlive;
+
+    void ISessionAdvert.Request() => RequestInterstitial_Static();
+
+    void ISessionAdvert.Show() => ShowInterstitial_Static();
 
     /// <summary>Discards the current advert, whatever its state, and starts loading a new one.</summary>
     public void RequestInterstitial_Static()
@@ -80,7 +85,4 @@ public sealed class AdManager : Behaviour
 
     public void HandleInterstitialLeftApplication(object? sender, EventArgs args) =>
         Engine.Log.Info("HandleInterstitialLeftApplication event received");
-
-    /// <summary>Forgets the surviving manager, for hosts that run several games in one process (tests, tools).</summary>
-    public static void ForgetInstance() => instance = null;
 }

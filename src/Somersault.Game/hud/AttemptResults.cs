@@ -102,7 +102,7 @@ public sealed class AttemptResults : Behaviour
 
     public override void OnLateUpdate()
     {
-        if (staticDontDestroy.gState != GameMode.SingleLevel)
+        if (GameSession.Of(Engine).Mode != GameMode.SingleLevel)
         {
             // A chapter run's results are the run's, not one attempt's: nothing to replay or to compare.
             if (_completeReplay is { ActiveSelf: true }) _completeReplay.SetActive(false);

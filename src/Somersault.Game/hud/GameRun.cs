@@ -1,4 +1,3 @@
-using Somersault.Ads;
 using Somersault.Stunt;
 
 namespace Somersault.Hud;
@@ -34,38 +33,31 @@ public interface IGameRun
     void ShowAdvert();
 }
 
-/// <summary>The game's own cross-scene state: <see cref="staticDontDestroy"/> and the advert manager that outlives scenes.</summary>
-public sealed class SharedGameRun : IGameRun
+/// <summary>The game's own cross-scene state: the engine's <see cref="GameSession"/> and the advert manager it holds.</summary>
+public sealed class SessionGameRun(GameSession session) : IGameRun
 {
-    public static SharedGameRun Instance { get; } = new();
+    public GameMode Mode { get => session.Mode; set => session.Mode = value; }
 
-    private SharedGameRun()
-    {
-    }
+    public float ChapterScore { get => session.ChapterScore; set => session.ChapterScore = value; }
 
-    public GameMode Mode { get => staticDontDestroy.gState; set => staticDontDestroy.gState = value; }
+    public int TimesPlayed { get => session.TimesPlayed; set => session.TimesPlayed = value; }
 
-    public float ChapterScore { get => staticDontDestroy.fullStageScore; set => staticDontDestroy.fullStageScore = value; }
-
-    public int TimesPlayed { get => staticDontDestroy.timesPlayed; set => staticDontDestroy.timesPlayed = value; }
-
-    public int NextLevel { get => staticDontDestroy.currentLevel; set => staticDontDestroy.currentLevel = value; }
+    public int NextLevel { get => session.NextLevel; set => session.NextLevel = value; }
 
     public bool TryChapterBar(int chapter, out ChapterBar bar)
     {
-        int[] full = staticDontDestroy.barem;
+        int[] full = session.Barem;
         if (chapter < 0 || chapter >= full.Length)
         {
             bar = default;
             return false;
         }
-        bar = new ChapterBar(full[chapter], staticDontDestroy.firstStarFull[chapter], staticDontDestroy.secondStarFull[chapter],
-            staticDontDestroy.thirdStarFull[chapter]);
+        bar = new ChapterBar(full[chapter], session.FirstStarFull[chapter], session.SecondStarFull[chapter], session.ThirdStarFull[chapter]);
         return true;
     }
 
-    // A level started on its own (from a command line) may have no advert manager.
-    public void RequestAdvert() => AdManager.instance?.RequestInterstitial_Static();
+    // A level started on its own (from a command line) may have no advert manager, and a ghost or a replay never has one.
+    public void RequestAdvert() => session.Advert?.Request();
 
-    public void ShowAdvert() => AdManager.instance?.ShowInterstitial_Static();
+    public void ShowAdvert() => session.Advert?.Show();
 }

@@ -120,7 +120,9 @@ public class canvasScript : Behaviour, IStuntHud
     private Func<int>? _levelScore;
 
     /// <summary>The cross-scene state this HUD reads and writes; the game's own unless a tool gives another before the scene starts.</summary>
-    public IGameRun Run { get; set; } = SharedGameRun.Instance;
+    public IGameRun Run { get => _run ??= new SessionGameRun(GameSession.Of(Engine)); set => _run = value; }
+
+    private IGameRun? _run;
 
     private ScoreDisplay Score => _score ?? throw NotStarted();
     private LevelResults Results => _results ?? throw NotStarted();

@@ -37,7 +37,7 @@ public sealed class levelGuide : Behaviour
         int chapter = BuildList.ChapterOfSlot(slot) + 1, level = BuildList.LevelInChapter(slot);
         if (bannerHeading is not null)
         {
-            bannerHeading.Text = staticDontDestroy.gState == GameMode.ChapterRun
+            bannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
                 ? "Chapter " + chapter + " run · level " + level + " of 6"
                 : "Chapter " + chapter + " · level " + level;
             _headingColor = bannerHeading.Color;
@@ -47,7 +47,7 @@ public sealed class levelGuide : Behaviour
         _bannerLeft = bannerSeconds;
         banner?.SetActive(slot >= 0);
 
-        bool showHint = slot >= 0 && slot < hintLevels && !staticDontDestroy.hasJumpedOnce;
+        bool showHint = slot >= 0 && slot < hintLevels && !GameSession.Of(Engine).HasJumpedOnce;
         hint?.SetActive(showHint);
         if (showHint && hintText is not null) hintText.Text = WindUpText;
     }
@@ -65,7 +65,7 @@ public sealed class levelGuide : Behaviour
             else if (_pressed && input.PointerUp)
             {
                 hint.SetActive(false);
-                staticDontDestroy.hasJumpedOnce = true;
+                GameSession.Of(Engine).HasJumpedOnce = true;
             }
         }
 

@@ -48,7 +48,7 @@ public sealed class LevelScene
     public landngScript RightFoot { get; private set; } = null!;
 
     /// <summary>
-    /// Builds the level into the engine's active scene. A process-wide state holder and advert manager
+    /// Builds the level into the engine's active scene. A game-run state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
     public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null) =>
@@ -101,9 +101,9 @@ public sealed class LevelScene
             holder.AddComponent<staticDontDestroy>();
             // A level opened without the menus in front of it is played as a single level; the tutorial
             // keeps the mode a fresh process has.
-            if (!tutorial) staticDontDestroy.gState = GameMode.SingleLevel;
+            if (!tutorial) GameSession.Of(engine).Mode = GameMode.SingleLevel;
         }
-        if (AdManager.instance is null || !AdManager.instance.IsAttached || !AdManager.instance.GameObject.IsAlive)
+        if (!GameSession.Of(engine).HasLiveAdvert)
         {
             IGameObject ads = engine.CreateObject("AdManager");
             AdManager manager = ads.AddComponent<AdManager>();

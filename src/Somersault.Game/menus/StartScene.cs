@@ -5,7 +5,7 @@ using Somersault.Stunt;
 
 namespace Somersault.Menus;
 
-/// <summary>Builds the start scene (build index 0): backdrop, title, play button, and the process-wide objects.</summary>
+/// <summary>Builds the start scene (build index 0): backdrop, title, play button, and the objects that outlive scenes.</summary>
 public static class StartScene
 {
     public const string StateObjectName = "GameState";
@@ -13,11 +13,11 @@ public static class StartScene
 
     public static void Build(IEngine engine, MenuConfig config)
     {
-        // The two objects that live for the whole process come first, so they exist before the router
+        // The two objects that live for the whole game run come first, so they exist before the router
         // leaves the scene. A second visit must not make them again: a new state object would reset the mode.
         if (engine.FindComponent<staticDontDestroy>() is null)
             engine.CreateObject(StateObjectName).AddComponent<staticDontDestroy>();
-        if (AdManager.instance is null || !AdManager.instance.GameObject.IsAlive)
+        if (!GameSession.Of(engine).HasLiveAdvert)
         {
             IGameObject ads = engine.CreateObject(AdsObjectName);
             // The manager reads its unit only when it requests an advert, so setting it after creation is in time.

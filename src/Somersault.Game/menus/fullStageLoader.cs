@@ -9,13 +9,14 @@ public sealed class fullStageLoader : Behaviour
 {
     public override void OnCreated()
     {
-        staticDontDestroy.gState = GameMode.ChapterRun;
-        int loader = staticDontDestroy.currentLevel;
+        GameSession session = GameSession.Of(Engine);
+        session.Mode = GameMode.ChapterRun;
+        int loader = session.NextLevel;
         // Every way into a loader sets the next level to the loader first. A loader opened any other way
         // (a host's scene option) still knows which chapter it belongs to.
         if (!BuildList.IsChapterRunLoader(loader) && BuildList.IsChapterRunLoader(Engine.Scenes.ActiveBuildIndex))
             loader = Engine.Scenes.ActiveBuildIndex;
         Engine.Scenes.Load(BuildList.LoaderToFirstLevel(loader));
-        staticDontDestroy.fullStageScore = 0f;
+        session.ChapterScore = 0f;
     }
 }

@@ -79,8 +79,9 @@ public sealed class levelButtonScript : Behaviour
     {
         if (state == LevelButtonState.Locked) return;
         int buildIndex = BuildList.SlotToBuildIndex(levelNumber);
-        staticDontDestroy.gState = GameMode.SingleLevel;
-        staticDontDestroy.currentLevel = buildIndex;
+        GameSession session = GameSession.Of(Engine);
+        session.Mode = GameMode.SingleLevel;
+        session.NextLevel = buildIndex;
         Engine.Scenes.Load(buildIndex);
     }
 

@@ -9,7 +9,7 @@ public sealed class startNextLevel : Behaviour
 {
     public override void OnCreated()
     {
-        int next = staticDontDestroy.currentLevel;
+        int next = GameSession.Of(Engine).NextLevel;
         // After the last chapter the next level is past the numbered list (BuildList.PastLastLevel); loading it (or this
         // loader itself) would lead nowhere, so anything but a level or chapter-run scene goes to the selection.
         bool playable = (BuildList.IsLevel(next) || BuildList.IsChapterRunLoader(next)) && Engine.Scenes.Exists(next);

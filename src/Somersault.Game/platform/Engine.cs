@@ -19,6 +19,12 @@ public interface IEngine
     IAdSdk Ads { get; }
     IUrlOpener Urls { get; }
 
+    /// <summary>
+    /// What the game run this engine plays keeps across its scenes. The host hands one in; when it gave
+    /// none, the game makes one on first use and keeps it here.
+    /// </summary>
+    IGameSession? Session { get; set; }
+
     /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>), active, layer "default", no tag.</summary>
     IGameObject CreateObject(string name, IGameObject? parent = null);
 
@@ -36,6 +42,11 @@ public interface IEngine
 
     SequenceHandle StartSequence(Behaviour owner, IEnumerator<Wait> routine);
     void StopSequence(SequenceHandle handle);
+}
+
+/// <summary>The state one game run keeps across its scenes; the game says what it holds.</summary>
+public interface IGameSession
+{
 }
 
 /// <summary>The global clocks. Every game-time value is real time × <see cref="TimeScale"/>.</summary>

@@ -1,6 +1,6 @@
 namespace Somersault.Stunt;
 
-/// <summary>How levels are being played; held in <see cref="staticDontDestroy.gState"/>.</summary>
+/// <summary>How levels are being played; held in <see cref="GameSession.Mode"/>.</summary>
 public enum GameMode : int
 {
     /// <summary>No level mode chosen yet (a fresh process, the tutorial).</summary>

@@ -1,3 +1,4 @@
+using Somersault.Stunt;
 using Somersault.Ads;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
@@ -7,7 +8,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Ads;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class AdManagerTests : IDisposable
 {
     private const string Unit = "unit-1";
@@ -15,7 +15,6 @@ public sealed class AdManagerTests : IDisposable
 
     public AdManagerTests()
     {
-        AdManager.ForgetInstance();
         // Every scene carries a manager, as a scene reloaded with one would.
         _host = EngineFixture.Host(r => r
             .Register(0, "start", e => AddManager(e, "first"))
@@ -26,7 +25,6 @@ public sealed class AdManagerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdManager.ForgetInstance();
     }
 
     private static void AddManager(GameEngine e, string name)
@@ -35,7 +33,8 @@ public sealed class AdManagerTests : IDisposable
         manager.inter_static = Unit;
     }
 
-    private AdManager Manager => AdManager.instance!;
+    private GameSession Session => GameSession.Of(_host.Engine);
+    private AdManager Manager => (AdManager)Session.Advert!;
     private HeadlessAdSdk Sdk => _host.Ads!;
 
     private List<string> Infos()
@@ -68,7 +67,6 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void The_second_manager_is_gone_before_its_scene_starts()
     {
-        AdManager.ForgetInstance();
         var aliveAfterCreation = new List<bool>();
         using HeadlessHost host = EngineFixture.Started(e =>
         {
@@ -81,7 +79,7 @@ public sealed class AdManagerTests : IDisposable
         host.RunFrame(0.02f);
 
         Assert.Equal([true, false], aliveAfterCreation);
-        Assert.Same(host.Engine.Find("first"), AdManager.instance!.GameObject);
+        Assert.Same(host.Engine.Find("first"), ((AdManager)GameSession.Of(host.Engine).Advert!).GameObject);
     }
 
     [Fact]
@@ -157,7 +155,23 @@ public sealed class AdManagerTests : IDisposable
         {
             _host.Engine.Scenes.Load(i % 2 == 0 ? 1 : 0);
             Frame();
-            Assert.Same(first, AdManager.instance);
+            Assert.Same(first, Session.Advert);
         }
+    }
+
+    [Fact]
+    public void Each_game_run_keeps_its_own_manager_and_a_run_without_adverts_keeps_none()
+    {
+        using HeadlessHost other = EngineFixture.Started(e => AddManager(e, "other"));
+        using HeadlessHost silent = EngineFixture.Started(e => AddManager(e, "silent"), new HeadlessOptions { Session = new GameSession(adverts: false) });
+        silent.RunFrame(0.02f);
+
+        Assert.Same(_host.Engine.Find("first"), Manager.GameObject);
+        Assert.Same(other.Engine.Find("other"), ((AdManager)GameSession.Of(other.Engine).Advert!).GameObject);
+        Assert.Null(GameSession.Of(silent.Engine).Advert);
+        Assert.Null(silent.Engine.Find("silent"));
+        new Somersault.Hud.SessionGameRun(GameSession.Of(silent.Engine)).RequestAdvert();
+        Assert.Empty(silent.Ads!.Created);
+        Assert.Empty(Sdk.Created);
     }
 }

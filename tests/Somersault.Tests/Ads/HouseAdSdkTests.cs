@@ -1,3 +1,4 @@
+using Somersault.Stunt;
 using Somersault.Ads;
 using Somersault.Engine;
 using Somersault.Engine.Ads;
@@ -286,38 +287,30 @@ public sealed class HouseAdSdkTests : IDisposable
 }
 
 /// <summary>The advert manager on the house adverts, from a level's request to the player closing the card.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class HouseAdvertRoundTripTests
 {
     [Fact]
     public void Request_load_show_and_close_are_each_logged_once_in_order()
     {
-        AdManager.ForgetInstance();
         var sdk = new HouseAdSdk(new AdSettings { LoadDelay = TimeSpan.FromMilliseconds(20), MinimumGap = TimeSpan.Zero });
         using HeadlessHost host = EngineFixture.Started(e =>
             e.CreateObject("AdManager").AddComponent<AdManager>().inter_static = sdk.Settings.UnitId,
             new HeadlessOptions { Ads = sdk });
-        try
-        {
-            AdManager.instance!.RequestInterstitial_Static();
-            var ad = (HouseInterstitialAd)AdManager.instance.interstitial_static!;
-            HouseAdSdkTests.WaitForLoad(ad);
-            host.RunFrame(1f / 60f);
-            AdManager.instance.ShowInterstitial_Static();
-            host.RunFrame(1f / 60f);
-            host.PressButton("CloseButton");
-            host.RunFrame(1f / 60f);
+        var manager = (AdManager)GameSession.Of(host.Engine).Advert!;
+        manager.RequestInterstitial_Static();
+        var ad = (HouseInterstitialAd)manager.interstitial_static!;
+        HouseAdSdkTests.WaitForLoad(ad);
+        host.RunFrame(1f / 60f);
+        manager.ShowInterstitial_Static();
+        host.RunFrame(1f / 60f);
+        host.PressButton("CloseButton");
+        host.RunFrame(1f / 60f);
 
-            var infos = new List<string>();
-            foreach (LogLine line in host.Log.Lines) infos.Add(line.Text);
-            Assert.Equal(
-                ["AdManager Called", "HandleInterstitialLoaded event received", "HandleInterstitialOpened event received",
-                 "HandleInterstitialClosed event received"],
-                infos);
-        }
-        finally
-        {
-            AdManager.ForgetInstance();
-        }
+        var infos = new List<string>();
+        foreach (LogLine line in host.Log.Lines) infos.Add(line.Text);
+        Assert.Equal(
+            ["AdManager Called", "HandleInterstitialLoaded event received", "HandleInterstitialOpened event received",
+             "HandleInterstitialClosed event received"],
+            infos);
     }
 }

@@ -11,7 +11,6 @@ namespace Somersault.Tests.Hud;
 /// The HUD component as the scenes and the controllers use it: it finds its texts, hands its elements to its
 /// parts, routes each report by the game's mode, and reads and writes the game's own cross-scene state.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class CanvasScriptTests
 {
     [Fact]
@@ -94,7 +93,7 @@ public sealed class CanvasScriptTests
         Assert.True(w.Shown("levelFailedPanel"));
         Assert.False(w.Shown(canvasScript.FailReasonChild));
         Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
-        Assert.Equal(900f, staticDontDestroy.fullStageScore);
+        Assert.Equal(900f, w.Session.ChapterScore);
         Assert.Null(w.Canvas.failReason);
     }
 
@@ -109,7 +108,7 @@ public sealed class CanvasScriptTests
         Assert.Equal(4, w.Scene);
         w.Run(0.1f);
         Assert.Equal(5, w.Scene);
-        Assert.Equal(800f, staticDontDestroy.fullStageScore);
+        Assert.Equal(800f, w.Session.ChapterScore);
         Assert.Equal("800", w.Text("fullStageScore"));
         Assert.False(w.Host.Settings.HasKey(ProgressKeys.Star1));
     }
@@ -121,7 +120,7 @@ public sealed class CanvasScriptTests
         w.Canvas.updateCurrentScore(0);
         w.Canvas.levelFailed(0);
         w.Run(2.05f);
-        Assert.Equal((5, 500f), (w.Scene, staticDontDestroy.fullStageScore));
+        Assert.Equal((5, 500f), (w.Scene, w.Session.ChapterScore));
     }
 
     [Theory]
@@ -135,7 +134,7 @@ public sealed class CanvasScriptTests
         w.Run(2.5f);
         Assert.False(w.Shown("levelCompletePanel") || w.Shown("levelFailedPanel"));
         Assert.False(w.Host.Settings.HasKey(ProgressKeys.Star1));
-        Assert.Equal((7, 0f), (w.Scene, staticDontDestroy.fullStageScore));
+        Assert.Equal((7, 0f), (w.Scene, w.Session.ChapterScore));
     }
 
     [Fact]
@@ -149,7 +148,7 @@ public sealed class CanvasScriptTests
         w.Frame(); // the advert finishes loading
         w.Canvas.nextLevel();
         w.Frame();
-        Assert.Equal((7, 7), (w.Scene, staticDontDestroy.currentLevel));
+        Assert.Equal((7, 7), (w.Scene, w.Session.NextLevel));
         Assert.Equal(1, ads.ShowCount);
         Assert.Equal(2, ads.Created.Count);
         Assert.True(ads.Created[0].IsDestroyed);

@@ -7,7 +7,7 @@ using Somersault.Stunt;
 
 namespace Somersault.Tests.Hud;
 
-/// <summary>A cross-scene state of the test's own, so the HUD's parts run without the game's class-wide one.</summary>
+/// <summary>A cross-scene state of the test's own, so the HUD's parts run without a game session.</summary>
 internal sealed class TestRun : IGameRun
 {
     /// <summary>Per chapter: full bar, then the three marks (a table of its own for chapters 0 to 2; the game's are in staticDontDestroy).</summary>

@@ -35,7 +35,7 @@ internal static class HudScene
 /// <summary>
 /// A headless game whose build indices 0 to 29 are all level scenes with the level's HUD, built by the
 /// level's own builder (the last level of each chapter marked), scene 1 the selection and a scene named "tutorial"; the first scene also
-/// holds the advert manager. The class-wide game state is reset first.
+/// holds the advert manager. The world plays a game session of its own, started in the given mode and chapter score.
 /// </summary>
 internal sealed class HudWorld : IDisposable
 {
@@ -46,6 +46,9 @@ internal sealed class HudWorld : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
 
+    /// <summary>The game run this world plays.</summary>
+    public GameSession Session => GameSession.Of(Engine);
+
     public canvasScript Canvas => Engine.FindComponent<canvasScript>() ?? throw new InvalidOperationException("No HUD in this scene.");
 
     public int Scene => Engine.Scenes.ActiveBuildIndex;
@@ -53,11 +56,6 @@ internal sealed class HudWorld : IDisposable
     public static HudWorld Start(int buildIndex, GameMode mode, float chapterScore = 0f, bool withAdManager = true,
         HeadlessOptions? options = null)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
-        staticDontDestroy.gState = mode;
-        staticDontDestroy.fullStageScore = chapterScore;
-
         var registry = new SceneRegistry();
         for (int b = 0; b <= 29; b++)
         {
@@ -65,7 +63,8 @@ internal sealed class HudWorld : IDisposable
             registry.Register(index, "scene" + index, e => BuildLevel(e, index, withAdManager));
         }
         registry.RegisterNamed("tutorial", e => BuildLevel(e, -1, withAdManager));
-        var host = new HeadlessHost(registry, options);
+        var session = new GameSession { Mode = mode, ChapterScore = chapterScore };
+        var host = new HeadlessHost(registry, (options ?? new HeadlessOptions()) with { Session = session });
         host.Start(buildIndex);
         return new HudWorld(host);
     }
@@ -101,7 +100,5 @@ internal sealed class HudWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdManager.ForgetInstance();
-        staticDontDestroy.ResetProcessState();
     }
 }

@@ -10,13 +10,10 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Hud;
 
 /// <summary>A shipped level's own guidance and keys, headless with real physics.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelGuidanceTests
 {
     private static HeadlessHost Level(int slot)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         var registry = new SceneRegistry();
         GameSceneList.Register((i, n, b) => registry.Register(i, n, e => b(e)), null, LevelLoader.DefaultDirectory);
         var host = new HeadlessHost(registry, LevelSim.HostOptions());
@@ -80,6 +77,6 @@ public sealed class LevelGuidanceTests
         playerController after = host.Engine.FindComponent<playerController>()!;
         Assert.NotSame(before, after);
         Assert.Equal(PlayerState.Standing, after.getState());
-        Assert.Equal(1, staticDontDestroy.timesPlayed);
+        Assert.Equal(1, GameSession.Of(host.Engine).TimesPlayed);
     }
 }

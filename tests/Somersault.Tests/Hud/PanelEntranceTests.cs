@@ -10,7 +10,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Hud;
 
 /// <summary>The results panels of a real level's HUD coming on screen beside the landing.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class PanelEntranceTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -18,8 +17,6 @@ public sealed class PanelEntranceTests : IDisposable
 
     public PanelEntranceTests()
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         LevelScene? scene = null;
         _host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         _host.Start(2);
@@ -29,8 +26,6 @@ public sealed class PanelEntranceTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdManager.ForgetInstance();
-        staticDontDestroy.ResetProcessState();
     }
 
     [Theory]

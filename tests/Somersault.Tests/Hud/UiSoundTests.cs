@@ -13,19 +13,15 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Hud;
 
 /// <summary>The screens' sounds in the game's own scenes: a star's chime on the results, a click on each button.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class UiSoundTests
 {
     private static HeadlessHost Game(int buildIndex)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
-        staticDontDestroy.gState = GameMode.SingleLevel;
         var registry = new SceneRegistry();
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)));
         var progress = new MemorySettingsStore();
         progress.SetInt(ProgressKeys.TutorialIsDone, 1);
-        var host = new HeadlessHost(registry, LevelSim.HostOptions(progress));
+        var host = new HeadlessHost(registry, LevelSim.HostOptions(progress) with { Session = new GameSession { Mode = GameMode.SingleLevel } });
         host.Start(buildIndex);
         return host;
     }
@@ -58,8 +54,6 @@ public sealed class UiSoundTests
         }
         finally
         {
-            staticDontDestroy.ResetProcessState();
-            AdManager.ForgetInstance();
         }
     }
 
@@ -75,8 +69,6 @@ public sealed class UiSoundTests
         }
         finally
         {
-            staticDontDestroy.ResetProcessState();
-            AdManager.ForgetInstance();
         }
     }
 }

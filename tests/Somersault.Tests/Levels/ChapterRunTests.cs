@@ -13,7 +13,6 @@ namespace Somersault.Tests.Levels;
 /// A chapter run played with every level's known-good input earns the chapter's three stars, and the thresholds
 /// the results panel judges by are the ones the chapter bar draws.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ChapterRunTests
 {
     /// <summary>Chapters whose six level files are all there.</summary>
@@ -44,16 +43,16 @@ public sealed class ChapterRunTests
     [MemberData(nameof(BuiltChapters))]
     public void Every_level_of_a_chapter_judges_its_run_by_the_thresholds_its_bar_shows(int chapter)
     {
-        staticDontDestroy.ResetProcessState();
+        var session = new GameSession();
         for (int i = 0; i < BuildList.LevelsPerChapter; i++)
         {
             HudSetup hud = Level(chapter * BuildList.SlotsPerChapter + i).Hud;
             Assert.Equal(
-                (staticDontDestroy.firstStarFull[chapter], staticDontDestroy.secondStarFull[chapter], staticDontDestroy.thirdStarFull[chapter]),
+                (session.FirstStarFull[chapter], session.SecondStarFull[chapter], session.ThirdStarFull[chapter]),
                 (hud.chapterRequiredStar1, hud.chapterRequiredStar2, hud.chapterRequiredStar3));
         }
         // The bar is full at the third star's threshold.
-        Assert.Equal(staticDontDestroy.thirdStarFull[chapter], staticDontDestroy.barem[chapter]);
+        Assert.Equal(session.ThirdStarFull[chapter], session.Barem[chapter]);
     }
 
     [Theory]
@@ -107,8 +106,6 @@ public sealed class ChapterRunTests
 
         public ChapterRun(MemorySettingsStore progress)
         {
-            staticDontDestroy.ResetProcessState();
-            Somersault.Ads.AdManager.ForgetInstance();
             progress.SetInt(ProgressKeys.TutorialIsDone, 1);
             Host = new HeadlessHost(LevelSim.Registry(null, s => _scene = s), LevelSim.HostOptions(progress));
             Progress = progress;
@@ -150,7 +147,7 @@ public sealed class ChapterRunTests
                 SimOutcome o = LevelSim.Play(host, _scene!, options);
                 // A run shows no panel before its last level, so the landing is read from its outcome and its flips.
                 Assert.True(o.Flips >= 1 && o.Status == LevelStatus.Won, $"slot {slot}: {o.Status} with {o.Flips} flips ({o.Cause})");
-                scores.Add((int)staticDontDestroy.fullStageScore);
+                scores.Add((int)GameSession.Of(host.Engine).ChapterScore);
                 if (i == BuildList.LevelsPerChapter - 1) break;
                 _scene = null;
                 Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.SlotToBuildIndex(slot + 1), 6f),
@@ -159,7 +156,7 @@ public sealed class ChapterRunTests
 
             HudSetup hud = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud;
             int third = hud.chapterRequiredStar3;
-            int total = (int)staticDontDestroy.fullStageScore;
+            int total = (int)GameSession.Of(host.Engine).ChapterScore;
             Assert.True(total > third, $"chapter {chapter + 1} run total {total} (running totals {string.Join(", ", scores)}) is not above {third}");
             // Every known-good input lands in the red zone (x2); the same flights come down in the green one (x1.5)
             // for a middling player, whose run should earn one chapter star. The first chapter's thresholds are

@@ -173,7 +173,6 @@ public sealed class FeelMapTests
 }
 
 /// <summary>Whole maps of a shipped level, played with real physics.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class FeelMapPlayTests
 {
     [Fact]

@@ -10,7 +10,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Levels;
 
 /// <summary>Whole attempts on the shipped levels, with real physics through the headless host.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelPlayTests
 {
     /// <summary>The level file's own known-good input (found with `somersault sim --sweep-release`).</summary>
@@ -199,8 +198,6 @@ public sealed class LevelPlayTests
     [Fact]
     public void Holding_the_first_press_drops_the_character_off_without_a_jump()
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(2);
@@ -215,8 +212,6 @@ public sealed class LevelPlayTests
     [Fact]
     public void A_counted_flip_pops_up_as_flip_plus_100()
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(2);
@@ -238,8 +233,6 @@ public sealed class LevelPlayTests
     [InlineData("backButton", 1)]
     public void The_complete_panel_buttons_leave_the_level(string button, int expectedScene)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(FreshProgress()));
         host.Start(2);

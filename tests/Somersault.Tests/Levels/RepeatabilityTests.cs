@@ -14,7 +14,6 @@ namespace Somersault.Tests.Levels;
 /// The same input gives the same attempt, bit for bit: on a retry, in a chapter run, at any frame rate.
 /// Each attempt is fingerprinted by the pelvis's pose after every physics step.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class RepeatabilityTests
 {
     /// <summary>
@@ -76,8 +75,6 @@ public sealed class RepeatabilityTests
 
         public Session(Func<GameEngine, IContactSink, IPhysicsModule>? physics = null)
         {
-            staticDontDestroy.ResetProcessState();
-            Somersault.Ads.AdManager.ForgetInstance();
             var progress = new Somersault.Engine.Settings.MemorySettingsStore();
             progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
             HeadlessOptions options = LevelSim.HostOptions(progress);
@@ -232,7 +229,7 @@ public sealed class RepeatabilityTests
             if (level == 5) break;
             // The run moves on by itself 2 s of game time after the result.
             Assert.True(run.Host.RunUntil(() => run.Host.Engine.Scenes.ActiveBuildIndex == level + 3, 6f),
-                $"level {level} did not hand over: {r.Outcome.Zone} {r.Outcome.Status}, scene {run.Host.Engine.Scenes.ActiveBuildIndex}, mode {staticDontDestroy.gState}");
+                $"level {level} did not hand over: {r.Outcome.Zone} {r.Outcome.Status}, scene {run.Host.Engine.Scenes.ActiveBuildIndex}, mode {GameSession.Of(run.Host.Engine).Mode}");
         }
         Assert.Equal(alone, inRun);
     }

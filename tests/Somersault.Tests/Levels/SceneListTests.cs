@@ -10,7 +10,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Levels;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SceneListTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "somersault-scenes-" + Guid.NewGuid().ToString("N"));
@@ -18,8 +17,6 @@ public sealed class SceneListTests : IDisposable
     public SceneListTests()
     {
         Directory.CreateDirectory(_dir);
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
     }
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
@@ -62,9 +59,9 @@ public sealed class SceneListTests : IDisposable
         Assert.NotNull(e.FindComponent<playerController>());
         Assert.NotNull(e.FindComponent<managerScript>());
         Assert.NotNull(e.FindComponent<staticDontDestroy>());
-        Assert.NotNull(AdManager.instance);
+        Assert.NotNull(GameSession.Of(e).Advert);
         // Played on its own, the level counts as a single level so its HUD and results work.
-        Assert.Equal(GameMode.SingleLevel, staticDontDestroy.gState);
+        Assert.Equal(GameMode.SingleLevel, GameSession.Of(e).Mode);
         foreach (string name in new[] { "levelCompletePanel", "levelFailedPanel" })
             Assert.False(e.Find(name)!.ActiveSelf, $"{name} should be hidden at the start");
 
@@ -108,7 +105,7 @@ public sealed class SceneListTests : IDisposable
         playerController player = host.Engine.FindComponent<playerController>()!;
         Assert.True(player.tutorial);
         Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.tutorialManager>());
-        Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
+        Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
     }
 
     [Fact]

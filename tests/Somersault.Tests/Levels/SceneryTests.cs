@@ -35,8 +35,6 @@ public sealed class SceneryTests
     [MemberData(nameof(ShippedLevels))]
     public void The_scenery_is_drawn_only_and_the_tower_stands_from_the_ground_to_the_platform(int slot)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? built = null;
         using var host = new HeadlessHost(LevelSim.Registry(null, s => built = s), LevelSim.HostOptions());
         LevelScene scene = Open(host, slot, () => built);

@@ -114,7 +114,6 @@ public sealed class SimCommandLineTests
     }
 }
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class SimCommandTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelButtonTests
 {
     private static (HeadlessHost, levelSelectionCanvas) AllOpen()
@@ -25,12 +24,12 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        staticDontDestroy.gState = GameMode.ChapterRun;
+        GameSession.Of(host.Engine).Mode = GameMode.ChapterRun;
 
         selection.buttons[slot].loadLevel();
 
-        Assert.Equal(GameMode.SingleLevel, staticDontDestroy.gState);
-        Assert.Equal(buildIndex, staticDontDestroy.currentLevel);
+        Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(buildIndex, GameSession.Of(host.Engine).NextLevel);
         host.RunFrame(MenuFixture.Frame);
         Assert.Equal(buildIndex, host.Engine.Scenes.ActiveBuildIndex);
     }
@@ -81,7 +80,7 @@ public sealed class LevelButtonTests
         Assert.True(button.StarShown(0));
         Assert.True(button.Child(3).ActiveSelf);
         button.loadLevel();
-        Assert.Equal(10, staticDontDestroy.currentLevel);
+        Assert.Equal(10, GameSession.Of(host.Engine).NextLevel);
     }
 
     [Fact]
@@ -98,7 +97,7 @@ public sealed class LevelButtonTests
         host.RunFrame(0.125f);
 
         Assert.Equal(6, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
-        Assert.Equal(0, staticDontDestroy.currentLevel);
+        Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(0, GameSession.Of(host.Engine).NextLevel);
     }
 }

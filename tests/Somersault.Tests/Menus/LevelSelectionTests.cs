@@ -9,7 +9,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LevelSelectionTests
 {
     private static MemorySettingsStore Progress(int reached, bool[]? star1 = null, bool[]? star2 = null, bool[]? star3 = null)
@@ -297,14 +296,14 @@ public sealed class LevelSelectionTests
     {
         var (host, _) = MenuFixture.Selection(Progress(0));
         using var __ = host;
-        staticDontDestroy.currentLevel = 17;
+        GameSession.Of(host.Engine).NextLevel = 17;
 
         host.PressButton("Level1");
         host.RunFrame(MenuFixture.Frame);
 
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.Unset, staticDontDestroy.gState);
-        Assert.Equal(17, staticDontDestroy.currentLevel);
+        Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(17, GameSession.Of(host.Engine).NextLevel);
     }
 
     [Fact]

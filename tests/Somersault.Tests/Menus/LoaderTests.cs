@@ -7,7 +7,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class LoaderTests
 {
     [Theory]
@@ -20,18 +19,18 @@ public sealed class LoaderTests
         store.SetInt(ProgressKeys.LevelReached, BuildList.SlotCount);
         var (host, selection) = MenuFixture.Selection(store);
         using var _ = host;
-        staticDontDestroy.fullStageScore = 900f;
+        GameSession.Of(host.Engine).ChapterScore = 900f;
 
         selection.buttons[slot].loadLevel();
-        Assert.Equal(GameMode.SingleLevel, staticDontDestroy.gState);
-        Assert.Equal(loader, staticDontDestroy.currentLevel);
+        Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(loader, GameSession.Of(host.Engine).NextLevel);
         host.RunFrame(MenuFixture.Frame);
         Assert.Equal(loader, host.Engine.Scenes.ActiveBuildIndex);
 
         host.RunFrame(MenuFixture.Frame);
         Assert.Equal(firstLevel, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.ChapterRun, staticDontDestroy.gState);
-        Assert.Equal(0f, staticDontDestroy.fullStageScore);
+        Assert.Equal(GameMode.ChapterRun, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(0f, GameSession.Of(host.Engine).ChapterScore);
     }
 
     [Fact]
@@ -47,7 +46,7 @@ public sealed class LoaderTests
         host.RunFrame(MenuFixture.Frame);
 
         Assert.Equal(2, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.ChapterRun, staticDontDestroy.gState);
+        Assert.Equal(GameMode.ChapterRun, GameSession.Of(host.Engine).Mode);
     }
 
     [Theory]
@@ -58,7 +57,7 @@ public sealed class LoaderTests
     public void The_next_level_loader_loads_the_held_level_or_falls_back_to_the_selection(int held, int expected)
     {
         using HeadlessHost host = MenuFixture.Host(new MemorySettingsStore());
-        staticDontDestroy.currentLevel = held;
+        GameSession.Of(host.Engine).NextLevel = held;
 
         host.Start(BuildList.NextLevelLoader);
         host.RunFrame(MenuFixture.Frame);
@@ -75,7 +74,7 @@ public sealed class LoaderTests
         host.RunFrame(MenuFixture.Frame);
 
         Assert.Equal(16, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.ChapterRun, staticDontDestroy.gState);
+        Assert.Equal(GameMode.ChapterRun, GameSession.Of(host.Engine).Mode);
     }
 
     [Fact]

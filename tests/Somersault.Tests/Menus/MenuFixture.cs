@@ -16,8 +16,6 @@ internal static class MenuFixture
 
     public static HeadlessHost Host(MemorySettingsStore store, MenuConfig? config = null, Func<int, bool>? levelExists = null)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         var registry = new SceneRegistry();
         foreach (MenuScenes.Scene scene in MenuScenes.All(config ?? MenuConfig.Default))
             registry.Register(scene.BuildIndex, scene.Name, e => scene.Build(e));

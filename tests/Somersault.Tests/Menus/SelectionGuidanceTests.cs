@@ -8,7 +8,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Menus;
 
 /// <summary>What the selection tells and offers a player beyond the levels: locked slots, the host's settings and quit.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class SelectionGuidanceTests
 {
     private static MemorySettingsStore Reached(int slot)

@@ -8,7 +8,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Menus;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class StartMenuTests
 {
     [Fact]
@@ -30,8 +29,8 @@ public sealed class StartMenuTests
         Assert.False(store.HasKey(ProgressKeys.TutorialIsDone));
         // The process-wide objects came with the start scene and survived the load.
         Assert.NotNull(host.Engine.FindComponent<staticDontDestroy>());
-        Assert.NotNull(AdManager.instance);
-        Assert.Equal(MenuConfig.Default.InterstitialUnitId, AdManager.instance!.inter_static);
+        Assert.NotNull(GameSession.Of(host.Engine).Advert);
+        Assert.Equal(MenuConfig.Default.InterstitialUnitId, ((AdManager)GameSession.Of(host.Engine).Advert!).inter_static);
     }
 
     [Theory]
@@ -73,16 +72,16 @@ public sealed class StartMenuTests
         using HeadlessHost host = MenuFixture.Host(store);
         host.Start(BuildList.StartScene);
         host.RunFrame(MenuFixture.Frame);
-        staticDontDestroy.gState = GameMode.SingleLevel;
-        staticDontDestroy.fullStageScore = 250f;
+        GameSession.Of(host.Engine).Mode = GameMode.SingleLevel;
+        GameSession.Of(host.Engine).ChapterScore = 250f;
 
         host.Engine.Scenes.Load(BuildList.StartScene);
         host.RunFrame(MenuFixture.Frame);
         host.RunFrame(MenuFixture.Frame);
 
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
-        Assert.Equal(GameMode.SingleLevel, staticDontDestroy.gState);
-        Assert.Equal(250f, staticDontDestroy.fullStageScore);
+        Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
+        Assert.Equal(250f, GameSession.Of(host.Engine).ChapterScore);
         int stateObjects = 0, adCalls = 0;
         foreach (var obj in host.Engine.Objects)
             if (obj.Name == StartScene.StateObjectName) stateObjects++;

@@ -1,3 +1,4 @@
+using Somersault.Stunt;
 using System.Numerics;
 using Somersault.Engine;
 using Somersault.Engine.Physics;
@@ -76,6 +77,7 @@ public sealed class PhysicsScene : IEngine, IContactSink, IDisposable
     public ISettingsStore Settings => throw new NotSupportedException();
     public IAdSdk Ads => throw new NotSupportedException();
     public IUrlOpener Urls => throw new NotSupportedException();
+    public IGameSession? Session { get; set; }
     public T? FindComponent<T>() where T : class => null;
     public void KeepAcrossLoads(IGameObject obj) { }
     public SequenceHandle StartSequence(Behaviour owner, IEnumerator<Wait> routine) => throw new NotSupportedException();

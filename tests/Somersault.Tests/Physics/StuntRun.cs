@@ -61,8 +61,6 @@ public static class StuntRun
         if (script.OpenRighting is float righting) file = file with { Ragdoll = file.Ragdoll with { OpenRighting = righting } };
         Solution timing = file.Solution ?? throw new InvalidOperationException($"{path} has no known-good input to time the jump by.");
 
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         var registry = new SceneRegistry().Register(script.Level + 2, "lifted", e => scene = LevelScene.Build(e, file));
         using var host = new HeadlessHost(registry, LevelSim.HostOptions());
@@ -84,7 +82,6 @@ public static class StuntRun
             bool held = (s >= press && s < release) || flipping;
             host.RunFrame(time.FixedDeltaTime / time.TimeScale, held);
         }
-        staticDontDestroy.ResetProcessState();
         return record;
     }
 

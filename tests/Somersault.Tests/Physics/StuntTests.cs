@@ -6,7 +6,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Physics;
 
 /// <summary>The feel of a stunt played by the game's controller in a real level, raised for a long flight.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class StuntTests
 {
     [Fact]

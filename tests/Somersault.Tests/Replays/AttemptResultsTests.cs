@@ -12,7 +12,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Replays;
 
 /// <summary>A single level's results reach the host once, with the panel's score and stars, and the panel shows the best.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class AttemptResultsTests
 {
     /// <summary>Level 3's known-good jump, played headless: its outcome and its replay.</summary>
@@ -49,8 +48,6 @@ public sealed class AttemptResultsTests
             AttemptResult = (slot, score, stars) => results.Add((slot, score, stars)),
             ReplayLast = () => replays++,
         };
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         var registry = new SceneRegistry();
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), config);
         var progress = new Somersault.Engine.Settings.MemorySettingsStore();

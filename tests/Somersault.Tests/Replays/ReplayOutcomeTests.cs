@@ -10,7 +10,6 @@ namespace Somersault.Tests.Replays;
 /// A replay keeps the outcome it was recorded with and the version of the game's rules; played here to
 /// another outcome, it says so in one line instead of differing silently. Files from before keep playing.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ReplayOutcomeTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("somersault-replay-outcome-").FullName;

@@ -16,7 +16,6 @@ namespace Somersault.Tests.Replays;
 /// An attempt recorded as its input plays again as the same attempt: every physics step's pelvis pose, the
 /// result and the final pose, bit for bit, at any frame rate and in another process.
 /// </summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class ReplayTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("somersault-replay-").FullName;
@@ -55,8 +54,6 @@ public sealed class ReplayTests : IDisposable
     /// <summary>Plays one attempt on a fresh host: the pointer times of <paramref name="options"/>, or its replay.</summary>
     private static Played Play(SimOptions options)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         var progress = new Somersault.Engine.Settings.MemorySettingsStore();
         progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
@@ -152,8 +149,9 @@ public sealed class ReplayTests : IDisposable
 
         (HeadlessHost started, LevelScene scene, StepPrint print) = StartPrintedLevel(3);
         using HeadlessHost host = started;
-        staticDontDestroy.fullStageScore = 1234f;
-        GameMode mode = staticDontDestroy.gState;
+        GameSession session = GameSession.Of(host.Engine);
+        session.ChapterScore = 1234f;
+        GameMode mode = session.Mode;
 
         using GhostRun ghost = GhostRun.Start(Recorded(3, other), new EngineLog(null))!;
         StepPrint ghostPrint = ghost.Scene.Controller.AddComponent<StepPrint>();
@@ -169,7 +167,7 @@ public sealed class ReplayTests : IDisposable
 
         Assert.True(player.Print == print.Hash, "the player's attempt went another way beside the ghost");
         Assert.True(ghostAlone.Print == ghostPrint.Hash, "the ghost's attempt went another way beside the player");
-        Assert.Equal((mode, 1234f), (staticDontDestroy.gState, staticDontDestroy.fullStageScore));
+        Assert.Equal((mode, 1234f), (session.Mode, session.ChapterScore));
         ReadOnlySpan<Somersault.Desktop.Rendering.MeshInstance> body = ghost.Meshes();
         Assert.True(body.Length >= 10, $"the ghost is drawn as {body.Length} meshes");
         foreach (var m in body) Assert.Equal(GhostRun.Alpha, m.Color.A);
@@ -197,6 +195,29 @@ public sealed class ReplayTests : IDisposable
         Assert.NotSame(first, ghost.Scene);
         Assert.True(best.Print == PlayThrough(), "the restarted ghost went another way");
         Assert.False(ghost.Restart(Recorded(0, Play(Solved(0)).Edges)));
+    }
+
+    [Fact]
+    public void Starting_ghosts_leaves_the_player_s_loaded_advert_as_it_is()
+    {
+        (HeadlessHost started, _, _) = StartPrintedLevel(3);
+        using HeadlessHost host = started;
+        host.RunFrame(1f / 60f); // the level's advert finishes loading
+        HeadlessAdSdk ads = host.Ads!;
+        HeadlessInterstitial loaded = Assert.Single(ads.Created);
+        Assert.True(loaded.IsLoaded());
+
+        for (int i = 0; i < 2; i++)
+        {
+            using GhostRun ghost = GhostRun.Start(Recorded(3, []), new EngineLog(null))!;
+            ghost.Frame(1f / 60f);
+            Assert.Null(GameSession.Of(ghost.Scene.Canvas.Engine).Advert);
+        }
+
+        Assert.Same(loaded, ((Somersault.Ads.AdManager)GameSession.Of(host.Engine).Advert!).interstitial_static);
+        Assert.False(loaded.IsDestroyed);
+        Assert.True(loaded.IsLoaded());
+        Assert.Single(ads.Created);
     }
 
     [Fact]
@@ -254,8 +275,6 @@ public sealed class ReplayTests : IDisposable
         AttemptReplay replay = Recorded(3, original.Edges);
         (Vector3, Quaternion) PoseAt(long step, bool viaSeek)
         {
-            staticDontDestroy.ResetProcessState();
-            Somersault.Ads.AdManager.ForgetInstance();
             LevelScene? scene = null;
             var progress = new Somersault.Engine.Settings.MemorySettingsStore();
             progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
@@ -356,8 +375,6 @@ public sealed class ReplayTests : IDisposable
     /// <summary>A fresh game state and a headless host on level <paramref name="slot"/>, its pelvis printed on every step.</summary>
     private static (HeadlessHost Host, LevelScene Scene, StepPrint Print) StartPrintedLevel(int slot)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         LevelScene? scene = null;
         var progress = new Somersault.Engine.Settings.MemorySettingsStore();
         progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);

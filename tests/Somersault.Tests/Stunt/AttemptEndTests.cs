@@ -7,7 +7,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Stunt;
 
 /// <summary>Every attempt ends, and a failed one says why.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class AttemptEndTests
 {
     private static StuntWorld InTheAir(Action<playerController>? configure = null)

@@ -9,7 +9,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Stunt;
 
 /// <summary>The flip tick and the pool's splash in real levels with real physics, heard through the host's recording audio.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class AttemptSoundTests
 {
     /// <summary>After every physics step: what the attempt had counted and what the audio had heard.</summary>
@@ -26,8 +25,6 @@ public sealed class AttemptSoundTests
 
     private static (SimOutcome Outcome, StepLog Log) Play(int level, double release, double flipEnd)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         var progress = new Somersault.Engine.Settings.MemorySettingsStore();
         progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
         LevelScene? scene = null;
@@ -43,7 +40,6 @@ public sealed class AttemptSoundTests
             Events = SimOptions.Script(0.2, release, 0.1, flipEnd), MaxSeconds = 8,
         };
         SimOutcome outcome = LevelSim.Play(host, scene, options);
-        staticDontDestroy.ResetProcessState();
         return (outcome, log);
     }
 

@@ -4,7 +4,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
 
-[Collection(GameStaticsCollection.Name)]
 public class CameraTests
 {
     private static readonly Vector3 PelvisStart = new(0f, 1f, 0f);

@@ -6,7 +6,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
 
-[Collection(GameStaticsCollection.Name)]
 public class JumpAndFlipTests
 {
     private static readonly Vector3 FallForce = new(0f, -50f, 0f);

@@ -6,7 +6,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
 
-[Collection(GameStaticsCollection.Name)]
 public class LandingTests
 {
     private static readonly Quaternion[] HalfTurns = [Quaternion.Identity, new(1f, 0f, 0f, 0f), new(0f, 1f, 0f, 0f)];

@@ -6,7 +6,6 @@ using Somersault.Tests.Support;
 
 namespace Somersault.Tests.Stunt;
 
-[Collection(GameStaticsCollection.Name)]
 public class SensorTests
 {
     private static StuntWorld InTheAir()

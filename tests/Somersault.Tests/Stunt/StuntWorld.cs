@@ -179,15 +179,13 @@ internal sealed class StuntWorld : IDisposable
     /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
     public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<playerController>? configure = null)
     {
-        staticDontDestroy.ResetProcessState();
-        Somersault.Ads.AdManager.ForgetInstance();
         FakePhysics? physics = null;
         var registry = new SceneRegistry();
         registry.Register(1, "selection", _ => { });
         registry.Register(buildIndex, "level", e =>
         {
             LevelScene scene = LevelScene.Build<RecordingCanvas>(e, Level);
-            staticDontDestroy.gState = mode;
+            GameSession.Of(e).Mode = mode;
             e.CreateObject("probe").AddComponent<LateProbe>();
             configure?.Invoke(scene.Player);
         });
@@ -245,6 +243,5 @@ internal sealed class StuntWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        staticDontDestroy.ResetProcessState();
     }
 }

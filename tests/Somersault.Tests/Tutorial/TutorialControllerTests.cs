@@ -12,7 +12,6 @@ using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class TutorialControllerTests : IDisposable
 {
     private const int SceneIndex = 40;
@@ -27,8 +26,6 @@ public sealed class TutorialControllerTests : IDisposable
 
     public TutorialControllerTests()
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         var registry = new SceneRegistry()
             .Register(BuildList.StartScene, BuildList.StartSceneName, e => e.CreateObject("Start scene"))
             .Register(SceneIndex, "practice", e =>

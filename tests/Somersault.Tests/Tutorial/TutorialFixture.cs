@@ -59,8 +59,6 @@ internal static class TutorialFixture
     /// </summary>
     public static HeadlessHost Host(MemorySettingsStore store, Action<Rig, playerController>? wire = null)
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         var registry = new SceneRegistry();
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)));
         var host = new HeadlessHost(registry, new HeadlessOptions

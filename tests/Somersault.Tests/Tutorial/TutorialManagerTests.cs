@@ -10,7 +10,6 @@ using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
 
-[Collection(GameStaticsCollection.Name)]
 public sealed class TutorialManagerTests : IDisposable
 {
     private const float Dt = 0.125f;

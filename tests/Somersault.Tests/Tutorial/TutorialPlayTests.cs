@@ -11,7 +11,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Tutorial;
 
 /// <summary>The real tutorial scene with real physics, played the way its prompts ask.</summary>
-[Collection(GameStaticsCollection.Name)]
 public sealed class TutorialPlayTests
 {
     private const float Dt = 1f / 60f;
@@ -19,8 +18,6 @@ public sealed class TutorialPlayTests
     [Fact]
     public void Following_every_prompt_at_once_lands_the_character_on_its_feet()
     {
-        staticDontDestroy.ResetProcessState();
-        AdManager.ForgetInstance();
         using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
         host.Start(BuildList.TutorialName);
         ITime time = host.Engine.Time;
