@@ -438,9 +438,11 @@ public sealed class playerController : Behaviour
             puppet.OpenRighting = 0f;
         }
         StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
+        bool leaves = state == PlayerState.Standing;
         state = PlayerState.Airborne;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
-        manager.Attempt.ReportTakeOff(false);
+        // A kick that comes after the fall-off is no take-off of its own.
+        if (leaves) manager.Attempt.ReportTakeOff(false);
     }
 }

@@ -100,12 +100,17 @@ public class AttemptTests
             Assert.Equal(["take-off kick", "turn 100", "let-go 1.25"], log.Lines);
         }
 
-        (w, log) = Started();
-        using (w)
+        // Held past the fall-off, or let go so late that the kick comes after it: one take-off, the fall.
+        foreach (bool releasedLate in new[] { false, true })
         {
-            w.Frame(held: true);
-            w.Run(1.5f, held: true);
-            Assert.Equal(["take-off fell"], log.Lines);
+            (w, log) = Started();
+            using (w)
+            {
+                w.Frame(held: true);
+                w.Run(releasedLate ? 1.3f : 1.5f, held: true);
+                w.Run(0.3f);
+                Assert.Equal(["take-off fell"], log.Lines.FindAll(l => l.StartsWith("take-off", StringComparison.Ordinal)));
+            }
         }
     }
 
