@@ -111,7 +111,7 @@ public static class LevelSim
         return held;
     }
 
-    /// <summary>Real seconds the attempt keeps running after it is decided, so a late crash can still turn it.</summary>
+    /// <summary>Real seconds the attempt keeps running after it is decided, so the body settles where it ends.</summary>
     public const double SettleSeconds = 1.0;
 
     /// <summary>The game's scene list with real physics, optionally capturing the level scene as it is built.</summary>

@@ -50,12 +50,13 @@ public enum TouchdownKind
 /// One attempt at a level, owned by the level's outcome holder: the sensors and the controller report what
 /// happens to the body, the attempt keeps its status and its result and tells the camera, the window's
 /// effects and the level tools through its events, raised on the engine's thread as each thing happens.
+/// It decides once: the first result stands, and whatever the body does after it changes nothing.
 /// Subscribe once, when the scene is built; raising an event allocates nothing.
 /// </summary>
 public sealed class Attempt
 {
     /// <summary>Where the attempt stands: being played, won or lost.</summary>
-    public LevelStatus Status { get; set; } = LevelStatus.Playing;
+    public LevelStatus Status { get; internal set; } = LevelStatus.Playing;
 
     /// <summary>The decision; <see cref="AttemptEnd.None"/> until there is one.</summary>
     public AttemptResult Result { get; private set; }
@@ -97,9 +98,15 @@ public sealed class Attempt
 
     public void ReportCrash(string cause) => Crashed?.Invoke(cause);
 
-    /// <summary>Records <paramref name="result"/> as the attempt's decision and tells the subscribers.</summary>
+    /// <summary>
+    /// Takes <paramref name="result"/> as the attempt's decision and tells the subscribers; false, and nothing
+    /// changes, when the attempt was already decided.
+    /// </summary>
     public bool Decide(in AttemptResult result)
     {
+        if (result.End == AttemptEnd.None) return false;
+        // The landing's other foot coming down badly still turns a won landing into a crash.
+        if (Decided && !(Result.Won && result.End == AttemptEnd.Crashed)) return false;
         Result = result;
         Finished?.Invoke(result);
         return true;

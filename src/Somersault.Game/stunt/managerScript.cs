@@ -3,8 +3,8 @@ using Somersault.Platform;
 namespace Somersault.Stunt;
 
 /// <summary>
-/// The level scene's attempt (see <see cref="Stunt.Attempt"/>) and the win celebration. Deliberately unguarded:
-/// the last call decides, the controller and sensors keep a lost attempt lost.
+/// The level scene's attempt (see <see cref="Stunt.Attempt"/>) and the win celebration. The status calls
+/// themselves are unguarded: the controller reports an end only when the attempt takes it as its first result.
 /// </summary>
 public sealed class managerScript : Behaviour
 {

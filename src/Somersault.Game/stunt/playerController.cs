@@ -248,6 +248,7 @@ public sealed class playerController : Behaviour
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
     private void EndWithoutLanding(AttemptEnd end, string reason)
     {
+        if (manager.Attempt.Decided) return;
         state = PlayerState.Finished;
         LandingZones.ReportMiss(_flight, canvas, manager);
         Fail(end, reason);
@@ -326,7 +327,7 @@ public sealed class playerController : Behaviour
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
     public void landing(Vector3 contactPoint, float footZ)
     {
-        if (hasLanded) return;
+        if (hasLanded || manager.Attempt.Decided) return;
 
         StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
 
@@ -372,7 +373,8 @@ public sealed class playerController : Behaviour
         }
         pelvisFloatScript.Enabled = true;
         puppet.State = PuppetState.Dead;
-        if (hasCrashed) return;
+        // A crashed body floats, and so does one whose attempt ended before it got here; neither wins.
+        if (hasCrashed || manager.Attempt.Decided) return;
 
         manager.playerWon(true);
         int final = _flight.FinishUnmultiplied();
@@ -386,8 +388,8 @@ public sealed class playerController : Behaviour
     /// <summary>The body crashed: the attempt is lost and the running score cleared.</summary>
     public void colEntered()
     {
-        // Touches before the kick or the fall are the platform, not crashes.
-        if (state == PlayerState.Standing) return;
+        // Touches before the kick or the fall are the platform, not crashes; after the result they change nothing.
+        if (state == PlayerState.Standing || (manager.Attempt.Decided && !manager.Attempt.Result.Won)) return;
 
         StuntMotion.Crash(puppet);
         hasCrashed = true;
@@ -431,6 +433,8 @@ public sealed class playerController : Behaviour
     private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
     {
         yield return Wait.PhysicsSeconds(seconds);
+        // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
+        if (manager.Attempt.Decided) yield break;
         _flight.TakeOff(rbPelvis.Rotation);
         if (rightingFrom > 0f && puppet is not null)
         {

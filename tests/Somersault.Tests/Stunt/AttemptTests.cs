@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Platform;
 using Somersault.Stunt;
 using Somersault.Tests.Engine;
@@ -112,6 +113,66 @@ public class AttemptTests
                 Assert.Equal(["take-off fell"], log.Lines.FindAll(l => l.StartsWith("take-off", StringComparison.Ordinal)));
             }
         }
+    }
+
+    /// <summary>
+    /// Ways a second result used to follow the first: the kick of a release that came too late to beat the
+    /// fall-off, firing after a crash and putting the body back in the air until it came to rest (a failed
+    /// panel with 0, then a second one with the running score); the pool after a miss at rest. (The other
+    /// foot coming down badly after a won landing is the sensors' own test.)
+    /// </summary>
+    [Theory]
+    [InlineData("late kick after a crash", "failed 0 Lost", "Crashed", PlayerState.Finished)]
+    [InlineData("pool after a miss at rest", "failed {score} Lost", "CameToRest", PlayerState.Finished)]
+    public void The_first_result_is_the_only_one(string story, string panel, string end, PlayerState state)
+    {
+        (StuntWorld w, EventLog log) = Started(p => p.restSeconds = 1f);
+        using (w)
+        {
+            switch (story)
+            {
+                case "late kick after a crash":
+                    CrashBeforeALateKick(w);
+                    break;
+                case "pool after a miss at rest":
+                    w.JumpAfter(0.2f);
+                    w.Run(1.2f);
+                    Assert.Equal(LevelStatus.Lost, w.Manager.status);
+                    w.EnterPool("knee");
+                    break;
+            }
+            w.Run(3f);
+
+            string[] panels = w.Canvas.Outcomes.FindAll(o => o.StartsWith("complete", StringComparison.Ordinal) || o.StartsWith("failed", StringComparison.Ordinal)).ToArray();
+            string shown = Assert.Single(panels);
+            Assert.Equal(panel.Replace("{score}", PanelScore(w).ToString(CultureInfo.InvariantCulture)), shown);
+            Assert.Equal(end, w.Manager.Attempt.Result.End.ToString());
+            Assert.Single(log.Lines, l => l.StartsWith("finished", StringComparison.Ordinal));
+            Assert.Equal(state, w.State);
+            Assert.Equal(panel.EndsWith("Won", StringComparison.Ordinal) ? LevelStatus.Won : LevelStatus.Lost, w.Manager.status);
+        }
+    }
+
+    /// <summary>Released 0.1 s before the fall-off, with the kick due 0.2 s after the release; a crash in between.</summary>
+    private static void CrashBeforeALateKick(StuntWorld w)
+    {
+        w.Frame(held: true);
+        w.Run(1.3f, held: true);
+        w.Frame();
+        w.Run(0.1f);
+        Assert.Equal(PlayerState.Airborne, w.State);
+        w.Touch("hand", "wall");
+    }
+
+    [Fact]
+    public void A_chapter_run_banks_nothing_from_a_crash_the_late_kick_follows()
+    {
+        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: p => p.restSeconds = 1f);
+        CrashBeforeALateKick(w);
+        w.Run(LevelFlow.ChapterRunHandOver + 2f);
+
+        Assert.NotEqual(6, w.Engine.Scenes.ActiveBuildIndex); // handed over to the chapter's next level
+        Assert.Equal(0f, staticDontDestroy.fullStageScore);
     }
 
     [Fact]
