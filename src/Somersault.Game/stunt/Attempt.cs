@@ -50,7 +50,9 @@ public enum TouchdownKind
 /// One attempt at a level, owned by the level's outcome holder: the sensors and the controller report what
 /// happens to the body, the attempt keeps its status and its result and tells the camera, the window's
 /// effects and the level tools through its events, raised on the engine's thread as each thing happens.
-/// It decides once: the first result stands, and whatever the body does after it changes nothing.
+/// It decides once: the first result stands, and whatever the body does after it changes nothing, with one
+/// exception that is part of how a landing is judged: a won touchdown's other foot (or a foot after the pool)
+/// coming down badly still turns the win into a crash.
 /// Subscribe once, when the scene is built; raising an event allocates nothing.
 /// </summary>
 public sealed class Attempt
