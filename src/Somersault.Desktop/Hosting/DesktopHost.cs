@@ -75,7 +75,6 @@ public sealed unsafe class DesktopHost
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
     private readonly SlowMotion _slowMotion = new();
-    private int _slowEdges;
     private ReplayBanner? _banner;
     /// <summary>The line saying a replay ends otherwise than it was recorded (with its terminating zero); null when it does not.</summary>
     private byte[]? _replayApart;
@@ -92,11 +91,7 @@ public sealed unsafe class DesktopHost
         _options = options;
         _hooks = hooks ?? new HostHooks();
         _timings = _hooks.Timings ?? (options.FrameStatsPath is not null ? new FrameTimings() : null);
-        _crashed = Crashed;
     }
-
-    /// <summary><see cref="Crashed"/>, made once: a method group passed each frame would make a delegate each frame.</summary>
-    private readonly Action _crashed;
 
     /// <summary>Runs the game as the player started it: an error it did not expect is written to the log, and the player told in one line where.</summary>
     public static int Start(DesktopOptions options)
@@ -155,6 +150,9 @@ public sealed unsafe class DesktopHost
         if (_options.Size is { } size) (_settings.Width, _settings.Height) = size;
         if (_options.Fullscreen is { } fullscreen) _settings.Fullscreen = fullscreen;
         _slowMotion.Enabled = _settings.SlowMotion;
+        _levelView.Crashed += Crashed;
+        _levelView.LetGo += LetGo;
+        _levelView.AttemptStarted += _slowMotion.Cancel;
 
         if (_options.ScriptPath is { } scriptPath)
         {
@@ -488,7 +486,6 @@ public sealed unsafe class DesktopHost
                 long drawBefore = _drawTicks;
                 _engine.RunFrame(dt);
                 timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - (_drawTicks - drawBefore) * 1000.0 / Stopwatch.Frequency);
-                WatchLetGo();
             }
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
             {
@@ -964,18 +961,11 @@ public sealed unsafe class DesktopHost
         }
     }
 
-    /// <summary>A flip let go of close above the goal slows the moment (see <see cref="SlowMotion"/>).</summary>
-    private void WatchLetGo()
+    /// <summary>A flip let go of close above the goal (<paramref name="heightAboveGoal"/>, m) slows the moment (see <see cref="SlowMotion"/>).</summary>
+    private void LetGo(float heightAboveGoal)
     {
-        IReadOnlyList<StepEdge> edges = _engine.Input.SceneEdges;
-        int seen = _slowEdges;
-        _slowEdges = edges.Count;
-        if (edges.Count < seen) _slowMotion.Cancel();
-        if (edges.Count <= seen || edges[^1].Down) return;
-        if (_engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
-        if (_levelView.Player is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
-        if (player.goalTransform is not { } goal) return;
-        if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
+        if (_playback is not null || _engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
+        if (heightAboveGoal <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
     }
 
     private void DropGhost()
@@ -1076,7 +1066,7 @@ public sealed unsafe class DesktopHost
         _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         float aspect = width / (float)Math.Max(1, height);
-        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, _crashed));
+        ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt));
         _levelView.Effects.Update(_drawDt);
         _collectTicks += Stopwatch.GetTimestamp() - drawStart;
         ReadOnlySpan<MeshInstance> meshes = _collector.Meshes;

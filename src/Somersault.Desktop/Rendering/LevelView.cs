@@ -8,15 +8,15 @@ namespace Somersault.Desktop.Rendering;
 
 /// <summary>
 /// A level as the window frames it: the character it follows, the goal's zones kept in the picture, and the
-/// touchdown's dust, splash and crash shake. Follows the active scene: a new scene starts it afresh.
+/// touchdown's dust, splash and crash shake, told by the scene's attempt. Follows the active scene: a new
+/// scene starts it afresh.
 /// </summary>
 internal sealed class LevelView
 {
     private readonly ViewFraming _framing = new();
     private readonly TouchdownEffects _effects = new();
-    private int _lastCamMode = cameraScript.FollowView;
-    private bool _lastCamStopped;
     private playerController? _player;
+    private Attempt? _attempt;
     private float _zoneHalfWidth;
     private int _index = int.MinValue;
     private string? _name;
@@ -26,6 +26,15 @@ internal sealed class LevelView
 
     /// <summary>The character framed, or null in a scene without one.</summary>
     public playerController? Player => _player;
+
+    /// <summary>The framed scene's attempt crashed (after the view's own shake has started).</summary>
+    public event Action? Crashed;
+
+    /// <summary>The framed scene's attempt was let go of in the air: the pelvis's height above the goal, m.</summary>
+    public event Action<float>? LetGo;
+
+    /// <summary>The view found a scene (or a scene again) and follows its attempt from now on.</summary>
+    public event Action? AttemptStarted;
 
     /// <summary>Looks for the scene's character again on the next frame (the engine or the scene changed under it).</summary>
     public void Forget()
@@ -39,7 +48,7 @@ internal sealed class LevelView
     /// The level's view as drawn: the goal's zones kept in the picture during the wind-up and the body clear of
     /// the top and bottom edges in the air (see <see cref="ViewFraming"/>). Scenes without a character are drawn as they are.
     /// </summary>
-    public ViewSettings Framed(in ViewSettings view, float aspect, GameEngine engine, EngineView shapes, float dt, Action crashed)
+    public ViewSettings Framed(in ViewSettings view, float aspect, GameEngine engine, EngineView shapes, float dt)
     {
         if (_player is null || !_player.IsAttached || !_player.GameObject.IsAlive)
         {
@@ -50,9 +59,8 @@ internal sealed class LevelView
             _player = engine.FindComponent<playerController>();
             _framing.Reset();
             _effects.Clear();
-            _lastCamMode = cameraScript.FollowView;
-            _lastCamStopped = false;
             _zoneHalfWidth = ZoneHalfWidth(_player, shapes);
+            Follow(engine.FindComponent<managerScript>()?.Attempt);
             if (_player is null) return view;
         }
         playerController player = _player;
@@ -68,30 +76,52 @@ internal sealed class LevelView
             _framing.AddPoint(g + new Vector3(w, 0f, l));
         }
         _framing.AddPoint(body);
-        WatchTouchdown(player, body, crashed);
         return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, dt);
     }
 
-    /// <summary>The camera's switch to its landing or crash view, or its stop in the pool, is the moment of touchdown.</summary>
-    private void WatchTouchdown(playerController player, Vector3 body, Action crashed)
+    /// <summary>Takes the effects from <paramref name="attempt"/>'s events; one subscription for each attempt.</summary>
+    private void Follow(Attempt? attempt)
     {
-        if (player.cam is not { } cam) return;
-        if (cam.camMode != _lastCamMode)
+        if (ReferenceEquals(attempt, _attempt)) return;
+        if (_attempt is { } old)
         {
-            if (cam.camMode == cameraScript.LandingView && player.footRb is { } left && player.footRb2 is { } right)
-            {
-                Vector3 a = left.Position, b = right.Position;
-                _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
-            }
-            else if (cam.camMode == cameraScript.CrashView)
-            {
-                _effects.Crash();
-                crashed();
-            }
-            _lastCamMode = cam.camMode;
+            old.Touchdown -= OnTouchdown;
+            old.Crashed -= OnCrashed;
+            old.LetGo -= OnLetGo;
         }
-        if (cam.isStopped && !_lastCamStopped) _effects.Splash(body);
-        _lastCamStopped = cam.isStopped;
+        _attempt = attempt;
+        if (attempt is null) return;
+        attempt.Touchdown += OnTouchdown;
+        attempt.Crashed += OnCrashed;
+        attempt.LetGo += OnLetGo;
+        AttemptStarted?.Invoke();
+    }
+
+    /// <summary>Dust between the feet as they come down, a splash where the body enters the pool.</summary>
+    private void OnTouchdown(TouchdownKind kind, Vector3 where)
+    {
+        if (_player is not { } player) return;
+        if (kind == TouchdownKind.Pool)
+        {
+            _effects.Splash(player.rbPelvis.Position);
+            return;
+        }
+        if (player.footRb is { } left && player.footRb2 is { } right)
+        {
+            Vector3 a = left.Position, b = right.Position;
+            _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
+        }
+    }
+
+    private void OnCrashed(string cause)
+    {
+        _effects.Crash();
+        Crashed?.Invoke();
+    }
+
+    private void OnLetGo(Vector3 pelvis)
+    {
+        if (_player?.goalTransform is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
     }
 
     /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>

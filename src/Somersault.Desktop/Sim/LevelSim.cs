@@ -111,7 +111,7 @@ public static class LevelSim
         return held;
     }
 
-    /// <summary>Real seconds the attempt keeps running after it is decided, so a late crash can still turn it.</summary>
+    /// <summary>Real seconds the attempt keeps running after it is decided, so the body settles where it ends.</summary>
     public const double SettleSeconds = 1.0;
 
     /// <summary>The game's scene list with real physics, optionally capturing the level scene as it is built.</summary>
@@ -241,7 +241,7 @@ public static class LevelSim
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
             if (host.Engine.Scenes.ActiveBuildIndex != BuildList.SlotToBuildIndex(options.Level)) break;
             if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
-            if (decidedAt < 0 && scene.Player.getState() == PlayerState.Finished) decidedAt = t;
+            if (decidedAt < 0 && probe.Decided) decidedAt = t;
             if (decidedAt >= 0 && t - decidedAt >= SettleSeconds && allFed) break;
         }
         return probe.Outcome(options.Level, frame / fps, frame);
@@ -303,7 +303,7 @@ public static class LevelSim
         return windows;
     }
 
-    /// <summary>Watches the attempt from inside the scene: state changes, touchdowns, hits and pool entries.</summary>
+    /// <summary>Watches the attempt from inside the scene: state changes, touchdowns, hits and pool entries, and the attempt's own events.</summary>
     private sealed class SimProbe : Behaviour
     {
         /// <summary>Set by the driver: the pointer has gone up at least once.</summary>
@@ -325,10 +325,15 @@ public static class LevelSim
         /// <summary>The outcome as it stood before this step's contacts (the sensors change it as they arrive).</summary>
         private LevelStatus _statusAtStep;
 
+        /// <summary>The attempt has had its result.</summary>
+        public bool Decided { get; private set; }
+
         public static SimProbe Attach(LevelScene scene)
         {
             SimProbe probe = scene.Controller.AddComponent<SimProbe>();
             probe._scene = scene;
+            scene.Manager.Attempt.Finished += probe.OnFinished;
+            scene.Manager.Attempt.Crashed += probe.OnCrashed;
             IReadOnlyList<IGameObject> parts = scene.Ragdoll.Parts;
             for (int i = 0; i < parts.Count; i++) parts[i].AddComponent<PartProbe>().Owner = probe;
             return probe;
@@ -338,16 +343,15 @@ public static class LevelSim
 
         public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
 
-        public override void OnUpdate()
-        {
-            Track();
-            WatchCrash();
-        }
+        public override void OnUpdate() => Track();
 
-        public override void OnLateUpdate()
+        public override void OnLateUpdate() => Track();
+
+        private void OnFinished(AttemptResult result) => Decided = true;
+
+        private void OnCrashed(string cause)
         {
-            Track();
-            WatchCrash();
+            if (_crashSeenAt < 0) _crashSeenAt = Engine.Time.Time;
         }
 
         private void Track()
@@ -362,11 +366,6 @@ public static class LevelSim
             }
             if (s == PlayerState.Finished && _finishedAt < 0) _finishedAt = now;
             _last = s;
-        }
-
-        private void WatchCrash()
-        {
-            if (_crashSeenAt < 0 && _scene.Camera.camMode == cameraScript.CrashView) _crashSeenAt = Engine.Time.Time;
         }
 
         public void Touched(IGameObject part, in Contact contact)
@@ -398,7 +397,6 @@ public static class LevelSim
         public SimOutcome Outcome(int level, double seconds, long frames)
         {
             Track();
-            WatchCrash();
             CrashHit = null;
             for (int i = 0; i < _hits.Count && (_crashSeenAt < 0 || _hits[i].Time <= _crashSeenAt + 1e-9); i++) CrashHit = _hits[i];
             LevelHud hud = _scene.Hud;
@@ -411,12 +409,7 @@ public static class LevelSim
             bool landedWell = TouchdownAngle > landngScript.LandingAngle;
             double? offset = landedWell && TouchdownZ is double z ? z - _scene.World.Goal.Transform.Position.Z : null;
 
-            SimZone zone;
-            if (Pool && status == LevelStatus.Won) zone = SimZone.Pool;
-            else if (status == LevelStatus.Won) zone = stars switch { 3 => SimZone.Red, 2 => SimZone.Green, _ => SimZone.Yellow };
-            // Only a crash turns the camera to its crash view; a miss leaves it on the landing view.
-            else if (status == LevelStatus.Lost) zone = _scene.Camera.camMode == cameraScript.CrashView ? SimZone.Crash : SimZone.Miss;
-            else zone = SimZone.None;
+            SimZone zone = Zone(_scene.Manager.Attempt.Result.End);
 
             double end = _finishedAt >= 0 ? _finishedAt : Engine.Time.Time;
             IRigidBody pelvis = _scene.Ragdoll.Body(RagdollPart.Pelvis);
@@ -448,6 +441,18 @@ public static class LevelSim
                 Pose = pose.ToString(),
             };
         }
+
+        /// <summary>The designer's name for an attempt's end: every failure without a crash is a miss.</summary>
+        private static SimZone Zone(AttemptEnd end) => end switch
+        {
+            AttemptEnd.None => SimZone.None,
+            AttemptEnd.Red => SimZone.Red,
+            AttemptEnd.Green => SimZone.Green,
+            AttemptEnd.Yellow => SimZone.Yellow,
+            AttemptEnd.Pool => SimZone.Pool,
+            AttemptEnd.Crashed => SimZone.Crash,
+            _ => SimZone.Miss,
+        };
 
         private static int Number(ReadOnlySpan<char> chars)
         {

@@ -3,17 +3,20 @@ using Somersault.Platform;
 
 namespace Somersault.Stunt;
 
+/// <summary>The camera's framings; the numbers are the ones the camera's mode has always had.</summary>
+public enum CameraView
+{
+    Follow = 1,
+    Landing = 2,
+    Crash = 3,
+}
+
 /// <summary>
 /// Moves the level camera after a body of the character once per physics step, keeping one of three
 /// framings: the follow view, the landing view or the crash view. Only the position changes.
 /// </summary>
 public sealed class cameraScript : Behaviour
 {
-    /// <summary>View modes of <see cref="camMode"/>.</summary>
-    public const int FollowView = 1;
-    public const int LandingView = 2;
-    public const int CrashView = 3;
-
     /// <summary>The body part followed; its object carries a rigid body.</summary>
     public ITransform target = null!;
 
@@ -31,15 +34,17 @@ public sealed class cameraScript : Behaviour
     public Vector3 landingOffset;
     public Vector3 crashOffset;
 
-    /// <summary>1 follow, 2 landing view, 3 crash view; any other value holds the camera still.</summary>
-    public int camMode;
+    /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
+    public CameraView camMode;
 
     /// <summary>The camera does not move while true.</summary>
     public bool isStopped;
 
+    private Attempt? _watched;
+
     public override void OnStart()
     {
-        camMode = FollowView;
+        camMode = CameraView.Follow;
         Vector3 targetPosition = target.Position;
         followOffset = Transform.Position - targetPosition;
         landingOffset = firstCam.Position - targetPosition;
@@ -47,9 +52,36 @@ public sealed class cameraScript : Behaviour
         // A builder may wire the body itself; otherwise it is the one on the target.
         targetBody = target.GameObject.GetComponent<IRigidBody>() ?? targetBody;
         isStopped = false;
+        if (Engine.FindComponent<managerScript>() is { } manager) Watch(manager.Attempt);
     }
 
-    public void setCam(int mode) => camMode = mode;
+    /// <summary>
+    /// Frames <paramref name="attempt"/>'s end: the landing view at the feet's touchdown and at an end without
+    /// one, the crash view at a crash, and a stop in the pool. Subscribes once, however often it is called.
+    /// </summary>
+    public void Watch(Attempt attempt)
+    {
+        if (ReferenceEquals(_watched, attempt)) return;
+        _watched = attempt;
+        attempt.Touchdown += OnTouchdown;
+        attempt.Crashed += OnCrashed;
+        attempt.Finished += OnFinished;
+    }
+
+    private void OnTouchdown(TouchdownKind kind, Vector3 where)
+    {
+        if (kind == TouchdownKind.Pool) stopCam(true);
+        else setCam(CameraView.Landing);
+    }
+
+    private void OnCrashed(string cause) => setCam(CameraView.Crash);
+
+    private void OnFinished(AttemptResult result)
+    {
+        if (result.End is AttemptEnd.FellOffLevel or AttemptEnd.CameToRest or AttemptEnd.OutOfTime) setCam(CameraView.Landing);
+    }
+
+    public void setCam(CameraView mode) => camMode = mode;
 
     public void stopCam(bool stop) => isStopped = stop;
 
@@ -61,14 +93,14 @@ public sealed class cameraScript : Behaviour
         Vector3 goal;
         switch (camMode)
         {
-            case FollowView:
+            case CameraView.Follow:
                 // Lead a rising body upward and a falling one downward by a tenth of a second's travel.
                 goal = p + new Vector3(0f, 0.1f * targetBody.Velocity.Y, 0f) + followOffset;
                 break;
-            case LandingView:
+            case CameraView.Landing:
                 goal = p + landingOffset;
                 break;
-            case CrashView:
+            case CameraView.Crash:
                 goal = p + crashOffset;
                 break;
             default:

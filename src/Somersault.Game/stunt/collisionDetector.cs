@@ -50,7 +50,6 @@ public sealed class collisionDetector : Behaviour
         {
             if (_hit is not null) p.noteHit(GameObject, _hit);
             p.colEntered();
-            manager.status = LevelStatus.Lost;
         }
     }
 }

@@ -68,7 +68,6 @@ public sealed class landngScript : Behaviour
         {
             player.notePosture(a);
             player.colEntered();
-            manager.status = LevelStatus.Lost;
         }
     }
 

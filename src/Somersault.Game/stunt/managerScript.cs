@@ -3,12 +3,19 @@ using Somersault.Platform;
 namespace Somersault.Stunt;
 
 /// <summary>
-/// The outcome of the current attempt in a level scene, and the win celebration. Deliberately unguarded:
-/// the last call decides, the controller and sensors keep a lost attempt lost.
+/// The level scene's attempt (see <see cref="Stunt.Attempt"/>) and the win celebration. The status calls
+/// themselves are unguarded: the controller reports an end only when the attempt takes it as its first result.
 /// </summary>
 public sealed class managerScript : Behaviour
 {
-    public LevelStatus status;
+    /// <summary>The scene's attempt: its status, its result and its events.</summary>
+    public Attempt Attempt { get; } = new();
+
+    public LevelStatus status
+    {
+        get => Attempt.Status;
+        set => Attempt.Status = value;
+    }
 
     /// <summary>First win celebration; set by the scene.</summary>
     public IParticleEffect? celebration;
@@ -16,7 +23,7 @@ public sealed class managerScript : Behaviour
     /// <summary>Second win celebration; set by the scene.</summary>
     public IParticleEffect? celebration2;
 
-    public override void OnStart() => status = LevelStatus.Playing;
+    public override void OnStart() => Attempt.Begin();
 
     public void playerWon(bool showCelebration)
     {

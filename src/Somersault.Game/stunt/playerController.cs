@@ -227,12 +227,12 @@ public sealed class playerController : Behaviour
         Vector3 p = rbPelvis.Position;
         if (p.Y < fallLimit)
         {
-            EndWithoutLanding(AttemptCause.FellOffLevel);
+            EndWithoutLanding(AttemptEnd.FellOffLevel, AttemptCause.FellOffLevel);
             return;
         }
         if (_flight.AirTime >= maxAirSeconds)
         {
-            EndWithoutLanding(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
+            EndWithoutLanding(AttemptEnd.OutOfTime, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
             return;
         }
         if (Vector3.DistanceSquared(p, _restAnchor) > restRadius * restRadius)
@@ -242,23 +242,24 @@ public sealed class playerController : Behaviour
             return;
         }
         _stillFor += step;
-        if (_stillFor >= restSeconds) EndWithoutLanding(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
+        if (_stillFor >= restSeconds) EndWithoutLanding(AttemptEnd.CameToRest, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
     }
 
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
-    private void EndWithoutLanding(string reason)
+    private void EndWithoutLanding(AttemptEnd end, string reason)
     {
+        if (manager.Attempt.Decided) return;
         state = PlayerState.Finished;
-        cam.setCam(2);
         LandingZones.ReportMiss(_flight, canvas, manager);
-        Fail(reason);
+        Fail(end, reason);
     }
 
-    private void Fail(string reason)
+    private void Fail(AttemptEnd end, string reason)
     {
         failReason = reason;
         canvas.setFailReason(reason);
         canvas.levelFailed(_flight.FinalScore);
+        manager.Attempt.Decide(new AttemptResult(end, 0, _flight.FinalScore, reason));
     }
 
     /// <summary>A body part hit <paramref name="other"/>: the crash that follows names it.</summary>
@@ -306,6 +307,7 @@ public sealed class playerController : Behaviour
         {
             canvas.updateFlipScore(_flight.FlipScore);
             flipAudio?.Play();
+            manager.Attempt.ReportTurn(_flight.FlipScore);
         }
         if (_heldRighting is float righting && _flight.Turned >= rightingFrom)
         {
@@ -315,13 +317,17 @@ public sealed class playerController : Behaviour
 
         IInput input = Engine.Input;
         if (input.PointerHeld || input.PointerDown) StuntMotion.SetFlip(anim, true);
-        else if (input.PointerUp) StuntMotion.SetFlip(anim, false);
+        else if (input.PointerUp)
+        {
+            StuntMotion.SetFlip(anim, false);
+            manager.Attempt.ReportLetGo(rbPelvis.Position);
+        }
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
     public void landing(Vector3 contactPoint, float footZ)
     {
-        if (hasLanded) return;
+        if (hasLanded || manager.Attempt.Decided) return;
 
         StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
 
@@ -336,10 +342,11 @@ public sealed class playerController : Behaviour
 
         StuntMotion.Brake(rbPelvis, landingKick);
 
-        cam.setCam(2);
+        manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
 
         float d = MathF.Abs(footZ - goalTransform.Position.Z);
         int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, canvas, manager);
+        if (stars > 0) manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
         if (stars == 3)
         {
             audio3.Pitch = 0.7f;
@@ -350,7 +357,7 @@ public sealed class playerController : Behaviour
         else if (stars == 0)
         {
             LandingZones.ReportMiss(_flight, canvas, manager);
-            Fail(_fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
+            Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
         }
     }
 
@@ -362,11 +369,12 @@ public sealed class playerController : Behaviour
         {
             _splashed = true;
             splashAudio?.Play();
+            manager.Attempt.ReportTouchdown(TouchdownKind.Pool, rbPelvis.Position);
         }
-        cam.stopCam(true);
         pelvisFloatScript.Enabled = true;
         puppet.State = PuppetState.Dead;
-        if (hasCrashed) return;
+        // A crashed body floats, and so does one whose attempt ended before it got here; neither wins.
+        if (hasCrashed || manager.Attempt.Decided) return;
 
         manager.playerWon(true);
         int final = _flight.FinishUnmultiplied();
@@ -374,22 +382,24 @@ public sealed class playerController : Behaviour
         canvas.levelComplete(3, final);
         hasLanded = true;
         state = PlayerState.Finished;
+        manager.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
     }
 
     /// <summary>The body crashed: the attempt is lost and the running score cleared.</summary>
     public void colEntered()
     {
-        // Touches before the kick or the fall are the platform, not crashes.
-        if (state == PlayerState.Standing) return;
+        // Touches before the kick or the fall are the platform, not crashes; after the result they change nothing.
+        if (state == PlayerState.Standing || (manager.Attempt.Decided && !manager.Attempt.Result.Won)) return;
 
         StuntMotion.Crash(puppet);
         hasCrashed = true;
         manager.playerLost();
-        cam.setCam(3);
+        string cause = _fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed";
+        manager.Attempt.ReportCrash(cause);
         state = PlayerState.Finished;
         _flight.Clear();
         canvas.updateCurrentScore(0);
-        Fail(_fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed");
+        Fail(AttemptEnd.Crashed, cause);
 
         // A level without crash sounds stays silent rather than failing.
         if (hitSound.Length > 0)
@@ -410,6 +420,7 @@ public sealed class playerController : Behaviour
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
         hasJumped = true;
+        manager.Attempt.ReportTakeOff(true);
     }
 
     private IEnumerator<Wait> playJumpSoundAfter(float seconds)
@@ -422,6 +433,8 @@ public sealed class playerController : Behaviour
     private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
     {
         yield return Wait.PhysicsSeconds(seconds);
+        // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
+        if (manager.Attempt.Decided) yield break;
         _flight.TakeOff(rbPelvis.Rotation);
         if (rightingFrom > 0f && puppet is not null)
         {
@@ -429,8 +442,11 @@ public sealed class playerController : Behaviour
             puppet.OpenRighting = 0f;
         }
         StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
+        bool leaves = state == PlayerState.Standing;
         state = PlayerState.Airborne;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
+        // A kick that comes after the fall-off is no take-off of its own.
+        if (leaves) manager.Attempt.ReportTakeOff(false);
     }
 }

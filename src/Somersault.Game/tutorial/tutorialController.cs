@@ -183,7 +183,7 @@ public sealed class tutorialController : Behaviour
         state = PlayerState.Finished;
         anim?.SetTrigger(StuntMotion.LandTrigger);
         StuntMotion.Brake(rbPelvis, landingKick);
-        cam?.setCam(2);
+        cam?.setCam(CameraView.Landing);
 
         float goalZ = goalTransform?.Position.Z ?? 0f;
         float d = MathF.Abs(footZ - goalZ);
@@ -198,7 +198,7 @@ public sealed class tutorialController : Behaviour
         if (state == PlayerState.Standing) return;
         StuntMotion.Crash(puppet);
         manager?.playerLost();
-        cam?.setCam(3);
+        cam?.setCam(CameraView.Crash);
         state = PlayerState.Finished;
         _flight.Clear();
         canvas?.updateCurrentScore(0);

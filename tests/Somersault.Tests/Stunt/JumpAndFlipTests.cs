@@ -106,8 +106,10 @@ public class JumpAndFlipTests
         Assert.DoesNotContain(FallForce, w.Pelvis.Forces);
     }
 
-    [Fact]
-    public void AKickStillWaitingWhenTheBodyFallsFiresAnywayAndPutsItBackInTheAir()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AKickStillWaitingWhenTheBodyFallsFiresInTheAirButNotAfterTheAttemptHasEnded(bool crashInBetween)
     {
         using var w = StuntWorld.Start(configure: p => p.kickDelay = 0.3f);
         w.Frame(held: true);
@@ -117,10 +119,19 @@ public class JumpAndFlipTests
         w.Run(0.12f);
         Assert.Equal(PlayerState.Airborne, w.State);
         Assert.Equal([FallForce], w.Pelvis.Forces);
-        w.Touch("hand", "wall");
-        Assert.Equal(PlayerState.Finished, w.State);
+        if (crashInBetween)
+        {
+            w.Touch("hand", "wall");
+            Assert.Equal(PlayerState.Finished, w.State);
+        }
 
         w.Run(0.2f);
+        if (crashInBetween)
+        {
+            Assert.Equal(PlayerState.Finished, w.State);
+            Assert.Equal([FallForce], w.Pelvis.Forces);
+            return;
+        }
         Assert.Equal(PlayerState.Airborne, w.State);
         Assert.Equal(2, w.Pelvis.Forces.Count);
         Assert.True(Vector3.Distance(up * 30f, w.Pelvis.Forces[1]) < 1e-4f, $"kick {w.Pelvis.Forces[1]}");
