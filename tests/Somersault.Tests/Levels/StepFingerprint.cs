@@ -138,14 +138,22 @@ public static class StepFingerprint
     public static string TableRow(string name, ulong hash, string result) =>
         string.Create(CultureInfo.InvariantCulture, $"        {{ \"{name}\", 0x{hash:x16}UL }}, // {result}");
 
-    private sealed class StepPrint : Behaviour
+    /// <summary>
+    /// Hashes the pelvis's exact position and orientation after every physics step of its scene; given a player
+    /// and a number of steps, only up to that many steps after the attempt is decided.
+    /// </summary>
+    public sealed class StepPrint : Behaviour
     {
         public IRigidBody Pelvis = null!;
+        public playerController? Player;
+        public int StepsAfterFinish;
         public ulong Hash = 14695981039346656037UL;
         public int Steps;
+        private int _afterFinish;
 
         public override void OnPhysicsStep()
         {
+            if (Player is not null && Player.getState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
             Vector3 p = Pelvis.Position;
             Quaternion q = Pelvis.Rotation;
             Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
