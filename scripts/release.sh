@@ -56,10 +56,12 @@ for i in "${!pids[@]}"; do
 done
 [ -z "$failed" ] || exit 1
 
-# What a player needs, in every publish: the window library, the levels, the font and its licence.
+# What a player needs, in every publish: the game's own assemblies, the window library, the levels, the font
+# and its licence.
 for rid in "${targets[@]}"; do
   p=$stage/$rid
-  for need in levels/level-00.json levels/tutorial.json fonts/LICENSE fonts/DejaVuSans.ttf; do
+  for need in somersault.dll Somersault.Game.dll Somersault.Engine.dll Somersault.Platform.dll \
+      levels/level-00.json levels/tutorial.json fonts/LICENSE fonts/DejaVuSans.ttf; do
     [ -f "$p/$need" ] || { echo "release: the $rid build has no $need" >&2; exit 1; }
   done
   [ -n "$(ls "$p" | grep -E '^(raylib\.dll|libraylib\.(so|dylib))$')" ] \

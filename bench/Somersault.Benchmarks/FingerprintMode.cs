@@ -6,6 +6,7 @@ using Somersault.Engine.Hosting;
 using Somersault.Levels;
 using Somersault.Platform;
 using Somersault.Stunt;
+using Somersault.Tests.Levels;
 
 namespace Somersault.Benchmarks;
 
@@ -20,60 +21,33 @@ public static class FingerprintMode
     {
         int half = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 2;
         double stepMs = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : MapGrid.FrameMs;
-        for (int level = 0; level < 28; level++)
+        foreach ((int level, Solution s) in StepFingerprint.KnownGoodInputs())
         {
-            string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, level);
-            if (!File.Exists(path)) continue;
-            Solution? s = LevelLoader.Load(path, level).Solution;
-            if (s is null) continue;
             for (int dr = -half; dr <= half; dr++)
             {
                 for (int df = -half; df <= half; df++)
                 {
-                    double release = s.release + dr * stepMs / 1000.0;
-                    double flipEnd = s.flipEnd + df * stepMs / 1000.0;
-                    var options = new SimOptions
-                    {
-                        Level = level,
-                        Press = s.press,
-                        Release = release,
-                        FlipStart = s.flipStart,
-                        FlipEnd = flipEnd,
-                        Events = SimOptions.Script(s.press, release, s.flipStart, flipEnd),
-                        MaxSeconds = 8,
-                    };
-                    (SimOutcome o, ulong print, int steps) = Play(options);
+                    SimOptions options = StepFingerprint.Input(level, s, dr * stepMs / 1000.0, df * stepMs / 1000.0);
+                    (SimOutcome o, ulong print, int steps) = StepFingerprint.Play(options);
                     Console.WriteLine(FormattableString.Invariant(
                         $"level {level} release {dr:+0;-0;0} let-go {df:+0;-0;0}: {print:x16} over {steps} steps, {o.Zone} {o.Stars} {o.Score}"));
                 }
             }
         }
-        (ulong tutorialPrint, int tutorialSteps, string tutorialEnd) = Tutorial();
+        (ulong tutorialPrint, int tutorialSteps, string tutorialEnd) = StepFingerprint.Tutorial();
         Console.WriteLine(FormattableString.Invariant($"tutorial, every prompt answered at once: {tutorialPrint:x16} over {tutorialSteps} steps, {tutorialEnd}"));
         return 0;
     }
 
     /// <summary>
-    /// The tutorial scene played the way its prompts ask, each answered on the frame after it shows; the
-    /// pelvis's pose after every physics step, hashed, and how the attempt ended.
+    /// `golden`: the golden hash of every level's known-good attempt and the tutorial's, printed as the rows of
+    /// the tests' pinned table, to paste over it when a change of outcome is on purpose.
     /// </summary>
-    public static (ulong Print, int Steps, string End) Tutorial()
+    public static int Golden()
     {
-        using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
-        host.Start(Somersault.Progress.BuildList.TutorialName);
-        ITime time = host.Engine.Time;
-        playerController player = host.Engine.FindComponent<playerController>()!;
-        StepPrint print = player.GameObject.AddComponent<StepPrint>();
-        print.Pelvis = player.rbPelvis;
-        const float dt = 1f / 60f;
-        foreach (bool held in new[] { true, false, true })
-        {
-            host.RunFrame(dt, held);
-            host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held);
-        }
-        host.RunSeconds(5f, pointerHeld: false);
-        managerScript manager = host.Engine.FindComponent<managerScript>()!;
-        return (print.Hash, print.Steps, $"{player.getState()} {manager.status}");
+        foreach ((string name, ulong hash, string result) in StepFingerprint.Goldens())
+            Console.WriteLine(StepFingerprint.TableRow(name, hash, result));
+        return 0;
     }
 
     /// <summary>
@@ -85,17 +59,9 @@ public static class FingerprintMode
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 7;
         Console.WriteLine($"physics time of each level's known-good attempt, median of {runs}, ms: own pairs tested / dropped");
         double sumTested = 0, sumDropped = 0;
-        for (int level = 0; level < 28; level++)
+        foreach ((int level, Solution s) in StepFingerprint.KnownGoodInputs())
         {
-            string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, level);
-            if (!File.Exists(path)) continue;
-            Solution? s = LevelLoader.Load(path, level).Solution;
-            if (s is null) continue;
-            var options = new SimOptions
-            {
-                Level = level, Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd,
-                Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd), MaxSeconds = 8,
-            };
+            SimOptions options = StepFingerprint.Input(level, s);
             var tested = new List<double>();
             var dropped = new List<double>();
             for (int r = 0; r < runs + 1; r++)
@@ -148,40 +114,5 @@ public static class FingerprintMode
         h.Start(options.Level + 2);
         LevelSim.Play(h, scene!, options);
         return timed!.Ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-    }
-
-    public static (SimOutcome Outcome, ulong Print, int Steps) Play(SimOptions options)
-    {
-        var progress = new Somersault.Engine.Settings.MemorySettingsStore();
-        progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        LevelScene? scene = null;
-        using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
-        host.Start(options.Level + 2);
-        if (scene is null) throw new InvalidOperationException($"level {options.Level} did not build");
-        StepPrint print = scene.Controller.AddComponent<StepPrint>();
-        print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
-        SimOutcome outcome = LevelSim.Play(host, scene, options);
-        return (outcome, print.Hash, print.Steps);
-    }
-
-    private sealed class StepPrint : Behaviour
-    {
-        public IRigidBody Pelvis = null!;
-        public ulong Hash = 14695981039346656037UL;
-        public int Steps;
-
-        public override void OnPhysicsStep()
-        {
-            Vector3 p = Pelvis.Position;
-            Quaternion q = Pelvis.Rotation;
-            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
-            Steps++;
-        }
-
-        private void Mix(float f)
-        {
-            Hash ^= BitConverter.SingleToUInt32Bits(f);
-            Hash *= 1099511628211UL;
-        }
     }
 }

@@ -23,6 +23,8 @@ public static class Program
           own-pairs [RUNS]      physics time of each level's known-good attempt, the ragdoll's own pairs tested against dropped
           fingerprints [HALF] [STEP_MS]  a hash of every physics step of each level's known-good input and of a
                                 (2 HALF + 1)-square grid of release and let-go times around it (default 2, one frame)
+          golden                the golden hash of each level's known-good attempt and the tutorial's, as the rows
+                                of the tests' pinned table (GoldenHashTests), to re-pin them after a change on purpose
           hostile-files [S]     each file the game reads with each kind of hostile thing in its place, and a replay of
                                 ten million changes: time, peak memory and the message, each case in a process of its own
                                 (a case still reading after S seconds, default 60, counts as hung)
@@ -79,6 +81,8 @@ public static class Program
                 return FingerprintMode.OwnPairs(args[1..]);
             case "fingerprints" when args.Length <= 3:
                 return FingerprintMode.Run(args[1..]);
+            case "golden" when args.Length == 1:
+                return FingerprintMode.Golden();
             case "feel-map":
                 return FeelMapDoc.Run(args[1..]);
             case "hostile-files":

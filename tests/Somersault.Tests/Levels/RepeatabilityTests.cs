@@ -16,34 +16,8 @@ namespace Somersault.Tests.Levels;
 /// </summary>
 public sealed class RepeatabilityTests
 {
-    /// <summary>
-    /// Hashes the pelvis's exact position and orientation at every physics step of its scene, up to most of a second
-    /// of real time after the attempt is decided (an attempt played on runs for a length set by the frames).
-    /// </summary>
-    private sealed class StepPrint : Behaviour
-    {
-        private const int StepsAfterFinish = 40;
-        public IRigidBody Pelvis = null!;
-        public playerController Player = null!;
-        public ulong Hash = 14695981039346656037UL;
-        public int Steps;
-        private int _afterFinish;
-
-        public override void OnPhysicsStep()
-        {
-            if (Player.getState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
-            Vector3 p = Pelvis.Position;
-            Quaternion q = Pelvis.Rotation;
-            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
-            Steps++;
-        }
-
-        private void Mix(float f)
-        {
-            Hash ^= BitConverter.SingleToUInt32Bits(f);
-            Hash *= 1099511628211UL;
-        }
-    }
+    /// <summary>How long an attempt played on is fingerprinted after it is decided: most of a second of real time.</summary>
+    private const int StepsAfterFinish = 40;
 
     private static Solution SolutionOf(int level) =>
         LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
@@ -86,9 +60,10 @@ public sealed class RepeatabilityTests
         {
             if (fresh) Host.Start(options.Level + 2);
             LevelScene scene = _scene ?? throw new InvalidOperationException("no level scene was built");
-            StepPrint print = scene.Controller.AddComponent<StepPrint>();
+            StepFingerprint.StepPrint print = scene.Controller.AddComponent<StepFingerprint.StepPrint>();
             print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
             print.Player = scene.Player;
+            print.StepsAfterFinish = StepsAfterFinish;
             SimOutcome o = LevelSim.Play(Host, scene, options);
             return (o, print.Hash, print.Steps);
         }
@@ -155,9 +130,10 @@ public sealed class RepeatabilityTests
             using var session = new Session();
             session.Host.Start(level + 2);
             LevelScene scene = session.Scene!;
-            StepPrint print = scene.Controller.AddComponent<StepPrint>();
+            StepFingerprint.StepPrint print = scene.Controller.AddComponent<StepFingerprint.StepPrint>();
             print.Pelvis = scene.Ragdoll.Body(RagdollPart.Pelvis);
             print.Player = scene.Player;
+            print.StepsAfterFinish = StepsAfterFinish;
             session.Host.Run(script + "wait 6\n");
             return (print.Hash, print.Steps);
         }

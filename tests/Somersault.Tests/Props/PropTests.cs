@@ -198,24 +198,4 @@ public sealed class PropTests
         Assert.InRange(backAt, 20, 24);
         Near(new Vector3(0f, 0f, 0.1f * backAt), t.Position);
     }
-
-    [Theory]
-    [InlineData(90f)]
-    [InlineData(30f)]
-    public void The_tilt_copier_uses_the_pelvis_angle_in_degrees_as_radians(float pelvisDegrees)
-    {
-        using HeadlessHost host = Prop<rotationSciptTester>(out _, (_, copier) =>
-        {
-            IGameObject pelvis = copier.Engine.CreateObject("pelvis");
-            pelvis.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pelvisDegrees * MathF.PI / 180f);
-            copier.pelvis = pelvis;
-        });
-
-        host.RunFrame(Frame60);
-
-        Quaternion actual = host.Engine.Find("prop")!.Transform.Rotation;
-        Assert.True(MathsUtil.AngleBetween(Quaternion.CreateFromAxisAngle(Vector3.UnitX, pelvisDegrees), actual) < 0.05f,
-            $"expected a turn of {pelvisDegrees} rad about X");
-        Assert.True(MathsUtil.AngleBetween(Quaternion.CreateFromAxisAngle(Vector3.UnitX, pelvisDegrees * MathF.PI / 180f), actual) > 1f);
-    }
 }

@@ -9,7 +9,6 @@ using Somersault.Tests.Support;
 namespace Somersault.Tests.Stunt;
 
 /// <summary>The scene's attempt: what it tells its subscribers as the stunt goes, and the one result it keeps.</summary>
-[Collection(GameStaticsCollection.Name)]
 public class AttemptTests
 {
     /// <summary>Every event of an attempt, in the order it was raised, as one line each.</summary>
@@ -172,7 +171,7 @@ public class AttemptTests
         w.Run(LevelFlow.ChapterRunHandOver + 2f);
 
         Assert.NotEqual(6, w.Engine.Scenes.ActiveBuildIndex); // handed over to the chapter's next level
-        Assert.Equal(0f, staticDontDestroy.fullStageScore);
+        Assert.Equal(0f, GameSession.Of(w.Engine).ChapterScore);
     }
 
     [Fact]

@@ -1,0 +1,81 @@
+using Somersault.Tests.Support;
+
+namespace Somersault.Tests.Levels;
+
+/// <summary>
+/// The golden hash of every level's known-good attempt and of the tutorial's: the pelvis's pose after each
+/// physics step with the result folded in. A change of the physics, of the stunt or of a level changes one, so
+/// that a change of outcome is made on purpose: re-pin the table in the same commit as the change, with the rows
+/// <c>dotnet run -c Release --project bench/Somersault.Benchmarks -- golden</c> prints.
+/// </summary>
+public sealed class GoldenHashTests
+{
+    private const string Repin = "dotnet run -c Release --project bench/Somersault.Benchmarks -- golden";
+
+    /// <summary>Each level file's name without its extension (and the tutorial's), and its pinned hash.</summary>
+    private static readonly Dictionary<string, ulong> Pinned = new()
+    {
+        { "level-00", 0x329dba768eaee109UL }, // Red 3 540 over 253 steps
+        { "level-01", 0x3abda63b86a6b0a1UL }, // Red 3 544 over 268 steps
+        { "level-02", 0x5967542eb23bc083UL }, // Red 3 538 over 257 steps
+        { "level-03", 0x10f13264cf9b142eUL }, // Red 3 550 over 261 steps
+        { "level-04", 0x8809bf25d15e0517UL }, // Red 3 572 over 268 steps
+        { "level-05", 0x26a4bcb02e1c1ab2UL }, // Red 3 540 over 249 steps
+        { "level-07", 0xc99a51fdf126ff3eUL }, // Red 3 750 over 264 steps
+        { "level-08", 0x4e3304c6c0341d4aUL }, // Red 3 544 over 258 steps
+        { "level-09", 0xf6eb46780aebae3fUL }, // Red 3 540 over 257 steps
+        { "level-10", 0x6eea25625426716dUL }, // Red 3 744 over 251 steps
+        { "level-11", 0x2d19aafefcc9ca13UL }, // Red 3 538 over 255 steps
+        { "level-12", 0xf289863f156bb202UL }, // Red 3 584 over 277 steps
+        { "level-14", 0xaa4628fbde6282b0UL }, // Red 3 762 over 261 steps
+        { "level-15", 0x10e2b9d33811c4e3UL }, // Red 3 534 over 255 steps
+        { "level-16", 0x7af2de5656d46531UL }, // Red 3 538 over 260 steps
+        { "level-17", 0xc3aa12f5accb835fUL }, // Red 3 532 over 248 steps
+        { "level-18", 0xf91d86ee0aa94651UL }, // Red 3 544 over 259 steps
+        { "level-19", 0x9b7ce334c8693a58UL }, // Red 3 772 over 263 steps
+        { "level-21", 0x158cfa99cd6e8fe1UL }, // Red 3 538 over 254 steps
+        { "level-22", 0xd6a889f00714db77UL }, // Red 3 556 over 257 steps
+        { "level-23", 0xb093c4aca332d98eUL }, // Red 3 550 over 258 steps
+        { "level-24", 0xa8fc82e83ca3da47UL }, // Red 3 766 over 266 steps
+        { "level-25", 0x7b2981b09ed300f9UL }, // Red 3 578 over 262 steps
+        { "level-26", 0x00f70c8d35061f85UL }, // Red 3 776 over 270 steps
+        { "tutorial", 0x4911a89ba3c05f4eUL }, // Finished Won over 359 steps
+    };
+
+    public static TheoryData<string> Names => new(Pinned.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_known_good_attempt_plays_to_its_pinned_hash(string name)
+    {
+        (string _, ulong actual, string result) = name == StepFingerprint.TutorialName
+            ? StepFingerprint.TutorialGolden()
+            : KnownGood(name);
+
+        ulong expected = Pinned[name];
+        Assert.True(actual == expected,
+            $"{name}: expected 0x{expected:x16}, got 0x{actual:x16} ({result}). If the change of outcome is on purpose, " +
+            $"re-pin the table of {nameof(GoldenHashTests)} with the rows `{Repin}` prints, in the commit that changes it.");
+    }
+
+    /// <summary>A level added, given a known-good input or losing it, is pinned or unpinned with it.</summary>
+    [Fact]
+    public void Every_level_with_a_known_good_input_and_the_tutorial_is_pinned()
+    {
+        var expected = StepFingerprint.KnownGoodInputs().Select(k => StepFingerprint.NameOf(k.Level))
+            .Append(StepFingerprint.TutorialName).Order(StringComparer.Ordinal).ToArray();
+
+        string[] pinned = Pinned.Keys.Order(StringComparer.Ordinal).ToArray();
+
+        Assert.True(expected.SequenceEqual(pinned),
+            $"pinned [{string.Join(", ", pinned)}], levels with a known-good input and the tutorial [{string.Join(", ", expected)}]; " +
+            $"re-pin with the rows `{Repin}` prints.");
+    }
+
+    private static (string Name, ulong Hash, string Result) KnownGood(string name)
+    {
+        foreach ((int level, Somersault.Levels.Solution s) in StepFingerprint.KnownGoodInputs())
+            if (StepFingerprint.NameOf(level) == name) return StepFingerprint.Golden(level, s);
+        throw new InvalidOperationException($"{name} is pinned but has no level file with a known-good input; re-pin with `{Repin}`.");
+    }
+}
