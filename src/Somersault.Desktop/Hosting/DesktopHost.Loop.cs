@@ -62,9 +62,9 @@ public sealed unsafe partial class DesktopHost
             {
                 dt *= _slowMotion.Scale(_hostTime);
                 FeedEngine(_input.PressButton, dt);
-                UpdateGhost();
+                if (_ghost.Update(_engine, _hostTime)) _frameMark |= FrameMark.GhostStart;
                 _drawDt = dt;
-                _ghost?.Frame(dt);
+                _ghost.Run?.Frame(dt);
                 _particleDelta = dt * _engine.Time.TimeScale;
                 long engineStart = Stopwatch.GetTimestamp();
                 long drawBefore = _drawTicks;
@@ -229,5 +229,19 @@ public sealed unsafe partial class DesktopHost
         if (gameHeld) return (false, held, !held);
         if (held && !down) return (false, false, false);
         return (down, held, down && up);
+    }
+
+    /// <summary>A flip let go of close above the goal slows the moment (see <see cref="SlowMotion"/>).</summary>
+    private void WatchLetGo()
+    {
+        IReadOnlyList<StepEdge> edges = _engine.Input.SceneEdges;
+        int seen = _slowEdges;
+        _slowEdges = edges.Count;
+        if (edges.Count < seen) _slowMotion.Cancel();
+        if (edges.Count <= seen || edges[^1].Down) return;
+        if (_engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
+        if (_levelView.Player is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
+        if (player.goalTransform is not { } goal) return;
+        if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
     }
 }

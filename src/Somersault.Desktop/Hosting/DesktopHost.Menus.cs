@@ -213,7 +213,7 @@ public sealed unsafe partial class DesktopHost
                 break;
             case SettingsRow.Ghost:
                 // Off at once; on from the next attempt, which the ghost starts with.
-                if (!_settings.Ghost) DropGhost();
+                if (!_settings.Ghost) _ghost.DropGhost();
                 break;
         }
         _settings.Save(_log.Error);

@@ -39,8 +39,6 @@ public sealed unsafe partial class DesktopHost
         };
     }
 
-    private bool _screenshotFailed;
-
     private bool IsBorderless => _borderless;
     private bool _borderless;
 
@@ -143,7 +141,7 @@ public sealed unsafe partial class DesktopHost
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();
         _renderer.DrawTranslucent(meshes);
-        if (_ghost is not null && _mainEngine is null) _renderer.DrawGhost(_ghost.Meshes());
+        if (_ghost.Run is { } ghost && _mainEngine is null) _renderer.DrawGhost(ghost.Meshes());
         _renderer.EndScene();
         _levelView.Effects.DrawFlash(width, height);
 
@@ -159,7 +157,7 @@ public sealed unsafe partial class DesktopHost
         }
         if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused, _replayApart);
         _notice.Draw(width, height, _hostTime);
-        SaveScreenshots();
+        _screenshots.Save(_hostFrame);
 
         if (timings is not null)
         {
@@ -175,27 +173,5 @@ public sealed unsafe partial class DesktopHost
     private void Crashed()
     {
         if (_playback is null && _engine.Scenes.ActiveBuildIndex != BuildList.Tutorial) _slowMotion.Trigger(_hostTime);
-    }
-
-    private void SaveScreenshots()
-    {
-        IReadOnlyList<ScreenshotRequest> shots = _options.Screenshots;
-        for (int i = 0; i < shots.Count; i++)
-        {
-            if (shots[i].Frame != _hostFrame) continue;
-            Rlgl.DrawRenderBatchActive();
-            Image image = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(image, shots[i].Path);
-            Raylib.UnloadImage(image);
-            if (ok && File.Exists(shots[i].Path))
-            {
-                _log.Info($"screenshot of frame {_hostFrame} saved to {shots[i].Path}");
-            }
-            else
-            {
-                _log.Error($"could not save the screenshot of frame {_hostFrame} to {shots[i].Path}");
-                _screenshotFailed = true;
-            }
-        }
     }
 }

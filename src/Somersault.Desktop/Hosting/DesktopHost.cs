@@ -71,9 +71,8 @@ public sealed unsafe partial class DesktopHost
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
-    private GhostRun? _ghost;
-    private int _ghostScene = int.MinValue;
-    private long _ghostSteps;
+    private BestGhost _ghost = null!;
+    private Screenshots _screenshots = null!;
     private readonly SlowMotion _slowMotion = new();
     private int _slowEdges;
     private ReplayBanner? _banner;
@@ -140,6 +139,7 @@ public sealed unsafe partial class DesktopHost
         _folders = GameFolders.ForThisSystem();
         _log = new DesktopLog(Console.Error, _options.Verbose, _folders.Logs is { } logs ? new LogFile(Path.Combine(logs, "somersault.log")) : null);
         using DesktopLog log = _log;
+        _screenshots = new Screenshots(_options.Screenshots, _log);
         if (GameFolders.CurrentSystem != DesktopSystem.Linux)
             _folders = EarlierSaves.MoveAcross(_folders, GameFolders.EarlierOnThisSystem(), _log.Info);
         string? namedProgress = FileSettingsStore.NamedPath(_options.SettingsPath);
@@ -241,6 +241,7 @@ public sealed unsafe partial class DesktopHost
             _settingsScreen = new SettingsScreen(fonts.Font, _settings);
             _settingsScreen.Changed += ApplySetting;
             _notice = new Notice(fonts.Font);
+            _ghost = new BestGhost(_input, _settings, _shelf, _notice, _log, SceneHash);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
             _audio = new RaylibAudio(name => Clips().TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
@@ -275,7 +276,7 @@ public sealed unsafe partial class DesktopHost
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
-            DropGhost();
+            _ghost.Dispose();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
@@ -292,7 +293,7 @@ public sealed unsafe partial class DesktopHost
             Raylib.CloseWindow();
             if (!_options.Hidden) _settings.Save(_log.Error);
         }
-        if (_screenshotFailed) return ExitFailure;
+        if (_screenshots.Failed) return ExitFailure;
         return ExitOk;
     }
 
