@@ -38,7 +38,7 @@ public sealed unsafe partial class DesktopHost
             int sceneBefore = _engine.Scenes.ActiveBuildIndex;
             long stepsBefore = _engine.SceneStepCount;
 
-            float dt = _input.Read(_playback is not null, _paused || _ui.FocusedButton is not null);
+            float dt = _input.Read(_playback is not null, Paused || _ui.FocusedButton is not null);
             _hostTime += dt;
             _drawDt = dt;
             if (_settingsRequested)
@@ -47,31 +47,7 @@ public sealed unsafe partial class DesktopHost
                 OpenSettings(fromGame: true);
             }
             HandleHostKeys();
-            if (_paused)
-            {
-                HandleMenus();
-                _particleDelta = 0f;
-                _drawDt = 0f;
-                if (!_quit) DrawFrame();
-            }
-            else if (_playback is not null)
-            {
-                PlaybackFrame(dt);
-            }
-            else
-            {
-                dt *= _slowMotion.Scale(_hostTime);
-                FeedEngine(_input.PressButton, dt);
-                if (_ghost.Update(_engine, _hostTime)) _frameMark |= FrameMark.GhostStart;
-                _drawDt = dt;
-                _ghost.Run?.Frame(dt);
-                _particleDelta = dt * _engine.Time.TimeScale;
-                long engineStart = Stopwatch.GetTimestamp();
-                long drawBefore = _drawTicks;
-                _engine.RunFrame(dt);
-                timings?.Engine.Add(Stopwatch.GetElapsedTime(engineStart).TotalMilliseconds - (_drawTicks - drawBefore) * 1000.0 / Stopwatch.Frequency);
-                WatchLetGo();
-            }
+            _mode.Update(dt);
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
             {
                 SceneStarted();
@@ -181,67 +157,4 @@ public sealed unsafe partial class DesktopHost
     /// <summary>How --report-first-frame's second line starts: the methods the just-in-time compiler compiled by then.</summary>
     internal const string JittedLine = "methods compiled by the first frame:";
 
-    /// <param name="engineDt">The real length of the engine's coming frame (shorter than the host's in slow motion).</param>
-    private void FeedEngine(string? pressButton, float engineDt)
-    {
-        EngineInput input = _engine.Input;
-        InputFrame f = _input.Frame;
-        bool consumed = _ui.HandlePointer(f.PointerDown, f.PointerHeld, f.PointerUp, f.PointerPosition, _view);
-        if (!consumed && _input.TimedFrame is { Timed: { } timed } scripted)
-        {
-            // A script's change reaches the game at its own moment in the frame, as in `sim`.
-            input.SetPointer(_engineHeld, f.PointerPosition);
-            for (int i = 0; i < timed.Count; i++)
-            {
-                if (timed[i].Down == _engineHeld) continue;
-                input.SetPointer(timed[i].Down, f.PointerPosition, scripted.MomentOf(timed[i], _engine.Time.UnscaledTime, engineDt));
-                _engineHeld = timed[i].Down;
-            }
-        }
-        else
-        {
-            // A press the game holds that a button then takes still ends for the game.
-            bool down = false, held = false, up = _engineHeld;
-            if (!consumed) (down, held, up) = Continue(_engineHeld, f.PointerDown, f.PointerHeld, f.PointerUp);
-            input.SetPointer(down, held, up, f.PointerPosition);
-            _engineHeld = held;
-        }
-        if (f.KeysDown.Contains(Key.Space)) input.PressKey(Key.Space);
-        if (f.KeysDown.Contains(Key.R)) input.PressKey(Key.R);
-        if (f.KeysDown.Contains(Key.M)) input.PressKey(Key.M);
-        if (f.KeysDown.Contains(Key.Escape)) input.PressKey(Key.Escape);
-        if (f.KeysDown.Contains(Key.F11)) input.PressKey(Key.F11);
-        if (f.KeysDown.Contains(Key.Enter)) input.PressKey(Key.Enter);
-        if (pressButton is not null)
-        {
-            if (_view.FindShownButton(pressButton) is { } button) button.Press();
-            else _log.Error($"script: no shown button named '{pressButton}' to press");
-        }
-    }
-
-    /// <summary>
-    /// The pointer edges the game gets, continuing from what it last saw (<paramref name="gameHeld"/>) rather than
-    /// from the device: a press it saw held that is no longer held goes up now (let go during a pause, or while
-    /// a menu had the pointer), and a press it never saw begin (made in a menu, held on) is not its own.
-    /// </summary>
-    internal static (bool Down, bool Held, bool Up) Continue(bool gameHeld, bool down, bool held, bool up)
-    {
-        if (gameHeld) return (false, held, !held);
-        if (held && !down) return (false, false, false);
-        return (down, held, down && up);
-    }
-
-    /// <summary>A flip let go of close above the goal slows the moment (see <see cref="SlowMotion"/>).</summary>
-    private void WatchLetGo()
-    {
-        IReadOnlyList<StepEdge> edges = _engine.Input.SceneEdges;
-        int seen = _slowEdges;
-        _slowEdges = edges.Count;
-        if (edges.Count < seen) _slowMotion.Cancel();
-        if (edges.Count <= seen || edges[^1].Down) return;
-        if (_engine.Scenes.ActiveBuildIndex == BuildList.Tutorial) return;
-        if (_levelView.Player is not { IsAttached: true } player || !player.GameObject.IsAlive || player.getState() != PlayerState.Airborne) return;
-        if (player.goalTransform is not { } goal) return;
-        if (player.rbPelvis.Position.Y - goal.Position.Y <= SlowMotion.LetGoHeight) _slowMotion.Trigger(_hostTime);
-    }
 }

@@ -40,7 +40,7 @@ public sealed unsafe partial class DesktopHost
             _notice.Show(_audio.Muted ? Notice.SoundOff : Notice.SoundOn, _hostTime);
         }
         // A replay takes every other key itself.
-        if (_paused || _playback is not null) return;
+        if (Paused || _playback is not null) return;
         if (_input.ReplayKey)
         {
             _input.ReplayKey = false;
@@ -85,7 +85,7 @@ public sealed unsafe partial class DesktopHost
 
     private void Pause()
     {
-        _paused = true;
+        _mode = _pauseMode;
         _overlay.Open(EntriesForScene());
         _ui.ResetPointer();
         _ui.ClearFocus();
@@ -97,7 +97,7 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Back to play. The game goes on from the pointer it last saw: a release made while paused arrives now.</summary>
     private void Resume()
     {
-        _paused = false;
+        _mode = _playback is not null ? _replayMode : _playingMode;
         _settingsScreen.Close();
         _settingsFromGame = false;
         _input.Pointer.Resume(_engineHeld);
@@ -106,9 +106,10 @@ public sealed unsafe partial class DesktopHost
 
     private void OpenSettings(bool fromGame)
     {
-        if (!_paused) Pause();
+        if (!Paused) Pause();
         _settingsFromGame = fromGame;
         _settingsScreen.Open();
+        _mode = _settingsMode;
     }
 
     /// <summary>The pause menu offers a restart where there is something to restart and the way to the selection where it is not already.</summary>
@@ -120,21 +121,62 @@ public sealed unsafe partial class DesktopHost
         return new PauseEntries(Restart: playing, LevelSelection: !selection && _engine.Scenes.Exists(BuildList.LevelSelection));
     }
 
-    private void HandleMenus()
+    /// <summary>Whether the game stands still under the pause menu or the settings screen.</summary>
+    private bool Paused => _mode == _pauseMode || _mode == _settingsMode;
+
+    /// <summary>The pause menu over the game, which stands still.</summary>
+    private sealed class PausedMode(DesktopHost host) : IHostMode
+    {
+        public void Update(float dt)
+        {
+            host.HandlePauseMenu();
+            host.DrawStill();
+        }
+
+        public void Draw(int width, int height) => host._overlay.Draw(host._input.Frame.PointerPosition, width, height, host._hostTime);
+    }
+
+    /// <summary>The settings screen over the game, which stands still; opened from the pause menu or from a game screen.</summary>
+    private sealed class SettingsMode(DesktopHost host) : IHostMode
+    {
+        public void Update(float dt)
+        {
+            host.HandleSettingsScreen();
+            host.DrawStill();
+        }
+
+        public void Draw(int width, int height) => host._settingsScreen.Draw(host._input.Frame.PointerPosition, width, height);
+    }
+
+    /// <summary>A frame drawn with the game standing still: nothing moves, nothing eases.</summary>
+    private void DrawStill()
+    {
+        _particleDelta = 0f;
+        _drawDt = 0f;
+        if (!_quit) DrawFrame();
+    }
+
+    private void HandleSettingsScreen()
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         InputFrame f = _input.Frame;
-        if (_settingsScreen.IsOpen)
+        _settingsScreen.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height);
+        if (!_settingsScreen.IsOpen)
         {
-            _settingsScreen.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height);
-            if (!_settingsScreen.IsOpen)
+            // Opened from a game screen, the settings go straight back to it; from the pause menu, back to the menu.
+            if (_settingsFromGame) Resume();
+            else
             {
-                // Opened from a game screen, the settings go straight back to it; from the pause menu, back to the menu.
-                if (_settingsFromGame) Resume();
-                else _overlay.Reset();
+                _overlay.Reset();
+                _mode = _pauseMode;
             }
-            return;
         }
+    }
+
+    private void HandlePauseMenu()
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        InputFrame f = _input.Frame;
         PauseChoice choice = _overlay.Handle(f.PointerDown, f.PointerUp, f.PointerPosition, f.KeysDown, width, height, _hostTime);
         switch (choice)
         {

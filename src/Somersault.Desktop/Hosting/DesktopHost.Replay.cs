@@ -24,6 +24,17 @@ namespace Somersault.Desktop.Hosting;
 /// <summary>Replays: a replay's frames, the attempts kept for one, and a replay watched from a results panel.</summary>
 public sealed unsafe partial class DesktopHost
 {
+    /// <summary>A replay showing, under its banner: the viewer's keys drive it, the player's pointer never reaches the game.</summary>
+    private sealed class ReplayMode(DesktopHost host) : IHostMode
+    {
+        public void Update(float dt) => host.PlaybackFrame(dt);
+
+        public void Draw(int width, int height)
+        {
+            if (host._playback is { } playback) host._banner?.Draw(width, height, playback.Speed, playback.Paused, host._replayApart);
+        }
+    }
+
     /// <summary>
     /// One frame of a replay: the viewer's keys (Space pauses, the arrows step while paused, 1/2/3 choose the
     /// speed, Esc or any other key or a click leaves), then the engine's frame with the recorded changes due in it.
@@ -136,6 +147,7 @@ public sealed unsafe partial class DesktopHost
         engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
         _replayApart = null;
+        _mode = _replayMode;
     }
 
     private void EndInGameReplay()
@@ -146,6 +158,7 @@ public sealed unsafe partial class DesktopHost
         _mainEngine = null;
         _mainView = null;
         _playback = null;
+        _mode = _playingMode;
         ResetViewState();
         // The press that left the replay is not the game's.
         SwallowPointer();

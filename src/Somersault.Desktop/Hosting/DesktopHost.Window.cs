@@ -120,7 +120,7 @@ public sealed unsafe partial class DesktopHost
         int height = Raylib.GetScreenHeight();
         _view.Refresh();
         _collector.Collect(_view, _view, _particleDelta);
-        _collector.TrackCamera(_paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
+        _collector.TrackCamera(Paused ? 0 : _engine.PhysicsStepsLastFrame, _engine.InterpolationFraction);
         timings?.Collect.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         float aspect = width / (float)Math.Max(1, height);
         ViewSettings view = _levelView.Effects.Shaken(_levelView.Framed(_collector.View(aspect), aspect, _engine, _view, _drawDt, _crashed));
@@ -150,12 +150,7 @@ public sealed unsafe partial class DesktopHost
         long uiEnd = Stopwatch.GetTimestamp();
         _collectTicks += uiEnd - uiStart;
         timings?.Ui.Add(Stopwatch.GetElapsedTime(uiStart, uiEnd).TotalMilliseconds);
-        if (_paused)
-        {
-            if (_settingsScreen.IsOpen) _settingsScreen.Draw(_input.Frame.PointerPosition, width, height);
-            else _overlay.Draw(_input.Frame.PointerPosition, width, height, _hostTime);
-        }
-        if (_playback is not null) _banner?.Draw(width, height, _playback.Speed, _playback.Paused, _replayApart);
+        _mode.Draw(width, height);
         _notice.Draw(width, height, _hostTime);
         _screenshots.Save(_hostFrame);
 

@@ -60,7 +60,9 @@ public sealed unsafe partial class DesktopHost
     private float _drawDt;
     private HostInput _input = new(null);
     private long _hostFrame;
-    private bool _paused;
+    private readonly IHostMode _playingMode, _pauseMode, _settingsMode, _replayMode;
+    /// <summary>What the window is doing: the host's keys run first, then this mode's frame.</summary>
+    private IHostMode _mode;
     private bool _quit;
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
@@ -92,6 +94,11 @@ public sealed unsafe partial class DesktopHost
         _hooks = hooks ?? new HostHooks();
         _timings = _hooks.Timings ?? (options.FrameStatsPath is not null ? new FrameTimings() : null);
         _crashed = Crashed;
+        _playingMode = new PlayingMode(this);
+        _pauseMode = new PausedMode(this);
+        _settingsMode = new SettingsMode(this);
+        _replayMode = new ReplayMode(this);
+        _mode = _playingMode;
     }
 
     /// <summary><see cref="Crashed"/>, made once: a method group passed each frame would make a delegate each frame.</summary>
@@ -270,6 +277,7 @@ public sealed unsafe partial class DesktopHost
             if (_options.Replay is { } replay)
             {
                 _playback = new ReplayPlayback(replay);
+                _mode = _replayMode;
                 }
             _banner = new ReplayBanner(fonts.Font);
             Loop();
