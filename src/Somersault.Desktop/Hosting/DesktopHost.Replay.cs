@@ -1,23 +1,16 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Somersault.Desktop.Audio;
 using Somersault.Desktop.Input;
-using Somersault.Desktop.Platform;
 using Somersault.Desktop.Replays;
-using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Scenes;
-using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Engine.Ads;
-using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
-using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
-using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
 

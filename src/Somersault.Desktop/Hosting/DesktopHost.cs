@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using Somersault.Desktop.Audio;
 using Somersault.Desktop.Input;
@@ -12,12 +11,10 @@ using Somersault.Engine;
 using Somersault.Engine.Ads;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
-using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Stunt;
-using Somersault.Tutorial;
 
 namespace Somersault.Desktop.Hosting;
 
