@@ -83,4 +83,18 @@ public sealed class HostScreensWindowTests : GameWindowTest
         AssertSelectionPage(Shot("page1.png"), 1, "after the tutorial's pause menu");
         Assert.False(ReadSettings().ContainsKey("tutorialIsDone"), "leaving early marked the tutorial done");
     }
+
+    [WindowFact]
+    public void The_settings_taken_from_the_pause_menu_go_back_to_it_and_Esc_there_resumes_the_level()
+    {
+        System.IO.File.WriteAllText(Settings, """{ "tutorialIsDone": 1 }""");
+        // Pause in a level, go down to "Settings", take it; Esc leaves the settings, a second Esc the pause menu.
+        Run("at 1270 10\nframes 12\nkey Escape\nframes 5\nkey Down\nframes 1\nkey Down\nframes 1\nkey Down\nframes 1\nkey Enter\nframes 8\nkey Escape\nframes 8\nkey Escape\nframes 10\n",
+            52, [(29, "settings.png"), (38, "paused.png"), (50, "resumed.png")], "--level", "0", "--no-ads");
+        Png settings = Shot("settings.png"), paused = Shot("paused.png"), resumed = Shot("resumed.png");
+        Assert.True(Near(settings[640, 140], (28, 40, 74), 20) || Near(settings[640, 140], (24, 35, 65), 20), $"settings panel {settings[640, 140]}");
+        Assert.True(Near(paused[460, 254], (52, 120, 230), 40), $"pause menu after the settings {paused[460, 254]}");
+        Assert.True(Brightness(paused[100, 5]) < Brightness(resumed[100, 5]) - 20, $"still dimmed after Esc: paused {paused[100, 5]}, resumed {resumed[100, 5]}");
+        Assert.False(Near(resumed[460, 254], (52, 120, 230), 40), $"pause menu still shown {resumed[460, 254]}");
+    }
 }

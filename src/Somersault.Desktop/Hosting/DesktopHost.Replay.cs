@@ -1,0 +1,185 @@
+using System.Numerics;
+using Raylib_cs;
+using Somersault.Desktop.Audio;
+using Somersault.Desktop.Input;
+using Somersault.Desktop.Replays;
+using Somersault.Desktop.Scenes;
+using Somersault.Engine;
+using Somersault.Engine.Ads;
+using Somersault.Engine.Settings;
+using Somersault.Menus;
+using Somersault.Platform;
+using Somersault.Progress;
+using Somersault.Stunt;
+
+namespace Somersault.Desktop.Hosting;
+
+/// <summary>Replays: a replay's frames, the attempts kept for one, and a replay watched from a results panel.</summary>
+public sealed unsafe partial class DesktopHost
+{
+    /// <summary>A replay showing, under its banner: the viewer's keys drive it, the player's pointer never reaches the game.</summary>
+    private sealed class ReplayMode(DesktopHost host) : IHostMode
+    {
+        public void Update(float dt) => host.PlaybackFrame(dt);
+
+        public void Draw(int width, int height)
+        {
+            if (host._playback is { } playback) host._banner?.Draw(width, height, playback.Speed, playback.Paused, host._replayApart);
+        }
+    }
+
+    /// <summary>
+    /// One frame of a replay: the viewer's keys (Space pauses, the arrows step while paused, 1/2/3 choose the
+    /// speed, Esc or any other key or a click leaves), then the engine's frame with the recorded changes due in it.
+    /// The player's own pointer never reaches the game.
+    /// </summary>
+    private void PlaybackFrame(float dt)
+    {
+        ReplayPlayback playback = _playback!;
+        ref KeySet keys = ref _input.Frame.KeysDown;
+        bool leave = _input.OtherKeyPressed || _input.Frame.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
+        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _input.SpeedKey, leave),
+            _engine.SceneStepCount);
+        if (playback.Left)
+        {
+            if (_mainEngine is not null) EndInGameReplay();
+            else _quit = true;
+            return;
+        }
+        if (playback.SeekTo >= 0) Seek(playback);
+        float engineDt = playback.FrameDelta(dt, _engine);
+        playback.Feed(_engine, engineDt, _input.Frame.PointerPosition);
+        _particleDelta = engineDt * _engine.Time.TimeScale;
+        _drawDt = engineDt;
+        _engine.RunFrame(engineDt);
+    }
+
+    /// <summary>
+    /// A single level's result, from its results panel. It is kept once the scene moves on (a win that turns
+    /// into a loss reports again first); the replay is what the physics steps took up to the result.
+    /// </summary>
+    private void AttemptResult(int slot, int score, int stars)
+    {
+        if (_mainEngine is not null) return;
+        AttemptReplay replay;
+        if (_pendingResult is { } same && same.Scene == _engine.Scenes.ActiveBuildIndex && _engine.Input.SceneEdges.Count >= same.Replay.Steps.Count)
+            replay = same.Replay;
+        else
+        {
+            KeepPendingResult();
+            try
+            {
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
+            }
+            catch (IOException e)
+            {
+                _log.Error($"The attempt could not be recorded: {e.Message}");
+                return;
+            }
+        }
+        replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
+        _lastAttempt = replay;
+        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+        _frameMark |= FrameMark.Result;
+    }
+
+    /// <summary>
+    /// A replay's result, from its results panel: against the result it was recorded with, one line when it
+    /// ends otherwise here (another version of the game's rules, or another system's maths), shown under the
+    /// replay's banner and, for a replay file, printed.
+    /// </summary>
+    private void PlaybackResult(int slot, int score, int stars)
+    {
+        if (_playback?.Replay.Outcome is not { } recorded) return;
+        string? apart = ReplayOutcome.Difference(recorded, new ReplayOutcome { Score = score, Stars = stars });
+        _replayApart = apart is null ? null : System.Text.Encoding.UTF8.GetBytes(apart + "\0");
+        if (apart is null) return;
+        if (_mainEngine is null) Console.Error.WriteLine($"somersault: {apart}");
+        else _log.Info(apart);
+    }
+
+    private void KeepPendingResult()
+    {
+        if (_pendingResult is not { } pending || _shelf is null) return;
+        _pendingResult = null;
+        try
+        {
+            _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>
+    /// REPLAY on a results panel: the last attempt plays in an engine of its own, with a store of its own, so
+    /// the panel, its results and the saved progress wait untouched until the viewer leaves.
+    /// </summary>
+    private void StartInGameReplay(AttemptReplay replay)
+    {
+        var memory = new MemorySettingsStore();
+        memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+        var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null)), new EngineServices
+        {
+            Audio = _audio,
+            Urls = _engine.Urls,
+            Ads = new HouseAdSdk(AdSettings.Disabled),
+            Settings = memory,
+            Log = _log,
+            Physics = PhysicsFactory.Maker,
+            Session = GameSession.Of(_engine).ForWatching(),
+        });
+        _mainEngine = _engine;
+        _mainView = _view;
+        _engine = engine;
+        _view = new EngineView(engine);
+        engine.Draw = DrawFrame;
+        ResetViewState();
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
+        _playback = new ReplayPlayback(replay);
+        _replayApart = null;
+        _mode = _replayMode;
+    }
+
+    private void EndInGameReplay()
+    {
+        _engine.Dispose();
+        _engine = _mainEngine!;
+        _view = _mainView!;
+        _mainEngine = null;
+        _mainView = null;
+        _playback = null;
+        _mode = _playingMode;
+        ResetViewState();
+        // The press that left the replay is not the game's.
+        SwallowPointer();
+    }
+
+    private void ResetViewState()
+    {
+        _levelView.Forget();
+        _ui.ResetPointer();
+        _ui.ClearFocus();
+    }
+
+    /// <summary>
+    /// A step back: the level again from its start, played one step a frame without drawing up to the step asked
+    /// for. The attempt depends only on its input, so this is the attempt as it stood one step earlier.
+    /// </summary>
+    private void Seek(ReplayPlayback playback)
+    {
+        Action? draw = _engine.Draw;
+        _engine.Draw = null;
+        try
+        {
+            playback.Seek(_engine, _input.Frame.PointerPosition);
+        }
+        finally
+        {
+            _engine.Draw = draw;
+        }
+        ResetViewState();
+    }
+}
