@@ -208,7 +208,7 @@ public sealed unsafe class DesktopHost
         {
             try
             {
-                store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null);
+                store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null, writeInBackground: true);
                 // The shelf belongs to the progress file and is only opened once its lock is held.
                 if (attempts is not null && ReplayShelf.FolderFor(namedProgress, _folders) is { } shelfFolder)
                     _shelf = new ReplayShelf(shelfFolder, _log.Error);
