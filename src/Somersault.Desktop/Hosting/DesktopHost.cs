@@ -211,7 +211,7 @@ public sealed unsafe class DesktopHost
                 store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null, writeInBackground: true);
                 // The shelf belongs to the progress file and is only opened once its lock is held.
                 if (attempts is not null && ReplayShelf.FolderFor(namedProgress, _folders) is { } shelfFolder)
-                    _shelf = new ReplayShelf(shelfFolder, _log.Error);
+                    _shelf = new ReplayShelf(shelfFolder, _log.Error, writeInBackground: true);
             }
             catch (SettingsFileRefusedException e)
             {
@@ -275,6 +275,9 @@ public sealed unsafe class DesktopHost
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
+            // Every attempt kept is on the disk before the game ends.
+            _shelf?.Dispose();
+            ReportShelf();
             DropGhost();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());
@@ -519,6 +522,7 @@ public sealed unsafe class DesktopHost
             if (_pendingResult is { } pending && _mainEngine is null
                 && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
                 KeepPendingResult();
+            ReportShelf();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (_hostFrame == 1 && _options.ReportFirstFrame)
             {
@@ -917,6 +921,14 @@ public sealed unsafe class DesktopHost
         }
     }
 
+    /// <summary>How the shelf's writes on its own thread went, told once they have finished.</summary>
+    private void ReportShelf()
+    {
+        if (_shelf?.TakeFinished() is not { } e) return;
+        if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+    }
+
     /// <summary>
     /// G turns the ghost on or off (remembered). Each time a single level starts, the ghost of its best attempt
     /// starts with it, step for step from the same moment; a level with no best, or whose file has changed
@@ -939,6 +951,8 @@ public sealed unsafe class DesktopHost
         _ghostSteps = steps;
         if (!fresh) return;
         int slot = BuildList.BuildIndexToSlot(index);
+        // The best replay may be on its way to the disk.
+        _shelf?.FinishWrites();
         if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel
             || slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot)))
         {
