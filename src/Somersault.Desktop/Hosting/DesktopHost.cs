@@ -951,17 +951,17 @@ public sealed unsafe class DesktopHost
         _ghostSteps = steps;
         if (!fresh) return;
         int slot = BuildList.BuildIndexToSlot(index);
-        // The best replay may be on its way to the disk.
-        _shelf?.FinishWrites();
+        // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
+        AttemptReplay? kept = _shelf?.KeptBest(slot);
         if (!_settings.Ghost || _shelf is null || staticDontDestroy.gState != GameMode.SingleLevel
-            || slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot)))
+            || slot < 0 || slot >= BuildList.SlotCount || (kept is null && !BoundedFile.IsPresent(_shelf.BestPath(slot))))
         {
             DropGhost();
             return;
         }
         try
         {
-            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, SceneHash(slot));
+            AttemptReplay best = kept ?? AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, SceneHash(slot));
             // A retry's ghost starts again in the engine it has; another level's is built afresh.
             if (best.Level != slot) DropGhost();
             else if (_ghost is null || !_ghost.Restart(best))

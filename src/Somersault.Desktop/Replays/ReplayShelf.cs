@@ -36,6 +36,7 @@ public sealed class ReplayShelf : IDisposable
     // The writes the writer has not begun yet, and the warnings its writes gave (both under _gate).
     private Batch? _waiting;
     private readonly List<string> _notes = new();
+    private readonly Dictionary<int, AttemptReplay> _keptBests = new();
 
     /// <param name="writeInBackground">Whether kept attempts are written on the shelf's own thread rather than in the caller's.</param>
     public ReplayShelf(string folder, Action<string>? warn = null, bool writeInBackground = false)
@@ -82,6 +83,9 @@ public sealed class ReplayShelf : IDisposable
         return named + ".data";
     }
 
+    /// <summary>The best replay of <paramref name="level"/> this shelf was given since it opened, whether or not it is on the disk yet.</summary>
+    public AttemptReplay? KeptBest(int level) => _keptBests.GetValueOrDefault(level);
+
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
 
     /// <summary>
@@ -106,7 +110,11 @@ public sealed class ReplayShelf : IDisposable
                 // The count stops at its largest value rather than wrap.
                 int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
                 if (old is null) batch.Unnoted.Add(replay.Level);
-                if (better) batch.Best[replay.Level] = replay;
+                if (better)
+                {
+                    batch.Best[replay.Level] = replay;
+                    _keptBests[replay.Level] = replay;
+                }
                 _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
                 batch.OddFileAside |= _oddEntries;
                 _oddEntries = false;
