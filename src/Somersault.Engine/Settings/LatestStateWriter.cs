@@ -10,9 +10,8 @@ namespace Somersault.Engine.Settings;
 public sealed class LatestStateWriter<T> : IDisposable where T : class
 {
     private readonly Action<T> _write;
-    private readonly string _name;
     private readonly object _gate = new();
-    private Thread? _thread;
+    private readonly Thread _thread;
     private T? _pending;
     private bool _writing;
     private bool _stopping;
@@ -24,8 +23,10 @@ public sealed class LatestStateWriter<T> : IDisposable where T : class
     public LatestStateWriter(string name, Action<T> write)
     {
         ArgumentNullException.ThrowIfNull(write);
-        _name = name;
         _write = write;
+        // Started here, so the first hand-over (at a landing, say) does not pay for it.
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
+        _thread.Start();
     }
 
     /// <summary>True while a state waits or is being written.</summary>
@@ -45,11 +46,6 @@ public sealed class LatestStateWriter<T> : IDisposable where T : class
         {
             ObjectDisposedException.ThrowIf(_stopping, this);
             _pending = state;
-            if (_thread is null)
-            {
-                _thread = new Thread(Run) { IsBackground = true, Name = _name };
-                _thread.Start();
-            }
             Monitor.PulseAll(_gate);
         }
     }
@@ -82,7 +78,7 @@ public sealed class LatestStateWriter<T> : IDisposable where T : class
     /// <summary>Writes what waits, then ends the thread; the outcome can still be taken.</summary>
     public void Dispose()
     {
-        Thread? thread;
+        Thread thread;
         lock (_gate)
         {
             if (_stopping) return;
@@ -91,7 +87,7 @@ public sealed class LatestStateWriter<T> : IDisposable where T : class
             thread = _thread;
             Monitor.PulseAll(_gate);
         }
-        thread?.Join();
+        thread.Join();
     }
 
     private void Run()
