@@ -26,7 +26,7 @@ internal static class ProgressWriter
 
     public static int Run(string path)
     {
-        using var store = new FileSettingsStore(path, new EngineLog(Console.Error), ownsFile: true);
+        using var store = new FileSettingsStore(path, new EngineLog(Console.Error), ownsFile: true, writeInBackground: true);
         SceneRegistry registry = GameScenes.Register(new SceneRegistry());
         using var host = new HeadlessHost(registry, new HeadlessOptions { Settings = store, Physics = Somersault.Desktop.Hosting.PhysicsFactory.Maker });
         bool announced = false;
@@ -57,6 +57,8 @@ internal static class ProgressWriter
             host.RunFrame(1f / 60f);
             if (!announced)
             {
+                // The first win is on the disk before the test's kills begin.
+                store.FinishWrites();
                 Console.Out.WriteLine("ready");
                 Console.Out.Flush();
                 announced = true;

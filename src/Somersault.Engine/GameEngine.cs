@@ -426,7 +426,18 @@ public sealed class GameEngine : IEngine, IDisposable
     /// </summary>
     public void Dispose()
     {
-        if (_store is { HasUnsavedChanges: true }) CommitSettings(force: true);
+        if (_store is not null)
+        {
+            // A write still under way on the store's own thread is waited for; one that failed is tried once more.
+            _store.FinishWrites();
+            if (_store.TakeFinishedWrite() is { } finished) Report(finished);
+            if (_store.HasUnsavedChanges)
+            {
+                CommitSettings(force: true);
+                _store.FinishWrites();
+                if (_store.TakeFinishedWrite() is { } last) Report(last);
+            }
+        }
         Physics?.Dispose();
     }
 
@@ -436,8 +447,17 @@ public sealed class GameEngine : IEngine, IDisposable
     /// </summary>
     private void CommitSettings(bool force = false)
     {
-        if (_store is null || !(_store.CommitDue || force)) return;
+        if (_store is null) return;
+        // A write an earlier frame handed to the store's own thread has finished: the player hears how it went.
+        if (_store.TakeFinishedWrite() is { } finished) Report(finished);
+        if (!(_store.CommitDue || force)) return;
         CommitResult result = _store.Commit();
+        // Handed to the store's own thread, the write is reported once it has finished.
+        if (!result.Saved || !_store.WritesInBackground) Report(result);
+    }
+
+    private void Report(CommitResult result)
+    {
         if (result.Saved)
         {
             _saveNotice.Saved();

@@ -50,15 +50,17 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         _ghostSteps = steps;
         if (!fresh) return false;
         int slot = BuildList.BuildIndexToSlot(index);
+        // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
+        AttemptReplay? kept = _shelf?.KeptBest(slot);
         if (!_settings.Ghost || _shelf is null || GameSession.Of(engine).Mode != GameMode.SingleLevel
-            || slot < 0 || slot >= BuildList.SlotCount || !BoundedFile.IsPresent(_shelf.BestPath(slot)))
+            || slot < 0 || slot >= BuildList.SlotCount || (kept is null && !BoundedFile.IsPresent(_shelf.BestPath(slot))))
         {
             DropGhost();
             return false;
         }
         try
         {
-            AttemptReplay best = AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, _sceneHash(slot));
+            AttemptReplay best = kept ?? AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, _sceneHash(slot));
             // A retry's ghost starts again in the engine it has; another level's is built afresh.
             if (best.Level != slot) DropGhost();
             else if (_ghost is null || !_ghost.Restart(best))

@@ -73,6 +73,7 @@ public sealed unsafe partial class DesktopHost
             if (_pendingResult is { } pending && _mainEngine is null
                 && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
                 KeepPendingResult();
+            ReportShelf();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (_hostFrame == 1 && _options.ReportFirstFrame)
             {

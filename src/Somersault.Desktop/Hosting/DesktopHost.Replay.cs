@@ -99,6 +99,14 @@ public sealed unsafe partial class DesktopHost
         else _log.Info(apart);
     }
 
+    /// <summary>How the shelf's writes on its own thread went, told once they have finished.</summary>
+    private void ReportShelf()
+    {
+        if (_shelf?.TakeFinished() is not { } e) return;
+        if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+    }
+
     private void KeepPendingResult()
     {
         if (_pendingResult is not { } pending || _shelf is null) return;

@@ -209,10 +209,10 @@ public sealed unsafe partial class DesktopHost
         {
             try
             {
-                store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null);
+                store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null, writeInBackground: true);
                 // The shelf belongs to the progress file and is only opened once its lock is held.
                 if (attempts is not null && ReplayShelf.FolderFor(namedProgress, _folders) is { } shelfFolder)
-                    _shelf = new ReplayShelf(shelfFolder, _log.Error);
+                    _shelf = new ReplayShelf(shelfFolder, _log.Error, writeInBackground: true);
             }
             catch (SettingsFileRefusedException e)
             {
@@ -279,6 +279,9 @@ public sealed unsafe partial class DesktopHost
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
             KeepPendingResult();
+            // Every attempt kept is on the disk before the game ends.
+            _shelf?.Dispose();
+            ReportShelf();
             _ghost.Dispose();
             _fonts = fonts;
             _hooks.AfterRun?.Invoke(Snapshot());

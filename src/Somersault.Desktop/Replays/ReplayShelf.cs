@@ -16,8 +16,14 @@ public readonly record struct PersonalBest(int Score, int Stars, int Attempts)
 /// replays/last.json is the last attempt, replays/best-NN.json the best one of slot NN, and bests.json beside
 /// the replays holds every level's best score, stars and number of attempts. Each file is written whole
 /// (a kill leaves the old content or the new); a bests file the game cannot read is kept aside, never overwritten.
+/// <para>
+/// Made to write in the background, <see cref="Keep"/> notes the attempt in memory and the same writes happen
+/// on the shelf's own writer thread, in order; attempts kept while it is busy are written together. Their
+/// failures and warnings come back through <see cref="TakeFinished"/>; <see cref="FinishWrites"/> and
+/// <see cref="Dispose"/> wait for the writer.
+/// </para>
 /// </summary>
-public sealed class ReplayShelf
+public sealed class ReplayShelf : IDisposable
 {
     public const int BestsFormat = 1;
 
@@ -25,12 +31,32 @@ public sealed class ReplayShelf
     private readonly Action<string> _warn;
     private bool _bestsBlocked;
     private bool _oddEntries;
+    private readonly LatestStateWriter<Batch>? _writer;
+    private readonly object _gate = new();
+    // The writes the writer has not begun yet, and the warnings its writes gave (both under _gate).
+    private Batch? _waiting;
+    private readonly List<string> _notes = new();
+    private readonly Dictionary<int, AttemptReplay> _keptBests = new();
 
-    public ReplayShelf(string folder, Action<string>? warn = null)
+    /// <param name="writeInBackground">Whether kept attempts are written on the shelf's own thread rather than in the caller's.</param>
+    public ReplayShelf(string folder, Action<string>? warn = null, bool writeInBackground = false)
     {
         Folder = folder;
         _warn = warn ?? (_ => { });
         Load();
+        if (writeInBackground) _writer = new LatestStateWriter<Batch>("replay shelf writer", WriteWaiting);
+    }
+
+    /// <summary>What one or more kept attempts still have to write, in the order they are written.</summary>
+    private sealed class Batch
+    {
+        public AttemptReplay? Last;
+        /// <summary>Best replays whose earlier file had no best noted for it, to be kept aside before it is replaced.</summary>
+        public readonly HashSet<int> Unnoted = new();
+        public readonly Dictionary<int, AttemptReplay> Best = new();
+        public bool OddFileAside;
+        /// <summary>The bests to write, or null when the bests file is never written over.</summary>
+        public Dictionary<int, PersonalBest>? Bests;
     }
 
     /// <summary>The data folder the shelf lives in (replays/ and bests.json are inside it).</summary>
@@ -57,31 +83,123 @@ public sealed class ReplayShelf
         return named + ".data";
     }
 
+    /// <summary>The best replay of <paramref name="level"/> this shelf was given since it opened, whether or not it is on the disk yet.</summary>
+    public AttemptReplay? KeptBest(int level) => _keptBests.GetValueOrDefault(level);
+
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
 
     /// <summary>
     /// Keeps a finished attempt: it becomes the last attempt, counts as one more attempt of its level, and when it
     /// beats the level's best (by score, then stars) its replay becomes the best one. Returns whether it did.
     /// </summary>
+    /// <exception cref="IOException">Writing in place, a write failed; the bests are noted in memory all the same.</exception>
     public bool Keep(AttemptReplay replay, int score, int stars)
     {
-        // A replay that cannot be written (a folder in its place, say) costs the replay, never the best it earned:
-        // the bests are noted all the same, and the first such failure is thrown once they are.
-        Exception? failed = TryWrite(replay, LastPath);
-        // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
-        if (_bestsBlocked) return Rethrow(failed, false);
-        PersonalBest? old = BestOf(replay.Level);
-        bool better = old is not { } b || b.IsBeatenBy(score, stars);
-        // The count stops at its largest value rather than wrap.
-        int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+        bool better = false;
+        Batch batch;
+        lock (_gate)
+        {
+            // Attempts kept while the writer has not begun the last batch join it: each of its writes holds the latest.
+            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch.Last = replay;
+            // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
+            if (!_bestsBlocked)
+            {
+                PersonalBest? old = BestOf(replay.Level);
+                better = old is not { } b || b.IsBeatenBy(score, stars);
+                // The count stops at its largest value rather than wrap.
+                int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+                if (old is null) batch.Unnoted.Add(replay.Level);
+                if (better)
+                {
+                    batch.Best[replay.Level] = replay;
+                    _keptBests[replay.Level] = replay;
+                }
+                _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
+                batch.OddFileAside |= _oddEntries;
+                _oddEntries = false;
+                batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+            }
+            if (_writer is not null)
+            {
+                _waiting = batch;
+                _writer.Post(batch);
+                return better;
+            }
+        }
+        var notes = new List<string>();
+        try
+        {
+            Write(batch, notes);
+        }
+        finally
+        {
+            foreach (string note in notes) _warn(note);
+        }
+        return better;
+    }
+
+    /// <summary>
+    /// Writing in the background: the warnings of the writes finished since the last call go to the shelf's warning,
+    /// and the failure of the last of them is returned (null when it succeeded or none finished).
+    /// </summary>
+    public Exception? TakeFinished()
+    {
+        if (_writer is null) return null;
+        string[] notes;
+        lock (_gate)
+        {
+            if (_notes.Count == 0) notes = [];
+            else
+            {
+                notes = _notes.ToArray();
+                _notes.Clear();
+            }
+        }
+        foreach (string note in notes) _warn(note);
+        return _writer.TakeOutcome(out Exception? failure) ? failure : null;
+    }
+
+    /// <summary>Waits until every attempt kept so far is written; at once when the shelf writes in place.</summary>
+    public void FinishWrites() => _writer?.Drain();
+
+    /// <summary>Waits for the writer and ends its thread.</summary>
+    public void Dispose() => _writer?.Dispose();
+
+    private void WriteWaiting(Batch batch)
+    {
+        lock (_gate)
+        {
+            // Already written with an earlier hand-over of the same batch.
+            if (!ReferenceEquals(_waiting, batch)) return;
+            _waiting = null;
+        }
+        var notes = new List<string>();
+        try
+        {
+            Write(batch, notes);
+        }
+        finally
+        {
+            lock (_gate) _notes.AddRange(notes);
+        }
+    }
+
+    /// <summary>
+    /// A batch's writes. A replay that cannot be written (a folder in its place, say) costs the replay, never the
+    /// best it earned: the bests are written all the same, and the first such failure is thrown once they are.
+    /// </summary>
+    private void Write(Batch batch, List<string> notes)
+    {
+        Exception? failed = batch.Last is null ? null : TryWrite(batch.Last, LastPath);
+        if (batch.Bests is null) Rethrow(failed);
         // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
-        if (old is null) KeepUnnotedBestAside(replay.Level);
-        // The replay goes first: a kill between the two writes leaves a best replay at least as good as the best noted.
-        if (better) failed ??= TryWrite(replay, BestPath(replay.Level));
-        _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
-        KeepOddFileAside();
-        AtomicFile.Write(BestsPath, BestsBytes());
-        return Rethrow(failed, better);
+        foreach (int level in batch.Unnoted) KeepUnnotedBestAside(level, notes);
+        // The replays go first: a kill between the writes leaves a best replay at least as good as the best noted.
+        foreach ((int level, AttemptReplay best) in batch.Best) failed ??= TryWrite(best, BestPath(level));
+        if (batch.OddFileAside) KeepOddFileAside(notes);
+        if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests));
+        Rethrow(failed);
     }
 
     private static Exception? TryWrite(AttemptReplay replay, string path)
@@ -97,13 +215,12 @@ public sealed class ReplayShelf
         }
     }
 
-    private static bool Rethrow(Exception? failed, bool better)
+    private static void Rethrow(Exception? failed)
     {
         if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
-        return better;
     }
 
-    private byte[] BestsBytes()
+    private static byte[] BestsBytes(Dictionary<int, PersonalBest> bests)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -111,9 +228,9 @@ public sealed class ReplayShelf
             json.WriteStartObject();
             json.WriteNumber("bests", BestsFormat);
             json.WriteStartArray("levels");
-            foreach (int level in _bests.Keys.Order())
+            foreach (int level in bests.Keys.Order())
             {
-                PersonalBest b = _bests[level];
+                PersonalBest b = bests[level];
                 json.WriteStartObject();
                 json.WriteNumber("level", level);
                 json.WriteNumber("score", b.Score);
@@ -212,33 +329,31 @@ public sealed class ReplayShelf
 
     private string AsideName() => BoundedFile.FreeName($"{BestsPath}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}");
 
-    private void KeepUnnotedBestAside(int level)
+    private void KeepUnnotedBestAside(int level, List<string> notes)
     {
         string path = BestPath(level);
         if (!BoundedFile.IsPresent(path)) return;
         string aside = BoundedFile.FreeName($"{path}.unnoted-{DateTime.UtcNow:yyyyMMddHHmmss}");
         string? failed = BoundedFile.TrySetAside(path, aside);
-        _warn(failed is null
+        notes.Add(failed is null
             ? $"The best replay {path} had no best noted for it; it is kept as {aside}."
             : $"The best replay {path} had no best noted for it and could not be kept aside ({failed}); the new best replaces it.");
     }
 
     /// <summary>Keeps the bests file as it was beside the new one, once, before a file with odd entries is first written over.</summary>
-    private void KeepOddFileAside()
+    private void KeepOddFileAside(List<string> notes)
     {
-        if (!_oddEntries) return;
-        _oddEntries = false;
         string aside = AsideName();
         try
         {
             byte[] old = BoundedFile.Read(BestsPath, MaxBestsBytes);
             using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             copy.Write(old);
-            _warn($"Personal bests {BestsPath}: the file as it was is kept as {aside}.");
+            notes.Add($"Personal bests {BestsPath}: the file as it was is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _warn($"Personal bests {BestsPath}: the file as it was could not be kept aside ({e.Message}).");
+            notes.Add($"Personal bests {BestsPath}: the file as it was could not be kept aside ({e.Message}).");
         }
     }
 

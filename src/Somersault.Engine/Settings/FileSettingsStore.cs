@@ -17,6 +17,11 @@ public sealed class SettingsFileRefusedException(string message, bool inUse) : E
 /// killed process leaves either the old or the new contents. One running copy of the game holds a file
 /// at a time: a lock file beside it says so, and a second copy is refused.
 /// <para>
+/// Made to write in the background, a commit copies the values and the same write happens on the store's own
+/// writer thread, which always writes the latest copy; <see cref="SettingsStoreBase.TakeFinishedWrite"/> gives
+/// its outcome, and <see cref="FinishWrites"/> and <see cref="Dispose"/> wait for it.
+/// </para>
+/// <para>
 /// Reading is forgiving value by value: a value the store cannot hold (3.5, true, null, a number beyond
 /// 32 bits, a nested object, a key given twice) reads as absent with one line in the log, and the file as
 /// it was is copied aside before the first commit replaces it. A file that is not a flat JSON object at all
@@ -30,8 +35,11 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
     private readonly string? _blockedReason;
     private readonly bool _ownsFile;
     private string? _keepAsideReason;
+    private readonly LatestStateWriter<Dictionary<string, SettingValue>>? _writer;
+    private readonly object _asideGate = new();
     private FileStream? _lock;
     private int _tempCounter;
+    private string? _asideNote;
 
     /// <param name="path">The file; null or empty for <see cref="ResolvePath"/>'s choice.</param>
     /// <param name="log">Where unreadable values and damaged files are reported.</param>
@@ -39,8 +47,9 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
     /// Whether the store may move a damaged file aside; by default only a file at the usual place, which the
     /// game made. A file the player named is never renamed.
     /// </param>
+    /// <param name="writeInBackground">Whether commits are written on the store's own thread rather than in the caller's.</param>
     /// <exception cref="SettingsFileRefusedException">Another copy holds the file, or a named file is not a progress file.</exception>
-    public FileSettingsStore(string? path, ILog log, bool? ownsFile = null)
+    public FileSettingsStore(string? path, ILog log, bool? ownsFile = null, bool writeInBackground = false)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
@@ -57,6 +66,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             throw;
         }
         RemoveStaleTemporaries();
+        if (writeInBackground) _writer = new LatestStateWriter<Dictionary<string, SettingValue>>("progress writer", WriteFile);
     }
 
     /// <summary>The most bytes a progress file may hold; the game writes a few hundred.</summary>
@@ -91,16 +101,46 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
 
     protected override Dictionary<string, SettingValue> Entries => _values;
 
-    /// <summary>Releases the lock; the store is not to be used afterwards.</summary>
+    /// <summary>Waits for the write under way, then releases the lock; the store is not to be used afterwards.</summary>
     public void Dispose()
     {
+        _writer?.Dispose();
+        LogAsideNote();
         _lock?.Dispose();
         _lock = null;
+    }
+
+    public override bool WritesInBackground => _writer is not null;
+
+    public override void FinishWrites()
+    {
+        _writer?.Drain();
+        LogAsideNote();
+    }
+
+    protected override bool TakeBackgroundOutcome(out Exception? failure)
+    {
+        failure = null;
+        if (_writer is null || !_writer.TakeOutcome(out failure)) return false;
+        LogAsideNote();
+        return true;
     }
 
     protected override void Persist(IReadOnlyDictionary<string, SettingValue> values)
     {
         if (_blockedReason is not null) throw new SettingsWriteException(_blockedReason);
+        if (_writer is not null)
+        {
+            _writer.Post(new Dictionary<string, SettingValue>(values, StringComparer.Ordinal));
+            return;
+        }
+        WriteFile(values);
+        LogAsideNote();
+    }
+
+    /// <summary>The write itself, on the caller's thread or the writer's.</summary>
+    private void WriteFile(IReadOnlyDictionary<string, SettingValue> values)
+    {
         string folder = System.IO.Path.GetDirectoryName(Path)!;
         if (!Directory.Exists(folder))
         {
@@ -109,7 +149,9 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             string? parent = System.IO.Path.GetDirectoryName(folder);
             if (parent is not null) DurableFolder.Flush(parent);
         }
-        if (_keepAsideReason is not null && File.Exists(Path))
+        string? keepAsideReason;
+        lock (_asideGate) keepAsideReason = _keepAsideReason;
+        if (keepAsideReason is not null && File.Exists(Path))
         {
             // Nothing the game could not read is lost: the file as it was stays beside the new one.
             string aside = AsideName();
@@ -119,12 +161,16 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
                 copy.Write(old);
                 copy.Flush(flushToDisk: true);
             }
-            _log.Error($"Saved progress {Path}: {_keepAsideReason}; the file as it was is kept as {aside}.");
+            lock (_asideGate) _asideNote = $"Saved progress {Path}: {keepAsideReason}; the file as it was is kept as {aside}.";
         }
-        _keepAsideReason = null;
+        lock (_asideGate)
+        {
+            // A value found damaged while this write was under way is kept aside by the next one.
+            if (ReferenceEquals(_keepAsideReason, keepAsideReason)) _keepAsideReason = null;
+        }
 
         byte[] bytes = Encoding.ASCII.GetBytes(SettingsFile.Write(values));
-        string temp = $"{Path}.tmp-{Environment.ProcessId}-{++_tempCounter}";
+        string temp = $"{Path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _tempCounter)}";
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -142,8 +188,22 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
         DurableFolder.Flush(folder);
     }
 
-    protected override void OnDamaged(string key) =>
-        _keepAsideReason ??= $"the game could not read the value of \"{key}\"";
+    protected override void OnDamaged(string key)
+    {
+        lock (_asideGate) _keepAsideReason ??= $"the game could not read the value of \"{key}\"";
+    }
+
+    /// <summary>Logs, on the caller's thread, that a write kept the old file aside.</summary>
+    private void LogAsideNote()
+    {
+        string? note;
+        lock (_asideGate)
+        {
+            note = _asideNote;
+            _asideNote = null;
+        }
+        if (note is not null) _log.Error(note);
+    }
 
     protected override string Describe(Exception e)
     {

@@ -78,7 +78,40 @@ public abstract class SettingsStoreBase : ISettingsStore
         return CommitResult.Ok;
     }
 
-    /// <summary>Makes <paramref name="values"/> the stored contents, all or nothing; throws an I/O failure when it cannot.</summary>
+    /// <summary>
+    /// What a write the store finished on its own thread since the last call came to, for a store that writes
+    /// there (see <see cref="Persist"/>); null when none finished. A failure leaves the values unsaved, so the
+    /// next commit offers them again.
+    /// </summary>
+    public CommitResult? TakeFinishedWrite()
+    {
+        if (!TakeBackgroundOutcome(out Exception? failure)) return null;
+        if (failure is null) return CommitResult.Ok;
+        HasUnsavedChanges = true;
+        if (failure is not (IOException or UnauthorizedAccessException or NotSupportedException or SettingsWriteException))
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return CommitResult.Failed(Describe(failure), failure.Message);
+    }
+
+    /// <summary>True when a commit's write happens on the store's own thread and is reported by <see cref="TakeFinishedWrite"/>.</summary>
+    public virtual bool WritesInBackground => false;
+
+    /// <summary>Waits until every write handed to the store's own thread is done; at once for a store that writes in place.</summary>
+    public virtual void FinishWrites()
+    {
+    }
+
+    /// <summary>A store that writes on its own thread gives the outcome of its last finished write (see <see cref="TakeFinishedWrite"/>).</summary>
+    protected virtual bool TakeBackgroundOutcome(out Exception? failure)
+    {
+        failure = null;
+        return false;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="values"/> the stored contents, all or nothing; throws an I/O failure when it cannot.
+    /// A store may instead take a copy of them and write it on a thread of its own, giving the outcome later.
+    /// </summary>
     protected abstract void Persist(IReadOnlyDictionary<string, SettingValue> values);
 
     /// <summary>A reader found the value under <paramref name="key"/> damaged (see <see cref="ReportDamaged"/>).</summary>

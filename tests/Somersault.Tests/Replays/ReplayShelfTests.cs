@@ -124,6 +124,53 @@ public sealed class ReplayShelfTests : IDisposable
     }
 
     [Fact]
+    public void Written_in_the_background_attempts_kept_in_a_burst_all_reach_the_disk_before_the_shelf_closes()
+    {
+        var shelf = new ReplayShelf(_folder, writeInBackground: true);
+        // Bests of two levels among many attempts, kept faster than the writer writes: the batches it joins keep every best.
+        for (int i = 0; i < 30; i++)
+        {
+            int level = i % 3 == 0 ? 5 : 2;
+            Assert.Equal(i < 2 || i == 17, shelf.Keep(Attempt(level, 100 + i), i == 17 ? 999 : 100, 1));
+        }
+        Assert.Equal(new PersonalBest(999, 1, 20), shelf.BestOf(2));
+        shelf.Dispose();
+        Assert.Null(shelf.TakeFinished());
+
+        var reopened = new ReplayShelf(_folder);
+        Assert.Equal(new PersonalBest(999, 1, 20), reopened.BestOf(2));
+        Assert.Equal(new PersonalBest(100, 1, 10), reopened.BestOf(5));
+        Assert.Equal(117, PressOf(reopened.BestPath(2)));
+        Assert.Equal(100, PressOf(reopened.BestPath(5)));
+        Assert.Equal(129, PressOf(reopened.LastPath));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp-*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Written_in_the_background_a_failure_and_the_warnings_come_back_to_the_caller_and_the_best_is_kept()
+    {
+        var first = new ReplayShelf(_folder);
+        first.Keep(Attempt(4, 10), 900, 3);
+        File.WriteAllText(first.BestsPath, "{ damaged");
+        var warnings = new List<string>();
+        var shelf = new ReplayShelf(_folder, warnings.Add, writeInBackground: true);
+        warnings.Clear();
+        File.Delete(shelf.LastPath);
+        Directory.CreateDirectory(shelf.LastPath);
+
+        Assert.True(shelf.Keep(Attempt(4, 20), 100, 0));
+        shelf.FinishWrites();
+        Assert.Empty(warnings);
+        Assert.IsAssignableFrom<IOException>(shelf.TakeFinished());
+        // The best replay lost track of was kept aside, said on the caller's thread, and the best still noted.
+        Assert.Contains("had no best noted for it", Assert.Single(warnings));
+        Assert.Null(shelf.TakeFinished());
+        shelf.Dispose();
+        Assert.Equal(new PersonalBest(100, 0, 1), new ReplayShelf(_folder).BestOf(4));
+        Assert.Equal(10, PressOf(Assert.Single(Directory.GetFiles(shelf.ReplaysFolder, "best-04.json.unnoted-*"))));
+    }
+
+    [Fact]
     [Trait("Category", "Slow")]
     public async Task A_writer_killed_at_random_moments_leaves_a_whole_best_replay()
     {
