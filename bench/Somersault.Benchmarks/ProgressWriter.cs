@@ -49,7 +49,7 @@ internal static class ProgressWriter
                 GameSession session = GameSession.Of(host.Engine);
                 session.Mode = run ? GameMode.ChapterRun : GameMode.SingleLevel;
                 session.ChapterScore = run ? 1e7f : 0f;
-                canvasScript hud = host.Engine.FindComponent<canvasScript>()
+                HudController hud = host.Engine.FindComponent<HudController>()
                     ?? throw new InvalidOperationException($"scene {scene} has no HUD");
                 hud.levelComplete(StarsFor(open), 1000);
             }

@@ -15,7 +15,7 @@ internal sealed class LevelView
 {
     private readonly ViewFraming _framing = new();
     private readonly TouchdownEffects _effects = new();
-    private playerController? _player;
+    private StuntController? _player;
     private Attempt? _attempt;
     private float _zoneHalfWidth;
     private int _index = int.MinValue;
@@ -25,7 +25,7 @@ internal sealed class LevelView
     public TouchdownEffects Effects => _effects;
 
     /// <summary>The character framed, or null in a scene without one.</summary>
-    public playerController? Player => _player;
+    public StuntController? Player => _player;
 
     /// <summary>The framed scene's attempt crashed (after the view's own shake has started).</summary>
     public event Action? Crashed;
@@ -56,14 +56,14 @@ internal sealed class LevelView
             if (_player is null && !sceneChanged) return view;
             _index = engine.Scenes.ActiveBuildIndex;
             _name = engine.Scenes.ActiveName;
-            _player = engine.FindComponent<playerController>();
+            _player = engine.FindComponent<StuntController>();
             _framing.Reset();
             _effects.Clear();
             _zoneHalfWidth = ZoneHalfWidth(_player, shapes);
-            Follow(engine.FindComponent<managerScript>()?.Attempt);
+            Follow(engine.FindComponent<LevelOutcome>()?.Attempt);
             if (_player is null) return view;
         }
-        playerController player = _player;
+        StuntController player = _player;
         Vector3 body = player.rbPelvis.Position;
         _framing.ClearPoints();
         if (player.goalTransform is { } goal)
@@ -125,7 +125,7 @@ internal sealed class LevelView
     }
 
     /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
-    private static float ZoneHalfWidth(playerController? player, EngineView shapes)
+    private static float ZoneHalfWidth(StuntController? player, EngineView shapes)
     {
         ITransform? band = player?.goalTransform?.Find("yellowZone");
         if (band is null || shapes.ShapeCount(band.GameObject) == 0) return 0f;

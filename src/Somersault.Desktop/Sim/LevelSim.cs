@@ -385,7 +385,7 @@ public static class LevelSim
                     TouchdownZ = part.Transform.Position.Z;
                     TouchdownAngle = angle;
                 }
-                if (angle > landngScript.LandingAngle || _statusAtStep == LevelStatus.Lost) return;
+                if (angle > LandingSensor.LandingAngle || _statusAtStep == LevelStatus.Lost) return;
                 _hits.Add(new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point));
                 return;
             }
@@ -406,7 +406,7 @@ public static class LevelSim
             int score = failed ? Number(hud.levelFailedScore.Chars) : complete ? Number(hud.levelcompleteScore.Chars) : 0;
             int flips = Number(hud.flipScore.Chars) / 100;
             LevelStatus status = _scene.Manager.status;
-            bool landedWell = TouchdownAngle > landngScript.LandingAngle;
+            bool landedWell = TouchdownAngle > LandingSensor.LandingAngle;
             double? offset = landedWell && TouchdownZ is double z ? z - _scene.World.Goal.Transform.Position.Z : null;
 
             SimZone zone = Zone(_scene.Manager.Attempt.Result.End);

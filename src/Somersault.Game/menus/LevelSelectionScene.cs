@@ -27,16 +27,16 @@ public static class LevelSelectionScene
     private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
 
-    public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
+    public static LevelSelectionMenu Build(IEngine engine, MenuConfig config)
     {
         IGameObject canvas = MenuUi.Fill(engine, "SelectionCanvas", null);
         canvas.Parts.AddImage(MenuUi.Backdrop);
 
         // The notice is made last so it draws over the pages; the buttons reach it through this box.
-        var soon = new StrongBox<comingSoonPopup?>();
+        var soon = new StrongBox<ComingSoonNotice?>();
 
         var pages = new IGameObject[PageCount];
-        var buttons = new levelButtonScript[BuildList.SlotCount];
+        var buttons = new LevelSlotButton[BuildList.SlotCount];
         for (int chapter = 0; chapter < BuildList.ChapterCount; chapter++)
         {
             IGameObject page = Page(engine, canvas, chapter, config.PageSwitchSeconds);
@@ -63,7 +63,7 @@ public static class LevelSelectionScene
         var highlight = MenuUi.Image(engine, "SelectedDot", dots, UiRect.Center, new Vector2(26f, 26f), MenuUi.Accent,
             ImageShape.Circle, new Vector2(circles[0].Transform.LocalPosition.X, 0f));
 
-        var selection = canvas.AddComponent<levelSelectionCanvas>();
+        var selection = canvas.AddComponent<LevelSelectionMenu>();
         selection.panel = pages;
         selection.selectionCircles = circles;
         selection.selectedCircle = highlight;
@@ -75,7 +75,7 @@ public static class LevelSelectionScene
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
         IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
-        var arrows = canvas.AddComponent<pageArrows>();
+        var arrows = canvas.AddComponent<PageArrows>();
         arrows.selection = selection;
         arrows.back = back;
         arrows.next = next;
@@ -86,10 +86,10 @@ public static class LevelSelectionScene
                 new Vector2(100f, 45f), MenuUi.Muted, fontSize: 28f);
         if (config.Quit is { } quit)
         {
-            quitButton? confirm = null;
-            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, quitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
+            QuitButton? confirm = null;
+            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, QuitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
                 new Vector2(190f, 56f), new Vector2(-115f, 45f), QuitFace, fontSize: 28f);
-            confirm = quitObj.AddComponent<quitButton>();
+            confirm = quitObj.AddComponent<QuitButton>();
             confirm.quit = quit;
             confirm.caption = quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>();
         }
@@ -100,7 +100,7 @@ public static class LevelSelectionScene
         var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Top, new Vector2(820f, 76f),
             new Vector2(0f, 80f), MenuUi.Accent);
         popup.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f), ImageShape.RoundedRectangle);
-        soon.Value = popup.AddComponent<comingSoonPopup>();
+        soon.Value = popup.AddComponent<ComingSoonNotice>();
         popup.SetActive(false);
         return selection;
     }
@@ -128,12 +128,12 @@ public static class LevelSelectionScene
     /// One level button with its five children in their fixed order: three star holders (each with its
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
-    private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
+    private static LevelSlotButton LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
+        Vector2 offset, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
-        var script = root.AddComponent<levelButtonScript>();
+        var script = root.AddComponent<LevelSlotButton>();
         script.levelNumber = slot;
         root.Parts.AddClickingButton(() => Press(engine, script, soon, problem));
 
@@ -170,7 +170,7 @@ public static class LevelSelectionScene
     /// A press on a locked slot says what opens it; on a playable slot whose scene is not in the game yet, it
     /// says so instead of loading nothing; on a level whose file is broken, it says that it cannot be played.
     /// </summary>
-    private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
+    private static void Press(IEngine engine, LevelSlotButton button, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem)
     {
         if (button.state == LevelButtonState.Locked)
         {
@@ -217,7 +217,7 @@ public static class LevelSelectionScene
         MenuUi.Label(engine, "Title", page, "Your progress", 64f, UiRect.Top, new Vector2(900f, 90f), new Vector2(0f, 80f),
             MenuUi.Accent);
         // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
-        var summary = canvas.AddComponent<progressSummary>();
+        var summary = canvas.AddComponent<ProgressSummary>();
         var lineSize = new Vector2(900f, 70f);
         summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
         summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
@@ -225,7 +225,7 @@ public static class LevelSelectionScene
         return page;
     }
 
-    private static IGameObject RatePrompt(IEngine engine, IGameObject canvas, levelSelectionCanvas selection)
+    private static IGameObject RatePrompt(IEngine engine, IGameObject canvas, LevelSelectionMenu selection)
     {
         // A dimmed cover keeps presses off the pages while the prompt is open.
         IGameObject cover = MenuUi.Fill(engine, "RateUs", canvas);

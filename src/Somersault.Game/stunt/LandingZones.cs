@@ -25,7 +25,7 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     /// the outcome holder first (a celebration for three stars), then the final score and the results. A miss
     /// is left to the caller, which reports it with its own reason; returns the stars, 0 for a miss.
     /// </summary>
-    public int Judge(float distance, FlightScore score, IStuntHud? canvas, managerScript? manager)
+    public int Judge(float distance, FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int stars = Stars(distance);
         if (stars == 0) return 0;
@@ -41,7 +41,7 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     /// An attempt that ends without a win: the running score stands as the final score, shown with x1, and
     /// the outcome holder hears the loss. The failed panel (and its reason) is the caller's to open.
     /// </summary>
-    public static void ReportMiss(FlightScore score, IStuntHud? canvas, managerScript? manager)
+    public static void ReportMiss(FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int final = score.FinishUnmultiplied();
         canvas?.updateCurrentScore(score.CurrentScore);

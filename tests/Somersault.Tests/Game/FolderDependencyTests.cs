@@ -34,8 +34,8 @@ public sealed partial class FolderDependencyTests
     /// <summary>The reader sees every way a file can name another folder's type, and nothing else.</summary>
     [Theory]
     [InlineData("using Somersault.Hud;", true)]
-    [InlineData("using static Somersault.Hud.canvasScript;", true)]
-    [InlineData("using Panel = Somersault.Hud.canvasScript;", true)]
+    [InlineData("using static Somersault.Hud.HudController;", true)]
+    [InlineData("using Panel = Somersault.Hud.HudController;", true)]
     [InlineData("class A { object o = new Somersault.Hud.canvasScript(); }", true)]
     [InlineData("class A { object o = Hud.canvasScript.ObjectName; }", true)]
     [InlineData("class A { object o = scene.Hud.canvasScript; }", false)]

@@ -17,7 +17,7 @@ public sealed class CanvasScriptTests
     public void A_single_level_start_finds_the_named_texts_and_hides_the_chapter_texts()
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel);
-        canvasScript c = w.Canvas;
+        HudController c = w.Canvas;
         Assert.Same(w.Obj("finalScore"), c.finalScoreText!.Object);
         Assert.Same(w.Obj("currentScore"), c.currentScoreText!.Object);
         Assert.Same(w.Obj("x2"), c.multiplierText!.Object);
@@ -44,7 +44,7 @@ public sealed class CanvasScriptTests
     public void A_results_panel_leaves_the_score_and_multiplier_up_to_finish_their_count_up(bool won)
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel);
-        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild];
+        string[] labels = [HudController.FinalScoreChild, HudController.CurrentScoreChild, HudController.MultiplierChild];
         w.Canvas.updateCurrentScore(276);
         w.Canvas.updateFlipScore(100);
         w.Canvas.updateFinalScore(552, 2f);
@@ -54,13 +54,13 @@ public sealed class CanvasScriptTests
         Assert.True(w.Shown(won ? "levelCompletePanel" : "levelFailedPanel"));
         Assert.All(labels, l => Assert.True(w.Shown(l), l));
         // The flip popup stands where the panel comes to rest.
-        Assert.False(w.Shown(canvasScript.FlipScoreChild));
+        Assert.False(w.Shown(HudController.FlipScoreChild));
 
         // The count-up goes on beside the panel and ends on the final score, under its multiplier.
         w.Run(3.1f);
         Assert.All(labels, l => Assert.True(w.Shown(l), l));
-        Assert.Equal(("552", "+276", "x2"), (w.Text(canvasScript.FinalScoreChild), w.Text(canvasScript.CurrentScoreChild), w.Text(canvasScript.MultiplierChild)));
-        Assert.Equal(HudScene.Red, w.Color(canvasScript.MultiplierChild));
+        Assert.Equal(("552", "+276", "x2"), (w.Text(HudController.FinalScoreChild), w.Text(HudController.CurrentScoreChild), w.Text(HudController.MultiplierChild)));
+        Assert.Equal(HudScene.Red, w.Color(HudController.MultiplierChild));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public sealed class CanvasScriptTests
         w.Canvas.setFailReason("Head hit the wall");
         Assert.Equal("Head hit the wall", w.Canvas.failReason);
         w.Canvas.levelFailed(0);
-        Assert.Equal("Head hit the wall", w.Text(canvasScript.FailReasonChild));
+        Assert.Equal("Head hit the wall", w.Text(HudController.FailReasonChild));
         Assert.Null(w.Canvas.failReason);
 
         w.Canvas.levelComplete(2, 300);
@@ -79,7 +79,7 @@ public sealed class CanvasScriptTests
 
         // Reported without a cause, a failure shows the requirement again.
         w.Canvas.levelFailed(10);
-        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.False(w.Shown(HudController.FailReasonChild));
         Assert.Equal(("10", "100"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
     }
 
@@ -91,7 +91,7 @@ public sealed class CanvasScriptTests
         w.Canvas.levelFailed(0);
 
         Assert.True(w.Shown("levelFailedPanel"));
-        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.False(w.Shown(HudController.FailReasonChild));
         Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
         Assert.Equal(900f, w.Session.ChapterScore);
         Assert.Null(w.Canvas.failReason);

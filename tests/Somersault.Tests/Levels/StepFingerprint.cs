@@ -72,7 +72,7 @@ public static class StepFingerprint
         using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
         host.Start(Somersault.Progress.BuildList.TutorialName);
         ITime time = host.Engine.Time;
-        playerController player = host.Engine.FindComponent<playerController>()!;
+        StuntController player = host.Engine.FindComponent<StuntController>()!;
         StepPrint print = player.GameObject.AddComponent<StepPrint>();
         print.Pelvis = player.rbPelvis;
         const float dt = 1f / 60f;
@@ -82,7 +82,7 @@ public static class StepFingerprint
             host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held);
         }
         host.RunSeconds(5f, pointerHeld: false);
-        managerScript manager = host.Engine.FindComponent<managerScript>()!;
+        LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
         return (print.Hash, print.Steps, $"{player.getState()} {manager.status}");
     }
 
@@ -141,7 +141,7 @@ public static class StepFingerprint
     public sealed class StepPrint : Behaviour
     {
         public IRigidBody Pelvis = null!;
-        public playerController? Player;
+        public StuntController? Player;
         public int StepsAfterFinish;
         public ulong Hash = 14695981039346656037UL;
         public int Steps;

@@ -9,7 +9,7 @@ namespace Somersault.Tests.Menus;
 
 public sealed class LevelButtonTests
 {
-    private static (HeadlessHost, levelSelectionCanvas) AllOpen()
+    private static (HeadlessHost, LevelSelectionMenu) AllOpen()
     {
         var store = new MemorySettingsStore();
         store.SetInt(ProgressKeys.LevelReached, 14);
@@ -39,7 +39,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[3];
+        LevelSlotButton button = selection.buttons[3];
         button.unlockStars(true, true, true);
         button.Child(3).SetActive(true);
 
@@ -54,7 +54,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[20];
+        LevelSlotButton button = selection.buttons[20];
         var lockOverlay = button.Transform.GetChild(3);
 
         button.setState(LevelButtonState.Locked, true, false);
@@ -70,7 +70,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[16]; // locked: its lock shows
+        LevelSlotButton button = selection.buttons[16]; // locked: its lock shows
         button.levelNumber = 8; // the label follows the number it is given
         button.unlockStars(true, false, false);
 
@@ -88,7 +88,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[4];
+        LevelSlotButton button = selection.buttons[4];
         button.state = LevelButtonState.Locked;
 
         button.StartSequence(button.fadeIn());

@@ -41,7 +41,7 @@ public sealed class LevelSelectionTests
         Assert.Equal(BuildList.SlotCount, selection.buttons.Length);
         for (int j = 0; j < BuildList.SlotCount; j++)
         {
-            levelButtonScript button = selection.buttons[j];
+            LevelSlotButton button = selection.buttons[j];
             var expected = j < reached ? LevelButtonState.Completed : j == reached ? LevelButtonState.Unlocked : LevelButtonState.Locked;
             Assert.True(expected == button.state, $"slot {j}: expected {expected}, was {button.state}");
             Assert.Equal(j, button.levelNumber);
@@ -59,7 +59,7 @@ public sealed class LevelSelectionTests
 
         for (int j = 0; j < 4; j++)
         {
-            levelButtonScript button = selection.buttons[j];
+            LevelSlotButton button = selection.buttons[j];
             ITransform? best = button.Transform.Find("Best");
             string? shown = best?.GameObject.GetComponent<IText>()?.Text;
             Assert.Equal(j switch { 0 => "Best: 552", 2 => "Best: 87", _ => null }, shown);
@@ -136,7 +136,7 @@ public sealed class LevelSelectionTests
         host.Engine.Scenes.Load(BuildList.LevelSelection);
         host.RunFrame(MenuFixture.Frame);
         host.RunFrame(MenuFixture.Frame);
-        Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf);
+        Assert.False(host.Engine.FindComponent<LevelSelectionMenu>()!.rateUs!.ActiveSelf);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Somersault.Tests.Stunt;
 /// <summary>Every attempt ends, and a failed one says why.</summary>
 public class AttemptEndTests
 {
-    private static StuntWorld InTheAir(Action<playerController>? configure = null)
+    private static StuntWorld InTheAir(Action<StuntController>? configure = null)
     {
         var w = StuntWorld.Start(configure: configure);
         w.JumpAfter(0.2f);

@@ -179,7 +179,7 @@ public class JumpAndFlipTests
     /// Jumps with the pelvis unturned, at time scale 1 in physics steps of 2 ms, one a frame, so the air time
     /// (counted on steps) adds up exactly.
     /// </summary>
-    private static StuntWorld Airborne(Action<playerController>? configure = null)
+    private static StuntWorld Airborne(Action<StuntController>? configure = null)
     {
         var w = StuntWorld.Start(configure: configure);
         w.Engine.Time.TimeScale = 1f;

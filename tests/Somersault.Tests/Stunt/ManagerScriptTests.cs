@@ -15,7 +15,7 @@ public sealed class ManagerScriptTests
         {
             Host = EngineFixture.Started(e =>
             {
-                Manager = e.CreateObject("manager").AddComponent<managerScript>();
+                Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
                 Manager.status = LevelStatus.Lost;
                 Manager.celebration = Effect(e, "celebration");
                 Manager.celebration2 = Effect(e, "celebration2");
@@ -24,7 +24,7 @@ public sealed class ManagerScriptTests
         }
 
         public HeadlessHost Host { get; }
-        public managerScript Manager { get; private set; } = null!;
+        public LevelOutcome Manager { get; private set; } = null!;
         public IGameObject First => Host.Engine.Find("celebration")!;
         public IGameObject Second => Host.Engine.Find("celebration2")!;
 

@@ -10,11 +10,11 @@ using Somersault.Tests.Engine;
 namespace Somersault.Tests.Stunt;
 
 /// <summary>A HUD that notes every report the controller makes, with the attempt's status at that moment.</summary>
-internal sealed class RecordingCanvas : canvasScript
+internal sealed class RecordingCanvas : HudController
 {
     public List<string> Reports { get; } = [];
 
-    private string Status => Engine.FindComponent<managerScript>()?.status.ToString() ?? "none";
+    private string Status => Engine.FindComponent<LevelOutcome>()?.status.ToString() ?? "none";
 
     public override void updateCurrentScore(int score)
     {
@@ -91,18 +91,18 @@ internal sealed class StuntWorld : IDisposable
         Host = host;
         Physics = physics;
         IEngine e = host.Engine;
-        Canvas = (RecordingCanvas)e.FindComponent<canvasScript>()!;
-        Manager = e.FindComponent<managerScript>()!;
-        Player = e.FindComponent<playerController>()!;
-        Camera = e.FindComponent<cameraScript>()!;
+        Canvas = (RecordingCanvas)e.FindComponent<HudController>()!;
+        Manager = e.FindComponent<LevelOutcome>()!;
+        Player = e.FindComponent<StuntController>()!;
+        Camera = e.FindComponent<FollowCamera>()!;
         Animator = (RecordingAnimator)Player.anim;
         Puppet = (PlainPuppet)Player.puppet;
         Pelvis = (FakeBody)Player.rbPelvis;
         Head = (FakeBody)Player.headRb;
         FootL = (FakeBody)Player.footRb;
         FootR = (FakeBody)Player.footRb2;
-        SensorL = FootL.GameObject.GetComponent<landngScript>()!;
-        SensorR = FootR.GameObject.GetComponent<landngScript>()!;
+        SensorL = FootL.GameObject.GetComponent<LandingSensor>()!;
+        SensorR = FootR.GameObject.GetComponent<LandingSensor>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
     }
 
@@ -110,17 +110,17 @@ internal sealed class StuntWorld : IDisposable
     public GameEngine Engine => Host.Engine;
     public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
-    public managerScript Manager { get; }
-    public playerController Player { get; }
-    public cameraScript Camera { get; }
+    public LevelOutcome Manager { get; }
+    public StuntController Player { get; }
+    public FollowCamera Camera { get; }
     public RecordingAnimator Animator { get; }
     public PlainPuppet Puppet { get; }
     public FakeBody Pelvis { get; }
     public FakeBody Head { get; }
     public FakeBody FootL { get; }
     public FakeBody FootR { get; }
-    public landngScript SensorL { get; }
-    public landngScript SensorR { get; }
+    public LandingSensor SensorL { get; }
+    public LandingSensor SensorR { get; }
     public LateProbe Probe { get; }
 
     public IGameObject Obj(string name) =>
@@ -177,7 +177,7 @@ internal sealed class StuntWorld : IDisposable
     }
 
     /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
-    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<playerController>? configure = null)
+    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null)
     {
         FakePhysics? physics = null;
         var registry = new SceneRegistry();

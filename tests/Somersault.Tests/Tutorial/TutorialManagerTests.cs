@@ -17,14 +17,14 @@ public sealed class TutorialManagerTests : IDisposable
     private readonly MemorySettingsStore _store = new();
     private Rig? _rig;
     private readonly HeadlessHost _host;
-    private readonly tutorialManager _manager;
+    private readonly TutorialDirector _manager;
 
     public void Dispose() => _host.Dispose();
 
     public TutorialManagerTests()
     {
         _host = TutorialFixture.Host(_store, (rig, _) => _rig = rig);
-        _manager = _host.Engine.FindComponent<tutorialManager>()!;
+        _manager = _host.Engine.FindComponent<TutorialDirector>()!;
     }
 
     private Rig Rig => _rig!;
@@ -48,7 +48,7 @@ public sealed class TutorialManagerTests : IDisposable
     }
 
     private void SetTutorialTime(float t) =>
-        typeof(tutorialManager).GetField("tutorialTime", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(_manager, t);
+        typeof(TutorialDirector).GetField("_tutorialTime", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(_manager, t);
 
     [Fact]
     public void Before_the_first_press_the_game_is_frozen_on_the_first_prompt()

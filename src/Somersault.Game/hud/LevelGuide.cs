@@ -9,7 +9,7 @@ namespace Somersault.Hud;
 /// on the first levels a line on the controls until the player has first jumped in this run of the game ("hold
 /// to wind up", then "let go"); a retry or the next level after that jump shows it no more.
 /// </summary>
-public sealed class levelGuide : Behaviour
+public sealed class LevelGuide : Behaviour
 {
     public const string WindUpText = "Hold Space or the mouse button to wind up";
     public const string JumpText = "Let go to jump";

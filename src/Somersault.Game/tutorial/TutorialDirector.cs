@@ -24,9 +24,9 @@ public enum TutorialStep
 /// press alone; the character is never watched. It makes the character jump itself, through the
 /// controller's release operation, since the controller's tutorial flag keeps it from jumping on its own.
 /// </summary>
-public sealed class tutorialManager : Behaviour
+public sealed class TutorialDirector : Behaviour
 {
-    public playerController? player;
+    public StuntController? player;
     public IGameObject? backgourndImange;
     public IGameObject? allText;
     public IGameObject? startText;
@@ -37,9 +37,9 @@ public sealed class tutorialManager : Behaviour
     public IGameObject? landText;
     public IGameObject? wonPanel;
 
-    private float tutorialTime;
-    private bool firstPress;
-    private TutorialStep step;
+    private float _tutorialTime;
+    private bool _firstPress;
+    private TutorialStep _step;
 
     /// <summary>Running time scale between freezes.</summary>
     public const float RunScale = 0.7f;
@@ -52,37 +52,37 @@ public sealed class tutorialManager : Behaviour
     public const float FlipEnds = 1.75f;
     public const float LandEnds = 2.1f;
 
-    public TutorialStep Step => step;
-    public float TutorialTime => tutorialTime;
+    public TutorialStep Step => _step;
+    public float TutorialTime => _tutorialTime;
 
     public override void OnCreated()
     {
         Engine.Time.TimeScale = 0f;
-        tutorialTime = 0f;
+        _tutorialTime = 0f;
     }
 
     public override void OnStart()
     {
-        step = TutorialStep.WindUp;
-        tutorialTime = 0f;
-        firstPress = true;
+        _step = TutorialStep.WindUp;
+        _tutorialTime = 0f;
+        _firstPress = true;
     }
 
     public override void OnUpdate()
     {
         ITime time = Engine.Time;
         IInput input = Engine.Input;
-        tutorialTime += time.DeltaTime;
+        _tutorialTime += time.DeltaTime;
         bool press = input.PointerDown;
         bool release = input.PointerUp;
 
-        switch (step)
+        switch (_step)
         {
             case TutorialStep.WindUp:
-                if (tutorialTime > WindUpEnds)
+                if (_tutorialTime > WindUpEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Release;
+                    _step = TutorialStep.Release;
                     activateBg();
                     Hide(startText);
                     Hide(startCorrectionText);
@@ -90,10 +90,10 @@ public sealed class tutorialManager : Behaviour
                 }
                 else if (press)
                 {
-                    if (firstPress)
+                    if (_firstPress)
                     {
-                        tutorialTime = 0f;
-                        firstPress = false;
+                        _tutorialTime = 0f;
+                        _firstPress = false;
                     }
                     desactivateBg();
                     time.TimeScale = RunScale;
@@ -108,10 +108,10 @@ public sealed class tutorialManager : Behaviour
                 break;
 
             case TutorialStep.Release:
-                if (tutorialTime > ReleaseEnds)
+                if (_tutorialTime > ReleaseEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Flip;
+                    _step = TutorialStep.Flip;
                     activateBg();
                     Hide(startText);
                     Hide(startCorrectionText);
@@ -132,10 +132,10 @@ public sealed class tutorialManager : Behaviour
                 break;
 
             case TutorialStep.Flip:
-                if (tutorialTime > FlipEnds)
+                if (_tutorialTime > FlipEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Land;
+                    _step = TutorialStep.Land;
                     Hide(startText);
                     Hide(startCorrectionText);
                     Hide(releaseText);
@@ -159,9 +159,9 @@ public sealed class tutorialManager : Behaviour
                 break;
 
             case TutorialStep.Land:
-                if (tutorialTime > LandEnds)
+                if (_tutorialTime > LandEnds)
                 {
-                    step = TutorialStep.Done;
+                    _step = TutorialStep.Done;
                     Hide(startText);
                     Hide(startCorrectionText);
                     Hide(releaseText);

@@ -7,7 +7,7 @@ namespace Somersault.Menus;
 /// The level selection: gives every level button its slot, state and stars from the saved progress, leafs
 /// through the pages, and shows the rate-us prompt once after the last chapter has been finished.
 /// </summary>
-public sealed class levelSelectionCanvas : Behaviour
+public sealed class LevelSelectionMenu : Behaviour
 {
     /// <summary>The pages in order, each with an animation player holding "goAwayL", "comInL", "goAwayR", "comInR".</summary>
     public IGameObject[] panel = [];
@@ -30,7 +30,7 @@ public sealed class levelSelectionCanvas : Behaviour
     public IGameObject? rateUs;
 
     /// <summary>The level buttons; entry j is the button of slot j.</summary>
-    public levelButtonScript[] buttons = [];
+    public LevelSlotButton[] buttons = [];
 
     /// <summary>The game's page in the app store, opened by the prompt; only an https address is opened.</summary>
     public string storeAddress = "";
@@ -54,7 +54,7 @@ public sealed class levelSelectionCanvas : Behaviour
 
         for (int j = 0; j < buttons.Length; j++)
         {
-            levelButtonScript button = buttons[j];
+            LevelSlotButton button = buttons[j];
             button.levelNumber = j;
             if (j > reached)
             {

@@ -17,7 +17,7 @@ namespace Somersault.Hud;
 /// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
 /// virtual so a tool or test can watch them.
 /// </remarks>
-public class canvasScript : Behaviour, IStuntHud
+public class HudController : Behaviour, IStuntHud
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
     public const string ObjectName = IStuntHud.ObjectName;
@@ -293,5 +293,5 @@ public class canvasScript : Behaviour, IStuntHud
 
     private UiText? FindText(string childName) => UiText.Of(Transform.Find(childName)?.GameObject);
 
-    private InvalidOperationException NotStarted() => new($"{nameof(canvasScript)} on '{GameObject.Name}' is used before its scene started.");
+    private InvalidOperationException NotStarted() => new($"{nameof(HudController)} on '{GameObject.Name}' is used before its scene started.");
 }

@@ -8,7 +8,7 @@ namespace Somersault.Stunt;
 /// if the attempt is still being played and the character has left the platform; entering the
 /// pool reports a pool entry at once.
 /// </summary>
-public sealed class collisionDetector : Behaviour
+public sealed class CrashSensor : Behaviour
 {
     /// <summary>Tag of harmless obstacles.</summary>
     public const string BumperTag = "bumper";
@@ -16,12 +16,12 @@ public sealed class collisionDetector : Behaviour
     /// <summary>Tag of the pool's trigger volume.</summary>
     public const string PoolTag = "pool";
 
-    public playerController p = null!;
-    public managerScript manager = null!;
+    public StuntController p = null!;
+    public LevelOutcome manager = null!;
 
     public override void OnStart()
     {
-        manager = Engine.FindComponent<managerScript>()!;
+        manager = Engine.FindComponent<LevelOutcome>()!;
     }
 
     private IGameObject? _hit;

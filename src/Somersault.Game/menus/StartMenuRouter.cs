@@ -7,7 +7,7 @@ namespace Somersault.Menus;
 /// The start scene's router: a returning player goes to the level selection, a first-time player gets
 /// fresh all-false star arrays and the tutorial.
 /// </summary>
-public sealed class startMenuCanvas : Behaviour
+public sealed class StartMenuRouter : Behaviour
 {
     public override void OnCreated() => Route();
 

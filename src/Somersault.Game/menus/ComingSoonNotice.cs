@@ -3,7 +3,7 @@ using Somersault.Platform;
 namespace Somersault.Menus;
 
 /// <summary>A short notice for a slot whose scene is not in the game yet; hides itself after a moment of real time.</summary>
-public sealed class comingSoonPopup : Behaviour
+public sealed class ComingSoonNotice : Behaviour
 {
     /// <summary>How long the notice stays, s of real time (it must also go away while the game is frozen).</summary>
     public float showFor = 1.6f;

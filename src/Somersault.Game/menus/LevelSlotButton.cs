@@ -20,7 +20,7 @@ public enum LevelButtonState
 /// 0..2 the star holders (each with its filled star as first child), 3 the lock overlay, 4 the number label
 /// (a text whose first child is a second text showing the same number).
 /// </summary>
-public sealed class levelButtonScript : Behaviour
+public sealed class LevelSlotButton : Behaviour
 {
     private const int LockChild = 3;
     private const int LabelChild = 4;

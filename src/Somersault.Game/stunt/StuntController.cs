@@ -9,7 +9,7 @@ namespace Somersault.Stunt;
 /// pointer is held in the air, turn counting and the running score, then the landing judgement,
 /// the pool and crash outcomes and the settle after a landing.
 /// </summary>
-public sealed class playerController : Behaviour
+public sealed class StuntController : Behaviour
 {
     /// <summary>Delay (s of game time) between the release and the jump sound.</summary>
     private const float JumpSoundDelay = 0.1f;
@@ -25,7 +25,7 @@ public sealed class playerController : Behaviour
     public IAnimator anim = null!;
     public IAnimationPlayer rotAnimation = null!;
     public IPuppet puppet = null!;
-    public cameraScript cam = null!;
+    public FollowCamera cam = null!;
 
     /// <summary>When true a release does not jump by itself: the tutorial calls <see cref="mouseUpFunction"/>.</summary>
     public bool tutorial;
@@ -105,18 +105,18 @@ public sealed class playerController : Behaviour
     /// <summary>The level's righting while it is held off until the body has turned <see cref="rightingFrom"/>.</summary>
     private float? _heldRighting;
 
-    private float force = 30f;
-    private float rotationForce = 109.589035f;
+    private float _force = 30f;
+    private float _rotationForce = 109.589035f;
 
-    private bool hasJumped;
-    private bool hasLanded;
-    private bool waitingForStart = true;
-    private PlayerState state = PlayerState.Standing;
-    private float settleTime = 1f;
+    private bool _hasJumped;
+    private bool _hasLanded;
+    private bool _waitingForStart = true;
+    private PlayerState _state = PlayerState.Standing;
+    private float _settleTime = 1f;
     private readonly FlightScore _flight = new();
-    private managerScript manager = null!;
-    private IStuntHud canvas = null!;
-    private bool hasCrashed;
+    private LevelOutcome _manager = null!;
+    private IStuntHud _canvas = null!;
+    private bool _hasCrashed;
     private bool _pelvisRotationTaken;
     private bool _fellOff;
     private string? _pendingCause;
@@ -135,17 +135,17 @@ public sealed class playerController : Behaviour
 
     public override void OnCreated()
     {
-        hasCrashed = false;
+        _hasCrashed = false;
         Engine.Time.TimeScale = 0.73f;
         Engine.Time.FixedDeltaTime = PhysicsStep;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
-        canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? canvas;
-        hasJumped = false;
-        hasLanded = false;
-        waitingForStart = true;
+        _canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? _canvas;
+        _hasJumped = false;
+        _hasLanded = false;
+        _waitingForStart = true;
         rotAnimation = GameObject.GetComponent<IAnimationPlayer>() ?? rotAnimation;
-        settleTime = 1f;
-        manager = Engine.FindComponent<managerScript>() ?? manager;
+        _settleTime = 1f;
+        _manager = Engine.FindComponent<LevelOutcome>() ?? _manager;
         rotAnimation?.Stop();
         if (rbPelvis is not null)
         {
@@ -159,8 +159,8 @@ public sealed class playerController : Behaviour
         // A builder adds the component before it can wire it and before the rest of the scene
         // exists, so whatever creation could not find yet is picked up once the scene is complete.
         if (audio is null) audio = GameObject.GetComponent<IAudioSource>()!;
-        if (canvas is null) canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
-        if (manager is null) manager = Engine.FindComponent<managerScript>()!;
+        if (_canvas is null) _canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
+        if (_manager is null) _manager = Engine.FindComponent<LevelOutcome>()!;
         if (rotAnimation is null)
         {
             rotAnimation = GameObject.GetComponent<IAnimationPlayer>()!;
@@ -174,13 +174,13 @@ public sealed class playerController : Behaviour
     }
 
     /// <summary>The phase of the attempt.</summary>
-    public PlayerState getState() => state;
+    public PlayerState getState() => _state;
 
     /// <summary>Jumps now, without the jump sound and without any check (the tutorial's release).</summary>
     public void mouseUpFunction()
     {
         StuntMotion.Release(anim, puppet);
-        hasJumped = true;
+        _hasJumped = true;
         StartSequence(kickAfter(kickDelay, Transform.Up));
     }
 
@@ -192,7 +192,7 @@ public sealed class playerController : Behaviour
     /// <summary>The running score goes to the HUD every frame; the stunt itself runs on physics steps.</summary>
     public override void OnUpdate()
     {
-        if (state == PlayerState.Airborne) canvas.updateCurrentScore(_flight.CurrentScore);
+        if (_state == PlayerState.Airborne) _canvas.updateCurrentScore(_flight.CurrentScore);
     }
 
     /// <summary>
@@ -202,7 +202,7 @@ public sealed class playerController : Behaviour
     /// </summary>
     public override void OnPhysicsStep()
     {
-        switch (state)
+        switch (_state)
         {
             case PlayerState.Standing:
                 UpdateStanding();
@@ -213,12 +213,12 @@ public sealed class playerController : Behaviour
         }
 
         float step = Engine.Time.FixedDeltaTime;
-        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, rotationForce, step);
+        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, _rotationForce, step);
 
-        if (hasLanded) LandingMotion.Settle(ref settleTime, step, dummy, footRb2, puppet);
+        if (_hasLanded) LandingMotion.Settle(ref _settleTime, step, dummy, footRb2, puppet);
         LandingMotion.AlignFeet(footRb, footRb2, step);
 
-        if (state == PlayerState.Airborne) WatchForNoResult(step);
+        if (_state == PlayerState.Airborne) WatchForNoResult(step);
     }
 
     /// <summary>Every attempt ends: a body gone below the level or at rest without a result ends it.</summary>
@@ -248,18 +248,18 @@ public sealed class playerController : Behaviour
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
     private void EndWithoutLanding(AttemptEnd end, string reason)
     {
-        if (manager.Attempt.Decided) return;
-        state = PlayerState.Finished;
-        LandingZones.ReportMiss(_flight, canvas, manager);
+        if (_manager.Attempt.Decided) return;
+        _state = PlayerState.Finished;
+        LandingZones.ReportMiss(_flight, _canvas, _manager);
         Fail(end, reason);
     }
 
     private void Fail(AttemptEnd end, string reason)
     {
         failReason = reason;
-        canvas.setFailReason(reason);
-        canvas.levelFailed(_flight.FinalScore);
-        manager.Attempt.Decide(new AttemptResult(end, 0, _flight.FinalScore, reason));
+        _canvas.setFailReason(reason);
+        _canvas.levelFailed(_flight.FinalScore);
+        _manager.Attempt.Decide(new AttemptResult(end, 0, _flight.FinalScore, reason));
     }
 
     /// <summary>A body part hit <paramref name="other"/>: the crash that follows names it.</summary>
@@ -272,7 +272,7 @@ public sealed class playerController : Behaviour
     private string ThingName(IGameObject other)
     {
         if (obstacleNames is not null && obstacleNames.TryGetValue(other, out string? name)) return name;
-        if (other.Layer == landngScript.GroundLayer) return "the ground";
+        if (other.Layer == LandingSensor.GroundLayer) return "the ground";
         if (other.Name == "platform") return "the platform";
         if (other.Name.StartsWith("poolWall", StringComparison.Ordinal)) return "the pool's edge";
         return "an obstacle";
@@ -281,22 +281,22 @@ public sealed class playerController : Behaviour
     private void UpdateStanding()
     {
         IInput input = Engine.Input;
-        if (waitingForStart)
+        if (_waitingForStart)
         {
             if (!input.PointerDown) return;
             StuntMotion.WindUp(rotAnimation, anim);
-            waitingForStart = false;
+            _waitingForStart = false;
             StartSequence(fallAfter(StuntMotion.FallDelay));
             return;
         }
 
-        if (input.PointerUp && !hasJumped && !tutorial)
+        if (input.PointerUp && !_hasJumped && !tutorial)
         {
             StuntMotion.Release(anim, puppet);
             audio.Clip = jumpSound;
             audio.Volume = 0.6f;
             StartSequence(playJumpSoundAfter(JumpSoundDelay));
-            hasJumped = true;
+            _hasJumped = true;
             StartSequence(kickAfter(kickDelay, Transform.Up));
         }
     }
@@ -305,9 +305,9 @@ public sealed class playerController : Behaviour
     {
         if (_flight.Fly(rbPelvis.Rotation, Engine.Time.FixedDeltaTime))
         {
-            canvas.updateFlipScore(_flight.FlipScore);
+            _canvas.updateFlipScore(_flight.FlipScore);
             flipAudio?.Play();
-            manager.Attempt.ReportTurn(_flight.FlipScore);
+            _manager.Attempt.ReportTurn(_flight.FlipScore);
         }
         if (_heldRighting is float righting && _flight.Turned >= rightingFrom)
         {
@@ -320,19 +320,19 @@ public sealed class playerController : Behaviour
         else if (input.PointerUp)
         {
             StuntMotion.SetFlip(anim, false);
-            manager.Attempt.ReportLetGo(rbPelvis.Position);
+            _manager.Attempt.ReportLetGo(rbPelvis.Position);
         }
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
     public void landing(Vector3 contactPoint, float footZ)
     {
-        if (hasLanded || manager.Attempt.Decided) return;
+        if (_hasLanded || _manager.Attempt.Decided) return;
 
         StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
 
-        hasLanded = true;
-        state = PlayerState.Finished;
+        _hasLanded = true;
+        _state = PlayerState.Finished;
         anim.SetTrigger(StuntMotion.LandTrigger);
 
         audio.Clip = standSound;
@@ -342,11 +342,11 @@ public sealed class playerController : Behaviour
 
         StuntMotion.Brake(rbPelvis, landingKick);
 
-        manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
+        _manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
 
         float d = MathF.Abs(footZ - goalTransform.Position.Z);
-        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, canvas, manager);
-        if (stars > 0) manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
+        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, _canvas, _manager);
+        if (stars > 0) _manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
         if (stars == 3)
         {
             audio3.Pitch = 0.7f;
@@ -356,7 +356,7 @@ public sealed class playerController : Behaviour
         }
         else if (stars == 0)
         {
-            LandingZones.ReportMiss(_flight, canvas, manager);
+            LandingZones.ReportMiss(_flight, _canvas, _manager);
             Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
         }
     }
@@ -364,41 +364,41 @@ public sealed class playerController : Behaviour
     /// <summary>A body part entered the pool: a three-star finish, or only a float after a crash.</summary>
     public void poolEntered()
     {
-        if (hasLanded) return;
+        if (_hasLanded) return;
         if (!_splashed)
         {
             _splashed = true;
             splashAudio?.Play();
-            manager.Attempt.ReportTouchdown(TouchdownKind.Pool, rbPelvis.Position);
+            _manager.Attempt.ReportTouchdown(TouchdownKind.Pool, rbPelvis.Position);
         }
         pelvisFloatScript.Enabled = true;
         puppet.State = PuppetState.Dead;
         // A crashed body floats, and so does one whose attempt ended before it got here; neither wins.
-        if (hasCrashed || manager.Attempt.Decided) return;
+        if (_hasCrashed || _manager.Attempt.Decided) return;
 
-        manager.playerWon(true);
+        _manager.playerWon(true);
         int final = _flight.FinishUnmultiplied();
-        canvas.updateFinalScore(final, 1f);
-        canvas.levelComplete(3, final);
-        hasLanded = true;
-        state = PlayerState.Finished;
-        manager.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
+        _canvas.updateFinalScore(final, 1f);
+        _canvas.levelComplete(3, final);
+        _hasLanded = true;
+        _state = PlayerState.Finished;
+        _manager.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
     }
 
     /// <summary>The body crashed: the attempt is lost and the running score cleared.</summary>
     public void colEntered()
     {
         // Touches before the kick or the fall are the platform, not crashes; after the result they change nothing.
-        if (state == PlayerState.Standing || (manager.Attempt.Decided && !manager.Attempt.Result.Won)) return;
+        if (_state == PlayerState.Standing || (_manager.Attempt.Decided && !_manager.Attempt.Result.Won)) return;
 
         StuntMotion.Crash(puppet);
-        hasCrashed = true;
-        manager.playerLost();
+        _hasCrashed = true;
+        _manager.playerLost();
         string cause = _fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed";
-        manager.Attempt.ReportCrash(cause);
-        state = PlayerState.Finished;
+        _manager.Attempt.ReportCrash(cause);
+        _state = PlayerState.Finished;
         _flight.Clear();
-        canvas.updateCurrentScore(0);
+        _canvas.updateCurrentScore(0);
         Fail(AttemptEnd.Crashed, cause);
 
         // A level without crash sounds stays silent rather than failing.
@@ -413,14 +413,14 @@ public sealed class playerController : Behaviour
     private IEnumerator<Wait> fallAfter(float seconds)
     {
         yield return Wait.PhysicsSeconds(seconds);
-        if (state != PlayerState.Standing) yield break;
+        if (_state != PlayerState.Standing) yield break;
         StuntMotion.FallOff(rbPelvis, rotAnimation, puppet);
-        state = PlayerState.Airborne;
+        _state = PlayerState.Airborne;
         _fellOff = true;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
-        hasJumped = true;
-        manager.Attempt.ReportTakeOff(true);
+        _hasJumped = true;
+        _manager.Attempt.ReportTakeOff(true);
     }
 
     private IEnumerator<Wait> playJumpSoundAfter(float seconds)
@@ -434,19 +434,19 @@ public sealed class playerController : Behaviour
     {
         yield return Wait.PhysicsSeconds(seconds);
         // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
-        if (manager.Attempt.Decided) yield break;
+        if (_manager.Attempt.Decided) yield break;
         _flight.TakeOff(rbPelvis.Rotation);
         if (rightingFrom > 0f && puppet is not null)
         {
             _heldRighting = puppet.OpenRighting;
             puppet.OpenRighting = 0f;
         }
-        StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
-        bool leaves = state == PlayerState.Standing;
-        state = PlayerState.Airborne;
+        StuntMotion.Kick(rbPelvis, kickDirection, _force, rotAnimation, puppet, rotationDamper, standCollider);
+        bool leaves = _state == PlayerState.Standing;
+        _state = PlayerState.Airborne;
         _restAnchor = rbPelvis.Position;
         _stillFor = 0f;
         // A kick that comes after the fall-off is no take-off of its own.
-        if (leaves) manager.Attempt.ReportTakeOff(false);
+        if (leaves) _manager.Attempt.ReportTakeOff(false);
     }
 }

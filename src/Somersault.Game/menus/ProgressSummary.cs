@@ -4,7 +4,7 @@ using Somersault.Progress;
 namespace Somersault.Menus;
 
 /// <summary>The selection's last page: the player's totals, read from the saved progress when the scene starts.</summary>
-public sealed class progressSummary : Behaviour
+public sealed class ProgressSummary : Behaviour
 {
     public IText? starsText;
     public IText? levelsText;

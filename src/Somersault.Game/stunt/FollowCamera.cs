@@ -15,7 +15,7 @@ public enum CameraView
 /// Moves the level camera after a body of the character once per physics step, keeping one of three
 /// framings: the follow view, the landing view or the crash view. Only the position changes.
 /// </summary>
-public sealed class cameraScript : Behaviour
+public sealed class FollowCamera : Behaviour
 {
     /// <summary>The body part followed; its object carries a rigid body.</summary>
     public ITransform target = null!;
@@ -52,7 +52,7 @@ public sealed class cameraScript : Behaviour
         // A builder may wire the body itself; otherwise it is the one on the target.
         targetBody = target.GameObject.GetComponent<IRigidBody>() ?? targetBody;
         isStopped = false;
-        if (Engine.FindComponent<managerScript>() is { } manager) Watch(manager.Attempt);
+        if (Engine.FindComponent<LevelOutcome>() is { } manager) Watch(manager.Attempt);
     }
 
     /// <summary>

@@ -3,7 +3,7 @@ using Somersault.Platform;
 namespace Somersault.Menus;
 
 /// <summary>A quit button that asks first: the first press changes its caption, a second press within a moment quits.</summary>
-public sealed class quitButton : Behaviour
+public sealed class QuitButton : Behaviour
 {
     public const string Caption = "Quit";
     public const string ConfirmCaption = "Really quit?";

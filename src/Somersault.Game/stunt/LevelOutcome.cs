@@ -6,7 +6,7 @@ namespace Somersault.Stunt;
 /// The level scene's attempt (see <see cref="Stunt.Attempt"/>) and the win celebration. The status calls
 /// themselves are unguarded: the controller reports an end only when the attempt takes it as its first result.
 /// </summary>
-public sealed class managerScript : Behaviour
+public sealed class LevelOutcome : Behaviour
 {
     /// <summary>The scene's attempt: its status, its result and its events.</summary>
     public Attempt Attempt { get; } = new();

@@ -8,7 +8,7 @@ namespace Somersault.Stunt;
 /// Sits on a foot. A first touch of the ground judges the body's posture: upright enough is a
 /// landing (and both feet freeze in place at the end of the physics step), otherwise a crash.
 /// </summary>
-public sealed class landngScript : Behaviour
+public sealed class LandingSensor : Behaviour
 {
     /// <summary>Collision layer of the surfaces a foot can land on.</summary>
     public const string GroundLayer = "ground";
@@ -19,15 +19,15 @@ public sealed class landngScript : Behaviour
     /// </summary>
     public const float LandingAngle = 150f;
 
-    public playerController player = null!;
+    public StuntController player = null!;
 
     /// <summary>The ragdoll's pelvis, whose forward axis is judged.</summary>
     public ITransform pelvisRb = null!;
 
     /// <summary>The sensor on the other foot.</summary>
-    public landngScript otherFoot = null!;
+    public LandingSensor otherFoot = null!;
 
-    public managerScript manager = null!;
+    public LevelOutcome manager = null!;
 
     /// <summary>This sensor has reported a landing.</summary>
     public bool footLanded;
@@ -46,7 +46,7 @@ public sealed class landngScript : Behaviour
     public override void OnStart()
     {
         footLanded = false;
-        manager = Engine.FindComponent<managerScript>()!;
+        manager = Engine.FindComponent<LevelOutcome>()!;
         footBody = GameObject.GetComponent<IRigidBody>() ?? footBody;
     }
 
