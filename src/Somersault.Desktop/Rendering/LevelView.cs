@@ -76,7 +76,7 @@ internal sealed class LevelView
             _framing.AddPoint(g + new Vector3(w, 0f, l));
         }
         _framing.AddPoint(body);
-        return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, dt);
+        return _framing.Apply(view, aspect, player.GetState() == PlayerState.Standing, body, dt);
     }
 
     /// <summary>Takes the effects from <paramref name="attempt"/>'s events; one subscription for each attempt.</summary>

@@ -171,7 +171,7 @@ public static class SoakBot
                     bounds = BoundsOf(level.File);
                 }
                 bool decided = level.Manager.status != LevelStatus.Playing;
-                if (attemptStart < 0 && level.Player.getState() != PlayerState.Standing) attemptStart = engine.Time.Time;
+                if (attemptStart < 0 && level.Player.GetState() != PlayerState.Standing) attemptStart = engine.Time.Time;
                 if (attemptStart >= 0 && !attemptCounted)
                 {
                     double running = engine.Time.Time - attemptStart;

@@ -58,16 +58,16 @@ public sealed class LevelSelectionMenu : Behaviour
             button.levelNumber = j;
             if (j > reached)
             {
-                button.setState(LevelButtonState.Locked);
+                button.SetState(LevelButtonState.Locked);
             }
             else if (j < reached)
             {
-                button.setState(LevelButtonState.Completed);
+                button.SetState(LevelButtonState.Completed);
                 button.unlockStars(Earned(star1, j), Earned(star2, j), Earned(star3, j));
             }
             else
             {
-                button.setState(LevelButtonState.Unlocked);
+                button.SetState(LevelButtonState.Unlocked);
                 // The open level is the screen's way forward: Enter plays it.
                 IButton? face = button.GameObject.GetComponent<IButton>();
                 if (face is not null) face.Role = ButtonRole.Submit;

@@ -32,7 +32,7 @@ public sealed class LevelSlotButton : Behaviour
 
     public void setLevelNumber(int number) => levelNumber = number;
 
-    public void setState(LevelButtonState newState)
+    public void SetState(LevelButtonState newState)
     {
         state = newState;
 
@@ -58,9 +58,9 @@ public sealed class LevelSlotButton : Behaviour
         }
     }
 
-    public void setState(LevelButtonState newState, bool secondStar, bool thirdStar)
+    public void SetState(LevelButtonState newState, bool secondStar, bool thirdStar)
     {
-        setState(newState);
+        SetState(newState);
         Engine.Log.Info("star2 should be : " + secondStar + "   star3 should be :" + thirdStar);
         ITransform lockOverlay = Transform.GetChild(LockChild);
         if (secondStar) lockOverlay.GetChild(1).GameObject.SetActive(true);

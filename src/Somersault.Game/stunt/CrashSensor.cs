@@ -46,7 +46,7 @@ public sealed class CrashSensor : Behaviour
     public IEnumerator<Wait> waitNextFrame()
     {
         yield return Wait.EndOfPhysicsStep;
-        if (manager.status == LevelStatus.Playing && p.getState() != PlayerState.Standing)
+        if (manager.status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
         {
             if (_hit is not null) p.noteHit(GameObject, _hit);
             p.colEntered();

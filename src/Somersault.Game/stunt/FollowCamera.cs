@@ -35,7 +35,7 @@ public sealed class FollowCamera : Behaviour
     public Vector3 crashOffset;
 
     /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
-    public CameraView camMode;
+    public CameraView View;
 
     /// <summary>The camera does not move while true.</summary>
     public bool isStopped;
@@ -44,7 +44,7 @@ public sealed class FollowCamera : Behaviour
 
     public override void OnStart()
     {
-        camMode = CameraView.Follow;
+        View = CameraView.Follow;
         Vector3 targetPosition = target.Position;
         followOffset = Transform.Position - targetPosition;
         landingOffset = firstCam.Position - targetPosition;
@@ -71,17 +71,17 @@ public sealed class FollowCamera : Behaviour
     private void OnTouchdown(TouchdownKind kind, Vector3 where)
     {
         if (kind == TouchdownKind.Pool) stopCam(true);
-        else setCam(CameraView.Landing);
+        else SetView(CameraView.Landing);
     }
 
-    private void OnCrashed(string cause) => setCam(CameraView.Crash);
+    private void OnCrashed(string cause) => SetView(CameraView.Crash);
 
     private void OnFinished(AttemptResult result)
     {
-        if (result.End is AttemptEnd.FellOffLevel or AttemptEnd.CameToRest or AttemptEnd.OutOfTime) setCam(CameraView.Landing);
+        if (result.End is AttemptEnd.FellOffLevel or AttemptEnd.CameToRest or AttemptEnd.OutOfTime) SetView(CameraView.Landing);
     }
 
-    public void setCam(CameraView mode) => camMode = mode;
+    public void SetView(CameraView mode) => View = mode;
 
     public void stopCam(bool stop) => isStopped = stop;
 
@@ -91,7 +91,7 @@ public sealed class FollowCamera : Behaviour
 
         Vector3 p = targetBody.Position;
         Vector3 goal;
-        switch (camMode)
+        switch (View)
         {
             case CameraView.Follow:
                 // Lead a rising body upward and a falling one downward by a tenth of a second's travel.

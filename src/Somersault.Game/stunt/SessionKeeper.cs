@@ -18,5 +18,5 @@ public sealed class SessionKeeper : Behaviour
     }
 
     /// <summary>Stores <paramref name="state"/> as the mode; bound to scene wiring.</summary>
-    public void setState(GameMode state) => Session.Mode = state;
+    public void SetState(GameMode state) => Session.Mode = state;
 }

@@ -174,7 +174,7 @@ public sealed class StuntController : Behaviour
     }
 
     /// <summary>The phase of the attempt.</summary>
-    public PlayerState getState() => _state;
+    public PlayerState GetState() => _state;
 
     /// <summary>Jumps now, without the jump sound and without any check (the tutorial's release).</summary>
     public void mouseUpFunction()

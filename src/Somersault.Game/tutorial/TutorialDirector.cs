@@ -27,7 +27,7 @@ public enum TutorialStep
 public sealed class TutorialDirector : Behaviour
 {
     public StuntController? player;
-    public IGameObject? backgourndImange;
+    public IGameObject? backgroundImage;
     public IGameObject? allText;
     public IGameObject? startText;
     public IGameObject? startCorrectionText;
@@ -83,7 +83,7 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     _step = TutorialStep.Release;
-                    activateBg();
+                    ShowBackdrop();
                     Hide(startText);
                     Hide(startCorrectionText);
                     Show(releaseText);
@@ -95,7 +95,7 @@ public sealed class TutorialDirector : Behaviour
                         _tutorialTime = 0f;
                         _firstPress = false;
                     }
-                    desactivateBg();
+                    HideBackdrop();
                     time.TimeScale = RunScale;
                 }
                 else if (release)
@@ -103,7 +103,7 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     Hide(startText);
                     Show(startCorrectionText);
-                    activateBg();
+                    ShowBackdrop();
                 }
                 break;
 
@@ -112,7 +112,7 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     _step = TutorialStep.Flip;
-                    activateBg();
+                    ShowBackdrop();
                     Hide(startText);
                     Hide(startCorrectionText);
                     Hide(releaseText);
@@ -121,13 +121,13 @@ public sealed class TutorialDirector : Behaviour
                 else if (release)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
+                    HideBackdrop();
                     player?.mouseUpFunction();
                 }
                 else if (press)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
+                    ShowBackdrop();
                 }
                 break;
 
@@ -142,17 +142,17 @@ public sealed class TutorialDirector : Behaviour
                     Hide(flipText);
                     Hide(flipCorrectionText);
                     Show(landText);
-                    activateBg();
+                    ShowBackdrop();
                 }
                 else if (press)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
+                    HideBackdrop();
                 }
                 else if (release)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
+                    ShowBackdrop();
                     Hide(flipText);
                     Show(flipCorrectionText);
                 }
@@ -168,19 +168,19 @@ public sealed class TutorialDirector : Behaviour
                     Hide(flipText);
                     Hide(flipCorrectionText);
                     Hide(landText);
-                    desactivateBg();
+                    HideBackdrop();
                     Show(wonPanel);
                     Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
                 }
                 else if (release)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
+                    HideBackdrop();
                 }
                 else if (press)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
+                    ShowBackdrop();
                     Show(landText);
                 }
                 break;
@@ -194,15 +194,15 @@ public sealed class TutorialDirector : Behaviour
         Engine.Scenes.Load(Progress.BuildList.LevelSelection);
     }
 
-    public void activateBg()
+    public void ShowBackdrop()
     {
-        Show(backgourndImange);
+        Show(backgroundImage);
         Show(allText);
     }
 
-    public void desactivateBg()
+    public void HideBackdrop()
     {
-        Hide(backgourndImange);
+        Hide(backgroundImage);
         Hide(allText);
     }
 

@@ -67,7 +67,7 @@ public static class TutorialScene
 
         manager = engine.CreateObject("TutorialManager").AddComponent<TutorialDirector>();
         manager.player = player;
-        manager.backgourndImange = background;
+        manager.backgroundImage = background;
         manager.allText = allText;
         manager.startText = startText;
         manager.startCorrectionText = startCorrection;

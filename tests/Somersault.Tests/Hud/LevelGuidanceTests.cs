@@ -69,14 +69,14 @@ public sealed class LevelGuidanceTests
         host.RunFrame(1f / 60f, pointerHeld: true);
         host.RunSeconds(1.2f, pointerHeld: true);
         host.RunSeconds(0.6f);
-        Assert.Equal(PlayerState.Airborne, before.getState());
+        Assert.Equal(PlayerState.Airborne, before.GetState());
 
         host.RunFrame(1f / 60f, key: Key.R);
         host.RunFrame(1f / 60f);
 
         StuntController after = host.Engine.FindComponent<StuntController>()!;
         Assert.NotSame(before, after);
-        Assert.Equal(PlayerState.Standing, after.getState());
+        Assert.Equal(PlayerState.Standing, after.GetState());
         Assert.Equal(1, GameSession.Of(host.Engine).TimesPlayed);
     }
 }

@@ -83,7 +83,7 @@ public static class StepFingerprint
         }
         host.RunSeconds(5f, pointerHeld: false);
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
-        return (print.Hash, print.Steps, $"{player.getState()} {manager.status}");
+        return (print.Hash, print.Steps, $"{player.GetState()} {manager.status}");
     }
 
     /// <summary>The name a level's pinned hash goes by: its file's name without the extension.</summary>
@@ -149,7 +149,7 @@ public static class StepFingerprint
 
         public override void OnPhysicsStep()
         {
-            if (Player is not null && Player.getState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
+            if (Player is not null && Player.GetState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
             Vector3 p = Pelvis.Position;
             Quaternion q = Pelvis.Rotation;
             Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);

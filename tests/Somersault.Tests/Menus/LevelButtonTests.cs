@@ -43,7 +43,7 @@ public sealed class LevelButtonTests
         button.unlockStars(true, true, true);
         button.Child(3).SetActive(true);
 
-        button.setState(LevelButtonState.Unlocked);
+        button.SetState(LevelButtonState.Unlocked);
 
         Assert.False(button.StarShown(0) || button.StarShown(1) || button.StarShown(2));
         Assert.False(button.Child(3).ActiveSelf);
@@ -57,7 +57,7 @@ public sealed class LevelButtonTests
         LevelSlotButton button = selection.buttons[20];
         var lockOverlay = button.Transform.GetChild(3);
 
-        button.setState(LevelButtonState.Locked, true, false);
+        button.SetState(LevelButtonState.Locked, true, false);
 
         Assert.True(host.Logged("star2 should be : True   star3 should be :False"));
         Assert.True(lockOverlay.GameObject.ActiveSelf);
@@ -74,7 +74,7 @@ public sealed class LevelButtonTests
         button.levelNumber = 8; // the label follows the number it is given
         button.unlockStars(true, false, false);
 
-        button.setState((LevelButtonState)7);
+        button.SetState((LevelButtonState)7);
 
         Assert.Equal("2", button.Label());
         Assert.True(button.StarShown(0));

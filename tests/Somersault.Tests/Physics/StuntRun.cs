@@ -123,7 +123,7 @@ public static class StuntRun
             IRigidBody footL = ragdoll.Body(RagdollPart.FootLeft);
             IRigidBody footR = ragdoll.Body(RagdollPart.FootRight);
             int step = Steps++;
-            PlayerState state = _scene.Player.getState();
+            PlayerState state = _scene.Player.GetState();
             Quaternion q = pelvis.Rotation;
             if (_record.KickStep < 0 && state == PlayerState.Airborne)
             {

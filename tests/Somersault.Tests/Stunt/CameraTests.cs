@@ -26,7 +26,7 @@ public class CameraTests
     {
         using var w = StuntWorld.Start();
         var c = w.Camera;
-        Assert.Equal((CameraView.Follow, false), (c.camMode, c.isStopped));
+        Assert.Equal((CameraView.Follow, false), (c.View, c.isStopped));
         Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.followOffset);
         Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.landingOffset);
         Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.crashOffset);
@@ -67,13 +67,13 @@ public class CameraTests
     {
         using var w = StuntWorld.Start();
         w.Camera.speed = 1000f;
-        w.Camera.setCam(CameraView.Landing);
+        w.Camera.SetView(CameraView.Landing);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
-        w.Camera.setCam(CameraView.Crash);
+        w.Camera.SetView(CameraView.Crash);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.crashOffset, CameraAt(w));
-        w.Camera.setCam((CameraView)7);
+        w.Camera.SetView((CameraView)7);
         w.Pelvis.Position += new Vector3(5f, 0f, 0f);
         Step(w);
         Assert.Equal(w.Pelvis.Position - new Vector3(5f, 0f, 0f) + w.Camera.crashOffset, CameraAt(w));
@@ -85,7 +85,7 @@ public class CameraTests
         using var w = StuntWorld.Start();
         w.Camera.speed = 1000f;
         w.Camera.stopCam(true);
-        w.Camera.setCam(CameraView.Landing);
+        w.Camera.SetView(CameraView.Landing);
         Vector3 held = CameraAt(w);
         Step(w, 3);
         Assert.Equal(held, CameraAt(w));

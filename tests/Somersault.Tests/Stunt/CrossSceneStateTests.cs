@@ -55,7 +55,7 @@ public sealed class CrossSceneStateTests
         using HeadlessHost host = TwoScenes(e => e.CreateObject("state").AddComponent<SessionKeeper>());
         host.Start(0);
         IGameObject state = host.Engine.Find("state")!;
-        state.GetComponent<SessionKeeper>()!.setState(GameMode.Reserved);
+        state.GetComponent<SessionKeeper>()!.SetState(GameMode.Reserved);
         GameSession.Of(host.Engine).ChapterScore = 800f;
 
         host.Engine.Scenes.Load(1);

@@ -58,7 +58,7 @@ public class LandingTests
         Assert.Equal(reports, w.Canvas.Reports.Skip(before));
         Assert.Equal(status, w.Manager.status);
         Assert.Equal(PlayerState.Finished, w.State);
-        Assert.Equal(CameraView.Landing, w.Camera.camMode);
+        Assert.Equal(CameraView.Landing, w.Camera.View);
 
         bool best = reports[0].Contains("x2");
         Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer"));
@@ -155,7 +155,7 @@ public class LandingTests
         Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
         Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
-        Assert.Equal(CameraView.Crash, w.Camera.camMode);
+        Assert.Equal(CameraView.Crash, w.Camera.View);
         Assert.Equal(PlayerState.Finished, w.State);
         var hit = w.Host.Audio.Events.Single(e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
         Assert.Equal(1.4f, hit.Pitch);

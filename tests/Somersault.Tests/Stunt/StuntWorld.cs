@@ -126,7 +126,7 @@ internal sealed class StuntWorld : IDisposable
     public IGameObject Obj(string name) =>
         Engine.Find(Names.TryGetValue(name, out string? built) ? built : name) ?? throw new InvalidOperationException($"No object '{name}'.");
 
-    public PlayerState State => Player.getState();
+    public PlayerState State => Player.GetState();
 
     public IAnimationPlayer WindUp => Player.GameObject.GetComponent<IAnimationPlayer>()!;
 

@@ -30,7 +30,7 @@ public sealed class TutorialManagerTests : IDisposable
     private Rig Rig => _rig!;
     private float Scale => _host.Engine.Time.TimeScale;
     private bool Shown(IGameObject? obj) => obj!.ActiveSelf;
-    private bool Backdrop => Shown(_manager.backgourndImange) && Shown(_manager.allText);
+    private bool Backdrop => Shown(_manager.backgroundImage) && Shown(_manager.allText);
 
     private void Held(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: true); }
     private void Free(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: false); }

@@ -34,7 +34,7 @@ public sealed class TutorialPlayTests
 
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
-        Assert.Equal(PlayerState.Finished, player.getState());
+        Assert.Equal(PlayerState.Finished, player.GetState());
         Assert.True(manager.status == LevelStatus.Won,
             $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.rbPelvis.Position}");
     }
