@@ -51,7 +51,7 @@ internal static class ProgressWriter
                 session.ChapterScore = run ? 1e7f : 0f;
                 HudController hud = host.Engine.FindComponent<HudController>()
                     ?? throw new InvalidOperationException($"scene {scene} has no HUD");
-                hud.levelComplete(StarsFor(open), 1000);
+                hud.LevelComplete(StarsFor(open), 1000);
             }
             // The frame's end commits the win.
             host.RunFrame(1f / 60f);

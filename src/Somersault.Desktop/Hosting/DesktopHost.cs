@@ -747,7 +747,7 @@ public sealed unsafe class DesktopHost
     {
         if (_engine.FindComponent<TutorialDirector>() is { } tutorial)
         {
-            tutorial.nextClicked();
+            tutorial.NextClicked();
             return;
         }
         if (_engine.Scenes.Exists(BuildList.LevelSelection)) _engine.Scenes.Load(BuildList.LevelSelection);
@@ -1079,7 +1079,7 @@ public sealed unsafe class DesktopHost
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
         // Without a shadow map the body still casts something to judge the landing by.
         if (!_renderer.ShadowsOn && _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive)
-            TouchdownEffects.DrawBlob(meshes, player.rbPelvis.Position);
+            TouchdownEffects.DrawBlob(meshes, player.RbPelvis.Position);
         _levelView.Effects.DrawMotes();
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();

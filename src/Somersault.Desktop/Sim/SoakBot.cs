@@ -188,7 +188,7 @@ public static class SoakBot
                             overLimit++;
                             attemptCounted = true;
                         }
-                        Vector3 p = level.Player.rbPelvis.Position;
+                        Vector3 p = level.Player.RbPelvis.Position;
                         if (!attemptOut && !Inside(p, bounds))
                         {
                             attemptOut = true;

@@ -166,11 +166,11 @@ public sealed class LevelHud
 
         LevelGuide guide = canvas.AddComponent<LevelGuide>();
         guide.banner = banner;
-        guide.bannerHeading = heading;
-        guide.bannerTitle = name;
-        guide.bannerBacking = backing;
+        guide.BannerHeading = heading;
+        guide.BannerTitle = name;
+        guide.BannerBacking = backing;
         guide.hint = hint;
-        guide.hintText = line;
+        guide.HintText = line;
         return guide;
     }
 

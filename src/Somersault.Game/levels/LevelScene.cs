@@ -74,7 +74,7 @@ public sealed class LevelScene
         IGameObject managerObj = engine.CreateObject("managerScript");
         LevelOutcome manager = managerObj.AddComponent<LevelOutcome>();
         manager.celebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
-        manager.celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
+        manager.Celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
         scene.Manager = manager;
 
         scene.BuildCharacter(engine, tutorial);
@@ -212,10 +212,10 @@ public sealed class LevelScene
         player.puppet = ragdoll.Puppet;
         player.tutorial = tutorial;
         player.dummy = ragdoll.AnimatedRoot.Transform;
-        player.rbPelvis = ragdoll.Body(RagdollPart.Pelvis);
-        player.headRb = ragdoll.Body(RagdollPart.Head);
-        player.footRb = ragdoll.Body(RagdollPart.FootLeft);
-        player.footRb2 = ragdoll.Body(RagdollPart.FootRight);
+        player.RbPelvis = ragdoll.Body(RagdollPart.Pelvis);
+        player.HeadRb = ragdoll.Body(RagdollPart.Head);
+        player.FootRb = ragdoll.Body(RagdollPart.FootLeft);
+        player.FootRb2 = ragdoll.Body(RagdollPart.FootRight);
         PlayerTuning tuning = file.Player;
         player.rotationDamper = tuning.rotationDamper;
         player.kickDelay = tuning.kickDelay;
@@ -228,28 +228,28 @@ public sealed class LevelScene
         player.restSeconds = tuning.restSeconds;
         player.maxAirSeconds = tuning.maxAirSeconds;
         player.rightingFrom = tuning.rightingFrom;
-        player.pelvisFloatScript = buoyancy;
-        player.goalTransform = World.Goal.Transform;
+        player.PelvisFloat = buoyancy;
+        player.GoalTransform = World.Goal.Transform;
         player.redGoal = file.Goal.redGoal;
         player.greenGoal = file.Goal.greenGoal;
         player.yellowGoal = file.Goal.yellowGoal;
-        player.jumpSound = LevelSounds.Jump;
-        player.hitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
-        player.standSound = LevelSounds.Land;
-        player.audio2 = audio2;
-        player.audio3 = audio3;
-        player.flipAudio = flipAudio;
-        player.splashAudio = splashAudio;
+        player.JumpSound = LevelSounds.Jump;
+        player.HitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
+        player.StandSound = LevelSounds.Land;
+        player.Audio2 = audio2;
+        player.Audio3 = audio3;
+        player.FlipAudio = flipAudio;
+        player.SplashAudio = splashAudio;
         player.fallLimit = World.FallLimit;
-        player.obstacleNames = World.Labels;
+        player.ObstacleNames = World.Labels;
         Player = player;
 
         LandingSensor left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<LandingSensor>();
         LandingSensor right = ragdoll.Part(RagdollPart.FootRight).AddComponent<LandingSensor>();
         left.player = right.player = player;
-        left.pelvisRb = right.pelvisRb = pelvis.Transform;
-        left.otherFoot = right;
-        right.otherFoot = left;
+        left.PelvisRb = right.PelvisRb = pelvis.Transform;
+        left.OtherFoot = right;
+        right.OtherFoot = left;
         LeftFoot = left;
         RightFoot = right;
 

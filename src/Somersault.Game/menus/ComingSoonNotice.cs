@@ -6,7 +6,7 @@ namespace Somersault.Menus;
 public sealed class ComingSoonNotice : Behaviour
 {
     /// <summary>How long the notice stays, s of real time (it must also go away while the game is frozen).</summary>
-    public float showFor = 1.6f;
+    public float ShowFor = 1.6f;
 
     private float _left;
 
@@ -14,7 +14,7 @@ public sealed class ComingSoonNotice : Behaviour
 
     public void Show()
     {
-        _left = showFor;
+        _left = ShowFor;
         GameObject.SetActive(true);
     }
 

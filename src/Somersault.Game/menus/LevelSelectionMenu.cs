@@ -13,21 +13,21 @@ public sealed class LevelSelectionMenu : Behaviour
     public IGameObject[] panel = [];
 
     /// <summary>One dot per page, used for its position.</summary>
-    public IGameObject[] selectionCircles = [];
+    public IGameObject[] SelectionCircles = [];
 
     /// <summary>The highlight moved onto the dot of the page on screen.</summary>
-    public IGameObject? selectedCircle;
+    public IGameObject? SelectedCircle;
 
     /// <summary>The page on screen; during a switch still the page that is leaving.</summary>
-    public int currentPage;
+    public int CurrentPage;
 
     /// <summary>Length of one page switch, s of game time.</summary>
-    public float desactivateAfter;
+    public float PageSwitchSeconds;
 
-    public bool isSwitching;
+    public bool IsSwitching;
 
     /// <summary>The rate-us prompt, hidden unless shown here.</summary>
-    public IGameObject? rateUs;
+    public IGameObject? RateUs;
 
     /// <summary>The level buttons; entry j is the button of slot j.</summary>
     public LevelSlotButton[] buttons = [];
@@ -48,14 +48,14 @@ public sealed class LevelSelectionMenu : Behaviour
 
         if (settings.GetInt(ProgressKeys.AllLevelsComplete, 0) == 1 && settings.GetInt(ProgressKeys.RateUsIsShown, 0) == 0)
         {
-            showRateUs();
+            ShowRateUs();
             settings.SetInt(ProgressKeys.RateUsIsShown, 1);
         }
 
         for (int j = 0; j < buttons.Length; j++)
         {
             LevelSlotButton button = buttons[j];
-            button.levelNumber = j;
+            button.LevelNumber = j;
             if (j > reached)
             {
                 button.SetState(LevelButtonState.Locked);
@@ -63,7 +63,7 @@ public sealed class LevelSelectionMenu : Behaviour
             else if (j < reached)
             {
                 button.SetState(LevelButtonState.Completed);
-                button.unlockStars(Earned(star1, j), Earned(star2, j), Earned(star3, j));
+                button.UnlockStars(Earned(star1, j), Earned(star2, j), Earned(star3, j));
             }
             else
             {
@@ -78,53 +78,53 @@ public sealed class LevelSelectionMenu : Behaviour
     // A star array cut short or lost outside the game reads as "not earned" past its end.
     private static bool Earned(bool[] stars, int slot) => slot < stars.Length && stars[slot];
 
-    public void nextClicked()
+    public void NextClicked()
     {
-        if (currentPage > LastPage - 1 || isSwitching) return;
-        Player(currentPage)?.Play("goAwayL");
-        StartSequence(switchPageForward(desactivateAfter));
-        panel[currentPage + 1].SetActive(true);
-        Player(currentPage + 1)?.Play("comInL");
+        if (CurrentPage > LastPage - 1 || IsSwitching) return;
+        Player(CurrentPage)?.Play("goAwayL");
+        StartSequence(SwitchPageForward(PageSwitchSeconds));
+        panel[CurrentPage + 1].SetActive(true);
+        Player(CurrentPage + 1)?.Play("comInL");
     }
 
-    public void backClicked()
+    public void BackClicked()
     {
-        if (currentPage < 1 || isSwitching) return;
-        Player(currentPage)?.Play("goAwayR");
-        StartSequence(switchPageBack(desactivateAfter));
-        panel[currentPage - 1].SetActive(true);
-        Player(currentPage - 1)?.Play("comInR");
+        if (CurrentPage < 1 || IsSwitching) return;
+        Player(CurrentPage)?.Play("goAwayR");
+        StartSequence(SwitchPageBack(PageSwitchSeconds));
+        panel[CurrentPage - 1].SetActive(true);
+        Player(CurrentPage - 1)?.Play("comInR");
         Engine.Log.Info("back is clicked");
     }
 
-    public IEnumerator<Wait> switchPageForward(float duration)
+    public IEnumerator<Wait> SwitchPageForward(float duration)
     {
-        isSwitching = true;
+        IsSwitching = true;
         yield return Wait.Seconds(duration * 0.5f);
-        MoveHighlightTo(currentPage + 1);
+        MoveHighlightTo(CurrentPage + 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[currentPage].SetActive(false);
-        currentPage++;
-        isSwitching = false;
+        panel[CurrentPage].SetActive(false);
+        CurrentPage++;
+        IsSwitching = false;
     }
 
-    public IEnumerator<Wait> switchPageBack(float duration)
+    public IEnumerator<Wait> SwitchPageBack(float duration)
     {
-        isSwitching = true;
+        IsSwitching = true;
         yield return Wait.Seconds(duration * 0.5f);
-        MoveHighlightTo(currentPage - 1);
+        MoveHighlightTo(CurrentPage - 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[currentPage].SetActive(false);
-        currentPage--;
-        isSwitching = false;
+        panel[CurrentPage].SetActive(false);
+        CurrentPage--;
+        IsSwitching = false;
     }
 
-    public void showRateUs() => rateUs?.SetActive(true);
+    public void ShowRateUs() => RateUs?.SetActive(true);
 
-    public void closeRateUs() => rateUs?.SetActive(false);
+    public void CloseRateUs() => RateUs?.SetActive(false);
 
     /// <summary>Opens the store page; the prompt stays open and nothing is stored.</summary>
-    public void rateUsClicked()
+    public void RateUsClicked()
     {
         if (storeAddress.Length == 0)
         {
@@ -148,7 +148,7 @@ public sealed class LevelSelectionMenu : Behaviour
 
     private void MoveHighlightTo(int dot)
     {
-        if (selectedCircle is null) return;
-        selectedCircle.Transform.Position = selectionCircles[dot].Transform.Position;
+        if (SelectedCircle is null) return;
+        SelectedCircle.Transform.Position = SelectionCircles[dot].Transform.Position;
     }
 }

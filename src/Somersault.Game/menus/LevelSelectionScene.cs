@@ -65,15 +65,15 @@ public static class LevelSelectionScene
 
         var selection = canvas.AddComponent<LevelSelectionMenu>();
         selection.panel = pages;
-        selection.selectionCircles = circles;
-        selection.selectedCircle = highlight;
-        selection.desactivateAfter = config.PageSwitchSeconds;
+        selection.SelectionCircles = circles;
+        selection.SelectedCircle = highlight;
+        selection.PageSwitchSeconds = config.PageSwitchSeconds;
         selection.buttons = buttons;
         selection.storeAddress = config.StoreAddress;
 
-        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
+        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
-        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
+        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
         var arrows = canvas.AddComponent<PageArrows>();
         arrows.selection = selection;
@@ -94,7 +94,7 @@ public static class LevelSelectionScene
             confirm.caption = quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>();
         }
 
-        selection.rateUs = RatePrompt(engine, canvas, selection);
+        selection.RateUs = RatePrompt(engine, canvas, selection);
 
         // Notices take the page title's place on a dark pill: the one spot no button shares at any window shape.
         var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Top, new Vector2(820f, 76f),
@@ -134,7 +134,7 @@ public static class LevelSelectionScene
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
         var script = root.AddComponent<LevelSlotButton>();
-        script.levelNumber = slot;
+        script.LevelNumber = slot;
         root.Parts.AddClickingButton(() => Press(engine, script, soon, problem));
 
         var starSize = new Vector2(36f, 36f);
@@ -174,23 +174,23 @@ public static class LevelSelectionScene
     {
         if (button.state == LevelButtonState.Locked)
         {
-            soon.Value?.Show(LockedText(button.levelNumber));
+            soon.Value?.Show(LockedText(button.LevelNumber));
             return;
         }
-        if (!SceneReady(engine.Scenes, button.levelNumber))
+        if (!SceneReady(engine.Scenes, button.LevelNumber))
         {
             soon.Value?.Show(ComingSoonText);
             return;
         }
         // A chapter run is judged by its first level: the run cannot start without it.
-        int played = BuildList.IsChapterRunSlot(button.levelNumber) ? button.levelNumber - BuildList.LevelsPerChapter : button.levelNumber;
+        int played = BuildList.IsChapterRunSlot(button.LevelNumber) ? button.LevelNumber - BuildList.LevelsPerChapter : button.LevelNumber;
         if (problem?.Invoke(played) is string why)
         {
             engine.Log.Error("The level cannot be played: " + why);
             soon.Value?.Show(CannotPlayText);
             return;
         }
-        button.loadLevel();
+        button.LoadLevel();
     }
 
     /// <summary>What opens a locked slot: the slot before it (a chapter's first level opens with the run of the chapter before).</summary>
@@ -219,9 +219,9 @@ public static class LevelSelectionScene
         // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
         var summary = canvas.AddComponent<ProgressSummary>();
         var lineSize = new Vector2(900f, 70f);
-        summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
-        summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
-        summary.runsText = MenuUi.Label(engine, "Runs", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 90f)).GetComponent<IText>();
+        summary.StarsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
+        summary.LevelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
+        summary.RunsText = MenuUi.Label(engine, "Runs", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 90f)).GetComponent<IText>();
         return page;
     }
 
@@ -236,9 +236,9 @@ public static class LevelSelectionScene
             new Vector2(0f, 60f), MenuUi.Accent);
         MenuUi.Label(engine, "Question", box, "Enjoying Somersault? Would you rate it?", 30f, UiRect.Center,
             new Vector2(600f, 50f), new Vector2(0f, -20f));
-        MenuUi.Button(engine, "CloseButton", box, "Not now", selection.closeRateUs, UiRect.Bottom, new Vector2(220f, 80f),
+        MenuUi.Button(engine, "CloseButton", box, "Not now", selection.CloseRateUs, UiRect.Bottom, new Vector2(220f, 80f),
             new Vector2(-130f, -70f), MenuUi.Muted, role: ButtonRole.Cancel);
-        MenuUi.Button(engine, "RateButton", box, "Rate", selection.rateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
+        MenuUi.Button(engine, "RateButton", box, "Rate", selection.RateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
             new Vector2(130f, -70f));
         cover.SetActive(false);
         return cover;

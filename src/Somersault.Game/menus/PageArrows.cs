@@ -18,12 +18,12 @@ public sealed class PageArrows : Behaviour
 
     public override void OnUpdate()
     {
-        if (selection.currentPage != _shownFor) Show();
+        if (selection.CurrentPage != _shownFor) Show();
     }
 
     private void Show()
     {
-        _shownFor = selection.currentPage;
+        _shownFor = selection.CurrentPage;
         back.SetActive(_shownFor > 0);
         next.SetActive(_shownFor < LevelSelectionMenu.LastPage);
     }

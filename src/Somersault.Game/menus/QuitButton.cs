@@ -9,7 +9,7 @@ public sealed class QuitButton : Behaviour
     public const string ConfirmCaption = "Really quit?";
 
     /// <summary>How long the first press waits for the second, s of real time (the selection may be frozen).</summary>
-    public float confirmFor = 3f;
+    public float ConfirmFor = 3f;
 
     /// <summary>Ends the program.</summary>
     public Action? quit;
@@ -29,7 +29,7 @@ public sealed class QuitButton : Behaviour
             quit?.Invoke();
             return;
         }
-        _left = confirmFor;
+        _left = ConfirmFor;
         if (caption is not null) caption.Text = ConfirmCaption;
     }
 

@@ -12,7 +12,7 @@ public sealed class StartMenuRouter : Behaviour
     public override void OnCreated() => Route();
 
     /// <summary>Bound to the play button: routes again.</summary>
-    public void playButtonClicked() => Route();
+    public void PlayButtonClicked() => Route();
 
     private void Route()
     {

@@ -33,7 +33,7 @@ public static class StartScene
         IGameObject router = engine.CreateObject("Router", canvas);
         // The play button is bound before the router runs: routing happens as the router is created.
         StartMenuRouter? menu = null;
-        MenuUi.Button(engine, "PlayButton", canvas, "Play", () => menu?.playButtonClicked(), UiRect.Center,
+        MenuUi.Button(engine, "PlayButton", canvas, "Play", () => menu?.PlayButtonClicked(), UiRect.Center,
             new Vector2(320f, 110f), new Vector2(0f, 110f), fontSize: 48f, role: ButtonRole.Submit);
         menu = router.AddComponent<StartMenuRouter>();
     }

@@ -30,12 +30,12 @@ public sealed class CrashSensor : Behaviour
     {
         if (contact.Other.GameObject.Tag == BumperTag) return;
         _hit = contact.Other.GameObject;
-        StartSequence(waitNextFrame());
+        StartSequence(WaitNextFrame());
     }
 
     public override void OnTriggerEntered(ICollider trigger)
     {
-        if (trigger.GameObject.Tag == PoolTag) p.poolEntered();
+        if (trigger.GameObject.Tag == PoolTag) p.PoolEntered();
     }
 
     /// <summary>
@@ -43,13 +43,13 @@ public sealed class CrashSensor : Behaviour
     /// a pool entry reported in the same step settles the outcome first. At the end of the step rather
     /// than of the frame: how many steps a frame holds must not change the outcome.
     /// </summary>
-    public IEnumerator<Wait> waitNextFrame()
+    public IEnumerator<Wait> WaitNextFrame()
     {
         yield return Wait.EndOfPhysicsStep;
         if (manager.status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
         {
-            if (_hit is not null) p.noteHit(GameObject, _hit);
-            p.colEntered();
+            if (_hit is not null) p.NoteHit(GameObject, _hit);
+            p.ColEntered();
         }
     }
 }

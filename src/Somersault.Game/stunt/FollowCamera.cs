@@ -29,16 +29,16 @@ public sealed class FollowCamera : Behaviour
     /// <summary>Marker of the crash view, placed relative to the target's start.</summary>
     public ITransform secondCam = null!;
 
-    public IRigidBody targetBody = null!;
-    public Vector3 followOffset;
+    public IRigidBody TargetBody = null!;
+    public Vector3 FollowOffset;
     public Vector3 landingOffset;
-    public Vector3 crashOffset;
+    public Vector3 CrashOffset;
 
     /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
     public CameraView View;
 
     /// <summary>The camera does not move while true.</summary>
-    public bool isStopped;
+    public bool IsStopped;
 
     private Attempt? _watched;
 
@@ -46,12 +46,12 @@ public sealed class FollowCamera : Behaviour
     {
         View = CameraView.Follow;
         Vector3 targetPosition = target.Position;
-        followOffset = Transform.Position - targetPosition;
+        FollowOffset = Transform.Position - targetPosition;
         landingOffset = firstCam.Position - targetPosition;
-        crashOffset = secondCam.Position - targetPosition;
+        CrashOffset = secondCam.Position - targetPosition;
         // A builder may wire the body itself; otherwise it is the one on the target.
-        targetBody = target.GameObject.GetComponent<IRigidBody>() ?? targetBody;
-        isStopped = false;
+        TargetBody = target.GameObject.GetComponent<IRigidBody>() ?? TargetBody;
+        IsStopped = false;
         if (Engine.FindComponent<LevelOutcome>() is { } manager) Watch(manager.Attempt);
     }
 
@@ -70,7 +70,7 @@ public sealed class FollowCamera : Behaviour
 
     private void OnTouchdown(TouchdownKind kind, Vector3 where)
     {
-        if (kind == TouchdownKind.Pool) stopCam(true);
+        if (kind == TouchdownKind.Pool) StopCamera(true);
         else SetView(CameraView.Landing);
     }
 
@@ -83,25 +83,25 @@ public sealed class FollowCamera : Behaviour
 
     public void SetView(CameraView mode) => View = mode;
 
-    public void stopCam(bool stop) => isStopped = stop;
+    public void StopCamera(bool stop) => IsStopped = stop;
 
     public override void OnPhysicsStep()
     {
-        if (isStopped) return;
+        if (IsStopped) return;
 
-        Vector3 p = targetBody.Position;
+        Vector3 p = TargetBody.Position;
         Vector3 goal;
         switch (View)
         {
             case CameraView.Follow:
                 // Lead a rising body upward and a falling one downward by a tenth of a second's travel.
-                goal = p + new Vector3(0f, 0.1f * targetBody.Velocity.Y, 0f) + followOffset;
+                goal = p + new Vector3(0f, 0.1f * TargetBody.Velocity.Y, 0f) + FollowOffset;
                 break;
             case CameraView.Landing:
                 goal = p + landingOffset;
                 break;
             case CameraView.Crash:
-                goal = p + crashOffset;
+                goal = p + CrashOffset;
                 break;
             default:
                 return;

@@ -29,11 +29,11 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     {
         int stars = Stars(distance);
         if (stars == 0) return 0;
-        manager?.playerWon(stars == 3);
+        manager?.PlayerWon(stars == 3);
         float multiplier = Multiplier(stars);
         int final = score.Finish(multiplier);
-        canvas?.updateFinalScore(final, multiplier);
-        canvas?.levelComplete(stars, final);
+        canvas?.UpdateFinalScore(final, multiplier);
+        canvas?.LevelComplete(stars, final);
         return stars;
     }
 
@@ -44,8 +44,8 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     public static void ReportMiss(FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int final = score.FinishUnmultiplied();
-        canvas?.updateCurrentScore(score.CurrentScore);
-        canvas?.updateFinalScore(final, 1f);
-        manager?.playerLost();
+        canvas?.UpdateCurrentScore(score.CurrentScore);
+        canvas?.UpdateFinalScore(final, 1f);
+        manager?.PlayerLost();
     }
 }

@@ -21,19 +21,19 @@ public sealed class LevelOutcome : Behaviour
     public IParticleEffect? celebration;
 
     /// <summary>Second win celebration; set by the scene.</summary>
-    public IParticleEffect? celebration2;
+    public IParticleEffect? Celebration2;
 
     public override void OnStart() => Attempt.Begin();
 
-    public void playerWon(bool showCelebration)
+    public void PlayerWon(bool showCelebration)
     {
         status = LevelStatus.Won;
         if (!showCelebration) return;
         celebration?.GameObject?.SetActive(true);
-        celebration2?.GameObject?.SetActive(true);
+        Celebration2?.GameObject?.SetActive(true);
         celebration?.Play();
-        celebration2?.Play();
+        Celebration2?.Play();
     }
 
-    public void playerLost() => status = LevelStatus.Lost;
+    public void PlayerLost() => status = LevelStatus.Lost;
 }

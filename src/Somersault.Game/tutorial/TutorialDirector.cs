@@ -27,15 +27,15 @@ public enum TutorialStep
 public sealed class TutorialDirector : Behaviour
 {
     public StuntController? player;
-    public IGameObject? backgroundImage;
-    public IGameObject? allText;
-    public IGameObject? startText;
-    public IGameObject? startCorrectionText;
-    public IGameObject? releaseText;
+    public IGameObject? BackgroundImage;
+    public IGameObject? AllText;
+    public IGameObject? StartText;
+    public IGameObject? StartCorrectionText;
+    public IGameObject? ReleaseText;
     public IGameObject? flipText;
-    public IGameObject? flipCorrectionText;
-    public IGameObject? landText;
-    public IGameObject? wonPanel;
+    public IGameObject? FlipCorrectionText;
+    public IGameObject? LandText;
+    public IGameObject? WonPanel;
 
     private float _tutorialTime;
     private bool _firstPress;
@@ -84,9 +84,9 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     _step = TutorialStep.Release;
                     ShowBackdrop();
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Show(releaseText);
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Show(ReleaseText);
                 }
                 else if (press)
                 {
@@ -101,8 +101,8 @@ public sealed class TutorialDirector : Behaviour
                 else if (release)
                 {
                     time.TimeScale = 0f;
-                    Hide(startText);
-                    Show(startCorrectionText);
+                    Hide(StartText);
+                    Show(StartCorrectionText);
                     ShowBackdrop();
                 }
                 break;
@@ -113,16 +113,16 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     _step = TutorialStep.Flip;
                     ShowBackdrop();
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Show(flipText);
                 }
                 else if (release)
                 {
                     time.TimeScale = RunScale;
                     HideBackdrop();
-                    player?.mouseUpFunction();
+                    player?.MouseUpFunction();
                 }
                 else if (press)
                 {
@@ -136,12 +136,12 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     _step = TutorialStep.Land;
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Hide(flipText);
-                    Hide(flipCorrectionText);
-                    Show(landText);
+                    Hide(FlipCorrectionText);
+                    Show(LandText);
                     ShowBackdrop();
                 }
                 else if (press)
@@ -154,7 +154,7 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     ShowBackdrop();
                     Hide(flipText);
-                    Show(flipCorrectionText);
+                    Show(FlipCorrectionText);
                 }
                 break;
 
@@ -162,14 +162,14 @@ public sealed class TutorialDirector : Behaviour
                 if (_tutorialTime > LandEnds)
                 {
                     _step = TutorialStep.Done;
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Hide(flipText);
-                    Hide(flipCorrectionText);
-                    Hide(landText);
+                    Hide(FlipCorrectionText);
+                    Hide(LandText);
                     HideBackdrop();
-                    Show(wonPanel);
+                    Show(WonPanel);
                     Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
                 }
                 else if (release)
@@ -181,14 +181,14 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     ShowBackdrop();
-                    Show(landText);
+                    Show(LandText);
                 }
                 break;
         }
     }
 
     /// <summary>Bound to the won panel's button; leaves for the level selection at the levels' time scale.</summary>
-    public void nextClicked()
+    public void NextClicked()
     {
         Engine.Time.TimeScale = LevelScale;
         Engine.Scenes.Load(Progress.BuildList.LevelSelection);
@@ -196,14 +196,14 @@ public sealed class TutorialDirector : Behaviour
 
     public void ShowBackdrop()
     {
-        Show(backgroundImage);
-        Show(allText);
+        Show(BackgroundImage);
+        Show(AllText);
     }
 
     public void HideBackdrop()
     {
-        Hide(backgroundImage);
-        Hide(allText);
+        Hide(BackgroundImage);
+        Hide(AllText);
     }
 
     private static void Show(IGameObject? obj) => obj?.SetActive(true);

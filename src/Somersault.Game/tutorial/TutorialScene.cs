@@ -50,7 +50,7 @@ public static class TutorialScene
         MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 60f, UiRect.Top, new Vector2(600f, 80f), new Vector2(0f, 65f),
             MenuUi.Accent);
         MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
-        MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.nextClicked(), UiRect.Bottom,
+        MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.NextClicked(), UiRect.Bottom,
             new Vector2(260f, 84f), new Vector2(0f, -70f), role: ButtonRole.Submit);
 
         // Only the first prompt shows at the start, over its backdrop.
@@ -63,19 +63,19 @@ public static class TutorialScene
         ITransform? hud = engine.Find(HudController.ObjectName)?.Transform;
         var under = canvas.AddComponent<PopupsUnderPanel>();
         under.panel = wonPanel;
-        under.popups = [hud?.Find(HudController.MultiplierChild)?.GameObject, hud?.Find(HudController.FlipScoreChild)?.GameObject];
+        under.Popups = [hud?.Find(HudController.MultiplierChild)?.GameObject, hud?.Find(HudController.FlipScoreChild)?.GameObject];
 
         manager = engine.CreateObject("TutorialManager").AddComponent<TutorialDirector>();
         manager.player = player;
-        manager.backgroundImage = background;
-        manager.allText = allText;
-        manager.startText = startText;
-        manager.startCorrectionText = startCorrection;
-        manager.releaseText = releaseText;
+        manager.BackgroundImage = background;
+        manager.AllText = allText;
+        manager.StartText = startText;
+        manager.StartCorrectionText = startCorrection;
+        manager.ReleaseText = releaseText;
         manager.flipText = flipText;
-        manager.flipCorrectionText = flipCorrection;
-        manager.landText = landText;
-        manager.wonPanel = wonPanel;
+        manager.FlipCorrectionText = flipCorrection;
+        manager.LandText = landText;
+        manager.WonPanel = wonPanel;
         return manager;
     }
 

@@ -26,7 +26,7 @@ public sealed class LevelButtonTests
         using var _ = host;
         GameSession.Of(host.Engine).Mode = GameMode.ChapterRun;
 
-        selection.buttons[slot].loadLevel();
+        selection.buttons[slot].LoadLevel();
 
         Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
         Assert.Equal(buildIndex, GameSession.Of(host.Engine).NextLevel);
@@ -40,7 +40,7 @@ public sealed class LevelButtonTests
         var (host, selection) = AllOpen();
         using var _ = host;
         LevelSlotButton button = selection.buttons[3];
-        button.unlockStars(true, true, true);
+        button.UnlockStars(true, true, true);
         button.Child(3).SetActive(true);
 
         button.SetState(LevelButtonState.Unlocked);
@@ -71,15 +71,15 @@ public sealed class LevelButtonTests
         var (host, selection) = AllOpen();
         using var _ = host;
         LevelSlotButton button = selection.buttons[16]; // locked: its lock shows
-        button.levelNumber = 8; // the label follows the number it is given
-        button.unlockStars(true, false, false);
+        button.LevelNumber = 8; // the label follows the number it is given
+        button.UnlockStars(true, false, false);
 
         button.SetState((LevelButtonState)7);
 
         Assert.Equal("2", button.Label());
         Assert.True(button.StarShown(0));
         Assert.True(button.Child(3).ActiveSelf);
-        button.loadLevel();
+        button.LoadLevel();
         Assert.Equal(10, GameSession.Of(host.Engine).NextLevel);
     }
 

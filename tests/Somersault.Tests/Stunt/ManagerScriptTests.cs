@@ -18,7 +18,7 @@ public sealed class ManagerScriptTests
                 Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
                 Manager.status = LevelStatus.Lost;
                 Manager.celebration = Effect(e, "celebration");
-                Manager.celebration2 = Effect(e, "celebration2");
+                Manager.Celebration2 = Effect(e, "celebration2");
             });
             Host.RunFrame(0.02f);
         }
@@ -52,13 +52,13 @@ public sealed class ManagerScriptTests
     {
         using var level = new Level();
 
-        level.Manager.playerWon(false);
+        level.Manager.PlayerWon(false);
 
         Assert.Equal(LevelStatus.Won, level.Manager.status);
         Assert.False(level.First.ActiveSelf);
         Assert.False(level.Second.ActiveSelf);
         Assert.False(level.Manager.celebration!.IsPlaying);
-        Assert.False(level.Manager.celebration2!.IsPlaying);
+        Assert.False(level.Manager.Celebration2!.IsPlaying);
     }
 
     [Fact]
@@ -66,24 +66,24 @@ public sealed class ManagerScriptTests
     {
         using var level = new Level();
 
-        level.Manager.playerLost();
+        level.Manager.PlayerLost();
         Assert.Equal(LevelStatus.Lost, level.Manager.status);
-        level.Manager.playerWon(true);
+        level.Manager.PlayerWon(true);
 
         Assert.Equal(LevelStatus.Won, level.Manager.status);
         Assert.True(level.First.ActiveInHierarchy);
         Assert.True(level.Second.ActiveInHierarchy);
         Assert.True(level.Manager.celebration!.IsPlaying);
-        Assert.True(level.Manager.celebration2!.IsPlaying);
+        Assert.True(level.Manager.Celebration2!.IsPlaying);
     }
 
     [Fact]
     public void A_loss_after_a_celebrated_win_stops_nothing()
     {
         using var level = new Level();
-        level.Manager.playerWon(true);
+        level.Manager.PlayerWon(true);
 
-        level.Manager.playerLost();
+        level.Manager.PlayerLost();
 
         Assert.Equal(LevelStatus.Lost, level.Manager.status);
         Assert.True(level.Manager.celebration!.IsPlaying);

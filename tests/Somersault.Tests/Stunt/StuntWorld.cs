@@ -16,34 +16,34 @@ internal sealed class RecordingCanvas : HudController
 
     private string Status => Engine.FindComponent<LevelOutcome>()?.status.ToString() ?? "none";
 
-    public override void updateCurrentScore(int score)
+    public override void UpdateCurrentScore(int score)
     {
         Reports.Add($"current {score} {Status}");
-        base.updateCurrentScore(score);
+        base.UpdateCurrentScore(score);
     }
 
-    public override void updateFlipScore(int flipTotal)
+    public override void UpdateFlipScore(int flipTotal)
     {
         Reports.Add($"flip {flipTotal}");
-        base.updateFlipScore(flipTotal);
+        base.UpdateFlipScore(flipTotal);
     }
 
-    public override void updateFinalScore(int score, float multiplier)
+    public override void UpdateFinalScore(int score, float multiplier)
     {
         Reports.Add($"final {score} x{multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture)} {Status}");
-        base.updateFinalScore(score, multiplier);
+        base.UpdateFinalScore(score, multiplier);
     }
 
-    public override void levelComplete(int stars, int score)
+    public override void LevelComplete(int stars, int score)
     {
         Reports.Add($"complete {stars} {score} {Status}");
-        base.levelComplete(stars, score);
+        base.LevelComplete(stars, score);
     }
 
-    public override void levelFailed(int score)
+    public override void LevelFailed(int score)
     {
         Reports.Add($"failed {score} {Status}");
-        base.levelFailed(score);
+        base.LevelFailed(score);
     }
 
     /// <summary>Reports other than the running score.</summary>
@@ -97,10 +97,10 @@ internal sealed class StuntWorld : IDisposable
         Camera = e.FindComponent<FollowCamera>()!;
         Animator = (RecordingAnimator)Player.anim;
         Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (FakeBody)Player.rbPelvis;
-        Head = (FakeBody)Player.headRb;
-        FootL = (FakeBody)Player.footRb;
-        FootR = (FakeBody)Player.footRb2;
+        Pelvis = (FakeBody)Player.RbPelvis;
+        Head = (FakeBody)Player.HeadRb;
+        FootL = (FakeBody)Player.FootRb;
+        FootR = (FakeBody)Player.FootRb2;
         SensorL = FootL.GameObject.GetComponent<LandingSensor>()!;
         SensorR = FootR.GameObject.GetComponent<LandingSensor>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;

@@ -29,10 +29,10 @@ internal sealed class Rig
     {
         Anim = (RecordingAnimator)player.anim,
         Puppet = (PlainPuppet)player.puppet,
-        Pelvis = (FakeBody)player.rbPelvis,
-        Head = (FakeBody)player.headRb,
-        Foot = (FakeBody)player.footRb,
-        Foot2 = (FakeBody)player.footRb2,
+        Pelvis = (FakeBody)player.RbPelvis,
+        Head = (FakeBody)player.HeadRb,
+        Foot = (FakeBody)player.FootRb,
+        Foot2 = (FakeBody)player.FootRb2,
         Stand = player.standCollider,
         Character = player.GameObject,
     };

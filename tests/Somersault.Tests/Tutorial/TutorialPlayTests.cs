@@ -36,6 +36,6 @@ public sealed class TutorialPlayTests
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
         Assert.Equal(PlayerState.Finished, player.GetState());
         Assert.True(manager.status == LevelStatus.Won,
-            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.rbPelvis.Position}");
+            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.RbPelvis.Position}");
     }
 }
