@@ -11,7 +11,7 @@ namespace Somersault.Tests.Hud;
 /// The HUD component as the scenes and the controllers use it: it finds its texts, hands its elements to its
 /// parts, routes each report by the game's mode, and reads and writes the game's own cross-scene state.
 /// </summary>
-public sealed class CanvasScriptTests
+public sealed class HudControllerTests
 {
     [Fact]
     public void A_single_level_start_finds_the_named_texts_and_hides_the_chapter_texts()

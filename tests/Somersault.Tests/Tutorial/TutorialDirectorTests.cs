@@ -10,7 +10,7 @@ using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
 
-public sealed class TutorialManagerTests : IDisposable
+public sealed class TutorialDirectorTests : IDisposable
 {
     private const float Dt = 0.125f;
 
@@ -21,7 +21,7 @@ public sealed class TutorialManagerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    public TutorialManagerTests()
+    public TutorialDirectorTests()
     {
         _host = TutorialFixture.Host(_store, (rig, _) => _rig = rig);
         _manager = _host.Engine.FindComponent<TutorialDirector>()!;

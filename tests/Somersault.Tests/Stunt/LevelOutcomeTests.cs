@@ -6,7 +6,7 @@ using Somersault.Tests.Engine;
 
 namespace Somersault.Tests.Stunt;
 
-public sealed class ManagerScriptTests
+public sealed class LevelOutcomeTests
 {
     /// <summary>A level's outcome holder with two celebrations whose objects start hidden.</summary>
     private sealed class Level : IDisposable
