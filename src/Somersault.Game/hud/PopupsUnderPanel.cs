@@ -2,7 +2,7 @@ using Somersault.Platform;
 
 namespace Somersault.Hud;
 
-/// <summary>Takes the HUD's Popups away once a panel opens over them, so none is left cut off at the panel's edge.</summary>
+/// <summary>Takes the HUD's popups away once a panel opens over them, so none is left cut off at the panel's edge.</summary>
 public sealed class PopupsUnderPanel : Behaviour
 {
     public IGameObject? panel;
