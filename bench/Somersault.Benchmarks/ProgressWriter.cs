@@ -49,9 +49,9 @@ internal static class ProgressWriter
                 GameSession session = GameSession.Of(host.Engine);
                 session.Mode = run ? GameMode.ChapterRun : GameMode.SingleLevel;
                 session.ChapterScore = run ? 1e7f : 0f;
-                canvasScript hud = host.Engine.FindComponent<canvasScript>()
+                HudController hud = host.Engine.FindComponent<HudController>()
                     ?? throw new InvalidOperationException($"scene {scene} has no HUD");
-                hud.levelComplete(StarsFor(open), 1000);
+                hud.LevelComplete(StarsFor(open), 1000);
             }
             // The frame's end commits the win.
             host.RunFrame(1f / 60f);

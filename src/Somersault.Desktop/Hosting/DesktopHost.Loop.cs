@@ -143,7 +143,7 @@ public sealed unsafe partial class DesktopHost
     /// <summary>For the frame figures: whether this frame brought the body down.</summary>
     private void MarkTouchdown()
     {
-        PlayerState state = _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive ? player.getState() : PlayerState.Standing;
+        PlayerState state = _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive ? player.GetState() : PlayerState.Standing;
         if (_playerState == PlayerState.Airborne && state != PlayerState.Airborne) _frameMark |= FrameMark.Touchdown;
         _playerState = state;
     }

@@ -110,7 +110,7 @@ public sealed unsafe partial class DesktopHost
     private PauseEntries EntriesForScene()
     {
         bool selection = _engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection;
-        bool playing = _engine.FindComponent<canvasScript>() is not null || _engine.FindComponent<tutorialManager>() is not null
+        bool playing = _engine.FindComponent<HudController>() is not null || _engine.FindComponent<TutorialDirector>() is not null
             || _engine.Scenes.ActiveName == GameScenes.Demo;
         return new PauseEntries(Restart: playing, LevelSelection: !selection && _engine.Scenes.Exists(BuildList.LevelSelection));
     }
@@ -197,7 +197,7 @@ public sealed unsafe partial class DesktopHost
     /// <summary>A restart from the pause menu is the level's own restart press (advert, play count, chapter run rules).</summary>
     private void RestartScene()
     {
-        if (_engine.FindComponent<canvasScript>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
+        if (_engine.FindComponent<HudController>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
         {
             canvas.restartClicked();
             return;
@@ -209,9 +209,9 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Leaving the tutorial goes its own way out, which puts the levels' time scale back.</summary>
     private void LeaveToSelection()
     {
-        if (_engine.FindComponent<tutorialManager>() is { } tutorial)
+        if (_engine.FindComponent<TutorialDirector>() is { } tutorial)
         {
-            tutorial.nextClicked();
+            tutorial.NextClicked();
             return;
         }
         if (_engine.Scenes.Exists(BuildList.LevelSelection)) _engine.Scenes.Load(BuildList.LevelSelection);

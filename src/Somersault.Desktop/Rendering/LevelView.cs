@@ -15,7 +15,7 @@ internal sealed class LevelView
 {
     private readonly ViewFraming _framing = new();
     private readonly TouchdownEffects _effects = new();
-    private playerController? _player;
+    private StuntController? _player;
     private Attempt? _attempt;
     private float _zoneHalfWidth;
     private int _index = int.MinValue;
@@ -25,7 +25,7 @@ internal sealed class LevelView
     public TouchdownEffects Effects => _effects;
 
     /// <summary>The character framed, or null in a scene without one.</summary>
-    public playerController? Player => _player;
+    public StuntController? Player => _player;
 
     /// <summary>The framed scene's attempt crashed (after the view's own shake has started).</summary>
     public event Action? Crashed;
@@ -56,17 +56,17 @@ internal sealed class LevelView
             if (_player is null && !sceneChanged) return view;
             _index = engine.Scenes.ActiveBuildIndex;
             _name = engine.Scenes.ActiveName;
-            _player = engine.FindComponent<playerController>();
+            _player = engine.FindComponent<StuntController>();
             _framing.Reset();
             _effects.Clear();
             _zoneHalfWidth = ZoneHalfWidth(_player, shapes);
-            Follow(engine.FindComponent<managerScript>()?.Attempt);
+            Follow(engine.FindComponent<LevelOutcome>()?.Attempt);
             if (_player is null) return view;
         }
-        playerController player = _player;
-        Vector3 body = player.rbPelvis.Position;
+        StuntController player = _player;
+        Vector3 body = player.RbPelvis.Position;
         _framing.ClearPoints();
-        if (player.goalTransform is { } goal)
+        if (player.GoalTransform is { } goal)
         {
             Vector3 g = goal.Position;
             float l = player.yellowGoal, w = _zoneHalfWidth;
@@ -76,7 +76,7 @@ internal sealed class LevelView
             _framing.AddPoint(g + new Vector3(w, 0f, l));
         }
         _framing.AddPoint(body);
-        return _framing.Apply(view, aspect, player.getState() == PlayerState.Standing, body, dt);
+        return _framing.Apply(view, aspect, player.GetState() == PlayerState.Standing, body, dt);
     }
 
     /// <summary>Takes the effects from <paramref name="attempt"/>'s events; one subscription for each attempt.</summary>
@@ -103,10 +103,10 @@ internal sealed class LevelView
         if (_player is not { } player) return;
         if (kind == TouchdownKind.Pool)
         {
-            _effects.Splash(player.rbPelvis.Position);
+            _effects.Splash(player.RbPelvis.Position);
             return;
         }
-        if (player.footRb is { } left && player.footRb2 is { } right)
+        if (player.FootRb is { } left && player.FootRb2 is { } right)
         {
             Vector3 a = left.Position, b = right.Position;
             _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
@@ -121,13 +121,13 @@ internal sealed class LevelView
 
     private void OnLetGo(Vector3 pelvis)
     {
-        if (_player?.goalTransform is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
+        if (_player?.GoalTransform is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
     }
 
     /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
-    private static float ZoneHalfWidth(playerController? player, EngineView shapes)
+    private static float ZoneHalfWidth(StuntController? player, EngineView shapes)
     {
-        ITransform? band = player?.goalTransform?.Find("yellowZone");
+        ITransform? band = player?.GoalTransform?.Find("yellowZone");
         if (band is null || shapes.ShapeCount(band.GameObject) == 0) return 0f;
         return shapes.Shape(band.GameObject, 0).Size.X * 0.5f;
     }

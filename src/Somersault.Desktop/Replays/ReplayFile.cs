@@ -95,13 +95,13 @@ public sealed record AttemptReplay
     /// The latest step a replay's first change may come on: a day of game time waiting on the platform. Far past
     /// any real wait, and it keeps step numbers small.
     /// </summary>
-    public static readonly long MaxFirstStep = (long)Math.Ceiling(24 * 3600 / (double)Somersault.Stunt.playerController.PhysicsStep);
+    public static readonly long MaxFirstStep = (long)Math.Ceiling(24 * 3600 / (double)Somersault.Stunt.StuntController.PhysicsStep);
 
     /// <summary>
     /// The most steps from a replay's first change to its last: 120 s of game time, twice the longest flight a
     /// level may allow (its air time is capped at 60 s at most) with the wind-up and the settling on top many times over.
     /// </summary>
-    public static readonly long MaxSpanSteps = (long)Math.Ceiling(120 / (double)Somersault.Stunt.playerController.PhysicsStep);
+    public static readonly long MaxSpanSteps = (long)Math.Ceiling(120 / (double)Somersault.Stunt.StuntController.PhysicsStep);
 
     /// <summary>
     /// The replay of the attempt a level scene has taken so far. <paramref name="levelSha256"/> is the level file's
@@ -177,9 +177,9 @@ public sealed record AttemptReplay
         }
         if (!sameLevel)
             throw new ReplayFileException($"{name} was recorded against another {replay.LevelFile}: the level has changed since, so the jump would not go the same way.");
-        if (replay.StepSeconds != Somersault.Stunt.playerController.PhysicsStep)
+        if (replay.StepSeconds != Somersault.Stunt.StuntController.PhysicsStep)
             throw new ReplayFileException($"{name} was recorded with physics steps of {replay.StepSeconds} s, and this game steps " +
-                $"{Somersault.Stunt.playerController.PhysicsStep} s: it would not go the same way.");
+                $"{Somersault.Stunt.StuntController.PhysicsStep} s: it would not go the same way.");
         return replay;
     }
 

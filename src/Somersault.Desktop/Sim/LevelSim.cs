@@ -255,7 +255,7 @@ public static class LevelSim
         float posture = MathsUtil.AngleBetween(scene.Ragdoll.Part(RagdollPart.Pelvis).Transform.Forward, Vector3.UnitY);
         Vector3 w = pelvis.AngularVelocity;
         trace.WriteLine(FormattableString.Invariant(
-            $"t={t:0.000} {scene.Player.getState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Manager.status}"));
+            $"t={t:0.000} {scene.Player.GetState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Manager.status}"));
     }
 
     /// <summary>The sweep's answer: each release time tried and the contiguous windows of each outcome.</summary>
@@ -339,7 +339,7 @@ public static class LevelSim
             return probe;
         }
 
-        public PlayerState State => _scene.Player.getState();
+        public PlayerState State => _scene.Player.GetState();
 
         public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
 
@@ -385,7 +385,7 @@ public static class LevelSim
                     TouchdownZ = part.Transform.Position.Z;
                     TouchdownAngle = angle;
                 }
-                if (angle > landngScript.LandingAngle || _statusAtStep == LevelStatus.Lost) return;
+                if (angle > LandingSensor.LandingAngle || _statusAtStep == LevelStatus.Lost) return;
                 _hits.Add(new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point));
                 return;
             }
@@ -406,7 +406,7 @@ public static class LevelSim
             int score = failed ? Number(hud.levelFailedScore.Chars) : complete ? Number(hud.levelcompleteScore.Chars) : 0;
             int flips = Number(hud.flipScore.Chars) / 100;
             LevelStatus status = _scene.Manager.status;
-            bool landedWell = TouchdownAngle > landngScript.LandingAngle;
+            bool landedWell = TouchdownAngle > LandingSensor.LandingAngle;
             double? offset = landedWell && TouchdownZ is double z ? z - _scene.World.Goal.Transform.Position.Z : null;
 
             SimZone zone = Zone(_scene.Manager.Attempt.Result.End);

@@ -171,7 +171,7 @@ public static class SoakBot
                     bounds = BoundsOf(level.File);
                 }
                 bool decided = level.Manager.status != LevelStatus.Playing;
-                if (attemptStart < 0 && level.Player.getState() != PlayerState.Standing) attemptStart = engine.Time.Time;
+                if (attemptStart < 0 && level.Player.GetState() != PlayerState.Standing) attemptStart = engine.Time.Time;
                 if (attemptStart >= 0 && !attemptCounted)
                 {
                     double running = engine.Time.Time - attemptStart;
@@ -188,7 +188,7 @@ public static class SoakBot
                             overLimit++;
                             attemptCounted = true;
                         }
-                        Vector3 p = level.Player.rbPelvis.Position;
+                        Vector3 p = level.Player.RbPelvis.Position;
                         if (!attemptOut && !Inside(p, bounds))
                         {
                             attemptOut = true;

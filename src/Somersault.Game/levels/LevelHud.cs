@@ -152,7 +152,7 @@ public sealed class LevelHud
     /// run's bar and texts, and of the goal below; and the control line at the bottom, which the window's
     /// framing keeps the goal's zones above.
     /// </summary>
-    public static levelGuide Guide(IEngine engine, IGameObject canvas, string title)
+    public static LevelGuide Guide(IEngine engine, IGameObject canvas, string title)
     {
         IGameObject banner = Ui(engine, canvas, "levelBanner", UiRect.TopRight, new Vector2(-250, 110), new Vector2(440, 104));
         IImage backing = banner.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f, 0.45f), ImageShape.RoundedRectangle);
@@ -164,13 +164,13 @@ public sealed class LevelHud
         IText line = Text(engine, hint, "text", UiRect.Center, Vector2.Zero, new Vector2(680, 60), "", 30, Rgba.White, out _);
         hint.SetActive(false);
 
-        levelGuide guide = canvas.AddComponent<levelGuide>();
+        LevelGuide guide = canvas.AddComponent<LevelGuide>();
         guide.banner = banner;
-        guide.bannerHeading = heading;
-        guide.bannerTitle = name;
-        guide.bannerBacking = backing;
+        guide.BannerHeading = heading;
+        guide.BannerTitle = name;
+        guide.BannerBacking = backing;
         guide.hint = hint;
-        guide.hintText = line;
+        guide.HintText = line;
         return guide;
     }
 

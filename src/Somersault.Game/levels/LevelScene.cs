@@ -38,33 +38,33 @@ public sealed class LevelScene
     public LevelFile File { get; }
     public LevelWorld World { get; }
     public LevelHud Hud { get; }
-    public canvasScript Canvas { get; private set; } = null!;
-    public managerScript Manager { get; private set; } = null!;
-    public playerController Player { get; private set; } = null!;
-    public cameraScript Camera { get; private set; } = null!;
+    public HudController Canvas { get; private set; } = null!;
+    public LevelOutcome Manager { get; private set; } = null!;
+    public StuntController Player { get; private set; } = null!;
+    public FollowCamera Camera { get; private set; } = null!;
     public IRagdoll Ragdoll { get; private set; } = null!;
     public IGameObject Controller { get; private set; } = null!;
-    public landngScript LeftFoot { get; private set; } = null!;
-    public landngScript RightFoot { get; private set; } = null!;
+    public LandingSensor LeftFoot { get; private set; } = null!;
+    public LandingSensor RightFoot { get; private set; } = null!;
 
     /// <summary>
     /// Builds the level into the engine's active scene. A game-run state holder and advert manager
     /// are made first when no earlier scene made them, so a level opened on its own still plays.
     /// </summary>
     public static LevelScene Build(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null) =>
-        Build<canvasScript>(engine, file, tutorial, adUnit);
+        Build<HudController>(engine, file, tutorial, adUnit);
 
     /// <summary>As <see cref="Build(IEngine, LevelFile, bool, string?)"/>, with the HUD component of type <typeparamref name="THud"/>.</summary>
     public static LevelScene Build<THud>(IEngine engine, LevelFile file, bool tutorial = false, string? adUnit = null)
-        where THud : canvasScript, new()
+        where THud : HudController, new()
     {
         EnsureProcessObjects(engine, tutorial, adUnit ?? MenuConfig.Default.InterstitialUnitId);
 
-        canvasScript canvas = BuildHud<THud>(engine, file.Hud, out LevelHud hud);
+        HudController canvas = BuildHud<THud>(engine, file.Hud, out LevelHud hud);
         // The tutorial's controller has its own R.
         if (!tutorial)
         {
-            hud.Canvas.AddComponent<restartKey>().canvas = canvas;
+            hud.Canvas.AddComponent<RestartKey>().canvas = canvas;
             LevelHud.Guide(engine, hud.Canvas, file.Title);
         }
 
@@ -72,9 +72,9 @@ public sealed class LevelScene
         var scene = new LevelScene(file, world, hud) { Canvas = canvas };
 
         IGameObject managerObj = engine.CreateObject("managerScript");
-        managerScript manager = managerObj.AddComponent<managerScript>();
+        LevelOutcome manager = managerObj.AddComponent<LevelOutcome>();
         manager.celebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
-        manager.celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
+        manager.Celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
         scene.Manager = manager;
 
         scene.BuildCharacter(engine, tutorial);
@@ -85,7 +85,7 @@ public sealed class LevelScene
     /// The level's HUD on its own: the canvas with its texts and panels, its component of type
     /// <typeparamref name="THud"/> wired to them, and the buttons bound to the component.
     /// </summary>
-    public static THud BuildHud<THud>(IEngine engine, HudSetup setup, out LevelHud hud) where THud : canvasScript, new()
+    public static THud BuildHud<THud>(IEngine engine, HudSetup setup, out LevelHud hud) where THud : HudController, new()
     {
         hud = LevelHud.Build(engine, setup);
         THud canvas = hud.Canvas.AddComponent<THud>();
@@ -95,10 +95,10 @@ public sealed class LevelScene
 
     private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)
     {
-        if (engine.FindComponent<staticDontDestroy>() is null)
+        if (engine.FindComponent<SessionKeeper>() is null)
         {
             IGameObject holder = engine.CreateObject("GameState");
-            holder.AddComponent<staticDontDestroy>();
+            holder.AddComponent<SessionKeeper>();
             // A level opened without the menus in front of it is played as a single level; the tutorial
             // keeps the mode a fresh process has.
             if (!tutorial) GameSession.Of(engine).Mode = GameMode.SingleLevel;
@@ -111,7 +111,7 @@ public sealed class LevelScene
         }
     }
 
-    private static void WireCanvas(canvasScript canvas, LevelHud hud, HudSetup setup)
+    private static void WireCanvas(HudController canvas, LevelHud hud, HudSetup setup)
     {
         canvas.lastLevelInChapter = setup.lastLevelInChapter;
         canvas.fullStageScore = new UiText(Obj(hud.fullStageScore, hud.Canvas, "fullStageScore"), hud.fullStageScore);
@@ -206,16 +206,16 @@ public sealed class LevelScene
         });
         buoyancy.Enabled = false;
 
-        playerController player = controller.AddComponent<playerController>();
+        StuntController player = controller.AddComponent<StuntController>();
         player.standCollider = standCollider;
         player.anim = ragdoll.Animator;
         player.puppet = ragdoll.Puppet;
         player.tutorial = tutorial;
         player.dummy = ragdoll.AnimatedRoot.Transform;
-        player.rbPelvis = ragdoll.Body(RagdollPart.Pelvis);
-        player.headRb = ragdoll.Body(RagdollPart.Head);
-        player.footRb = ragdoll.Body(RagdollPart.FootLeft);
-        player.footRb2 = ragdoll.Body(RagdollPart.FootRight);
+        player.RbPelvis = ragdoll.Body(RagdollPart.Pelvis);
+        player.HeadRb = ragdoll.Body(RagdollPart.Head);
+        player.FootRb = ragdoll.Body(RagdollPart.FootLeft);
+        player.FootRb2 = ragdoll.Body(RagdollPart.FootRight);
         PlayerTuning tuning = file.Player;
         player.rotationDamper = tuning.rotationDamper;
         player.kickDelay = tuning.kickDelay;
@@ -228,28 +228,28 @@ public sealed class LevelScene
         player.restSeconds = tuning.restSeconds;
         player.maxAirSeconds = tuning.maxAirSeconds;
         player.rightingFrom = tuning.rightingFrom;
-        player.pelvisFloatScript = buoyancy;
-        player.goalTransform = World.Goal.Transform;
+        player.PelvisFloat = buoyancy;
+        player.GoalTransform = World.Goal.Transform;
         player.redGoal = file.Goal.redGoal;
         player.greenGoal = file.Goal.greenGoal;
         player.yellowGoal = file.Goal.yellowGoal;
-        player.jumpSound = LevelSounds.Jump;
-        player.hitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
-        player.standSound = LevelSounds.Land;
-        player.audio2 = audio2;
-        player.audio3 = audio3;
-        player.flipAudio = flipAudio;
-        player.splashAudio = splashAudio;
+        player.JumpSound = LevelSounds.Jump;
+        player.HitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
+        player.StandSound = LevelSounds.Land;
+        player.Audio2 = audio2;
+        player.Audio3 = audio3;
+        player.FlipAudio = flipAudio;
+        player.SplashAudio = splashAudio;
         player.fallLimit = World.FallLimit;
-        player.obstacleNames = World.Labels;
+        player.ObstacleNames = World.Labels;
         Player = player;
 
-        landngScript left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<landngScript>();
-        landngScript right = ragdoll.Part(RagdollPart.FootRight).AddComponent<landngScript>();
+        LandingSensor left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<LandingSensor>();
+        LandingSensor right = ragdoll.Part(RagdollPart.FootRight).AddComponent<LandingSensor>();
         left.player = right.player = player;
-        left.pelvisRb = right.pelvisRb = pelvis.Transform;
-        left.otherFoot = right;
-        right.otherFoot = left;
+        left.PelvisRb = right.PelvisRb = pelvis.Transform;
+        left.OtherFoot = right;
+        right.OtherFoot = left;
         LeftFoot = left;
         RightFoot = right;
 
@@ -258,10 +258,10 @@ public sealed class LevelScene
         {
             IGameObject part = parts[i];
             if (part == left.GameObject || part == right.GameObject) continue;
-            part.AddComponent<collisionDetector>().p = player;
+            part.AddComponent<CrashSensor>().p = player;
         }
 
-        cameraScript cam = World.Camera.AddComponent<cameraScript>();
+        FollowCamera cam = World.Camera.AddComponent<FollowCamera>();
         cam.target = pelvis.Transform;
         cam.speed = file.Camera.speed;
         cam.firstCam = World.FirstCam!.Transform;

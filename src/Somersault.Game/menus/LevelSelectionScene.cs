@@ -27,16 +27,16 @@ public static class LevelSelectionScene
     private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
 
-    public static levelSelectionCanvas Build(IEngine engine, MenuConfig config)
+    public static LevelSelectionMenu Build(IEngine engine, MenuConfig config)
     {
         IGameObject canvas = MenuUi.Fill(engine, "SelectionCanvas", null);
         canvas.Parts.AddImage(MenuUi.Backdrop);
 
         // The notice is made last so it draws over the pages; the buttons reach it through this box.
-        var soon = new StrongBox<comingSoonPopup?>();
+        var soon = new StrongBox<ComingSoonNotice?>();
 
         var pages = new IGameObject[PageCount];
-        var buttons = new levelButtonScript[BuildList.SlotCount];
+        var buttons = new LevelSlotButton[BuildList.SlotCount];
         for (int chapter = 0; chapter < BuildList.ChapterCount; chapter++)
         {
             IGameObject page = Page(engine, canvas, chapter, config.PageSwitchSeconds);
@@ -63,19 +63,19 @@ public static class LevelSelectionScene
         var highlight = MenuUi.Image(engine, "SelectedDot", dots, UiRect.Center, new Vector2(26f, 26f), MenuUi.Accent,
             ImageShape.Circle, new Vector2(circles[0].Transform.LocalPosition.X, 0f));
 
-        var selection = canvas.AddComponent<levelSelectionCanvas>();
+        var selection = canvas.AddComponent<LevelSelectionMenu>();
         selection.panel = pages;
-        selection.selectionCircles = circles;
-        selection.selectedCircle = highlight;
-        selection.desactivateAfter = config.PageSwitchSeconds;
+        selection.SelectionCircles = circles;
+        selection.SelectedCircle = highlight;
+        selection.PageSwitchSeconds = config.PageSwitchSeconds;
         selection.buttons = buttons;
         selection.storeAddress = config.StoreAddress;
 
-        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.backClicked, new Vector2(0f, 0.5f),
+        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
-        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.nextClicked, new Vector2(1f, 0.5f),
+        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
-        var arrows = canvas.AddComponent<pageArrows>();
+        var arrows = canvas.AddComponent<PageArrows>();
         arrows.selection = selection;
         arrows.back = back;
         arrows.next = next;
@@ -86,21 +86,21 @@ public static class LevelSelectionScene
                 new Vector2(100f, 45f), MenuUi.Muted, fontSize: 28f);
         if (config.Quit is { } quit)
         {
-            quitButton? confirm = null;
-            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, quitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
+            QuitButton? confirm = null;
+            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, QuitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
                 new Vector2(190f, 56f), new Vector2(-115f, 45f), QuitFace, fontSize: 28f);
-            confirm = quitObj.AddComponent<quitButton>();
+            confirm = quitObj.AddComponent<QuitButton>();
             confirm.quit = quit;
             confirm.caption = quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>();
         }
 
-        selection.rateUs = RatePrompt(engine, canvas, selection);
+        selection.RateUs = RatePrompt(engine, canvas, selection);
 
         // Notices take the page title's place on a dark pill: the one spot no button shares at any window shape.
         var popup = MenuUi.Label(engine, "ComingSoon", canvas, ComingSoonText, 34f, UiRect.Top, new Vector2(820f, 76f),
             new Vector2(0f, 80f), MenuUi.Accent);
         popup.Parts.AddImage(new Rgba(0.04f, 0.06f, 0.12f), ImageShape.RoundedRectangle);
-        soon.Value = popup.AddComponent<comingSoonPopup>();
+        soon.Value = popup.AddComponent<ComingSoonNotice>();
         popup.SetActive(false);
         return selection;
     }
@@ -128,13 +128,13 @@ public static class LevelSelectionScene
     /// One level button with its five children in their fixed order: three star holders (each with its
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
-    private static levelButtonScript LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
+    private static LevelSlotButton LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
+        Vector2 offset, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
-        var script = root.AddComponent<levelButtonScript>();
-        script.levelNumber = slot;
+        var script = root.AddComponent<LevelSlotButton>();
+        script.LevelNumber = slot;
         root.Parts.AddClickingButton(() => Press(engine, script, soon, problem));
 
         var starSize = new Vector2(36f, 36f);
@@ -170,27 +170,27 @@ public static class LevelSelectionScene
     /// A press on a locked slot says what opens it; on a playable slot whose scene is not in the game yet, it
     /// says so instead of loading nothing; on a level whose file is broken, it says that it cannot be played.
     /// </summary>
-    private static void Press(IEngine engine, levelButtonScript button, StrongBox<comingSoonPopup?> soon, Func<int, string?>? problem)
+    private static void Press(IEngine engine, LevelSlotButton button, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem)
     {
         if (button.state == LevelButtonState.Locked)
         {
-            soon.Value?.Show(LockedText(button.levelNumber));
+            soon.Value?.Show(LockedText(button.LevelNumber));
             return;
         }
-        if (!SceneReady(engine.Scenes, button.levelNumber))
+        if (!SceneReady(engine.Scenes, button.LevelNumber))
         {
             soon.Value?.Show(ComingSoonText);
             return;
         }
         // A chapter run is judged by its first level: the run cannot start without it.
-        int played = BuildList.IsChapterRunSlot(button.levelNumber) ? button.levelNumber - BuildList.LevelsPerChapter : button.levelNumber;
+        int played = BuildList.IsChapterRunSlot(button.LevelNumber) ? button.LevelNumber - BuildList.LevelsPerChapter : button.LevelNumber;
         if (problem?.Invoke(played) is string why)
         {
             engine.Log.Error("The level cannot be played: " + why);
             soon.Value?.Show(CannotPlayText);
             return;
         }
-        button.loadLevel();
+        button.LoadLevel();
     }
 
     /// <summary>What opens a locked slot: the slot before it (a chapter's first level opens with the run of the chapter before).</summary>
@@ -217,15 +217,15 @@ public static class LevelSelectionScene
         MenuUi.Label(engine, "Title", page, "Your progress", 64f, UiRect.Top, new Vector2(900f, 90f), new Vector2(0f, 80f),
             MenuUi.Accent);
         // On the canvas, not the page: the page starts hidden, and hidden objects get no scene start.
-        var summary = canvas.AddComponent<progressSummary>();
+        var summary = canvas.AddComponent<ProgressSummary>();
         var lineSize = new Vector2(900f, 70f);
-        summary.starsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
-        summary.levelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
-        summary.runsText = MenuUi.Label(engine, "Runs", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 90f)).GetComponent<IText>();
+        summary.StarsText = MenuUi.Label(engine, "Stars", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, -90f)).GetComponent<IText>();
+        summary.LevelsText = MenuUi.Label(engine, "Levels", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 0f)).GetComponent<IText>();
+        summary.RunsText = MenuUi.Label(engine, "Runs", page, "", 44f, UiRect.Center, lineSize, new Vector2(0f, 90f)).GetComponent<IText>();
         return page;
     }
 
-    private static IGameObject RatePrompt(IEngine engine, IGameObject canvas, levelSelectionCanvas selection)
+    private static IGameObject RatePrompt(IEngine engine, IGameObject canvas, LevelSelectionMenu selection)
     {
         // A dimmed cover keeps presses off the pages while the prompt is open.
         IGameObject cover = MenuUi.Fill(engine, "RateUs", canvas);
@@ -236,9 +236,9 @@ public static class LevelSelectionScene
             new Vector2(0f, 60f), MenuUi.Accent);
         MenuUi.Label(engine, "Question", box, "Enjoying Somersault? Would you rate it?", 30f, UiRect.Center,
             new Vector2(600f, 50f), new Vector2(0f, -20f));
-        MenuUi.Button(engine, "CloseButton", box, "Not now", selection.closeRateUs, UiRect.Bottom, new Vector2(220f, 80f),
+        MenuUi.Button(engine, "CloseButton", box, "Not now", selection.CloseRateUs, UiRect.Bottom, new Vector2(220f, 80f),
             new Vector2(-130f, -70f), MenuUi.Muted, role: ButtonRole.Cancel);
-        MenuUi.Button(engine, "RateButton", box, "Rate", selection.rateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
+        MenuUi.Button(engine, "RateButton", box, "Rate", selection.RateUsClicked, UiRect.Bottom, new Vector2(220f, 80f),
             new Vector2(130f, -70f));
         cover.SetActive(false);
         return cover;

@@ -7,17 +7,17 @@ namespace Somersault.Menus;
 public static class LoaderScenes
 {
     /// <summary>A chapter-run loader (build index 8, 15, 22 or 29).</summary>
-    public static fullStageLoader BuildChapterRunLoader(IEngine engine)
+    public static ChapterRunLoader BuildChapterRunLoader(IEngine engine)
     {
         Backdrop(engine, "Chapter run");
-        return engine.CreateObject("FullStageLoader").AddComponent<fullStageLoader>();
+        return engine.CreateObject("FullStageLoader").AddComponent<ChapterRunLoader>();
     }
 
     /// <summary>The loader of the level held as the next one in the cross-scene state.</summary>
-    public static startNextLevel BuildNextLevelLoader(IEngine engine)
+    public static NextLevelStarter BuildNextLevelLoader(IEngine engine)
     {
         Backdrop(engine, "Loading");
-        return engine.CreateObject("NextLevelLoader").AddComponent<startNextLevel>();
+        return engine.CreateObject("NextLevelLoader").AddComponent<NextLevelStarter>();
     }
 
     // The loaders leave after one frame; a plain card keeps that frame from flashing an empty window.

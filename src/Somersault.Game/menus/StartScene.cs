@@ -15,8 +15,8 @@ public static class StartScene
     {
         // The two objects that live for the whole game run come first, so they exist before the router
         // leaves the scene. A second visit must not make them again: a new state object would reset the mode.
-        if (engine.FindComponent<staticDontDestroy>() is null)
-            engine.CreateObject(StateObjectName).AddComponent<staticDontDestroy>();
+        if (engine.FindComponent<SessionKeeper>() is null)
+            engine.CreateObject(StateObjectName).AddComponent<SessionKeeper>();
         if (!GameSession.Of(engine).HasLiveAdvert)
         {
             IGameObject ads = engine.CreateObject(AdsObjectName);
@@ -32,9 +32,9 @@ public static class StartScene
 
         IGameObject router = engine.CreateObject("Router", canvas);
         // The play button is bound before the router runs: routing happens as the router is created.
-        startMenuCanvas? menu = null;
-        MenuUi.Button(engine, "PlayButton", canvas, "Play", () => menu?.playButtonClicked(), UiRect.Center,
+        StartMenuRouter? menu = null;
+        MenuUi.Button(engine, "PlayButton", canvas, "Play", () => menu?.PlayButtonClicked(), UiRect.Center,
             new Vector2(320f, 110f), new Vector2(0f, 110f), fontSize: 48f, role: ButtonRole.Submit);
-        menu = router.AddComponent<startMenuCanvas>();
+        menu = router.AddComponent<StartMenuRouter>();
     }
 }

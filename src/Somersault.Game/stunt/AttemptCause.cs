@@ -7,7 +7,7 @@ namespace Somersault.Stunt;
 public static class AttemptCause
 {
     /// <summary>How far from upright (degrees) a landing may be: the posture test's limit seen from upright.</summary>
-    public static float UprightLimit => 180f - landngScript.LandingAngle;
+    public static float UprightLimit => 180f - LandingSensor.LandingAngle;
 
     public const string FellOffPlatform = "Fell off the platform";
     public const string FellOffLevel = "Fell off the level";

@@ -6,7 +6,7 @@ public enum GameMode : int
     /// <summary>No level mode chosen yet (a fresh process, the tutorial).</summary>
     Unset = 0,
 
-    /// <summary>Only ever stored through <see cref="staticDontDestroy.setState"/>; read as <see cref="Unset"/>.</summary>
+    /// <summary>Only ever stored through <see cref="SessionKeeper.SetState"/>; read as <see cref="Unset"/>.</summary>
     Reserved = 1,
 
     /// <summary>One level played on its own.</summary>
@@ -16,7 +16,7 @@ public enum GameMode : int
     ChapterRun = 3,
 }
 
-/// <summary>Outcome of the current attempt; held in <see cref="managerScript.status"/>.</summary>
+/// <summary>Outcome of the current attempt; held in <see cref="LevelOutcome.status"/>.</summary>
 public enum LevelStatus : int
 {
     Playing = 0,

@@ -11,20 +11,20 @@ public interface IStuntHud
     const string ObjectName = "Canvas";
 
     /// <summary>The running score, every frame in the air (0 after a crash).</summary>
-    void updateCurrentScore(int score);
+    void UpdateCurrentScore(int score);
 
     /// <summary>A full turn was counted: the flip bonus so far.</summary>
-    void updateFlipScore(int flipTotal);
+    void UpdateFlipScore(int flipTotal);
 
     /// <summary>The landing's result: the score and the zone's multiplier (exactly 2, 1.5, 1.2, or 1 outside the zones).</summary>
-    void updateFinalScore(int score, float multiplier);
+    void UpdateFinalScore(int score, float multiplier);
 
     /// <summary>A good landing or a pool entry, with its star count (1..3) and score.</summary>
-    void levelComplete(int stars, int score);
+    void LevelComplete(int stars, int score);
 
-    /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports, in the player's words.</summary>
-    void setFailReason(string reason);
+    /// <summary>Names the cause of the failure that the next <see cref="LevelFailed"/> reports, in the player's words.</summary>
+    void SetFailReason(string reason);
 
     /// <summary>A miss or a crash, with the score to show.</summary>
-    void levelFailed(int score);
+    void LevelFailed(int score);
 }

@@ -25,15 +25,15 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     /// the outcome holder first (a celebration for three stars), then the final score and the results. A miss
     /// is left to the caller, which reports it with its own reason; returns the stars, 0 for a miss.
     /// </summary>
-    public int Judge(float distance, FlightScore score, IStuntHud? canvas, managerScript? manager)
+    public int Judge(float distance, FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int stars = Stars(distance);
         if (stars == 0) return 0;
-        manager?.playerWon(stars == 3);
+        manager?.PlayerWon(stars == 3);
         float multiplier = Multiplier(stars);
         int final = score.Finish(multiplier);
-        canvas?.updateFinalScore(final, multiplier);
-        canvas?.levelComplete(stars, final);
+        canvas?.UpdateFinalScore(final, multiplier);
+        canvas?.LevelComplete(stars, final);
         return stars;
     }
 
@@ -41,11 +41,11 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     /// An attempt that ends without a win: the running score stands as the final score, shown with x1, and
     /// the outcome holder hears the loss. The failed panel (and its reason) is the caller's to open.
     /// </summary>
-    public static void ReportMiss(FlightScore score, IStuntHud? canvas, managerScript? manager)
+    public static void ReportMiss(FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int final = score.FinishUnmultiplied();
-        canvas?.updateCurrentScore(score.CurrentScore);
-        canvas?.updateFinalScore(final, 1f);
-        manager?.playerLost();
+        canvas?.UpdateCurrentScore(score.CurrentScore);
+        canvas?.UpdateFinalScore(final, 1f);
+        manager?.PlayerLost();
     }
 }

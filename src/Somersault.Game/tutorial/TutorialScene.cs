@@ -23,7 +23,7 @@ public static class TutorialScene
     /// manager's creation freezes the game, and it must come after the controller's creation, which sets the
     /// levels' time scale.
     /// </summary>
-    public static tutorialManager BuildOverlay(IEngine engine, playerController player)
+    public static TutorialDirector BuildOverlay(IEngine engine, StuntController player)
     {
         // The controller must not jump on its own release: the manager does it on the expected release.
         player.tutorial = true;
@@ -43,14 +43,14 @@ public static class TutorialScene
         IGameObject flipCorrection = Prompt(engine, allText, "FlipCorrectionText", FlipCorrection);
         IGameObject landText = Prompt(engine, allText, "LandText", LandPrompt);
 
-        tutorialManager? manager = null;
+        TutorialDirector? manager = null;
         // Above the middle, so the landing stays in view behind it.
         IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.Center, new Vector2(640f, 300f), MenuUi.Panel,
             ImageShape.RoundedRectangle, new Vector2(0f, -80f));
         MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 60f, UiRect.Top, new Vector2(600f, 80f), new Vector2(0f, 65f),
             MenuUi.Accent);
         MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
-        MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.nextClicked(), UiRect.Bottom,
+        MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.NextClicked(), UiRect.Bottom,
             new Vector2(260f, 84f), new Vector2(0f, -70f), role: ButtonRole.Submit);
 
         // Only the first prompt shows at the start, over its backdrop.
@@ -60,22 +60,22 @@ public static class TutorialScene
         flipCorrection.SetActive(false);
         landText.SetActive(false);
         wonPanel.SetActive(false);
-        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
-        var under = canvas.AddComponent<popupsUnderPanel>();
+        ITransform? hud = engine.Find(HudController.ObjectName)?.Transform;
+        var under = canvas.AddComponent<PopupsUnderPanel>();
         under.panel = wonPanel;
-        under.popups = [hud?.Find(canvasScript.MultiplierChild)?.GameObject, hud?.Find(canvasScript.FlipScoreChild)?.GameObject];
+        under.Popups = [hud?.Find(HudController.MultiplierChild)?.GameObject, hud?.Find(HudController.FlipScoreChild)?.GameObject];
 
-        manager = engine.CreateObject("TutorialManager").AddComponent<tutorialManager>();
+        manager = engine.CreateObject("TutorialManager").AddComponent<TutorialDirector>();
         manager.player = player;
-        manager.backgourndImange = background;
-        manager.allText = allText;
-        manager.startText = startText;
-        manager.startCorrectionText = startCorrection;
-        manager.releaseText = releaseText;
+        manager.BackgroundImage = background;
+        manager.AllText = allText;
+        manager.StartText = startText;
+        manager.StartCorrectionText = startCorrection;
+        manager.ReleaseText = releaseText;
         manager.flipText = flipText;
-        manager.flipCorrectionText = flipCorrection;
-        manager.landText = landText;
-        manager.wonPanel = wonPanel;
+        manager.FlipCorrectionText = flipCorrection;
+        manager.LandText = landText;
+        manager.WonPanel = wonPanel;
         return manager;
     }
 
@@ -85,13 +85,13 @@ public static class TutorialScene
     /// </summary>
     private static void HideScores(IEngine engine)
     {
-        ITransform? hud = engine.Find(canvasScript.ObjectName)?.Transform;
+        ITransform? hud = engine.Find(HudController.ObjectName)?.Transform;
         if (hud is null) return;
         foreach (string name in ScoreLabels) hud.Find(name)?.GameObject.SetActive(false);
     }
 
     private static readonly string[] ScoreLabels =
-        [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, "fullStageScore", "currentStageScore"];
+        [HudController.FinalScoreChild, HudController.CurrentScoreChild, "fullStageScore", "currentStageScore"];
 
     private static IGameObject Prompt(IEngine engine, IGameObject group, string name, string text)
     {

@@ -83,7 +83,7 @@ public class SoundBankTests
     public void The_game_names_every_clip_the_bank_makes_and_no_other()
     {
         var named = new List<(string Where, string Clip)>();
-        foreach (Type type in typeof(Somersault.Hud.canvasScript).Assembly.GetTypes())
+        foreach (Type type in typeof(Somersault.Hud.HudController).Assembly.GetTypes())
             foreach (System.Reflection.FieldInfo field in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
                 if (field.GetValue(null) is Somersault.Platform.SoundClip clip) named.Add((type.Name + "." + field.Name, clip.Name));
 

@@ -34,18 +34,18 @@ public sealed partial class FolderDependencyTests
     /// <summary>The reader sees every way a file can name another folder's type, and nothing else.</summary>
     [Theory]
     [InlineData("using Somersault.Hud;", true)]
-    [InlineData("using static Somersault.Hud.canvasScript;", true)]
-    [InlineData("using Panel = Somersault.Hud.canvasScript;", true)]
-    [InlineData("class A { object o = new Somersault.Hud.canvasScript(); }", true)]
-    [InlineData("class A { object o = Hud.canvasScript.ObjectName; }", true)]
-    [InlineData("class A { object o = scene.Hud.canvasScript; }", false)]
+    [InlineData("using static Somersault.Hud.HudController;", true)]
+    [InlineData("using Panel = Somersault.Hud.HudController;", true)]
+    [InlineData("class A { object o = new Somersault.Hud.HudController(); }", true)]
+    [InlineData("class A { object o = Hud.HudController.ObjectName; }", true)]
+    [InlineData("class A { object o = scene.Hud.HudController; }", false)]
     [InlineData("class A { object o = Hud.Canvas; }", false)]
     [InlineData("// the HUD reports to the stunt", false)]
     public void A_reference_from_the_stunt_back_to_the_hud_closes_a_cycle(string stuntLine, bool cycle)
     {
         var files = new List<(string Path, string Text)>
         {
-            (Path.Combine("hud", "canvasScript.cs"), "using Somersault.Stunt;\nnamespace Somersault.Hud;\npublic class canvasScript : IStuntHud { }"),
+            (Path.Combine("hud", "HudController.cs"), "using Somersault.Stunt;\nnamespace Somersault.Hud;\npublic class HudController : IStuntHud { }"),
             (Path.Combine("stunt", "IStuntHud.cs"), "namespace Somersault.Stunt;\npublic interface IStuntHud { }"),
             (Path.Combine("stunt", "player.cs"), "namespace Somersault.Stunt;\n" + stuntLine),
         };

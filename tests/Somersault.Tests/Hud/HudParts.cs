@@ -10,7 +10,7 @@ namespace Somersault.Tests.Hud;
 /// <summary>A cross-scene state of the test's own, so the HUD's parts run without a game session.</summary>
 internal sealed class TestRun : IGameRun
 {
-    /// <summary>Per chapter: full bar, then the three marks (a table of its own for chapters 0 to 2; the game's are in staticDontDestroy).</summary>
+    /// <summary>Per chapter: full bar, then the three marks (a table of its own for chapters 0 to 2; the game's are in SessionKeeper).</summary>
     public ChapterBar[] Bars { get; set; } = [new(1500, 1000, 1250, 1500), new(3000, 2200, 2600, 3000), new(3200, 2300, 2900, 3200)];
 
     public GameMode Mode { get; set; } = GameMode.SingleLevel;

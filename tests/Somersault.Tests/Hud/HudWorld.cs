@@ -49,7 +49,7 @@ internal sealed class HudWorld : IDisposable
     /// <summary>The game run this world plays.</summary>
     public GameSession Session => GameSession.Of(Engine);
 
-    public canvasScript Canvas => Engine.FindComponent<canvasScript>() ?? throw new InvalidOperationException("No HUD in this scene.");
+    public HudController Canvas => Engine.FindComponent<HudController>() ?? throw new InvalidOperationException("No HUD in this scene.");
 
     public int Scene => Engine.Scenes.ActiveBuildIndex;
 
@@ -74,7 +74,7 @@ internal sealed class HudWorld : IDisposable
         if (withAdManager) e.CreateObject("adManager").AddComponent<AdManager>().inter_static = "unit";
         if (buildIndex == SelectionScene) return;
         bool last = buildIndex >= 2 && (buildIndex - 2) % 7 == 5;
-        LevelScene.BuildHud<canvasScript>(e, HudScene.Setup(last), out _);
+        LevelScene.BuildHud<HudController>(e, HudScene.Setup(last), out _);
     }
 
     public IGameObject Obj(string name) => Engine.Find(name) ?? throw new InvalidOperationException($"No object '{name}'.");

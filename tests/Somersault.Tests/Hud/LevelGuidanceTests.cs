@@ -34,10 +34,10 @@ public sealed class LevelGuidanceTests
         Assert.Equal("First jump", banner.Transform.Find("title")!.GameObject.GetComponent<IText>()!.Text);
         IText line = hint.Transform.Find("text")!.GameObject.GetComponent<IText>()!;
         Assert.True(hint.ActiveSelf);
-        Assert.Equal(levelGuide.WindUpText, line.Text);
+        Assert.Equal(LevelGuide.WindUpText, line.Text);
 
         host.RunFrame(1f / 60f, pointerHeld: true);
-        Assert.Equal(levelGuide.JumpText, line.Text);
+        Assert.Equal(LevelGuide.JumpText, line.Text);
         // The first press sends the title into its fade.
         for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f, pointerHeld: true);
         Assert.False(banner.ActiveSelf);
@@ -65,18 +65,18 @@ public sealed class LevelGuidanceTests
     public void R_in_the_air_is_a_restart_press_that_counts_a_play_and_reloads_the_level()
     {
         using HeadlessHost host = Level(1);
-        playerController before = host.Engine.FindComponent<playerController>()!;
+        StuntController before = host.Engine.FindComponent<StuntController>()!;
         host.RunFrame(1f / 60f, pointerHeld: true);
         host.RunSeconds(1.2f, pointerHeld: true);
         host.RunSeconds(0.6f);
-        Assert.Equal(PlayerState.Airborne, before.getState());
+        Assert.Equal(PlayerState.Airborne, before.GetState());
 
         host.RunFrame(1f / 60f, key: Key.R);
         host.RunFrame(1f / 60f);
 
-        playerController after = host.Engine.FindComponent<playerController>()!;
+        StuntController after = host.Engine.FindComponent<StuntController>()!;
         Assert.NotSame(before, after);
-        Assert.Equal(PlayerState.Standing, after.getState());
+        Assert.Equal(PlayerState.Standing, after.GetState());
         Assert.Equal(1, GameSession.Of(host.Engine).TimesPlayed);
     }
 }

@@ -35,7 +35,7 @@ public sealed class UiSoundTests
         using HeadlessHost host = Game(BuildList.SlotToBuildIndex(0));
         try
         {
-            host.Engine.FindComponent<canvasScript>()!.levelComplete(3, 500);
+            host.Engine.FindComponent<HudController>()!.LevelComplete(3, 500);
             IButton next = host.Engine.Find("normalNextButton")!.GetComponent<IButton>()!;
             next.Press(); // the panel is still sliding in: the button neither clicks nor acts
             for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);

@@ -86,17 +86,17 @@ public sealed class ChapterRunTests
         host.PressButton("nextStageButton");
         Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection, 2f), "NEXT CHAPTER on the last run did not lead to the selection");
         host.RunFrame(1f / 60f);
-        var selection = host.Engine.FindComponent<levelSelectionCanvas>()!;
-        Assert.True(selection.rateUs!.ActiveSelf, "the rating prompt did not show after the last chapter");
+        var selection = host.Engine.FindComponent<LevelSelectionMenu>()!;
+        Assert.True(selection.RateUs!.ActiveSelf, "the rating prompt did not show after the last chapter");
         Assert.Equal(1, progress.GetInt(ProgressKeys.RateUsIsShown, 0));
-        progressSummary summary = host.Engine.FindComponent<progressSummary>()!;
-        Assert.Equal("Levels completed: 24 of 24", summary.levelsText!.Text);
-        Assert.Equal("Chapter runs completed: 4 of 4", summary.runsText!.Text);
+        ProgressSummary summary = host.Engine.FindComponent<ProgressSummary>()!;
+        Assert.Equal("Levels completed: 24 of 24", summary.LevelsText!.Text);
+        Assert.Equal("Chapter runs completed: 4 of 4", summary.RunsText!.Text);
 
         host.Engine.Scenes.Load(BuildList.LevelSelection);
         host.RunFrame(1f / 60f);
         host.RunFrame(1f / 60f);
-        Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf, "the rating prompt showed a second time");
+        Assert.False(host.Engine.FindComponent<LevelSelectionMenu>()!.RateUs!.ActiveSelf, "the rating prompt showed a second time");
     }
 
     /// <summary>A headless game on a progress store, playing chapter runs from the selection with known-good inputs.</summary>

@@ -56,9 +56,9 @@ public sealed class SceneListTests : IDisposable
         host.Start(2);
         GameEngine e = host.Engine;
         Assert.NotNull(e.Find("Canvas"));
-        Assert.NotNull(e.FindComponent<playerController>());
-        Assert.NotNull(e.FindComponent<managerScript>());
-        Assert.NotNull(e.FindComponent<staticDontDestroy>());
+        Assert.NotNull(e.FindComponent<StuntController>());
+        Assert.NotNull(e.FindComponent<LevelOutcome>());
+        Assert.NotNull(e.FindComponent<SessionKeeper>());
         Assert.NotNull(GameSession.Of(e).Advert);
         // Played on its own, the level counts as a single level so its HUD and results work.
         Assert.Equal(GameMode.SingleLevel, GameSession.Of(e).Mode);
@@ -71,7 +71,7 @@ public sealed class SceneListTests : IDisposable
         int holders = 0, managers = 0;
         foreach (GameObject obj in e.Objects)
         {
-            if (obj.GetComponent<staticDontDestroy>() is not null) holders++;
+            if (obj.GetComponent<SessionKeeper>() is not null) holders++;
             if (obj.GetComponent<AdManager>() is not null) managers++;
         }
         Assert.Equal(1, holders);
@@ -89,7 +89,7 @@ public sealed class SceneListTests : IDisposable
 
         // Nothing of the level was built, and the selection is on its way.
         Assert.Null(host.Engine.Find("Canvas"));
-        Assert.Null(host.Engine.FindComponent<playerController>());
+        Assert.Null(host.Engine.FindComponent<StuntController>());
         string errors = string.Join("\n", host.Log.Lines.Where(l => l.Level == Somersault.Engine.LogLevel.Error).Select(l => l.Text));
         Assert.Contains($"{Path.GetFileName(_dir)}/level-00.json: $.goal.redGoal: must be greater than 0, got -1", errors);
         host.RunFrame(1f / 60f);
@@ -102,9 +102,9 @@ public sealed class SceneListTests : IDisposable
         Copy(0, 0);
         using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
         host.Start(BuildList.TutorialName);
-        playerController player = host.Engine.FindComponent<playerController>()!;
+        StuntController player = host.Engine.FindComponent<StuntController>()!;
         Assert.True(player.tutorial);
-        Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.tutorialManager>());
+        Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.TutorialDirector>());
         Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
     }
 

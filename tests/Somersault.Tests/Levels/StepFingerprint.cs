@@ -72,9 +72,9 @@ public static class StepFingerprint
         using var host = new HeadlessHost(LevelSim.Registry(null), LevelSim.HostOptions(new Somersault.Engine.Settings.MemorySettingsStore()));
         host.Start(Somersault.Progress.BuildList.TutorialName);
         ITime time = host.Engine.Time;
-        playerController player = host.Engine.FindComponent<playerController>()!;
+        StuntController player = host.Engine.FindComponent<StuntController>()!;
         StepPrint print = player.GameObject.AddComponent<StepPrint>();
-        print.Pelvis = player.rbPelvis;
+        print.Pelvis = player.RbPelvis;
         const float dt = 1f / 60f;
         foreach (bool held in new[] { true, false, true })
         {
@@ -82,8 +82,8 @@ public static class StepFingerprint
             host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held);
         }
         host.RunSeconds(5f, pointerHeld: false);
-        managerScript manager = host.Engine.FindComponent<managerScript>()!;
-        return (print.Hash, print.Steps, $"{player.getState()} {manager.status}");
+        LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
+        return (print.Hash, print.Steps, $"{player.GetState()} {manager.status}");
     }
 
     /// <summary>The name a level's pinned hash goes by: its file's name without the extension.</summary>
@@ -141,7 +141,7 @@ public static class StepFingerprint
     public sealed class StepPrint : Behaviour
     {
         public IRigidBody Pelvis = null!;
-        public playerController? Player;
+        public StuntController? Player;
         public int StepsAfterFinish;
         public ulong Hash = 14695981039346656037UL;
         public int Steps;
@@ -149,7 +149,7 @@ public static class StepFingerprint
 
         public override void OnPhysicsStep()
         {
-            if (Player is not null && Player.getState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
+            if (Player is not null && Player.GetState() == PlayerState.Finished && _afterFinish++ >= StepsAfterFinish) return;
             Vector3 p = Pelvis.Position;
             Quaternion q = Pelvis.Rotation;
             Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);

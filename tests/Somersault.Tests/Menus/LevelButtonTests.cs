@@ -9,7 +9,7 @@ namespace Somersault.Tests.Menus;
 
 public sealed class LevelButtonTests
 {
-    private static (HeadlessHost, levelSelectionCanvas) AllOpen()
+    private static (HeadlessHost, LevelSelectionMenu) AllOpen()
     {
         var store = new MemorySettingsStore();
         store.SetInt(ProgressKeys.LevelReached, 14);
@@ -26,7 +26,7 @@ public sealed class LevelButtonTests
         using var _ = host;
         GameSession.Of(host.Engine).Mode = GameMode.ChapterRun;
 
-        selection.buttons[slot].loadLevel();
+        selection.buttons[slot].LoadLevel();
 
         Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
         Assert.Equal(buildIndex, GameSession.Of(host.Engine).NextLevel);
@@ -39,11 +39,11 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[3];
-        button.unlockStars(true, true, true);
+        LevelSlotButton button = selection.buttons[3];
+        button.UnlockStars(true, true, true);
         button.Child(3).SetActive(true);
 
-        button.setState(LevelButtonState.Unlocked);
+        button.SetState(LevelButtonState.Unlocked);
 
         Assert.False(button.StarShown(0) || button.StarShown(1) || button.StarShown(2));
         Assert.False(button.Child(3).ActiveSelf);
@@ -54,10 +54,10 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[20];
+        LevelSlotButton button = selection.buttons[20];
         var lockOverlay = button.Transform.GetChild(3);
 
-        button.setState(LevelButtonState.Locked, true, false);
+        button.SetState(LevelButtonState.Locked, true, false);
 
         Assert.True(host.Logged("star2 should be : True   star3 should be :False"));
         Assert.True(lockOverlay.GameObject.ActiveSelf);
@@ -70,16 +70,16 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[16]; // locked: its lock shows
-        button.levelNumber = 8; // the label follows the number it is given
-        button.unlockStars(true, false, false);
+        LevelSlotButton button = selection.buttons[16]; // locked: its lock shows
+        button.LevelNumber = 8; // the label follows the number it is given
+        button.UnlockStars(true, false, false);
 
-        button.setState((LevelButtonState)7);
+        button.SetState((LevelButtonState)7);
 
         Assert.Equal("2", button.Label());
         Assert.True(button.StarShown(0));
         Assert.True(button.Child(3).ActiveSelf);
-        button.loadLevel();
+        button.LoadLevel();
         Assert.Equal(10, GameSession.Of(host.Engine).NextLevel);
     }
 
@@ -88,7 +88,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        levelButtonScript button = selection.buttons[4];
+        LevelSlotButton button = selection.buttons[4];
         button.state = LevelButtonState.Locked;
 
         button.StartSequence(button.fadeIn());

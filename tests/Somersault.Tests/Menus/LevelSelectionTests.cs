@@ -41,13 +41,13 @@ public sealed class LevelSelectionTests
         Assert.Equal(BuildList.SlotCount, selection.buttons.Length);
         for (int j = 0; j < BuildList.SlotCount; j++)
         {
-            levelButtonScript button = selection.buttons[j];
+            LevelSlotButton button = selection.buttons[j];
             var expected = j < reached ? LevelButtonState.Completed : j == reached ? LevelButtonState.Unlocked : LevelButtonState.Locked;
             Assert.True(expected == button.state, $"slot {j}: expected {expected}, was {button.state}");
-            Assert.Equal(j, button.levelNumber);
+            Assert.Equal(j, button.LevelNumber);
             Assert.Equal(expected == LevelButtonState.Locked, button.Child(3).ActiveSelf);
         }
-        Assert.False(selection.rateUs!.ActiveSelf);
+        Assert.False(selection.RateUs!.ActiveSelf);
     }
 
     [Fact]
@@ -59,7 +59,7 @@ public sealed class LevelSelectionTests
 
         for (int j = 0; j < 4; j++)
         {
-            levelButtonScript button = selection.buttons[j];
+            LevelSlotButton button = selection.buttons[j];
             ITransform? best = button.Transform.Find("Best");
             string? shown = best?.GameObject.GetComponent<IText>()?.Text;
             Assert.Equal(j switch { 0 => "Best: 552", 2 => "Best: 87", _ => null }, shown);
@@ -129,14 +129,14 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(store);
         using var _ = host;
 
-        Assert.Equal(shows, selection.rateUs!.ActiveSelf);
+        Assert.Equal(shows, selection.RateUs!.ActiveSelf);
         Assert.Equal(shows ? 1 : shownBefore, store.GetInt(ProgressKeys.RateUsIsShown));
 
         // The next visit never shows it.
         host.Engine.Scenes.Load(BuildList.LevelSelection);
         host.RunFrame(MenuFixture.Frame);
         host.RunFrame(MenuFixture.Frame);
-        Assert.False(host.Engine.FindComponent<levelSelectionCanvas>()!.rateUs!.ActiveSelf);
+        Assert.False(host.Engine.FindComponent<LevelSelectionMenu>()!.RateUs!.ActiveSelf);
     }
 
     [Fact]
@@ -149,11 +149,11 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(store);
         using var _ = host;
 
-        Assert.True(selection.rateUs!.ActiveSelf);
+        Assert.True(selection.RateUs!.ActiveSelf);
         Assert.Equal(1, store.GetInt(ProgressKeys.RateUsIsShown));
         Assert.True(host.Engine.SaveNoticeObject!.ActiveSelf);
         host.PressButton("CloseButton");
-        Assert.False(selection.rateUs.ActiveSelf);
+        Assert.False(selection.RateUs.ActiveSelf);
     }
 
     [Fact]
@@ -188,11 +188,11 @@ public sealed class LevelSelectionTests
 
         Assert.Equal(opens ? [address] : [], host.Urls.Opened);
         Assert.Equal(!opens, host.Log.Count(LogLevel.Error) > 0);
-        Assert.True(selection.rateUs!.ActiveSelf);
+        Assert.True(selection.RateUs!.ActiveSelf);
         Assert.Equal(writes, store.WriteCount);
 
         host.PressButton("CloseButton");
-        Assert.False(selection.rateUs.ActiveSelf);
+        Assert.False(selection.RateUs.ActiveSelf);
     }
 
     [Fact]
@@ -204,29 +204,29 @@ public sealed class LevelSelectionTests
         // The arrows show only where they lead; the operations themselves still ignore a press past an end.
         Assert.False(host.Engine.Find("BackButton")!.ActiveSelf);
         Assert.True(host.Engine.Find("NextButton")!.ActiveSelf);
-        selection.backClicked();
-        Assert.False(selection.isSwitching);
+        selection.BackClicked();
+        Assert.False(selection.IsSwitching);
         Assert.False(host.Logged("back is clicked"));
 
         for (int page = 1; page <= 4; page++)
         {
             host.PressButton("NextButton");
-            RunFor(host, selection.desactivateAfter + MenuFixture.Frame);
-            Assert.Equal(page, selection.currentPage);
+            RunFor(host, selection.PageSwitchSeconds + MenuFixture.Frame);
+            Assert.Equal(page, selection.CurrentPage);
         }
         Assert.False(host.Engine.Find("NextButton")!.ActiveSelf);
         Assert.True(host.Engine.Find("BackButton")!.ActiveSelf);
-        selection.nextClicked();
-        Assert.False(selection.isSwitching);
-        Assert.Equal(4, selection.currentPage);
+        selection.NextClicked();
+        Assert.False(selection.IsSwitching);
+        Assert.Equal(4, selection.CurrentPage);
         Assert.True(selection.panel[4].ActiveSelf);
         Assert.False(selection.panel[3].ActiveSelf);
 
         host.PressButton("BackButton");
         Assert.True(host.Logged("back is clicked"));
-        RunFor(host, selection.desactivateAfter + MenuFixture.Frame);
-        Assert.Equal(3, selection.currentPage);
-        Assert.Equal(selection.selectionCircles[3].Transform.Position, selection.selectedCircle!.Transform.Position);
+        RunFor(host, selection.PageSwitchSeconds + MenuFixture.Frame);
+        Assert.Equal(3, selection.CurrentPage);
+        Assert.Equal(selection.SelectionCircles[3].Transform.Position, selection.SelectedCircle!.Transform.Position);
     }
 
     [Fact]
@@ -235,13 +235,13 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(Progress(0));
         using var _ = host;
 
-        selection.nextClicked();
+        selection.NextClicked();
         host.RunFrame(MenuFixture.Frame);
-        selection.nextClicked();
-        selection.backClicked();
+        selection.NextClicked();
+        selection.BackClicked();
         RunFor(host, 3f);
 
-        Assert.Equal(1, selection.currentPage);
+        Assert.Equal(1, selection.CurrentPage);
         Assert.False(selection.panel[2].ActiveSelf);
         Assert.False(host.Logged("back is clicked"));
     }
@@ -251,28 +251,28 @@ public sealed class LevelSelectionTests
     {
         var (host, selection) = MenuFixture.Selection(Progress(0));
         using var _ = host;
-        selection.desactivateAfter = 1f;
-        var dot0 = selection.selectionCircles[0].Transform.Position;
-        var dot1 = selection.selectionCircles[1].Transform.Position;
+        selection.PageSwitchSeconds = 1f;
+        var dot0 = selection.SelectionCircles[0].Transform.Position;
+        var dot1 = selection.SelectionCircles[1].Transform.Position;
         Assert.NotEqual(dot0, dot1);
 
-        selection.nextClicked();
-        Assert.True(selection.isSwitching);
+        selection.NextClicked();
+        Assert.True(selection.IsSwitching);
         Assert.True(selection.panel[1].ActiveSelf);
         Assert.Equal("goAwayL", selection.panel[0].GetComponent<IAnimationPlayer>()!.CurrentClip);
         Assert.Equal("comInL", selection.panel[1].GetComponent<IAnimationPlayer>()!.CurrentClip);
 
         RunFor(host, 0.375f);
-        Assert.Equal(dot0, selection.selectedCircle!.Transform.Position);
+        Assert.Equal(dot0, selection.SelectedCircle!.Transform.Position);
         RunFor(host, 0.25f);
-        Assert.Equal(dot1, selection.selectedCircle.Transform.Position);
+        Assert.Equal(dot1, selection.SelectedCircle.Transform.Position);
         Assert.True(selection.panel[0].ActiveSelf);
-        Assert.Equal(0, selection.currentPage);
+        Assert.Equal(0, selection.CurrentPage);
 
         RunFor(host, 0.5f);
         Assert.False(selection.panel[0].ActiveSelf);
-        Assert.Equal(1, selection.currentPage);
-        Assert.False(selection.isSwitching);
+        Assert.Equal(1, selection.CurrentPage);
+        Assert.False(selection.IsSwitching);
     }
 
     [Fact]

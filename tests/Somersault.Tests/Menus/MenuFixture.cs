@@ -29,26 +29,26 @@ internal static class MenuFixture
     }
 
     /// <summary>The level selection, started and through its first frame.</summary>
-    public static (HeadlessHost Host, levelSelectionCanvas Selection) Selection(MemorySettingsStore store, MenuConfig? config = null,
+    public static (HeadlessHost Host, LevelSelectionMenu Selection) Selection(MemorySettingsStore store, MenuConfig? config = null,
         Func<int, bool>? levelExists = null)
     {
         HeadlessHost host = Host(store, config, levelExists);
         host.Start(BuildList.LevelSelection);
         host.RunFrame(Frame);
-        return (host, host.Engine.FindComponent<levelSelectionCanvas>()!);
+        return (host, host.Engine.FindComponent<LevelSelectionMenu>()!);
     }
 
     /// <summary>A frame length that adds up exactly in binary.</summary>
     public const float Frame = 0.125f;
 
-    public static IGameObject Child(this levelButtonScript button, int index) => button.Transform.GetChild(index).GameObject;
+    public static IGameObject Child(this LevelSlotButton button, int index) => button.Transform.GetChild(index).GameObject;
 
-    public static bool StarShown(this levelButtonScript button, int star) =>
+    public static bool StarShown(this LevelSlotButton button, int star) =>
         button.Transform.GetChild(star).GetChild(0).GameObject.ActiveSelf;
 
-    public static string Label(this levelButtonScript button) => button.Child(4).GetComponent<IText>()!.Text;
+    public static string Label(this LevelSlotButton button) => button.Child(4).GetComponent<IText>()!.Text;
 
-    public static string LabelFace(this levelButtonScript button) =>
+    public static string LabelFace(this LevelSlotButton button) =>
         button.Transform.GetChild(4).GetChild(0).GameObject.GetComponent<IText>()!.Text;
 
     public static bool Logged(this HeadlessHost host, string text)

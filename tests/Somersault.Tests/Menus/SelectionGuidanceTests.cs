@@ -68,13 +68,13 @@ public sealed class SelectionGuidanceTests
         Assert.Equal(1, settings);
 
         IText caption = host.Engine.Find("QuitButton")!.Transform.Find("Caption")!.GameObject.GetComponent<IText>()!;
-        Assert.Equal(quitButton.Caption, caption.Text);
+        Assert.Equal(QuitButton.Caption, caption.Text);
         host.PressButton("QuitButton");
-        Assert.Equal((0, quitButton.ConfirmCaption), (quits, caption.Text));
+        Assert.Equal((0, QuitButton.ConfirmCaption), (quits, caption.Text));
         // The question lapses after a few seconds of real time, even with the game frozen.
         host.Engine.Time.TimeScale = 0f;
         for (int i = 0; i < 25; i++) host.RunFrame(MenuFixture.Frame);
-        Assert.Equal(quitButton.Caption, caption.Text);
+        Assert.Equal(QuitButton.Caption, caption.Text);
         host.PressButton("QuitButton");
         host.RunFrame(MenuFixture.Frame);
         host.PressButton("QuitButton");

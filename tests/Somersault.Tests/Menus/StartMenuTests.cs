@@ -28,7 +28,7 @@ public sealed class StartMenuTests
         Assert.Equal(5, store.GetInt(ProgressKeys.LevelReached));
         Assert.False(store.HasKey(ProgressKeys.TutorialIsDone));
         // The process-wide objects came with the start scene and survived the load.
-        Assert.NotNull(host.Engine.FindComponent<staticDontDestroy>());
+        Assert.NotNull(host.Engine.FindComponent<SessionKeeper>());
         Assert.NotNull(GameSession.Of(host.Engine).Advert);
         Assert.Equal(MenuConfig.Default.InterstitialUnitId, ((AdManager)GameSession.Of(host.Engine).Advert!).inter_static);
     }

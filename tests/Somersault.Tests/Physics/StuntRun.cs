@@ -49,7 +49,7 @@ public sealed class StuntRecord
 /// <summary>Plays a <see cref="StuntScript"/> with real physics and measures it.</summary>
 public static class StuntRun
 {
-    public const float Step = playerController.PhysicsStep;
+    public const float Step = StuntController.PhysicsStep;
 
     /// <summary>The second press comes this long (s of game time) after the release, before the kick.</summary>
     private const float FlipPressAfterRelease = 0.05f;
@@ -123,7 +123,7 @@ public static class StuntRun
             IRigidBody footL = ragdoll.Body(RagdollPart.FootLeft);
             IRigidBody footR = ragdoll.Body(RagdollPart.FootRight);
             int step = Steps++;
-            PlayerState state = _scene.Player.getState();
+            PlayerState state = _scene.Player.GetState();
             Quaternion q = pelvis.Rotation;
             if (_record.KickStep < 0 && state == PlayerState.Airborne)
             {

@@ -244,7 +244,7 @@ public sealed class ReplayTests : IDisposable
             // The let-go, and the landing, slow what follows.
             IReadOnlyList<StepEdge> seen = host.Engine.Input.SceneEdges;
             if (seen.Count > edges && !seen[^1].Down && seen.Count > 2) slow.Trigger(now);
-            if (scene.Player.getState() == PlayerState.Finished && slowed < 200) slow.Trigger(now);
+            if (scene.Player.GetState() == PlayerState.Finished && slowed < 200) slow.Trigger(now);
             edges = seen.Count;
         }
         Assert.True(slowed > 100, $"only {slowed} frames were slowed");

@@ -9,7 +9,7 @@ namespace Somersault.Tests.Stunt;
 /// <summary>Every attempt ends, and a failed one says why.</summary>
 public class AttemptEndTests
 {
-    private static StuntWorld InTheAir(Action<playerController>? configure = null)
+    private static StuntWorld InTheAir(Action<StuntController>? configure = null)
     {
         var w = StuntWorld.Start(configure: configure);
         w.JumpAfter(0.2f);
@@ -41,7 +41,7 @@ public class AttemptEndTests
         Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
         Assert.StartsWith("failed", outcomes[1]);
         Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
-        Assert.Equal(CameraView.Landing, w.Camera.camMode);
+        Assert.Equal(CameraView.Landing, w.Camera.View);
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public sealed class AttemptSoundTests
     private sealed class StepLog : Behaviour
     {
         public RecordingAudio Audio = null!;
-        public playerController Player = null!;
-        public managerScript Manager = null!;
+        public StuntController Player = null!;
+        public LevelOutcome Manager = null!;
         public readonly List<(int Flips, int Ticks, LevelStatus Status, int Splashes)> Steps = [];
 
         public override void OnPhysicsStep() =>

@@ -27,7 +27,7 @@ public class AttemptTests
         }
     }
 
-    private static (StuntWorld World, EventLog Log) Started(Action<playerController>? configure = null)
+    private static (StuntWorld World, EventLog Log) Started(Action<StuntController>? configure = null)
     {
         StuntWorld w = StuntWorld.Start(configure: configure);
         return (w, new EventLog(w.Manager.Attempt));
@@ -187,7 +187,7 @@ public class AttemptTests
 
             w.Engine.Scenes.Load(w.Engine.Scenes.ActiveBuildIndex);
             w.Frame();
-            managerScript manager = w.Engine.FindComponent<managerScript>()!;
+            LevelOutcome manager = w.Engine.FindComponent<LevelOutcome>()!;
             Assert.NotSame(first, manager.Attempt);
             Assert.Equal((LevelStatus.Playing, AttemptEnd.None), (manager.Attempt.Status, manager.Attempt.Result.End));
         }

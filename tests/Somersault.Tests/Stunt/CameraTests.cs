@@ -26,11 +26,11 @@ public class CameraTests
     {
         using var w = StuntWorld.Start();
         var c = w.Camera;
-        Assert.Equal((CameraView.Follow, false), (c.camMode, c.isStopped));
-        Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.followOffset);
+        Assert.Equal((CameraView.Follow, false), (c.View, c.IsStopped));
+        Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.FollowOffset);
         Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.landingOffset);
-        Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.crashOffset);
-        Assert.Same(w.Pelvis, c.targetBody);
+        Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.CrashOffset);
+        Assert.Same(w.Pelvis, c.TargetBody);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public class CameraTests
         using var w = StuntWorld.Start();
         w.Pelvis.Position = PelvisStart + new Vector3(0f, 0f, 4f);
         Vector3 from = CameraAt(w);
-        Vector3 goal = w.Pelvis.Position + w.Camera.followOffset;
+        Vector3 goal = w.Pelvis.Position + w.Camera.FollowOffset;
         Step(w);
         Assert.Equal(MathsUtilLerp(from, goal, 0.0146f * 5f), CameraAt(w));
 
@@ -59,7 +59,7 @@ public class CameraTests
         w.Camera.speed = 1000f; // step × speed above 1: straight onto the goal
         w.Pelvis.Velocity = new Vector3(0f, verticalSpeed, 3f);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + new Vector3(0f, lead, 0f) + w.Camera.followOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position + new Vector3(0f, lead, 0f) + w.Camera.FollowOffset, CameraAt(w));
     }
 
     [Fact]
@@ -67,16 +67,16 @@ public class CameraTests
     {
         using var w = StuntWorld.Start();
         w.Camera.speed = 1000f;
-        w.Camera.setCam(CameraView.Landing);
+        w.Camera.SetView(CameraView.Landing);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
-        w.Camera.setCam(CameraView.Crash);
+        w.Camera.SetView(CameraView.Crash);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + w.Camera.crashOffset, CameraAt(w));
-        w.Camera.setCam((CameraView)7);
+        Assert.Equal(w.Pelvis.Position + w.Camera.CrashOffset, CameraAt(w));
+        w.Camera.SetView((CameraView)7);
         w.Pelvis.Position += new Vector3(5f, 0f, 0f);
         Step(w);
-        Assert.Equal(w.Pelvis.Position - new Vector3(5f, 0f, 0f) + w.Camera.crashOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position - new Vector3(5f, 0f, 0f) + w.Camera.CrashOffset, CameraAt(w));
     }
 
     [Fact]
@@ -84,12 +84,12 @@ public class CameraTests
     {
         using var w = StuntWorld.Start();
         w.Camera.speed = 1000f;
-        w.Camera.stopCam(true);
-        w.Camera.setCam(CameraView.Landing);
+        w.Camera.StopCamera(true);
+        w.Camera.SetView(CameraView.Landing);
         Vector3 held = CameraAt(w);
         Step(w, 3);
         Assert.Equal(held, CameraAt(w));
-        w.Camera.stopCam(false);
+        w.Camera.StopCamera(false);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
     }

@@ -21,7 +21,7 @@ public sealed class CrossSceneStateTests
         session.Barem[2] = -1;
         int[] oldTable = session.ThirdStarFull;
 
-        using HeadlessHost host = EngineFixture.Started(e => e.CreateObject("state").AddComponent<staticDontDestroy>(),
+        using HeadlessHost host = EngineFixture.Started(e => e.CreateObject("state").AddComponent<SessionKeeper>(),
             new HeadlessOptions { Session = session });
 
         Assert.Same(session, GameSession.Of(host.Engine));
@@ -38,7 +38,7 @@ public sealed class CrossSceneStateTests
     [Fact]
     public void A_fresh_game_entering_the_tutorial_sees_the_start_values()
     {
-        using HeadlessHost host = EngineFixture.Started(e => e.CreateObject("state").AddComponent<staticDontDestroy>());
+        using HeadlessHost host = EngineFixture.Started(e => e.CreateObject("state").AddComponent<SessionKeeper>());
         GameSession session = GameSession.Of(host.Engine);
 
         Assert.Equal(GameMode.Unset, session.Mode);
@@ -52,10 +52,10 @@ public sealed class CrossSceneStateTests
     [Fact]
     public void The_state_object_outlives_scene_loads_and_the_session_keeps_its_values()
     {
-        using HeadlessHost host = TwoScenes(e => e.CreateObject("state").AddComponent<staticDontDestroy>());
+        using HeadlessHost host = TwoScenes(e => e.CreateObject("state").AddComponent<SessionKeeper>());
         host.Start(0);
         IGameObject state = host.Engine.Find("state")!;
-        state.GetComponent<staticDontDestroy>()!.setState(GameMode.Reserved);
+        state.GetComponent<SessionKeeper>()!.SetState(GameMode.Reserved);
         GameSession.Of(host.Engine).ChapterScore = 800f;
 
         host.Engine.Scenes.Load(1);
@@ -71,14 +71,14 @@ public sealed class CrossSceneStateTests
     [Fact]
     public void Two_games_on_one_thread_keep_apart_and_a_new_state_object_resets_only_its_own()
     {
-        using HeadlessHost first = TwoScenes(e => e.CreateObject("state").AddComponent<staticDontDestroy>());
+        using HeadlessHost first = TwoScenes(e => e.CreateObject("state").AddComponent<SessionKeeper>());
         first.Start(0);
         GameSession mine = GameSession.Of(first.Engine);
         mine.Mode = GameMode.ChapterRun;
         mine.ChapterScore = 640f;
         mine.NextLevel = 12;
 
-        using HeadlessHost second = TwoScenes(e => e.CreateObject("state").AddComponent<staticDontDestroy>());
+        using HeadlessHost second = TwoScenes(e => e.CreateObject("state").AddComponent<SessionKeeper>());
         second.Start(0);
         GameSession theirs = GameSession.Of(second.Engine);
         theirs.NextLevel = 3;
@@ -94,7 +94,7 @@ public sealed class CrossSceneStateTests
         var run = new GameSession { Mode = GameMode.ChapterRun, ChapterScore = 700f, TimesPlayed = 2, NextLevel = 11, HasJumpedOnce = true };
         using HeadlessHost watched = EngineFixture.Started(e =>
         {
-            e.CreateObject("state").AddComponent<staticDontDestroy>();
+            e.CreateObject("state").AddComponent<SessionKeeper>();
             e.CreateObject("ads").AddComponent<Somersault.Ads.AdManager>();
         }, new HeadlessOptions { Session = run.ForWatching() });
         GameSession copy = GameSession.Of(watched.Engine);

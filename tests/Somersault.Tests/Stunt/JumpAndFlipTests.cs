@@ -18,7 +18,7 @@ public class JumpAndFlipTests
         using var w = StuntWorld.Start();
         Assert.Equal((0.73f, 0.0146f), (w.Engine.Time.TimeScale, w.Engine.Time.FixedDeltaTime));
         Assert.Same(w.Player.GameObject.GetComponent<IAudioSource>(), w.Player.audio);
-        Assert.Same(w.WindUp, w.Player.rotAnimation);
+        Assert.Same(w.WindUp, w.Player.RotAnimation);
         Assert.False(w.WindUp.IsPlaying);
         Assert.Equal(PlayerState.Standing, w.State);
 
@@ -162,7 +162,7 @@ public class JumpAndFlipTests
         Assert.False(w.Animator.GetBool("jump"));
         Assert.Equal(PlayerState.Standing, w.State);
 
-        w.Player.mouseUpFunction();
+        w.Player.MouseUpFunction();
         Assert.True(w.Animator.GetBool("jump"));
         Assert.Equal(0f, w.Puppet.PinWeight);
         // The kick comes on the first physics step that starts 0.2 s or more after the call.
@@ -179,7 +179,7 @@ public class JumpAndFlipTests
     /// Jumps with the pelvis unturned, at time scale 1 in physics steps of 2 ms, one a frame, so the air time
     /// (counted on steps) adds up exactly.
     /// </summary>
-    private static StuntWorld Airborne(Action<playerController>? configure = null)
+    private static StuntWorld Airborne(Action<StuntController>? configure = null)
     {
         var w = StuntWorld.Start(configure: configure);
         w.Engine.Time.TimeScale = 1f;
@@ -207,7 +207,7 @@ public class JumpAndFlipTests
         {
             w.Pelvis.Rotation = q;
             w.Frame(0.25f);
-            shown.Add(w.Canvas.flipScoreText!.Text.Text);
+            shown.Add(w.Canvas.FlipScoreText!.Text.Text);
         }
 
         // The kick leaves 60 degrees; 120 + 180 more makes exactly 360, which is not yet a flip.
@@ -254,7 +254,7 @@ public class JumpAndFlipTests
         Assert.Equal(["flip 100", "current 200 Playing"], w.Canvas.Outcomes.Append(w.Canvas.Reports[^1]));
         w.Steps(117);
         Assert.Equal("current 223 Playing", w.Canvas.Reports[^1]);
-        Assert.Equal(("+223", "223"), (w.Canvas.currentScoreText!.Text.Text, w.Canvas.finalScoreText!.Text.Text));
+        Assert.Equal(("+223", "223"), (w.Canvas.CurrentScoreText!.Text.Text, w.Canvas.FinalScoreText!.Text.Text));
     }
 
     private static Vector3 HeadForce(StuntWorld w) => -w.Head.GameObject.Transform.Forward * 109.589035f * w.Engine.Time.FixedDeltaTime;
@@ -321,7 +321,7 @@ public class JumpAndFlipTests
     public void ActivateOthersDoesNothing()
     {
         using var w = StuntWorld.Start();
-        w.Player.activateOthers();
+        w.Player.ActivateOthers();
         w.Frame();
         Assert.Equal(PlayerState.Standing, w.State);
         Assert.Empty(w.Canvas.Reports);

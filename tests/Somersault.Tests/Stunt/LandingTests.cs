@@ -58,7 +58,7 @@ public class LandingTests
         Assert.Equal(reports, w.Canvas.Reports.Skip(before));
         Assert.Equal(status, w.Manager.status);
         Assert.Equal(PlayerState.Finished, w.State);
-        Assert.Equal(CameraView.Landing, w.Camera.camMode);
+        Assert.Equal(CameraView.Landing, w.Camera.View);
 
         bool best = reports[0].Contains("x2");
         Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer"));
@@ -136,9 +136,9 @@ public class LandingTests
         using var w = At223();
         w.EnterPool("hand");
         Assert.Equal(["flip 100", "final 223 x1 Won", "complete 3 223 Won"], w.Canvas.Outcomes);
-        Assert.True(w.Player.pelvisFloatScript.Enabled);
+        Assert.True(w.Player.PelvisFloat.Enabled);
         Assert.Equal(PuppetState.Dead, w.Puppet.State);
-        Assert.True(w.Camera.isStopped);
+        Assert.True(w.Camera.IsStopped);
         Assert.Equal(PlayerState.Finished, w.State);
 
         w.EnterPool("knee");
@@ -155,20 +155,20 @@ public class LandingTests
         Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
         Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
-        Assert.Equal(CameraView.Crash, w.Camera.camMode);
+        Assert.Equal(CameraView.Crash, w.Camera.View);
         Assert.Equal(PlayerState.Finished, w.State);
         var hit = w.Host.Audio.Events.Single(e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
         Assert.Equal(1.4f, hit.Pitch);
-        Assert.Equal(("+0", "0"), (w.Canvas.currentScoreText!.Text.Text, w.Canvas.finalScoreText!.Text.Text));
+        Assert.Equal(("+0", "0"), (w.Canvas.CurrentScoreText!.Text.Text, w.Canvas.FinalScoreText!.Text.Text));
     }
 
     [Fact]
     public void ACrashWhileStandingChangesNothing()
     {
         using var w = StuntWorld.Start();
-        w.Player.colEntered();
+        w.Player.ColEntered();
         w.Frame(held: true);
-        w.Player.colEntered();
+        w.Player.ColEntered();
         Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Manager.status));
         Assert.Empty(w.Canvas.Reports);
         Assert.Equal(PuppetState.Alive, w.Puppet.State);
@@ -182,8 +182,8 @@ public class LandingTests
         w.EnterPool("knee");
         w.EnterPool("hand");
         Assert.Equal(["flip 100", "failed 0 Lost"], w.Canvas.Outcomes);
-        Assert.True(w.Player.pelvisFloatScript.Enabled);
-        Assert.True(w.Camera.isStopped);
+        Assert.True(w.Player.PelvisFloat.Enabled);
+        Assert.True(w.Camera.IsStopped);
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
         // The crashed body still splashes, once, however many of its parts go in.
         Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
@@ -194,16 +194,16 @@ public class LandingTests
     {
         using var w = At223();
         LandAt(w, 10.5f);
-        w.Player.colEntered();
+        w.Player.ColEntered();
         Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won", "failed 446 Lost"], w.Canvas.Outcomes);
     }
 
     [Fact]
     public void ALevelWithoutCrashSoundsCrashesSilently()
     {
-        using var w = StuntWorld.Start(configure: p => p.hitSound = []);
+        using var w = StuntWorld.Start(configure: p => p.HitSound = []);
         w.JumpAfter(0.2f);
-        w.Player.colEntered();
+        w.Player.ColEntered();
         Assert.Equal(LevelStatus.Lost, w.Manager.status);
         Assert.DoesNotContain(w.Host.Audio.Events, e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
     }

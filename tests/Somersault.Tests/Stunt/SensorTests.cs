@@ -57,7 +57,7 @@ public class SensorTests
         w.Pelvis.Rotation = PostureAt(w, degrees);
         w.Touch("footL", "ground");
         Assert.Equal(lands ? LevelStatus.Won : LevelStatus.Lost, w.Manager.status);
-        Assert.Equal(lands, w.SensorL.footLanded);
+        Assert.Equal(lands, w.SensorL.FootLanded);
         Assert.Equal(lands ? "complete 3" : "failed 0", string.Join(" ", w.Canvas.Outcomes[^1].Split(' ')[..2]));
     }
 
@@ -76,7 +76,7 @@ public class SensorTests
     {
         using var w = InTheAir();
         AtGoal(w);
-        Quaternion leftAtCreation = w.SensorL.initialRotation, rightAtCreation = w.SensorR.initialRotation;
+        Quaternion leftAtCreation = w.SensorL.InitialRotation, rightAtCreation = w.SensorR.InitialRotation;
         w.FootL.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
         w.FootR.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
         float massInLateUpdate = 0f;
@@ -90,8 +90,8 @@ public class SensorTests
             Assert.Equal((1e9f, 1e8f, 1e6f), (foot.Mass, foot.Drag, foot.AngularDrag));
             Assert.Equal(initial, foot.Rotation);
         }
-        Assert.True(w.SensorL.footLanded);
-        Assert.False(w.SensorR.footLanded);
+        Assert.True(w.SensorL.FootLanded);
+        Assert.False(w.SensorR.FootLanded);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public class SensorTests
         w.Physics.Touch(w.Obj("footR"), w.Obj("ground"), default);
         w.Frame(0.02f);
         Assert.Single(w.Canvas.Outcomes, o => o.StartsWith("complete", StringComparison.Ordinal));
-        Assert.True(w.SensorL.footLanded && w.SensorR.footLanded);
+        Assert.True(w.SensorL.FootLanded && w.SensorR.FootLanded);
         Assert.Equal((1e9f, 1e9f), (w.FootL.Mass, w.FootR.Mass));
     }
 
@@ -117,7 +117,7 @@ public class SensorTests
         w.Pelvis.Rotation = Quaternion.Identity; // a bad posture would otherwise be a crash
         w.Touch("footR", "ground");
         Assert.Single(w.Canvas.Outcomes, o => o.StartsWith("failed", StringComparison.Ordinal));
-        Assert.False(w.SensorR.footLanded);
+        Assert.False(w.SensorR.FootLanded);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class SensorTests
         w.Touch("footL", "platform");
         w.Touch("footL", "wall");
         Assert.Equal(LevelStatus.Playing, w.Manager.status);
-        Assert.False(w.SensorL.footLanded);
+        Assert.False(w.SensorL.FootLanded);
     }
 
     [Fact]
@@ -205,8 +205,8 @@ public class SensorTests
     {
         using var w = InTheAir();
         w.Touch("hand", "wall");
-        Assert.False(w.Player.pelvisFloatScript.Enabled);
+        Assert.False(w.Player.PelvisFloat.Enabled);
         w.EnterPool("knee");
-        Assert.True(w.Player.pelvisFloatScript.Enabled);
+        Assert.True(w.Player.PelvisFloat.Enabled);
     }
 }

@@ -10,40 +10,40 @@ using Somersault.Tests.Engine;
 namespace Somersault.Tests.Stunt;
 
 /// <summary>A HUD that notes every report the controller makes, with the attempt's status at that moment.</summary>
-internal sealed class RecordingCanvas : canvasScript
+internal sealed class RecordingCanvas : HudController
 {
     public List<string> Reports { get; } = [];
 
-    private string Status => Engine.FindComponent<managerScript>()?.status.ToString() ?? "none";
+    private string Status => Engine.FindComponent<LevelOutcome>()?.status.ToString() ?? "none";
 
-    public override void updateCurrentScore(int score)
+    public override void UpdateCurrentScore(int score)
     {
         Reports.Add($"current {score} {Status}");
-        base.updateCurrentScore(score);
+        base.UpdateCurrentScore(score);
     }
 
-    public override void updateFlipScore(int flipTotal)
+    public override void UpdateFlipScore(int flipTotal)
     {
         Reports.Add($"flip {flipTotal}");
-        base.updateFlipScore(flipTotal);
+        base.UpdateFlipScore(flipTotal);
     }
 
-    public override void updateFinalScore(int score, float multiplier)
+    public override void UpdateFinalScore(int score, float multiplier)
     {
         Reports.Add($"final {score} x{multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture)} {Status}");
-        base.updateFinalScore(score, multiplier);
+        base.UpdateFinalScore(score, multiplier);
     }
 
-    public override void levelComplete(int stars, int score)
+    public override void LevelComplete(int stars, int score)
     {
         Reports.Add($"complete {stars} {score} {Status}");
-        base.levelComplete(stars, score);
+        base.LevelComplete(stars, score);
     }
 
-    public override void levelFailed(int score)
+    public override void LevelFailed(int score)
     {
         Reports.Add($"failed {score} {Status}");
-        base.levelFailed(score);
+        base.LevelFailed(score);
     }
 
     /// <summary>Reports other than the running score.</summary>
@@ -91,18 +91,18 @@ internal sealed class StuntWorld : IDisposable
         Host = host;
         Physics = physics;
         IEngine e = host.Engine;
-        Canvas = (RecordingCanvas)e.FindComponent<canvasScript>()!;
-        Manager = e.FindComponent<managerScript>()!;
-        Player = e.FindComponent<playerController>()!;
-        Camera = e.FindComponent<cameraScript>()!;
+        Canvas = (RecordingCanvas)e.FindComponent<HudController>()!;
+        Manager = e.FindComponent<LevelOutcome>()!;
+        Player = e.FindComponent<StuntController>()!;
+        Camera = e.FindComponent<FollowCamera>()!;
         Animator = (RecordingAnimator)Player.anim;
         Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (FakeBody)Player.rbPelvis;
-        Head = (FakeBody)Player.headRb;
-        FootL = (FakeBody)Player.footRb;
-        FootR = (FakeBody)Player.footRb2;
-        SensorL = FootL.GameObject.GetComponent<landngScript>()!;
-        SensorR = FootR.GameObject.GetComponent<landngScript>()!;
+        Pelvis = (FakeBody)Player.RbPelvis;
+        Head = (FakeBody)Player.HeadRb;
+        FootL = (FakeBody)Player.FootRb;
+        FootR = (FakeBody)Player.FootRb2;
+        SensorL = FootL.GameObject.GetComponent<LandingSensor>()!;
+        SensorR = FootR.GameObject.GetComponent<LandingSensor>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
     }
 
@@ -110,23 +110,23 @@ internal sealed class StuntWorld : IDisposable
     public GameEngine Engine => Host.Engine;
     public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
-    public managerScript Manager { get; }
-    public playerController Player { get; }
-    public cameraScript Camera { get; }
+    public LevelOutcome Manager { get; }
+    public StuntController Player { get; }
+    public FollowCamera Camera { get; }
     public RecordingAnimator Animator { get; }
     public PlainPuppet Puppet { get; }
     public FakeBody Pelvis { get; }
     public FakeBody Head { get; }
     public FakeBody FootL { get; }
     public FakeBody FootR { get; }
-    public landngScript SensorL { get; }
-    public landngScript SensorR { get; }
+    public LandingSensor SensorL { get; }
+    public LandingSensor SensorR { get; }
     public LateProbe Probe { get; }
 
     public IGameObject Obj(string name) =>
         Engine.Find(Names.TryGetValue(name, out string? built) ? built : name) ?? throw new InvalidOperationException($"No object '{name}'.");
 
-    public PlayerState State => Player.getState();
+    public PlayerState State => Player.GetState();
 
     public IAnimationPlayer WindUp => Player.GameObject.GetComponent<IAnimationPlayer>()!;
 
@@ -177,7 +177,7 @@ internal sealed class StuntWorld : IDisposable
     }
 
     /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
-    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<playerController>? configure = null)
+    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null)
     {
         FakePhysics? physics = null;
         var registry = new SceneRegistry();

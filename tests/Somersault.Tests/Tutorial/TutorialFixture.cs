@@ -25,14 +25,14 @@ internal sealed class Rig
     public required IGameObject Character { get; init; }
 
     /// <summary>The rig <paramref name="player"/> was wired with by its level's builder.</summary>
-    public static Rig Of(playerController player) => new()
+    public static Rig Of(StuntController player) => new()
     {
         Anim = (RecordingAnimator)player.anim,
         Puppet = (PlainPuppet)player.puppet,
-        Pelvis = (FakeBody)player.rbPelvis,
-        Head = (FakeBody)player.headRb,
-        Foot = (FakeBody)player.footRb,
-        Foot2 = (FakeBody)player.footRb2,
+        Pelvis = (FakeBody)player.RbPelvis,
+        Head = (FakeBody)player.HeadRb,
+        Foot = (FakeBody)player.FootRb,
+        Foot2 = (FakeBody)player.FootRb2,
         Stand = player.standCollider,
         Character = player.GameObject,
     };
@@ -57,7 +57,7 @@ internal static class TutorialFixture
     /// tutorial's level file with its overlay, as the game builds it. <paramref name="wire"/> sees the
     /// character before the first frame.
     /// </summary>
-    public static HeadlessHost Host(MemorySettingsStore store, Action<Rig, playerController>? wire = null)
+    public static HeadlessHost Host(MemorySettingsStore store, Action<Rig, StuntController>? wire = null)
     {
         var registry = new SceneRegistry();
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)));
@@ -67,7 +67,7 @@ internal static class TutorialFixture
             Physics = (engine, sink) => new FakePhysics(sink, engine),
         });
         host.Start(BuildList.TutorialName);
-        playerController player = host.Engine.FindComponent<playerController>()!;
+        StuntController player = host.Engine.FindComponent<StuntController>()!;
         // The plain bodies stand still: none of these lessons means the body to come to rest.
         player.restSeconds = float.PositiveInfinity;
         wire?.Invoke(Rig.Of(player), player);

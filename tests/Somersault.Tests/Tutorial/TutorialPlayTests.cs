@@ -32,10 +32,10 @@ public sealed class TutorialPlayTests
         }
         host.RunSeconds(5f, pointerHeld: false);
 
-        playerController player = host.Engine.FindComponent<playerController>()!;
-        managerScript manager = host.Engine.FindComponent<managerScript>()!;
-        Assert.Equal(PlayerState.Finished, player.getState());
+        StuntController player = host.Engine.FindComponent<StuntController>()!;
+        LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
+        Assert.Equal(PlayerState.Finished, player.GetState());
         Assert.True(manager.status == LevelStatus.Won,
-            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.rbPelvis.Position}");
+            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.RbPelvis.Position}");
     }
 }

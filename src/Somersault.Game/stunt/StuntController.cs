@@ -9,7 +9,7 @@ namespace Somersault.Stunt;
 /// pointer is held in the air, turn counting and the running score, then the landing judgement,
 /// the pool and crash outcomes and the settle after a landing.
 /// </summary>
-public sealed class playerController : Behaviour
+public sealed class StuntController : Behaviour
 {
     /// <summary>Delay (s of game time) between the release and the jump sound.</summary>
     private const float JumpSoundDelay = 0.1f;
@@ -23,24 +23,24 @@ public sealed class playerController : Behaviour
     // Scene wiring. Everything here is set by the level's builder.
     public ICollider standCollider = null!;
     public IAnimator anim = null!;
-    public IAnimationPlayer rotAnimation = null!;
+    public IAnimationPlayer RotAnimation = null!;
     public IPuppet puppet = null!;
-    public cameraScript cam = null!;
+    public FollowCamera cam = null!;
 
-    /// <summary>When true a release does not jump by itself: the tutorial calls <see cref="mouseUpFunction"/>.</summary>
+    /// <summary>When true a release does not jump by itself: the tutorial calls <see cref="MouseUpFunction"/>.</summary>
     public bool tutorial;
 
     /// <summary>Root of the animated copy the pins pull toward; stood under the landing spot.</summary>
     public ITransform dummy = null!;
 
-    public IRigidBody rbPelvis = null!;
+    public IRigidBody RbPelvis = null!;
 
     /// <summary>Muscle damper set at the kick.</summary>
     public float rotationDamper;
 
-    public IRigidBody headRb = null!;
-    public IRigidBody footRb = null!;
-    public IRigidBody footRb2 = null!;
+    public IRigidBody HeadRb = null!;
+    public IRigidBody FootRb = null!;
+    public IRigidBody FootRb2 = null!;
 
     /// <summary>Seconds of game time between the release and the kick.</summary>
     public float kickDelay;
@@ -53,38 +53,38 @@ public sealed class playerController : Behaviour
     public float landMuscleDamper;
 
     /// <summary>Buoyancy on the pelvis, switched on in the pool.</summary>
-    public IBuoyancy pelvisFloatScript = null!;
+    public IBuoyancy PelvisFloat = null!;
 
-    public ITransform goalTransform = null!;
+    public ITransform GoalTransform = null!;
     public float redGoal;
     public float greenGoal;
     public float yellowGoal;
 
-    public SoundClip? jumpSound;
-    public SoundClip[] hitSound = [];
-    public SoundClip? standSound;
+    public SoundClip? JumpSound;
+    public SoundClip[] HitSound = [];
+    public SoundClip? StandSound;
 
     public IAudioSource audio = null!;
-    public IAudioSource audio2 = null!;
-    public IAudioSource audio3 = null!;
+    public IAudioSource Audio2 = null!;
+    public IAudioSource Audio3 = null!;
 
     /// <summary>Ticks once for each completed turn in the air; a scene without it flips silently.</summary>
-    public IAudioSource? flipAudio;
+    public IAudioSource? FlipAudio;
 
     /// <summary>Splashes once, on the attempt's first pool entry; a scene without it stays silent.</summary>
-    public IAudioSource? splashAudio;
+    public IAudioSource? SplashAudio;
 
     /// <summary>Height (m) below which the pelvis has left the level: the attempt ends as a failure.</summary>
     public float fallLimit = float.NegativeInfinity;
 
     /// <summary>
-    /// Game seconds the body may stay within <see cref="restRadius"/> of one spot in the air (on a bumper, a
+    /// Game seconds the body may stay within <see cref="RestRadius"/> of one spot in the air (on a bumper, a
     /// wall top) before the attempt ends as a miss with its running score.
     /// </summary>
     public float restSeconds = 1f;
 
     /// <summary>How far (m) the pelvis may drift and still count as at rest.</summary>
-    public float restRadius = 0.15f;
+    public float RestRadius = 0.15f;
 
     /// <summary>
     /// Game seconds in the air after which an attempt still without a result ends as a miss: a body that
@@ -100,23 +100,23 @@ public sealed class playerController : Behaviour
     public float rightingFrom;
 
     /// <summary>What the player calls the level's obstacles ("the wall"); others are named from their role.</summary>
-    public IReadOnlyDictionary<IGameObject, string>? obstacleNames;
+    public IReadOnlyDictionary<IGameObject, string>? ObstacleNames;
 
     /// <summary>The level's righting while it is held off until the body has turned <see cref="rightingFrom"/>.</summary>
     private float? _heldRighting;
 
-    private float force = 30f;
-    private float rotationForce = 109.589035f;
+    private float _force = 30f;
+    private float _rotationForce = 109.589035f;
 
-    private bool hasJumped;
-    private bool hasLanded;
-    private bool waitingForStart = true;
-    private PlayerState state = PlayerState.Standing;
-    private float settleTime = 1f;
+    private bool _hasJumped;
+    private bool _hasLanded;
+    private bool _waitingForStart = true;
+    private PlayerState _state = PlayerState.Standing;
+    private float _settleTime = 1f;
     private readonly FlightScore _flight = new();
-    private managerScript manager = null!;
-    private IStuntHud canvas = null!;
-    private bool hasCrashed;
+    private LevelOutcome _manager = null!;
+    private IStuntHud _canvas = null!;
+    private bool _hasCrashed;
     private bool _pelvisRotationTaken;
     private bool _fellOff;
     private string? _pendingCause;
@@ -135,21 +135,21 @@ public sealed class playerController : Behaviour
 
     public override void OnCreated()
     {
-        hasCrashed = false;
+        _hasCrashed = false;
         Engine.Time.TimeScale = 0.73f;
         Engine.Time.FixedDeltaTime = PhysicsStep;
         audio = GameObject.GetComponent<IAudioSource>() ?? audio;
-        canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? canvas;
-        hasJumped = false;
-        hasLanded = false;
-        waitingForStart = true;
-        rotAnimation = GameObject.GetComponent<IAnimationPlayer>() ?? rotAnimation;
-        settleTime = 1f;
-        manager = Engine.FindComponent<managerScript>() ?? manager;
-        rotAnimation?.Stop();
-        if (rbPelvis is not null)
+        _canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>() ?? _canvas;
+        _hasJumped = false;
+        _hasLanded = false;
+        _waitingForStart = true;
+        RotAnimation = GameObject.GetComponent<IAnimationPlayer>() ?? RotAnimation;
+        _settleTime = 1f;
+        _manager = Engine.FindComponent<LevelOutcome>() ?? _manager;
+        RotAnimation?.Stop();
+        if (RbPelvis is not null)
         {
-            _flight.Watch(rbPelvis.Rotation);
+            _flight.Watch(RbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
@@ -159,40 +159,40 @@ public sealed class playerController : Behaviour
         // A builder adds the component before it can wire it and before the rest of the scene
         // exists, so whatever creation could not find yet is picked up once the scene is complete.
         if (audio is null) audio = GameObject.GetComponent<IAudioSource>()!;
-        if (canvas is null) canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
-        if (manager is null) manager = Engine.FindComponent<managerScript>()!;
-        if (rotAnimation is null)
+        if (_canvas is null) _canvas = Engine.Find(IStuntHud.ObjectName)?.GetComponent<IStuntHud>()!;
+        if (_manager is null) _manager = Engine.FindComponent<LevelOutcome>()!;
+        if (RotAnimation is null)
         {
-            rotAnimation = GameObject.GetComponent<IAnimationPlayer>()!;
-            rotAnimation?.Stop();
+            RotAnimation = GameObject.GetComponent<IAnimationPlayer>()!;
+            RotAnimation?.Stop();
         }
         if (!_pelvisRotationTaken)
         {
-            _flight.Watch(rbPelvis.Rotation);
+            _flight.Watch(RbPelvis.Rotation);
             _pelvisRotationTaken = true;
         }
     }
 
     /// <summary>The phase of the attempt.</summary>
-    public PlayerState getState() => state;
+    public PlayerState GetState() => _state;
 
     /// <summary>Jumps now, without the jump sound and without any check (the tutorial's release).</summary>
-    public void mouseUpFunction()
+    public void MouseUpFunction()
     {
         StuntMotion.Release(anim, puppet);
-        hasJumped = true;
+        _hasJumped = true;
         StartSequence(kickAfter(kickDelay, Transform.Up));
     }
 
     /// <summary>Bound in scenes; does nothing.</summary>
-    public void activateOthers()
+    public void ActivateOthers()
     {
     }
 
     /// <summary>The running score goes to the HUD every frame; the stunt itself runs on physics steps.</summary>
     public override void OnUpdate()
     {
-        if (state == PlayerState.Airborne) canvas.updateCurrentScore(_flight.CurrentScore);
+        if (_state == PlayerState.Airborne) _canvas.UpdateCurrentScore(_flight.CurrentScore);
     }
 
     /// <summary>
@@ -202,7 +202,7 @@ public sealed class playerController : Behaviour
     /// </summary>
     public override void OnPhysicsStep()
     {
-        switch (state)
+        switch (_state)
         {
             case PlayerState.Standing:
                 UpdateStanding();
@@ -213,18 +213,18 @@ public sealed class playerController : Behaviour
         }
 
         float step = Engine.Time.FixedDeltaTime;
-        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(headRb, footRb, footRb2, rotationForce, step);
+        if (StuntMotion.Flipping(anim)) StuntMotion.FlipForces(HeadRb, FootRb, FootRb2, _rotationForce, step);
 
-        if (hasLanded) LandingMotion.Settle(ref settleTime, step, dummy, footRb2, puppet);
-        LandingMotion.AlignFeet(footRb, footRb2, step);
+        if (_hasLanded) LandingMotion.Settle(ref _settleTime, step, dummy, FootRb2, puppet);
+        LandingMotion.AlignFeet(FootRb, FootRb2, step);
 
-        if (state == PlayerState.Airborne) WatchForNoResult(step);
+        if (_state == PlayerState.Airborne) WatchForNoResult(step);
     }
 
     /// <summary>Every attempt ends: a body gone below the level or at rest without a result ends it.</summary>
     private void WatchForNoResult(float step)
     {
-        Vector3 p = rbPelvis.Position;
+        Vector3 p = RbPelvis.Position;
         if (p.Y < fallLimit)
         {
             EndWithoutLanding(AttemptEnd.FellOffLevel, AttemptCause.FellOffLevel);
@@ -235,7 +235,7 @@ public sealed class playerController : Behaviour
             EndWithoutLanding(AttemptEnd.OutOfTime, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
             return;
         }
-        if (Vector3.DistanceSquared(p, _restAnchor) > restRadius * restRadius)
+        if (Vector3.DistanceSquared(p, _restAnchor) > RestRadius * RestRadius)
         {
             _restAnchor = p;
             _stillFor = 0f;
@@ -248,31 +248,31 @@ public sealed class playerController : Behaviour
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
     private void EndWithoutLanding(AttemptEnd end, string reason)
     {
-        if (manager.Attempt.Decided) return;
-        state = PlayerState.Finished;
-        LandingZones.ReportMiss(_flight, canvas, manager);
+        if (_manager.Attempt.Decided) return;
+        _state = PlayerState.Finished;
+        LandingZones.ReportMiss(_flight, _canvas, _manager);
         Fail(end, reason);
     }
 
     private void Fail(AttemptEnd end, string reason)
     {
         failReason = reason;
-        canvas.setFailReason(reason);
-        canvas.levelFailed(_flight.FinalScore);
-        manager.Attempt.Decide(new AttemptResult(end, 0, _flight.FinalScore, reason));
+        _canvas.SetFailReason(reason);
+        _canvas.LevelFailed(_flight.FinalScore);
+        _manager.Attempt.Decide(new AttemptResult(end, 0, _flight.FinalScore, reason));
     }
 
     /// <summary>A body part hit <paramref name="other"/>: the crash that follows names it.</summary>
-    public void noteHit(IGameObject part, IGameObject other) =>
+    public void NoteHit(IGameObject part, IGameObject other) =>
         _pendingCause = AttemptCause.Hit(AttemptCause.PartName(part.Name), ThingName(other));
 
     /// <summary>A foot touched down too far from upright (<paramref name="postureAngle"/>: pelvis forward to ground up).</summary>
-    public void notePosture(float postureAngle) => _pendingCause = AttemptCause.OffUpright(postureAngle);
+    public void NotePosture(float postureAngle) => _pendingCause = AttemptCause.OffUpright(postureAngle);
 
     private string ThingName(IGameObject other)
     {
-        if (obstacleNames is not null && obstacleNames.TryGetValue(other, out string? name)) return name;
-        if (other.Layer == landngScript.GroundLayer) return "the ground";
+        if (ObstacleNames is not null && ObstacleNames.TryGetValue(other, out string? name)) return name;
+        if (other.Layer == LandingSensor.GroundLayer) return "the ground";
         if (other.Name == "platform") return "the platform";
         if (other.Name.StartsWith("poolWall", StringComparison.Ordinal)) return "the pool's edge";
         return "an obstacle";
@@ -281,33 +281,33 @@ public sealed class playerController : Behaviour
     private void UpdateStanding()
     {
         IInput input = Engine.Input;
-        if (waitingForStart)
+        if (_waitingForStart)
         {
             if (!input.PointerDown) return;
-            StuntMotion.WindUp(rotAnimation, anim);
-            waitingForStart = false;
+            StuntMotion.WindUp(RotAnimation, anim);
+            _waitingForStart = false;
             StartSequence(fallAfter(StuntMotion.FallDelay));
             return;
         }
 
-        if (input.PointerUp && !hasJumped && !tutorial)
+        if (input.PointerUp && !_hasJumped && !tutorial)
         {
             StuntMotion.Release(anim, puppet);
-            audio.Clip = jumpSound;
+            audio.Clip = JumpSound;
             audio.Volume = 0.6f;
             StartSequence(playJumpSoundAfter(JumpSoundDelay));
-            hasJumped = true;
+            _hasJumped = true;
             StartSequence(kickAfter(kickDelay, Transform.Up));
         }
     }
 
     private void UpdateAirborne()
     {
-        if (_flight.Fly(rbPelvis.Rotation, Engine.Time.FixedDeltaTime))
+        if (_flight.Fly(RbPelvis.Rotation, Engine.Time.FixedDeltaTime))
         {
-            canvas.updateFlipScore(_flight.FlipScore);
-            flipAudio?.Play();
-            manager.Attempt.ReportTurn(_flight.FlipScore);
+            _canvas.UpdateFlipScore(_flight.FlipScore);
+            FlipAudio?.Play();
+            _manager.Attempt.ReportTurn(_flight.FlipScore);
         }
         if (_heldRighting is float righting && _flight.Turned >= rightingFrom)
         {
@@ -320,91 +320,91 @@ public sealed class playerController : Behaviour
         else if (input.PointerUp)
         {
             StuntMotion.SetFlip(anim, false);
-            manager.Attempt.ReportLetGo(rbPelvis.Position);
+            _manager.Attempt.ReportLetGo(RbPelvis.Position);
         }
     }
 
     /// <summary>A foot touched ground with a good posture: judges the landing spot against the goal zones.</summary>
     public void landing(Vector3 contactPoint, float footZ)
     {
-        if (hasLanded || manager.Attempt.Decided) return;
+        if (_hasLanded || _manager.Attempt.Decided) return;
 
         StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
 
-        hasLanded = true;
-        state = PlayerState.Finished;
+        _hasLanded = true;
+        _state = PlayerState.Finished;
         anim.SetTrigger(StuntMotion.LandTrigger);
 
-        audio.Clip = standSound;
+        audio.Clip = StandSound;
         audio.Pitch = Engine.Random.Range(1.5f, 2f);
         audio.Volume = 0.7f;
         audio.Play();
 
-        StuntMotion.Brake(rbPelvis, landingKick);
+        StuntMotion.Brake(RbPelvis, landingKick);
 
-        manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
+        _manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
 
-        float d = MathF.Abs(footZ - goalTransform.Position.Z);
-        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, canvas, manager);
-        if (stars > 0) manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
+        float d = MathF.Abs(footZ - GoalTransform.Position.Z);
+        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, _canvas, _manager);
+        if (stars > 0) _manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
         if (stars == 3)
         {
-            audio3.Pitch = 0.7f;
-            audio3.Play();
-            audio2.Pitch = 1.3f;
-            audio2.Play();
+            Audio3.Pitch = 0.7f;
+            Audio3.Play();
+            Audio2.Pitch = 1.3f;
+            Audio2.Play();
         }
         else if (stars == 0)
         {
-            LandingZones.ReportMiss(_flight, canvas, manager);
+            LandingZones.ReportMiss(_flight, _canvas, _manager);
             Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
         }
     }
 
     /// <summary>A body part entered the pool: a three-star finish, or only a float after a crash.</summary>
-    public void poolEntered()
+    public void PoolEntered()
     {
-        if (hasLanded) return;
+        if (_hasLanded) return;
         if (!_splashed)
         {
             _splashed = true;
-            splashAudio?.Play();
-            manager.Attempt.ReportTouchdown(TouchdownKind.Pool, rbPelvis.Position);
+            SplashAudio?.Play();
+            _manager.Attempt.ReportTouchdown(TouchdownKind.Pool, RbPelvis.Position);
         }
-        pelvisFloatScript.Enabled = true;
+        PelvisFloat.Enabled = true;
         puppet.State = PuppetState.Dead;
         // A crashed body floats, and so does one whose attempt ended before it got here; neither wins.
-        if (hasCrashed || manager.Attempt.Decided) return;
+        if (_hasCrashed || _manager.Attempt.Decided) return;
 
-        manager.playerWon(true);
+        _manager.PlayerWon(true);
         int final = _flight.FinishUnmultiplied();
-        canvas.updateFinalScore(final, 1f);
-        canvas.levelComplete(3, final);
-        hasLanded = true;
-        state = PlayerState.Finished;
-        manager.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
+        _canvas.UpdateFinalScore(final, 1f);
+        _canvas.LevelComplete(3, final);
+        _hasLanded = true;
+        _state = PlayerState.Finished;
+        _manager.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
     }
 
     /// <summary>The body crashed: the attempt is lost and the running score cleared.</summary>
-    public void colEntered()
+    public void ColEntered()
     {
         // Touches before the kick or the fall are the platform, not crashes; after the result they change nothing.
-        if (state == PlayerState.Standing || (manager.Attempt.Decided && !manager.Attempt.Result.Won)) return;
+        if (_state == PlayerState.Standing || (_manager.Attempt.Decided && !_manager.Attempt.Result.Won)) return;
 
         StuntMotion.Crash(puppet);
-        hasCrashed = true;
-        manager.playerLost();
+        _hasCrashed = true;
+        _manager.PlayerLost();
         string cause = _fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed";
-        manager.Attempt.ReportCrash(cause);
-        state = PlayerState.Finished;
+        _manager.Attempt.ReportCrash(cause);
+        _state = PlayerState.Finished;
         _flight.Clear();
-        canvas.updateCurrentScore(0);
+        _canvas.UpdateCurrentScore(0);
         Fail(AttemptEnd.Crashed, cause);
 
         // A level without crash sounds stays silent rather than failing.
-        if (hitSound.Length > 0)
+        if (HitSound.Length > 0)
         {
-            audio.Clip = hitSound[Engine.Random.Index(hitSound.Length)];
+            audio.Clip = HitSound[Engine.Random.Index(HitSound.Length)];
             audio.Pitch = 1.4f;
             audio.Play();
         }
@@ -413,14 +413,14 @@ public sealed class playerController : Behaviour
     private IEnumerator<Wait> fallAfter(float seconds)
     {
         yield return Wait.PhysicsSeconds(seconds);
-        if (state != PlayerState.Standing) yield break;
-        StuntMotion.FallOff(rbPelvis, rotAnimation, puppet);
-        state = PlayerState.Airborne;
+        if (_state != PlayerState.Standing) yield break;
+        StuntMotion.FallOff(RbPelvis, RotAnimation, puppet);
+        _state = PlayerState.Airborne;
         _fellOff = true;
-        _restAnchor = rbPelvis.Position;
+        _restAnchor = RbPelvis.Position;
         _stillFor = 0f;
-        hasJumped = true;
-        manager.Attempt.ReportTakeOff(true);
+        _hasJumped = true;
+        _manager.Attempt.ReportTakeOff(true);
     }
 
     private IEnumerator<Wait> playJumpSoundAfter(float seconds)
@@ -434,19 +434,19 @@ public sealed class playerController : Behaviour
     {
         yield return Wait.PhysicsSeconds(seconds);
         // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
-        if (manager.Attempt.Decided) yield break;
-        _flight.TakeOff(rbPelvis.Rotation);
+        if (_manager.Attempt.Decided) yield break;
+        _flight.TakeOff(RbPelvis.Rotation);
         if (rightingFrom > 0f && puppet is not null)
         {
             _heldRighting = puppet.OpenRighting;
             puppet.OpenRighting = 0f;
         }
-        StuntMotion.Kick(rbPelvis, kickDirection, force, rotAnimation, puppet, rotationDamper, standCollider);
-        bool leaves = state == PlayerState.Standing;
-        state = PlayerState.Airborne;
-        _restAnchor = rbPelvis.Position;
+        StuntMotion.Kick(RbPelvis, kickDirection, _force, RotAnimation, puppet, rotationDamper, standCollider);
+        bool leaves = _state == PlayerState.Standing;
+        _state = PlayerState.Airborne;
+        _restAnchor = RbPelvis.Position;
         _stillFor = 0f;
         // A kick that comes after the fall-off is no take-off of its own.
-        if (leaves) manager.Attempt.ReportTakeOff(false);
+        if (leaves) _manager.Attempt.ReportTakeOff(false);
     }
 }

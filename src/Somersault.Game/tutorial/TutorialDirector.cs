@@ -24,22 +24,22 @@ public enum TutorialStep
 /// press alone; the character is never watched. It makes the character jump itself, through the
 /// controller's release operation, since the controller's tutorial flag keeps it from jumping on its own.
 /// </summary>
-public sealed class tutorialManager : Behaviour
+public sealed class TutorialDirector : Behaviour
 {
-    public playerController? player;
-    public IGameObject? backgourndImange;
-    public IGameObject? allText;
-    public IGameObject? startText;
-    public IGameObject? startCorrectionText;
-    public IGameObject? releaseText;
+    public StuntController? player;
+    public IGameObject? BackgroundImage;
+    public IGameObject? AllText;
+    public IGameObject? StartText;
+    public IGameObject? StartCorrectionText;
+    public IGameObject? ReleaseText;
     public IGameObject? flipText;
-    public IGameObject? flipCorrectionText;
-    public IGameObject? landText;
-    public IGameObject? wonPanel;
+    public IGameObject? FlipCorrectionText;
+    public IGameObject? LandText;
+    public IGameObject? WonPanel;
 
-    private float tutorialTime;
-    private bool firstPress;
-    private TutorialStep step;
+    private float _tutorialTime;
+    private bool _firstPress;
+    private TutorialStep _step;
 
     /// <summary>Running time scale between freezes.</summary>
     public const float RunScale = 0.7f;
@@ -52,158 +52,158 @@ public sealed class tutorialManager : Behaviour
     public const float FlipEnds = 1.75f;
     public const float LandEnds = 2.1f;
 
-    public TutorialStep Step => step;
-    public float TutorialTime => tutorialTime;
+    public TutorialStep Step => _step;
+    public float TutorialTime => _tutorialTime;
 
     public override void OnCreated()
     {
         Engine.Time.TimeScale = 0f;
-        tutorialTime = 0f;
+        _tutorialTime = 0f;
     }
 
     public override void OnStart()
     {
-        step = TutorialStep.WindUp;
-        tutorialTime = 0f;
-        firstPress = true;
+        _step = TutorialStep.WindUp;
+        _tutorialTime = 0f;
+        _firstPress = true;
     }
 
     public override void OnUpdate()
     {
         ITime time = Engine.Time;
         IInput input = Engine.Input;
-        tutorialTime += time.DeltaTime;
+        _tutorialTime += time.DeltaTime;
         bool press = input.PointerDown;
         bool release = input.PointerUp;
 
-        switch (step)
+        switch (_step)
         {
             case TutorialStep.WindUp:
-                if (tutorialTime > WindUpEnds)
+                if (_tutorialTime > WindUpEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Release;
-                    activateBg();
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Show(releaseText);
+                    _step = TutorialStep.Release;
+                    ShowBackdrop();
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Show(ReleaseText);
                 }
                 else if (press)
                 {
-                    if (firstPress)
+                    if (_firstPress)
                     {
-                        tutorialTime = 0f;
-                        firstPress = false;
+                        _tutorialTime = 0f;
+                        _firstPress = false;
                     }
-                    desactivateBg();
+                    HideBackdrop();
                     time.TimeScale = RunScale;
                 }
                 else if (release)
                 {
                     time.TimeScale = 0f;
-                    Hide(startText);
-                    Show(startCorrectionText);
-                    activateBg();
+                    Hide(StartText);
+                    Show(StartCorrectionText);
+                    ShowBackdrop();
                 }
                 break;
 
             case TutorialStep.Release:
-                if (tutorialTime > ReleaseEnds)
+                if (_tutorialTime > ReleaseEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Flip;
-                    activateBg();
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    _step = TutorialStep.Flip;
+                    ShowBackdrop();
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Show(flipText);
                 }
                 else if (release)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
-                    player?.mouseUpFunction();
+                    HideBackdrop();
+                    player?.MouseUpFunction();
                 }
                 else if (press)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
+                    ShowBackdrop();
                 }
                 break;
 
             case TutorialStep.Flip:
-                if (tutorialTime > FlipEnds)
+                if (_tutorialTime > FlipEnds)
                 {
                     time.TimeScale = 0f;
-                    step = TutorialStep.Land;
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    _step = TutorialStep.Land;
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Hide(flipText);
-                    Hide(flipCorrectionText);
-                    Show(landText);
-                    activateBg();
+                    Hide(FlipCorrectionText);
+                    Show(LandText);
+                    ShowBackdrop();
                 }
                 else if (press)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
+                    HideBackdrop();
                 }
                 else if (release)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
+                    ShowBackdrop();
                     Hide(flipText);
-                    Show(flipCorrectionText);
+                    Show(FlipCorrectionText);
                 }
                 break;
 
             case TutorialStep.Land:
-                if (tutorialTime > LandEnds)
+                if (_tutorialTime > LandEnds)
                 {
-                    step = TutorialStep.Done;
-                    Hide(startText);
-                    Hide(startCorrectionText);
-                    Hide(releaseText);
+                    _step = TutorialStep.Done;
+                    Hide(StartText);
+                    Hide(StartCorrectionText);
+                    Hide(ReleaseText);
                     Hide(flipText);
-                    Hide(flipCorrectionText);
-                    Hide(landText);
-                    desactivateBg();
-                    Show(wonPanel);
+                    Hide(FlipCorrectionText);
+                    Hide(LandText);
+                    HideBackdrop();
+                    Show(WonPanel);
                     Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
                 }
                 else if (release)
                 {
                     time.TimeScale = RunScale;
-                    desactivateBg();
+                    HideBackdrop();
                 }
                 else if (press)
                 {
                     time.TimeScale = 0f;
-                    activateBg();
-                    Show(landText);
+                    ShowBackdrop();
+                    Show(LandText);
                 }
                 break;
         }
     }
 
     /// <summary>Bound to the won panel's button; leaves for the level selection at the levels' time scale.</summary>
-    public void nextClicked()
+    public void NextClicked()
     {
         Engine.Time.TimeScale = LevelScale;
         Engine.Scenes.Load(Progress.BuildList.LevelSelection);
     }
 
-    public void activateBg()
+    public void ShowBackdrop()
     {
-        Show(backgourndImange);
-        Show(allText);
+        Show(BackgroundImage);
+        Show(AllText);
     }
 
-    public void desactivateBg()
+    public void HideBackdrop()
     {
-        Hide(backgourndImange);
-        Hide(allText);
+        Hide(BackgroundImage);
+        Hide(AllText);
     }
 
     private static void Show(IGameObject? obj) => obj?.SetActive(true);

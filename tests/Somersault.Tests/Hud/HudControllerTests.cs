@@ -11,18 +11,18 @@ namespace Somersault.Tests.Hud;
 /// The HUD component as the scenes and the controllers use it: it finds its texts, hands its elements to its
 /// parts, routes each report by the game's mode, and reads and writes the game's own cross-scene state.
 /// </summary>
-public sealed class CanvasScriptTests
+public sealed class HudControllerTests
 {
     [Fact]
     public void A_single_level_start_finds_the_named_texts_and_hides_the_chapter_texts()
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel);
-        canvasScript c = w.Canvas;
-        Assert.Same(w.Obj("finalScore"), c.finalScoreText!.Object);
-        Assert.Same(w.Obj("currentScore"), c.currentScoreText!.Object);
-        Assert.Same(w.Obj("x2"), c.multiplierText!.Object);
-        Assert.Same(w.Obj("flipScore"), c.flipScoreText!.Object);
-        Assert.Equal(4, c.levelNumber);
+        HudController c = w.Canvas;
+        Assert.Same(w.Obj("finalScore"), c.FinalScoreText!.Object);
+        Assert.Same(w.Obj("currentScore"), c.CurrentScoreText!.Object);
+        Assert.Same(w.Obj("x2"), c.MultiplierText!.Object);
+        Assert.Same(w.Obj("flipScore"), c.FlipScoreText!.Object);
+        Assert.Equal(4, c.LevelNumber);
         Assert.False(w.Shown("fullStageScore") || w.Shown("currentStageScore") || w.Shown("hbBg"));
     }
 
@@ -44,42 +44,42 @@ public sealed class CanvasScriptTests
     public void A_results_panel_leaves_the_score_and_multiplier_up_to_finish_their_count_up(bool won)
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel);
-        string[] labels = [canvasScript.FinalScoreChild, canvasScript.CurrentScoreChild, canvasScript.MultiplierChild];
-        w.Canvas.updateCurrentScore(276);
-        w.Canvas.updateFlipScore(100);
-        w.Canvas.updateFinalScore(552, 2f);
+        string[] labels = [HudController.FinalScoreChild, HudController.CurrentScoreChild, HudController.MultiplierChild];
+        w.Canvas.UpdateCurrentScore(276);
+        w.Canvas.UpdateFlipScore(100);
+        w.Canvas.UpdateFinalScore(552, 2f);
 
-        if (won) w.Canvas.levelComplete(3, 552);
-        else w.Canvas.levelFailed(552);
+        if (won) w.Canvas.LevelComplete(3, 552);
+        else w.Canvas.LevelFailed(552);
         Assert.True(w.Shown(won ? "levelCompletePanel" : "levelFailedPanel"));
         Assert.All(labels, l => Assert.True(w.Shown(l), l));
         // The flip popup stands where the panel comes to rest.
-        Assert.False(w.Shown(canvasScript.FlipScoreChild));
+        Assert.False(w.Shown(HudController.FlipScoreChild));
 
         // The count-up goes on beside the panel and ends on the final score, under its multiplier.
         w.Run(3.1f);
         Assert.All(labels, l => Assert.True(w.Shown(l), l));
-        Assert.Equal(("552", "+276", "x2"), (w.Text(canvasScript.FinalScoreChild), w.Text(canvasScript.CurrentScoreChild), w.Text(canvasScript.MultiplierChild)));
-        Assert.Equal(HudScene.Red, w.Color(canvasScript.MultiplierChild));
+        Assert.Equal(("552", "+276", "x2"), (w.Text(HudController.FinalScoreChild), w.Text(HudController.CurrentScoreChild), w.Text(HudController.MultiplierChild)));
+        Assert.Equal(HudScene.Red, w.Color(HudController.MultiplierChild));
     }
 
     [Fact]
     public void A_cause_holds_for_the_next_failure_only_and_a_later_win_acts_as_ever()
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel); // slot 4
-        w.Canvas.setFailReason("Head hit the wall");
+        w.Canvas.SetFailReason("Head hit the wall");
         Assert.Equal("Head hit the wall", w.Canvas.failReason);
-        w.Canvas.levelFailed(0);
-        Assert.Equal("Head hit the wall", w.Text(canvasScript.FailReasonChild));
+        w.Canvas.LevelFailed(0);
+        Assert.Equal("Head hit the wall", w.Text(HudController.FailReasonChild));
         Assert.Null(w.Canvas.failReason);
 
-        w.Canvas.levelComplete(2, 300);
+        w.Canvas.LevelComplete(2, 300);
         Assert.True(w.Shown("levelCompletePanel"));
         Assert.Equal((true, true, false), (w.Shown("star1"), w.Shown("star2"), w.Shown("star3")));
 
         // Reported without a cause, a failure shows the requirement again.
-        w.Canvas.levelFailed(10);
-        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        w.Canvas.LevelFailed(10);
+        Assert.False(w.Shown(HudController.FailReasonChild));
         Assert.Equal(("10", "100"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
     }
 
@@ -87,11 +87,11 @@ public sealed class CanvasScriptTests
     public void A_chapter_runs_failed_panel_shows_the_total_it_missed_not_the_last_landings_cause()
     {
         using var w = HudWorld.Start(14, GameMode.ChapterRun, 900f); // last level of chapter 1
-        w.Canvas.setFailReason("Head hit the wall");
-        w.Canvas.levelFailed(0);
+        w.Canvas.SetFailReason("Head hit the wall");
+        w.Canvas.LevelFailed(0);
 
         Assert.True(w.Shown("levelFailedPanel"));
-        Assert.False(w.Shown(canvasScript.FailReasonChild));
+        Assert.False(w.Shown(HudController.FailReasonChild));
         Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
         Assert.Equal(900f, w.Session.ChapterScore);
         Assert.Null(w.Canvas.failReason);
@@ -101,8 +101,8 @@ public sealed class CanvasScriptTests
     public void A_chapter_run_moves_on_two_seconds_after_a_result_without_a_panel()
     {
         using var w = HudWorld.Start(4, GameMode.ChapterRun, 500f);
-        w.Canvas.updateFinalScore(300, 1.5f);
-        w.Canvas.levelComplete(2, 300);
+        w.Canvas.UpdateFinalScore(300, 1.5f);
+        w.Canvas.LevelComplete(2, 300);
         Assert.False(w.Shown("levelCompletePanel") || w.Shown("levelFailedPanel"));
         w.Run(1.95f);
         Assert.Equal(4, w.Scene);
@@ -117,8 +117,8 @@ public sealed class CanvasScriptTests
     public void A_chapter_run_level_lost_to_a_crash_adds_nothing()
     {
         using var w = HudWorld.Start(4, GameMode.ChapterRun, 500f);
-        w.Canvas.updateCurrentScore(0);
-        w.Canvas.levelFailed(0);
+        w.Canvas.UpdateCurrentScore(0);
+        w.Canvas.LevelFailed(0);
         w.Run(2.05f);
         Assert.Equal((5, 500f), (w.Scene, w.Session.ChapterScore));
     }
@@ -129,8 +129,8 @@ public sealed class CanvasScriptTests
     public void Without_a_level_mode_results_do_nothing(GameMode mode)
     {
         using var w = HudWorld.Start(7, mode);
-        w.Canvas.levelComplete(3, 500);
-        w.Canvas.levelFailed(500);
+        w.Canvas.LevelComplete(3, 500);
+        w.Canvas.LevelFailed(500);
         w.Run(2.5f);
         Assert.False(w.Shown("levelCompletePanel") || w.Shown("levelFailedPanel"));
         Assert.False(w.Host.Settings.HasKey(ProgressKeys.Star1));

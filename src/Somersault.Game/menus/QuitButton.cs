@@ -3,13 +3,13 @@ using Somersault.Platform;
 namespace Somersault.Menus;
 
 /// <summary>A quit button that asks first: the first press changes its caption, a second press within a moment quits.</summary>
-public sealed class quitButton : Behaviour
+public sealed class QuitButton : Behaviour
 {
     public const string Caption = "Quit";
     public const string ConfirmCaption = "Really quit?";
 
     /// <summary>How long the first press waits for the second, s of real time (the selection may be frozen).</summary>
-    public float confirmFor = 3f;
+    public float ConfirmFor = 3f;
 
     /// <summary>Ends the program.</summary>
     public Action? quit;
@@ -29,7 +29,7 @@ public sealed class quitButton : Behaviour
             quit?.Invoke();
             return;
         }
-        _left = confirmFor;
+        _left = ConfirmFor;
         if (caption is not null) caption.Text = ConfirmCaption;
     }
 

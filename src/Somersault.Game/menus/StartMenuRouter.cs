@@ -7,12 +7,12 @@ namespace Somersault.Menus;
 /// The start scene's router: a returning player goes to the level selection, a first-time player gets
 /// fresh all-false star arrays and the tutorial.
 /// </summary>
-public sealed class startMenuCanvas : Behaviour
+public sealed class StartMenuRouter : Behaviour
 {
     public override void OnCreated() => Route();
 
     /// <summary>Bound to the play button: routes again.</summary>
-    public void playButtonClicked() => Route();
+    public void PlayButtonClicked() => Route();
 
     private void Route()
     {

@@ -6,9 +6,9 @@ namespace Somersault.Menus;
 /// Shows the page arrows only where they lead somewhere: no "back" on the first page, no "next" on the last.
 /// The selection's own bounds still ignore a press past either end.
 /// </summary>
-public sealed class pageArrows : Behaviour
+public sealed class PageArrows : Behaviour
 {
-    public levelSelectionCanvas selection = null!;
+    public LevelSelectionMenu selection = null!;
     public IGameObject back = null!;
     public IGameObject next = null!;
 
@@ -18,13 +18,13 @@ public sealed class pageArrows : Behaviour
 
     public override void OnUpdate()
     {
-        if (selection.currentPage != _shownFor) Show();
+        if (selection.CurrentPage != _shownFor) Show();
     }
 
     private void Show()
     {
-        _shownFor = selection.currentPage;
+        _shownFor = selection.CurrentPage;
         back.SetActive(_shownFor > 0);
-        next.SetActive(_shownFor < levelSelectionCanvas.LastPage);
+        next.SetActive(_shownFor < LevelSelectionMenu.LastPage);
     }
 }

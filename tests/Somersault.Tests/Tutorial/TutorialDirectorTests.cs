@@ -10,27 +10,27 @@ using Somersault.Tutorial;
 
 namespace Somersault.Tests.Tutorial;
 
-public sealed class TutorialManagerTests : IDisposable
+public sealed class TutorialDirectorTests : IDisposable
 {
     private const float Dt = 0.125f;
 
     private readonly MemorySettingsStore _store = new();
     private Rig? _rig;
     private readonly HeadlessHost _host;
-    private readonly tutorialManager _manager;
+    private readonly TutorialDirector _manager;
 
     public void Dispose() => _host.Dispose();
 
-    public TutorialManagerTests()
+    public TutorialDirectorTests()
     {
         _host = TutorialFixture.Host(_store, (rig, _) => _rig = rig);
-        _manager = _host.Engine.FindComponent<tutorialManager>()!;
+        _manager = _host.Engine.FindComponent<TutorialDirector>()!;
     }
 
     private Rig Rig => _rig!;
     private float Scale => _host.Engine.Time.TimeScale;
     private bool Shown(IGameObject? obj) => obj!.ActiveSelf;
-    private bool Backdrop => Shown(_manager.backgourndImange) && Shown(_manager.allText);
+    private bool Backdrop => Shown(_manager.BackgroundImage) && Shown(_manager.AllText);
 
     private void Held(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: true); }
     private void Free(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: false); }
@@ -48,7 +48,7 @@ public sealed class TutorialManagerTests : IDisposable
     }
 
     private void SetTutorialTime(float t) =>
-        typeof(tutorialManager).GetField("tutorialTime", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(_manager, t);
+        typeof(TutorialDirector).GetField("_tutorialTime", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(_manager, t);
 
     [Fact]
     public void Before_the_first_press_the_game_is_frozen_on_the_first_prompt()
@@ -59,9 +59,9 @@ public sealed class TutorialManagerTests : IDisposable
         Assert.Equal(0f, Scale);
         Assert.Equal(0f, _manager.TutorialTime);
         Assert.Equal(TutorialStep.WindUp, _manager.Step);
-        Assert.True(Backdrop && Shown(_manager.startText));
-        Assert.False(Shown(_manager.startCorrectionText) || Shown(_manager.releaseText) || Shown(_manager.flipText)
-            || Shown(_manager.flipCorrectionText) || Shown(_manager.landText) || Shown(_manager.wonPanel));
+        Assert.True(Backdrop && Shown(_manager.StartText));
+        Assert.False(Shown(_manager.StartCorrectionText) || Shown(_manager.ReleaseText) || Shown(_manager.flipText)
+            || Shown(_manager.FlipCorrectionText) || Shown(_manager.LandText) || Shown(_manager.WonPanel));
         Assert.Equal(0.0146f, _host.Engine.Time.FixedDeltaTime);
     }
 
@@ -89,7 +89,7 @@ public sealed class TutorialManagerTests : IDisposable
 
         Until(TutorialStep.Release, held: true);
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.releaseText) && !Shown(_manager.startText));
+        Assert.True(Backdrop && Shown(_manager.ReleaseText) && !Shown(_manager.StartText));
         Assert.False(Rig.Anim.GetBool("jump"));
 
         Free();
@@ -99,14 +99,14 @@ public sealed class TutorialManagerTests : IDisposable
 
         Until(TutorialStep.Flip, held: false);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.flipText) && !Shown(_manager.releaseText));
+        Assert.True(Shown(_manager.flipText) && !Shown(_manager.ReleaseText));
         Assert.Equal(1, Rig.Kicks);
 
         Held();
         Assert.Equal(0.7f, Scale);
         Until(TutorialStep.Land, held: true);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.landText) && !Shown(_manager.flipText) && Backdrop);
+        Assert.True(Shown(_manager.LandText) && !Shown(_manager.flipText) && Backdrop);
 
         Free();
         Assert.Equal(0.7f, Scale);
@@ -115,8 +115,8 @@ public sealed class TutorialManagerTests : IDisposable
 
         // The last change leaves the game running.
         Assert.Equal(0.7f, Scale);
-        Assert.True(Shown(_manager.wonPanel));
-        Assert.False(Backdrop || Shown(_manager.landText));
+        Assert.True(Shown(_manager.WonPanel));
+        Assert.False(Backdrop || Shown(_manager.LandText));
         Assert.Equal(1, _store.GetInt(ProgressKeys.TutorialIsDone));
         int writes = _store.WriteCount;
         Held(3);
@@ -146,7 +146,7 @@ public sealed class TutorialManagerTests : IDisposable
         Until(TutorialStep.Done, held: false);
         Free(3);
 
-        Assert.True(Shown(_manager.wonPanel));
+        Assert.True(Shown(_manager.WonPanel));
         Assert.Equal(1, _store.GetInt(ProgressKeys.TutorialIsDone));
         Assert.Equal(1, _host.Log.Count(Somersault.Engine.LogLevel.Error));
         Assert.True(_host.Engine.SaveNoticeObject!.ActiveSelf);
@@ -163,7 +163,7 @@ public sealed class TutorialManagerTests : IDisposable
         float before = _manager.TutorialTime;
         Assert.True(before > 0f);
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.startCorrectionText) && !Shown(_manager.startText));
+        Assert.True(Backdrop && Shown(_manager.StartCorrectionText) && !Shown(_manager.StartText));
         Free(5);
         Assert.Equal(before, _manager.TutorialTime);
 
@@ -182,7 +182,7 @@ public sealed class TutorialManagerTests : IDisposable
         Free();
         Held();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.releaseText));
+        Assert.True(Backdrop && Shown(_manager.ReleaseText));
         Free();
         Assert.Equal(0.7f, Scale);
 
@@ -201,16 +201,16 @@ public sealed class TutorialManagerTests : IDisposable
 
         Free();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.flipCorrectionText) && !Shown(_manager.flipText));
+        Assert.True(Backdrop && Shown(_manager.FlipCorrectionText) && !Shown(_manager.flipText));
 
         Held();
         Until(TutorialStep.Land, held: true);
-        Assert.False(Shown(_manager.flipCorrectionText));
+        Assert.False(Shown(_manager.FlipCorrectionText));
         Free();
-        _manager.landText!.SetActive(false);
+        _manager.LandText!.SetActive(false);
         Held();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.landText));
+        Assert.True(Backdrop && Shown(_manager.LandText));
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class TutorialManagerTests : IDisposable
         _host.RunFrame(0.01f, pointerHeld: false); // passes the mark and releases on the same frame
         Assert.Equal(TutorialStep.Release, _manager.Step);
         Assert.Equal(0f, Scale);
-        Assert.False(Shown(_manager.startCorrectionText));
+        Assert.False(Shown(_manager.StartCorrectionText));
         Assert.False(Rig.Anim.GetBool("jump"));
     }
 
@@ -236,7 +236,7 @@ public sealed class TutorialManagerTests : IDisposable
         Held();
         Until(TutorialStep.Release, held: true);
 
-        _manager.nextClicked();
+        _manager.NextClicked();
         Held();
 
         Assert.Equal(0.73f, Scale);

@@ -5,7 +5,7 @@ using Somersault.Stunt;
 namespace Somersault.Menus;
 
 /// <summary>The chapter-run loader: turns the next scenes into a chapter run from the chapter's first level.</summary>
-public sealed class fullStageLoader : Behaviour
+public sealed class ChapterRunLoader : Behaviour
 {
     public override void OnCreated()
     {

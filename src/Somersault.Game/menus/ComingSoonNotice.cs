@@ -3,10 +3,10 @@ using Somersault.Platform;
 namespace Somersault.Menus;
 
 /// <summary>A short notice for a slot whose scene is not in the game yet; hides itself after a moment of real time.</summary>
-public sealed class comingSoonPopup : Behaviour
+public sealed class ComingSoonNotice : Behaviour
 {
     /// <summary>How long the notice stays, s of real time (it must also go away while the game is frozen).</summary>
-    public float showFor = 1.6f;
+    public float ShowFor = 1.6f;
 
     private float _left;
 
@@ -14,7 +14,7 @@ public sealed class comingSoonPopup : Behaviour
 
     public void Show()
     {
-        _left = showFor;
+        _left = ShowFor;
         GameObject.SetActive(true);
     }
 

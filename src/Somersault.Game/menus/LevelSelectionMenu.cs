@@ -7,30 +7,30 @@ namespace Somersault.Menus;
 /// The level selection: gives every level button its slot, state and stars from the saved progress, leafs
 /// through the pages, and shows the rate-us prompt once after the last chapter has been finished.
 /// </summary>
-public sealed class levelSelectionCanvas : Behaviour
+public sealed class LevelSelectionMenu : Behaviour
 {
     /// <summary>The pages in order, each with an animation player holding "goAwayL", "comInL", "goAwayR", "comInR".</summary>
     public IGameObject[] panel = [];
 
     /// <summary>One dot per page, used for its position.</summary>
-    public IGameObject[] selectionCircles = [];
+    public IGameObject[] SelectionCircles = [];
 
     /// <summary>The highlight moved onto the dot of the page on screen.</summary>
-    public IGameObject? selectedCircle;
+    public IGameObject? SelectedCircle;
 
     /// <summary>The page on screen; during a switch still the page that is leaving.</summary>
-    public int currentPage;
+    public int CurrentPage;
 
     /// <summary>Length of one page switch, s of game time.</summary>
-    public float desactivateAfter;
+    public float PageSwitchSeconds;
 
-    public bool isSwitching;
+    public bool IsSwitching;
 
     /// <summary>The rate-us prompt, hidden unless shown here.</summary>
-    public IGameObject? rateUs;
+    public IGameObject? RateUs;
 
     /// <summary>The level buttons; entry j is the button of slot j.</summary>
-    public levelButtonScript[] buttons = [];
+    public LevelSlotButton[] buttons = [];
 
     /// <summary>The game's page in the app store, opened by the prompt; only an https address is opened.</summary>
     public string storeAddress = "";
@@ -48,26 +48,26 @@ public sealed class levelSelectionCanvas : Behaviour
 
         if (settings.GetInt(ProgressKeys.AllLevelsComplete, 0) == 1 && settings.GetInt(ProgressKeys.RateUsIsShown, 0) == 0)
         {
-            showRateUs();
+            ShowRateUs();
             settings.SetInt(ProgressKeys.RateUsIsShown, 1);
         }
 
         for (int j = 0; j < buttons.Length; j++)
         {
-            levelButtonScript button = buttons[j];
-            button.levelNumber = j;
+            LevelSlotButton button = buttons[j];
+            button.LevelNumber = j;
             if (j > reached)
             {
-                button.setState(LevelButtonState.Locked);
+                button.SetState(LevelButtonState.Locked);
             }
             else if (j < reached)
             {
-                button.setState(LevelButtonState.Completed);
-                button.unlockStars(Earned(star1, j), Earned(star2, j), Earned(star3, j));
+                button.SetState(LevelButtonState.Completed);
+                button.UnlockStars(Earned(star1, j), Earned(star2, j), Earned(star3, j));
             }
             else
             {
-                button.setState(LevelButtonState.Unlocked);
+                button.SetState(LevelButtonState.Unlocked);
                 // The open level is the screen's way forward: Enter plays it.
                 IButton? face = button.GameObject.GetComponent<IButton>();
                 if (face is not null) face.Role = ButtonRole.Submit;
@@ -78,53 +78,53 @@ public sealed class levelSelectionCanvas : Behaviour
     // A star array cut short or lost outside the game reads as "not earned" past its end.
     private static bool Earned(bool[] stars, int slot) => slot < stars.Length && stars[slot];
 
-    public void nextClicked()
+    public void NextClicked()
     {
-        if (currentPage > LastPage - 1 || isSwitching) return;
-        Player(currentPage)?.Play("goAwayL");
-        StartSequence(switchPageForward(desactivateAfter));
-        panel[currentPage + 1].SetActive(true);
-        Player(currentPage + 1)?.Play("comInL");
+        if (CurrentPage > LastPage - 1 || IsSwitching) return;
+        Player(CurrentPage)?.Play("goAwayL");
+        StartSequence(SwitchPageForward(PageSwitchSeconds));
+        panel[CurrentPage + 1].SetActive(true);
+        Player(CurrentPage + 1)?.Play("comInL");
     }
 
-    public void backClicked()
+    public void BackClicked()
     {
-        if (currentPage < 1 || isSwitching) return;
-        Player(currentPage)?.Play("goAwayR");
-        StartSequence(switchPageBack(desactivateAfter));
-        panel[currentPage - 1].SetActive(true);
-        Player(currentPage - 1)?.Play("comInR");
+        if (CurrentPage < 1 || IsSwitching) return;
+        Player(CurrentPage)?.Play("goAwayR");
+        StartSequence(SwitchPageBack(PageSwitchSeconds));
+        panel[CurrentPage - 1].SetActive(true);
+        Player(CurrentPage - 1)?.Play("comInR");
         Engine.Log.Info("back is clicked");
     }
 
-    public IEnumerator<Wait> switchPageForward(float duration)
+    public IEnumerator<Wait> SwitchPageForward(float duration)
     {
-        isSwitching = true;
+        IsSwitching = true;
         yield return Wait.Seconds(duration * 0.5f);
-        MoveHighlightTo(currentPage + 1);
+        MoveHighlightTo(CurrentPage + 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[currentPage].SetActive(false);
-        currentPage++;
-        isSwitching = false;
+        panel[CurrentPage].SetActive(false);
+        CurrentPage++;
+        IsSwitching = false;
     }
 
-    public IEnumerator<Wait> switchPageBack(float duration)
+    public IEnumerator<Wait> SwitchPageBack(float duration)
     {
-        isSwitching = true;
+        IsSwitching = true;
         yield return Wait.Seconds(duration * 0.5f);
-        MoveHighlightTo(currentPage - 1);
+        MoveHighlightTo(CurrentPage - 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[currentPage].SetActive(false);
-        currentPage--;
-        isSwitching = false;
+        panel[CurrentPage].SetActive(false);
+        CurrentPage--;
+        IsSwitching = false;
     }
 
-    public void showRateUs() => rateUs?.SetActive(true);
+    public void ShowRateUs() => RateUs?.SetActive(true);
 
-    public void closeRateUs() => rateUs?.SetActive(false);
+    public void CloseRateUs() => RateUs?.SetActive(false);
 
     /// <summary>Opens the store page; the prompt stays open and nothing is stored.</summary>
-    public void rateUsClicked()
+    public void RateUsClicked()
     {
         if (storeAddress.Length == 0)
         {
@@ -148,7 +148,7 @@ public sealed class levelSelectionCanvas : Behaviour
 
     private void MoveHighlightTo(int dot)
     {
-        if (selectedCircle is null) return;
-        selectedCircle.Transform.Position = selectionCircles[dot].Transform.Position;
+        if (SelectedCircle is null) return;
+        SelectedCircle.Transform.Position = SelectionCircles[dot].Transform.Position;
     }
 }

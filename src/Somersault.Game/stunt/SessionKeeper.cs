@@ -6,7 +6,7 @@ namespace Somersault.Stunt;
 /// The object that keeps the game's run state across scene loads; the state itself is the engine's
 /// <see cref="GameSession"/>. Creating the component starts the mode, the chapter score and the bars afresh.
 /// </summary>
-public sealed class staticDontDestroy : Behaviour
+public sealed class SessionKeeper : Behaviour
 {
     /// <summary>The session this object keeps.</summary>
     public GameSession Session => GameSession.Of(Engine);
@@ -18,5 +18,5 @@ public sealed class staticDontDestroy : Behaviour
     }
 
     /// <summary>Stores <paramref name="state"/> as the mode; bound to scene wiring.</summary>
-    public void setState(GameMode state) => Session.Mode = state;
+    public void SetState(GameMode state) => Session.Mode = state;
 }

@@ -6,7 +6,7 @@ using Somersault.Tests.Engine;
 
 namespace Somersault.Tests.Stunt;
 
-public sealed class ManagerScriptTests
+public sealed class LevelOutcomeTests
 {
     /// <summary>A level's outcome holder with two celebrations whose objects start hidden.</summary>
     private sealed class Level : IDisposable
@@ -15,16 +15,16 @@ public sealed class ManagerScriptTests
         {
             Host = EngineFixture.Started(e =>
             {
-                Manager = e.CreateObject("manager").AddComponent<managerScript>();
+                Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
                 Manager.status = LevelStatus.Lost;
                 Manager.celebration = Effect(e, "celebration");
-                Manager.celebration2 = Effect(e, "celebration2");
+                Manager.Celebration2 = Effect(e, "celebration2");
             });
             Host.RunFrame(0.02f);
         }
 
         public HeadlessHost Host { get; }
-        public managerScript Manager { get; private set; } = null!;
+        public LevelOutcome Manager { get; private set; } = null!;
         public IGameObject First => Host.Engine.Find("celebration")!;
         public IGameObject Second => Host.Engine.Find("celebration2")!;
 
@@ -52,13 +52,13 @@ public sealed class ManagerScriptTests
     {
         using var level = new Level();
 
-        level.Manager.playerWon(false);
+        level.Manager.PlayerWon(false);
 
         Assert.Equal(LevelStatus.Won, level.Manager.status);
         Assert.False(level.First.ActiveSelf);
         Assert.False(level.Second.ActiveSelf);
         Assert.False(level.Manager.celebration!.IsPlaying);
-        Assert.False(level.Manager.celebration2!.IsPlaying);
+        Assert.False(level.Manager.Celebration2!.IsPlaying);
     }
 
     [Fact]
@@ -66,24 +66,24 @@ public sealed class ManagerScriptTests
     {
         using var level = new Level();
 
-        level.Manager.playerLost();
+        level.Manager.PlayerLost();
         Assert.Equal(LevelStatus.Lost, level.Manager.status);
-        level.Manager.playerWon(true);
+        level.Manager.PlayerWon(true);
 
         Assert.Equal(LevelStatus.Won, level.Manager.status);
         Assert.True(level.First.ActiveInHierarchy);
         Assert.True(level.Second.ActiveInHierarchy);
         Assert.True(level.Manager.celebration!.IsPlaying);
-        Assert.True(level.Manager.celebration2!.IsPlaying);
+        Assert.True(level.Manager.Celebration2!.IsPlaying);
     }
 
     [Fact]
     public void A_loss_after_a_celebrated_win_stops_nothing()
     {
         using var level = new Level();
-        level.Manager.playerWon(true);
+        level.Manager.PlayerWon(true);
 
-        level.Manager.playerLost();
+        level.Manager.PlayerLost();
 
         Assert.Equal(LevelStatus.Lost, level.Manager.status);
         Assert.True(level.Manager.celebration!.IsPlaying);

@@ -8,7 +8,7 @@ namespace Somersault.Stunt;
 /// if the attempt is still being played and the character has left the platform; entering the
 /// pool reports a pool entry at once.
 /// </summary>
-public sealed class collisionDetector : Behaviour
+public sealed class CrashSensor : Behaviour
 {
     /// <summary>Tag of harmless obstacles.</summary>
     public const string BumperTag = "bumper";
@@ -16,12 +16,12 @@ public sealed class collisionDetector : Behaviour
     /// <summary>Tag of the pool's trigger volume.</summary>
     public const string PoolTag = "pool";
 
-    public playerController p = null!;
-    public managerScript manager = null!;
+    public StuntController p = null!;
+    public LevelOutcome manager = null!;
 
     public override void OnStart()
     {
-        manager = Engine.FindComponent<managerScript>()!;
+        manager = Engine.FindComponent<LevelOutcome>()!;
     }
 
     private IGameObject? _hit;
@@ -30,12 +30,12 @@ public sealed class collisionDetector : Behaviour
     {
         if (contact.Other.GameObject.Tag == BumperTag) return;
         _hit = contact.Other.GameObject;
-        StartSequence(waitNextFrame());
+        StartSequence(WaitNextFrame());
     }
 
     public override void OnTriggerEntered(ICollider trigger)
     {
-        if (trigger.GameObject.Tag == PoolTag) p.poolEntered();
+        if (trigger.GameObject.Tag == PoolTag) p.PoolEntered();
     }
 
     /// <summary>
@@ -43,13 +43,13 @@ public sealed class collisionDetector : Behaviour
     /// a pool entry reported in the same step settles the outcome first. At the end of the step rather
     /// than of the frame: how many steps a frame holds must not change the outcome.
     /// </summary>
-    public IEnumerator<Wait> waitNextFrame()
+    public IEnumerator<Wait> WaitNextFrame()
     {
         yield return Wait.EndOfPhysicsStep;
-        if (manager.status == LevelStatus.Playing && p.getState() != PlayerState.Standing)
+        if (manager.status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
         {
-            if (_hit is not null) p.noteHit(GameObject, _hit);
-            p.colEntered();
+            if (_hit is not null) p.NoteHit(GameObject, _hit);
+            p.ColEntered();
         }
     }
 }

@@ -9,23 +9,23 @@ namespace Somersault.Hud;
 /// on the first levels a line on the controls until the player has first jumped in this run of the game ("hold
 /// to wind up", then "let go"); a retry or the next level after that jump shows it no more.
 /// </summary>
-public sealed class levelGuide : Behaviour
+public sealed class LevelGuide : Behaviour
 {
     public const string WindUpText = "Hold Space or the mouse button to wind up";
     public const string JumpText = "Let go to jump";
 
     /// <summary>Levels from slot 0 up to this one (not included) show the control line.</summary>
-    public int hintLevels = 2;
+    public int HintLevels = 2;
 
     /// <summary>How long the title stays, s of real time; its last quarter fades.</summary>
-    public float bannerSeconds = 2.4f;
+    public float BannerSeconds = 2.4f;
 
     public IGameObject? banner;
-    public IText? bannerHeading;
-    public IText? bannerTitle;
-    public IImage? bannerBacking;
+    public IText? BannerHeading;
+    public IText? BannerTitle;
+    public IImage? BannerBacking;
     public IGameObject? hint;
-    public IText? hintText;
+    public IText? HintText;
 
     private float _bannerLeft;
     private bool _pressed;
@@ -35,21 +35,21 @@ public sealed class levelGuide : Behaviour
     {
         int slot = BuildList.BuildIndexToSlot(Engine.Scenes.ActiveBuildIndex);
         int chapter = BuildList.ChapterOfSlot(slot) + 1, level = BuildList.LevelInChapter(slot);
-        if (bannerHeading is not null)
+        if (BannerHeading is not null)
         {
-            bannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
+            BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
                 ? "Chapter " + chapter + " run · level " + level + " of 6"
                 : "Chapter " + chapter + " · level " + level;
-            _headingColor = bannerHeading.Color;
+            _headingColor = BannerHeading.Color;
         }
-        if (bannerTitle is not null) _titleColor = bannerTitle.Color;
-        if (bannerBacking is not null) _backingColor = bannerBacking.Color;
-        _bannerLeft = bannerSeconds;
+        if (BannerTitle is not null) _titleColor = BannerTitle.Color;
+        if (BannerBacking is not null) _backingColor = BannerBacking.Color;
+        _bannerLeft = BannerSeconds;
         banner?.SetActive(slot >= 0);
 
-        bool showHint = slot >= 0 && slot < hintLevels && !GameSession.Of(Engine).HasJumpedOnce;
+        bool showHint = slot >= 0 && slot < HintLevels && !GameSession.Of(Engine).HasJumpedOnce;
         hint?.SetActive(showHint);
-        if (showHint && hintText is not null) hintText.Text = WindUpText;
+        if (showHint && HintText is not null) HintText.Text = WindUpText;
     }
 
     public override void OnUpdate()
@@ -60,7 +60,7 @@ public sealed class levelGuide : Behaviour
             if (input.PointerDown)
             {
                 _pressed = true;
-                if (hintText is not null) hintText.Text = JumpText;
+                if (HintText is not null) HintText.Text = JumpText;
             }
             else if (_pressed && input.PointerUp)
             {
@@ -71,16 +71,16 @@ public sealed class levelGuide : Behaviour
 
         if (banner is not { ActiveSelf: true }) return;
         // The first press clears the view for the jump: the title goes at once into its fade.
-        if (input.PointerDown) _bannerLeft = MathF.Min(_bannerLeft, bannerSeconds * 0.25f);
+        if (input.PointerDown) _bannerLeft = MathF.Min(_bannerLeft, BannerSeconds * 0.25f);
         _bannerLeft -= Engine.Time.UnscaledDeltaTime;
         if (_bannerLeft <= 0f)
         {
             banner.SetActive(false);
             return;
         }
-        float alpha = MathF.Min(1f, _bannerLeft / (bannerSeconds * 0.25f));
-        if (bannerHeading is not null) bannerHeading.Color = _headingColor with { A = _headingColor.A * alpha };
-        if (bannerTitle is not null) bannerTitle.Color = _titleColor with { A = _titleColor.A * alpha };
-        if (bannerBacking is not null) bannerBacking.Color = _backingColor with { A = _backingColor.A * alpha };
+        float alpha = MathF.Min(1f, _bannerLeft / (BannerSeconds * 0.25f));
+        if (BannerHeading is not null) BannerHeading.Color = _headingColor with { A = _headingColor.A * alpha };
+        if (BannerTitle is not null) BannerTitle.Color = _titleColor with { A = _titleColor.A * alpha };
+        if (BannerBacking is not null) BannerBacking.Color = _backingColor with { A = _backingColor.A * alpha };
     }
 }

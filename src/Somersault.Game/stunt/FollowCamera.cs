@@ -15,7 +15,7 @@ public enum CameraView
 /// Moves the level camera after a body of the character once per physics step, keeping one of three
 /// framings: the follow view, the landing view or the crash view. Only the position changes.
 /// </summary>
-public sealed class cameraScript : Behaviour
+public sealed class FollowCamera : Behaviour
 {
     /// <summary>The body part followed; its object carries a rigid body.</summary>
     public ITransform target = null!;
@@ -29,30 +29,30 @@ public sealed class cameraScript : Behaviour
     /// <summary>Marker of the crash view, placed relative to the target's start.</summary>
     public ITransform secondCam = null!;
 
-    public IRigidBody targetBody = null!;
-    public Vector3 followOffset;
+    public IRigidBody TargetBody = null!;
+    public Vector3 FollowOffset;
     public Vector3 landingOffset;
-    public Vector3 crashOffset;
+    public Vector3 CrashOffset;
 
     /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
-    public CameraView camMode;
+    public CameraView View;
 
     /// <summary>The camera does not move while true.</summary>
-    public bool isStopped;
+    public bool IsStopped;
 
     private Attempt? _watched;
 
     public override void OnStart()
     {
-        camMode = CameraView.Follow;
+        View = CameraView.Follow;
         Vector3 targetPosition = target.Position;
-        followOffset = Transform.Position - targetPosition;
+        FollowOffset = Transform.Position - targetPosition;
         landingOffset = firstCam.Position - targetPosition;
-        crashOffset = secondCam.Position - targetPosition;
+        CrashOffset = secondCam.Position - targetPosition;
         // A builder may wire the body itself; otherwise it is the one on the target.
-        targetBody = target.GameObject.GetComponent<IRigidBody>() ?? targetBody;
-        isStopped = false;
-        if (Engine.FindComponent<managerScript>() is { } manager) Watch(manager.Attempt);
+        TargetBody = target.GameObject.GetComponent<IRigidBody>() ?? TargetBody;
+        IsStopped = false;
+        if (Engine.FindComponent<LevelOutcome>() is { } manager) Watch(manager.Attempt);
     }
 
     /// <summary>
@@ -70,38 +70,38 @@ public sealed class cameraScript : Behaviour
 
     private void OnTouchdown(TouchdownKind kind, Vector3 where)
     {
-        if (kind == TouchdownKind.Pool) stopCam(true);
-        else setCam(CameraView.Landing);
+        if (kind == TouchdownKind.Pool) StopCamera(true);
+        else SetView(CameraView.Landing);
     }
 
-    private void OnCrashed(string cause) => setCam(CameraView.Crash);
+    private void OnCrashed(string cause) => SetView(CameraView.Crash);
 
     private void OnFinished(AttemptResult result)
     {
-        if (result.End is AttemptEnd.FellOffLevel or AttemptEnd.CameToRest or AttemptEnd.OutOfTime) setCam(CameraView.Landing);
+        if (result.End is AttemptEnd.FellOffLevel or AttemptEnd.CameToRest or AttemptEnd.OutOfTime) SetView(CameraView.Landing);
     }
 
-    public void setCam(CameraView mode) => camMode = mode;
+    public void SetView(CameraView mode) => View = mode;
 
-    public void stopCam(bool stop) => isStopped = stop;
+    public void StopCamera(bool stop) => IsStopped = stop;
 
     public override void OnPhysicsStep()
     {
-        if (isStopped) return;
+        if (IsStopped) return;
 
-        Vector3 p = targetBody.Position;
+        Vector3 p = TargetBody.Position;
         Vector3 goal;
-        switch (camMode)
+        switch (View)
         {
             case CameraView.Follow:
                 // Lead a rising body upward and a falling one downward by a tenth of a second's travel.
-                goal = p + new Vector3(0f, 0.1f * targetBody.Velocity.Y, 0f) + followOffset;
+                goal = p + new Vector3(0f, 0.1f * TargetBody.Velocity.Y, 0f) + FollowOffset;
                 break;
             case CameraView.Landing:
                 goal = p + landingOffset;
                 break;
             case CameraView.Crash:
-                goal = p + crashOffset;
+                goal = p + CrashOffset;
                 break;
             default:
                 return;

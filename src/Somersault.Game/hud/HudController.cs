@@ -13,11 +13,11 @@ namespace Somersault.Hud;
 /// run's hand-over). The cross-scene state is read through <see cref="Run"/>.
 /// </summary>
 /// <remarks>
-/// <see cref="levelNumber"/> is the slot of the scene's build index (see <see cref="BuildList"/>).
+/// <see cref="LevelNumber"/> is the slot of the scene's build index (see <see cref="BuildList"/>).
 /// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
 /// virtual so a tool or test can watch them.
 /// </remarks>
-public class canvasScript : Behaviour, IStuntHud
+public class HudController : Behaviour, IStuntHud
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
     public const string ObjectName = IStuntHud.ObjectName;
@@ -37,10 +37,10 @@ public class canvasScript : Behaviour, IStuntHud
     public bool lastLevelInChapter;
 
     /// <summary>The child "finalScore"; found when the scene starts.</summary>
-    public UiText? finalScoreText;
+    public UiText? FinalScoreText;
 
     /// <summary>The child "currentScore"; found when the scene starts.</summary>
-    public UiText? currentScoreText;
+    public UiText? CurrentScoreText;
 
     /// <summary>Chapter run: the chapter score before this level.</summary>
     public UiText? fullStageScore;
@@ -52,10 +52,10 @@ public class canvasScript : Behaviour, IStuntHud
     public int shownScore => _score?.ShownScore ?? 0;
 
     /// <summary>The child "x2": the landing multiplier; found when the scene starts.</summary>
-    public UiText? multiplierText;
+    public UiText? MultiplierText;
 
     /// <summary>The child "flipScore": the flip bonus popup; found when the scene starts.</summary>
-    public UiText? flipScoreText;
+    public UiText? FlipScoreText;
 
     public Rgba redColor;
     public Rgba greenColor;
@@ -100,10 +100,10 @@ public class canvasScript : Behaviour, IStuntHud
     public int lastFinalScore => _score?.LastFinalScore ?? 0;
 
     /// <summary>The slot of this level: build index − 2.</summary>
-    public int levelNumber { get; private set; }
+    public int LevelNumber { get; private set; }
 
     /// <summary>Chapter run: the bar's fill when the scene started.</summary>
-    public float chapterBarStart => _score?.BarStart ?? 0f;
+    public float ChapterBarStart => _score?.BarStart ?? 0f;
 
     /// <summary>The failed panel's child "failReason"; found when the scene starts.</summary>
     public UiText? failReasonText;
@@ -133,23 +133,23 @@ public class canvasScript : Behaviour, IStuntHud
         // Each level loads one advert for the next-level or restart press that leaves it.
         Run.RequestAdvert();
 
-        finalScoreText = FindText(FinalScoreChild);
-        currentScoreText = FindText(CurrentScoreChild);
-        multiplierText = FindText(MultiplierChild);
-        flipScoreText = FindText(FlipScoreChild);
+        FinalScoreText = FindText(FinalScoreChild);
+        CurrentScoreText = FindText(CurrentScoreChild);
+        MultiplierText = FindText(MultiplierChild);
+        FlipScoreText = FindText(FlipScoreChild);
         failReasonText = UiText.Of(levelFailedPanel?.Transform.Find(FailReasonChild)?.GameObject);
         requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
 
         int buildIndex = Engine.Scenes.ActiveBuildIndex;
-        levelNumber = BuildList.BuildIndexToSlot(buildIndex);
-        _score = new ScoreDisplay(Run, Engine.Time, levelNumber)
+        LevelNumber = BuildList.BuildIndexToSlot(buildIndex);
+        _score = new ScoreDisplay(Run, Engine.Time, LevelNumber)
         {
-            FinalScore = finalScoreText,
-            CurrentScore = currentScoreText,
+            FinalScore = FinalScoreText,
+            CurrentScore = CurrentScoreText,
             ChapterScore = fullStageScore,
             LevelScore = currentStageScore,
-            Multiplier = multiplierText,
-            FlipScore = flipScoreText,
+            Multiplier = MultiplierText,
+            FlipScore = FlipScoreText,
             Red = redColor,
             Green = greenColor,
             Yellow = ylwColor,
@@ -196,19 +196,19 @@ public class canvasScript : Behaviour, IStuntHud
     public override void OnUpdate() => _results?.Update(Engine.Time.UnscaledDeltaTime);
 
     /// <summary>The running score, every frame in the air (0 after a crash).</summary>
-    public virtual void updateCurrentScore(int score) => Score.Current(score);
+    public virtual void UpdateCurrentScore(int score) => Score.Current(score);
 
     /// <summary>A full turn was counted: pops up the flip bonus so far.</summary>
-    public virtual void updateFlipScore(int flipTotal) => Score.Flip(flipTotal);
+    public virtual void UpdateFlipScore(int flipTotal) => Score.Flip(flipTotal);
 
     /// <summary>The landing's result: shows the multiplier (unless 1) and counts the score up to it.</summary>
-    public virtual void updateFinalScore(int score, float multiplier)
+    public virtual void UpdateFinalScore(int score, float multiplier)
     {
         if (Score.Final(score, multiplier) is { } countUp) StartSequence(countUp);
     }
 
     /// <summary>A good landing or a pool entry with its star count (1..3) and score.</summary>
-    public virtual void levelComplete(int stars, int score)
+    public virtual void LevelComplete(int stars, int score)
     {
         switch (Run.Mode)
         {
@@ -224,11 +224,11 @@ public class canvasScript : Behaviour, IStuntHud
     /// <summary>Why the coming failure happened, in the player's words; the next failed panel shows it.</summary>
     public string? failReason => _results?.FailReason;
 
-    /// <summary>Names the cause of the failure that the next <see cref="levelFailed"/> reports.</summary>
-    public virtual void setFailReason(string reason) => Results.FailReason = reason;
+    /// <summary>Names the cause of the failure that the next <see cref="LevelFailed"/> reports.</summary>
+    public virtual void SetFailReason(string reason) => Results.FailReason = reason;
 
     /// <summary>A miss or a crash, with the score to show.</summary>
-    public virtual void levelFailed(int score)
+    public virtual void LevelFailed(int score)
     {
         // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in
         // place of the one-star requirement, which is not what went wrong. A cause holds for one failure.
@@ -258,7 +258,7 @@ public class canvasScript : Behaviour, IStuntHud
     /// <summary>Chapter run: after <paramref name="delay"/> s of game time, banks this level's score and loads the next level.</summary>
     public IEnumerator<Wait> loadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
 
-    /// <summary>Opens the next slot when the slot at <see cref="levelNumber"/> + <paramref name="offset"/> was the open one.</summary>
+    /// <summary>Opens the next slot when the slot at <see cref="LevelNumber"/> + <paramref name="offset"/> was the open one.</summary>
     public void updateLevelReached(int offset) => Results.UpdateLevelReached(offset);
 
     public void updateLevelReached() => updateLevelReached(0);
@@ -279,19 +279,19 @@ public class canvasScript : Behaviour, IStuntHud
     public void goBack() => Flow.Back();
 
     /// <summary>Bound in scenes; the rate-us prompt belongs to the level selection.</summary>
-    public void rateUsClicked()
+    public void RateUsClicked()
     {
     }
 
     /// <summary>Waits <paramref name="firstWait"/> then <paramref name="secondWait"/> s of game time, restarts the play count and loads the scene.</summary>
-    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, string sceneName) =>
+    public IEnumerator<Wait> ShowInterstitialAfter(float firstWait, float secondWait, string sceneName) =>
         Flow.LoadAfterWaits(firstWait, secondWait, sceneName);
 
-    /// <inheritdoc cref="showInterstitialAfter(float, float, string)"/>
-    public IEnumerator<Wait> showInterstitialAfter(float firstWait, float secondWait, int sceneIndex) =>
+    /// <inheritdoc cref="ShowInterstitialAfter(float, float, string)"/>
+    public IEnumerator<Wait> ShowInterstitialAfter(float firstWait, float secondWait, int sceneIndex) =>
         Flow.LoadAfterWaits(firstWait, secondWait, sceneIndex);
 
     private UiText? FindText(string childName) => UiText.Of(Transform.Find(childName)?.GameObject);
 
-    private InvalidOperationException NotStarted() => new($"{nameof(canvasScript)} on '{GameObject.Name}' is used before its scene started.");
+    private InvalidOperationException NotStarted() => new($"{nameof(HudController)} on '{GameObject.Name}' is used before its scene started.");
 }

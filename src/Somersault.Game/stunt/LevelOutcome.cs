@@ -6,7 +6,7 @@ namespace Somersault.Stunt;
 /// The level scene's attempt (see <see cref="Stunt.Attempt"/>) and the win celebration. The status calls
 /// themselves are unguarded: the controller reports an end only when the attempt takes it as its first result.
 /// </summary>
-public sealed class managerScript : Behaviour
+public sealed class LevelOutcome : Behaviour
 {
     /// <summary>The scene's attempt: its status, its result and its events.</summary>
     public Attempt Attempt { get; } = new();
@@ -21,19 +21,19 @@ public sealed class managerScript : Behaviour
     public IParticleEffect? celebration;
 
     /// <summary>Second win celebration; set by the scene.</summary>
-    public IParticleEffect? celebration2;
+    public IParticleEffect? Celebration2;
 
     public override void OnStart() => Attempt.Begin();
 
-    public void playerWon(bool showCelebration)
+    public void PlayerWon(bool showCelebration)
     {
         status = LevelStatus.Won;
         if (!showCelebration) return;
         celebration?.GameObject?.SetActive(true);
-        celebration2?.GameObject?.SetActive(true);
+        Celebration2?.GameObject?.SetActive(true);
         celebration?.Play();
-        celebration2?.Play();
+        Celebration2?.Play();
     }
 
-    public void playerLost() => status = LevelStatus.Lost;
+    public void PlayerLost() => status = LevelStatus.Lost;
 }

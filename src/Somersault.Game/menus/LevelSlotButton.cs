@@ -20,7 +20,7 @@ public enum LevelButtonState
 /// 0..2 the star holders (each with its filled star as first child), 3 the lock overlay, 4 the number label
 /// (a text whose first child is a second text showing the same number).
 /// </summary>
-public sealed class levelButtonScript : Behaviour
+public sealed class LevelSlotButton : Behaviour
 {
     private const int LockChild = 3;
     private const int LabelChild = 4;
@@ -28,16 +28,16 @@ public sealed class levelButtonScript : Behaviour
     public LevelButtonState state;
 
     /// <summary>The slot, 0..27.</summary>
-    public int levelNumber;
+    public int LevelNumber;
 
-    public void setLevelNumber(int number) => levelNumber = number;
+    public void SetLevelNumber(int number) => LevelNumber = number;
 
-    public void setState(LevelButtonState newState)
+    public void SetState(LevelButtonState newState)
     {
         state = newState;
 
         // C#'s remainder keeps the dividend's sign, so a negative slot never shows a number either.
-        int n = (levelNumber + 1) % BuildList.SlotsPerChapter;
+        int n = (LevelNumber + 1) % BuildList.SlotsPerChapter;
         if (n != 0)
         {
             ITransform label = Transform.GetChild(LabelChild);
@@ -58,16 +58,16 @@ public sealed class levelButtonScript : Behaviour
         }
     }
 
-    public void setState(LevelButtonState newState, bool secondStar, bool thirdStar)
+    public void SetState(LevelButtonState newState, bool secondStar, bool thirdStar)
     {
-        setState(newState);
+        SetState(newState);
         Engine.Log.Info("star2 should be : " + secondStar + "   star3 should be :" + thirdStar);
         ITransform lockOverlay = Transform.GetChild(LockChild);
         if (secondStar) lockOverlay.GetChild(1).GameObject.SetActive(true);
         if (thirdStar) lockOverlay.GetChild(2).GameObject.SetActive(true);
     }
 
-    public void unlockStars(bool firstStar, bool secondStar, bool thirdStar)
+    public void UnlockStars(bool firstStar, bool secondStar, bool thirdStar)
     {
         FilledStar(0).SetActive(firstStar);
         FilledStar(1).SetActive(secondStar);
@@ -75,10 +75,10 @@ public sealed class levelButtonScript : Behaviour
     }
 
     /// <summary>Starts the slot's scene as a single level; a locked button does nothing.</summary>
-    public void loadLevel()
+    public void LoadLevel()
     {
         if (state == LevelButtonState.Locked) return;
-        int buildIndex = BuildList.SlotToBuildIndex(levelNumber);
+        int buildIndex = BuildList.SlotToBuildIndex(LevelNumber);
         GameSession session = GameSession.Of(Engine);
         session.Mode = GameMode.SingleLevel;
         session.NextLevel = buildIndex;
@@ -89,7 +89,7 @@ public sealed class levelButtonScript : Behaviour
     public IEnumerator<Wait> fadeIn()
     {
         yield return Wait.Seconds(0.3f);
-        Engine.Scenes.Load(BuildList.SlotToBuildIndex(levelNumber));
+        Engine.Scenes.Load(BuildList.SlotToBuildIndex(LevelNumber));
     }
 
     private IGameObject Child(int index) => Transform.GetChild(index).GameObject;

@@ -4,11 +4,11 @@ using Somersault.Progress;
 namespace Somersault.Menus;
 
 /// <summary>The selection's last page: the player's totals, read from the saved progress when the scene starts.</summary>
-public sealed class progressSummary : Behaviour
+public sealed class ProgressSummary : Behaviour
 {
-    public IText? starsText;
-    public IText? levelsText;
-    public IText? runsText;
+    public IText? StarsText;
+    public IText? LevelsText;
+    public IText? RunsText;
 
     public const int MaxStars = BuildList.SlotCount * 3;
 
@@ -22,10 +22,10 @@ public sealed class progressSummary : Behaviour
         for (int slot = 0; slot < reached; slot++)
             if (BuildList.IsChapterRunSlot(slot)) runs++;
 
-        if (starsText is not null) starsText.Text = "Stars earned: " + stars + " of " + MaxStars;
-        if (levelsText is not null)
-            levelsText.Text = "Levels completed: " + (reached - runs) + " of " + BuildList.ChapterCount * BuildList.LevelsPerChapter;
-        if (runsText is not null) runsText.Text = "Chapter runs completed: " + runs + " of " + BuildList.ChapterCount;
+        if (StarsText is not null) StarsText.Text = "Stars earned: " + stars + " of " + MaxStars;
+        if (LevelsText is not null)
+            LevelsText.Text = "Levels completed: " + (reached - runs) + " of " + BuildList.ChapterCount * BuildList.LevelsPerChapter;
+        if (RunsText is not null) RunsText.Text = "Chapter runs completed: " + runs + " of " + BuildList.ChapterCount;
     }
 
     /// <summary>Earned entries among the 28 slots; a longer array's extra entries are not slots.</summary>

@@ -6,9 +6,9 @@ namespace Somersault.Hud;
 /// The R key restarts the attempt at any moment, in the air as on a results panel: the same restart press as
 /// the panels' RETRY (advert, play count, a chapter run from its first level). One press per scene.
 /// </summary>
-public sealed class restartKey : Behaviour
+public sealed class RestartKey : Behaviour
 {
-    public canvasScript? canvas;
+    public HudController? canvas;
 
     private bool _pressed;
 

@@ -8,7 +8,7 @@ namespace Somersault.Stunt;
 /// Sits on a foot. A first touch of the ground judges the body's posture: upright enough is a
 /// landing (and both feet freeze in place at the end of the physics step), otherwise a crash.
 /// </summary>
-public sealed class landngScript : Behaviour
+public sealed class LandingSensor : Behaviour
 {
     /// <summary>Collision layer of the surfaces a foot can land on.</summary>
     public const string GroundLayer = "ground";
@@ -19,69 +19,69 @@ public sealed class landngScript : Behaviour
     /// </summary>
     public const float LandingAngle = 150f;
 
-    public playerController player = null!;
+    public StuntController player = null!;
 
     /// <summary>The ragdoll's pelvis, whose forward axis is judged.</summary>
-    public ITransform pelvisRb = null!;
+    public ITransform PelvisRb = null!;
 
     /// <summary>The sensor on the other foot.</summary>
-    public landngScript otherFoot = null!;
+    public LandingSensor OtherFoot = null!;
 
-    public managerScript manager = null!;
+    public LevelOutcome manager = null!;
 
     /// <summary>This sensor has reported a landing.</summary>
-    public bool footLanded;
+    public bool FootLanded;
 
     /// <summary>The foot's own rigid body.</summary>
-    public IRigidBody footBody = null!;
+    public IRigidBody FootBody = null!;
 
     /// <summary>The foot's world orientation when the sensor was created.</summary>
-    public Quaternion initialRotation;
+    public Quaternion InitialRotation;
 
     public override void OnCreated()
     {
-        initialRotation = Transform.Rotation;
+        InitialRotation = Transform.Rotation;
     }
 
     public override void OnStart()
     {
-        footLanded = false;
-        manager = Engine.FindComponent<managerScript>()!;
-        footBody = GameObject.GetComponent<IRigidBody>() ?? footBody;
+        FootLanded = false;
+        manager = Engine.FindComponent<LevelOutcome>()!;
+        FootBody = GameObject.GetComponent<IRigidBody>() ?? FootBody;
     }
 
     public override void OnContact(in Contact contact)
     {
         IGameObject touched = contact.Other.GameObject;
-        if (touched.Layer != GroundLayer || footLanded || manager.status == LevelStatus.Lost) return;
+        if (touched.Layer != GroundLayer || FootLanded || manager.status == LevelStatus.Lost) return;
 
         // A tilted surface is judged by its own up axis.
-        float a = MathsUtil.AngleBetween(pelvisRb.Forward, touched.Transform.Up);
+        float a = MathsUtil.AngleBetween(PelvisRb.Forward, touched.Transform.Up);
         if (a > LandingAngle)
         {
             player.landing(contact.Point, Transform.Position.Z);
-            footLanded = true;
-            stickFoot();
-            otherFoot.stickFoot();
+            FootLanded = true;
+            StickFoot();
+            OtherFoot.StickFoot();
         }
         else
         {
-            player.notePosture(a);
-            player.colEntered();
+            player.NotePosture(a);
+            player.ColEntered();
         }
     }
 
     /// <summary>Freezes this foot where it is once the physics step of the touch is over.</summary>
-    public void stickFoot() => StartSequence(freezeAtEndOfFrame());
+    public void StickFoot() => StartSequence(freezeAtEndOfFrame());
 
     private IEnumerator<Wait> freezeAtEndOfFrame()
     {
         // At the end of the step, not of the frame, so the frames' rate cannot change what follows.
         yield return Wait.EndOfPhysicsStep;
         // So heavy and so damped that the ragdoll's pins and muscles can no longer move it.
-        footBody.Mass = 1e9f;
-        footBody.Drag = 1e8f;
-        footBody.AngularDrag = 1e6f;
-        Transform.Rotation = initialRotation;
+        FootBody.Mass = 1e9f;
+        FootBody.Drag = 1e8f;
+        FootBody.AngularDrag = 1e6f;
+        Transform.Rotation = InitialRotation;
     }
 }

@@ -3,15 +3,15 @@ using Somersault.Platform;
 namespace Somersault.Hud;
 
 /// <summary>Takes the HUD's popups away once a panel opens over them, so none is left cut off at the panel's edge.</summary>
-public sealed class popupsUnderPanel : Behaviour
+public sealed class PopupsUnderPanel : Behaviour
 {
     public IGameObject? panel;
-    public IGameObject?[] popups = [];
+    public IGameObject?[] Popups = [];
 
     public override void OnLateUpdate()
     {
         if (panel is not { ActiveInHierarchy: true }) return;
-        foreach (IGameObject? popup in popups)
+        foreach (IGameObject? popup in Popups)
             if (popup is { ActiveSelf: true }) popup.SetActive(false);
     }
 }

@@ -5,7 +5,7 @@ using Somersault.Stunt;
 namespace Somersault.Menus;
 
 /// <summary>Loads the scene whose build index the cross-scene state holds as the next level.</summary>
-public sealed class startNextLevel : Behaviour
+public sealed class NextLevelStarter : Behaviour
 {
     public override void OnCreated()
     {
