@@ -22,7 +22,7 @@ namespace Somersault.Benchmarks;
 internal static class ProgressWriter
 {
     /// <summary>Stars the writer earns at <paramref name="slot"/>.</summary>
-    public static int StarsFor(int slot) => BuildList.IsChapterRunSlot(slot) ? 3 : 1 + slot % 3;
+    public static int StarsFor(int slot) => LevelId.FromSlot(slot).IsChapterRun ? 3 : 1 + slot % 3;
 
     public static int Run(string path)
     {
@@ -33,7 +33,9 @@ internal static class ProgressWriter
         while (true)
         {
             int open = store.GetInt(ProgressKeys.LevelReached);
-            int scene = BuildList.IsChapterRunSlot(open) ? open + 1 : open + 2;
+            // A chapter run is played from the chapter's last level, which it finishes.
+            var id = LevelId.FromSlot(open);
+            int scene = (id.IsChapterRun ? id with { Index = BuildList.LevelsPerChapter - 1 } : id).BuildIndex;
             if (open >= BuildList.SlotCount || !registry.TryGet(scene, out _) || !BuildList.IsLevel(scene))
             {
                 store.SetInt(ProgressKeys.LevelReached, 0);
@@ -42,7 +44,7 @@ internal static class ProgressWriter
             }
             else
             {
-                bool run = BuildList.IsChapterRunSlot(open);
+                bool run = id.IsChapterRun;
                 host.Start(scene);
                 // After the start: the first scene of a fresh process creates the cross-scene state afresh, and
                 // a chapter run's win taken for a single level's would put the run's stars on its last level.

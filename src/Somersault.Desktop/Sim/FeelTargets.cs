@@ -11,7 +11,7 @@ namespace Somersault.Desktop.Sim;
 public static class FeelTargets
 {
     /// <summary>0 for slots 0-6, 1 for 7-13, 2 for 14-20, 3 for 21-27.</summary>
-    public static int Chapter(int slot) => BuildList.ChapterOfSlot(Math.Max(0, slot));
+    public static int Chapter(int slot) => LevelId.FromSlot(Math.Max(0, slot)).Chapter;
 
     /// <summary>Slots 0-5, the first chapter's levels, where a new player learns the stunt.</summary>
     public static bool FirstChapter(int slot) => Chapter(slot) == 0;

@@ -24,8 +24,11 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
     /// <summary>Seconds of game time before a chapter run moves on to its next level.</summary>
     public const float ChapterRunHandOver = 2f;
 
-    /// <summary>The level's slot, from the scene's build index.</summary>
-    public int Slot { get; } = BuildList.BuildIndexToSlot(scenes.ActiveBuildIndex);
+    /// <summary>The level, from the scene's build index.</summary>
+    public LevelId Level { get; } = LevelId.FromBuildIndex(scenes.ActiveBuildIndex);
+
+    /// <summary>The level's slot of the saved progress.</summary>
+    public int Slot => Level.Slot;
 
     /// <summary>Chapter run: banks <paramref name="levelScore"/> after the hand-over and loads the chapter's next level.</summary>
     public void HandOver(Func<int> levelScore) => start(LoadAfter(ChapterRunHandOver, levelScore));
@@ -35,7 +38,7 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
     {
         yield return Wait.Seconds(delay);
         run.ChapterScore += levelScore();
-        scenes.Load(BuildList.NextInChapter(scenes.ActiveBuildIndex));
+        scenes.Load(LevelId.FromBuildIndex(scenes.ActiveBuildIndex).Next.BuildIndex);
     }
 
     /// <summary>Next level button: shows the advert, counts the play, loads the next build index.</summary>
@@ -43,7 +46,7 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
     {
         run.ShowAdvert();
         CountPlay();
-        int next = BuildList.NextInChapter(scenes.ActiveBuildIndex);
+        int next = LevelId.FromBuildIndex(scenes.ActiveBuildIndex).Next.BuildIndex;
         run.NextLevel = next;
         if (run.TimesPlayed <= PlaysBeforeDelayedLoad) scenes.Load(next);
         else start(DelayedLoad(next));
@@ -65,7 +68,7 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
             }
             case GameMode.ChapterRun:
             {
-                int first = BuildList.ChapterStart(scenes.ActiveBuildIndex);
+                int first = LevelId.FromBuildIndex(scenes.ActiveBuildIndex).FirstOfChapter.BuildIndex;
                 run.ChapterScore = 0f;
                 if (run.TimesPlayed <= PlaysBeforeDelayedLoad) scenes.Load(first);
                 else start(DelayedLoad(first));
@@ -86,7 +89,7 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
             scenes.Load(BuildList.LevelSelection);
             return;
         }
-        int next = BuildList.LastToNextChapter(b);
+        int next = LevelId.FromBuildIndex(b).FirstOfNextChapter.BuildIndex;
         run.NextLevel = next;
         run.Mode = GameMode.SingleLevel;
         start(DelayedLoad(next));
@@ -97,7 +100,7 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
     {
         run.Mode = GameMode.ChapterRun;
         run.ChapterScore = 0f;
-        scenes.Load(BuildList.LastToFirstOfChapter(scenes.ActiveBuildIndex));
+        scenes.Load(LevelId.FromBuildIndex(scenes.ActiveBuildIndex).FirstOfChapter.BuildIndex);
     }
 
     /// <summary>Back button: the level selection.</summary>

@@ -33,8 +33,8 @@ public sealed class LevelGuide : Behaviour
 
     public override void OnStart()
     {
-        int slot = BuildList.BuildIndexToSlot(Engine.Scenes.ActiveBuildIndex);
-        int chapter = BuildList.ChapterOfSlot(slot) + 1, level = BuildList.LevelInChapter(slot);
+        var id = LevelId.FromBuildIndex(Engine.Scenes.ActiveBuildIndex);
+        int slot = id.Slot, chapter = id.Chapter + 1, level = id.NumberInChapter;
         if (BannerHeading is not null)
         {
             BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun

@@ -172,7 +172,7 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot)
 
     private bool TryBar(out ChapterBar bar)
     {
-        if (slot >= 0) return run.TryChapterBar(BuildList.ChapterOfSlot(slot), out bar);
+        if (slot >= 0) return run.TryChapterBar(LevelId.FromSlot(slot).Chapter, out bar);
         bar = default;
         return false;
     }

@@ -381,7 +381,7 @@ public static class LevelLoader
         if (slot is int s)
         {
             // The level flow counts on the chapter's sixth level, and only that one, carrying the flag.
-            bool expected = BuildList.IsLastLevelSlot(s);
+            bool expected = LevelId.FromSlot(s).IsLastOfChapter;
             if (last != expected)
                 throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
         }

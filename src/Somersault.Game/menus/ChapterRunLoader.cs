@@ -16,7 +16,7 @@ public sealed class ChapterRunLoader : Behaviour
         // (a host's scene option) still knows which chapter it belongs to.
         if (!BuildList.IsChapterRunLoader(loader) && BuildList.IsChapterRunLoader(Engine.Scenes.ActiveBuildIndex))
             loader = Engine.Scenes.ActiveBuildIndex;
-        Engine.Scenes.Load(BuildList.LoaderToFirstLevel(loader));
+        Engine.Scenes.Load(LevelId.FromBuildIndex(loader).FirstOfChapter.BuildIndex);
         session.ChapterScore = 0f;
     }
 }

@@ -183,8 +183,9 @@ public static class LevelSelectionScene
             return;
         }
         // A chapter run is judged by its first level: the run cannot start without it.
-        int played = BuildList.IsChapterRunSlot(button.LevelNumber) ? button.LevelNumber - BuildList.LevelsPerChapter : button.LevelNumber;
-        if (problem?.Invoke(played) is string why)
+        var id = LevelId.FromSlot(button.LevelNumber);
+        LevelId played = id.IsChapterRun ? id.FirstOfChapter : id;
+        if (problem?.Invoke(played.Slot) is string why)
         {
             engine.Log.Error("The level cannot be played: " + why);
             soon.Value?.Show(CannotPlayText);
@@ -196,9 +197,10 @@ public static class LevelSelectionScene
     /// <summary>What opens a locked slot: the slot before it (a chapter's first level opens with the run of the chapter before).</summary>
     public static string LockedText(int slot)
     {
-        int chapter = BuildList.ChapterOfSlot(slot) + 1;
-        int place = slot % BuildList.SlotsPerChapter;
-        if (BuildList.IsChapterRunSlot(slot)) return "Finish level " + BuildList.LevelsPerChapter + " to unlock the chapter run";
+        var id = LevelId.FromSlot(slot);
+        int chapter = id.Chapter + 1;
+        int place = id.Index;
+        if (id.IsChapterRun) return "Finish level " + BuildList.LevelsPerChapter + " to unlock the chapter run";
         if (place == 0) return "Finish the chapter " + (chapter - 1) + " run to unlock chapter " + chapter;
         return "Finish level " + place + " to unlock level " + (place + 1);
     }
@@ -206,9 +208,9 @@ public static class LevelSelectionScene
     /// <summary>The slot's scene exists, and for a chapter run so does the chapter's first level.</summary>
     public static bool SceneReady(IScenes scenes, int slot)
     {
-        int buildIndex = BuildList.SlotToBuildIndex(slot);
-        if (!scenes.Exists(buildIndex)) return false;
-        return !BuildList.IsChapterRunSlot(slot) || scenes.Exists(BuildList.LoaderToFirstLevel(buildIndex));
+        var id = LevelId.FromSlot(slot);
+        if (!scenes.Exists(id.BuildIndex)) return false;
+        return !id.IsChapterRun || scenes.Exists(id.FirstOfChapter.BuildIndex);
     }
 
     private static IGameObject TotalsPage(IEngine engine, IGameObject canvas, float switchSeconds)

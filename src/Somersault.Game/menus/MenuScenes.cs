@@ -20,7 +20,7 @@ public static class MenuScenes
         };
         for (int chapter = 0; chapter < BuildList.ChapterCount; chapter++)
         {
-            int loader = BuildList.LoaderOfChapter(chapter);
+            int loader = LevelId.ChapterRun(chapter).BuildIndex;
             scenes.Add(new Scene(loader, BuildList.SceneName(loader), e => LoaderScenes.BuildChapterRunLoader(e)));
         }
         scenes.Add(new Scene(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, e => LoaderScenes.BuildNextLevelLoader(e)));

@@ -20,7 +20,7 @@ public sealed class ProgressSummary : Behaviour
             + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star3));
         int runs = 0;
         for (int slot = 0; slot < reached; slot++)
-            if (BuildList.IsChapterRunSlot(slot)) runs++;
+            if (LevelId.FromSlot(slot).IsChapterRun) runs++;
 
         if (StarsText is not null) StarsText.Text = "Stars earned: " + stars + " of " + MaxStars;
         if (LevelsText is not null)

@@ -1,9 +1,8 @@
 namespace Somersault.Progress;
 
 /// <summary>
-/// The fixed order of the game's scenes and the slots of the saved progress. Level buttons, the chapter-run
-/// loaders, the results panels, the level files' checks and the hosts all compute build indices and slots
-/// from it, so the scene registry must follow it exactly. All divisions truncate.
+/// The fixed order of the game's scenes and the slots of the saved progress. A level or chapter run is named by
+/// its <see cref="LevelId"/>, which holds the arithmetic; the scene registry must follow it exactly.
 /// </summary>
 /// <remarks>
 /// Slot s (0..27) is played by build index s + 2. Chapter c holds its six levels at slots 7c..7c+5 (build
@@ -46,48 +45,16 @@ public static class BuildList
     public const string LevelSelectionName = "levelSelection";
 
     /// <summary>A slot's scene.</summary>
-    public static int SlotToBuildIndex(int slot) => slot + 2;
+    public static int SlotToBuildIndex(int slot) => LevelId.FromSlot(slot).BuildIndex;
 
     /// <summary>The slot a level scene plays.</summary>
-    public static int BuildIndexToSlot(int buildIndex) => buildIndex - 2;
-
-    public static int ChapterOfSlot(int slot) => slot / SlotsPerChapter;
-
-    /// <summary>The level number within its chapter (1..6) of a level slot.</summary>
-    public static int LevelInChapter(int slot) => slot % SlotsPerChapter + 1;
-
-    /// <summary>Slots 5, 12, 19 and 26: the level whose results offer the chapter run.</summary>
-    public static bool IsLastLevelSlot(int slot) => slot >= 0 && slot % SlotsPerChapter == LevelsPerChapter - 1;
-
-    /// <summary>Slots 6, 13, 20 and 27.</summary>
-    public static bool IsChapterRunSlot(int slot) => slot >= 0 && slot < SlotCount && slot % SlotsPerChapter == LevelsPerChapter;
-
-    public static int FirstLevelOfChapter(int chapter) => SlotsPerChapter * chapter + 2;
-
-    public static int LoaderOfChapter(int chapter) => SlotsPerChapter * chapter + 8;
-
-    /// <summary>The chapter's first level, from its chapter-run loader.</summary>
-    public static int LoaderToFirstLevel(int loaderIndex) => loaderIndex - 6;
-
-    /// <summary>Next level of the same chapter.</summary>
-    public static int NextInChapter(int buildIndex) => buildIndex + 1;
-
-    /// <summary>From a chapter's last level back to its first, for a chapter run.</summary>
-    public static int LastToFirstOfChapter(int buildIndex) => buildIndex - 5;
-
-    /// <summary>From a chapter's last level to the next chapter's first, passing over the loader.</summary>
-    public static int LastToNextChapter(int buildIndex) => buildIndex + 2;
-
-    /// <summary>First level of the chapter a level scene belongs to, to restart a chapter run.</summary>
-    public static int ChapterStart(int buildIndex) => (buildIndex - 1) / SlotsPerChapter * SlotsPerChapter + 2;
+    public static int BuildIndexToSlot(int buildIndex) => LevelId.FromBuildIndex(buildIndex).Slot;
 
     /// <summary>Build indices 7c + 2 to 7c + 7.</summary>
-    public static bool IsLevel(int buildIndex) =>
-        buildIndex >= 2 && buildIndex <= LastLevel && (buildIndex - 1) % SlotsPerChapter != 0;
+    public static bool IsLevel(int buildIndex) => LevelId.FromBuildIndex(buildIndex).IsLevel;
 
     /// <summary>Build indices 8, 15, 22 and 29.</summary>
-    public static bool IsChapterRunLoader(int buildIndex) =>
-        buildIndex >= 8 && buildIndex <= LastListed && (buildIndex - 1) % SlotsPerChapter == 0;
+    public static bool IsChapterRunLoader(int buildIndex) => LevelId.FromBuildIndex(buildIndex).IsChapterRun;
 
     /// <summary>The registry name of a numbered scene: "level" + two digits of the slot + 1 for levels.</summary>
     public static string SceneName(int buildIndex) => buildIndex switch
@@ -97,7 +64,7 @@ public static class BuildList
         Tutorial => TutorialName,
         NextLevelLoader => NextLevelLoaderName,
         _ when IsLevel(buildIndex) => "level" + (BuildIndexToSlot(buildIndex) + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture),
-        _ when IsChapterRunLoader(buildIndex) => "chapterRun" + (ChapterOfSlot(BuildIndexToSlot(buildIndex)) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ when IsChapterRunLoader(buildIndex) => "chapterRun" + (LevelId.FromBuildIndex(buildIndex).Chapter + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has this build index."),
     };
 }

@@ -124,8 +124,8 @@ public sealed class ChapterRunTests
             HeadlessHost host = Host;
             host.Start(BuildList.StartScene);
             Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection, 1f));
-            host.Engine.Scenes.Load(BuildList.LoaderOfChapter(chapter));
-            int first = BuildList.FirstLevelOfChapter(chapter);
+            host.Engine.Scenes.Load(LevelId.ChapterRun(chapter).BuildIndex);
+            int first = new LevelId(chapter, 0).BuildIndex;
             Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveBuildIndex == first, 1f));
 
             var scores = new List<int>();

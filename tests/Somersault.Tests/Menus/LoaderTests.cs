@@ -82,15 +82,16 @@ public sealed class LoaderTests
     {
         for (int slot = 0; slot < BuildList.SlotCount; slot++)
         {
+            var id = LevelId.FromSlot(slot);
             int b = BuildList.SlotToBuildIndex(slot);
-            Assert.Equal(BuildList.IsChapterRunSlot(slot), BuildList.IsChapterRunLoader(b));
-            Assert.Equal(!BuildList.IsChapterRunSlot(slot), BuildList.IsLevel(b));
-            if (BuildList.IsLevel(b)) Assert.Equal(slot / 7 * 7 + 2, BuildList.ChapterStart(b));
+            Assert.Equal(id.IsChapterRun, BuildList.IsChapterRunLoader(b));
+            Assert.Equal(!id.IsChapterRun, BuildList.IsLevel(b));
+            if (id.IsLevel) Assert.Equal(slot / 7 * 7 + 2, id.FirstOfChapter.BuildIndex);
             // The level before a chapter's run is its last; the run's slot follows it.
-            Assert.Equal(BuildList.IsChapterRunSlot(slot + 1), BuildList.IsLastLevelSlot(slot));
+            Assert.Equal(LevelId.FromSlot(slot + 1).IsChapterRun, id.IsLastOfChapter);
         }
-        Assert.Equal([1, 6, 1, 6], new[] { 0, 5, 7, 26 }.Select(BuildList.LevelInChapter));
-        Assert.Equal([8, 15, 22, 29], new[] { 0, 1, 2, 3 }.Select(BuildList.LoaderOfChapter));
+        Assert.Equal([1, 6, 1, 6], new[] { 0, 5, 7, 26 }.Select(s => LevelId.FromSlot(s).NumberInChapter));
+        Assert.Equal([8, 15, 22, 29], new[] { 0, 1, 2, 3 }.Select(c => LevelId.ChapterRun(c).BuildIndex));
         Assert.False(BuildList.IsLevel(BuildList.PastLastLevel) || BuildList.IsChapterRunLoader(BuildList.PastLastLevel));
         Assert.False(BuildList.IsLevel(BuildList.Tutorial) || BuildList.IsChapterRunLoader(BuildList.Tutorial));
         Assert.False(BuildList.IsLevel(BuildList.NextLevelLoader) || BuildList.IsChapterRunLoader(BuildList.NextLevelLoader));

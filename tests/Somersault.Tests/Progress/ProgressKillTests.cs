@@ -24,7 +24,7 @@ public sealed class ProgressKillTests : IDisposable
     }
 
     // Mirrors the writer's choice of stars per slot.
-    private static int StarsFor(int slot) => BuildList.IsChapterRunSlot(slot) ? 3 : 1 + slot % 3;
+    private static int StarsFor(int slot) => LevelId.FromSlot(slot).IsChapterRun ? 3 : 1 + slot % 3;
 
     [Fact]
     public async Task A_game_killed_at_random_moments_around_its_saves_keeps_whole_wins_only()
