@@ -141,7 +141,7 @@ public class HudController : Behaviour, IStuntHud
         requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
 
         int buildIndex = Engine.Scenes.ActiveBuildIndex;
-        LevelNumber = BuildList.BuildIndexToSlot(buildIndex);
+        LevelNumber = LevelId.FromBuildIndex(buildIndex).Slot;
         _score = new ScoreDisplay(Run, Engine.Time, LevelNumber)
         {
             FinalScore = FinalScoreText,

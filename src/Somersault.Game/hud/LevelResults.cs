@@ -22,7 +22,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
 
     private static readonly string[] StarKeys = [ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3];
 
-    private readonly int _slot = BuildList.BuildIndexToSlot(buildIndex);
+    private readonly LevelId _level = LevelId.FromBuildIndex(buildIndex);
     private int _chimesDue, _chimesPlayed;
     private float _chimeClock;
 
@@ -92,7 +92,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
 
         bool[][] arrays = LoadStars();
         ShowStars(stars);
-        AwardStars(arrays, stars, _slot);
+        AwardStars(arrays, stars, _level.Slot);
         switch (stars)
         {
             case 3:
@@ -156,7 +156,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             OpenPanel(CompletePanel);
             CompleteScore?.Set("", total);
             ShowStars(stars);
-            AwardStars(arrays, stars, _slot + 1);
+            AwardStars(arrays, stars, _level.Next.Slot);
             RequiredComplete?.Set("", stars == 1 ? ChapterRequiredStar2 : ChapterRequiredStar3);
             if (stars == 3) SetNextStarCaption();
 
@@ -173,7 +173,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     public void UpdateLevelReached(int offset)
     {
         int reached = settings.GetInt(ProgressKeys.LevelReached, 0);
-        if (reached == _slot + offset) WriteInt(ProgressKeys.LevelReached, reached + 1);
+        if (reached == _level.Slot + offset) WriteInt(ProgressKeys.LevelReached, reached + 1);
     }
 
     /// <summary>Advances the stars' chimes by <paramref name="realSeconds"/>.</summary>

@@ -27,8 +27,9 @@ public static class GameSceneList
 
         for (int slot = 0; slot < BuildList.SlotCount; slot++)
         {
-            int buildIndex = BuildList.SlotToBuildIndex(slot);
-            if (BuildList.IsChapterRunLoader(buildIndex))
+            var id = LevelId.FromSlot(slot);
+            int buildIndex = id.BuildIndex;
+            if (id.IsChapterRun)
             {
                 add(buildIndex, BuildList.SceneName(buildIndex), static engine => LoaderScenes.BuildChapterRunLoader(engine));
                 continue;

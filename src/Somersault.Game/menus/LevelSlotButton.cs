@@ -78,7 +78,7 @@ public sealed class LevelSlotButton : Behaviour
     public void LoadLevel()
     {
         if (state == LevelButtonState.Locked) return;
-        int buildIndex = BuildList.SlotToBuildIndex(LevelNumber);
+        int buildIndex = LevelId.FromSlot(LevelNumber).BuildIndex;
         GameSession session = GameSession.Of(Engine);
         session.Mode = GameMode.SingleLevel;
         session.NextLevel = buildIndex;
@@ -89,7 +89,7 @@ public sealed class LevelSlotButton : Behaviour
     public IEnumerator<Wait> fadeIn()
     {
         yield return Wait.Seconds(0.3f);
-        Engine.Scenes.Load(BuildList.SlotToBuildIndex(LevelNumber));
+        Engine.Scenes.Load(LevelId.FromSlot(LevelNumber).BuildIndex);
     }
 
     private IGameObject Child(int index) => Transform.GetChild(index).GameObject;
