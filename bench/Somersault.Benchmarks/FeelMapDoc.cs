@@ -142,7 +142,7 @@ internal static class FeelMapDoc
         md.AppendLine("|---|---|---|---|---|");
         for (int c = 0; c < FeelTargets.ChapterOneStar.Length; c++)
         {
-            int first = c * Somersault.Progress.BuildList.SlotsPerChapter;
+            int first = new Somersault.Progress.LevelId(c, 0).Slot;
             var chapter = maps.Where(m => FeelTargets.Chapter(m.Slot) == c).ToList();
             string mean = chapter.Count == 0 ? "no levels yet" : FeelTargets.Percent(chapter.Average(m => m.Map.Figures.OneStarChance));
             md.AppendLine($"| {c + 1} | {FeelTargets.OneStarText(first)} | {mean} | {FeelTargets.ThreeStarsText(first)} | {FeelTargets.FlipMattersText(first)} |");

@@ -44,9 +44,10 @@ public static class LevelSelectionScene
                 new Vector2(0f, 80f), MenuUi.Accent);
             for (int i = 0; i < BuildList.SlotsPerChapter; i++)
             {
-                int slot = chapter * BuildList.SlotsPerChapter + i;
-                buttons[slot] = i < BuildList.LevelsPerChapter
-                    ? LevelButton(engine, page, slot, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                var id = new LevelId(chapter, i);
+                int slot = id.Slot;
+                buttons[slot] = id.IsLevel
+                    ? LevelButton(engine, page, slot, id.NumberInChapter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                         LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem, config.BestScore)
                     : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
             }
