@@ -36,7 +36,12 @@ internal sealed class SequenceScheduler
     private List<int> _endOfStepRunning = new(16);
     private readonly EngineTime _time;
 
-    public SequenceScheduler(EngineTime time) => _time = time;
+    public SequenceScheduler(EngineTime time)
+    {
+        _time = time;
+        // The first sequences of a scene are started in play (a press, a release): their slots are made now.
+        for (int i = 0; i < _slots.Length; i++) _slots[i] = new Slot();
+    }
 
     /// <summary>Sequences started and not yet ended.</summary>
     public int ActiveCount { get; private set; }
@@ -225,7 +230,7 @@ internal sealed class SequenceScheduler
         {
             if (_slotCount == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
             index = _slotCount++;
-            _slots[index] = new Slot();
+            _slots[index] ??= new Slot();
         }
         Slot slot = _slots[index];
         slot.InUse = true;

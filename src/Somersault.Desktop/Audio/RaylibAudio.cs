@@ -83,7 +83,16 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Preload(IReadOnlyList<string> names)
     {
         if (!IsReady) return;
-        for (int i = 0; i < names.Count; i++) GetVoices(names[i]);
+        Voices? any = null;
+        for (int i = 0; i < names.Count; i++) any = GetVoices(names[i]) ?? any;
+        // The first call into each of raylib's sound functions binds it, which allocates: done here, silently,
+        // rather than on the first sound of play.
+        if (any is null) return;
+        Raylib.SetSoundVolume(any.Source, 0f);
+        Raylib.SetSoundPitch(any.Source, 1f);
+        Raylib.PlaySound(any.Source);
+        Raylib.StopSound(any.Source);
+        Raylib.SetSoundVolume(any.Source, 1f);
     }
 
     private Voices? GetVoices(string name)

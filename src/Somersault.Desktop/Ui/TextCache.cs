@@ -35,6 +35,15 @@ internal sealed class TextCache
 
     public ReadOnlySpan<char> Chars => _chars.AsSpan(0, Math.Max(0, _length));
 
+    /// <summary>Forgets the text, keeping the room it had, so the cache can serve another.</summary>
+    public void Clear()
+    {
+        _length = -1;
+        _wrapWidth = -1f;
+        LineCount = 0;
+        LastDrawn = 0;
+    }
+
     /// <summary>
     /// Brings the lines up to date for <paramref name="text"/> in a box <paramref name="wrapWidth"/> wide at
     /// font size 1 (infinity: no wrapping). True when anything was rebuilt.

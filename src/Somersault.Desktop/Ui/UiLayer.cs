@@ -24,7 +24,12 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
     private readonly Font _font;
     private readonly float _spacing;
     private readonly float[] _advance = new float[0x2800];
-    private readonly Dictionary<IText, TextCache> _texts = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IText, TextCache> _texts = new(TextsAhead, ReferenceEqualityComparer.Instance);
+
+    /// <summary>Prepared texts made ahead, so a panel that opens in play (the results) takes them and allocates nothing.</summary>
+    private readonly Stack<TextCache> _spareTexts = new(TextsAhead);
+
+    private const int TextsAhead = 128;
     private ButtonBox[] _buttons = new ButtonBox[32];
     private int _buttonCount;
     private IButton? _pressed;
@@ -49,6 +54,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         // raylib's built-in bitmap font needs a gap between letters; a TrueType font brings its own.
         _spacing = builtIn ? 0.1f : 0f;
         _advance.AsSpan().Fill(float.NaN);
+        for (int i = 0; i < TextsAhead; i++) _spareTexts.Push(new TextCache());
     }
 
     /// <summary>The button that took the current press; null when the game owns the pointer.</summary>
@@ -258,13 +264,20 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         {
             foreach (KeyValuePair<IText, TextCache> pair in _texts)
                 if (_frame - pair.Value.LastDrawn > 60) _stale.Add(pair.Key);
-            foreach (IText text in _stale) _texts.Remove(text);
+            foreach (IText text in _stale)
+            {
+                if (_texts.Remove(text, out TextCache? cache))
+                {
+                    cache.Clear();
+                    _spareTexts.Push(cache);
+                }
+            }
             _stale.Clear();
         }
     }
 
     private long _frame;
-    private readonly List<IText> _stale = new();
+    private readonly List<IText> _stale = new(TextsAhead);
     private int[] _order = new int[64];
     private int[] _orderKey = new int[64];
 
@@ -419,7 +432,7 @@ internal sealed unsafe class UiLayer : IGlyphMetrics
         if (size < 1f) return;
         if (!_texts.TryGetValue(text, out TextCache? cache))
         {
-            cache = new TextCache();
+            if (!_spareTexts.TryPop(out cache)) cache = new TextCache();
             _texts.Add(text, cache);
         }
         cache.LastDrawn = _frame;

@@ -22,7 +22,8 @@ public sealed class TextPart : IText
     public TextPart(string text, float fontSize, Rgba color, TextAlign align)
     {
         text ??= "";
-        _buffer = new char[Math.Max(16, text.Length)];
+        // Room for a prefix of up to 21 characters and any number, so setting one in play never grows it.
+        _buffer = new char[Math.Max(32, text.Length)];
         text.CopyTo(_buffer);
         _length = text.Length;
         _cached = text;

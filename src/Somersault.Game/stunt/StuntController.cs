@@ -124,6 +124,16 @@ public sealed class StuntController : Behaviour
     private float _stillFor;
     private bool _splashed;
 
+    /// <summary>The attempt's timed steps, made with the controller so that starting them in play allocates nothing.</summary>
+    private readonly WaitThen _fallAfter, _jumpSoundAfter, _kickAfter;
+
+    public StuntController()
+    {
+        _fallAfter = new WaitThen(FallOffNow);
+        _jumpSoundAfter = new WaitThen(PlayJumpSound);
+        _kickAfter = new WaitThen(KickNow);
+    }
+
     /// <summary>The flip bonus so far: 100 for each completed turn.</summary>
     public int FlipScore => _flight.FlipScore;
 
@@ -181,7 +191,7 @@ public sealed class StuntController : Behaviour
     {
         StuntMotion.Release(anim, puppet);
         _hasJumped = true;
-        StartSequence(kickAfter(kickDelay, Transform.Up));
+        StartKick();
     }
 
     /// <summary>Bound in scenes; does nothing.</summary>
@@ -286,7 +296,7 @@ public sealed class StuntController : Behaviour
             if (!input.PointerDown) return;
             StuntMotion.WindUp(RotAnimation, anim);
             _waitingForStart = false;
-            StartSequence(fallAfter(StuntMotion.FallDelay));
+            StartSequence(_fallAfter.Begin(Wait.PhysicsSeconds(StuntMotion.FallDelay)));
             return;
         }
 
@@ -295,9 +305,9 @@ public sealed class StuntController : Behaviour
             StuntMotion.Release(anim, puppet);
             audio.Clip = JumpSound;
             audio.Volume = 0.6f;
-            StartSequence(playJumpSoundAfter(JumpSoundDelay));
+            StartSequence(_jumpSoundAfter.Begin(Wait.Seconds(JumpSoundDelay), Wait.EndOfFrame));
             _hasJumped = true;
-            StartSequence(kickAfter(kickDelay, Transform.Up));
+            StartKick();
         }
     }
 
@@ -410,10 +420,9 @@ public sealed class StuntController : Behaviour
         }
     }
 
-    private IEnumerator<Wait> fallAfter(float seconds)
+    private void FallOffNow(Vector3 _)
     {
-        yield return Wait.PhysicsSeconds(seconds);
-        if (_state != PlayerState.Standing) yield break;
+        if (_state != PlayerState.Standing) return;
         StuntMotion.FallOff(RbPelvis, RotAnimation, puppet);
         _state = PlayerState.Airborne;
         _fellOff = true;
@@ -423,18 +432,19 @@ public sealed class StuntController : Behaviour
         _manager.Attempt.ReportTakeOff(true);
     }
 
-    private IEnumerator<Wait> playJumpSoundAfter(float seconds)
+    private void PlayJumpSound(Vector3 _) => audio.Play();
+
+    /// <summary>The kick comes <see cref="kickDelay"/> simulated seconds after the release.</summary>
+    private void StartKick()
     {
-        yield return Wait.Seconds(seconds);
-        yield return Wait.EndOfFrame;
-        audio.Play();
+        // The kick pushes up as the body stood when it was let go.
+        StartSequence(_kickAfter.Begin(Wait.PhysicsSeconds(kickDelay), Transform.Up));
     }
 
-    private IEnumerator<Wait> kickAfter(float seconds, Vector3 kickDirection)
+    private void KickNow(Vector3 kickDirection)
     {
-        yield return Wait.PhysicsSeconds(seconds);
         // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
-        if (_manager.Attempt.Decided) yield break;
+        if (_manager.Attempt.Decided) return;
         _flight.TakeOff(RbPelvis.Rotation);
         if (rightingFrom > 0f && puppet is not null)
         {

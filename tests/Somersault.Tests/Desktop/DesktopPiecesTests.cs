@@ -330,6 +330,24 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
+    public void A_cleared_cache_serves_another_text_or_the_same_again_in_the_room_it_had()
+    {
+        var cache = new TextCache();
+        var metrics = new Monospace();
+        cache.Update("flip more than twice", 5f, metrics);
+        byte[] bytes = cache.Utf8;
+        cache.Clear();
+        // The same characters in the same box are laid out afresh for whoever takes the cache next.
+        Assert.True(cache.Update("flip more than twice", 5f, metrics));
+        Assert.Equal(2, cache.LineCount);
+        cache.Clear();
+        Assert.True(cache.Update("Best: 90", float.PositiveInfinity, metrics));
+        Assert.Equal(1, cache.LineCount);
+        Assert.Equal("Best: 90", Line(cache, 0));
+        Assert.Same(bytes, cache.Utf8);
+    }
+
+    [Fact]
     public void An_unchanged_text_is_not_rebuilt_and_a_changed_one_is()
     {
         var cache = new TextCache();

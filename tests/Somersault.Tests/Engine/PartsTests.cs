@@ -8,6 +8,20 @@ namespace Somersault.Tests.Engine;
 
 public class PartsTests
 {
+    [Theory]
+    [InlineData("")]
+    [InlineData("flip +")]
+    [InlineData("a prefix of 21 chars ")]
+    public void ANumberSetBehindAShortPrefixNeverGrowsTheText(string prefix)
+    {
+        new TextPart("", 20f, Rgba.White, TextAlign.Center).SetText(prefix, 1);
+        var text = new TextPart("", 20f, Rgba.White, TextAlign.Center);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetText(prefix, int.MinValue);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(prefix + int.MinValue, text.Chars.ToString());
+    }
+
     [Fact]
     public void SetTextFormatsIntoTheBufferAndOnlyAChangeBumpsTheVersion()
     {
