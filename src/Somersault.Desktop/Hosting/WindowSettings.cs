@@ -137,7 +137,7 @@ public sealed class WindowSettings
         return settings;
     }
 
-    /// <summary>Writes the file through a temporary one so a crash mid-write leaves the old one whole.</summary>
+    /// <summary>Writes the file whole (see <see cref="Somersault.Engine.Settings.AtomicFile"/>), and only when it changed.</summary>
     public void Save(Action<string> log)
     {
         if (FilePath is null) return;
@@ -146,25 +146,8 @@ public sealed class WindowSettings
             byte[] bytes = ToBytes();
             // Nothing changed since the file was read or written: it is left alone.
             if (_onDisk is not null && bytes.AsSpan().SequenceEqual(_onDisk)) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            // A temporary file of our own, made exclusively: whatever already sits at a name (a planted link
-            // among them) is never opened, let alone written through.
-            string temp = $"{FilePath}.tmp-{Environment.ProcessId}-{Guid.NewGuid():N}";
-            try
-            {
-                using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temp, FilePath, overwrite: true);
-                _onDisk = bytes;
-            }
-            catch
-            {
-                try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-                throw;
-            }
+            Somersault.Engine.Settings.AtomicFile.Write(FilePath, bytes);
+            _onDisk = bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Somersault.Engine;
+using Somersault.Engine.Settings;
 using Somersault.Levels;
 using Somersault.Platform;
 
@@ -325,33 +326,4 @@ public sealed record ReplayOutcome
         Zone = o.TryGetProperty("zone", out JsonElement z) ? z.GetString() ?? throw new FormatException() : null,
         Pose = o.TryGetProperty("pose", out JsonElement p) ? p.GetString() ?? throw new FormatException() : null,
     };
-}
-
-/// <summary>Whole-file writes that a kill or a power cut cannot leave half done.</summary>
-public static class AtomicFile
-{
-    private static int _counter;
-
-    public static void Write(string path, byte[] bytes)
-    {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(folder);
-        string temp = $"{path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _counter)}";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
-        }
-        Somersault.Engine.Settings.DurableFolder.Flush(folder);
-    }
-
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Somersault.Desktop.Replays;
+using Somersault.Engine.Settings;
 using Somersault.Levels;
 
 namespace Somersault.Desktop.Sim;

@@ -81,7 +81,7 @@ public sealed class FontAtlasCache
     {
         try
         {
-            Replays.AtomicFile.Write(FilePath, Encode(atlas, _key));
+            Somersault.Engine.Settings.AtomicFile.Write(FilePath, Encode(atlas, _key));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,7 +38,6 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
     private readonly LatestStateWriter<Dictionary<string, SettingValue>>? _writer;
     private readonly object _asideGate = new();
     private FileStream? _lock;
-    private int _tempCounter;
     private string? _asideNote;
 
     /// <param name="path">The file; null or empty for <see cref="ResolvePath"/>'s choice.</param>
@@ -169,23 +168,7 @@ public sealed class FileSettingsStore : SettingsStoreBase, IDisposable
             if (ReferenceEquals(_keepAsideReason, keepAsideReason)) _keepAsideReason = null;
         }
 
-        byte[] bytes = Encoding.ASCII.GetBytes(SettingsFile.Write(values));
-        string temp = $"{Path}.tmp-{Environment.ProcessId}-{Interlocked.Increment(ref _tempCounter)}";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-        DurableFolder.Flush(folder);
+        AtomicFile.Write(Path, Encoding.ASCII.GetBytes(SettingsFile.Write(values)));
     }
 
     protected override void OnDamaged(string key)
