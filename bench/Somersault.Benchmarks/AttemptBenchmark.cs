@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Somersault.Ads;
 using Somersault.Desktop.Sim;
 using Somersault.Engine.Hosting;
+using Somersault.Hud;
 using Somersault.Levels;
 using Somersault.Stunt;
 
@@ -67,7 +68,7 @@ internal static class AttemptBenchmark
             double t = frames / (double)Fps;
             while (next < events.Count && LevelSim.Due(events[next].Time, t)) held = events[next++].Down;
             host.RunFrame(dt, held);
-            if (hud.levelCompletePanel.ActiveSelf || hud.levelFailedPanel.ActiveSelf)
+            if (hud.CompletePanel.ActiveSelf || hud.FailedPanel.ActiveSelf)
             {
                 frames++;
                 steps = host.Engine.PhysicsStepCount;

@@ -199,7 +199,7 @@ public sealed unsafe partial class DesktopHost
     {
         if (_engine.FindComponent<HudController>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
         {
-            canvas.restartClicked();
+            canvas.Restart();
             return;
         }
         if (_engine.Scenes.ActiveBuildIndex >= 0) _engine.Scenes.Load(_engine.Scenes.ActiveBuildIndex);

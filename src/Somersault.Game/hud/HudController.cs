@@ -17,7 +17,7 @@ namespace Somersault.Hud;
 /// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
 /// virtual so a tool or test can watch them.
 /// </remarks>
-public class HudController : Behaviour, IStuntHud
+public class HudController : Behaviour, IStuntHud, IHudButtons
 {
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
     public const string ObjectName = IStuntHud.ObjectName;
@@ -33,71 +33,29 @@ public class HudController : Behaviour, IStuntHud
     /// <summary>Child of the failed panel that labels its requirement ("required :").</summary>
     public const string RequiredCaptionChild = "requiredCaption";
 
-    /// <summary>True on the last level of a chapter (build index 7c+7).</summary>
-    public bool lastLevelInChapter;
+    /// <summary>The HUD's texts, panels and buttons; given by <see cref="Configure"/>.</summary>
+    public LevelHud Views => _views ?? throw NotConfigured();
 
-    /// <summary>The child "finalScore"; found when the scene starts.</summary>
-    public UiText? FinalScoreText;
+    /// <summary>The level's scores and colours for the HUD; given by <see cref="Configure"/>.</summary>
+    public HudSetup Setup => _setup ?? throw NotConfigured();
 
-    /// <summary>The child "currentScore"; found when the scene starts.</summary>
-    public UiText? CurrentScoreText;
+    /// <summary>The child "finalScore".</summary>
+    public UiText? FinalScoreText => _views?.FinalScore;
 
-    /// <summary>Chapter run: the chapter score before this level.</summary>
-    public UiText? fullStageScore;
+    /// <summary>The child "currentScore".</summary>
+    public UiText? CurrentScoreText => _views?.CurrentScore;
 
-    /// <summary>Chapter run: this level's score, as "+" and the number.</summary>
-    public UiText? currentStageScore;
+    /// <summary>The child "x2": the landing multiplier.</summary>
+    public UiText? MultiplierText => _views?.Multiplier;
+
+    /// <summary>The child "flipScore": the flip bonus popup.</summary>
+    public UiText? FlipScoreText => _views?.FlipScore;
 
     /// <summary>The last running score shown; where the count-up starts.</summary>
-    public int shownScore => _score?.ShownScore ?? 0;
-
-    /// <summary>The child "x2": the landing multiplier; found when the scene starts.</summary>
-    public UiText? MultiplierText;
-
-    /// <summary>The child "flipScore": the flip bonus popup; found when the scene starts.</summary>
-    public UiText? FlipScoreText;
-
-    public Rgba redColor;
-    public Rgba greenColor;
-    public Rgba ylwColor;
-    public Rgba lostRequiredCOlor;
-
-    public IGameObject? star1;
-    public IGameObject? star2;
-    public IGameObject? star3;
-
-    public IGameObject? nextStageButton;
-    public IGameObject? fullStageButton;
-    public IGameObject? normalNextButton;
-
-    public IGameObject? levelCompletePanel;
-    public IGameObject? levelFailedPanel;
-
-    public UiText? nextStarText;
-    public UiText? levelcompleteScore;
-    public UiText? requiredCompleteScore;
-    public UiText? levelFailedScore;
-    public UiText? requiredFailedScore;
-
-    /// <summary>Single level: the scores shown as requirements for 1, 2 and 3 stars.</summary>
-    public int requiredStar1;
-    public int requiredStar2;
-    public int requiredStar3;
-
-    /// <summary>Chapter run: the totals above which 1, 2 and 3 stars are earned.</summary>
-    public int chapterRequiredStar1;
-    public int chapterRequiredStar2;
-    public int chapterRequiredStar3;
-
-    /// <summary>The chapter progress bar; its first child carries the fill image.</summary>
-    public IGameObject? hbBg;
-
-    public IGameObject? firstStarBar;
-    public IGameObject? secondStarBar;
-    public IGameObject? thirdStarBar;
+    public int ShownScore => _score?.ShownScore ?? 0;
 
     /// <summary>Chapter run: this level's final score, added to the chapter score when the next level loads.</summary>
-    public int lastFinalScore => _score?.LastFinalScore ?? 0;
+    public int LastFinalScore => _score?.LastFinalScore ?? 0;
 
     /// <summary>The slot of this level: build index − 2.</summary>
     public int LevelNumber { get; private set; }
@@ -105,15 +63,8 @@ public class HudController : Behaviour, IStuntHud
     /// <summary>Chapter run: the bar's fill when the scene started.</summary>
     public float ChapterBarStart => _score?.BarStart ?? 0f;
 
-    /// <summary>The failed panel's child "failReason"; found when the scene starts.</summary>
-    public UiText? failReasonText;
-
-    /// <summary>The failed panel's caption in front of <see cref="requiredFailedScore"/>; found when the scene starts.</summary>
-    public IGameObject? requiredFailedCaption;
-
-    /// <summary>Plays a star's chime as the results show it; set by the scene, none when unset.</summary>
-    public IAudioSource? starSound;
-
+    private LevelHud? _views;
+    private HudSetup? _setup;
     private ScoreDisplay? _score;
     private LevelResults? _results;
     private LevelFlow? _flow;
@@ -128,68 +79,70 @@ public class HudController : Behaviour, IStuntHud
     private LevelResults Results => _results ?? throw NotStarted();
     private LevelFlow Flow => _flow ?? throw NotStarted();
 
+    /// <summary>Gives the HUD its views and the level's setup, before its scene starts.</summary>
+    public void Configure(LevelHud views, HudSetup setup)
+    {
+        _views = views;
+        _setup = setup;
+    }
+
     public override void OnStart()
     {
         // Each level loads one advert for the next-level or restart press that leaves it.
         Run.RequestAdvert();
 
-        FinalScoreText = FindText(FinalScoreChild);
-        CurrentScoreText = FindText(CurrentScoreChild);
-        MultiplierText = FindText(MultiplierChild);
-        FlipScoreText = FindText(FlipScoreChild);
-        failReasonText = UiText.Of(levelFailedPanel?.Transform.Find(FailReasonChild)?.GameObject);
-        requiredFailedCaption = levelFailedPanel?.Transform.Find(RequiredCaptionChild)?.GameObject;
-
+        LevelHud views = Views;
+        HudSetup setup = Setup;
         int buildIndex = Engine.Scenes.ActiveBuildIndex;
         LevelNumber = LevelId.FromBuildIndex(buildIndex).Slot;
         _score = new ScoreDisplay(Run, Engine.Time, LevelNumber)
         {
-            FinalScore = FinalScoreText,
-            CurrentScore = CurrentScoreText,
-            ChapterScore = fullStageScore,
-            LevelScore = currentStageScore,
-            Multiplier = MultiplierText,
-            FlipScore = FlipScoreText,
-            Red = redColor,
-            Green = greenColor,
-            Yellow = ylwColor,
-            Bar = hbBg,
-            FirstMark = firstStarBar,
-            SecondMark = secondStarBar,
-            ThirdMark = thirdStarBar,
+            FinalScore = views.FinalScore,
+            CurrentScore = views.CurrentScore,
+            ChapterScore = views.ChapterScore,
+            LevelScore = views.LevelScore,
+            Multiplier = views.Multiplier,
+            FlipScore = views.FlipScore,
+            Red = setup.RedColor,
+            Green = setup.GreenColor,
+            Yellow = setup.YellowColor,
+            Bar = views.ChapterBar,
+            FirstMark = views.FirstStarMark,
+            SecondMark = views.SecondStarMark,
+            ThirdMark = views.ThirdStarMark,
         };
         _results = new LevelResults(Engine.Settings, Engine.Log, Run, buildIndex)
         {
-            CompletePanel = levelCompletePanel,
-            FailedPanel = levelFailedPanel,
-            Star1 = star1,
-            Star2 = star2,
-            Star3 = star3,
-            StarChime = starSound,
-            CompleteScore = levelcompleteScore,
-            RequiredComplete = requiredCompleteScore,
-            NextStarText = nextStarText,
-            FailedScore = levelFailedScore,
-            RequiredFailed = requiredFailedScore,
-            FailReasonText = failReasonText,
-            RequiredFailedCaption = requiredFailedCaption,
-            NextStageButton = nextStageButton,
-            FullStageButton = fullStageButton,
-            NormalNextButton = normalNextButton,
-            Red = redColor,
-            Green = greenColor,
-            LostRequired = lostRequiredCOlor,
-            RequiredStar1 = requiredStar1,
-            RequiredStar2 = requiredStar2,
-            RequiredStar3 = requiredStar3,
-            ChapterRequiredStar1 = chapterRequiredStar1,
-            ChapterRequiredStar2 = chapterRequiredStar2,
-            ChapterRequiredStar3 = chapterRequiredStar3,
-            LastLevelInChapter = lastLevelInChapter,
+            CompletePanel = views.CompletePanel,
+            FailedPanel = views.FailedPanel,
+            Star1 = views.FirstStar,
+            Star2 = views.SecondStar,
+            Star3 = views.ThirdStar,
+            StarChime = views.StarChime,
+            CompleteScore = views.CompleteScore,
+            RequiredComplete = views.CompleteRequirement,
+            NextStarText = views.NextStarCaption,
+            FailedScore = views.FailedScore,
+            RequiredFailed = views.FailedRequirement,
+            FailReasonText = views.FailReason,
+            RequiredFailedCaption = views.RequiredCaption,
+            NextStageButton = views.NextChapterButton,
+            FullStageButton = views.ChapterRunButton,
+            NormalNextButton = views.NextButton,
+            Red = setup.RedColor,
+            Green = setup.GreenColor,
+            LostRequired = setup.LostRequiredColor,
+            RequiredStar1 = setup.OneStarScore,
+            RequiredStar2 = setup.TwoStarScore,
+            RequiredStar3 = setup.ThreeStarScore,
+            ChapterRequiredStar1 = setup.ChapterOneStarTotal,
+            ChapterRequiredStar2 = setup.ChapterTwoStarTotal,
+            ChapterRequiredStar3 = setup.ChapterThreeStarTotal,
+            LastLevelInChapter = setup.LastLevelInChapter,
             Opening = _score.HideFlip,
         };
         _flow = new LevelFlow(Engine.Scenes, Run, routine => StartSequence(routine));
-        _levelScore = () => lastFinalScore;
+        _levelScore = () => LastFinalScore;
         _score.Start();
     }
 
@@ -222,7 +175,7 @@ public class HudController : Behaviour, IStuntHud
     }
 
     /// <summary>Why the coming failure happened, in the player's words; the next failed panel shows it.</summary>
-    public string? failReason => _results?.FailReason;
+    public string? FailReason => _results?.FailReason;
 
     /// <summary>Names the cause of the failure that the next <see cref="LevelFailed"/> reports.</summary>
     public virtual void SetFailReason(string reason) => Results.FailReason = reason;
@@ -247,7 +200,7 @@ public class HudController : Behaviour, IStuntHud
     private void ChapterRunResult(int score)
     {
         // Before the chapter's last level there is no panel: the run moves straight on.
-        if (!lastLevelInChapter)
+        if (!Setup.LastLevelInChapter)
         {
             Flow.HandOver(_levelScore!);
             return;
@@ -256,27 +209,25 @@ public class HudController : Behaviour, IStuntHud
     }
 
     /// <summary>Chapter run: after <paramref name="delay"/> s of game time, banks this level's score and loads the next level.</summary>
-    public IEnumerator<Wait> loadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
+    public IEnumerator<Wait> LoadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
 
     /// <summary>Opens the next slot when the slot at <see cref="LevelNumber"/> + <paramref name="offset"/> was the open one.</summary>
-    public void updateLevelReached(int offset) => Results.UpdateLevelReached(offset);
-
-    public void updateLevelReached() => updateLevelReached(0);
+    public void UpdateLevelReached(int offset = 0) => Results.UpdateLevelReached(offset);
 
     /// <summary>Next level button: shows the advert, counts the play, loads the next build index.</summary>
-    public void nextLevel() => Flow.NextLevel();
+    public void NextLevel() => Flow.NextLevel();
 
     /// <summary>Restart button: the level again, or in a chapter run the chapter's first level with the score cleared.</summary>
-    public void restartClicked() => Flow.Restart();
+    public void Restart() => Flow.Restart();
 
     /// <summary>Next chapter button on a chapter's last level: the next chapter's first level, skipping the run.</summary>
-    public void nextChapter() => Flow.NextChapter();
+    public void NextChapter() => Flow.NextChapter();
 
     /// <summary>Chapter run button on a chapter's last level: the chapter from its first level, score at 0.</summary>
-    public void fullStage() => Flow.ChapterRun();
+    public void PlayChapterRun() => Flow.ChapterRun();
 
     /// <summary>Back button: the level selection.</summary>
-    public void goBack() => Flow.Back();
+    public void BackToSelection() => Flow.Back();
 
     /// <summary>Bound in scenes; the rate-us prompt belongs to the level selection.</summary>
     public void RateUsClicked()
@@ -291,7 +242,7 @@ public class HudController : Behaviour, IStuntHud
     public IEnumerator<Wait> ShowInterstitialAfter(float firstWait, float secondWait, int sceneIndex) =>
         Flow.LoadAfterWaits(firstWait, secondWait, sceneIndex);
 
-    private UiText? FindText(string childName) => UiText.Of(Transform.Find(childName)?.GameObject);
+    private InvalidOperationException NotConfigured() => new($"{nameof(HudController)} on '{GameObject.Name}' has no views: {nameof(Configure)} it before its scene starts.");
 
     private InvalidOperationException NotStarted() => new($"{nameof(HudController)} on '{GameObject.Name}' is used before its scene started.");
 }

@@ -20,67 +20,66 @@ public sealed class LevelGuide : Behaviour
     /// <summary>How long the title stays, s of real time; its last quarter fades.</summary>
     public float BannerSeconds = 2.4f;
 
-    public IGameObject? banner;
-    public IText? BannerHeading;
-    public IText? BannerTitle;
-    public IImage? BannerBacking;
-    public IGameObject? hint;
-    public IText? HintText;
+    /// <summary>The guide's objects on the canvas: the title banner with its texts and backing, and the control line.</summary>
+    public sealed record Views(IGameObject Banner, IText BannerHeading, IText BannerTitle, IImage BannerBacking, IGameObject Hint, IText HintText);
 
+    private Views? _views;
     private float _bannerLeft;
     private bool _pressed;
     private Rgba _headingColor, _titleColor, _backingColor;
 
+    /// <summary>Gives the guide its objects, before its scene starts; a guide without them shows nothing.</summary>
+    public void Configure(Views views) => _views = views;
+
     public override void OnStart()
     {
+        if (_views is not { } v) return;
         var id = LevelId.FromBuildIndex(Engine.Scenes.ActiveBuildIndex);
         int slot = id.Slot, chapter = id.Chapter + 1, level = id.NumberInChapter;
-        if (BannerHeading is not null)
-        {
-            BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
-                ? "Chapter " + chapter + " run · level " + level + " of 6"
-                : "Chapter " + chapter + " · level " + level;
-            _headingColor = BannerHeading.Color;
-        }
-        if (BannerTitle is not null) _titleColor = BannerTitle.Color;
-        if (BannerBacking is not null) _backingColor = BannerBacking.Color;
+        v.BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
+            ? "Chapter " + chapter + " run · level " + level + " of 6"
+            : "Chapter " + chapter + " · level " + level;
+        _headingColor = v.BannerHeading.Color;
+        _titleColor = v.BannerTitle.Color;
+        _backingColor = v.BannerBacking.Color;
         _bannerLeft = BannerSeconds;
-        banner?.SetActive(slot >= 0);
+        v.Banner.SetActive(slot >= 0);
 
         bool showHint = slot >= 0 && slot < HintLevels && !GameSession.Of(Engine).HasJumpedOnce;
-        hint?.SetActive(showHint);
-        if (showHint && HintText is not null) HintText.Text = WindUpText;
+        v.Hint.SetActive(showHint);
+        if (showHint) v.HintText.Text = WindUpText;
     }
 
     public override void OnUpdate()
     {
+        if (_views is not { } v) return;
         IInput input = Engine.Input;
-        if (hint is { ActiveSelf: true })
+        if (v.Hint.ActiveSelf)
         {
             if (input.PointerDown)
             {
                 _pressed = true;
-                if (HintText is not null) HintText.Text = JumpText;
+                v.HintText.Text = JumpText;
             }
             else if (_pressed && input.PointerUp)
             {
-                hint.SetActive(false);
+                v.Hint.SetActive(false);
                 GameSession.Of(Engine).HasJumpedOnce = true;
             }
         }
 
-        if (banner is not { ActiveSelf: true }) return;
+        if (!v.Banner.ActiveSelf) return;
         // The first press clears the view for the jump: the title goes at once into its fade.
         if (input.PointerDown) _bannerLeft = MathF.Min(_bannerLeft, BannerSeconds * 0.25f);
         _bannerLeft -= Engine.Time.UnscaledDeltaTime;
         if (_bannerLeft <= 0f)
         {
-            banner.SetActive(false);
+            v.Banner.SetActive(false);
             return;
         }
         float alpha = MathF.Min(1f, _bannerLeft / (BannerSeconds * 0.25f));
-        if (BannerHeading is not null) BannerHeading.Color = _headingColor with { A = _headingColor.A * alpha };
-        if (BannerTitle is not null) BannerTitle.Color = _titleColor with { A = _titleColor.A * alpha };
-        if (BannerBacking is not null) BannerBacking.Color = _backingColor with { A = _backingColor.A * alpha };
+        v.BannerHeading.Color = _headingColor with { A = _headingColor.A * alpha };
+        v.BannerTitle.Color = _titleColor with { A = _titleColor.A * alpha };
+        v.BannerBacking.Color = _backingColor with { A = _backingColor.A * alpha };
     }
 }

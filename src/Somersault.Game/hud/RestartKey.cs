@@ -8,14 +8,16 @@ namespace Somersault.Hud;
 /// </summary>
 public sealed class RestartKey : Behaviour
 {
-    public HudController? canvas;
-
+    private IHudButtons? _buttons;
     private bool _pressed;
+
+    /// <summary>The restart the key presses; none until given.</summary>
+    public void Configure(IHudButtons buttons) => _buttons = buttons;
 
     public override void OnUpdate()
     {
-        if (_pressed || canvas is null || !Engine.Input.KeyDown(Key.R)) return;
+        if (_pressed || _buttons is null || !Engine.Input.KeyDown(Key.R)) return;
         _pressed = true;
-        canvas.restartClicked();
+        _buttons.Restart();
     }
 }

@@ -87,8 +87,8 @@ public static class GameSceneList
         if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
         {
             LevelHud hud = scene.Hud;
-            var panels = new AttemptResults.Panels(hud.Canvas, hud.levelCompletePanel, hud.levelFailedPanel,
-                hud.levelcompleteScore, hud.levelFailedScore, hud.star1, hud.star2, hud.star3);
+            var panels = new AttemptResults.Panels(hud.Canvas, hud.CompletePanel, hud.FailedPanel,
+                hud.CompleteScore.Text, hud.FailedScore.Text, hud.FirstStar, hud.SecondStar, hud.ThirdStar);
             AttemptResults.Attach(engine, panels, slot, new AttemptResults.Hooks(menus.BestScore, menus.AttemptResult, menus.ReplayLast));
         }
         return scene;

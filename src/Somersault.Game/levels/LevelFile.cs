@@ -1,5 +1,6 @@
 using System.Collections.Generic;
 using System.Numerics;
+using Somersault.Hud;
 using Somersault.Platform;
 
 namespace Somersault.Levels;
@@ -212,25 +213,6 @@ public sealed record CameraSetup
 
     /// <summary>Marker of the crash view, world.</summary>
     public required Vector3 secondCam { get; init; }
-}
-
-public sealed record HudSetup
-{
-    public required int requiredStar1 { get; init; }
-    public required int requiredStar2 { get; init; }
-    public required int requiredStar3 { get; init; }
-    public required int chapterRequiredStar1 { get; init; }
-    public required int chapterRequiredStar2 { get; init; }
-    public required int chapterRequiredStar3 { get; init; }
-    public required bool lastLevelInChapter { get; init; }
-    public required Rgba redColor { get; init; }
-    public required Rgba greenColor { get; init; }
-    public required Rgba ylwColor { get; init; }
-    public required Rgba lostRequiredCOlor { get; init; }
-    public Rgba TextColor { get; init; } = DefaultTextColor;
-    public Rgba PanelColor { get; init; } = DefaultPanelColor;
-
-    public static readonly Rgba DefaultTextColor = Rgba.White, DefaultPanelColor = new(0.08f, 0.1f, 0.16f, 0.88f);
 }
 
 public sealed record SkySetup

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.IO;
 using System.Numerics;
 using System.Text.Json;
+using Somersault.Hud;
 using Somersault.Platform;
 using Somersault.Progress;
 
@@ -387,17 +388,17 @@ public static class LevelLoader
         }
         var hud = new HudSetup
         {
-            requiredStar1 = r1,
-            requiredStar2 = r2,
-            requiredStar3 = r3,
-            chapterRequiredStar1 = c1,
-            chapterRequiredStar2 = c2,
-            chapterRequiredStar3 = c3,
-            lastLevelInChapter = last,
-            redColor = f.Color("redColor"),
-            greenColor = f.Color("greenColor"),
-            ylwColor = f.Color("ylwColor"),
-            lostRequiredCOlor = f.Color("lostRequiredCOlor"),
+            OneStarScore = r1,
+            TwoStarScore = r2,
+            ThreeStarScore = r3,
+            ChapterOneStarTotal = c1,
+            ChapterTwoStarTotal = c2,
+            ChapterThreeStarTotal = c3,
+            LastLevelInChapter = last,
+            RedColor = f.Color("redColor"),
+            GreenColor = f.Color("greenColor"),
+            YellowColor = f.Color("ylwColor"),
+            LostRequiredColor = f.Color("lostRequiredCOlor"),
             TextColor = f.Color("textColor", HudSetup.DefaultTextColor),
             PanelColor = f.Color("panelColor", HudSetup.DefaultPanelColor),
         };

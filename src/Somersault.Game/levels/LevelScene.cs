@@ -64,7 +64,7 @@ public sealed class LevelScene
         // The tutorial's controller has its own R.
         if (!tutorial)
         {
-            hud.Canvas.AddComponent<RestartKey>().canvas = canvas;
+            hud.Canvas.AddComponent<RestartKey>().Configure(canvas);
             LevelHud.Guide(engine, hud.Canvas, file.Title);
         }
 
@@ -82,15 +82,16 @@ public sealed class LevelScene
     }
 
     /// <summary>
-    /// The level's HUD on its own: the canvas with its texts and panels, its component of type
-    /// <typeparamref name="THud"/> wired to them, and the buttons bound to the component.
+    /// The level's HUD on its own: the canvas with its texts and panels, its controller of type
+    /// <typeparamref name="THud"/> given them and the level's setup whole, and the buttons bound to the controller.
     /// </summary>
     public static THud BuildHud<THud>(IEngine engine, HudSetup setup, out LevelHud hud) where THud : HudController, new()
     {
         hud = LevelHud.Build(engine, setup);
-        THud canvas = hud.Canvas.AddComponent<THud>();
-        WireCanvas(canvas, hud, setup);
-        return canvas;
+        THud controller = hud.Canvas.AddComponent<THud>();
+        controller.Configure(hud, setup);
+        hud.BindButtons(controller);
+        return controller;
     }
 
     private static void EnsureProcessObjects(IEngine engine, bool tutorial, string adUnit)
@@ -110,51 +111,6 @@ public sealed class LevelScene
             manager.inter_static = adUnit;
         }
     }
-
-    private static void WireCanvas(HudController canvas, LevelHud hud, HudSetup setup)
-    {
-        canvas.lastLevelInChapter = setup.lastLevelInChapter;
-        canvas.fullStageScore = new UiText(Obj(hud.fullStageScore, hud.Canvas, "fullStageScore"), hud.fullStageScore);
-        canvas.currentStageScore = new UiText(Obj(hud.currentStageScore, hud.Canvas, "currentStageScore"), hud.currentStageScore);
-        canvas.redColor = setup.redColor;
-        canvas.greenColor = setup.greenColor;
-        canvas.ylwColor = setup.ylwColor;
-        canvas.lostRequiredCOlor = setup.lostRequiredCOlor;
-        canvas.star1 = hud.star1;
-        canvas.star2 = hud.star2;
-        canvas.star3 = hud.star3;
-        canvas.starSound = hud.starSound;
-        canvas.nextStageButton = hud.nextStageButton;
-        canvas.fullStageButton = hud.fullStageButton;
-        canvas.normalNextButton = hud.normalNextButton;
-        canvas.levelCompletePanel = hud.levelCompletePanel;
-        canvas.levelFailedPanel = hud.levelFailedPanel;
-        canvas.nextStarText = UiText.Of(hud.levelCompletePanel.Transform.Find("nextStarText")?.GameObject);
-        canvas.levelcompleteScore = UiText.Of(hud.levelCompletePanel.Transform.Find("levelcompleteScore")?.GameObject);
-        canvas.requiredCompleteScore = UiText.Of(hud.levelCompletePanel.Transform.Find("requiredCompleteScore")?.GameObject);
-        canvas.levelFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("levelFailedScore")?.GameObject);
-        canvas.requiredFailedScore = UiText.Of(hud.levelFailedPanel.Transform.Find("requiredFailedScore")?.GameObject);
-        canvas.requiredStar1 = setup.requiredStar1;
-        canvas.requiredStar2 = setup.requiredStar2;
-        canvas.requiredStar3 = setup.requiredStar3;
-        canvas.chapterRequiredStar1 = setup.chapterRequiredStar1;
-        canvas.chapterRequiredStar2 = setup.chapterRequiredStar2;
-        canvas.chapterRequiredStar3 = setup.chapterRequiredStar3;
-        canvas.hbBg = hud.hbBg;
-        canvas.firstStarBar = hud.firstStarBar;
-        canvas.secondStarBar = hud.secondStarBar;
-        canvas.thirdStarBar = hud.thirdStarBar;
-
-        LevelHud.ButtonTargets t = hud.Targets;
-        t.nextLevel = canvas.nextLevel;
-        t.fullStage = canvas.fullStage;
-        t.nextChapter = canvas.nextChapter;
-        t.restartClicked = canvas.restartClicked;
-        t.goBack = canvas.goBack;
-    }
-
-    private static IGameObject Obj(IText text, IGameObject canvas, string name) =>
-        canvas.Transform.Find(name)?.GameObject ?? throw new InvalidOperationException($"The HUD has no object \"{name}\" for its text \"{text.Text}\".");
 
     private static IParticleEffect Celebration(IEngine engine, IGameObject goal, string name, Vector3 offset, Rgba a, Rgba b)
     {

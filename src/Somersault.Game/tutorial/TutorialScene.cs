@@ -62,7 +62,7 @@ public static class TutorialScene
         wonPanel.SetActive(false);
         ITransform? hud = engine.Find(HudController.ObjectName)?.Transform;
         var under = canvas.AddComponent<PopupsUnderPanel>();
-        under.panel = wonPanel;
+        under.Panel = wonPanel;
         under.Popups = [hud?.Find(HudController.MultiplierChild)?.GameObject, hud?.Find(HudController.FlipScoreChild)?.GameObject];
 
         manager = engine.CreateObject("TutorialManager").AddComponent<TutorialDirector>();

@@ -68,10 +68,10 @@ public sealed class HudControllerTests
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel); // slot 4
         w.Canvas.SetFailReason("Head hit the wall");
-        Assert.Equal("Head hit the wall", w.Canvas.failReason);
+        Assert.Equal("Head hit the wall", w.Canvas.FailReason);
         w.Canvas.LevelFailed(0);
         Assert.Equal("Head hit the wall", w.Text(HudController.FailReasonChild));
-        Assert.Null(w.Canvas.failReason);
+        Assert.Null(w.Canvas.FailReason);
 
         w.Canvas.LevelComplete(2, 300);
         Assert.True(w.Shown("levelCompletePanel"));
@@ -94,7 +94,7 @@ public sealed class HudControllerTests
         Assert.False(w.Shown(HudController.FailReasonChild));
         Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
         Assert.Equal(900f, w.Session.ChapterScore);
-        Assert.Null(w.Canvas.failReason);
+        Assert.Null(w.Canvas.FailReason);
     }
 
     [Fact]
@@ -146,7 +146,7 @@ public sealed class HudControllerTests
         Assert.Equal(1, ads.Created[0].LoadCount);
 
         w.Frame(); // the advert finishes loading
-        w.Canvas.nextLevel();
+        w.Canvas.NextLevel();
         w.Frame();
         Assert.Equal((7, 7), (w.Scene, w.Session.NextLevel));
         Assert.Equal(1, ads.ShowCount);
@@ -159,10 +159,10 @@ public sealed class HudControllerTests
     {
         using var w = HudWorld.Start(6, GameMode.SingleLevel, withAdManager: false);
         Assert.Empty(w.Host.Ads!.Created);
-        w.Canvas.nextLevel();
+        w.Canvas.NextLevel();
         w.Frame();
         Assert.Equal(7, w.Scene);
-        w.Canvas.restartClicked();
+        w.Canvas.Restart();
         w.Frame();
         Assert.Equal(7, w.Scene);
     }

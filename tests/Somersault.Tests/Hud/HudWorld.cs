@@ -18,17 +18,17 @@ internal static class HudScene
 
     public static HudSetup Setup(bool lastLevelInChapter) => new()
     {
-        requiredStar1 = 100,
-        requiredStar2 = 200,
-        requiredStar3 = 300,
-        chapterRequiredStar1 = 1000,
-        chapterRequiredStar2 = 1200,
-        chapterRequiredStar3 = 1400,
-        lastLevelInChapter = lastLevelInChapter,
-        redColor = Red,
-        greenColor = Green,
-        ylwColor = Yellow,
-        lostRequiredCOlor = LostRed,
+        OneStarScore = 100,
+        TwoStarScore = 200,
+        ThreeStarScore = 300,
+        ChapterOneStarTotal = 1000,
+        ChapterTwoStarTotal = 1200,
+        ChapterThreeStarTotal = 1400,
+        LastLevelInChapter = lastLevelInChapter,
+        RedColor = Red,
+        GreenColor = Green,
+        YellowColor = Yellow,
+        LostRequiredColor = LostRed,
     };
 }
 

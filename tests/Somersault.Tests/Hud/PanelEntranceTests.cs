@@ -33,7 +33,7 @@ public sealed class PanelEntranceTests : IDisposable
     [InlineData(false)]
     public void A_panel_is_shown_in_the_same_call_and_takes_presses_once_it_has_slid_into_place(bool won)
     {
-        IGameObject panel = won ? _scene.Hud.levelCompletePanel : _scene.Hud.levelFailedPanel;
+        IGameObject panel = won ? _scene.Hud.CompletePanel : _scene.Hud.FailedPanel;
         Vector3 rest = panel.Transform.LocalPosition;
         IUiGroup fade = panel.GetComponent<IUiGroup>()!;
         // The game frozen: the entrance runs on real time all the same.
@@ -64,7 +64,7 @@ public sealed class PanelEntranceTests : IDisposable
     [Fact]
     public void A_second_result_on_a_shown_panel_does_not_send_it_round_again()
     {
-        IGameObject panel = _scene.Hud.levelFailedPanel;
+        IGameObject panel = _scene.Hud.FailedPanel;
         Vector3 rest = panel.Transform.LocalPosition;
         _scene.Canvas.LevelFailed(275);
         _host.RunFrame(0.6f);

@@ -1,6 +1,7 @@
 using Somersault.Desktop.Sim;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
+using Somersault.Hud;
 using Somersault.Levels;
 using Somersault.Menus;
 using Somersault.Progress;
@@ -49,7 +50,7 @@ public sealed class ChapterRunTests
             HudSetup hud = Level(chapter * BuildList.SlotsPerChapter + i).Hud;
             Assert.Equal(
                 (session.FirstStarFull[chapter], session.SecondStarFull[chapter], session.ThirdStarFull[chapter]),
-                (hud.chapterRequiredStar1, hud.chapterRequiredStar2, hud.chapterRequiredStar3));
+                (hud.ChapterOneStarTotal, hud.ChapterTwoStarTotal, hud.ChapterThreeStarTotal));
         }
         // The bar is full at the third star's threshold.
         Assert.Equal(session.ThirdStarFull[chapter], session.Barem[chapter]);
@@ -155,16 +156,16 @@ public sealed class ChapterRunTests
             }
 
             HudSetup hud = Level(chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter - 1).Hud;
-            int third = hud.chapterRequiredStar3;
+            int third = hud.ChapterThreeStarTotal;
             int total = (int)GameSession.Of(host.Engine).ChapterScore;
             Assert.True(total > third, $"chapter {chapter + 1} run total {total} (running totals {string.Join(", ", scores)}) is not above {third}");
             // Every known-good input lands in the red zone (x2); the same flights come down in the green one (x1.5)
             // for a middling player, whose run should earn one chapter star. The first chapter's thresholds are
             // the welcoming ones: any six landings earn all its stars.
             double middling = total * LandingZones.Multiplier(2) / LandingZones.Multiplier(3);
-            Assert.True(chapter == 0 || (middling > hud.chapterRequiredStar1 && middling <= hud.chapterRequiredStar2),
+            Assert.True(chapter == 0 || (middling > hud.ChapterOneStarTotal && middling <= hud.ChapterTwoStarTotal),
                 $"chapter {chapter + 1}: the best run's flights landed in the green zone total {middling:0}, which should earn one chapter star " +
-                $"(above {hud.chapterRequiredStar1}, not above {hud.chapterRequiredStar2}); the best run totals {total}");
+                $"(above {hud.ChapterOneStarTotal}, not above {hud.ChapterTwoStarTotal}); the best run totals {total}");
             int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
             Assert.True(BoolArrayPrefs.loadBoolArray(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
         }

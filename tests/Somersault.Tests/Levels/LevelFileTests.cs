@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Somersault.Hud;
 using Somersault.Levels;
 
 namespace Somersault.Tests.Levels;
@@ -20,7 +21,7 @@ public sealed class LevelFileTests
             int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
             LevelFile level = LevelLoader.Load(path, slot);
             Assert.True(level.Goal.redGoal < level.Goal.greenGoal && level.Goal.greenGoal < level.Goal.yellowGoal);
-            Assert.Equal(slot % 7 == 5, level.Hud.lastLevelInChapter);
+            Assert.Equal(slot % 7 == 5, level.Hud.LastLevelInChapter);
         }
     }
 
@@ -33,7 +34,7 @@ public sealed class LevelFileTests
         {
             int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
             HudSetup hud = LevelLoader.Load(path, slot).Hud;
-            var thresholds = (hud.chapterRequiredStar1, hud.chapterRequiredStar2, hud.chapterRequiredStar3);
+            var thresholds = (hud.ChapterOneStarTotal, hud.ChapterTwoStarTotal, hud.ChapterThreeStarTotal);
             int chapter = slot / 7;
             if (byChapter.TryGetValue(chapter, out var first)) Assert.True(first == thresholds, $"{Path.GetFileName(path)}: {thresholds} against {first}");
             else byChapter[chapter] = thresholds;

@@ -221,7 +221,7 @@ public sealed class LevelPlayTests
         for (int frame = 0; frame < 6 * 60 && first.Length == 0; frame++)
         {
             host.RunFrame(1f / 60f, LevelSim.HeldAt(events, frame / 60.0));
-            first = scene!.Hud.flipScore.Text;
+            first = scene!.Hud.FlipScore.Text.Text;
         }
         Assert.Equal("flip +100", first);
         Assert.True(scene!.Hud.Canvas.Transform.Find("flipScore")!.GameObject.GetComponent<Somersault.Platform.IAnimationPlayer>()!.CurrentClip == "popup");

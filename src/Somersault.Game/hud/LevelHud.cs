@@ -1,9 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
-using Somersault.Hud;
 using Somersault.Platform;
 
-namespace Somersault.Levels;
+namespace Somersault.Hud;
 
 /// <summary>
 /// The UI objects of a level: the object "Canvas" with its score texts, the chapter-run texts and bar,
@@ -17,7 +16,7 @@ namespace Somersault.Levels;
 /// </remarks>
 public sealed class LevelHud
 {
-    /// <summary>The popup of "x2" and "flipScore": a quick scale bounce.</summary>
+    /// <summary>The popup of "Multiplier" and "flipScore": a quick scale bounce.</summary>
     public static AnimationClip PopupClip() => new("popup", 0.45f, loop: false, scale:
     [
         new Key3(0f, new Vector3(0.6f)),
@@ -27,48 +26,63 @@ public sealed class LevelHud
     ]);
 
     public IGameObject Canvas { get; private set; } = null!;
-    public IText finalScore { get; private set; } = null!;
-    public IText currentScore { get; private set; } = null!;
-    public IText x2 { get; private set; } = null!;
-    public IText flipScore { get; private set; } = null!;
-    public IText fullStageScore { get; private set; } = null!;
-    public IText currentStageScore { get; private set; } = null!;
-    public IGameObject hbBg { get; private set; } = null!;
-    public IImage hbFill { get; private set; } = null!;
-    public IGameObject firstStarBar { get; private set; } = null!;
-    public IGameObject secondStarBar { get; private set; } = null!;
-    public IGameObject thirdStarBar { get; private set; } = null!;
+    public UiText FinalScore { get; private set; } = null!;
+    public UiText CurrentScore { get; private set; } = null!;
 
-    public IGameObject levelCompletePanel { get; private set; } = null!;
-    public IGameObject star1 { get; private set; } = null!;
-    public IGameObject star2 { get; private set; } = null!;
-    public IGameObject star3 { get; private set; } = null!;
+    /// <summary>The landing's multiplier ("Multiplier"), popping up on touchdown.</summary>
+    public UiText Multiplier { get; private set; } = null!;
+    public UiText FlipScore { get; private set; } = null!;
+
+    /// <summary>Chapter run: the chapter score before this level.</summary>
+    public UiText ChapterScore { get; private set; } = null!;
+
+    /// <summary>Chapter run: this level's score, as "+" and the number.</summary>
+    public UiText LevelScore { get; private set; } = null!;
+
+    /// <summary>Chapter run: the progress bar; its first child is <see cref="ChapterBarFill"/>.</summary>
+    public IGameObject ChapterBar { get; private set; } = null!;
+    public IImage ChapterBarFill { get; private set; } = null!;
+
+    /// <summary>Chapter run: the marks on the bar where the chapter's 1, 2 and 3 stars are earned.</summary>
+    public IGameObject FirstStarMark { get; private set; } = null!;
+    public IGameObject SecondStarMark { get; private set; } = null!;
+    public IGameObject ThirdStarMark { get; private set; } = null!;
+
+    public IGameObject CompletePanel { get; private set; } = null!;
+    public IGameObject FirstStar { get; private set; } = null!;
+    public IGameObject SecondStar { get; private set; } = null!;
+    public IGameObject ThirdStar { get; private set; } = null!;
 
     /// <summary>On the complete panel: the chime of each star it shows.</summary>
-    public IAudioSource starSound { get; private set; } = null!;
-    public IText levelcompleteScore { get; private set; } = null!;
-    public IText nextStarText { get; private set; } = null!;
-    public IText requiredCompleteScore { get; private set; } = null!;
-    public IGameObject normalNextButton { get; private set; } = null!;
-    public IGameObject fullStageButton { get; private set; } = null!;
-    public IGameObject nextStageButton { get; private set; } = null!;
+    public IAudioSource StarChime { get; private set; } = null!;
+    public UiText CompleteScore { get; private set; } = null!;
 
-    public IGameObject levelFailedPanel { get; private set; } = null!;
-    public IText levelFailedScore { get; private set; } = null!;
-    public IText requiredFailedScore { get; private set; } = null!;
-    public IText failReason { get; private set; } = null!;
+    /// <summary>The complete panel's caption in front of <see cref="CompleteRequirement"/> ("next star :").</summary>
+    public UiText NextStarCaption { get; private set; } = null!;
 
-    /// <summary>What the buttons call; bound once the HUD component exists.</summary>
-    public ButtonTargets Targets { get; } = new();
+    /// <summary>The complete panel's requirement: the score of the next star.</summary>
+    public UiText CompleteRequirement { get; private set; } = null!;
+    public IGameObject NextButton { get; private set; } = null!;
+    public IGameObject ChapterRunButton { get; private set; } = null!;
+    public IGameObject NextChapterButton { get; private set; } = null!;
 
-    public sealed class ButtonTargets
-    {
-        public Action nextLevel = static () => { };
-        public Action fullStage = static () => { };
-        public Action nextChapter = static () => { };
-        public Action restartClicked = static () => { };
-        public Action goBack = static () => { };
-    }
+    public IGameObject FailedPanel { get; private set; } = null!;
+    public UiText FailedScore { get; private set; } = null!;
+
+    /// <summary>The failed panel's caption in front of <see cref="FailedRequirement"/> ("required :").</summary>
+    public IGameObject RequiredCaption { get; private set; } = null!;
+
+    /// <summary>The failed panel's requirement: the score of one star.</summary>
+    public UiText FailedRequirement { get; private set; } = null!;
+
+    /// <summary>The failed panel's line that says why the attempt was lost, in place of the requirement.</summary>
+    public UiText FailReason { get; private set; } = null!;
+
+    /// <summary>What the buttons call; none until <see cref="BindButtons"/>.</summary>
+    public IHudButtons? Buttons { get; private set; }
+
+    /// <summary>Makes the panels' buttons call <paramref name="buttons"/>.</summary>
+    public void BindButtons(IHudButtons buttons) => Buttons = buttons;
 
     public static LevelHud Build(IEngine engine, HudSetup setup)
     {
@@ -79,32 +93,32 @@ public sealed class LevelHud
         Rgba text = setup.TextColor;
 
         // The score on a soft dark pill, readable over sky and grass alike.
-        hud.finalScore = Text(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 64), new Vector2(250, 84), "0", 68, text, out IGameObject scoreObj);
-        scoreObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
-        hud.currentScore = Text(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 134), new Vector2(150, 44), "+0", 32, Accent, out IGameObject currentObj);
-        currentObj.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
+        hud.FinalScore = Line(engine, canvas, "finalScore", UiRect.Top, new Vector2(0, 64), new Vector2(250, 84), "0", 68, text);
+        hud.FinalScore.Object.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
+        hud.CurrentScore = Line(engine, canvas, "currentScore", UiRect.Top, new Vector2(0, 134), new Vector2(150, 44), "+0", 32, Accent);
+        hud.CurrentScore.Object.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
         // The multiplier heads the panels' column: it pops up on touchdown and stays over the panel, clear of
         // the score, the chapter bar and the tutorial's panel.
-        hud.x2 = Text(engine, canvas, "x2", UiRect.TopRight, new Vector2(-PanelRight - PanelWidth / 2, 64), new Vector2(260, 96), "", 80, setup.redColor, out IGameObject x2Obj);
-        x2Obj.Parts.AddAnimationPlayer(PopupClip());
+        hud.Multiplier = Line(engine, canvas, "x2", UiRect.TopRight, new Vector2(-PanelRight - PanelWidth / 2, 64), new Vector2(260, 96), "", 80, setup.RedColor);
+        hud.Multiplier.Object.Parts.AddAnimationPlayer(PopupClip());
         // The flip popup stands to the right of the jump, clear of the score and of the body in the air.
-        hud.flipScore = Text(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor, out IGameObject flipObj);
-        flipObj.Parts.AddAnimationPlayer(PopupClip());
+        hud.FlipScore = Line(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor);
+        hud.FlipScore.Object.Parts.AddAnimationPlayer(PopupClip());
 
-        hud.fullStageScore = Text(engine, canvas, "fullStageScore", UiRect.TopLeft, new Vector2(150, 60), new Vector2(260, 60), "0", 44, text, out _);
-        hud.currentStageScore = Text(engine, canvas, "currentStageScore", UiRect.TopLeft, new Vector2(150, 115), new Vector2(260, 50), "+0", 34, text, out _);
+        hud.ChapterScore = Line(engine, canvas, "fullStageScore", UiRect.TopLeft, new Vector2(150, 60), new Vector2(260, 60), "0", 44, text);
+        hud.LevelScore = Line(engine, canvas, "currentStageScore", UiRect.TopLeft, new Vector2(150, 115), new Vector2(260, 50), "+0", 34, text);
 
         IGameObject bar = Ui(engine, canvas, "hbBg", UiRect.Top, new Vector2(0, 40), new Vector2(520, 26));
         // The fill must be the bar's first child: the HUD finds it by position.
         IGameObject fillObj = Ui(engine, bar, "fill", UiRect.Center, Vector2.Zero, new Vector2(520, 26));
         bar.Parts.AddImage(new Rgba(0f, 0f, 0f, 0.45f), ImageShape.RoundedRectangle);
-        hud.hbFill = fillObj.Parts.AddImage(new Rgba(1f, 0.82f, 0.2f), ImageShape.RoundedRectangle);
-        hud.hbFill.FillAmount = 0f;
+        hud.ChapterBarFill = fillObj.Parts.AddImage(new Rgba(1f, 0.82f, 0.2f), ImageShape.RoundedRectangle);
+        hud.ChapterBarFill.FillAmount = 0f;
         // Marks sit where chapter 0's tables put them on a full bar.
-        hud.firstStarBar = Mark(engine, bar, "firstStarBar", 1000f / 1500f);
-        hud.secondStarBar = Mark(engine, bar, "secondStarBar", 1250f / 1500f);
-        hud.thirdStarBar = Mark(engine, bar, "thirdStarBar", 1f);
-        hud.hbBg = bar;
+        hud.FirstStarMark = Mark(engine, bar, "firstStarBar", 1000f / 1500f);
+        hud.SecondStarMark = Mark(engine, bar, "secondStarBar", 1250f / 1500f);
+        hud.ThirdStarMark = Mark(engine, bar, "thirdStarBar", 1f);
+        hud.ChapterBar = bar;
         bar.SetActive(false);
 
         IGameObject complete = Panel(engine, canvas, "levelCompletePanel", setup.PanelColor, 560);
@@ -113,36 +127,37 @@ public sealed class LevelHud
         Socket(engine, complete, "star1Socket", -StarSpacing, SideStar);
         Socket(engine, complete, "star2Socket", 0, MiddleStar);
         Socket(engine, complete, "star3Socket", StarSpacing, SideStar);
-        hud.star1 = Star(engine, complete, "star1", -StarSpacing, SideStar);
-        hud.star2 = Star(engine, complete, "star2", 0, MiddleStar);
-        hud.star3 = Star(engine, complete, "star3", StarSpacing, SideStar);
-        hud.starSound = complete.Parts.AddAudioSource();
-        hud.starSound.Clip = UiSounds.Star;
-        hud.levelcompleteScore = Text(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text, out _);
-        hud.nextStarText = Text(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, out _, TextAlign.Right);
-        hud.requiredCompleteScore = Text(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.greenColor, out _, TextAlign.Left);
+        hud.FirstStar = Star(engine, complete, "star1", -StarSpacing, SideStar);
+        hud.SecondStar = Star(engine, complete, "star2", 0, MiddleStar);
+        hud.ThirdStar = Star(engine, complete, "star3", StarSpacing, SideStar);
+        hud.StarChime = complete.Parts.AddAudioSource();
+        hud.StarChime.Clip = UiSounds.Star;
+        hud.CompleteScore = Line(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text);
+        hud.NextStarCaption = Line(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, TextAlign.Right);
+        hud.CompleteRequirement = Line(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.GreenColor, TextAlign.Left);
         // Enter takes whichever forward button the result shows.
-        hud.normalNextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextLevel(), role: ButtonRole.Submit);
-        hud.fullStageButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, t => t.fullStage(), fontSize: 24, role: ButtonRole.Submit);
-        hud.nextStageButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, t => t.nextChapter(), fontSize: 24, role: ButtonRole.Submit);
-        hud.fullStageButton.SetActive(false);
-        hud.nextStageButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, t => t.restartClicked());
-        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 228), MenuColor, t => t.goBack(), small: true);
-        hud.levelCompletePanel = complete;
+        hud.NextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, b => b.NextLevel(), role: ButtonRole.Submit);
+        hud.ChapterRunButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, b => b.PlayChapterRun(), fontSize: 24, role: ButtonRole.Submit);
+        hud.NextChapterButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, b => b.NextChapter(), fontSize: 24, role: ButtonRole.Submit);
+        hud.ChapterRunButton.SetActive(false);
+        hud.NextChapterButton.SetActive(false);
+        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, b => b.Restart());
+        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 228), MenuColor, b => b.BackToSelection(), small: true);
+        hud.CompletePanel = complete;
         complete.SetActive(false);
 
         IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, 420);
         Header(engine, failed, "LEVEL FAILED", new Rgba(0.9f, 0.3f, 0.28f), Rgba.White);
-        hud.levelFailedScore = Text(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -66), new Vector2(380, 72), "0", 60, text, out _);
-        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-80, 0), new Vector2(220, 40), "required :", 28, Soft, out _, TextAlign.Right);
-        hud.requiredFailedScore = Text(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(115, 0), new Vector2(150, 40), "0", 30, setup.lostRequiredCOlor, out _, TextAlign.Left);
+        hud.FailedScore = Line(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -66), new Vector2(380, 72), "0", 60, text);
+        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-80, 0), new Vector2(220, 40), "required :", 28, Soft, out IGameObject caption, TextAlign.Right);
+        hud.RequiredCaption = caption;
+        hud.FailedRequirement = Line(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(115, 0), new Vector2(150, 40), "0", 30, setup.LostRequiredColor, TextAlign.Left);
         // What went wrong, in place of the requirement line; up to three lines of it fit.
-        hud.failReason = Text(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor, out IGameObject reasonObj);
-        reasonObj.SetActive(false);
-        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, t => t.restartClicked(), role: ButtonRole.Submit);
-        hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, t => t.goBack());
-        hud.levelFailedPanel = failed;
+        hud.FailReason = Line(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor);
+        hud.FailReason.Object.SetActive(false);
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, b => b.Restart(), role: ButtonRole.Submit);
+        hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, b => b.BackToSelection());
+        hud.FailedPanel = failed;
         failed.SetActive(false);
         return hud;
     }
@@ -165,12 +180,7 @@ public sealed class LevelHud
         hint.SetActive(false);
 
         LevelGuide guide = canvas.AddComponent<LevelGuide>();
-        guide.banner = banner;
-        guide.BannerHeading = heading;
-        guide.BannerTitle = name;
-        guide.BannerBacking = backing;
-        guide.hint = hint;
-        guide.HintText = line;
+        guide.Configure(new LevelGuide.Views(banner, heading, name, backing, hint, line));
         return guide;
     }
 
@@ -193,13 +203,15 @@ public sealed class LevelHud
     private const float ButtonSpacing = 104f;
 
     private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
-        Action<ButtonTargets> press, bool small = false, float fontSize = 0f, ButtonRole role = ButtonRole.None)
+        Action<IHudButtons> press, bool small = false, float fontSize = 0f, ButtonRole role = ButtonRole.None)
     {
         Vector2 size = small ? new Vector2(180, 52) : new Vector2(196, 68);
         IGameObject obj = Ui(engine, parent, name, UiRect.Center, offset, size);
         obj.Parts.AddImage(face, ImageShape.RoundedRectangle);
-        ButtonTargets targets = Targets;
-        obj.Parts.AddClickingButton(() => press(targets)).Role = role;
+        obj.Parts.AddClickingButton(() =>
+        {
+            if (Buttons is { } buttons) press(buttons);
+        }).Role = role;
         if (fontSize <= 0f) fontSize = small ? 26 : 30;
         Text(engine, obj, "label", UiRect.Center, Vector2.Zero, size, label, fontSize, Rgba.White, out _);
         return obj;
@@ -233,6 +245,13 @@ public sealed class LevelHud
     {
         obj = Ui(engine, parent, name, anchor, offset, size);
         return obj.Parts.AddText(value, fontSize, color, align);
+    }
+
+    private static UiText Line(IEngine engine, IGameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size,
+        string value, float fontSize, Rgba color, TextAlign align = TextAlign.Center)
+    {
+        IText text = Text(engine, parent, name, anchor, offset, size, value, fontSize, color, out IGameObject obj, align);
+        return new UiText(obj, text);
     }
 
     private const float StarRow = -112f;
