@@ -40,7 +40,7 @@ internal static class ProgressWriter
             {
                 store.SetInt(ProgressKeys.LevelReached, 0);
                 foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
-                    BoolArrayPrefs.saveBoolArray(store, key, new bool[BuildList.SlotCount]);
+                    BoolArrayPrefs.Save(store, key, new bool[BuildList.SlotCount]);
             }
             else
             {

@@ -11,11 +11,14 @@ namespace Somersault.Ads;
 /// </summary>
 public sealed class AdManager : Behaviour, ISessionAdvert
 {
-    /// <summary>The advertising unit of the interstitial; set by the scene.</summary>
-    public string inter_static = "";
+    /// <summary>The advertising unit of the interstitial; given by <see cref="Configure"/>.</summary>
+    public string UnitId { get; private set; } = "";
 
     /// <summary>The advert loading, loaded or shown; null until the first request.</summary>
-    public IInterstitialAd? interstitial_static;
+    public IInterstitialAd? Interstitial { get; private set; }
+
+    /// <summary>Gives the manager its advertising unit; it is read only when an advert is requested.</summary>
+    public void Configure(string unitId) => UnitId = unitId;
 
     public override void OnCreated()
     {
@@ -34,23 +37,23 @@ public sealed class AdManager : Behaviour, ISessionAdvert
     {
         GameSession session = GameSession.Of(Engine);
         if (session.Advert != this) return;
-        interstitial_static?.Destroy();
-        interstitial_static = null;
+        Interstitial?.Destroy();
+        Interstitial = null;
         session.Advert = null;
     }
 
     bool ISessionAdvert.IsAlive => IsAttached && GameObject.IsAlive;
 
-    void ISessionAdvert.Request() => RequestInterstitial_Static();
+    void ISessionAdvert.Request() => RequestInterstitial();
 
-    void ISessionAdvert.Show() => ShowInterstitial_Static();
+    void ISessionAdvert.Show() => ShowInterstitial();
 
     /// <summary>Discards the current advert, whatever its state, and starts loading a new one.</summary>
-    public void RequestInterstitial_Static()
+    public void RequestInterstitial()
     {
-        interstitial_static?.Destroy();
-        var ad = Engine.Ads.CreateInterstitial(inter_static);
-        interstitial_static = ad;
+        Interstitial?.Destroy();
+        var ad = Engine.Ads.CreateInterstitial(UnitId);
+        Interstitial = ad;
         ad.OnAdLoaded += HandleInterstitialLoaded;
         ad.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
         ad.OnAdOpening += HandleInterstitialOpened;
@@ -60,11 +63,11 @@ public sealed class AdManager : Behaviour, ISessionAdvert
     }
 
     /// <summary>Shows the advert if it has loaded; otherwise only says so. Never requests or retries.</summary>
-    public void ShowInterstitial_Static()
+    public void ShowInterstitial()
     {
         // Before any request there is no advert: that is simply "not ready".
-        if (interstitial_static is not null && interstitial_static.IsLoaded())
-            interstitial_static.Show();
+        if (Interstitial is not null && Interstitial.IsLoaded())
+            Interstitial.Show();
         else
             Engine.Log.Info("Interstitial is not ready yet");
     }

@@ -240,7 +240,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         var arrays = new bool[StarKeys.Length][];
         for (int i = 0; i < StarKeys.Length; i++)
         {
-            bool[] stored = BoolArrayPrefs.loadBoolArray(settings, log, StarKeys[i]);
+            bool[] stored = BoolArrayPrefs.Load(settings, log, StarKeys[i]);
             if (stored.Length < BuildList.SlotCount) Array.Resize(ref stored, BuildList.SlotCount);
             arrays[i] = stored;
         }
@@ -259,7 +259,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
 
     private void SaveStars(bool[][] arrays)
     {
-        for (int i = 0; i < StarKeys.Length; i++) BoolArrayPrefs.saveBoolArray(settings, StarKeys[i], arrays[i]);
+        for (int i = 0; i < StarKeys.Length; i++) BoolArrayPrefs.Save(settings, StarKeys[i], arrays[i]);
     }
 
     private void WriteInt(string key, int value)

@@ -108,7 +108,7 @@ public sealed class LevelScene
         {
             IGameObject ads = engine.CreateObject("AdManager");
             AdManager manager = ads.AddComponent<AdManager>();
-            manager.inter_static = adUnit;
+            manager.Configure(adUnit);
         }
     }
 

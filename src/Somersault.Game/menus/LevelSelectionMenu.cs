@@ -10,7 +10,7 @@ namespace Somersault.Menus;
 public sealed class LevelSelectionMenu : Behaviour
 {
     /// <summary>The pages in order, each with an animation player holding "goAwayL", "comInL", "goAwayR", "comInR".</summary>
-    public IGameObject[] panel = [];
+    public IGameObject[] Pages = [];
 
     /// <summary>One dot per page, used for its position.</summary>
     public IGameObject[] SelectionCircles = [];
@@ -30,10 +30,10 @@ public sealed class LevelSelectionMenu : Behaviour
     public IGameObject? RateUs;
 
     /// <summary>The level buttons; entry j is the button of slot j.</summary>
-    public LevelSlotButton[] buttons = [];
+    public LevelSlotButton[] Buttons = [];
 
     /// <summary>The game's page in the app store, opened by the prompt; only an https address is opened.</summary>
-    public string storeAddress = "";
+    public string StoreAddress = "";
 
     /// <summary>The last page index: pages run from 0 to this.</summary>
     public const int LastPage = 4;
@@ -42,9 +42,9 @@ public sealed class LevelSelectionMenu : Behaviour
     {
         ISettingsStore settings = Engine.Settings;
         int reached = settings.GetInt(ProgressKeys.LevelReached, 0);
-        bool[] star1 = BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star1);
-        bool[] star2 = BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star2);
-        bool[] star3 = BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star3);
+        bool[] star1 = BoolArrayPrefs.Load(Engine, ProgressKeys.Star1);
+        bool[] star2 = BoolArrayPrefs.Load(Engine, ProgressKeys.Star2);
+        bool[] star3 = BoolArrayPrefs.Load(Engine, ProgressKeys.Star3);
 
         if (settings.GetInt(ProgressKeys.AllLevelsComplete, 0) == 1 && settings.GetInt(ProgressKeys.RateUsIsShown, 0) == 0)
         {
@@ -52,9 +52,9 @@ public sealed class LevelSelectionMenu : Behaviour
             settings.SetInt(ProgressKeys.RateUsIsShown, 1);
         }
 
-        for (int j = 0; j < buttons.Length; j++)
+        for (int j = 0; j < Buttons.Length; j++)
         {
-            LevelSlotButton button = buttons[j];
+            LevelSlotButton button = Buttons[j];
             button.LevelNumber = j;
             if (j > reached)
             {
@@ -83,7 +83,7 @@ public sealed class LevelSelectionMenu : Behaviour
         if (CurrentPage > LastPage - 1 || IsSwitching) return;
         Player(CurrentPage)?.Play("goAwayL");
         StartSequence(SwitchPageForward(PageSwitchSeconds));
-        panel[CurrentPage + 1].SetActive(true);
+        Pages[CurrentPage + 1].SetActive(true);
         Player(CurrentPage + 1)?.Play("comInL");
     }
 
@@ -92,7 +92,7 @@ public sealed class LevelSelectionMenu : Behaviour
         if (CurrentPage < 1 || IsSwitching) return;
         Player(CurrentPage)?.Play("goAwayR");
         StartSequence(SwitchPageBack(PageSwitchSeconds));
-        panel[CurrentPage - 1].SetActive(true);
+        Pages[CurrentPage - 1].SetActive(true);
         Player(CurrentPage - 1)?.Play("comInR");
         Engine.Log.Info("back is clicked");
     }
@@ -103,7 +103,7 @@ public sealed class LevelSelectionMenu : Behaviour
         yield return Wait.Seconds(duration * 0.5f);
         MoveHighlightTo(CurrentPage + 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[CurrentPage].SetActive(false);
+        Pages[CurrentPage].SetActive(false);
         CurrentPage++;
         IsSwitching = false;
     }
@@ -114,7 +114,7 @@ public sealed class LevelSelectionMenu : Behaviour
         yield return Wait.Seconds(duration * 0.5f);
         MoveHighlightTo(CurrentPage - 1);
         yield return Wait.Seconds(duration * 0.5f);
-        panel[CurrentPage].SetActive(false);
+        Pages[CurrentPage].SetActive(false);
         CurrentPage--;
         IsSwitching = false;
     }
@@ -126,25 +126,25 @@ public sealed class LevelSelectionMenu : Behaviour
     /// <summary>Opens the store page; the prompt stays open and nothing is stored.</summary>
     public void RateUsClicked()
     {
-        if (storeAddress.Length == 0)
+        if (StoreAddress.Length == 0)
         {
             Engine.Log.Error("No store address is configured; the rate button has nothing to open.");
             return;
         }
-        if (!IsStoreAddress(storeAddress))
+        if (!IsStoreAddress(StoreAddress))
         {
-            Engine.Log.Error("The store address is not an https address: \"" + storeAddress + "\"");
+            Engine.Log.Error("The store address is not an https address: \"" + StoreAddress + "\"");
             return;
         }
-        if (!Engine.Urls.Open(storeAddress))
-            Engine.Log.Error("Could not open " + storeAddress);
+        if (!Engine.Urls.Open(StoreAddress))
+            Engine.Log.Error("Could not open " + StoreAddress);
     }
 
     /// <summary>True for an absolute https address with a host.</summary>
     public static bool IsStoreAddress(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out Uri? uri) && uri.Scheme == Uri.UriSchemeHttps && uri.Host.Length > 0;
 
-    private IAnimationPlayer? Player(int page) => panel[page].GetComponent<IAnimationPlayer>();
+    private IAnimationPlayer? Player(int page) => Pages[page].GetComponent<IAnimationPlayer>();
 
     private void MoveHighlightTo(int dot)
     {

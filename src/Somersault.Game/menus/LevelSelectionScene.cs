@@ -65,21 +65,18 @@ public static class LevelSelectionScene
             ImageShape.Circle, new Vector2(circles[0].Transform.LocalPosition.X, 0f));
 
         var selection = canvas.AddComponent<LevelSelectionMenu>();
-        selection.panel = pages;
+        selection.Pages = pages;
         selection.SelectionCircles = circles;
         selection.SelectedCircle = highlight;
         selection.PageSwitchSeconds = config.PageSwitchSeconds;
-        selection.buttons = buttons;
-        selection.storeAddress = config.StoreAddress;
+        selection.Buttons = buttons;
+        selection.StoreAddress = config.StoreAddress;
 
         IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
         IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
-        var arrows = canvas.AddComponent<PageArrows>();
-        arrows.selection = selection;
-        arrows.back = back;
-        arrows.next = next;
+        canvas.AddComponent<PageArrows>().Configure(selection, back, next);
 
         // The host's own screens, where it offers them: corner buttons clear of the page title and the grid.
         if (config.OpenSettings is { } openSettings)
@@ -88,11 +85,10 @@ public static class LevelSelectionScene
         if (config.Quit is { } quit)
         {
             QuitButton? confirm = null;
-            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, QuitButton.Caption, () => confirm?.pressed(), UiRect.TopRight,
+            IGameObject quitObj = MenuUi.Button(engine, "QuitButton", canvas, QuitButton.Caption, () => confirm?.Press(), UiRect.TopRight,
                 new Vector2(190f, 56f), new Vector2(-115f, 45f), QuitFace, fontSize: 28f);
             confirm = quitObj.AddComponent<QuitButton>();
-            confirm.quit = quit;
-            confirm.caption = quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>();
+            confirm.Configure(quit, quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>());
         }
 
         selection.RateUs = RatePrompt(engine, canvas, selection);
@@ -173,7 +169,7 @@ public static class LevelSelectionScene
     /// </summary>
     private static void Press(IEngine engine, LevelSlotButton button, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem)
     {
-        if (button.state == LevelButtonState.Locked)
+        if (button.State == LevelButtonState.Locked)
         {
             soon.Value?.Show(LockedText(button.LevelNumber));
             return;

@@ -25,7 +25,7 @@ public sealed class LevelSlotButton : Behaviour
     private const int LockChild = 3;
     private const int LabelChild = 4;
 
-    public LevelButtonState state;
+    public LevelButtonState State { get; private set; }
 
     /// <summary>The slot, 0..27.</summary>
     public int LevelNumber;
@@ -34,7 +34,7 @@ public sealed class LevelSlotButton : Behaviour
 
     public void SetState(LevelButtonState newState)
     {
-        state = newState;
+        State = newState;
 
         // C#'s remainder keeps the dividend's sign, so a negative slot never shows a number either.
         int n = (LevelNumber + 1) % BuildList.SlotsPerChapter;
@@ -77,7 +77,7 @@ public sealed class LevelSlotButton : Behaviour
     /// <summary>Starts the slot's scene as a single level; a locked button does nothing.</summary>
     public void LoadLevel()
     {
-        if (state == LevelButtonState.Locked) return;
+        if (State == LevelButtonState.Locked) return;
         int buildIndex = LevelId.FromSlot(LevelNumber).BuildIndex;
         GameSession session = GameSession.Of(Engine);
         session.Mode = GameMode.SingleLevel;
@@ -86,7 +86,7 @@ public sealed class LevelSlotButton : Behaviour
     }
 
     /// <summary>Loads the slot's scene after a short beat, whatever the state and without touching the mode.</summary>
-    public IEnumerator<Wait> fadeIn()
+    public IEnumerator<Wait> LoadAfterPause()
     {
         yield return Wait.Seconds(0.3f);
         Engine.Scenes.Load(LevelId.FromSlot(LevelNumber).BuildIndex);

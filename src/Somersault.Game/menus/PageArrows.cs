@@ -8,23 +8,30 @@ namespace Somersault.Menus;
 /// </summary>
 public sealed class PageArrows : Behaviour
 {
-    public LevelSelectionMenu selection = null!;
-    public IGameObject back = null!;
-    public IGameObject next = null!;
-
+    private LevelSelectionMenu? _selection;
+    private IGameObject? _back, _next;
     private int _shownFor = -1;
+
+    /// <summary>Gives the arrows the selection they follow and their two buttons, before the scene starts.</summary>
+    public void Configure(LevelSelectionMenu selection, IGameObject back, IGameObject next)
+    {
+        _selection = selection;
+        _back = back;
+        _next = next;
+    }
 
     public override void OnStart() => Show();
 
     public override void OnUpdate()
     {
-        if (selection.CurrentPage != _shownFor) Show();
+        if (_selection is not null && _selection.CurrentPage != _shownFor) Show();
     }
 
     private void Show()
     {
-        _shownFor = selection.CurrentPage;
-        back.SetActive(_shownFor > 0);
-        next.SetActive(_shownFor < LevelSelectionMenu.LastPage);
+        if (_selection is null) return;
+        _shownFor = _selection.CurrentPage;
+        _back?.SetActive(_shownFor > 0);
+        _next?.SetActive(_shownFor < LevelSelectionMenu.LastPage);
     }
 }

@@ -15,9 +15,9 @@ public sealed class ProgressSummary : Behaviour
     public override void OnStart()
     {
         int reached = Math.Clamp(Engine.Settings.GetInt(ProgressKeys.LevelReached, 0), 0, BuildList.SlotCount);
-        int stars = Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star1))
-            + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star2))
-            + Count(BoolArrayPrefs.loadBoolArray(Engine, ProgressKeys.Star3));
+        int stars = Count(BoolArrayPrefs.Load(Engine, ProgressKeys.Star1))
+            + Count(BoolArrayPrefs.Load(Engine, ProgressKeys.Star2))
+            + Count(BoolArrayPrefs.Load(Engine, ProgressKeys.Star3));
         int runs = 0;
         for (int slot = 0; slot < reached; slot++)
             if (LevelId.FromSlot(slot).IsChapterRun) runs++;

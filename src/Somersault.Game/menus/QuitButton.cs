@@ -11,32 +11,38 @@ public sealed class QuitButton : Behaviour
     /// <summary>How long the first press waits for the second, s of real time (the selection may be frozen).</summary>
     public float ConfirmFor = 3f;
 
-    /// <summary>Ends the program.</summary>
-    public Action? quit;
-
-    /// <summary>The button's caption; shows <see cref="ConfirmCaption"/> while a second press is awaited.</summary>
-    public IText? caption;
-
+    private Action? _quit;
+    private IText? _label;
     private float _left;
 
     public bool IsAsking => _left > 0f;
 
-    public void pressed()
+    /// <summary>
+    /// Gives the button what ends the program and its caption text, which shows <see cref="ConfirmCaption"/>
+    /// while a second press is awaited.
+    /// </summary>
+    public void Configure(Action quit, IText? label)
+    {
+        _quit = quit;
+        _label = label;
+    }
+
+    public void Press()
     {
         if (IsAsking)
         {
             _left = 0f;
-            quit?.Invoke();
+            _quit?.Invoke();
             return;
         }
         _left = ConfirmFor;
-        if (caption is not null) caption.Text = ConfirmCaption;
+        if (_label is not null) _label.Text = ConfirmCaption;
     }
 
     public override void OnUpdate()
     {
         if (_left <= 0f) return;
         _left -= Engine.Time.UnscaledDeltaTime;
-        if (_left <= 0f && caption is not null) caption.Text = Caption;
+        if (_left <= 0f && _label is not null) _label.Text = Caption;
     }
 }

@@ -21,9 +21,9 @@ public sealed class StartMenuRouter : Behaviour
             Engine.Scenes.Load(BuildList.LevelSelection);
             return;
         }
-        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star1, new bool[BuildList.SlotCount]);
-        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star2, new bool[BuildList.SlotCount]);
-        BoolArrayPrefs.saveBoolArray(Engine, ProgressKeys.Star3, new bool[BuildList.SlotCount]);
+        BoolArrayPrefs.Save(Engine, ProgressKeys.Star1, new bool[BuildList.SlotCount]);
+        BoolArrayPrefs.Save(Engine, ProgressKeys.Star2, new bool[BuildList.SlotCount]);
+        BoolArrayPrefs.Save(Engine, ProgressKeys.Star3, new bool[BuildList.SlotCount]);
         Engine.Scenes.Load(BuildList.TutorialName);
     }
 }

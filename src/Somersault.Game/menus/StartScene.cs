@@ -21,7 +21,7 @@ public static class StartScene
         {
             IGameObject ads = engine.CreateObject(AdsObjectName);
             // The manager reads its unit only when it requests an advert, so setting it after creation is in time.
-            ads.AddComponent<AdManager>().inter_static = config.InterstitialUnitId;
+            ads.AddComponent<AdManager>().Configure(config.InterstitialUnitId);
         }
 
         IGameObject canvas = MenuUi.Fill(engine, "StartCanvas", null);

@@ -20,7 +20,7 @@ public static class BoolArrayPrefs
     public const int MaxEntries = 1 << 16;
 
     /// <summary>Stores <paramref name="values"/> under <paramref name="key"/>; false when the store refused the write.</summary>
-    public static bool saveBoolArray(ISettingsStore store, string key, bool[] values)
+    public static bool Save(ISettingsStore store, string key, bool[] values)
     {
         int n = values.Length;
         var bytes = new byte[HeaderSize + (n + 7) / 8];
@@ -41,8 +41,8 @@ public static class BoolArrayPrefs
         }
     }
 
-    public static bool saveBoolArray(IEngine engine, string key, bool[] values) =>
-        saveBoolArray(engine.Settings, key, values);
+    public static bool Save(IEngine engine, string key, bool[] values) =>
+        Save(engine.Settings, key, values);
 
     /// <summary>
     /// The array stored under <paramref name="key"/>; empty when the key is absent (silently) or when its
@@ -50,7 +50,7 @@ public static class BoolArrayPrefs
     /// before it is overwritten, and gets one error line in <paramref name="log"/> the first time it is read
     /// in a run, however many screens read it.
     /// </summary>
-    public static bool[] loadBoolArray(ISettingsStore store, ILog log, string key)
+    public static bool[] Load(ISettingsStore store, ILog log, string key)
     {
         if (!store.HasKey(key)) return [];
 
@@ -83,8 +83,8 @@ public static class BoolArrayPrefs
         return values;
     }
 
-    public static bool[] loadBoolArray(IEngine engine, string key) =>
-        loadBoolArray(engine.Settings, engine.Log, key);
+    public static bool[] Load(IEngine engine, string key) =>
+        Load(engine.Settings, engine.Log, key);
 
     private static bool[] Corrupt(ISettingsStore store, ILog log, string key)
     {

@@ -30,7 +30,7 @@ public sealed class AdManagerTests : IDisposable
     private static void AddManager(GameEngine e, string name)
     {
         AdManager manager = e.CreateObject(name).AddComponent<AdManager>();
-        manager.inter_static = Unit;
+        manager.Configure(Unit);
     }
 
     private GameSession Session => GameSession.Of(_host.Engine);
@@ -85,17 +85,17 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void A_request_discards_a_loaded_advert_and_loads_a_new_one_for_the_unit()
     {
-        Manager.RequestInterstitial_Static();
+        Manager.RequestInterstitial();
         Frame();
         HeadlessInterstitial loaded = Sdk.Created[0];
         Assert.True(loaded.IsLoaded());
 
-        Manager.RequestInterstitial_Static();
+        Manager.RequestInterstitial();
 
         Assert.True(loaded.IsDestroyed);
         Assert.Equal(2, Sdk.Created.Count);
         HeadlessInterstitial fresh = Sdk.Created[1];
-        Assert.Same(fresh, Manager.interstitial_static);
+        Assert.Same(fresh, Manager.Interstitial);
         Assert.Equal(Unit, fresh.AdUnitId);
         Assert.Equal(1, fresh.LoadCount);
         Assert.False(fresh.IsLoaded());
@@ -104,11 +104,11 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void Showing_twice_asks_the_same_advert_and_a_used_advert_is_not_ready()
     {
-        Manager.RequestInterstitial_Static();
+        Manager.RequestInterstitial();
         Frame();
 
-        Manager.ShowInterstitial_Static();
-        Manager.ShowInterstitial_Static();
+        Manager.ShowInterstitial();
+        Manager.ShowInterstitial();
         Frame();
 
         Assert.Single(Sdk.Created);
@@ -122,9 +122,9 @@ public sealed class AdManagerTests : IDisposable
     [Fact]
     public void Showing_before_the_load_finished_or_before_any_request_only_says_not_ready()
     {
-        Manager.ShowInterstitial_Static();
-        Manager.RequestInterstitial_Static();
-        Manager.ShowInterstitial_Static();
+        Manager.ShowInterstitial();
+        Manager.RequestInterstitial();
+        Manager.ShowInterstitial();
 
         Assert.Equal(0, Sdk.ShowCount);
         Assert.Single(Sdk.Created);
@@ -135,10 +135,10 @@ public sealed class AdManagerTests : IDisposable
     public void A_failed_load_and_leaving_the_game_are_only_logged()
     {
         Sdk.FailLoads = true;
-        Manager.RequestInterstitial_Static();
+        Manager.RequestInterstitial();
         Frame();
         Sdk.Created[0].LeaveApplication();
-        Manager.ShowInterstitial_Static();
+        Manager.ShowInterstitial();
 
         Assert.Equal(
             ["AdManager Called", "HandleInterstitialFailedToLoad event received with message: No fill",

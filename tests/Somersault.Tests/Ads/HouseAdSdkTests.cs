@@ -294,14 +294,14 @@ public sealed class HouseAdvertRoundTripTests
     {
         var sdk = new HouseAdSdk(new AdSettings { LoadDelay = TimeSpan.FromMilliseconds(20), MinimumGap = TimeSpan.Zero });
         using HeadlessHost host = EngineFixture.Started(e =>
-            e.CreateObject("AdManager").AddComponent<AdManager>().inter_static = sdk.Settings.UnitId,
+            e.CreateObject("AdManager").AddComponent<AdManager>().Configure(sdk.Settings.UnitId),
             new HeadlessOptions { Ads = sdk });
         var manager = (AdManager)GameSession.Of(host.Engine).Advert!;
-        manager.RequestInterstitial_Static();
-        var ad = (HouseInterstitialAd)manager.interstitial_static!;
+        manager.RequestInterstitial();
+        var ad = (HouseInterstitialAd)manager.Interstitial!;
         HouseAdSdkTests.WaitForLoad(ad);
         host.RunFrame(1f / 60f);
-        manager.ShowInterstitial_Static();
+        manager.ShowInterstitial();
         host.RunFrame(1f / 60f);
         host.PressButton("CloseButton");
         host.RunFrame(1f / 60f);

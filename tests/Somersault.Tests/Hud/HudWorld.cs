@@ -71,7 +71,7 @@ internal sealed class HudWorld : IDisposable
 
     private static void BuildLevel(IEngine e, int buildIndex, bool withAdManager)
     {
-        if (withAdManager) e.CreateObject("adManager").AddComponent<AdManager>().inter_static = "unit";
+        if (withAdManager) e.CreateObject("adManager").AddComponent<AdManager>().Configure("unit");
         if (buildIndex == SelectionScene) return;
         bool last = buildIndex >= 2 && (buildIndex - 2) % 7 == 5;
         LevelScene.BuildHud<HudController>(e, HudScene.Setup(last), out _);

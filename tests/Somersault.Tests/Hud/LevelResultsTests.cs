@@ -69,8 +69,8 @@ public sealed class LevelResultsTests : IDisposable
     private bool Shown(string name) => Obj(name).ActiveSelf;
     private (bool, bool, bool) ShownStars() => (Shown("star1"), Shown("star2"), Shown("star3"));
     private (bool, bool, bool) Buttons() => (Shown("fullStageButton"), Shown("nextStageButton"), Shown("normalNextButton"));
-    private bool[] Stars(string key) => BoolArrayPrefs.loadBoolArray(_store, _o.Host.Log, key);
-    private void Store(string key, bool[] values) => BoolArrayPrefs.saveBoolArray(_store, key, values);
+    private bool[] Stars(string key) => BoolArrayPrefs.Load(_store, _o.Host.Log, key);
+    private void Store(string key, bool[] values) => BoolArrayPrefs.Save(_store, key, values);
 
     private static bool[] Slots(params int[] set)
     {

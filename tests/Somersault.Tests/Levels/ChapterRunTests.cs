@@ -167,7 +167,7 @@ public sealed class ChapterRunTests
                 $"chapter {chapter + 1}: the best run's flights landed in the green zone total {middling:0}, which should earn one chapter star " +
                 $"(above {hud.ChapterOneStarTotal}, not above {hud.ChapterTwoStarTotal}); the best run totals {total}");
             int runSlot = chapter * BuildList.SlotsPerChapter + BuildList.LevelsPerChapter;
-            Assert.True(BoolArrayPrefs.loadBoolArray(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
+            Assert.True(BoolArrayPrefs.Load(host.Engine, ProgressKeys.Star3)[runSlot], "the run's third star was not recorded");
         }
 
         public void Dispose() => Host.Dispose();

@@ -37,7 +37,7 @@ public sealed class LevelPlayTests
         var store = new MemorySettingsStore();
         // What the start scene writes before a first level can be played.
         foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
-            BoolArrayPrefs.saveBoolArray(store, key, new bool[BuildList.SlotCount]);
+            BoolArrayPrefs.Save(store, key, new bool[BuildList.SlotCount]);
         return store;
     }
 
@@ -114,7 +114,7 @@ public sealed class LevelPlayTests
 
         var log = new Somersault.Engine.EngineLog(null);
         foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
-            Assert.True(BoolArrayPrefs.loadBoolArray(store, log, key)[0], $"{key}[0] should be stored");
+            Assert.True(BoolArrayPrefs.Load(store, log, key)[0], $"{key}[0] should be stored");
         Assert.Equal(1, store.GetInt(ProgressKeys.LevelReached));
     }
 

@@ -26,7 +26,7 @@ public sealed class LevelButtonTests
         using var _ = host;
         GameSession.Of(host.Engine).Mode = GameMode.ChapterRun;
 
-        selection.buttons[slot].LoadLevel();
+        selection.Buttons[slot].LoadLevel();
 
         Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
         Assert.Equal(buildIndex, GameSession.Of(host.Engine).NextLevel);
@@ -39,7 +39,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        LevelSlotButton button = selection.buttons[3];
+        LevelSlotButton button = selection.Buttons[3];
         button.UnlockStars(true, true, true);
         button.Child(3).SetActive(true);
 
@@ -54,7 +54,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        LevelSlotButton button = selection.buttons[20];
+        LevelSlotButton button = selection.Buttons[20];
         var lockOverlay = button.Transform.GetChild(3);
 
         button.SetState(LevelButtonState.Locked, true, false);
@@ -70,7 +70,7 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        LevelSlotButton button = selection.buttons[16]; // locked: its lock shows
+        LevelSlotButton button = selection.Buttons[16]; // locked: its lock shows
         button.LevelNumber = 8; // the label follows the number it is given
         button.UnlockStars(true, false, false);
 
@@ -88,10 +88,10 @@ public sealed class LevelButtonTests
     {
         var (host, selection) = AllOpen();
         using var _ = host;
-        LevelSlotButton button = selection.buttons[4];
-        button.state = LevelButtonState.Locked;
+        LevelSlotButton button = selection.Buttons[4];
+        button.SetState(LevelButtonState.Locked);
 
-        button.StartSequence(button.fadeIn());
+        button.StartSequence(button.LoadAfterPause());
         host.RunFrame(0.25f);
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
         host.RunFrame(0.125f);

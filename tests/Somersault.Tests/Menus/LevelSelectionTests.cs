@@ -15,9 +15,9 @@ public sealed class LevelSelectionTests
     {
         var store = new MemorySettingsStore();
         if (reached >= 0) store.SetInt(ProgressKeys.LevelReached, reached);
-        if (star1 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star1, star1);
-        if (star2 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star2, star2);
-        if (star3 is not null) BoolArrayPrefs.saveBoolArray(store, ProgressKeys.Star3, star3);
+        if (star1 is not null) BoolArrayPrefs.Save(store, ProgressKeys.Star1, star1);
+        if (star2 is not null) BoolArrayPrefs.Save(store, ProgressKeys.Star2, star2);
+        if (star3 is not null) BoolArrayPrefs.Save(store, ProgressKeys.Star3, star3);
         return store;
     }
 
@@ -38,12 +38,12 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(Progress(stored));
         using var _ = host;
 
-        Assert.Equal(BuildList.SlotCount, selection.buttons.Length);
+        Assert.Equal(BuildList.SlotCount, selection.Buttons.Length);
         for (int j = 0; j < BuildList.SlotCount; j++)
         {
-            LevelSlotButton button = selection.buttons[j];
+            LevelSlotButton button = selection.Buttons[j];
             var expected = j < reached ? LevelButtonState.Completed : j == reached ? LevelButtonState.Unlocked : LevelButtonState.Locked;
-            Assert.True(expected == button.state, $"slot {j}: expected {expected}, was {button.state}");
+            Assert.True(expected == button.State, $"slot {j}: expected {expected}, was {button.State}");
             Assert.Equal(j, button.LevelNumber);
             Assert.Equal(expected == LevelButtonState.Locked, button.Child(3).ActiveSelf);
         }
@@ -59,7 +59,7 @@ public sealed class LevelSelectionTests
 
         for (int j = 0; j < 4; j++)
         {
-            LevelSlotButton button = selection.buttons[j];
+            LevelSlotButton button = selection.Buttons[j];
             ITransform? best = button.Transform.Find("Best");
             string? shown = best?.GameObject.GetComponent<IText>()?.Text;
             Assert.Equal(j switch { 0 => "Best: 552", 2 => "Best: 87", _ => null }, shown);
@@ -77,7 +77,7 @@ public sealed class LevelSelectionTests
 
         bool[][] shown = new bool[8][];
         for (int j = 0; j < 8; j++)
-            shown[j] = [selection.buttons[j].StarShown(0), selection.buttons[j].StarShown(1), selection.buttons[j].StarShown(2)];
+            shown[j] = [selection.Buttons[j].StarShown(0), selection.Buttons[j].StarShown(1), selection.Buttons[j].StarShown(2)];
 
         Assert.Equal([true, false, false], shown[0]);
         Assert.Equal([true, true, false], shown[1]);
@@ -96,10 +96,10 @@ public sealed class LevelSelectionTests
         var (host, selection) = MenuFixture.Selection(store);
         using var _ = host;
 
-        Assert.True(selection.buttons[2].StarShown(0));
-        Assert.False(selection.buttons[3].StarShown(0));
-        Assert.False(selection.buttons[9].StarShown(0));
-        Assert.Equal(LevelButtonState.Completed, selection.buttons[9].state);
+        Assert.True(selection.Buttons[2].StarShown(0));
+        Assert.False(selection.Buttons[3].StarShown(0));
+        Assert.False(selection.Buttons[9].StarShown(0));
+        Assert.Equal(LevelButtonState.Completed, selection.Buttons[9].State);
         Assert.True(host.Logged("Corrupt preference file for star3"));
     }
 
@@ -219,8 +219,8 @@ public sealed class LevelSelectionTests
         selection.NextClicked();
         Assert.False(selection.IsSwitching);
         Assert.Equal(4, selection.CurrentPage);
-        Assert.True(selection.panel[4].ActiveSelf);
-        Assert.False(selection.panel[3].ActiveSelf);
+        Assert.True(selection.Pages[4].ActiveSelf);
+        Assert.False(selection.Pages[3].ActiveSelf);
 
         host.PressButton("BackButton");
         Assert.True(host.Logged("back is clicked"));
@@ -242,7 +242,7 @@ public sealed class LevelSelectionTests
         RunFor(host, 3f);
 
         Assert.Equal(1, selection.CurrentPage);
-        Assert.False(selection.panel[2].ActiveSelf);
+        Assert.False(selection.Pages[2].ActiveSelf);
         Assert.False(host.Logged("back is clicked"));
     }
 
@@ -258,19 +258,19 @@ public sealed class LevelSelectionTests
 
         selection.NextClicked();
         Assert.True(selection.IsSwitching);
-        Assert.True(selection.panel[1].ActiveSelf);
-        Assert.Equal("goAwayL", selection.panel[0].GetComponent<IAnimationPlayer>()!.CurrentClip);
-        Assert.Equal("comInL", selection.panel[1].GetComponent<IAnimationPlayer>()!.CurrentClip);
+        Assert.True(selection.Pages[1].ActiveSelf);
+        Assert.Equal("goAwayL", selection.Pages[0].GetComponent<IAnimationPlayer>()!.CurrentClip);
+        Assert.Equal("comInL", selection.Pages[1].GetComponent<IAnimationPlayer>()!.CurrentClip);
 
         RunFor(host, 0.375f);
         Assert.Equal(dot0, selection.SelectedCircle!.Transform.Position);
         RunFor(host, 0.25f);
         Assert.Equal(dot1, selection.SelectedCircle.Transform.Position);
-        Assert.True(selection.panel[0].ActiveSelf);
+        Assert.True(selection.Pages[0].ActiveSelf);
         Assert.Equal(0, selection.CurrentPage);
 
         RunFor(host, 0.5f);
-        Assert.False(selection.panel[0].ActiveSelf);
+        Assert.False(selection.Pages[0].ActiveSelf);
         Assert.Equal(1, selection.CurrentPage);
         Assert.False(selection.IsSwitching);
     }
@@ -283,12 +283,12 @@ public sealed class LevelSelectionTests
 
         foreach (int slot in new[] { 6, 13, 20, 27 })
         {
-            Assert.Equal("Chapter run", selection.buttons[slot].Label());
-            Assert.Equal("Chapter run", selection.buttons[slot].LabelFace());
+            Assert.Equal("Chapter run", selection.Buttons[slot].Label());
+            Assert.Equal("Chapter run", selection.Buttons[slot].LabelFace());
         }
-        Assert.Equal("1", selection.buttons[7].Label());
-        Assert.Equal("6", selection.buttons[12].LabelFace());
-        Assert.Equal("3", selection.buttons[23].Label());
+        Assert.Equal("1", selection.Buttons[7].Label());
+        Assert.Equal("6", selection.Buttons[12].LabelFace());
+        Assert.Equal("3", selection.Buttons[23].Label());
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class LoaderTests
         using var _ = host;
         GameSession.Of(host.Engine).ChapterScore = 900f;
 
-        selection.buttons[slot].LoadLevel();
+        selection.Buttons[slot].LoadLevel();
         Assert.Equal(GameMode.SingleLevel, GameSession.Of(host.Engine).Mode);
         Assert.Equal(loader, GameSession.Of(host.Engine).NextLevel);
         host.RunFrame(MenuFixture.Frame);

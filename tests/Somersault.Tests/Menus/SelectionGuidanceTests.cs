@@ -30,7 +30,7 @@ public sealed class SelectionGuidanceTests
         Assert.Equal(expected, LevelSelectionScene.LockedText(slot));
 
         // Slots past the first page are pressed where they are: the notice does not care which page is shown.
-        selection.buttons[slot].GameObject.GetComponent<IButton>()!.Press();
+        selection.Buttons[slot].GameObject.GetComponent<IButton>()!.Press();
         IGameObject notice = host.Engine.Find("ComingSoon")!;
         Assert.True(notice.ActiveSelf);
         Assert.Equal(expected, notice.GetComponent<IText>()!.Text);
@@ -45,7 +45,7 @@ public sealed class SelectionGuidanceTests
         using var _ = host;
         for (int slot = 0; slot < BuildList.SlotCount; slot++)
         {
-            ButtonRole role = selection.buttons[slot].GameObject.GetComponent<IButton>()!.Role;
+            ButtonRole role = selection.Buttons[slot].GameObject.GetComponent<IButton>()!.Role;
             Assert.True(role == (slot == 3 ? ButtonRole.Submit : ButtonRole.None), $"slot {slot}: {role}");
         }
         Assert.Equal(ButtonRole.Cancel, host.Engine.Find("BackButton")!.GetComponent<IButton>()!.Role);

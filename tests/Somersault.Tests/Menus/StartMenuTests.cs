@@ -30,7 +30,7 @@ public sealed class StartMenuTests
         // The process-wide objects came with the start scene and survived the load.
         Assert.NotNull(host.Engine.FindComponent<SessionKeeper>());
         Assert.NotNull(GameSession.Of(host.Engine).Advert);
-        Assert.Equal(MenuConfig.Default.InterstitialUnitId, ((AdManager)GameSession.Of(host.Engine).Advert!).inter_static);
+        Assert.Equal(MenuConfig.Default.InterstitialUnitId, ((AdManager)GameSession.Of(host.Engine).Advert!).UnitId);
     }
 
     [Theory]

@@ -21,12 +21,12 @@ public sealed class BoolArrayPrefsTests
 
     private byte[] StoredBytes(string key) => Convert.FromBase64String(_store.GetString(key));
 
-    private bool[] Load(string key) => BoolArrayPrefs.loadBoolArray(_store, _log, key);
+    private bool[] Load(string key) => BoolArrayPrefs.Load(_store, _log, key);
 
     [Fact]
     public void All_false_slots_are_stored_as_the_known_twelve_characters_and_read_back()
     {
-        Assert.True(BoolArrayPrefs.saveBoolArray(_store, ProgressKeys.Star1, new bool[BuildList.SlotCount]));
+        Assert.True(BoolArrayPrefs.Save(_store, ProgressKeys.Star1, new bool[BuildList.SlotCount]));
 
         Assert.Equal("AhwAAAAAAAAA", _store.GetString(ProgressKeys.Star1));
         Assert.Equal(new bool[28], Load(ProgressKeys.Star1));
@@ -38,7 +38,7 @@ public sealed class BoolArrayPrefsTests
     {
         var values = new bool[28];
         values[0] = values[9] = values[27] = true;
-        BoolArrayPrefs.saveBoolArray(_store, "k", values);
+        BoolArrayPrefs.Save(_store, "k", values);
 
         Assert.Equal(new byte[] { 2, 28, 0, 0, 0, 0x01, 0x02, 0x00, 0x08 }, StoredBytes("k"));
         Assert.Equal(values, Load("k"));
@@ -49,7 +49,7 @@ public sealed class BoolArrayPrefsTests
     {
         var values = new bool[9];
         values[8] = true;
-        BoolArrayPrefs.saveBoolArray(_store, "k", values);
+        BoolArrayPrefs.Save(_store, "k", values);
 
         Assert.Equal(new byte[] { 2, 9, 0, 0, 0, 0x00, 0x01 }, StoredBytes("k"));
     }
@@ -57,7 +57,7 @@ public sealed class BoolArrayPrefsTests
     [Fact]
     public void An_empty_array_is_the_bare_header_and_reads_back_silently()
     {
-        BoolArrayPrefs.saveBoolArray(_store, "k", []);
+        BoolArrayPrefs.Save(_store, "k", []);
 
         Assert.Equal(new byte[] { 2, 0, 0, 0, 0 }, StoredBytes("k"));
         Assert.Empty(Load("k"));
@@ -67,7 +67,7 @@ public sealed class BoolArrayPrefsTests
     [Fact]
     public void The_count_is_little_endian()
     {
-        BoolArrayPrefs.saveBoolArray(_store, "k", new bool[300]);
+        BoolArrayPrefs.Save(_store, "k", new bool[300]);
 
         Assert.Equal(new byte[] { 2, 0x2C, 0x01, 0, 0 }, StoredBytes("k")[..5]);
         Assert.Equal(300, Load("k").Length);
@@ -150,7 +150,7 @@ public sealed class BoolArrayPrefsTests
     {
         _store.RefuseWrites = "the disk is full";
 
-        Assert.True(BoolArrayPrefs.saveBoolArray(_store, "k", [true, false]));
+        Assert.True(BoolArrayPrefs.Save(_store, "k", [true, false]));
         Assert.Equal(new[] { true, false }, Load("k"));
         Assert.False(_store.Commit().Saved);
         Assert.Empty(_store.Committed);

@@ -84,9 +84,9 @@ public sealed class ProgressKillTests : IDisposable
         int open = store.GetInt(ProgressKeys.LevelReached);
         bool[][] arrays =
         [
-            BoolArrayPrefs.loadBoolArray(store, log, ProgressKeys.Star1),
-            BoolArrayPrefs.loadBoolArray(store, log, ProgressKeys.Star2),
-            BoolArrayPrefs.loadBoolArray(store, log, ProgressKeys.Star3),
+            BoolArrayPrefs.Load(store, log, ProgressKeys.Star1),
+            BoolArrayPrefs.Load(store, log, ProgressKeys.Star2),
+            BoolArrayPrefs.Load(store, log, ProgressKeys.Star3),
         ];
         Assert.Empty(log.Lines);
         for (int slot = 0; slot < BuildList.SlotCount; slot++)

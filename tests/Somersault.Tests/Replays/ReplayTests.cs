@@ -214,7 +214,7 @@ public sealed class ReplayTests : IDisposable
             Assert.Null(GameSession.Of(ghost.Scene.Canvas.Engine).Advert);
         }
 
-        Assert.Same(loaded, ((Somersault.Ads.AdManager)GameSession.Of(host.Engine).Advert!).interstitial_static);
+        Assert.Same(loaded, ((Somersault.Ads.AdManager)GameSession.Of(host.Engine).Advert!).Interstitial);
         Assert.False(loaded.IsDestroyed);
         Assert.True(loaded.IsLoaded());
         Assert.Single(ads.Created);
