@@ -38,7 +38,7 @@ public sealed class LevelScene
     public LevelFile File { get; }
     public LevelWorld World { get; }
     public LevelHud Hud { get; }
-    public HudController Canvas { get; private set; } = null!;
+    public HudController HudController { get; private set; } = null!;
     public LevelOutcome Manager { get; private set; } = null!;
     public StuntController Player { get; private set; } = null!;
     public FollowCamera Camera { get; private set; } = null!;
@@ -69,7 +69,7 @@ public sealed class LevelScene
         }
 
         LevelWorld world = LevelWorld.Build(engine, file);
-        var scene = new LevelScene(file, world, hud) { Canvas = canvas };
+        var scene = new LevelScene(file, world, hud) { HudController = canvas };
 
         IGameObject managerObj = engine.CreateObject("managerScript");
         LevelOutcome manager = managerObj.AddComponent<LevelOutcome>();

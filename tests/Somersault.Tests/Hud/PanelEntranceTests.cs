@@ -39,8 +39,8 @@ public sealed class PanelEntranceTests : IDisposable
         // The game frozen: the entrance runs on real time all the same.
         _host.Engine.Time.TimeScale = 0f;
 
-        if (won) _scene.Canvas.LevelComplete(3, 552);
-        else _scene.Canvas.LevelFailed(275);
+        if (won) _scene.HudController.LevelComplete(3, 552);
+        else _scene.HudController.LevelFailed(275);
         Assert.True(panel.ActiveSelf);
         Assert.Equal(0f, fade.Alpha);
         Assert.True(panel.Transform.LocalPosition.X >= rest.X + 440f, $"starts at x {panel.Transform.LocalPosition.X}, rests at {rest.X}");
@@ -66,9 +66,9 @@ public sealed class PanelEntranceTests : IDisposable
     {
         IGameObject panel = _scene.Hud.FailedPanel;
         Vector3 rest = panel.Transform.LocalPosition;
-        _scene.Canvas.LevelFailed(275);
+        _scene.HudController.LevelFailed(275);
         _host.RunFrame(0.6f);
-        _scene.Canvas.LevelFailed(275);
+        _scene.HudController.LevelFailed(275);
         Assert.Equal((rest, 1f), (panel.Transform.LocalPosition, panel.GetComponent<IUiGroup>()!.Alpha));
         _host.PressButton("backButton");
         _host.RunFrame(0.01f);

@@ -211,7 +211,7 @@ public sealed class ReplayTests : IDisposable
         {
             using GhostRun ghost = GhostRun.Start(Recorded(3, []), new EngineLog(null))!;
             ghost.Frame(1f / 60f);
-            Assert.Null(GameSession.Of(ghost.Scene.Canvas.Engine).Advert);
+            Assert.Null(GameSession.Of(ghost.Scene.HudController.Engine).Advert);
         }
 
         Assert.Same(loaded, ((Somersault.Ads.AdManager)GameSession.Of(host.Engine).Advert!).Interstitial);
