@@ -95,7 +95,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
         HudSetup setup = Setup;
         int buildIndex = Engine.Scenes.ActiveBuildIndex;
         LevelNumber = LevelId.FromBuildIndex(buildIndex).Slot;
-        _score = new ScoreDisplay(Run, Engine.Time, LevelNumber)
+        _score = new ScoreDisplay(Run, Engine.Time, LevelNumber, setup)
         {
             FinalScore = views.FinalScore,
             CurrentScore = views.CurrentScore,
@@ -103,42 +103,29 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
             LevelScore = views.LevelScore,
             Multiplier = views.Multiplier,
             FlipScore = views.FlipScore,
-            Red = setup.RedColor,
-            Green = setup.GreenColor,
-            Yellow = setup.YellowColor,
             Bar = views.ChapterBar,
             FirstMark = views.FirstStarMark,
             SecondMark = views.SecondStarMark,
             ThirdMark = views.ThirdStarMark,
         };
-        _results = new LevelResults(Engine.Settings, Engine.Log, Run, buildIndex)
+        _results = new LevelResults(Engine.Settings, Engine.Log, Run, buildIndex, setup)
         {
             CompletePanel = views.CompletePanel,
             FailedPanel = views.FailedPanel,
-            Star1 = views.FirstStar,
-            Star2 = views.SecondStar,
-            Star3 = views.ThirdStar,
+            FirstStar = views.FirstStar,
+            SecondStar = views.SecondStar,
+            ThirdStar = views.ThirdStar,
             StarChime = views.StarChime,
             CompleteScore = views.CompleteScore,
-            RequiredComplete = views.CompleteRequirement,
-            NextStarText = views.NextStarCaption,
+            CompleteRequirement = views.CompleteRequirement,
+            NextStarCaption = views.NextStarCaption,
             FailedScore = views.FailedScore,
-            RequiredFailed = views.FailedRequirement,
+            FailedRequirement = views.FailedRequirement,
             FailReasonText = views.FailReason,
-            RequiredFailedCaption = views.RequiredCaption,
-            NextStageButton = views.NextChapterButton,
-            FullStageButton = views.ChapterRunButton,
-            NormalNextButton = views.NextButton,
-            Red = setup.RedColor,
-            Green = setup.GreenColor,
-            LostRequired = setup.LostRequiredColor,
-            RequiredStar1 = setup.OneStarScore,
-            RequiredStar2 = setup.TwoStarScore,
-            RequiredStar3 = setup.ThreeStarScore,
-            ChapterRequiredStar1 = setup.ChapterOneStarTotal,
-            ChapterRequiredStar2 = setup.ChapterTwoStarTotal,
-            ChapterRequiredStar3 = setup.ChapterThreeStarTotal,
-            LastLevelInChapter = setup.LastLevelInChapter,
+            RequiredCaption = views.RequiredCaption,
+            NextChapterButton = views.NextChapterButton,
+            ChapterRunButton = views.ChapterRunButton,
+            NextButton = views.NextButton,
             Opening = _score.HideFlip,
         };
         _flow = new LevelFlow(Engine.Scenes, Run, routine => StartSequence(routine));

@@ -12,7 +12,7 @@ namespace Somersault.Hud;
 /// Stars are only ever added to the saved arrays. A saved array that reads short (missing or damaged) is
 /// padded to every slot, and one that is longer keeps its extra entries.
 /// </remarks>
-public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run, int buildIndex)
+public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run, int buildIndex, HudSetup setup)
 {
     /// <summary>Real seconds from a panel's opening to its first star's chime, then between chimes.</summary>
     public const float FirstChime = 0.3f, ChimeGap = 0.2f;
@@ -29,45 +29,28 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     public IGameObject? CompletePanel { get; init; }
     public IGameObject? FailedPanel { get; init; }
 
-    public IGameObject? Star1 { get; init; }
-    public IGameObject? Star2 { get; init; }
-    public IGameObject? Star3 { get; init; }
+    public IGameObject? FirstStar { get; init; }
+    public IGameObject? SecondStar { get; init; }
+    public IGameObject? ThirdStar { get; init; }
 
     /// <summary>Plays the chime of each star shown; none when unset.</summary>
     public IAudioSource? StarChime { get; init; }
 
     public UiText? CompleteScore { get; init; }
-    public UiText? RequiredComplete { get; init; }
-    public UiText? NextStarText { get; init; }
+    public UiText? CompleteRequirement { get; init; }
+    public UiText? NextStarCaption { get; init; }
     public UiText? FailedScore { get; init; }
-    public UiText? RequiredFailed { get; init; }
+    public UiText? FailedRequirement { get; init; }
 
     /// <summary>The failed panel's line that says why the attempt was lost.</summary>
     public UiText? FailReasonText { get; init; }
 
-    /// <summary>The failed panel's caption in front of <see cref="RequiredFailed"/>.</summary>
-    public IGameObject? RequiredFailedCaption { get; init; }
+    /// <summary>The failed panel's caption in front of <see cref="FailedRequirement"/>.</summary>
+    public IGameObject? RequiredCaption { get; init; }
 
-    public IGameObject? NextStageButton { get; init; }
-    public IGameObject? FullStageButton { get; init; }
-    public IGameObject? NormalNextButton { get; init; }
-
-    public Rgba Red { get; init; }
-    public Rgba Green { get; init; }
-    public Rgba LostRequired { get; init; }
-
-    /// <summary>Single level: the scores shown as requirements for 1, 2 and 3 stars.</summary>
-    public int RequiredStar1 { get; init; }
-    public int RequiredStar2 { get; init; }
-    public int RequiredStar3 { get; init; }
-
-    /// <summary>Chapter run: the totals above which 1, 2 and 3 stars are earned.</summary>
-    public int ChapterRequiredStar1 { get; init; }
-    public int ChapterRequiredStar2 { get; init; }
-    public int ChapterRequiredStar3 { get; init; }
-
-    /// <summary>True on the last level of a chapter: a win offers the chapter run.</summary>
-    public bool LastLevelInChapter { get; init; }
+    public IGameObject? NextChapterButton { get; init; }
+    public IGameObject? ChapterRunButton { get; init; }
+    public IGameObject? NextButton { get; init; }
 
     /// <summary>Called as a panel opens, before it shows.</summary>
     public Action? Opening { get; init; }
@@ -96,21 +79,21 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         switch (stars)
         {
             case 3:
-                SetRequirement(RequiredComplete, RequiredStar3, Red);
+                SetRequirement(CompleteRequirement, setup.ThreeStarScore, setup.RedColor);
                 SetNextStarCaption();
                 break;
             case 2:
-                SetRequirement(RequiredComplete, RequiredStar3, Red);
+                SetRequirement(CompleteRequirement, setup.ThreeStarScore, setup.RedColor);
                 break;
             case 1:
-                SetRequirement(RequiredComplete, RequiredStar2, Green);
+                SetRequirement(CompleteRequirement, setup.TwoStarScore, setup.GreenColor);
                 break;
         }
         SaveStars(arrays);
 
-        FullStageButton?.SetActive(LastLevelInChapter);
-        NextStageButton?.SetActive(false);
-        NormalNextButton?.SetActive(!LastLevelInChapter);
+        ChapterRunButton?.SetActive(setup.LastLevelInChapter);
+        NextChapterButton?.SetActive(false);
+        NextButton?.SetActive(!setup.LastLevelInChapter);
     }
 
     /// <summary>A single level lost: the failed panel with the cause, or the one-star requirement when there is none.</summary>
@@ -122,7 +105,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         CompletePanel?.SetActive(false);
         OpenPanel(FailedPanel);
         FailedScore?.Set("", score);
-        SetRequirement(RequiredFailed, RequiredStar1, LostRequired);
+        SetRequirement(FailedRequirement, setup.OneStarScore, setup.LostRequiredColor);
         ShowFailReason(reason);
     }
 
@@ -138,16 +121,16 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         bool[][] arrays = LoadStars();
 
         int stars;
-        if (total > ChapterRequiredStar3) stars = 3;
-        else if (total > ChapterRequiredStar2) stars = 2;
-        else if (total > ChapterRequiredStar1) stars = 1;
+        if (total > setup.ChapterThreeStarTotal) stars = 3;
+        else if (total > setup.ChapterTwoStarTotal) stars = 2;
+        else if (total > setup.ChapterOneStarTotal) stars = 1;
         else stars = 0;
 
         if (stars == 0)
         {
             OpenPanel(FailedPanel);
             FailedScore?.Set("", total);
-            SetRequirement(RequiredFailed, ChapterRequiredStar1, LostRequired);
+            SetRequirement(FailedRequirement, setup.ChapterOneStarTotal, setup.LostRequiredColor);
             // The run is judged on its total, so the requirement is what it missed, whatever the last landing.
             ShowFailReason("");
         }
@@ -157,12 +140,12 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             CompleteScore?.Set("", total);
             ShowStars(stars);
             AwardStars(arrays, stars, _level.Next.Slot);
-            RequiredComplete?.Set("", stars == 1 ? ChapterRequiredStar2 : ChapterRequiredStar3);
+            CompleteRequirement?.Set("", stars == 1 ? setup.ChapterTwoStarTotal : setup.ChapterThreeStarTotal);
             if (stars == 3) SetNextStarCaption();
 
-            FullStageButton?.SetActive(false);
-            NextStageButton?.SetActive(true);
-            NormalNextButton?.SetActive(false);
+            ChapterRunButton?.SetActive(false);
+            NextChapterButton?.SetActive(true);
+            NextButton?.SetActive(false);
             if (buildIndex == BuildList.LastLevel) WriteInt(ProgressKeys.AllLevelsComplete, 1);
             UpdateLevelReached(1);
         }
@@ -208,16 +191,16 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         bool told = reason.Length > 0 && FailReasonText is not null;
         if (told) FailReasonText!.Text.Text = reason;
         FailReasonText?.SetActive(told);
-        RequiredFailed?.SetActive(!told);
-        RequiredFailedCaption?.SetActive(!told);
+        FailedRequirement?.SetActive(!told);
+        RequiredCaption?.SetActive(!told);
     }
 
     private void ShowStars(int stars)
     {
         if (stars < 1 || stars > 3) return;
-        Star1?.SetActive(true);
-        if (stars >= 2) Star2?.SetActive(true);
-        if (stars == 3) Star3?.SetActive(true);
+        FirstStar?.SetActive(true);
+        if (stars >= 2) SecondStar?.SetActive(true);
+        if (stars == 3) ThirdStar?.SetActive(true);
         _chimesDue = stars;
         _chimesPlayed = 0;
         _chimeClock = 0f;
@@ -232,7 +215,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
 
     private void SetNextStarCaption()
     {
-        if (NextStarText is not null) NextStarText.Text.Text = "required :";
+        if (NextStarCaption is not null) NextStarCaption.Text.Text = "required :";
     }
 
     private bool[][] LoadStars()

@@ -11,7 +11,7 @@ namespace Somersault.Hud;
 /// count-up to the final score; in a chapter run the chapter score, this level's "+" score and the
 /// chapter bar with its star marks. Texts a scene leaves unset are skipped.
 /// </summary>
-public sealed class ScoreDisplay(IGameRun run, ITime time, int slot)
+public sealed class ScoreDisplay(IGameRun run, ITime time, int slot, HudSetup setup)
 {
     public const float CountUpDelay = 1f;
     public const float CountUpDuration = 2f;
@@ -27,10 +27,6 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot)
 
     public UiText? Multiplier { get; init; }
     public UiText? FlipScore { get; init; }
-
-    public Rgba Red { get; init; }
-    public Rgba Green { get; init; }
-    public Rgba Yellow { get; init; }
 
     /// <summary>The chapter progress bar; its first child carries the fill image.</summary>
     public IGameObject? Bar { get; init; }
@@ -121,9 +117,9 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot)
         if (Multiplier is not null)
         {
             // The controller passes exactly 2, 1.5, 1.2 or 1, so equality picks the zone's colour.
-            if (multiplier == 1.2f) Multiplier.Text.Color = Yellow;
-            else if (multiplier == 1.5f) Multiplier.Text.Color = Green;
-            else if (multiplier == 2f) Multiplier.Text.Color = Red;
+            if (multiplier == 1.2f) Multiplier.Text.Color = setup.YellowColor;
+            else if (multiplier == 1.5f) Multiplier.Text.Color = setup.GreenColor;
+            else if (multiplier == 2f) Multiplier.Text.Color = setup.RedColor;
 
             if (multiplier != 1f)
             {

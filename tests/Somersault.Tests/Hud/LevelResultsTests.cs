@@ -10,7 +10,7 @@ namespace Somersault.Tests.Hud;
 /// <summary>The results panels and what they save, on their own: a store, a state and panels of the test's.</summary>
 public sealed class LevelResultsTests : IDisposable
 {
-    private static readonly Rgba Red = new(1f, 0f, 0f), Green = new(0f, 1f, 0f), LostRed = new(0.5f, 0f, 0f);
+    private static readonly Rgba Red = HudScene.Red, Green = HudScene.Green, LostRed = HudScene.LostRed;
     private const string NextStarWording = "next star :";
 
     private readonly HudObjects _o = new();
@@ -32,34 +32,24 @@ public sealed class LevelResultsTests : IDisposable
         nextStar.Text.Text = NextStarWording;
         _chime = complete.Parts.AddAudioSource();
         _chime.Clip = UiSounds.Star;
-        return new LevelResults(_store, _o.Host.Log, _run, buildIndex)
+        return new LevelResults(_store, _o.Host.Log, _run, buildIndex, HudScene.Setup(lastLevelInChapter))
         {
             CompletePanel = complete,
             FailedPanel = failed,
-            Star1 = _o.Hidden("star1", complete),
-            Star2 = _o.Hidden("star2", complete),
-            Star3 = _o.Hidden("star3", complete),
+            FirstStar = _o.Hidden("star1", complete),
+            SecondStar = _o.Hidden("star2", complete),
+            ThirdStar = _o.Hidden("star3", complete),
             StarChime = _chime,
             CompleteScore = _o.Text("levelcompleteScore", complete),
-            RequiredComplete = _o.Text("requiredCompleteScore", complete),
-            NextStarText = nextStar,
+            CompleteRequirement = _o.Text("requiredCompleteScore", complete),
+            NextStarCaption = nextStar,
             FailedScore = _o.Text("levelFailedScore", failed),
-            RequiredFailed = _o.Text("requiredFailedScore", failed),
+            FailedRequirement = _o.Text("requiredFailedScore", failed),
             FailReasonText = reason,
-            RequiredFailedCaption = caption,
-            FullStageButton = _o.Hidden("fullStageButton", complete),
-            NextStageButton = _o.Hidden("nextStageButton", complete),
-            NormalNextButton = _o.Hidden("normalNextButton", complete),
-            Red = Red,
-            Green = Green,
-            LostRequired = LostRed,
-            RequiredStar1 = 100,
-            RequiredStar2 = 200,
-            RequiredStar3 = 300,
-            ChapterRequiredStar1 = 1000,
-            ChapterRequiredStar2 = 1200,
-            ChapterRequiredStar3 = 1400,
-            LastLevelInChapter = lastLevelInChapter,
+            RequiredCaption = caption,
+            ChapterRunButton = _o.Hidden("fullStageButton", complete),
+            NextChapterButton = _o.Hidden("nextStageButton", complete),
+            NextButton = _o.Hidden("normalNextButton", complete),
         };
     }
 
@@ -301,7 +291,7 @@ public sealed class LevelResultsTests : IDisposable
     [Fact]
     public void Elements_a_scene_leaves_unset_are_skipped()
     {
-        var r = new LevelResults(_store, _o.Host.Log, _run, 6);
+        var r = new LevelResults(_store, _o.Host.Log, _run, 6, HudScene.Setup(false));
         r.SingleLevelComplete(3, 100);
         r.Update(1f);
         r.SingleLevelFailed(100, "Head hit the wall");

@@ -7,7 +7,7 @@ namespace Somersault.Tests.Hud;
 /// <summary>The score texts on their own: a state and a clock of the test's, objects in an empty scene.</summary>
 public sealed class ScoreDisplayTests : IDisposable
 {
-    private static readonly Rgba Red = new(1f, 0f, 0f), Green = new(0f, 1f, 0f), Yellow = new(1f, 1f, 0f);
+    private static readonly Rgba Red = HudScene.Red, Green = HudScene.Green, Yellow = HudScene.Yellow;
 
     private readonly HudObjects _o = new();
     private readonly TestRun _run = new();
@@ -19,7 +19,7 @@ public sealed class ScoreDisplayTests : IDisposable
     {
         IGameObject bar = _o.Hidden("hbBg");
         _o.Engine.CreateObject("fill", bar).Parts.AddImage(Rgba.White);
-        var display = new ScoreDisplay(_run, _clock, slot)
+        var display = new ScoreDisplay(_run, _clock, slot, HudScene.Setup(false))
         {
             FinalScore = _o.Text("finalScore"),
             CurrentScore = _o.Text("currentScore"),
@@ -27,9 +27,6 @@ public sealed class ScoreDisplayTests : IDisposable
             LevelScore = _o.Text("currentStageScore"),
             Multiplier = _o.Text("x2", animated: true),
             FlipScore = _o.Text("flipScore", animated: true),
-            Red = Red,
-            Green = Green,
-            Yellow = Yellow,
             Bar = bar,
             FirstMark = _o.Hidden("firstStarBar", bar),
             SecondMark = _o.Hidden("secondStarBar", bar),
@@ -195,7 +192,7 @@ public sealed class ScoreDisplayTests : IDisposable
     [Fact]
     public void Texts_a_scene_leaves_unset_are_skipped()
     {
-        var d = new ScoreDisplay(_run, _clock, 4);
+        var d = new ScoreDisplay(_run, _clock, 4, HudScene.Setup(false));
         d.Start();
         d.Current(10);
         d.Flip(100);
