@@ -14,8 +14,9 @@ namespace Somersault.Hud;
 /// </summary>
 /// <remarks>
 /// <see cref="LevelNumber"/> is the slot of the scene's build index (see <see cref="BuildList"/>).
-/// Scene elements that a scene leaves unset are skipped. The operations the controllers report to are
-/// virtual so a tool or test can watch them.
+/// The scene gives it the HUD's views and the level's <see cref="HudSetup"/> whole through <see cref="Configure"/>
+/// before it starts; a HUD started without them fails at once, naming the call. The operations the
+/// controllers report to are virtual so a tool or test can watch them.
 /// </remarks>
 public class HudController : Behaviour, IStuntHud, IHudButtons
 {

@@ -19,12 +19,13 @@ public sealed class LevelSelectionMenu : Behaviour
     public IGameObject? SelectedCircle;
 
     /// <summary>The page on screen; during a switch still the page that is leaving.</summary>
-    public int CurrentPage;
+    public int CurrentPage { get; private set; }
 
     /// <summary>Length of one page switch, s of game time.</summary>
     public float PageSwitchSeconds;
 
-    public bool IsSwitching;
+    /// <summary>True while a page switch runs; a press meanwhile is ignored.</summary>
+    public bool IsSwitching { get; private set; }
 
     /// <summary>The rate-us prompt, hidden unless shown here.</summary>
     public IGameObject? RateUs;
