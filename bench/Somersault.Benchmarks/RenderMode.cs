@@ -124,9 +124,9 @@ public static unsafe class RenderMode
                 new Rgba(0.3f + (i % 5) * 0.12f, 0.4f, 0.9f - (i % 7) * 0.1f), i % 3 == 0 ? Material.Shiny : Material.Matte);
             if (i % 6 == 0)
             {
-                RotatingScript spin = o.AddComponent<RotatingScript>();
-                spin.yRotation = 1f;
-                spin.SpeedRotation = 2f;
+                PropSpinner spin = o.AddComponent<PropSpinner>();
+                spin.AxisY = 1f;
+                spin.DegreesPerFrame = 2f;
             }
         }
 

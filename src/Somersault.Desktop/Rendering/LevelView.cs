@@ -69,7 +69,7 @@ internal sealed class LevelView
         if (player.GoalTransform is { } goal)
         {
             Vector3 g = goal.Position;
-            float l = player.yellowGoal, w = _zoneHalfWidth;
+            float l = player.YellowReach, w = _zoneHalfWidth;
             _framing.AddPoint(g + new Vector3(-w, 0f, -l));
             _framing.AddPoint(g + new Vector3(w, 0f, -l));
             _framing.AddPoint(g + new Vector3(-w, 0f, l));

@@ -46,7 +46,7 @@ public sealed record LevelFile
 /// A pointer input that plays the level well: press, release and the flip press, in real seconds
 /// (the press from the level's start, the flip from the release).
 /// </summary>
-public sealed record Solution(float press, float release, float flipStart, float flipEnd);
+public sealed record Solution(float Press, float Release, float FlipStart, float FlipEnd);
 
 public enum BlockShape
 {
@@ -94,26 +94,26 @@ public sealed record WindUpClip
 /// <summary>The controller's per-level settings.</summary>
 public sealed record PlayerTuning
 {
-    public required float kickDelay { get; init; }
-    public required float rotationDamper { get; init; }
-    public required float landingKick { get; init; }
-    public required float landPinPower { get; init; }
-    public required float landPinWeight { get; init; }
-    public required float landMuscleWeight { get; init; }
-    public required float landMuscleSpring { get; init; }
-    public required float landMuscleDamper { get; init; }
+    public required float KickDelay { get; init; }
+    public required float KickMuscleDamper { get; init; }
+    public required float LandingBrake { get; init; }
+    public required float LandPinPower { get; init; }
+    public required float LandPinWeight { get; init; }
+    public required float LandMuscleWeight { get; init; }
+    public required float LandMuscleSpring { get; init; }
+    public required float LandMuscleDamper { get; init; }
 
     /// <summary>Game seconds the body may rest in the air (on a bumper, a wall top) before the attempt ends as a miss.</summary>
-    public float restSeconds { get; init; } = DefaultRestSeconds;
+    public float RestSeconds { get; init; } = DefaultRestSeconds;
 
     /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
-    public float maxAirSeconds { get; init; } = DefaultMaxAirSeconds;
+    public float MaxAirSeconds { get; init; } = DefaultMaxAirSeconds;
 
     /// <summary>
     /// Degrees the body must have turned since the kick before the open body starts righting itself
     /// (ragdoll.openRighting); 0 rights it from the kick on.
     /// </summary>
-    public float rightingFrom { get; init; }
+    public float RightingFromDegrees { get; init; }
 
     public const float DefaultRestSeconds = 1f, DefaultMaxAirSeconds = 6f;
 }
@@ -122,9 +122,9 @@ public sealed record PlayerTuning
 public sealed record GoalZones
 {
     public required Vector3 Position { get; init; }
-    public required float redGoal { get; init; }
-    public required float greenGoal { get; init; }
-    public required float yellowGoal { get; init; }
+    public required float RedReach { get; init; }
+    public required float GreenReach { get; init; }
+    public required float YellowReach { get; init; }
 
     /// <summary>Width of the drawn bands across x, m.</summary>
     public float Width { get; init; } = DefaultWidth;
@@ -154,27 +154,27 @@ public sealed record PoolSetup
     public static readonly Rgba DefaultColor = new(0.2f, 0.55f, 0.9f, 0.7f);
 }
 
-public sealed record RotatingSetup(float xRotation, float yRotation, float zRotation, float SpeedRotation)
+public sealed record RotatingSetup(float AxisX, float AxisY, float AxisZ, float DegreesPerFrame)
 {
     /// <summary>Degrees turned per frame.</summary>
-    public const float DefaultSpeedRotation = 5f;
+    public const float DefaultDegreesPerFrame = 5f;
 }
 
 public sealed record MovementSetup
 {
-    public float TrahsHold { get; init; }
-    public bool isMoving { get; init; }
-    public Vector3 targetPosition { get; init; }
-    public float speed { get; init; }
-    public bool isRotating { get; init; }
-    public Vector3 targetRotation { get; init; }
-    public float speedRotation { get; init; }
+    public float ReachedWithin { get; init; }
+    public bool Moves { get; init; }
+    public Vector3 TargetPosition { get; init; }
+    public float Speed { get; init; }
+    public bool Turns { get; init; }
+    public Vector3 TargetRotation { get; init; }
+    public float TurnRate { get; init; }
 }
 
-public sealed record ResetSetup(float distanceToReset)
+public sealed record ResetSetup(float ResetDistance)
 {
     /// <summary>Distance from the start, m, at which the prop is put back.</summary>
-    public const float DefaultDistanceToReset = 5f;
+    public const float DefaultResetDistance = 5f;
 }
 
 /// <summary>Moving or rotating scenery: a block with its motion components.</summary>
@@ -205,13 +205,13 @@ public sealed record CameraSetup
 
     /// <summary>Vertical field of view, degrees.</summary>
     public const float DefaultFieldOfView = 60f;
-    public required float speed { get; init; }
+    public required float FollowRate { get; init; }
 
     /// <summary>Marker of the landing view, world.</summary>
-    public required Vector3 firstCam { get; init; }
+    public required Vector3 LandingView { get; init; }
 
     /// <summary>Marker of the crash view, world.</summary>
-    public required Vector3 secondCam { get; init; }
+    public required Vector3 CrashView { get; init; }
 }
 
 public sealed record HudSetup

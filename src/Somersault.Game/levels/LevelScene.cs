@@ -73,8 +73,8 @@ public sealed class LevelScene
 
         IGameObject managerObj = engine.CreateObject("managerScript");
         LevelOutcome manager = managerObj.AddComponent<LevelOutcome>();
-        manager.celebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
-        manager.Celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
+        manager.FirstCelebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
+        manager.SecondCelebration = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
         scene.Manager = manager;
 
         scene.BuildCharacter(engine, tutorial);
@@ -217,22 +217,22 @@ public sealed class LevelScene
         player.FootRb = ragdoll.Body(RagdollPart.FootLeft);
         player.FootRb2 = ragdoll.Body(RagdollPart.FootRight);
         PlayerTuning tuning = file.Player;
-        player.rotationDamper = tuning.rotationDamper;
-        player.kickDelay = tuning.kickDelay;
-        player.landingKick = tuning.landingKick;
-        player.landPinPower = tuning.landPinPower;
-        player.landPinWeight = tuning.landPinWeight;
-        player.landMuscleWeight = tuning.landMuscleWeight;
-        player.landMuscleSpring = tuning.landMuscleSpring;
-        player.landMuscleDamper = tuning.landMuscleDamper;
-        player.restSeconds = tuning.restSeconds;
-        player.maxAirSeconds = tuning.maxAirSeconds;
-        player.rightingFrom = tuning.rightingFrom;
+        player.KickMuscleDamper = tuning.KickMuscleDamper;
+        player.KickDelay = tuning.KickDelay;
+        player.LandingBrake = tuning.LandingBrake;
+        player.LandPinPower = tuning.LandPinPower;
+        player.LandPinWeight = tuning.LandPinWeight;
+        player.LandMuscleWeight = tuning.LandMuscleWeight;
+        player.LandMuscleSpring = tuning.LandMuscleSpring;
+        player.LandMuscleDamper = tuning.LandMuscleDamper;
+        player.RestSeconds = tuning.RestSeconds;
+        player.MaxAirSeconds = tuning.MaxAirSeconds;
+        player.RightingFromDegrees = tuning.RightingFromDegrees;
         player.PelvisFloat = buoyancy;
         player.GoalTransform = World.Goal.Transform;
-        player.redGoal = file.Goal.redGoal;
-        player.greenGoal = file.Goal.greenGoal;
-        player.yellowGoal = file.Goal.yellowGoal;
+        player.RedReach = file.Goal.RedReach;
+        player.GreenReach = file.Goal.GreenReach;
+        player.YellowReach = file.Goal.YellowReach;
         player.JumpSound = LevelSounds.Jump;
         player.HitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
         player.StandSound = LevelSounds.Land;
@@ -247,7 +247,7 @@ public sealed class LevelScene
         LandingSensor left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<LandingSensor>();
         LandingSensor right = ragdoll.Part(RagdollPart.FootRight).AddComponent<LandingSensor>();
         left.player = right.player = player;
-        left.PelvisRb = right.PelvisRb = pelvis.Transform;
+        left.Pelvis = right.Pelvis = pelvis.Transform;
         left.OtherFoot = right;
         right.OtherFoot = left;
         LeftFoot = left;
@@ -263,9 +263,9 @@ public sealed class LevelScene
 
         FollowCamera cam = World.Camera.AddComponent<FollowCamera>();
         cam.target = pelvis.Transform;
-        cam.speed = file.Camera.speed;
-        cam.firstCam = World.FirstCam!.Transform;
-        cam.secondCam = World.SecondCam!.Transform;
+        cam.FollowRate = file.Camera.FollowRate;
+        cam.LandingView = World.FirstCam!.Transform;
+        cam.CrashView = World.SecondCam!.Transform;
         player.cam = cam;
         Camera = cam;
     }

@@ -46,7 +46,7 @@ public sealed class CrashSensor : Behaviour
     public IEnumerator<Wait> WaitNextFrame()
     {
         yield return Wait.EndOfPhysicsStep;
-        if (manager.status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
+        if (manager.Status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
         {
             if (_hit is not null) p.NoteHit(GameObject, _hit);
             p.ColEntered();

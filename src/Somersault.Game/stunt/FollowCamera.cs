@@ -21,17 +21,17 @@ public sealed class FollowCamera : Behaviour
     public ITransform target = null!;
 
     /// <summary>Approach rate, per second of game time.</summary>
-    public float speed;
+    public float FollowRate;
 
     /// <summary>Marker of the landing view, placed relative to the target's start.</summary>
-    public ITransform firstCam = null!;
+    public ITransform LandingView = null!;
 
     /// <summary>Marker of the crash view, placed relative to the target's start.</summary>
-    public ITransform secondCam = null!;
+    public ITransform CrashView = null!;
 
     public IRigidBody TargetBody = null!;
     public Vector3 FollowOffset;
-    public Vector3 landingOffset;
+    public Vector3 LandingOffset;
     public Vector3 CrashOffset;
 
     /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
@@ -47,8 +47,8 @@ public sealed class FollowCamera : Behaviour
         View = CameraView.Follow;
         Vector3 targetPosition = target.Position;
         FollowOffset = Transform.Position - targetPosition;
-        landingOffset = firstCam.Position - targetPosition;
-        CrashOffset = secondCam.Position - targetPosition;
+        LandingOffset = LandingView.Position - targetPosition;
+        CrashOffset = CrashView.Position - targetPosition;
         // A builder may wire the body itself; otherwise it is the one on the target.
         TargetBody = target.GameObject.GetComponent<IRigidBody>() ?? TargetBody;
         IsStopped = false;
@@ -98,7 +98,7 @@ public sealed class FollowCamera : Behaviour
                 goal = p + new Vector3(0f, 0.1f * TargetBody.Velocity.Y, 0f) + FollowOffset;
                 break;
             case CameraView.Landing:
-                goal = p + landingOffset;
+                goal = p + LandingOffset;
                 break;
             case CameraView.Crash:
                 goal = p + CrashOffset;
@@ -107,7 +107,7 @@ public sealed class FollowCamera : Behaviour
                 return;
         }
 
-        float fraction = MathF.Min(Engine.Time.FixedDeltaTime * speed, 1f);
+        float fraction = MathF.Min(Engine.Time.FixedDeltaTime * FollowRate, 1f);
         Transform.Position = MathsUtil.Lerp(Transform.Position, goal, fraction);
     }
 }

@@ -22,7 +22,7 @@ public sealed class LandingSensor : Behaviour
     public StuntController player = null!;
 
     /// <summary>The ragdoll's pelvis, whose forward axis is judged.</summary>
-    public ITransform PelvisRb = null!;
+    public ITransform Pelvis = null!;
 
     /// <summary>The sensor on the other foot.</summary>
     public LandingSensor OtherFoot = null!;
@@ -53,10 +53,10 @@ public sealed class LandingSensor : Behaviour
     public override void OnContact(in Contact contact)
     {
         IGameObject touched = contact.Other.GameObject;
-        if (touched.Layer != GroundLayer || FootLanded || manager.status == LevelStatus.Lost) return;
+        if (touched.Layer != GroundLayer || FootLanded || manager.Status == LevelStatus.Lost) return;
 
         // A tilted surface is judged by its own up axis.
-        float a = MathsUtil.AngleBetween(PelvisRb.Forward, touched.Transform.Up);
+        float a = MathsUtil.AngleBetween(Pelvis.Forward, touched.Transform.Up);
         if (a > LandingAngle)
         {
             player.landing(contact.Point, Transform.Position.Z);
@@ -72,9 +72,9 @@ public sealed class LandingSensor : Behaviour
     }
 
     /// <summary>Freezes this foot where it is once the physics step of the touch is over.</summary>
-    public void StickFoot() => StartSequence(freezeAtEndOfFrame());
+    public void StickFoot() => StartSequence(FreezeAtEndOfStep());
 
-    private IEnumerator<Wait> freezeAtEndOfFrame()
+    private IEnumerator<Wait> FreezeAtEndOfStep()
     {
         // At the end of the step, not of the frame, so the frames' rate cannot change what follows.
         yield return Wait.EndOfPhysicsStep;

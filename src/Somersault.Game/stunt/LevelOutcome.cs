@@ -11,29 +11,29 @@ public sealed class LevelOutcome : Behaviour
     /// <summary>The scene's attempt: its status, its result and its events.</summary>
     public Attempt Attempt { get; } = new();
 
-    public LevelStatus status
+    public LevelStatus Status
     {
         get => Attempt.Status;
         set => Attempt.Status = value;
     }
 
     /// <summary>First win celebration; set by the scene.</summary>
-    public IParticleEffect? celebration;
+    public IParticleEffect? FirstCelebration;
 
     /// <summary>Second win celebration; set by the scene.</summary>
-    public IParticleEffect? Celebration2;
+    public IParticleEffect? SecondCelebration;
 
     public override void OnStart() => Attempt.Begin();
 
     public void PlayerWon(bool showCelebration)
     {
-        status = LevelStatus.Won;
+        Status = LevelStatus.Won;
         if (!showCelebration) return;
-        celebration?.GameObject?.SetActive(true);
-        Celebration2?.GameObject?.SetActive(true);
-        celebration?.Play();
-        Celebration2?.Play();
+        FirstCelebration?.GameObject?.SetActive(true);
+        SecondCelebration?.GameObject?.SetActive(true);
+        FirstCelebration?.Play();
+        SecondCelebration?.Play();
     }
 
-    public void PlayerLost() => status = LevelStatus.Lost;
+    public void PlayerLost() => Status = LevelStatus.Lost;
 }

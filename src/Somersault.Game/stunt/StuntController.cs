@@ -36,29 +36,29 @@ public sealed class StuntController : Behaviour
     public IRigidBody RbPelvis = null!;
 
     /// <summary>Muscle damper set at the kick.</summary>
-    public float rotationDamper;
+    public float KickMuscleDamper;
 
     public IRigidBody HeadRb = null!;
     public IRigidBody FootRb = null!;
     public IRigidBody FootRb2 = null!;
 
     /// <summary>Seconds of game time between the release and the kick.</summary>
-    public float kickDelay;
+    public float KickDelay;
 
-    public float landingKick;
-    public float landPinPower;
-    public float landPinWeight;
-    public float landMuscleWeight;
-    public float landMuscleSpring;
-    public float landMuscleDamper;
+    public float LandingBrake;
+    public float LandPinPower;
+    public float LandPinWeight;
+    public float LandMuscleWeight;
+    public float LandMuscleSpring;
+    public float LandMuscleDamper;
 
     /// <summary>Buoyancy on the pelvis, switched on in the pool.</summary>
     public IBuoyancy PelvisFloat = null!;
 
     public ITransform GoalTransform = null!;
-    public float redGoal;
-    public float greenGoal;
-    public float yellowGoal;
+    public float RedReach;
+    public float GreenReach;
+    public float YellowReach;
 
     public SoundClip? JumpSound;
     public SoundClip[] HitSound = [];
@@ -81,7 +81,7 @@ public sealed class StuntController : Behaviour
     /// Game seconds the body may stay within <see cref="RestRadius"/> of one spot in the air (on a bumper, a
     /// wall top) before the attempt ends as a miss with its running score.
     /// </summary>
-    public float restSeconds = 1f;
+    public float RestSeconds = 1f;
 
     /// <summary>How far (m) the pelvis may drift and still count as at rest.</summary>
     public float RestRadius = 0.15f;
@@ -90,19 +90,19 @@ public sealed class StuntController : Behaviour
     /// Game seconds in the air after which an attempt still without a result ends as a miss: a body that
     /// creeps along a bumper or a wall top never quite comes to rest. Far longer than any real flight.
     /// </summary>
-    public float maxAirSeconds = 6f;
+    public float MaxAirSeconds = 6f;
 
     /// <summary>
     /// Degrees the body must have turned since the kick before the open body starts righting itself, as a diver
     /// spots the landing only on coming round: a jump let go before it has turned this far lands as it falls. 0
     /// leaves the righting on from the kick.
     /// </summary>
-    public float rightingFrom;
+    public float RightingFromDegrees;
 
     /// <summary>What the player calls the level's obstacles ("the wall"); others are named from their role.</summary>
     public IReadOnlyDictionary<IGameObject, string>? ObstacleNames;
 
-    /// <summary>The level's righting while it is held off until the body has turned <see cref="rightingFrom"/>.</summary>
+    /// <summary>The level's righting while it is held off until the body has turned <see cref="RightingFromDegrees"/>.</summary>
     private float? _heldRighting;
 
     private float _force = 30f;
@@ -240,7 +240,7 @@ public sealed class StuntController : Behaviour
             EndWithoutLanding(AttemptEnd.FellOffLevel, AttemptCause.FellOffLevel);
             return;
         }
-        if (_flight.AirTime >= maxAirSeconds)
+        if (_flight.AirTime >= MaxAirSeconds)
         {
             EndWithoutLanding(AttemptEnd.OutOfTime, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
             return;
@@ -252,7 +252,7 @@ public sealed class StuntController : Behaviour
             return;
         }
         _stillFor += step;
-        if (_stillFor >= restSeconds) EndWithoutLanding(AttemptEnd.CameToRest, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
+        if (_stillFor >= RestSeconds) EndWithoutLanding(AttemptEnd.CameToRest, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
     }
 
     /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
@@ -319,7 +319,7 @@ public sealed class StuntController : Behaviour
             FlipAudio?.Play();
             _manager.Attempt.ReportTurn(_flight.FlipScore);
         }
-        if (_heldRighting is float righting && _flight.Turned >= rightingFrom)
+        if (_heldRighting is float righting && _flight.Turned >= RightingFromDegrees)
         {
             puppet.OpenRighting = righting;
             _heldRighting = null;
@@ -339,7 +339,7 @@ public sealed class StuntController : Behaviour
     {
         if (_hasLanded || _manager.Attempt.Decided) return;
 
-        StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(landPinWeight, landPinPower, landMuscleWeight, landMuscleSpring, landMuscleDamper));
+        StuntMotion.Touchdown(dummy, contactPoint, puppet, new LandingHold(LandPinWeight, LandPinPower, LandMuscleWeight, LandMuscleSpring, LandMuscleDamper));
 
         _hasLanded = true;
         _state = PlayerState.Finished;
@@ -350,12 +350,12 @@ public sealed class StuntController : Behaviour
         audio.Volume = 0.7f;
         audio.Play();
 
-        StuntMotion.Brake(RbPelvis, landingKick);
+        StuntMotion.Brake(RbPelvis, LandingBrake);
 
         _manager.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
 
         float d = MathF.Abs(footZ - GoalTransform.Position.Z);
-        int stars = new LandingZones(redGoal, greenGoal, yellowGoal).Judge(d, _flight, _canvas, _manager);
+        int stars = new LandingZones(RedReach, GreenReach, YellowReach).Judge(d, _flight, _canvas, _manager);
         if (stars > 0) _manager.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
         if (stars == 3)
         {
@@ -367,7 +367,7 @@ public sealed class StuntController : Behaviour
         else if (stars == 0)
         {
             LandingZones.ReportMiss(_flight, _canvas, _manager);
-            Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - yellowGoal));
+            Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - YellowReach));
         }
     }
 
@@ -434,11 +434,11 @@ public sealed class StuntController : Behaviour
 
     private void PlayJumpSound(Vector3 _) => audio.Play();
 
-    /// <summary>The kick comes <see cref="kickDelay"/> simulated seconds after the release.</summary>
+    /// <summary>The kick comes <see cref="KickDelay"/> simulated seconds after the release.</summary>
     private void StartKick()
     {
         // The kick pushes up as the body stood when it was let go.
-        StartSequence(_kickAfter.Begin(Wait.PhysicsSeconds(kickDelay), Transform.Up));
+        StartSequence(_kickAfter.Begin(Wait.PhysicsSeconds(KickDelay), Transform.Up));
     }
 
     private void KickNow(Vector3 kickDirection)
@@ -446,12 +446,12 @@ public sealed class StuntController : Behaviour
         // Released too late to beat the fall-off, and the attempt ended in between: the kick comes to nothing.
         if (_manager.Attempt.Decided) return;
         _flight.TakeOff(RbPelvis.Rotation);
-        if (rightingFrom > 0f && puppet is not null)
+        if (RightingFromDegrees > 0f && puppet is not null)
         {
             _heldRighting = puppet.OpenRighting;
             puppet.OpenRighting = 0f;
         }
-        StuntMotion.Kick(RbPelvis, kickDirection, _force, RotAnimation, puppet, rotationDamper, standCollider);
+        StuntMotion.Kick(RbPelvis, kickDirection, _force, RotAnimation, puppet, KickMuscleDamper, standCollider);
         bool leaves = _state == PlayerState.Standing;
         _state = PlayerState.Airborne;
         _restAnchor = RbPelvis.Position;

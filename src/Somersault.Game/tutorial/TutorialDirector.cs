@@ -32,7 +32,7 @@ public sealed class TutorialDirector : Behaviour
     public IGameObject? StartText;
     public IGameObject? StartCorrectionText;
     public IGameObject? ReleaseText;
-    public IGameObject? flipText;
+    public IGameObject? FlipText;
     public IGameObject? FlipCorrectionText;
     public IGameObject? LandText;
     public IGameObject? WonPanel;
@@ -116,7 +116,7 @@ public sealed class TutorialDirector : Behaviour
                     Hide(StartText);
                     Hide(StartCorrectionText);
                     Hide(ReleaseText);
-                    Show(flipText);
+                    Show(FlipText);
                 }
                 else if (release)
                 {
@@ -139,7 +139,7 @@ public sealed class TutorialDirector : Behaviour
                     Hide(StartText);
                     Hide(StartCorrectionText);
                     Hide(ReleaseText);
-                    Hide(flipText);
+                    Hide(FlipText);
                     Hide(FlipCorrectionText);
                     Show(LandText);
                     ShowBackdrop();
@@ -153,7 +153,7 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     ShowBackdrop();
-                    Hide(flipText);
+                    Hide(FlipText);
                     Show(FlipCorrectionText);
                 }
                 break;
@@ -165,7 +165,7 @@ public sealed class TutorialDirector : Behaviour
                     Hide(StartText);
                     Hide(StartCorrectionText);
                     Hide(ReleaseText);
-                    Hide(flipText);
+                    Hide(FlipText);
                     Hide(FlipCorrectionText);
                     Hide(LandText);
                     HideBackdrop();

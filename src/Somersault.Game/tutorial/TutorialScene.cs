@@ -72,7 +72,7 @@ public static class TutorialScene
         manager.StartText = startText;
         manager.StartCorrectionText = startCorrection;
         manager.ReleaseText = releaseText;
-        manager.flipText = flipText;
+        manager.FlipText = flipText;
         manager.FlipCorrectionText = flipCorrection;
         manager.LandText = landText;
         manager.WonPanel = wonPanel;

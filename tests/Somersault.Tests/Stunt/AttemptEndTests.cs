@@ -23,8 +23,8 @@ public class AttemptEndTests
     [Fact]
     public void A_body_at_rest_in_the_air_ends_the_attempt_as_a_miss_with_its_running_score()
     {
-        using var w = InTheAir(p => p.restSeconds = float.PositiveInfinity);
-        w.Player.restSeconds = 1f;
+        using var w = InTheAir(p => p.RestSeconds = float.PositiveInfinity);
+        w.Player.RestSeconds = 1f;
         w.Run(0.9f);
         Assert.True(w.State == PlayerState.Airborne, $"{w.State}: {w.Player.failReason} at {w.Engine.Time.Time}");
 
@@ -35,7 +35,7 @@ public class AttemptEndTests
         w.Pelvis.Position += new Vector3(0f, 0f, 0.1f);
         w.Run(0.2f);
 
-        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
+        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.Status));
         string[] outcomes = w.Canvas.Outcomes.ToArray();
         Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
         Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
@@ -53,7 +53,7 @@ public class AttemptEndTests
             w.Steps(1);
             Assert.Equal((PlayerState.Finished, AttemptCause.FellOffLevel), (w.State, w.Player.failReason));
         }
-        using (var w = InTheAir(p => p.maxAirSeconds = 2f))
+        using (var w = InTheAir(p => p.MaxAirSeconds = 2f))
         {
             // Moving all the time, so never at rest: the time limit ends it.
             for (int i = 0; i < 130 && w.State == PlayerState.Airborne; i++)
@@ -61,7 +61,7 @@ public class AttemptEndTests
                 w.Pelvis.Position += new Vector3(0f, 0f, 0.5f);
                 w.Frame(1f / 60f);
             }
-            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
+            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.Status));
             Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
             Assert.InRange(w.Engine.Time.Time, 2.1, 2.6);
         }

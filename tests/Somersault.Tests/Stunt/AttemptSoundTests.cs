@@ -20,7 +20,7 @@ public sealed class AttemptSoundTests
         public readonly List<(int Flips, int Ticks, LevelStatus Status, int Splashes)> Steps = [];
 
         public override void OnPhysicsStep() =>
-            Steps.Add((Player.FlipScore / FlightScore.TurnBonus, Audio.PlayCount("flip"), Manager.status, Audio.PlayCount("splash")));
+            Steps.Add((Player.FlipScore / FlightScore.TurnBonus, Audio.PlayCount("flip"), Manager.Status, Audio.PlayCount("splash")));
     }
 
     private static (SimOutcome Outcome, StepLog Log) Play(int level, double release, double flipEnd)

@@ -125,7 +125,7 @@ public class AttemptTests
     [InlineData("pool after a miss at rest", "failed {score} Lost", "CameToRest", PlayerState.Finished)]
     public void The_first_result_is_the_only_one(string story, string panel, string end, PlayerState state)
     {
-        (StuntWorld w, EventLog log) = Started(p => p.restSeconds = 1f);
+        (StuntWorld w, EventLog log) = Started(p => p.RestSeconds = 1f);
         using (w)
         {
             switch (story)
@@ -136,7 +136,7 @@ public class AttemptTests
                 case "pool after a miss at rest":
                     w.JumpAfter(0.2f);
                     w.Run(1.2f);
-                    Assert.Equal(LevelStatus.Lost, w.Manager.status);
+                    Assert.Equal(LevelStatus.Lost, w.Manager.Status);
                     w.EnterPool("knee");
                     break;
             }
@@ -148,7 +148,7 @@ public class AttemptTests
             Assert.Equal(end, w.Manager.Attempt.Result.End.ToString());
             Assert.Single(log.Lines, l => l.StartsWith("finished", StringComparison.Ordinal));
             Assert.Equal(state, w.State);
-            Assert.Equal(panel.EndsWith("Won", StringComparison.Ordinal) ? LevelStatus.Won : LevelStatus.Lost, w.Manager.status);
+            Assert.Equal(panel.EndsWith("Won", StringComparison.Ordinal) ? LevelStatus.Won : LevelStatus.Lost, w.Manager.Status);
         }
     }
 
@@ -166,7 +166,7 @@ public class AttemptTests
     [Fact]
     public void A_chapter_run_banks_nothing_from_a_crash_the_late_kick_follows()
     {
-        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: p => p.restSeconds = 1f);
+        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: p => p.RestSeconds = 1f);
         CrashBeforeALateKick(w);
         w.Run(LevelFlow.ChapterRunHandOver + 2f);
 

@@ -28,7 +28,7 @@ public class CameraTests
         var c = w.Camera;
         Assert.Equal((CameraView.Follow, false), (c.View, c.IsStopped));
         Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.FollowOffset);
-        Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.landingOffset);
+        Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.LandingOffset);
         Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.CrashOffset);
         Assert.Same(w.Pelvis, c.TargetBody);
     }
@@ -56,7 +56,7 @@ public class CameraTests
     public void TheFollowViewLeadsAMovingBodyByATenthOfASecond(float verticalSpeed, float lead)
     {
         using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f; // step × speed above 1: straight onto the goal
+        w.Camera.FollowRate = 1000f; // step × speed above 1: straight onto the goal
         w.Pelvis.Velocity = new Vector3(0f, verticalSpeed, 3f);
         Step(w);
         Assert.Equal(w.Pelvis.Position + new Vector3(0f, lead, 0f) + w.Camera.FollowOffset, CameraAt(w));
@@ -66,10 +66,10 @@ public class CameraTests
     public void LandingAndCrashViewsAndAnUnknownModeThatHoldsStill()
     {
         using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f;
+        w.Camera.FollowRate = 1000f;
         w.Camera.SetView(CameraView.Landing);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position + w.Camera.LandingOffset, CameraAt(w));
         w.Camera.SetView(CameraView.Crash);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.CrashOffset, CameraAt(w));
@@ -83,7 +83,7 @@ public class CameraTests
     public void AStoppedCameraWaitsForStopCamFalse()
     {
         using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f;
+        w.Camera.FollowRate = 1000f;
         w.Camera.StopCamera(true);
         w.Camera.SetView(CameraView.Landing);
         Vector3 held = CameraAt(w);
@@ -91,6 +91,6 @@ public class CameraTests
         Assert.Equal(held, CameraAt(w));
         w.Camera.StopCamera(false);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position + w.Camera.LandingOffset, CameraAt(w));
     }
 }

@@ -26,7 +26,7 @@ public class JumpAndFlipTests
         w.Frame();
         Assert.StartsWith("current ", w.Canvas.Reports[^1]);
         w.Touch("footL", "ground");
-        Assert.Equal(LevelStatus.Lost, w.Manager.status); // a miss: the goal is 10 m away
+        Assert.Equal(LevelStatus.Lost, w.Manager.Status); // a miss: the goal is 10 m away
     }
 
     [Fact]
@@ -111,7 +111,7 @@ public class JumpAndFlipTests
     [InlineData(true)]
     public void AKickStillWaitingWhenTheBodyFallsFiresInTheAirButNotAfterTheAttemptHasEnded(bool crashInBetween)
     {
-        using var w = StuntWorld.Start(configure: p => p.kickDelay = 0.3f);
+        using var w = StuntWorld.Start(configure: p => p.KickDelay = 0.3f);
         w.Frame(held: true);
         w.Run(1.3f, held: true);
         Vector3 up = w.Player.Transform.Up; // turned by the wind-up
@@ -228,7 +228,7 @@ public class JumpAndFlipTests
     {
         using var w = Airborne(p =>
         {
-            p.rightingFrom = rightingFrom;
+            p.RightingFromDegrees = rightingFrom;
             p.puppet.OpenRighting = 20f;
         });
         var righting = new List<float> { w.Puppet.OpenRighting };

@@ -16,9 +16,9 @@ public sealed class LevelOutcomeTests
             Host = EngineFixture.Started(e =>
             {
                 Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
-                Manager.status = LevelStatus.Lost;
-                Manager.celebration = Effect(e, "celebration");
-                Manager.Celebration2 = Effect(e, "celebration2");
+                Manager.Status = LevelStatus.Lost;
+                Manager.FirstCelebration = Effect(e, "celebration");
+                Manager.SecondCelebration = Effect(e, "celebration2");
             });
             Host.RunFrame(0.02f);
         }
@@ -44,7 +44,7 @@ public sealed class LevelOutcomeTests
     {
         using var level = new Level();
 
-        Assert.Equal(LevelStatus.Playing, level.Manager.status);
+        Assert.Equal(LevelStatus.Playing, level.Manager.Status);
     }
 
     [Fact]
@@ -54,11 +54,11 @@ public sealed class LevelOutcomeTests
 
         level.Manager.PlayerWon(false);
 
-        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.Equal(LevelStatus.Won, level.Manager.Status);
         Assert.False(level.First.ActiveSelf);
         Assert.False(level.Second.ActiveSelf);
-        Assert.False(level.Manager.celebration!.IsPlaying);
-        Assert.False(level.Manager.Celebration2!.IsPlaying);
+        Assert.False(level.Manager.FirstCelebration!.IsPlaying);
+        Assert.False(level.Manager.SecondCelebration!.IsPlaying);
     }
 
     [Fact]
@@ -67,14 +67,14 @@ public sealed class LevelOutcomeTests
         using var level = new Level();
 
         level.Manager.PlayerLost();
-        Assert.Equal(LevelStatus.Lost, level.Manager.status);
+        Assert.Equal(LevelStatus.Lost, level.Manager.Status);
         level.Manager.PlayerWon(true);
 
-        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.Equal(LevelStatus.Won, level.Manager.Status);
         Assert.True(level.First.ActiveInHierarchy);
         Assert.True(level.Second.ActiveInHierarchy);
-        Assert.True(level.Manager.celebration!.IsPlaying);
-        Assert.True(level.Manager.Celebration2!.IsPlaying);
+        Assert.True(level.Manager.FirstCelebration!.IsPlaying);
+        Assert.True(level.Manager.SecondCelebration!.IsPlaying);
     }
 
     [Fact]
@@ -85,8 +85,8 @@ public sealed class LevelOutcomeTests
 
         level.Manager.PlayerLost();
 
-        Assert.Equal(LevelStatus.Lost, level.Manager.status);
-        Assert.True(level.Manager.celebration!.IsPlaying);
+        Assert.Equal(LevelStatus.Lost, level.Manager.Status);
+        Assert.True(level.Manager.FirstCelebration!.IsPlaying);
         Assert.True(level.First.ActiveSelf);
     }
 }

@@ -14,7 +14,7 @@ internal sealed class RecordingCanvas : HudController
 {
     public List<string> Reports { get; } = [];
 
-    private string Status => Engine.FindComponent<LevelOutcome>()?.status.ToString() ?? "none";
+    private string Status => Engine.FindComponent<LevelOutcome>()?.Status.ToString() ?? "none";
 
     public override void UpdateCurrentScore(int score)
     {
@@ -150,18 +150,18 @@ internal sealed class StuntWorld : IDisposable
             },
             Player = first.Player with
             {
-                kickDelay = 0.2f,
-                rotationDamper = 5f,
-                landingKick = 2f,
-                landPinWeight = 0.3f,
-                landPinPower = 2f,
-                landMuscleWeight = 0.8f,
-                landMuscleSpring = 150f,
-                landMuscleDamper = 4f,
+                KickDelay = 0.2f,
+                KickMuscleDamper = 5f,
+                LandingBrake = 2f,
+                LandPinWeight = 0.3f,
+                LandPinPower = 2f,
+                LandMuscleWeight = 0.8f,
+                LandMuscleSpring = 150f,
+                LandMuscleDamper = 4f,
                 // The fake bodies stand still unless a test moves them: no test here means them to be at rest.
-                restSeconds = float.PositiveInfinity,
+                RestSeconds = float.PositiveInfinity,
             },
-            Goal = first.Goal with { Position = GoalPosition, redGoal = RedGoal, greenGoal = GreenGoal, yellowGoal = YellowGoal },
+            Goal = first.Goal with { Position = GoalPosition, RedReach = RedGoal, GreenReach = GreenGoal, YellowReach = YellowGoal },
             Obstacles = [new Block { Position = new Vector3(0f, 2f, 5f), Size = new Vector3(4f, 4f, 0.5f), Color = grey, Label = "the wall" }],
             Bumpers = [new Block { Position = new Vector3(3f, 1f, 5f), Size = new Vector3(1f, 1f, 1f), Color = grey }],
             Pool = new PoolSetup { Position = new Vector3(0f, 0.5f, 20f), Size = new Vector3(4f, 1f, 4f), SurfaceHeight = 0.9f, Color = grey },
@@ -169,9 +169,9 @@ internal sealed class StuntWorld : IDisposable
             Camera = first.Camera with
             {
                 Position = new Vector3(0f, 3f, -6f),
-                speed = 5f,
-                firstCam = new Vector3(3f, 2f, -2f),
-                secondCam = new Vector3(-3f, 4f, -4f),
+                FollowRate = 5f,
+                LandingView = new Vector3(3f, 2f, -2f),
+                CrashView = new Vector3(-3f, 4f, -4f),
             },
         };
     }
@@ -224,7 +224,7 @@ internal sealed class StuntWorld : IDisposable
         Frame(held: true);
         Run(holdSeconds, held: true);
         Frame();
-        Run(Player.kickDelay + 0.02f);
+        Run(Player.KickDelay + 0.02f);
     }
 
     /// <summary><paramref name="part"/> first touches <paramref name="other"/> in the next physics step, run by one frame.</summary>

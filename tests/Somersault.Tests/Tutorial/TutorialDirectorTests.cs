@@ -60,7 +60,7 @@ public sealed class TutorialDirectorTests : IDisposable
         Assert.Equal(0f, _manager.TutorialTime);
         Assert.Equal(TutorialStep.WindUp, _manager.Step);
         Assert.True(Backdrop && Shown(_manager.StartText));
-        Assert.False(Shown(_manager.StartCorrectionText) || Shown(_manager.ReleaseText) || Shown(_manager.flipText)
+        Assert.False(Shown(_manager.StartCorrectionText) || Shown(_manager.ReleaseText) || Shown(_manager.FlipText)
             || Shown(_manager.FlipCorrectionText) || Shown(_manager.LandText) || Shown(_manager.WonPanel));
         Assert.Equal(0.0146f, _host.Engine.Time.FixedDeltaTime);
     }
@@ -99,14 +99,14 @@ public sealed class TutorialDirectorTests : IDisposable
 
         Until(TutorialStep.Flip, held: false);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.flipText) && !Shown(_manager.ReleaseText));
+        Assert.True(Shown(_manager.FlipText) && !Shown(_manager.ReleaseText));
         Assert.Equal(1, Rig.Kicks);
 
         Held();
         Assert.Equal(0.7f, Scale);
         Until(TutorialStep.Land, held: true);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.LandText) && !Shown(_manager.flipText) && Backdrop);
+        Assert.True(Shown(_manager.LandText) && !Shown(_manager.FlipText) && Backdrop);
 
         Free();
         Assert.Equal(0.7f, Scale);
@@ -201,7 +201,7 @@ public sealed class TutorialDirectorTests : IDisposable
 
         Free();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.FlipCorrectionText) && !Shown(_manager.flipText));
+        Assert.True(Backdrop && Shown(_manager.FlipCorrectionText) && !Shown(_manager.FlipText));
 
         Held();
         Until(TutorialStep.Land, held: true);

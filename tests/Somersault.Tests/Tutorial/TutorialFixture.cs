@@ -69,7 +69,7 @@ internal static class TutorialFixture
         host.Start(BuildList.TutorialName);
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         // The plain bodies stand still: none of these lessons means the body to come to rest.
-        player.restSeconds = float.PositiveInfinity;
+        player.RestSeconds = float.PositiveInfinity;
         wire?.Invoke(Rig.Of(player), player);
         return host;
     }

@@ -7,29 +7,29 @@ namespace Somersault.Props;
 /// Moves and/or turns its object toward a target on game time, and snaps it back to its start once the
 /// target is reached, over and over. The moving and turning loops restart independently.
 /// </summary>
-public sealed class PropMovementScript : Behaviour
+public sealed class PropShuttle : Behaviour
 {
     private const float MinThreshold = 0.15f;
     private const float MaxLengthStep = 1f;
 
     /// <summary>Per-axis closeness at which a target counts as reached; at least 0.15 once the scene starts.</summary>
-    public float TrahsHold;
+    public float ReachedWithin;
 
-    public bool isMoving;
+    public bool Moves;
 
     /// <summary>World position to move to.</summary>
-    public Vector3 targetPosition;
+    public Vector3 TargetPosition;
 
     /// <summary>m per second of game time.</summary>
-    public float speed;
+    public float Speed;
 
-    public bool isRotating;
+    public bool Turns;
 
     /// <summary>Local Euler angles, degrees, to turn to.</summary>
-    public Vector3 targetRotation;
+    public Vector3 TargetRotation;
 
     /// <summary>Turning rate of the Euler-angle vector, radians per second of game time.</summary>
-    public float speedRotation;
+    public float TurnRate;
 
     private Vector3 _startPosition;
     private Vector3 _startRotation;
@@ -38,7 +38,7 @@ public sealed class PropMovementScript : Behaviour
     {
         _startPosition = Transform.Position;
         _startRotation = Transform.LocalEulerAngles;
-        if (TrahsHold < MinThreshold) TrahsHold = MinThreshold;
+        if (ReachedWithin < MinThreshold) ReachedWithin = MinThreshold;
     }
 
     /// <summary>
@@ -49,25 +49,25 @@ public sealed class PropMovementScript : Behaviour
     {
         float dt = Engine.Time.FixedDeltaTime;
 
-        if (isMoving)
+        if (Moves)
         {
-            Vector3 p = MathsUtil.MoveTowards(Transform.Position, targetPosition, speed * dt);
-            Transform.Position = Within(targetPosition, p) ? _startPosition : p;
+            Vector3 p = MathsUtil.MoveTowards(Transform.Position, TargetPosition, Speed * dt);
+            Transform.Position = Within(TargetPosition, p) ? _startPosition : p;
         }
 
-        if (isRotating)
+        if (Turns)
         {
             // The angles are turned as a plain vector of three numbers, not as an orientation. Their
             // length steps by up to 1 a step whatever the step length (a frozen game runs no steps).
             Vector3 e = Transform.LocalEulerAngles;
             float lengthStep = MaxLengthStep;
-            Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, lengthStep);
-            Transform.LocalEulerAngles = Within(targetRotation, r) ? _startRotation : r;
+            Vector3 r = MathsUtil.RotateTowards(e, TargetRotation, TurnRate * dt, lengthStep);
+            Transform.LocalEulerAngles = Within(TargetRotation, r) ? _startRotation : r;
         }
     }
 
     private bool Within(Vector3 target, Vector3 v) =>
-        MathF.Abs(target.X - v.X) < TrahsHold
-        && MathF.Abs(target.Y - v.Y) < TrahsHold
-        && MathF.Abs(target.Z - v.Z) < TrahsHold;
+        MathF.Abs(target.X - v.X) < ReachedWithin
+        && MathF.Abs(target.Y - v.Y) < ReachedWithin
+        && MathF.Abs(target.Z - v.Z) < ReachedWithin;
 }
