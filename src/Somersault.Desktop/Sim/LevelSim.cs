@@ -432,7 +432,7 @@ public static class LevelSim
                 LandingOffset = offset is double o ? Math.Round(o, 4) : null,
                 PostureAngle = TouchdownAngle is double a ? Math.Round(a, 2) : null,
                 Crash = zone == SimZone.Crash ? CrashHit : null,
-                Cause = _scene.Player.failReason,
+                Cause = _scene.Player.FailReason,
                 FellOff = _leftAt >= 0 && !_releasedBeforeLeaving,
                 CompletePanel = complete,
                 FailedPanel = failed,

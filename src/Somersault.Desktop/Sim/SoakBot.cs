@@ -188,7 +188,7 @@ public static class SoakBot
                             overLimit++;
                             attemptCounted = true;
                         }
-                        Vector3 p = level.Player.RbPelvis.Position;
+                        Vector3 p = level.Player.Rig.Pelvis.Position;
                         if (!attemptOut && !Inside(p, bounds))
                         {
                             attemptOut = true;

@@ -1,6 +1,8 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Platform;
+using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
@@ -91,47 +93,6 @@ public sealed record WindUpClip
     public required IReadOnlyList<Key3> Keys { get; init; }
 }
 
-/// <summary>The controller's per-level settings.</summary>
-public sealed record PlayerTuning
-{
-    public required float KickDelay { get; init; }
-    public required float KickMuscleDamper { get; init; }
-    public required float LandingBrake { get; init; }
-    public required float LandPinPower { get; init; }
-    public required float LandPinWeight { get; init; }
-    public required float LandMuscleWeight { get; init; }
-    public required float LandMuscleSpring { get; init; }
-    public required float LandMuscleDamper { get; init; }
-
-    /// <summary>Game seconds the body may rest in the air (on a bumper, a wall top) before the attempt ends as a miss.</summary>
-    public float RestSeconds { get; init; } = DefaultRestSeconds;
-
-    /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
-    public float MaxAirSeconds { get; init; } = DefaultMaxAirSeconds;
-
-    /// <summary>
-    /// Degrees the body must have turned since the kick before the open body starts righting itself
-    /// (ragdoll.openRighting); 0 rights it from the kick on.
-    /// </summary>
-    public float RightingFromDegrees { get; init; }
-
-    public const float DefaultRestSeconds = 1f, DefaultMaxAirSeconds = 6f;
-}
-
-/// <summary>The goal point and the half-widths along z of its three nested zones.</summary>
-public sealed record GoalZones
-{
-    public required Vector3 Position { get; init; }
-    public required float RedReach { get; init; }
-    public required float GreenReach { get; init; }
-    public required float YellowReach { get; init; }
-
-    /// <summary>Width of the drawn bands across x, m.</summary>
-    public float Width { get; init; } = DefaultWidth;
-
-    public const float DefaultWidth = 6f;
-}
-
 /// <summary>A pool: a basin whose water volume is a trigger tagged "pool".</summary>
 public sealed record PoolSetup
 {
@@ -154,29 +115,6 @@ public sealed record PoolSetup
     public static readonly Rgba DefaultColor = new(0.2f, 0.55f, 0.9f, 0.7f);
 }
 
-public sealed record RotatingSetup(float AxisX, float AxisY, float AxisZ, float DegreesPerFrame)
-{
-    /// <summary>Degrees turned per frame.</summary>
-    public const float DefaultDegreesPerFrame = 5f;
-}
-
-public sealed record MovementSetup
-{
-    public float ReachedWithin { get; init; }
-    public bool Moves { get; init; }
-    public Vector3 TargetPosition { get; init; }
-    public float Speed { get; init; }
-    public bool Turns { get; init; }
-    public Vector3 TargetRotation { get; init; }
-    public float TurnRate { get; init; }
-}
-
-public sealed record ResetSetup(float ResetDistance)
-{
-    /// <summary>Distance from the start, m, at which the prop is put back.</summary>
-    public const float DefaultResetDistance = 5f;
-}
-
 /// <summary>Moving or rotating scenery: a block with its motion components.</summary>
 public sealed record PropSetup
 {
@@ -195,23 +133,6 @@ public enum PropRole
     Obstacle,
     Bumper,
     Decor,
-}
-
-public sealed record CameraSetup
-{
-    public required Vector3 Position { get; init; }
-    public required Vector3 Rotation { get; init; }
-    public float FieldOfView { get; init; } = DefaultFieldOfView;
-
-    /// <summary>Vertical field of view, degrees.</summary>
-    public const float DefaultFieldOfView = 60f;
-    public required float FollowRate { get; init; }
-
-    /// <summary>Marker of the landing view, world.</summary>
-    public required Vector3 LandingView { get; init; }
-
-    /// <summary>Marker of the crash view, world.</summary>
-    public required Vector3 CrashView { get; init; }
 }
 
 public sealed record HudSetup

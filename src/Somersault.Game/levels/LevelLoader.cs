@@ -4,6 +4,8 @@ using System.Numerics;
 using System.Text.Json;
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 

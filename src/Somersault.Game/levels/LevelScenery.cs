@@ -1,5 +1,6 @@
 using System.Numerics;
 using Somersault.Platform;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 

@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 

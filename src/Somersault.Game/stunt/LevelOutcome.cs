@@ -17,11 +17,18 @@ public sealed class LevelOutcome : Behaviour
         set => Attempt.Status = value;
     }
 
-    /// <summary>First win celebration; set by the scene.</summary>
-    public IParticleEffect? FirstCelebration;
+    /// <summary>First win celebration.</summary>
+    public IParticleEffect? FirstCelebration { get; private set; }
 
-    /// <summary>Second win celebration; set by the scene.</summary>
-    public IParticleEffect? SecondCelebration;
+    /// <summary>Second win celebration.</summary>
+    public IParticleEffect? SecondCelebration { get; private set; }
+
+    /// <summary>Hands the outcome its two win celebrations (either may be missing); the level's builder calls it.</summary>
+    public void Configure(IParticleEffect? firstCelebration, IParticleEffect? secondCelebration)
+    {
+        FirstCelebration = firstCelebration;
+        SecondCelebration = secondCelebration;
+    }
 
     public override void OnStart() => Attempt.Begin();
 

@@ -103,7 +103,7 @@ public sealed class SceneListTests : IDisposable
         using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
         host.Start(BuildList.TutorialName);
         StuntController player = host.Engine.FindComponent<StuntController>()!;
-        Assert.True(player.tutorial);
+        Assert.True(player.Setup.Tutorial);
         Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.TutorialDirector>());
         Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
     }

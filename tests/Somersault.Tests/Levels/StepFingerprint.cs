@@ -74,7 +74,7 @@ public static class StepFingerprint
         ITime time = host.Engine.Time;
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         StepPrint print = player.GameObject.AddComponent<StepPrint>();
-        print.Pelvis = player.RbPelvis;
+        print.Pelvis = player.Rig.Pelvis;
         const float dt = 1f / 60f;
         foreach (bool held in new[] { true, false, true })
         {

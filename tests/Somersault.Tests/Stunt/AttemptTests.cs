@@ -125,7 +125,7 @@ public class AttemptTests
     [InlineData("pool after a miss at rest", "failed {score} Lost", "CameToRest", PlayerState.Finished)]
     public void The_first_result_is_the_only_one(string story, string panel, string end, PlayerState state)
     {
-        (StuntWorld w, EventLog log) = Started(p => p.RestSeconds = 1f);
+        (StuntWorld w, EventLog log) = Started(StuntWorld.Tuned(t => t with { RestSeconds = 1f }));
         using (w)
         {
             switch (story)
@@ -166,7 +166,7 @@ public class AttemptTests
     [Fact]
     public void A_chapter_run_banks_nothing_from_a_crash_the_late_kick_follows()
     {
-        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: p => p.RestSeconds = 1f);
+        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: StuntWorld.Tuned(t => t with { RestSeconds = 1f }));
         CrashBeforeALateKick(w);
         w.Run(LevelFlow.ChapterRunHandOver + 2f);
 

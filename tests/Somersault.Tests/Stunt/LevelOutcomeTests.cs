@@ -17,8 +17,7 @@ public sealed class LevelOutcomeTests
             {
                 Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
                 Manager.Status = LevelStatus.Lost;
-                Manager.FirstCelebration = Effect(e, "celebration");
-                Manager.SecondCelebration = Effect(e, "celebration2");
+                Manager.Configure(Effect(e, "celebration"), Effect(e, "celebration2"));
             });
             Host.RunFrame(0.02f);
         }

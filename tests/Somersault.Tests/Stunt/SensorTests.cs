@@ -205,8 +205,8 @@ public class SensorTests
     {
         using var w = InTheAir();
         w.Touch("hand", "wall");
-        Assert.False(w.Player.PelvisFloat.Enabled);
+        Assert.False(w.Player.Rig.PelvisFloat.Enabled);
         w.EnterPool("knee");
-        Assert.True(w.Player.PelvisFloat.Enabled);
+        Assert.True(w.Player.Rig.PelvisFloat.Enabled);
     }
 }

@@ -95,12 +95,12 @@ internal sealed class StuntWorld : IDisposable
         Manager = e.FindComponent<LevelOutcome>()!;
         Player = e.FindComponent<StuntController>()!;
         Camera = e.FindComponent<FollowCamera>()!;
-        Animator = (RecordingAnimator)Player.anim;
-        Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (FakeBody)Player.RbPelvis;
-        Head = (FakeBody)Player.HeadRb;
-        FootL = (FakeBody)Player.FootRb;
-        FootR = (FakeBody)Player.FootRb2;
+        Animator = (RecordingAnimator)Player.Rig.Animator;
+        Puppet = (PlainPuppet)Player.Rig.Puppet;
+        Pelvis = (FakeBody)Player.Rig.Pelvis;
+        Head = (FakeBody)Player.Rig.Head;
+        FootL = (FakeBody)Player.Rig.LeftFoot;
+        FootR = (FakeBody)Player.Rig.RightFoot;
         SensorL = FootL.GameObject.GetComponent<LandingSensor>()!;
         SensorR = FootR.GameObject.GetComponent<LandingSensor>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
@@ -176,15 +176,20 @@ internal sealed class StuntWorld : IDisposable
         };
     }
 
-    /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
-    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null)
+    /// <summary>
+    /// The fixture's level at <paramref name="buildIndex"/>, changed by <paramref name="level"/> before it is built;
+    /// <paramref name="configure"/> sees the controller once it is built.
+    /// </summary>
+    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null,
+        Func<LevelFile, LevelFile>? level = null)
     {
+        LevelFile file = level is null ? Level : level(Level);
         FakePhysics? physics = null;
         var registry = new SceneRegistry();
         registry.Register(1, "selection", _ => { });
         registry.Register(buildIndex, "level", e =>
         {
-            LevelScene scene = LevelScene.Build<RecordingCanvas>(e, Level);
+            LevelScene scene = LevelScene.Build<RecordingCanvas>(e, file);
             GameSession.Of(e).Mode = mode;
             e.CreateObject("probe").AddComponent<LateProbe>();
             configure?.Invoke(scene.Player);
@@ -194,6 +199,13 @@ internal sealed class StuntWorld : IDisposable
         host.Start(buildIndex);
         return new StuntWorld(host, physics!);
     }
+
+    /// <summary>Hands the controller its set-up again with the level's tuning changed by <paramref name="change"/>.</summary>
+    public static Action<StuntController> Tuned(Func<PlayerTuning, PlayerTuning> change) =>
+        p => p.Configure(p.Setup with { Tuning = change(p.Setup.Tuning) });
+
+    /// <summary>Hands the controller its set-up again, changed by <paramref name="change"/>.</summary>
+    public static Action<StuntController> Set(Func<StuntSetup, StuntSetup> change) => p => p.Configure(change(p.Setup));
 
     // Driving the level.
 
@@ -224,7 +236,7 @@ internal sealed class StuntWorld : IDisposable
         Frame(held: true);
         Run(holdSeconds, held: true);
         Frame();
-        Run(Player.KickDelay + 0.02f);
+        Run(Player.Setup.Tuning.KickDelay + 0.02f);
     }
 
     /// <summary><paramref name="part"/> first touches <paramref name="other"/> in the next physics step, run by one frame.</summary>

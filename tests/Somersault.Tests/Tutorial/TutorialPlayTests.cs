@@ -36,6 +36,6 @@ public sealed class TutorialPlayTests
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
         Assert.Equal(PlayerState.Finished, player.GetState());
         Assert.True(manager.Status == LevelStatus.Won,
-            $"expected a landing in a goal zone, got {manager.Status} ({player.failReason}); pelvis at {player.RbPelvis.Position}");
+            $"expected a landing in a goal zone, got {manager.Status} ({player.FailReason}); pelvis at {player.Rig.Pelvis.Position}");
     }
 }
