@@ -124,27 +124,9 @@ public sealed class LevelWorld
             IRigidBody body = obj.Parts.AddRigidBody(1f);
             body.IsKinematic = true;
         }
-        if (prop.Rotating is { } r)
-        {
-            var spin = obj.AddComponent<PropSpinner>();
-            spin.AxisX = r.AxisX;
-            spin.AxisY = r.AxisY;
-            spin.AxisZ = r.AxisZ;
-            spin.DegreesPerFrame = r.DegreesPerFrame;
-        }
-        if (prop.Movement is { } m)
-        {
-            var move = obj.AddComponent<PropShuttle>();
-            move.ReachedWithin = m.ReachedWithin;
-            move.Moves = m.Moves;
-            move.TargetPosition = m.TargetPosition;
-            move.Speed = m.Speed;
-            move.Turns = m.Turns;
-            move.TargetRotation = m.TargetRotation;
-            move.TurnRate = m.TurnRate;
-        }
-        if (prop.Reset is { } reset)
-            obj.AddComponent<ResetPosition>().ResetDistance = reset.ResetDistance;
+        if (prop.Rotating is { } rotating) obj.AddComponent<PropSpinner>().Configure(rotating);
+        if (prop.Movement is { } movement) obj.AddComponent<PropShuttle>().Configure(movement);
+        if (prop.Reset is { } reset) obj.AddComponent<ResetPosition>().Configure(reset);
         return obj;
     }
 

@@ -12,24 +12,18 @@ public sealed class PropShuttle : Behaviour
     private const float MinThreshold = 0.15f;
     private const float MaxLengthStep = 1f;
 
+    /// <summary>What to move and turn toward, and how fast; the prop stays still until configured.</summary>
+    public MovementSetup Setup { get; private set; } = new();
+
     /// <summary>Per-axis closeness at which a target counts as reached; at least 0.15 once the scene starts.</summary>
-    public float ReachedWithin;
+    public float ReachedWithin { get; private set; }
 
-    public bool Moves;
-
-    /// <summary>World position to move to.</summary>
-    public Vector3 TargetPosition;
-
-    /// <summary>m per second of game time.</summary>
-    public float Speed;
-
-    public bool Turns;
-
-    /// <summary>Local Euler angles, degrees, to turn to.</summary>
-    public Vector3 TargetRotation;
-
-    /// <summary>Turning rate of the Euler-angle vector, radians per second of game time.</summary>
-    public float TurnRate;
+    /// <summary>Hands the shuttle its motion; the level's builder calls it right after adding the component.</summary>
+    public void Configure(MovementSetup setup)
+    {
+        Setup = setup;
+        ReachedWithin = setup.ReachedWithin;
+    }
 
     private Vector3 _startPosition;
     private Vector3 _startRotation;
@@ -49,20 +43,20 @@ public sealed class PropShuttle : Behaviour
     {
         float dt = Engine.Time.FixedDeltaTime;
 
-        if (Moves)
+        if (Setup.Moves)
         {
-            Vector3 p = MathsUtil.MoveTowards(Transform.Position, TargetPosition, Speed * dt);
-            Transform.Position = Within(TargetPosition, p) ? _startPosition : p;
+            Vector3 p = MathsUtil.MoveTowards(Transform.Position, Setup.TargetPosition, Setup.Speed * dt);
+            Transform.Position = Within(Setup.TargetPosition, p) ? _startPosition : p;
         }
 
-        if (Turns)
+        if (Setup.Turns)
         {
             // The angles are turned as a plain vector of three numbers, not as an orientation. Their
             // length steps by up to 1 a step whatever the step length (a frozen game runs no steps).
             Vector3 e = Transform.LocalEulerAngles;
             float lengthStep = MaxLengthStep;
-            Vector3 r = MathsUtil.RotateTowards(e, TargetRotation, TurnRate * dt, lengthStep);
-            Transform.LocalEulerAngles = Within(TargetRotation, r) ? _startRotation : r;
+            Vector3 r = MathsUtil.RotateTowards(e, Setup.TargetRotation, Setup.TurnRate * dt, lengthStep);
+            Transform.LocalEulerAngles = Within(Setup.TargetRotation, r) ? _startRotation : r;
         }
     }
 

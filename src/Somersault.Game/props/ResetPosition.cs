@@ -7,7 +7,10 @@ namespace Somersault.Props;
 public sealed class ResetPosition : Behaviour
 {
     /// <summary>Distance from the start, m, at which the object is put back.</summary>
-    public float ResetDistance = 5f;
+    public float ResetDistance { get; private set; } = ResetSetup.DefaultResetDistance;
+
+    /// <summary>Hands the prop its reset distance; the level's builder calls it right after adding the component.</summary>
+    public void Configure(ResetSetup setup) => ResetDistance = setup.ResetDistance;
 
     private Vector3 _startPosition;
 

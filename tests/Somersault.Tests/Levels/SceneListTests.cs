@@ -116,7 +116,7 @@ public sealed class SceneListTests : IDisposable
         host.Start(3);
         GameObject prop = host.Engine.Find("prop0")!;
         var spin = prop.GetComponent<Somersault.Props.PropSpinner>()!;
-        Assert.Equal(3f, spin.DegreesPerFrame);
+        Assert.Equal(3f, spin.Setup.DegreesPerFrame);
         Assert.Null(prop.GetComponent<Somersault.Platform.ICollider>());
         var before = prop.Transform.Rotation;
         host.RunFrame(1f / 60f);

@@ -45,7 +45,8 @@ public sealed class PropTests
         using HeadlessHost host = Prop<PropSpinner>(out _, (obj, spin) =>
         {
             obj.Transform.Rotation = tilt;
-            spin.AxisY = 2f; // the axis is a direction: its length does not matter
+            // The axis is a direction: its length does not matter.
+            spin.Configure(new RotatingSetup(0f, 2f, 0f, RotatingSetup.DefaultDegreesPerFrame));
         });
         host.Engine.Time.TimeScale = timeScale;
 
@@ -59,7 +60,7 @@ public sealed class PropTests
     [Fact]
     public void A_spinner_at_sixty_frames_a_second_turns_three_hundred_degrees_a_second()
     {
-        using HeadlessHost host = Prop<PropSpinner>(out _, (_, spin) => spin.AxisX = 1f);
+        using HeadlessHost host = Prop<PropSpinner>(out _, (_, spin) => spin.Configure(new RotatingSetup(1f, 0f, 0f, RotatingSetup.DefaultDegreesPerFrame)));
 
         host.RunSeconds(1f, 60f);
 
@@ -95,12 +96,15 @@ public sealed class PropTests
     {
         using HeadlessHost host = Prop<PropShuttle>(out _, (_, m) =>
         {
-            m.Moves = true;
-            m.TargetPosition = new Vector3(0f, 0f, 10f);
-            m.Speed = 2f;
-            m.Turns = true;
-            m.TargetRotation = new Vector3(10f, 30f, 0f);
-            m.TurnRate = 1f;
+            m.Configure(new MovementSetup
+            {
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 10f),
+                Speed = 2f,
+                Turns = true,
+                TargetRotation = new Vector3(10f, 30f, 0f),
+                TurnRate = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
         t.LocalEulerAngles = new Vector3(10f, 0f, 0f);
@@ -127,10 +131,13 @@ public sealed class PropTests
     {
         using HeadlessHost host = Prop<PropShuttle>(out PropShuttle mover, (_, m) =>
         {
-            m.ReachedWithin = threshold;
-            m.Moves = true;
-            m.TargetPosition = new Vector3(0f, 0f, 1f);
-            m.Speed = 1f;
+            m.Configure(new MovementSetup
+            {
+                ReachedWithin = threshold,
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 1f),
+                Speed = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 
@@ -151,9 +158,12 @@ public sealed class PropTests
     {
         using HeadlessHost host = Prop<PropShuttle>(out _, (_, m) =>
         {
-            m.Moves = true;
-            m.TargetPosition = new Vector3(x, y, z);
-            m.Speed = speed;
+            m.Configure(new MovementSetup
+            {
+                Moves = true,
+                TargetPosition = new Vector3(x, y, z),
+                Speed = speed,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 
@@ -170,12 +180,15 @@ public sealed class PropTests
         using HeadlessHost host = Prop<PropShuttle>(out _, (obj, m) =>
         {
             obj.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
-            m.Turns = true;
-            m.TargetRotation = new Vector3(10f, 30f, 0f);
-            m.TurnRate = 1f;
-            m.Moves = true;
-            m.TargetPosition = new Vector3(0f, 0f, 100f);
-            m.Speed = 1f;
+            m.Configure(new MovementSetup
+            {
+                Turns = true,
+                TargetRotation = new Vector3(10f, 30f, 0f),
+                TurnRate = 1f,
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 100f),
+                Speed = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 
