@@ -170,7 +170,7 @@ public static class SoakBot
                     attemptStart = -1;
                     bounds = BoundsOf(level.File);
                 }
-                bool decided = level.Manager.Status != LevelStatus.Playing;
+                bool decided = level.Outcome.Status != LevelStatus.Playing;
                 if (attemptStart < 0 && level.Player.GetState() != PlayerState.Standing) attemptStart = engine.Time.Time;
                 if (attemptStart >= 0 && !attemptCounted)
                 {

@@ -39,7 +39,7 @@ public sealed class LevelScene
     public LevelWorld World { get; }
     public LevelHud Hud { get; }
     public HudController Canvas { get; private set; } = null!;
-    public LevelOutcome Manager { get; private set; } = null!;
+    public LevelOutcome Outcome { get; private set; } = null!;
     public StuntController Player { get; private set; } = null!;
     public FollowCamera Camera { get; private set; } = null!;
     public IRagdoll Ragdoll { get; private set; } = null!;
@@ -76,7 +76,7 @@ public sealed class LevelScene
         manager.Configure(
             Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f)),
             Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f)));
-        scene.Manager = manager;
+        scene.Outcome = manager;
 
         scene.BuildCharacter(engine, tutorial);
         return scene;
@@ -239,7 +239,7 @@ public sealed class LevelScene
             Tuning = file.Player,
             Zones = file.Goal,
             Goal = World.Goal.Transform,
-            Outcome = Manager,
+            Outcome = Outcome,
             Hud = Canvas,
             FallLimit = World.FallLimit,
             ObstacleNames = World.Labels,
@@ -249,8 +249,8 @@ public sealed class LevelScene
 
         LandingSensor left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<LandingSensor>();
         LandingSensor right = ragdoll.Part(RagdollPart.FootRight).AddComponent<LandingSensor>();
-        left.Configure(player, Manager, pelvis.Transform, rig.LeftFoot, right);
-        right.Configure(player, Manager, pelvis.Transform, rig.RightFoot, left);
+        left.Configure(player, Outcome, pelvis.Transform, rig.LeftFoot, right);
+        right.Configure(player, Outcome, pelvis.Transform, rig.RightFoot, left);
         LeftFoot = left;
         RightFoot = right;
 
@@ -259,11 +259,11 @@ public sealed class LevelScene
         {
             IGameObject part = parts[i];
             if (part == left.GameObject || part == right.GameObject) continue;
-            part.AddComponent<CrashSensor>().Configure(player, Manager);
+            part.AddComponent<CrashSensor>().Configure(player, Outcome);
         }
 
         FollowCamera cam = World.Camera.AddComponent<FollowCamera>();
-        cam.Configure(file.Camera, pelvis.Transform, rig.Pelvis, World.FirstCam!.Transform, World.SecondCam!.Transform, Manager.Attempt);
+        cam.Configure(file.Camera, pelvis.Transform, rig.Pelvis, World.FirstCam!.Transform, World.SecondCam!.Transform, Outcome.Attempt);
         Camera = cam;
     }
 

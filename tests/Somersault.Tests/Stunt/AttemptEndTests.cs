@@ -35,7 +35,7 @@ public class AttemptEndTests
         w.Pelvis.Position += new Vector3(0f, 0f, 0.1f);
         w.Run(0.2f);
 
-        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.Status));
+        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Outcome.Status));
         string[] outcomes = w.Canvas.Outcomes.ToArray();
         Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
         Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
@@ -61,7 +61,7 @@ public class AttemptEndTests
                 w.Pelvis.Position += new Vector3(0f, 0f, 0.5f);
                 w.Frame(1f / 60f);
             }
-            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.Status));
+            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Outcome.Status));
             Assert.Equal(AttemptCause.CameToRest, w.Player.FailReason);
             Assert.InRange(w.Engine.Time.Time, 2.1, 2.6);
         }

@@ -26,7 +26,7 @@ public class JumpAndFlipTests
         w.Frame();
         Assert.StartsWith("current ", w.Canvas.Reports[^1]);
         w.Touch("footL", "ground");
-        Assert.Equal(LevelStatus.Lost, w.Manager.Status); // a miss: the goal is 10 m away
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status); // a miss: the goal is 10 m away
     }
 
     [Fact]

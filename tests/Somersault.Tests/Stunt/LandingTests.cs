@@ -56,7 +56,7 @@ public class LandingTests
         int before = w.Canvas.Reports.Count;
         LandAt(w, StuntWorld.GoalPosition.Z + d);
         Assert.Equal(reports, w.Canvas.Reports.Skip(before));
-        Assert.Equal(status, w.Manager.Status);
+        Assert.Equal(status, w.Outcome.Status);
         Assert.Equal(PlayerState.Finished, w.State);
         Assert.Equal(CameraView.Landing, w.Camera.View);
 
@@ -153,7 +153,7 @@ public class LandingTests
         using var w = At223();
         w.Touch("hand", "wall");
         Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
-        Assert.Equal(LevelStatus.Lost, w.Manager.Status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
         Assert.Equal(CameraView.Crash, w.Camera.View);
         Assert.Equal(PlayerState.Finished, w.State);
@@ -169,7 +169,7 @@ public class LandingTests
         w.Player.Crash();
         w.Frame(held: true);
         w.Player.Crash();
-        Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Manager.Status));
+        Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Outcome.Status));
         Assert.Empty(w.Canvas.Reports);
         Assert.Equal(PuppetState.Alive, w.Puppet.State);
     }
@@ -184,7 +184,7 @@ public class LandingTests
         Assert.Equal(["flip 100", "failed 0 Lost"], w.Canvas.Outcomes);
         Assert.True(w.Player.Rig.PelvisFloat.Enabled);
         Assert.True(w.Camera.IsStopped);
-        Assert.Equal(LevelStatus.Lost, w.Manager.Status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         // The crashed body still splashes, once, however many of its parts go in.
         Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
@@ -204,7 +204,7 @@ public class LandingTests
         using var w = StuntWorld.Start(configure: StuntWorld.Set(s => s with { Rig = s.Rig with { Sounds = s.Rig.Sounds with { Hits = [] } } }));
         w.JumpAfter(0.2f);
         w.Player.Crash();
-        Assert.Equal(LevelStatus.Lost, w.Manager.Status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.DoesNotContain(w.Host.Audio.Events, e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
     }
 }

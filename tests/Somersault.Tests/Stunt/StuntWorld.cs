@@ -92,7 +92,7 @@ internal sealed class StuntWorld : IDisposable
         Physics = physics;
         IEngine e = host.Engine;
         Canvas = (RecordingCanvas)e.FindComponent<HudController>()!;
-        Manager = e.FindComponent<LevelOutcome>()!;
+        Outcome = e.FindComponent<LevelOutcome>()!;
         Player = e.FindComponent<StuntController>()!;
         Camera = e.FindComponent<FollowCamera>()!;
         Animator = (RecordingAnimator)Player.Rig.Animator;
@@ -110,7 +110,7 @@ internal sealed class StuntWorld : IDisposable
     public GameEngine Engine => Host.Engine;
     public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
-    public LevelOutcome Manager { get; }
+    public LevelOutcome Outcome { get; }
     public StuntController Player { get; }
     public FollowCamera Camera { get; }
     public RecordingAnimator Animator { get; }
