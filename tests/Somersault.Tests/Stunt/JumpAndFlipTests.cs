@@ -13,7 +13,7 @@ public class JumpAndFlipTests
     private static int Plays(StuntWorld w, string clip) => w.Host.Audio.PlayCount(clip);
 
     [Fact]
-    public void CreationSetsTheLevelClocksAndFindsItsParts()
+    public void CreationSetsTheLevelClocksAndTheRigHoldsTheCharactersOwnSourceAndWindUp()
     {
         using var w = StuntWorld.Start();
         Assert.Equal((0.73f, 0.0146f), (w.Engine.Time.TimeScale, w.Engine.Time.FixedDeltaTime));
