@@ -25,7 +25,7 @@ internal static class AttemptBenchmark
         int level = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 0;
         Solution known = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution
             ?? throw new InvalidOperationException($"Level {level}'s file gives no solution to play.");
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(known.press, known.release, known.flipStart, known.flipEnd);
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(known.Press, known.Release, known.FlipStart, known.FlipEnd);
 
         for (int i = 0; i < Warmup; i++) Attempt(level, events, out _, out _, out _);
 

@@ -119,7 +119,7 @@ public static class AttemptFramesMode
 
     private static (Figures[] Kinds, double MedianMs) Play(string program, string folder, int slot, Solution s)
     {
-        string script = SimCommandLine.WriteScript(SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd))
+        string script = SimCommandLine.WriteScript(SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd))
             + FormattableString.Invariant($"wait {ResultsSeconds}\nkey R\nwait {RetrySeconds}\n");
         string scriptPath = Path.Combine(folder, $"attempt-{slot:00}.txt");
         File.WriteAllText(scriptPath, script);

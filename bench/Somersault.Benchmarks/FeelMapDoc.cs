@@ -60,7 +60,7 @@ internal static class FeelMapDoc
                 Console.Error.WriteLine($"feel-map: level {slot} gives no solution to centre its map on; left out");
                 continue;
             }
-            var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = span, StepMs = step };
+            var grid = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, SpanMs = span, StepMs = step };
             if (grid.Problem() is { } problem)
             {
                 Console.Error.WriteLine($"feel-map: level {slot}: {problem}");

@@ -24,7 +24,7 @@ internal static class GhostBenchmark
         Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution
             ?? throw new InvalidOperationException($"Level {level}'s file gives no solution to play.");
         string file = Path.Combine(Path.GetTempPath(), $"somersault-ghost-bench-{Environment.ProcessId}.json");
-        LevelSim.Run(new SimOptions { Level = level, Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd), MaxSeconds = 8, RecordTo = file });
+        LevelSim.Run(new SimOptions { Level = level, Events = SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd), MaxSeconds = 8, RecordTo = file });
         AttemptReplay replay = AttemptReplay.Read(file, LevelLoader.DefaultDirectory);
         File.Delete(file);
 

@@ -123,11 +123,7 @@ public static unsafe class RenderMode
             IGameObject o = Add(engine, kinds[i % 4], new Vector3(x, 0.8f, z), new Vector3(0.9f, 1.6f, 0.9f),
                 new Rgba(0.3f + (i % 5) * 0.12f, 0.4f, 0.9f - (i % 7) * 0.1f), i % 3 == 0 ? Material.Shiny : Material.Matte);
             if (i % 6 == 0)
-            {
-                RotatingScript spin = o.AddComponent<RotatingScript>();
-                spin.yRotation = 1f;
-                spin.SpeedRotation = 2f;
-            }
+                o.AddComponent<PropSpinner>().Configure(new RotatingSetup(0f, 1f, 0f, 2f));
         }
 
         IGameObject canvas = engine.CreateObject("Canvas");

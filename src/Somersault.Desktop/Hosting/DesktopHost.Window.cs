@@ -132,7 +132,7 @@ public sealed unsafe partial class DesktopHost
         _renderer.DrawOpaque(view, meshes, (float)_engine.Time.UnscaledTime);
         // Without a shadow map the body still casts something to judge the landing by.
         if (!_renderer.ShadowsOn && _levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive)
-            TouchdownEffects.DrawBlob(meshes, player.RbPelvis.Position);
+            TouchdownEffects.DrawBlob(meshes, player.Rig.Pelvis.Position);
         _levelView.Effects.DrawMotes();
         Rlgl.DrawRenderBatchActive();
         _collector.Particles.Draw();

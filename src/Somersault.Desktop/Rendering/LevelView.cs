@@ -64,12 +64,12 @@ internal sealed class LevelView
             if (_player is null) return view;
         }
         StuntController player = _player;
-        Vector3 body = player.RbPelvis.Position;
+        Vector3 body = player.Rig.Pelvis.Position;
         _framing.ClearPoints();
-        if (player.GoalTransform is { } goal)
+        if (player.Setup.Goal is { } goal)
         {
             Vector3 g = goal.Position;
-            float l = player.yellowGoal, w = _zoneHalfWidth;
+            float l = player.Setup.Zones.YellowReach, w = _zoneHalfWidth;
             _framing.AddPoint(g + new Vector3(-w, 0f, -l));
             _framing.AddPoint(g + new Vector3(w, 0f, -l));
             _framing.AddPoint(g + new Vector3(-w, 0f, l));
@@ -103,10 +103,10 @@ internal sealed class LevelView
         if (_player is not { } player) return;
         if (kind == TouchdownKind.Pool)
         {
-            _effects.Splash(player.RbPelvis.Position);
+            _effects.Splash(player.Rig.Pelvis.Position);
             return;
         }
-        if (player.FootRb is { } left && player.FootRb2 is { } right)
+        if (player.Rig.LeftFoot is { } left && player.Rig.RightFoot is { } right)
         {
             Vector3 a = left.Position, b = right.Position;
             _effects.Dust(new Vector3((a.X + b.X) * 0.5f, MathF.Min(a.Y, b.Y) - 0.08f, (a.Z + b.Z) * 0.5f));
@@ -121,13 +121,13 @@ internal sealed class LevelView
 
     private void OnLetGo(Vector3 pelvis)
     {
-        if (_player?.GoalTransform is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
+        if (_player?.Setup.Goal is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
     }
 
     /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
     private static float ZoneHalfWidth(StuntController? player, EngineView shapes)
     {
-        ITransform? band = player?.GoalTransform?.Find("yellowZone");
+        ITransform? band = player?.Setup.Goal.Find("yellowZone");
         if (band is null || shapes.ShapeCount(band.GameObject) == 0) return 0f;
         return shapes.Shape(band.GameObject, 0).Size.X * 0.5f;
     }

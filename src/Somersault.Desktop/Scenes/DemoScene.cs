@@ -35,15 +35,10 @@ public static class DemoScene
         Shape(engine, "GoalRed", ShapeKind.Plane, new Vector3(1f, 0.015f, 7f), new Vector3(6f, 1f, 0.7f), new Rgba(0.9f, 0.2f, 0.2f), Material.Flat);
 
         IGameObject spinner = Shape(engine, "Spinner", ShapeKind.Box, new Vector3(0.5f, 2.8f, 4f), new Vector3(3f, 0.3f, 0.3f), new Rgba(0.95f, 0.75f, 0.2f), Material.Shiny);
-        RotatingScript spin = spinner.AddComponent<RotatingScript>();
-        spin.yRotation = 1f;
-        spin.SpeedRotation = 1.5f;
+        spinner.AddComponent<PropSpinner>().Configure(new RotatingSetup(0f, 1f, 0f, 1.5f));
 
         IGameObject slider = Shape(engine, "Slider", ShapeKind.Box, new Vector3(-3f, 0.5f, 10f), new Vector3(1f, 1f, 1f), new Rgba(0.6f, 0.3f, 0.8f));
-        PropMovementScript move = slider.AddComponent<PropMovementScript>();
-        move.isMoving = true;
-        move.targetPosition = new Vector3(5f, 0.5f, 10f);
-        move.speed = 2f;
+        slider.AddComponent<PropShuttle>().Configure(new MovementSetup { Moves = true, TargetPosition = new Vector3(5f, 0.5f, 10f), Speed = 2f });
 
         IGameObject confetti = engine.CreateObject("Confetti");
         confetti.Transform.Position = new Vector3(0.5f, 1.2f, 4f);

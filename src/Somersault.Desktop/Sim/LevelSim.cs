@@ -256,7 +256,7 @@ public static class LevelSim
         float posture = MathsUtil.AngleBetween(scene.Ragdoll.Part(RagdollPart.Pelvis).Transform.Forward, Vector3.UnitY);
         Vector3 w = pelvis.AngularVelocity;
         trace.WriteLine(FormattableString.Invariant(
-            $"t={t:0.000} {scene.Player.GetState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Manager.status}"));
+            $"t={t:0.000} {scene.Player.GetState()} pelvis=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v=({v.X:0.00},{v.Y:0.00},{v.Z:0.00}) w=({w.X:0.0},{w.Y:0.0},{w.Z:0.0}) posture={posture:0} kickUp=({up.Y:0.00},{up.Z:0.00}) pose={scene.Ragdoll.Animator.CurrentState} {scene.Outcome.Status}"));
     }
 
     /// <summary>The sweep's answer: each release time tried and the contiguous windows of each outcome.</summary>
@@ -333,8 +333,8 @@ public static class LevelSim
         {
             SimProbe probe = scene.Controller.AddComponent<SimProbe>();
             probe._scene = scene;
-            scene.Manager.Attempt.Finished += probe.OnFinished;
-            scene.Manager.Attempt.Crashed += probe.OnCrashed;
+            scene.Outcome.Attempt.Finished += probe.OnFinished;
+            scene.Outcome.Attempt.Crashed += probe.OnCrashed;
             IReadOnlyList<IGameObject> parts = scene.Ragdoll.Parts;
             for (int i = 0; i < parts.Count; i++) parts[i].AddComponent<PartProbe>().Owner = probe;
             return probe;
@@ -342,7 +342,7 @@ public static class LevelSim
 
         public PlayerState State => _scene.Player.GetState();
 
-        public override void OnPhysicsStep() => _statusAtStep = _scene.Manager.status;
+        public override void OnPhysicsStep() => _statusAtStep = _scene.Outcome.Status;
 
         public override void OnUpdate() => Track();
 
@@ -373,7 +373,7 @@ public static class LevelSim
         {
             IGameObject other = contact.Other.GameObject;
             Trace?.WriteLine(FormattableString.Invariant(
-                $"  touch t={Engine.Time.Time:0.0000} {part.Name} -> {other.Name} at ({contact.Point.X:0.00},{contact.Point.Y:0.00},{contact.Point.Z:0.00}) status={_scene.Manager.status} state={State}"));
+                $"  touch t={Engine.Time.Time:0.0000} {part.Name} -> {other.Name} at ({contact.Point.X:0.00},{contact.Point.Y:0.00},{contact.Point.Z:0.00}) status={_scene.Outcome.Status} state={State}"));
             bool foot = part == _scene.LeftFoot.GameObject || part == _scene.RightFoot.GameObject;
             if (foot)
             {
@@ -391,7 +391,7 @@ public static class LevelSim
                 return;
             }
             if (other.Tag == "bumper" || State == PlayerState.Standing) return;
-            if (_scene.Manager.status != LevelStatus.Playing) return;
+            if (_scene.Outcome.Status != LevelStatus.Playing) return;
             _hits.Add(new SimHit(Engine.Time.Time, part.Name, other.Name, contact.Point));
         }
 
@@ -406,11 +406,11 @@ public static class LevelSim
             int stars = (hud.FirstStar.ActiveSelf ? 1 : 0) + (hud.SecondStar.ActiveSelf ? 1 : 0) + (hud.ThirdStar.ActiveSelf ? 1 : 0);
             int score = failed ? Number(hud.FailedScore.Text.Chars) : complete ? Number(hud.CompleteScore.Text.Chars) : 0;
             int flips = Number(hud.FlipScore.Text.Chars) / 100;
-            LevelStatus status = _scene.Manager.status;
+            LevelStatus status = _scene.Outcome.Status;
             bool landedWell = TouchdownAngle > LandingSensor.LandingAngle;
             double? offset = landedWell && TouchdownZ is double z ? z - _scene.World.Goal.Transform.Position.Z : null;
 
-            SimZone zone = Zone(_scene.Manager.Attempt.Result.End);
+            SimZone zone = Zone(_scene.Outcome.Attempt.Result.End);
 
             double end = _finishedAt >= 0 ? _finishedAt : Engine.Time.Time;
             IRigidBody pelvis = _scene.Ragdoll.Body(RagdollPart.Pelvis);
@@ -433,7 +433,7 @@ public static class LevelSim
                 LandingOffset = offset is double o ? Math.Round(o, 4) : null,
                 PostureAngle = TouchdownAngle is double a ? Math.Round(a, 2) : null,
                 Crash = zone == SimZone.Crash ? CrashHit : null,
-                Cause = _scene.Player.failReason,
+                Cause = _scene.Player.FailReason,
                 FellOff = _leftAt >= 0 && !_releasedBeforeLeaving,
                 CompletePanel = complete,
                 FailedPanel = failed,

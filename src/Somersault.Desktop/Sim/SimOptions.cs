@@ -165,10 +165,10 @@ public static class SimCommandLine
                     throw new UsageException("--solution replaces --press, --release, the flip times and --script.");
                 if (solutionOf is null || solutionOf(slot) is not { } known)
                     throw new UsageException($"--solution: level {slot}'s file gives no solution.");
-                p = known.press;
-                fs = known.flipStart;
-                fe = known.flipEnd;
-                if (result.GetValue(sweep) is null) r = known.release;
+                p = known.Press;
+                fs = known.FlipStart;
+                fe = known.FlipEnd;
+                if (result.GetValue(sweep) is null) r = known.Release;
             }
             string? scriptPath = result.GetValue(script);
             double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
@@ -254,10 +254,10 @@ public static class SimCommandLine
                 || result.GetValue(maxSeconds) is not null || result.GetValue(trace) || result.GetValue(writeScript) is not null)
                 throw new UsageException("--map cannot be used with --solution, --script, --sweep-release, --max-seconds, --trace or --write-script.");
             Somersault.Levels.Solution? known = solutionOf?.Invoke(slot);
-            double? r = Seconds(result.GetValue(release), "--release") ?? known?.release;
-            double? fs = Seconds(result.GetValue(flipStart), "--flip-start") ?? known?.flipStart;
-            double? fe = Seconds(result.GetValue(flipEnd), "--flip-end") ?? known?.flipEnd;
-            double p = Seconds(result.GetValue(press), "--press") ?? known?.press ?? 0.2;
+            double? r = Seconds(result.GetValue(release), "--release") ?? known?.Release;
+            double? fs = Seconds(result.GetValue(flipStart), "--flip-start") ?? known?.FlipStart;
+            double? fe = Seconds(result.GetValue(flipEnd), "--flip-end") ?? known?.FlipEnd;
+            double p = Seconds(result.GetValue(press), "--press") ?? known?.Press ?? 0.2;
             if (r is not double centreRelease || fs is not double centreFlipStart || fe is not double centreFlipEnd)
                 throw new UsageException($"--map: level {slot}'s file gives no solution to centre the map on; give --release, --flip-start and --flip-end.");
             if (centreRelease <= p) throw new UsageException("--release must come after --press.");

@@ -170,7 +170,7 @@ public static class SoakBot
                     attemptStart = -1;
                     bounds = BoundsOf(level.File);
                 }
-                bool decided = level.Manager.status != LevelStatus.Playing;
+                bool decided = level.Outcome.Status != LevelStatus.Playing;
                 if (attemptStart < 0 && level.Player.GetState() != PlayerState.Standing) attemptStart = engine.Time.Time;
                 if (attemptStart >= 0 && !attemptCounted)
                 {
@@ -188,7 +188,7 @@ public static class SoakBot
                             overLimit++;
                             attemptCounted = true;
                         }
-                        Vector3 p = level.Player.RbPelvis.Position;
+                        Vector3 p = level.Player.Rig.Pelvis.Position;
                         if (!attemptOut && !Inside(p, bounds))
                         {
                             attemptOut = true;

@@ -44,7 +44,7 @@ public sealed class StoredFeelMaps
     /// </summary>
     public static MapGrid[] Grids(Solution s)
     {
-        var near = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, StepMs = 25, SpanMs = 100 };
+        var near = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, StepMs = 25, SpanMs = 100 };
         return [near, near with { StepMs = 50, SpanMs = MapGrid.DefaultSpanMs }];
     }
 
@@ -77,7 +77,7 @@ public sealed class StoredFeelMaps
     }
 
     private static SimOptions Solved(SimOptions level, Solution s) =>
-        MapGrid.AttemptOf(level, s.press, s.release, s.flipStart, s.flipEnd);
+        MapGrid.AttemptOf(level, s.Press, s.Release, s.FlipStart, s.FlipEnd);
 
     // ---- the file ----
 

@@ -2,6 +2,8 @@ using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Hud;
 using Somersault.Platform;
+using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
@@ -47,7 +49,7 @@ public sealed record LevelFile
 /// A pointer input that plays the level well: press, release and the flip press, in real seconds
 /// (the press from the level's start, the flip from the release).
 /// </summary>
-public sealed record Solution(float press, float release, float flipStart, float flipEnd);
+public sealed record Solution(float Press, float Release, float FlipStart, float FlipEnd);
 
 public enum BlockShape
 {
@@ -92,47 +94,6 @@ public sealed record WindUpClip
     public required IReadOnlyList<Key3> Keys { get; init; }
 }
 
-/// <summary>The controller's per-level settings.</summary>
-public sealed record PlayerTuning
-{
-    public required float kickDelay { get; init; }
-    public required float rotationDamper { get; init; }
-    public required float landingKick { get; init; }
-    public required float landPinPower { get; init; }
-    public required float landPinWeight { get; init; }
-    public required float landMuscleWeight { get; init; }
-    public required float landMuscleSpring { get; init; }
-    public required float landMuscleDamper { get; init; }
-
-    /// <summary>Game seconds the body may rest in the air (on a bumper, a wall top) before the attempt ends as a miss.</summary>
-    public float restSeconds { get; init; } = DefaultRestSeconds;
-
-    /// <summary>Game seconds in the air after which an attempt still without a result ends as a miss.</summary>
-    public float maxAirSeconds { get; init; } = DefaultMaxAirSeconds;
-
-    /// <summary>
-    /// Degrees the body must have turned since the kick before the open body starts righting itself
-    /// (ragdoll.openRighting); 0 rights it from the kick on.
-    /// </summary>
-    public float rightingFrom { get; init; }
-
-    public const float DefaultRestSeconds = 1f, DefaultMaxAirSeconds = 6f;
-}
-
-/// <summary>The goal point and the half-widths along z of its three nested zones.</summary>
-public sealed record GoalZones
-{
-    public required Vector3 Position { get; init; }
-    public required float redGoal { get; init; }
-    public required float greenGoal { get; init; }
-    public required float yellowGoal { get; init; }
-
-    /// <summary>Width of the drawn bands across x, m.</summary>
-    public float Width { get; init; } = DefaultWidth;
-
-    public const float DefaultWidth = 6f;
-}
-
 /// <summary>A pool: a basin whose water volume is a trigger tagged "pool".</summary>
 public sealed record PoolSetup
 {
@@ -155,29 +116,6 @@ public sealed record PoolSetup
     public static readonly Rgba DefaultColor = new(0.2f, 0.55f, 0.9f, 0.7f);
 }
 
-public sealed record RotatingSetup(float xRotation, float yRotation, float zRotation, float SpeedRotation)
-{
-    /// <summary>Degrees turned per frame.</summary>
-    public const float DefaultSpeedRotation = 5f;
-}
-
-public sealed record MovementSetup
-{
-    public float TrahsHold { get; init; }
-    public bool isMoving { get; init; }
-    public Vector3 targetPosition { get; init; }
-    public float speed { get; init; }
-    public bool isRotating { get; init; }
-    public Vector3 targetRotation { get; init; }
-    public float speedRotation { get; init; }
-}
-
-public sealed record ResetSetup(float distanceToReset)
-{
-    /// <summary>Distance from the start, m, at which the prop is put back.</summary>
-    public const float DefaultDistanceToReset = 5f;
-}
-
 /// <summary>Moving or rotating scenery: a block with its motion components.</summary>
 public sealed record PropSetup
 {
@@ -196,23 +134,6 @@ public enum PropRole
     Obstacle,
     Bumper,
     Decor,
-}
-
-public sealed record CameraSetup
-{
-    public required Vector3 Position { get; init; }
-    public required Vector3 Rotation { get; init; }
-    public float FieldOfView { get; init; } = DefaultFieldOfView;
-
-    /// <summary>Vertical field of view, degrees.</summary>
-    public const float DefaultFieldOfView = 60f;
-    public required float speed { get; init; }
-
-    /// <summary>Marker of the landing view, world.</summary>
-    public required Vector3 firstCam { get; init; }
-
-    /// <summary>Marker of the crash view, world.</summary>
-    public required Vector3 secondCam { get; init; }
 }
 
 public sealed record SkySetup

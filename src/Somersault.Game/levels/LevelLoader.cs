@@ -5,6 +5,8 @@ using System.Text.Json;
 using Somersault.Hud;
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
@@ -227,17 +229,17 @@ public static class LevelLoader
     {
         var p = new PlayerTuning
         {
-            kickDelay = f.Float("kickDelay", 0f, 1.4f),
-            rotationDamper = f.Float("rotationDamper", 0f, 1e6f),
-            landingKick = f.Float("landingKick", 0f, 1e6f),
-            landPinPower = f.Float("landPinPower", 0f, 1e6f),
-            landPinWeight = f.Float("landPinWeight", 0f, 1f),
-            landMuscleWeight = f.Float("landMuscleWeight", 0f, 1f),
-            landMuscleSpring = f.Float("landMuscleSpring", 0f, 1e6f),
-            landMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
-            restSeconds = f.Float("restSeconds", PlayerTuning.DefaultRestSeconds, 0.2f, 30f),
-            maxAirSeconds = f.Float("maxAirSeconds", PlayerTuning.DefaultMaxAirSeconds, 1f, 60f),
-            rightingFrom = f.Float("rightingFrom", 0f, 0f, 3600f),
+            KickDelay = f.Float("kickDelay", 0f, 1.4f),
+            KickMuscleDamper = f.Float("rotationDamper", 0f, 1e6f),
+            LandingBrake = f.Float("landingKick", 0f, 1e6f),
+            LandPinPower = f.Float("landPinPower", 0f, 1e6f),
+            LandPinWeight = f.Float("landPinWeight", 0f, 1f),
+            LandMuscleWeight = f.Float("landMuscleWeight", 0f, 1f),
+            LandMuscleSpring = f.Float("landMuscleSpring", 0f, 1e6f),
+            LandMuscleDamper = f.Float("landMuscleDamper", 0f, 1e6f),
+            RestSeconds = f.Float("restSeconds", PlayerTuning.DefaultRestSeconds, 0.2f, 30f),
+            MaxAirSeconds = f.Float("maxAirSeconds", PlayerTuning.DefaultMaxAirSeconds, 1f, 60f),
+            RightingFromDegrees = f.Float("rightingFrom", 0f, 0f, 3600f),
         };
         f.Done();
         return p;
@@ -285,7 +287,7 @@ public static class LevelLoader
         if (!(yellow > green)) throw f.Error("yellowGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
         float width = f.Float("width", GoalZones.DefaultWidth, 0.1f, 1000f);
         f.Done();
-        return new GoalZones { Position = position, redGoal = red, greenGoal = green, yellowGoal = yellow, Width = width };
+        return new GoalZones { Position = position, RedReach = red, GreenReach = green, YellowReach = yellow, Width = width };
     }
 
     private static PoolSetup ReadPool(JsonFields f)
@@ -322,7 +324,7 @@ public static class LevelLoader
         if (f.OptionalObject("RotatingScript") is { } rf)
         {
             rotating = new RotatingSetup(rf.Float("xRotation", -360f, 360f), rf.Float("yRotation", -360f, 360f), rf.Float("zRotation", -360f, 360f),
-                rf.Float("SpeedRotation", RotatingSetup.DefaultSpeedRotation, -360f, 360f));
+                rf.Float("SpeedRotation", RotatingSetup.DefaultDegreesPerFrame, -360f, 360f));
             rf.Done();
         }
         MovementSetup? movement = null;
@@ -330,20 +332,20 @@ public static class LevelLoader
         {
             movement = new MovementSetup
             {
-                TrahsHold = mf.Float("TrahsHold", 0f, 1e3f),
-                isMoving = mf.Bool("isMoving"),
-                targetPosition = mf.Vec3("targetPosition"),
-                speed = mf.Float("speed", 0f, 1e3f),
-                isRotating = mf.Bool("isRotating"),
-                targetRotation = mf.Vec3("targetRotation"),
-                speedRotation = mf.Float("speedRotation", 0f, 1e3f),
+                ReachedWithin = mf.Float("TrahsHold", 0f, 1e3f),
+                Moves = mf.Bool("isMoving"),
+                TargetPosition = mf.Vec3("targetPosition"),
+                Speed = mf.Float("speed", 0f, 1e3f),
+                Turns = mf.Bool("isRotating"),
+                TargetRotation = mf.Vec3("targetRotation"),
+                TurnRate = mf.Float("speedRotation", 0f, 1e3f),
             };
             mf.Done();
         }
         ResetSetup? reset = null;
         if (f.OptionalObject("ResetPosition") is { } pf)
         {
-            reset = new ResetSetup(pf.Float("distanceToReset", ResetSetup.DefaultDistanceToReset, 0f, 1e4f));
+            reset = new ResetSetup(pf.Float("distanceToReset", ResetSetup.DefaultResetDistance, 0f, 1e4f));
             pf.Done();
         }
         f.Done();
@@ -357,9 +359,9 @@ public static class LevelLoader
             Position = f.Vec3("position"),
             Rotation = f.Vec3("rotation", Vector3.Zero),
             FieldOfView = f.Float("fieldOfView", CameraSetup.DefaultFieldOfView, 10f, 150f),
-            speed = f.Positive("speed", 0f, 1e4f),
-            firstCam = f.Vec3("firstCam"),
-            secondCam = f.Vec3("secondCam"),
+            FollowRate = f.Positive("speed", 0f, 1e4f),
+            LandingView = f.Vec3("firstCam"),
+            CrashView = f.Vec3("secondCam"),
         };
         f.Done();
         return c;

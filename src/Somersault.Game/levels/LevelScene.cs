@@ -39,7 +39,7 @@ public sealed class LevelScene
     public LevelWorld World { get; }
     public LevelHud Hud { get; }
     public HudController HudController { get; private set; } = null!;
-    public LevelOutcome Manager { get; private set; } = null!;
+    public LevelOutcome Outcome { get; private set; } = null!;
     public StuntController Player { get; private set; } = null!;
     public FollowCamera Camera { get; private set; } = null!;
     public IRagdoll Ragdoll { get; private set; } = null!;
@@ -73,9 +73,10 @@ public sealed class LevelScene
 
         IGameObject managerObj = engine.CreateObject("managerScript");
         LevelOutcome manager = managerObj.AddComponent<LevelOutcome>();
-        manager.celebration = Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f));
-        manager.Celebration2 = Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f));
-        scene.Manager = manager;
+        manager.Configure(
+            Celebration(engine, world.Goal, "celebration", new Vector3(-1.5f, 0.5f, 0f), new Rgba(1f, 0.85f, 0.2f), new Rgba(1f, 0.3f, 0.5f)),
+            Celebration(engine, world.Goal, "celebration2", new Vector3(1.5f, 0.5f, 0f), new Rgba(0.3f, 0.8f, 1f), new Rgba(0.5f, 1f, 0.4f)));
+        scene.Outcome = manager;
 
         scene.BuildCharacter(engine, tutorial);
         return scene;
@@ -138,19 +139,19 @@ public sealed class LevelScene
         // The wind-up turns the character and so aims the kick: it runs on physics steps.
         var windUp = new AnimationClip("windUp", file.Character.WindUp.Length, loop: false, rotation: file.Character.WindUp.Keys,
             onPhysicsSteps: true);
-        controller.Parts.AddAnimationPlayer(windUp);
-        controller.Parts.AddAudioSource();
-        IAudioSource audio2 = Source(engine, controller, "audio2", LevelSounds.Cheer);
-        IAudioSource audio3 = Source(engine, controller, "audio3", LevelSounds.Fanfare);
-        IAudioSource flipAudio = Source(engine, controller, "flipAudio", LevelSounds.Flip);
-        IAudioSource splashAudio = Source(engine, controller, "splashAudio", LevelSounds.Splash);
+        IAnimationPlayer windUpPlayer = controller.Parts.AddAnimationPlayer(windUp);
+        IAudioSource voice = controller.Parts.AddAudioSource();
+        IAudioSource cheer = Source(engine, controller, "audio2", LevelSounds.Cheer);
+        IAudioSource fanfare = Source(engine, controller, "audio3", LevelSounds.Fanfare);
+        IAudioSource flipTick = Source(engine, controller, "flipAudio", LevelSounds.Flip);
+        IAudioSource splash = Source(engine, controller, "splashAudio", LevelSounds.Splash);
 
         // Switched on at the kick: a harmless pad just inside the platform top, under the feet.
         IGameObject lip = engine.CreateObject("standCollider", controller);
         lip.Tag = "bumper";
         lip.Transform.LocalPosition = new Vector3(0f, -0.06f, 0f);
-        ICollider standCollider = lip.Parts.AddBoxCollider(new Vector3(0.6f, 0.1f, 0.4f));
-        standCollider.Enabled = false;
+        ICollider standPad = lip.Parts.AddBoxCollider(new Vector3(0.6f, 0.1f, 0.4f));
+        standPad.Enabled = false;
 
         IGameObject pelvis = ragdoll.Part(RagdollPart.Pelvis);
         IBuoyancy buoyancy = pelvis.Parts.AddBuoyancy(new BuoyancySettings
@@ -162,50 +163,50 @@ public sealed class LevelScene
         });
         buoyancy.Enabled = false;
 
+        var rig = new StuntRig
+        {
+            Animator = ragdoll.Animator,
+            Puppet = ragdoll.Puppet,
+            AnimatedRoot = ragdoll.AnimatedRoot.Transform,
+            WindUp = windUpPlayer,
+            Pelvis = ragdoll.Body(RagdollPart.Pelvis),
+            Head = ragdoll.Body(RagdollPart.Head),
+            LeftFoot = ragdoll.Body(RagdollPart.FootLeft),
+            RightFoot = ragdoll.Body(RagdollPart.FootRight),
+            StandPad = standPad,
+            PelvisFloat = buoyancy,
+            Sounds = new StuntSounds
+            {
+                Voice = voice,
+                Cheer = cheer,
+                Fanfare = fanfare,
+                FlipTick = flipTick,
+                Splash = splash,
+                Jump = LevelSounds.Jump,
+                Land = LevelSounds.Land,
+                Hits = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3],
+            },
+        };
+
         StuntController player = controller.AddComponent<StuntController>();
-        player.standCollider = standCollider;
-        player.anim = ragdoll.Animator;
-        player.puppet = ragdoll.Puppet;
-        player.tutorial = tutorial;
-        player.dummy = ragdoll.AnimatedRoot.Transform;
-        player.RbPelvis = ragdoll.Body(RagdollPart.Pelvis);
-        player.HeadRb = ragdoll.Body(RagdollPart.Head);
-        player.FootRb = ragdoll.Body(RagdollPart.FootLeft);
-        player.FootRb2 = ragdoll.Body(RagdollPart.FootRight);
-        PlayerTuning tuning = file.Player;
-        player.rotationDamper = tuning.rotationDamper;
-        player.kickDelay = tuning.kickDelay;
-        player.landingKick = tuning.landingKick;
-        player.landPinPower = tuning.landPinPower;
-        player.landPinWeight = tuning.landPinWeight;
-        player.landMuscleWeight = tuning.landMuscleWeight;
-        player.landMuscleSpring = tuning.landMuscleSpring;
-        player.landMuscleDamper = tuning.landMuscleDamper;
-        player.restSeconds = tuning.restSeconds;
-        player.maxAirSeconds = tuning.maxAirSeconds;
-        player.rightingFrom = tuning.rightingFrom;
-        player.PelvisFloat = buoyancy;
-        player.GoalTransform = World.Goal.Transform;
-        player.redGoal = file.Goal.redGoal;
-        player.greenGoal = file.Goal.greenGoal;
-        player.yellowGoal = file.Goal.yellowGoal;
-        player.JumpSound = LevelSounds.Jump;
-        player.HitSound = [LevelSounds.Hit1, LevelSounds.Hit2, LevelSounds.Hit3];
-        player.StandSound = LevelSounds.Land;
-        player.Audio2 = audio2;
-        player.Audio3 = audio3;
-        player.FlipAudio = flipAudio;
-        player.SplashAudio = splashAudio;
-        player.fallLimit = World.FallLimit;
-        player.ObstacleNames = World.Labels;
+        player.Configure(new StuntSetup
+        {
+            Rig = rig,
+            Tuning = file.Player,
+            Zones = file.Goal,
+            Goal = World.Goal.Transform,
+            Outcome = Outcome,
+            Hud = HudController,
+            FallLimit = World.FallLimit,
+            ObstacleNames = World.Labels,
+            Tutorial = tutorial,
+        });
         Player = player;
 
         LandingSensor left = ragdoll.Part(RagdollPart.FootLeft).AddComponent<LandingSensor>();
         LandingSensor right = ragdoll.Part(RagdollPart.FootRight).AddComponent<LandingSensor>();
-        left.player = right.player = player;
-        left.PelvisRb = right.PelvisRb = pelvis.Transform;
-        left.OtherFoot = right;
-        right.OtherFoot = left;
+        left.Configure(player, Outcome, pelvis.Transform, rig.LeftFoot, right);
+        right.Configure(player, Outcome, pelvis.Transform, rig.RightFoot, left);
         LeftFoot = left;
         RightFoot = right;
 
@@ -214,15 +215,11 @@ public sealed class LevelScene
         {
             IGameObject part = parts[i];
             if (part == left.GameObject || part == right.GameObject) continue;
-            part.AddComponent<CrashSensor>().p = player;
+            part.AddComponent<CrashSensor>().Configure(player, Outcome);
         }
 
         FollowCamera cam = World.Camera.AddComponent<FollowCamera>();
-        cam.target = pelvis.Transform;
-        cam.speed = file.Camera.speed;
-        cam.firstCam = World.FirstCam!.Transform;
-        cam.secondCam = World.SecondCam!.Transform;
-        player.cam = cam;
+        cam.Configure(file.Camera, pelvis.Transform, rig.Pelvis, World.FirstCam!.Transform, World.SecondCam!.Transform, Outcome.Attempt);
         Camera = cam;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Somersault.Platform;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
@@ -177,7 +178,7 @@ public static class LevelScenery
     {
         Vector3 g = goal.Position;
         IGameObject marks = engine.CreateObject("goalMarks", root);
-        float half = goal.yellowGoal;
+        float half = goal.YellowReach;
         var white = new Rgba(0.98f, 0.98f, 0.96f);
         for (int i = 0; i < 2; i++)
         {

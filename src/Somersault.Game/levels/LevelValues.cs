@@ -10,7 +10,7 @@ namespace Somersault.Levels;
 /// </summary>
 public static class LevelValues
 {
-    /// <summary>The path of the first value in which the two differ ("Goal.redGoal: 0.2 against 0.21"), or null when they agree. <see cref="LevelFile.Source"/> is not compared.</summary>
+    /// <summary>The path of the first value in which the two differ ("Goal.RedReach: 0.2 against 0.21"), or null when they agree. <see cref="LevelFile.Source"/> is not compared.</summary>
     public static string? FirstDifference(LevelFile a, LevelFile b) => Compare(a, b, "", skipSource: true);
 
     private static string? Compare(object? a, object? b, string path, bool skipSource = false)

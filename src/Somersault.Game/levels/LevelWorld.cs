@@ -2,6 +2,7 @@ using System.Collections.Generic;
 using System.Numerics;
 using Somersault.Platform;
 using Somersault.Props;
+using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
@@ -87,9 +88,9 @@ public sealed class LevelWorld
 
         IGameObject markers = engine.CreateObject("cameraMarkers");
         world.FirstCam = engine.CreateObject("firstCam", markers);
-        world.FirstCam.Transform.Position = level.Camera.firstCam;
+        world.FirstCam.Transform.Position = level.Camera.LandingView;
         world.SecondCam = engine.CreateObject("secondCam", markers);
-        world.SecondCam.Transform.Position = level.Camera.secondCam;
+        world.SecondCam.Transform.Position = level.Camera.CrashView;
         return world;
     }
 
@@ -123,36 +124,18 @@ public sealed class LevelWorld
             IRigidBody body = obj.Parts.AddRigidBody(1f);
             body.IsKinematic = true;
         }
-        if (prop.Rotating is { } r)
-        {
-            var spin = obj.AddComponent<RotatingScript>();
-            spin.xRotation = r.xRotation;
-            spin.yRotation = r.yRotation;
-            spin.zRotation = r.zRotation;
-            spin.SpeedRotation = r.SpeedRotation;
-        }
-        if (prop.Movement is { } m)
-        {
-            var move = obj.AddComponent<PropMovementScript>();
-            move.TrahsHold = m.TrahsHold;
-            move.isMoving = m.isMoving;
-            move.targetPosition = m.targetPosition;
-            move.speed = m.speed;
-            move.isRotating = m.isRotating;
-            move.targetRotation = m.targetRotation;
-            move.speedRotation = m.speedRotation;
-        }
-        if (prop.Reset is { } reset)
-            obj.AddComponent<ResetPosition>().distanceToReset = reset.distanceToReset;
+        if (prop.Rotating is { } rotating) obj.AddComponent<PropSpinner>().Configure(rotating);
+        if (prop.Movement is { } movement) obj.AddComponent<PropShuttle>().Configure(movement);
+        if (prop.Reset is { } reset) obj.AddComponent<ResetPosition>().Configure(reset);
         return obj;
     }
 
     /// <summary>The zones as nested bands along z around the goal: yellow widest, red innermost on top.</summary>
     private static void DrawZones(IEngine engine, IGameObject goal, GoalZones zones)
     {
-        Band(engine, goal, "yellowZone", zones.yellowGoal, zones.Width, 1, new Rgba(0.98f, 0.85f, 0.2f));
-        Band(engine, goal, "greenZone", zones.greenGoal, zones.Width, 2, new Rgba(0.3f, 0.85f, 0.35f));
-        Band(engine, goal, "redZone", zones.redGoal, zones.Width, 3, new Rgba(0.92f, 0.25f, 0.22f));
+        Band(engine, goal, "yellowZone", zones.YellowReach, zones.Width, 1, new Rgba(0.98f, 0.85f, 0.2f));
+        Band(engine, goal, "greenZone", zones.GreenReach, zones.Width, 2, new Rgba(0.3f, 0.85f, 0.35f));
+        Band(engine, goal, "redZone", zones.RedReach, zones.Width, 3, new Rgba(0.92f, 0.25f, 0.22f));
     }
 
     private static void Band(IEngine engine, IGameObject goal, string name, float halfLength, float width, int layer, Rgba color)

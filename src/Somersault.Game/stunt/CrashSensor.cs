@@ -16,12 +16,16 @@ public sealed class CrashSensor : Behaviour
     /// <summary>Tag of the pool's trigger volume.</summary>
     public const string PoolTag = "pool";
 
-    public StuntController p = null!;
-    public LevelOutcome manager = null!;
+    private LevelOutcome _outcome = null!;
 
-    public override void OnStart()
+    /// <summary>The controller the sensor reports hits and pool entries to.</summary>
+    public StuntController Stunt { get; private set; } = null!;
+
+    /// <summary>Hands the sensor what it reports to; the level's builder calls it for each body part.</summary>
+    public void Configure(StuntController stunt, LevelOutcome outcome)
     {
-        manager = Engine.FindComponent<LevelOutcome>()!;
+        Stunt = stunt;
+        _outcome = outcome;
     }
 
     private IGameObject? _hit;
@@ -35,7 +39,7 @@ public sealed class CrashSensor : Behaviour
 
     public override void OnTriggerEntered(ICollider trigger)
     {
-        if (trigger.GameObject.Tag == PoolTag) p.PoolEntered();
+        if (trigger.GameObject.Tag == PoolTag) Stunt.EnterPool();
     }
 
     /// <summary>
@@ -46,10 +50,10 @@ public sealed class CrashSensor : Behaviour
     public IEnumerator<Wait> WaitNextFrame()
     {
         yield return Wait.EndOfPhysicsStep;
-        if (manager.status == LevelStatus.Playing && p.GetState() != PlayerState.Standing)
+        if (_outcome.Status == LevelStatus.Playing && Stunt.GetState() != PlayerState.Standing)
         {
-            if (_hit is not null) p.NoteHit(GameObject, _hit);
-            p.ColEntered();
+            if (_hit is not null) Stunt.NoteHit(GameObject, _hit);
+            Stunt.Crash();
         }
     }
 }

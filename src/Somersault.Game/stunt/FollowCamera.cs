@@ -17,42 +17,57 @@ public enum CameraView
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
-    /// <summary>The body part followed; its object carries a rigid body.</summary>
-    public ITransform target = null!;
+    private CameraSetup _setup = null!;
 
-    /// <summary>Approach rate, per second of game time.</summary>
-    public float speed;
+    /// <summary>The body part followed.</summary>
+    public ITransform Target { get; private set; } = null!;
+
+    /// <summary>The rigid body of <see cref="Target"/>, whose position and velocity are followed.</summary>
+    public IRigidBody TargetBody { get; private set; } = null!;
 
     /// <summary>Marker of the landing view, placed relative to the target's start.</summary>
-    public ITransform firstCam = null!;
+    public ITransform LandingView { get; private set; } = null!;
 
     /// <summary>Marker of the crash view, placed relative to the target's start.</summary>
-    public ITransform secondCam = null!;
+    public ITransform CrashView { get; private set; } = null!;
 
-    public IRigidBody TargetBody = null!;
-    public Vector3 FollowOffset;
-    public Vector3 landingOffset;
-    public Vector3 CrashOffset;
+    /// <summary>The level file's camera: how fast the camera closes on its view.</summary>
+    public CameraSetup Setup => _setup;
+
+    public Vector3 FollowOffset { get; private set; }
+    public Vector3 LandingOffset { get; private set; }
+    public Vector3 CrashOffset { get; private set; }
 
     /// <summary>The framing kept; a value outside <see cref="CameraView"/> holds the camera still.</summary>
-    public CameraView View;
+    public CameraView View { get; private set; }
 
     /// <summary>The camera does not move while true.</summary>
-    public bool IsStopped;
+    public bool IsStopped { get; private set; }
+
+    /// <summary>
+    /// Hands the camera the level's camera set-up, the body it follows and the markers of its two other views,
+    /// and the attempt whose end it frames; the level's builder calls it right after adding the component.
+    /// </summary>
+    public void Configure(CameraSetup setup, ITransform target, IRigidBody targetBody, ITransform landingView, ITransform crashView, Attempt attempt)
+    {
+        _setup = setup;
+        Target = target;
+        TargetBody = targetBody;
+        LandingView = landingView;
+        CrashView = crashView;
+        Watch(attempt);
+    }
 
     private Attempt? _watched;
 
     public override void OnStart()
     {
         View = CameraView.Follow;
-        Vector3 targetPosition = target.Position;
+        Vector3 targetPosition = Target.Position;
         FollowOffset = Transform.Position - targetPosition;
-        landingOffset = firstCam.Position - targetPosition;
-        CrashOffset = secondCam.Position - targetPosition;
-        // A builder may wire the body itself; otherwise it is the one on the target.
-        TargetBody = target.GameObject.GetComponent<IRigidBody>() ?? TargetBody;
+        LandingOffset = LandingView.Position - targetPosition;
+        CrashOffset = CrashView.Position - targetPosition;
         IsStopped = false;
-        if (Engine.FindComponent<LevelOutcome>() is { } manager) Watch(manager.Attempt);
     }
 
     /// <summary>
@@ -98,7 +113,7 @@ public sealed class FollowCamera : Behaviour
                 goal = p + new Vector3(0f, 0.1f * TargetBody.Velocity.Y, 0f) + FollowOffset;
                 break;
             case CameraView.Landing:
-                goal = p + landingOffset;
+                goal = p + LandingOffset;
                 break;
             case CameraView.Crash:
                 goal = p + CrashOffset;
@@ -107,7 +122,7 @@ public sealed class FollowCamera : Behaviour
                 return;
         }
 
-        float fraction = MathF.Min(Engine.Time.FixedDeltaTime * speed, 1f);
+        float fraction = MathF.Min(Engine.Time.FixedDeltaTime * _setup.FollowRate, 1f);
         Transform.Position = MathsUtil.Lerp(Transform.Position, goal, fraction);
     }
 }

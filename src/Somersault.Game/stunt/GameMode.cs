@@ -16,7 +16,7 @@ public enum GameMode : int
     ChapterRun = 3,
 }
 
-/// <summary>Outcome of the current attempt; held in <see cref="LevelOutcome.status"/>.</summary>
+/// <summary>Outcome of the current attempt; held in <see cref="LevelOutcome.Status"/>.</summary>
 public enum LevelStatus : int
 {
     Playing = 0,

@@ -19,24 +19,35 @@ public sealed class LandingSensor : Behaviour
     /// </summary>
     public const float LandingAngle = 150f;
 
-    public StuntController player = null!;
+    private LevelOutcome _outcome = null!;
+
+    /// <summary>The controller the sensor reports the touch to.</summary>
+    public StuntController Stunt { get; private set; } = null!;
 
     /// <summary>The ragdoll's pelvis, whose forward axis is judged.</summary>
-    public ITransform PelvisRb = null!;
+    public ITransform Pelvis { get; private set; } = null!;
 
     /// <summary>The sensor on the other foot.</summary>
-    public LandingSensor OtherFoot = null!;
-
-    public LevelOutcome manager = null!;
+    public LandingSensor OtherFoot { get; private set; } = null!;
 
     /// <summary>This sensor has reported a landing.</summary>
-    public bool FootLanded;
+    public bool FootLanded { get; private set; }
 
     /// <summary>The foot's own rigid body.</summary>
-    public IRigidBody FootBody = null!;
+    public IRigidBody FootBody { get; private set; } = null!;
 
     /// <summary>The foot's world orientation when the sensor was created.</summary>
-    public Quaternion InitialRotation;
+    public Quaternion InitialRotation { get; private set; }
+
+    /// <summary>Hands the sensor what it reports to and judges by; the level's builder calls it for both feet.</summary>
+    public void Configure(StuntController stunt, LevelOutcome outcome, ITransform pelvis, IRigidBody foot, LandingSensor otherFoot)
+    {
+        Stunt = stunt;
+        _outcome = outcome;
+        Pelvis = pelvis;
+        FootBody = foot;
+        OtherFoot = otherFoot;
+    }
 
     public override void OnCreated()
     {
@@ -46,35 +57,33 @@ public sealed class LandingSensor : Behaviour
     public override void OnStart()
     {
         FootLanded = false;
-        manager = Engine.FindComponent<LevelOutcome>()!;
-        FootBody = GameObject.GetComponent<IRigidBody>() ?? FootBody;
     }
 
     public override void OnContact(in Contact contact)
     {
         IGameObject touched = contact.Other.GameObject;
-        if (touched.Layer != GroundLayer || FootLanded || manager.status == LevelStatus.Lost) return;
+        if (touched.Layer != GroundLayer || FootLanded || _outcome.Status == LevelStatus.Lost) return;
 
         // A tilted surface is judged by its own up axis.
-        float a = MathsUtil.AngleBetween(PelvisRb.Forward, touched.Transform.Up);
+        float a = MathsUtil.AngleBetween(Pelvis.Forward, touched.Transform.Up);
         if (a > LandingAngle)
         {
-            player.landing(contact.Point, Transform.Position.Z);
+            Stunt.JudgeLanding(contact.Point, Transform.Position.Z);
             FootLanded = true;
             StickFoot();
             OtherFoot.StickFoot();
         }
         else
         {
-            player.NotePosture(a);
-            player.ColEntered();
+            Stunt.NotePosture(a);
+            Stunt.Crash();
         }
     }
 
     /// <summary>Freezes this foot where it is once the physics step of the touch is over.</summary>
-    public void StickFoot() => StartSequence(freezeAtEndOfFrame());
+    public void StickFoot() => StartSequence(FreezeAtEndOfStep());
 
-    private IEnumerator<Wait> freezeAtEndOfFrame()
+    private IEnumerator<Wait> FreezeAtEndOfStep()
     {
         // At the end of the step, not of the frame, so the frames' rate cannot change what follows.
         yield return Wait.EndOfPhysicsStep;

@@ -11,29 +11,36 @@ public sealed class LevelOutcome : Behaviour
     /// <summary>The scene's attempt: its status, its result and its events.</summary>
     public Attempt Attempt { get; } = new();
 
-    public LevelStatus status
+    public LevelStatus Status
     {
         get => Attempt.Status;
         set => Attempt.Status = value;
     }
 
-    /// <summary>First win celebration; set by the scene.</summary>
-    public IParticleEffect? celebration;
+    /// <summary>First win celebration.</summary>
+    public IParticleEffect? FirstCelebration { get; private set; }
 
-    /// <summary>Second win celebration; set by the scene.</summary>
-    public IParticleEffect? Celebration2;
+    /// <summary>Second win celebration.</summary>
+    public IParticleEffect? SecondCelebration { get; private set; }
+
+    /// <summary>Hands the outcome its two win celebrations (either may be missing); the level's builder calls it.</summary>
+    public void Configure(IParticleEffect? firstCelebration, IParticleEffect? secondCelebration)
+    {
+        FirstCelebration = firstCelebration;
+        SecondCelebration = secondCelebration;
+    }
 
     public override void OnStart() => Attempt.Begin();
 
     public void PlayerWon(bool showCelebration)
     {
-        status = LevelStatus.Won;
+        Status = LevelStatus.Won;
         if (!showCelebration) return;
-        celebration?.GameObject?.SetActive(true);
-        Celebration2?.GameObject?.SetActive(true);
-        celebration?.Play();
-        Celebration2?.Play();
+        FirstCelebration?.GameObject?.SetActive(true);
+        SecondCelebration?.GameObject?.SetActive(true);
+        FirstCelebration?.Play();
+        SecondCelebration?.Play();
     }
 
-    public void PlayerLost() => status = LevelStatus.Lost;
+    public void PlayerLost() => Status = LevelStatus.Lost;
 }

@@ -40,11 +40,11 @@ public static class StuntMotion
 
     /// <summary>The kick: the pelvis pushed along <paramref name="direction"/>, the wind-up over, the muscles damped, the stand pad on.</summary>
     public static void Kick(IRigidBody? pelvis, Vector3 direction, float force, IAnimationPlayer? windUp, IPuppet? puppet,
-        float rotationDamper, ICollider? standCollider)
+        float kickMuscleDamper, ICollider? standCollider)
     {
         pelvis?.AddForce(direction * force);
         windUp?.Stop();
-        if (puppet is not null) puppet.MuscleDamper = rotationDamper;
+        if (puppet is not null) puppet.MuscleDamper = kickMuscleDamper;
         if (standCollider is not null) standCollider.Enabled = true;
     }
 
@@ -89,10 +89,10 @@ public static class StuntMotion
     }
 
     /// <summary>The touchdown's brake: a push against the pelvis's velocity, then the velocity gone.</summary>
-    public static void Brake(IRigidBody? pelvis, float landingKick)
+    public static void Brake(IRigidBody? pelvis, float landingBrake)
     {
         if (pelvis is null) return;
-        pelvis.AddForce(-pelvis.Velocity / 10f * landingKick);
+        pelvis.AddForce(-pelvis.Velocity / 10f * landingBrake);
         pelvis.Velocity = Vector3.Zero;
     }
 

@@ -26,16 +26,18 @@ public enum TutorialStep
 /// </summary>
 public sealed class TutorialDirector : Behaviour
 {
-    public StuntController? player;
-    public IGameObject? BackgroundImage;
-    public IGameObject? AllText;
-    public IGameObject? StartText;
-    public IGameObject? StartCorrectionText;
-    public IGameObject? ReleaseText;
-    public IGameObject? flipText;
-    public IGameObject? FlipCorrectionText;
-    public IGameObject? LandText;
-    public IGameObject? WonPanel;
+    /// <summary>The controller the director makes jump on the expected release.</summary>
+    public StuntController? Stunt { get; private set; }
+
+    /// <summary>The prompts, their backdrop and the won panel the director shows and hides.</summary>
+    public TutorialPrompts Prompts { get; private set; } = new();
+
+    /// <summary>Hands the director the controller and its prompts; the tutorial's builder calls it.</summary>
+    public void Configure(StuntController? stunt, TutorialPrompts prompts)
+    {
+        Stunt = stunt;
+        Prompts = prompts;
+    }
 
     private float _tutorialTime;
     private bool _firstPress;
@@ -84,9 +86,9 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     _step = TutorialStep.Release;
                     ShowBackdrop();
-                    Hide(StartText);
-                    Hide(StartCorrectionText);
-                    Show(ReleaseText);
+                    Hide(Prompts.StartText);
+                    Hide(Prompts.StartCorrectionText);
+                    Show(Prompts.ReleaseText);
                 }
                 else if (press)
                 {
@@ -101,8 +103,8 @@ public sealed class TutorialDirector : Behaviour
                 else if (release)
                 {
                     time.TimeScale = 0f;
-                    Hide(StartText);
-                    Show(StartCorrectionText);
+                    Hide(Prompts.StartText);
+                    Show(Prompts.StartCorrectionText);
                     ShowBackdrop();
                 }
                 break;
@@ -113,16 +115,16 @@ public sealed class TutorialDirector : Behaviour
                     time.TimeScale = 0f;
                     _step = TutorialStep.Flip;
                     ShowBackdrop();
-                    Hide(StartText);
-                    Hide(StartCorrectionText);
-                    Hide(ReleaseText);
-                    Show(flipText);
+                    Hide(Prompts.StartText);
+                    Hide(Prompts.StartCorrectionText);
+                    Hide(Prompts.ReleaseText);
+                    Show(Prompts.FlipText);
                 }
                 else if (release)
                 {
                     time.TimeScale = RunScale;
                     HideBackdrop();
-                    player?.MouseUpFunction();
+                    Stunt?.JumpNow();
                 }
                 else if (press)
                 {
@@ -136,12 +138,12 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     _step = TutorialStep.Land;
-                    Hide(StartText);
-                    Hide(StartCorrectionText);
-                    Hide(ReleaseText);
-                    Hide(flipText);
-                    Hide(FlipCorrectionText);
-                    Show(LandText);
+                    Hide(Prompts.StartText);
+                    Hide(Prompts.StartCorrectionText);
+                    Hide(Prompts.ReleaseText);
+                    Hide(Prompts.FlipText);
+                    Hide(Prompts.FlipCorrectionText);
+                    Show(Prompts.LandText);
                     ShowBackdrop();
                 }
                 else if (press)
@@ -153,8 +155,8 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     ShowBackdrop();
-                    Hide(flipText);
-                    Show(FlipCorrectionText);
+                    Hide(Prompts.FlipText);
+                    Show(Prompts.FlipCorrectionText);
                 }
                 break;
 
@@ -162,14 +164,14 @@ public sealed class TutorialDirector : Behaviour
                 if (_tutorialTime > LandEnds)
                 {
                     _step = TutorialStep.Done;
-                    Hide(StartText);
-                    Hide(StartCorrectionText);
-                    Hide(ReleaseText);
-                    Hide(flipText);
-                    Hide(FlipCorrectionText);
-                    Hide(LandText);
+                    Hide(Prompts.StartText);
+                    Hide(Prompts.StartCorrectionText);
+                    Hide(Prompts.ReleaseText);
+                    Hide(Prompts.FlipText);
+                    Hide(Prompts.FlipCorrectionText);
+                    Hide(Prompts.LandText);
                     HideBackdrop();
-                    Show(WonPanel);
+                    Show(Prompts.WonPanel);
                     Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
                 }
                 else if (release)
@@ -181,7 +183,7 @@ public sealed class TutorialDirector : Behaviour
                 {
                     time.TimeScale = 0f;
                     ShowBackdrop();
-                    Show(LandText);
+                    Show(Prompts.LandText);
                 }
                 break;
         }
@@ -196,17 +198,31 @@ public sealed class TutorialDirector : Behaviour
 
     public void ShowBackdrop()
     {
-        Show(BackgroundImage);
-        Show(AllText);
+        Show(Prompts.BackgroundImage);
+        Show(Prompts.AllText);
     }
 
     public void HideBackdrop()
     {
-        Hide(BackgroundImage);
-        Hide(AllText);
+        Hide(Prompts.BackgroundImage);
+        Hide(Prompts.AllText);
     }
 
     private static void Show(IGameObject? obj) => obj?.SetActive(true);
 
     private static void Hide(IGameObject? obj) => obj?.SetActive(false);
+}
+
+/// <summary>The tutorial's overlay objects: the backdrop and the group of all prompts, each prompt, and the won panel.</summary>
+public sealed record TutorialPrompts
+{
+    public IGameObject? BackgroundImage { get; init; }
+    public IGameObject? AllText { get; init; }
+    public IGameObject? StartText { get; init; }
+    public IGameObject? StartCorrectionText { get; init; }
+    public IGameObject? ReleaseText { get; init; }
+    public IGameObject? FlipText { get; init; }
+    public IGameObject? FlipCorrectionText { get; init; }
+    public IGameObject? LandText { get; init; }
+    public IGameObject? WonPanel { get; init; }
 }

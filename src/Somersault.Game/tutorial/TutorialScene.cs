@@ -26,7 +26,7 @@ public static class TutorialScene
     public static TutorialDirector BuildOverlay(IEngine engine, StuntController player)
     {
         // The controller must not jump on its own release: the manager does it on the expected release.
-        player.tutorial = true;
+        player.Configure(player.Setup with { Tutorial = true });
         HideScores(engine);
 
         IGameObject canvas = MenuUi.Fill(engine, "TutorialCanvas", null);
@@ -66,16 +66,18 @@ public static class TutorialScene
         under.Popups = [hud?.Find(HudController.MultiplierChild)?.GameObject, hud?.Find(HudController.FlipScoreChild)?.GameObject];
 
         manager = engine.CreateObject("TutorialManager").AddComponent<TutorialDirector>();
-        manager.player = player;
-        manager.BackgroundImage = background;
-        manager.AllText = allText;
-        manager.StartText = startText;
-        manager.StartCorrectionText = startCorrection;
-        manager.ReleaseText = releaseText;
-        manager.flipText = flipText;
-        manager.FlipCorrectionText = flipCorrection;
-        manager.LandText = landText;
-        manager.WonPanel = wonPanel;
+        manager.Configure(player, new TutorialPrompts
+        {
+            BackgroundImage = background,
+            AllText = allText,
+            StartText = startText,
+            StartCorrectionText = startCorrection,
+            ReleaseText = releaseText,
+            FlipText = flipText,
+            FlipCorrectionText = flipCorrection,
+            LandText = landText,
+            WonPanel = wonPanel,
+        });
         return manager;
     }
 

@@ -123,7 +123,7 @@ public abstract class GameWindowTest : IDisposable
         string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
         Solution solution = LevelLoader.Load(LevelLoader.PathOf(levels, 0), 0).Solution
             ?? throw new InvalidOperationException("the first level's file gives no solution");
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.press, solution.release, solution.flipStart, solution.flipEnd);
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(solution.Press, solution.Release, solution.FlipStart, solution.FlipEnd);
         string script = "at 1270 10\n" + SimCommandLine.WriteScript(events.Take(changes).ToList());
         if (changes >= events.Count) script += "wait 6\n";
         long[] frames = InputScript.Parse(script).PointerChanges.Select(c => c.Frame + 1).ToArray();

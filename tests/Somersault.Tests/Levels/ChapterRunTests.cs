@@ -138,11 +138,11 @@ public sealed class ChapterRunTests
                 var options = new SimOptions
                 {
                     Level = slot,
-                    Press = s.press,
-                    Release = s.release,
-                    FlipStart = s.flipStart,
-                    FlipEnd = s.flipEnd,
-                    Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd),
+                    Press = s.Press,
+                    Release = s.Release,
+                    FlipStart = s.FlipStart,
+                    FlipEnd = s.FlipEnd,
+                    Events = SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd),
                     MaxSeconds = 8,
                 };
                 SimOutcome o = LevelSim.Play(host, _scene!, options);

@@ -184,7 +184,7 @@ public sealed class FeelMapPlayTests
         foreach (int level in new[] { 0, 3 })
         {
             Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
-            var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 200, StepMs = 100 };
+            var grid = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, SpanMs = 200, StepMs = 100 };
             for (int k = 0; k < grid.Size * grid.Size; k++) attempts.Add(grid.Attempt(new SimOptions { Level = level }, k / grid.Size, k % grid.Size));
         }
         SimOptions[] mixed = attempts.OrderBy(a => a.Release).ThenBy(a => a.Level).ToArray();
@@ -203,7 +203,7 @@ public sealed class FeelMapPlayTests
         // Points 100 ms apart up to 200 ms either side of the first level's solution: the zones, misses and
         // crashes lie within that.
         Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0).Solution!;
-        var grid = new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, SpanMs = 200, StepMs = 100 };
+        var grid = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, SpanMs = 200, StepMs = 100 };
         FeelMap here = MapRunner.Run(new SimOptions { Level = 0 }, grid, workers: 1);
 
         var output = new StringWriter();

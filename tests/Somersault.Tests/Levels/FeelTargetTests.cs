@@ -8,7 +8,7 @@ public sealed class FeelTargetTests
 {
     /// <summary>
     /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
-    /// Each holds its righting off until the body has turned (player.rightingFrom), so a jump without a turn
+    /// Each holds its righting off until the body has turned (player.RightingFromDegrees), so a jump without a turn
     /// crashes, and leans steeply over the wind-up's release, so the release alone bounds the win region in a
     /// straight band. Such a band flips on more of its pairs the narrower it is (<see cref="FeelTargets.StraightBand"/>):
     /// a clean one four frames wide (about 65%) is the narrowest within the flip limit, so chapter 4's band lies

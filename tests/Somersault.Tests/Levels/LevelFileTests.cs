@@ -20,7 +20,7 @@ public sealed class LevelFileTests
         {
             int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..]);
             LevelFile level = LevelLoader.Load(path, slot);
-            Assert.True(level.Goal.redGoal < level.Goal.greenGoal && level.Goal.greenGoal < level.Goal.yellowGoal);
+            Assert.True(level.Goal.RedReach < level.Goal.GreenReach && level.Goal.GreenReach < level.Goal.YellowReach);
             Assert.Equal(slot % 7 == 5, level.Hud.LastLevelInChapter);
         }
     }
@@ -46,7 +46,7 @@ public sealed class LevelFileTests
     {
         LevelFile level = LevelLoader.Parse(Valid().ToJsonString(), "levels/level-00.json", 0);
         Assert.Equal("levels/level-00.json", level.Source);
-        Assert.Equal(0.2f, level.Goal.redGoal);
+        Assert.Equal(0.2f, level.Goal.RedReach);
         Assert.Equal(4, level.Character.WindUp.Keys.Count);
         Assert.Equal(0.3f, level.Ragdoll.TotalMass);
         Assert.Null(level.Pool);

@@ -29,7 +29,7 @@ public sealed class LevelPlayTests
     private static SimOptions Solved(int level, string? levels = null, double releaseShift = 0)
     {
         Solution s = SolutionOf(level);
-        return Attempt(level, s.release + releaseShift, s.flipStart, s.flipEnd, levels) with { Press = s.press, Events = SimOptions.Script(s.press, s.release + releaseShift, s.flipStart, s.flipEnd) };
+        return Attempt(level, s.Release + releaseShift, s.FlipStart, s.FlipEnd, levels) with { Press = s.Press, Events = SimOptions.Script(s.Press, s.Release + releaseShift, s.FlipStart, s.FlipEnd) };
     }
 
     private static MemorySettingsStore FreshProgress()
@@ -88,9 +88,9 @@ public sealed class LevelPlayTests
         {
             foreach ((int b, Solution sb) in levels.Where(l => l.Slot > a))
             {
-                if (Math.Abs(sa.press - sb.press) < AlikeSeconds && Math.Abs(sa.release - sb.release) < AlikeSeconds
-                    && Math.Abs(sa.flipStart - sb.flipStart) < AlikeSeconds && Math.Abs(sa.flipEnd - sb.flipEnd) < AlikeSeconds)
-                    alike.Add($"levels {a} and {b}: release {sa.release} / {sb.release} s, let-go {sa.flipEnd} / {sb.flipEnd} s");
+                if (Math.Abs(sa.Press - sb.Press) < AlikeSeconds && Math.Abs(sa.Release - sb.Release) < AlikeSeconds
+                    && Math.Abs(sa.FlipStart - sb.FlipStart) < AlikeSeconds && Math.Abs(sa.FlipEnd - sb.FlipEnd) < AlikeSeconds)
+                    alike.Add($"levels {a} and {b}: release {sa.Release} / {sb.Release} s, let-go {sa.FlipEnd} / {sb.FlipEnd} s");
             }
         }
         Assert.True(alike.Count == 0, string.Join(Environment.NewLine, alike));
@@ -169,13 +169,13 @@ public sealed class LevelPlayTests
     {
         // The known-good wind-up and flip, started about five seconds in: the plank is crossing the drop by then.
         Solution s = SolutionOf(3);
-        double press = 5.0, release = press + (s.release - s.press);
+        double press = 5.0, release = press + (s.Release - s.Press);
         SimOutcome o = LevelSim.Run(new SimOptions
         {
             Level = 3,
             Press = press,
             Release = release,
-            Events = SimOptions.Script(press, release, s.flipStart, s.flipEnd),
+            Events = SimOptions.Script(press, release, s.FlipStart, s.FlipEnd),
             MaxSeconds = 12,
         });
         Assert.True(o.Zone == SimZone.Crash, $"expected a crash, got {o.Zone} (distance {o.LandingDistance})");
@@ -216,7 +216,7 @@ public sealed class LevelPlayTests
         using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions());
         host.Start(2);
         Solution s = SolutionOf(0);
-        IReadOnlyList<PointerEvent> events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd);
+        IReadOnlyList<PointerEvent> events = SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd);
         string first = "";
         for (int frame = 0; frame < 6 * 60 && first.Length == 0; frame++)
         {

@@ -28,11 +28,11 @@ public sealed class RepeatabilityTests
         return new SimOptions
         {
             Level = level,
-            Press = s.press,
-            Release = s.release + releaseShift,
-            FlipStart = s.flipStart,
-            FlipEnd = s.flipEnd,
-            Events = SimOptions.Script(s.press, s.release + releaseShift, s.flipStart, s.flipEnd),
+            Press = s.Press,
+            Release = s.Release + releaseShift,
+            FlipStart = s.FlipStart,
+            FlipEnd = s.FlipEnd,
+            Events = SimOptions.Script(s.Press, s.Release + releaseShift, s.FlipStart, s.FlipEnd),
             MaxSeconds = 8,
             Fps = fps,
         };
@@ -161,7 +161,7 @@ public sealed class RepeatabilityTests
         foreach (int level in new[] { 0, 3 })
         {
             Solution s = SolutionOf(level);
-            attempts.Add(Solved(level) with { Events = SimOptions.Script(s.press, s.release, s.flipStart, 2.5) });
+            attempts.Add(Solved(level) with { Events = SimOptions.Script(s.Press, s.Release, s.FlipStart, 2.5) });
         }
         int crashes = 0;
         foreach (SimOptions attempt in attempts)

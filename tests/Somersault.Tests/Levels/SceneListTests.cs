@@ -103,7 +103,7 @@ public sealed class SceneListTests : IDisposable
         using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
         host.Start(BuildList.TutorialName);
         StuntController player = host.Engine.FindComponent<StuntController>()!;
-        Assert.True(player.tutorial);
+        Assert.True(player.Setup.Tutorial);
         Assert.NotNull(host.Engine.FindComponent<Somersault.Tutorial.TutorialDirector>());
         Assert.Equal(GameMode.Unset, GameSession.Of(host.Engine).Mode);
     }
@@ -115,8 +115,8 @@ public sealed class SceneListTests : IDisposable
         using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
         host.Start(3);
         GameObject prop = host.Engine.Find("prop0")!;
-        var spin = prop.GetComponent<Somersault.Props.RotatingScript>()!;
-        Assert.Equal(3f, spin.SpeedRotation);
+        var spin = prop.GetComponent<Somersault.Props.PropSpinner>()!;
+        Assert.Equal(3f, spin.Setup.DegreesPerFrame);
         Assert.Null(prop.GetComponent<Somersault.Platform.ICollider>());
         var before = prop.Transform.Rotation;
         host.RunFrame(1f / 60f);

@@ -34,16 +34,16 @@ public static class StepFingerprint
     /// <summary>A level's known-good input with its release and let-go moved by the given seconds.</summary>
     public static SimOptions Input(int level, Solution s, double releaseShift = 0, double letGoShift = 0)
     {
-        double release = s.release + releaseShift;
-        double flipEnd = s.flipEnd + letGoShift;
+        double release = s.Release + releaseShift;
+        double flipEnd = s.FlipEnd + letGoShift;
         return new SimOptions
         {
             Level = level,
-            Press = s.press,
+            Press = s.Press,
             Release = release,
-            FlipStart = s.flipStart,
+            FlipStart = s.FlipStart,
             FlipEnd = flipEnd,
-            Events = SimOptions.Script(s.press, release, s.flipStart, flipEnd),
+            Events = SimOptions.Script(s.Press, release, s.FlipStart, flipEnd),
             MaxSeconds = 8,
         };
     }
@@ -74,7 +74,7 @@ public static class StepFingerprint
         ITime time = host.Engine.Time;
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         StepPrint print = player.GameObject.AddComponent<StepPrint>();
-        print.Pelvis = player.RbPelvis;
+        print.Pelvis = player.Rig.Pelvis;
         const float dt = 1f / 60f;
         foreach (bool held in new[] { true, false, true })
         {
@@ -83,7 +83,7 @@ public static class StepFingerprint
         }
         host.RunSeconds(5f, pointerHeld: false);
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
-        return (print.Hash, print.Steps, $"{player.GetState()} {manager.status}");
+        return (print.Hash, print.Steps, $"{player.GetState()} {manager.Status}");
     }
 
     /// <summary>The name a level's pinned hash goes by: its file's name without the extension.</summary>

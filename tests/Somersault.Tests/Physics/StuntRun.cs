@@ -71,8 +71,8 @@ public static class StuntRun
 
         // Each frame one physics step long, so the pointer changes on the step it is given.
         ITime time = host.Engine.Time;
-        int press = (int)MathF.Round(timing.press / Step);
-        int release = (int)MathF.Round(timing.release / Step);
+        int press = (int)MathF.Round(timing.Press / Step);
+        int release = (int)MathF.Round(timing.Release / Step);
         int flipPress = script.FlipHoldTime >= 0f ? release + (int)MathF.Round(FlipPressAfterRelease / Step) : int.MaxValue;
         int holdSteps = (int)MathF.Round(script.FlipHoldTime / Step);
         while (recorder.Steps < script.Steps)

@@ -42,10 +42,11 @@ public sealed class PropTests
     public void A_spinner_turns_its_angle_every_frame_whatever_the_time(float timeScale, float dt)
     {
         var tilt = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        using HeadlessHost host = Prop<RotatingScript>(out _, (obj, spin) =>
+        using HeadlessHost host = Prop<PropSpinner>(out _, (obj, spin) =>
         {
             obj.Transform.Rotation = tilt;
-            spin.yRotation = 2f; // the axis is a direction: its length does not matter
+            // The axis is a direction: its length does not matter.
+            spin.Configure(new RotatingSetup(0f, 2f, 0f, RotatingSetup.DefaultDegreesPerFrame));
         });
         host.Engine.Time.TimeScale = timeScale;
 
@@ -59,7 +60,7 @@ public sealed class PropTests
     [Fact]
     public void A_spinner_at_sixty_frames_a_second_turns_three_hundred_degrees_a_second()
     {
-        using HeadlessHost host = Prop<RotatingScript>(out _, (_, spin) => spin.xRotation = 1f);
+        using HeadlessHost host = Prop<PropSpinner>(out _, (_, spin) => spin.Configure(new RotatingSetup(1f, 0f, 0f, RotatingSetup.DefaultDegreesPerFrame)));
 
         host.RunSeconds(1f, 60f);
 
@@ -93,14 +94,17 @@ public sealed class PropTests
     [Fact]
     public void A_mover_travels_on_game_time_and_stands_still_while_frozen()
     {
-        using HeadlessHost host = Prop<PropMovementScript>(out _, (_, m) =>
+        using HeadlessHost host = Prop<PropShuttle>(out _, (_, m) =>
         {
-            m.isMoving = true;
-            m.targetPosition = new Vector3(0f, 0f, 10f);
-            m.speed = 2f;
-            m.isRotating = true;
-            m.targetRotation = new Vector3(10f, 30f, 0f);
-            m.speedRotation = 1f;
+            m.Configure(new MovementSetup
+            {
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 10f),
+                Speed = 2f,
+                Turns = true,
+                TargetRotation = new Vector3(10f, 30f, 0f),
+                TurnRate = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
         t.LocalEulerAngles = new Vector3(10f, 0f, 0f);
@@ -125,12 +129,15 @@ public sealed class PropTests
     [InlineData(0.15f)]
     public void A_threshold_below_the_minimum_counts_as_the_minimum(float threshold)
     {
-        using HeadlessHost host = Prop<PropMovementScript>(out PropMovementScript mover, (_, m) =>
+        using HeadlessHost host = Prop<PropShuttle>(out PropShuttle mover, (_, m) =>
         {
-            m.TrahsHold = threshold;
-            m.isMoving = true;
-            m.targetPosition = new Vector3(0f, 0f, 1f);
-            m.speed = 1f;
+            m.Configure(new MovementSetup
+            {
+                ReachedWithin = threshold,
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 1f),
+                Speed = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 
@@ -140,7 +147,7 @@ public sealed class PropTests
         Frames(host, 1);
 
         Near(Vector3.Zero, t.Position);
-        Assert.Equal(0.15f, mover.TrahsHold);
+        Assert.Equal(0.15f, mover.ReachedWithin);
     }
 
     [Theory]
@@ -149,11 +156,14 @@ public sealed class PropTests
     [InlineData(3f, 3f, 3f, 0f)]
     public void A_mover_at_its_target_or_without_speed_stays_at_its_start(float x, float y, float z, float speed)
     {
-        using HeadlessHost host = Prop<PropMovementScript>(out _, (_, m) =>
+        using HeadlessHost host = Prop<PropShuttle>(out _, (_, m) =>
         {
-            m.isMoving = true;
-            m.targetPosition = new Vector3(x, y, z);
-            m.speed = speed;
+            m.Configure(new MovementSetup
+            {
+                Moves = true,
+                TargetPosition = new Vector3(x, y, z),
+                Speed = speed,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 
@@ -167,15 +177,18 @@ public sealed class PropTests
     [Fact]
     public void A_turner_turns_the_angle_vector_at_its_rate_and_jumps_back_on_its_own_test()
     {
-        using HeadlessHost host = Prop<PropMovementScript>(out _, (obj, m) =>
+        using HeadlessHost host = Prop<PropShuttle>(out _, (obj, m) =>
         {
             obj.Transform.LocalEulerAngles = new Vector3(10f, 0f, 0f);
-            m.isRotating = true;
-            m.targetRotation = new Vector3(10f, 30f, 0f);
-            m.speedRotation = 1f;
-            m.isMoving = true;
-            m.targetPosition = new Vector3(0f, 0f, 100f);
-            m.speed = 1f;
+            m.Configure(new MovementSetup
+            {
+                Turns = true,
+                TargetRotation = new Vector3(10f, 30f, 0f),
+                TurnRate = 1f,
+                Moves = true,
+                TargetPosition = new Vector3(0f, 0f, 100f),
+                Speed = 1f,
+            });
         });
         ITransform t = host.Engine.Find("prop")!.Transform;
 

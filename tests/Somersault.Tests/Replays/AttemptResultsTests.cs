@@ -23,7 +23,7 @@ public sealed class AttemptResultsTests
         {
             SimOutcome outcome = LevelSim.Run(new SimOptions
             {
-                Level = 3, Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd), MaxSeconds = 8, RecordTo = file,
+                Level = 3, Events = SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd), MaxSeconds = 8, RecordTo = file,
             });
             return (outcome, AttemptReplay.Read(file, LevelLoader.DefaultDirectory));
         }

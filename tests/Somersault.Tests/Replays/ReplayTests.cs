@@ -69,7 +69,7 @@ public sealed class ReplayTests : IDisposable
     private static SimOptions Solved(int level)
     {
         Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, level), level).Solution!;
-        return new SimOptions { Level = level, Events = SimOptions.Script(s.press, s.release, s.flipStart, s.flipEnd), MaxSeconds = 8 };
+        return new SimOptions { Level = level, Events = SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd), MaxSeconds = 8 };
     }
 
     private static AttemptReplay Recorded(int level, IReadOnlyList<StepEdge> edges, string? levels = null) =>

@@ -23,10 +23,10 @@ public class AttemptEndTests
     [Fact]
     public void A_body_at_rest_in_the_air_ends_the_attempt_as_a_miss_with_its_running_score()
     {
-        using var w = InTheAir(p => p.restSeconds = float.PositiveInfinity);
-        w.Player.restSeconds = 1f;
+        using var w = InTheAir(StuntWorld.Tuned(t => t with { RestSeconds = float.PositiveInfinity }));
+        StuntWorld.Tuned(t => t with { RestSeconds = 1f })(w.Player);
         w.Run(0.9f);
-        Assert.True(w.State == PlayerState.Airborne, $"{w.State}: {w.Player.failReason} at {w.Engine.Time.Time}");
+        Assert.True(w.State == PlayerState.Airborne, $"{w.State}: {w.Player.FailReason} at {w.Engine.Time.Time}");
 
         // A move beyond the radius starts the clock again; drifting within it does not.
         w.Pelvis.Position += new Vector3(0f, 0f, 0.3f);
@@ -35,25 +35,25 @@ public class AttemptEndTests
         w.Pelvis.Position += new Vector3(0f, 0f, 0.1f);
         w.Run(0.2f);
 
-        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
+        Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Outcome.Status));
         string[] outcomes = w.Canvas.Outcomes.ToArray();
         Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
         Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
         Assert.StartsWith("failed", outcomes[1]);
-        Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
+        Assert.Equal(AttemptCause.CameToRest, w.Player.FailReason);
         Assert.Equal(CameraView.Landing, w.Camera.View);
     }
 
     [Fact]
     public void A_body_below_the_level_or_too_long_in_the_air_ends_the_attempt()
     {
-        using (var w = InTheAir(p => p.fallLimit = -3f))
+        using (var w = InTheAir(StuntWorld.Set(s => s with { FallLimit = -3f })))
         {
             w.Pelvis.Position = new Vector3(0f, -3.5f, 0f);
             w.Steps(1);
-            Assert.Equal((PlayerState.Finished, AttemptCause.FellOffLevel), (w.State, w.Player.failReason));
+            Assert.Equal((PlayerState.Finished, AttemptCause.FellOffLevel), (w.State, w.Player.FailReason));
         }
-        using (var w = InTheAir(p => p.maxAirSeconds = 2f))
+        using (var w = InTheAir(StuntWorld.Tuned(t => t with { MaxAirSeconds = 2f })))
         {
             // Moving all the time, so never at rest: the time limit ends it.
             for (int i = 0; i < 130 && w.State == PlayerState.Airborne; i++)
@@ -61,8 +61,8 @@ public class AttemptEndTests
                 w.Pelvis.Position += new Vector3(0f, 0f, 0.5f);
                 w.Frame(1f / 60f);
             }
-            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Manager.status));
-            Assert.Equal(AttemptCause.CameToRest, w.Player.failReason);
+            Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Outcome.Status));
+            Assert.Equal(AttemptCause.CameToRest, w.Player.FailReason);
             Assert.InRange(w.Engine.Time.Time, 2.1, 2.6);
         }
     }
@@ -75,7 +75,7 @@ public class AttemptEndTests
         {
             w.Pelvis.Rotation = Tilted(40f);
             w.Touch("footL", "ground");
-            Assert.Equal("Landed 40° off upright (limit 30°)", w.Player.failReason);
+            Assert.Equal("Landed 40° off upright (limit 30°)", w.Player.FailReason);
         }
         // A landing on the feet outside the zones names the distance past the outermost zone.
         using (var w = InTheAir())
@@ -84,18 +84,18 @@ public class AttemptEndTests
                 foot.Position = foot.Position with { Z = StuntWorld.GoalPosition.Z + StuntWorld.YellowGoal + 0.42f };
             w.Pelvis.Rotation = StuntWorld.Upright;
             w.Touch("footL", "ground");
-            Assert.Equal("Missed the goal by 0.42 m", w.Player.failReason);
+            Assert.Equal("Missed the goal by 0.42 m", w.Player.FailReason);
         }
         // A hit names the part and what it hit: the level's label for its obstacles, the platform by its role.
         using (var w = InTheAir())
         {
             w.Touch("hand", "platform");
-            Assert.Equal("Left hand hit the platform", w.Player.failReason);
+            Assert.Equal("Left hand hit the platform", w.Player.FailReason);
         }
         using (var w = InTheAir())
         {
             w.Touch("knee", "wall");
-            Assert.Equal("Left shin hit the wall", w.Player.failReason);
+            Assert.Equal("Left shin hit the wall", w.Player.FailReason);
         }
         // Held too long: whatever follows, the fall is the reason.
         using (var w = StuntWorld.Start())
@@ -104,7 +104,7 @@ public class AttemptEndTests
             w.Run(1.45f, held: true);
             Assert.Equal(PlayerState.Airborne, w.State);
             w.Touch("hand", "wall");
-            Assert.Equal(AttemptCause.FellOffPlatform, w.Player.failReason);
+            Assert.Equal(AttemptCause.FellOffPlatform, w.Player.FailReason);
         }
     }
 

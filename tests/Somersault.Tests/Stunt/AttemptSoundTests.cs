@@ -16,11 +16,11 @@ public sealed class AttemptSoundTests
     {
         public RecordingAudio Audio = null!;
         public StuntController Player = null!;
-        public LevelOutcome Manager = null!;
+        public LevelOutcome Outcome = null!;
         public readonly List<(int Flips, int Ticks, LevelStatus Status, int Splashes)> Steps = [];
 
         public override void OnPhysicsStep() =>
-            Steps.Add((Player.FlipScore / FlightScore.TurnBonus, Audio.PlayCount("flip"), Manager.status, Audio.PlayCount("splash")));
+            Steps.Add((Player.FlipScore / FlightScore.TurnBonus, Audio.PlayCount("flip"), Outcome.Status, Audio.PlayCount("splash")));
     }
 
     private static (SimOutcome Outcome, StepLog Log) Play(int level, double release, double flipEnd)
@@ -33,7 +33,7 @@ public sealed class AttemptSoundTests
         StepLog log = scene!.Controller.AddComponent<StepLog>();
         log.Audio = host.Audio;
         log.Player = scene.Player;
-        log.Manager = scene.Manager;
+        log.Outcome = scene.Outcome;
         var options = new SimOptions
         {
             Level = level, Press = 0.2, Release = release, FlipStart = 0.1, FlipEnd = flipEnd,

@@ -30,7 +30,7 @@ public class AttemptTests
     private static (StuntWorld World, EventLog Log) Started(Action<StuntController>? configure = null)
     {
         StuntWorld w = StuntWorld.Start(configure: configure);
-        return (w, new EventLog(w.Manager.Attempt));
+        return (w, new EventLog(w.Outcome.Attempt));
     }
 
     private static void AtGoal(StuntWorld w)
@@ -76,7 +76,7 @@ public class AttemptTests
 
             string score = PanelScore(w).ToString(CultureInfo.InvariantCulture);
             Assert.Equal(["take-off kick", .. expected.Replace("{score}", score).Split('|')], log.Lines);
-            Assert.Equal(end is "red" or "pool", w.Manager.Attempt.Result.Won);
+            Assert.Equal(end is "red" or "pool", w.Outcome.Attempt.Result.Won);
         }
     }
 
@@ -125,7 +125,7 @@ public class AttemptTests
     [InlineData("pool after a miss at rest", "failed {score} Lost", "CameToRest", PlayerState.Finished)]
     public void The_first_result_is_the_only_one(string story, string panel, string end, PlayerState state)
     {
-        (StuntWorld w, EventLog log) = Started(p => p.restSeconds = 1f);
+        (StuntWorld w, EventLog log) = Started(StuntWorld.Tuned(t => t with { RestSeconds = 1f }));
         using (w)
         {
             switch (story)
@@ -136,7 +136,7 @@ public class AttemptTests
                 case "pool after a miss at rest":
                     w.JumpAfter(0.2f);
                     w.Run(1.2f);
-                    Assert.Equal(LevelStatus.Lost, w.Manager.status);
+                    Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
                     w.EnterPool("knee");
                     break;
             }
@@ -145,10 +145,10 @@ public class AttemptTests
             string[] panels = w.Canvas.Outcomes.FindAll(o => o.StartsWith("complete", StringComparison.Ordinal) || o.StartsWith("failed", StringComparison.Ordinal)).ToArray();
             string shown = Assert.Single(panels);
             Assert.Equal(panel.Replace("{score}", PanelScore(w).ToString(CultureInfo.InvariantCulture)), shown);
-            Assert.Equal(end, w.Manager.Attempt.Result.End.ToString());
+            Assert.Equal(end, w.Outcome.Attempt.Result.End.ToString());
             Assert.Single(log.Lines, l => l.StartsWith("finished", StringComparison.Ordinal));
             Assert.Equal(state, w.State);
-            Assert.Equal(panel.EndsWith("Won", StringComparison.Ordinal) ? LevelStatus.Won : LevelStatus.Lost, w.Manager.status);
+            Assert.Equal(panel.EndsWith("Won", StringComparison.Ordinal) ? LevelStatus.Won : LevelStatus.Lost, w.Outcome.Status);
         }
     }
 
@@ -166,7 +166,7 @@ public class AttemptTests
     [Fact]
     public void A_chapter_run_banks_nothing_from_a_crash_the_late_kick_follows()
     {
-        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: p => p.restSeconds = 1f);
+        using var w = StuntWorld.Start(GameMode.ChapterRun, configure: StuntWorld.Tuned(t => t with { RestSeconds = 1f }));
         CrashBeforeALateKick(w);
         w.Run(LevelFlow.ChapterRunHandOver + 2f);
 
@@ -182,7 +182,7 @@ public class AttemptTests
         {
             w.JumpAfter(0.2f);
             w.Touch("hand", "wall");
-            Attempt first = w.Manager.Attempt;
+            Attempt first = w.Outcome.Attempt;
             Assert.True(first.Decided);
 
             w.Engine.Scenes.Load(w.Engine.Scenes.ActiveBuildIndex);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Somersault.Levels;
 using Somersault.Stunt;
 using Somersault.Tests.Support;
 
@@ -21,6 +22,9 @@ public class CameraTests
 
     private static Vector3 CameraAt(StuntWorld w) => w.Camera.Transform.Position;
 
+    /// <summary>A follow rate whose step × rate is above 1: the camera goes straight onto its view.</summary>
+    private static LevelFile Straight(LevelFile level) => level with { Camera = level.Camera with { FollowRate = 1000f } };
+
     [Fact]
     public void SceneStartTakesTheThreeViewsAsOffsetsFromTheTarget()
     {
@@ -28,7 +32,7 @@ public class CameraTests
         var c = w.Camera;
         Assert.Equal((CameraView.Follow, false), (c.View, c.IsStopped));
         Assert.Equal(new Vector3(0f, 3f, -6f) - PelvisStart, c.FollowOffset);
-        Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.landingOffset);
+        Assert.Equal(new Vector3(3f, 2f, -2f) - PelvisStart, c.LandingOffset);
         Assert.Equal(new Vector3(-3f, 4f, -4f) - PelvisStart, c.CrashOffset);
         Assert.Same(w.Pelvis, c.TargetBody);
     }
@@ -55,8 +59,7 @@ public class CameraTests
     [InlineData(-10f, -1f)]
     public void TheFollowViewLeadsAMovingBodyByATenthOfASecond(float verticalSpeed, float lead)
     {
-        using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f; // step × speed above 1: straight onto the goal
+        using var w = StuntWorld.Start(level: Straight); // step × speed above 1: straight onto the goal
         w.Pelvis.Velocity = new Vector3(0f, verticalSpeed, 3f);
         Step(w);
         Assert.Equal(w.Pelvis.Position + new Vector3(0f, lead, 0f) + w.Camera.FollowOffset, CameraAt(w));
@@ -65,11 +68,10 @@ public class CameraTests
     [Fact]
     public void LandingAndCrashViewsAndAnUnknownModeThatHoldsStill()
     {
-        using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f;
+        using var w = StuntWorld.Start(level: Straight);
         w.Camera.SetView(CameraView.Landing);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position + w.Camera.LandingOffset, CameraAt(w));
         w.Camera.SetView(CameraView.Crash);
         Step(w);
         Assert.Equal(w.Pelvis.Position + w.Camera.CrashOffset, CameraAt(w));
@@ -82,8 +84,7 @@ public class CameraTests
     [Fact]
     public void AStoppedCameraWaitsForStopCamFalse()
     {
-        using var w = StuntWorld.Start();
-        w.Camera.speed = 1000f;
+        using var w = StuntWorld.Start(level: Straight);
         w.Camera.StopCamera(true);
         w.Camera.SetView(CameraView.Landing);
         Vector3 held = CameraAt(w);
@@ -91,6 +92,6 @@ public class CameraTests
         Assert.Equal(held, CameraAt(w));
         w.Camera.StopCamera(false);
         Step(w);
-        Assert.Equal(w.Pelvis.Position + w.Camera.landingOffset, CameraAt(w));
+        Assert.Equal(w.Pelvis.Position + w.Camera.LandingOffset, CameraAt(w));
     }
 }

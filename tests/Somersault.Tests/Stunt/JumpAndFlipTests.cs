@@ -13,12 +13,12 @@ public class JumpAndFlipTests
     private static int Plays(StuntWorld w, string clip) => w.Host.Audio.PlayCount(clip);
 
     [Fact]
-    public void CreationSetsTheLevelClocksAndFindsItsParts()
+    public void CreationSetsTheLevelClocksAndTheRigHoldsTheCharactersOwnSourceAndWindUp()
     {
         using var w = StuntWorld.Start();
         Assert.Equal((0.73f, 0.0146f), (w.Engine.Time.TimeScale, w.Engine.Time.FixedDeltaTime));
-        Assert.Same(w.Player.GameObject.GetComponent<IAudioSource>(), w.Player.audio);
-        Assert.Same(w.WindUp, w.Player.RotAnimation);
+        Assert.Same(w.Player.GameObject.GetComponent<IAudioSource>(), w.Player.Rig.Sounds.Voice);
+        Assert.Same(w.WindUp, w.Player.Rig.WindUp);
         Assert.False(w.WindUp.IsPlaying);
         Assert.Equal(PlayerState.Standing, w.State);
 
@@ -26,7 +26,7 @@ public class JumpAndFlipTests
         w.Frame();
         Assert.StartsWith("current ", w.Canvas.Reports[^1]);
         w.Touch("footL", "ground");
-        Assert.Equal(LevelStatus.Lost, w.Manager.status); // a miss: the goal is 10 m away
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status); // a miss: the goal is 10 m away
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public class JumpAndFlipTests
         long seenInLateUpdate = -1;
         w.Probe.Check = () =>
         {
-            if (seenInLateUpdate < 0 && w.Player.audio.PlayCount > 0) seenInLateUpdate = w.Engine.Time.FrameCount;
+            if (seenInLateUpdate < 0 && w.Player.Rig.Sounds.Voice.PlayCount > 0) seenInLateUpdate = w.Engine.Time.FrameCount;
         };
 
         w.Frame();
@@ -76,7 +76,7 @@ public class JumpAndFlipTests
         w.Player.Transform.Rotation = Quaternion.Identity;
         Assert.True(w.Animator.GetBool("jump"));
         Assert.Equal(0f, w.Puppet.PinWeight);
-        Assert.Equal(("jump", 0.6f), (w.Player.audio.Clip!.Name, w.Player.audio.Volume));
+        Assert.Equal(("jump", 0.6f), (w.Player.Rig.Sounds.Voice.Clip!.Name, w.Player.Rig.Sounds.Voice.Volume));
 
         // Game time at the end of each frame, and the first frame in the air.
         var timeOf = new Dictionary<long, double>();
@@ -99,7 +99,7 @@ public class JumpAndFlipTests
         Assert.Single(w.Pelvis.Forces);
         Assert.True(Vector3.Distance(kickDirection * 30f, w.Pelvis.Forces[0]) < 1e-5f, $"kick {w.Pelvis.Forces[0]}");
         Assert.Equal(5f, w.Puppet.MuscleDamper);
-        Assert.True(w.Player.standCollider.Enabled);
+        Assert.True(w.Player.Rig.StandPad.Enabled);
         Assert.False(w.WindUp.IsPlaying);
 
         w.Run(1.2f); // the fall timer runs out but finds the body already in the air
@@ -111,7 +111,7 @@ public class JumpAndFlipTests
     [InlineData(true)]
     public void AKickStillWaitingWhenTheBodyFallsFiresInTheAirButNotAfterTheAttemptHasEnded(bool crashInBetween)
     {
-        using var w = StuntWorld.Start(configure: p => p.kickDelay = 0.3f);
+        using var w = StuntWorld.Start(configure: StuntWorld.Tuned(t => t with { KickDelay = 0.3f }));
         w.Frame(held: true);
         w.Run(1.3f, held: true);
         Vector3 up = w.Player.Transform.Up; // turned by the wind-up
@@ -154,7 +154,7 @@ public class JumpAndFlipTests
     [Fact]
     public void InTheTutorialOnlyTheCallJumpsAndItMakesNoSound()
     {
-        using var w = StuntWorld.Start(configure: p => p.tutorial = true);
+        using var w = StuntWorld.Start(configure: StuntWorld.Set(s => s with { Tutorial = true }));
         w.Frame(held: true);
         w.Run(0.3f, held: true);
         w.Frame();
@@ -162,7 +162,7 @@ public class JumpAndFlipTests
         Assert.False(w.Animator.GetBool("jump"));
         Assert.Equal(PlayerState.Standing, w.State);
 
-        w.Player.MouseUpFunction();
+        w.Player.JumpNow();
         Assert.True(w.Animator.GetBool("jump"));
         Assert.Equal(0f, w.Puppet.PinWeight);
         // The kick comes on the first physics step that starts 0.2 s or more after the call.
@@ -228,8 +228,8 @@ public class JumpAndFlipTests
     {
         using var w = Airborne(p =>
         {
-            p.rightingFrom = rightingFrom;
-            p.puppet.OpenRighting = 20f;
+            StuntWorld.Tuned(t => t with { RightingFromDegrees = rightingFrom })(p);
+            p.Rig.Puppet.OpenRighting = 20f;
         });
         var righting = new List<float> { w.Puppet.OpenRighting };
         // 120 degrees since the kick, then 60 more (the turn count, which starts at 60, stands at 240), then a half turn past it.

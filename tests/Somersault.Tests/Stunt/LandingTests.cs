@@ -56,7 +56,7 @@ public class LandingTests
         int before = w.Canvas.Reports.Count;
         LandAt(w, StuntWorld.GoalPosition.Z + d);
         Assert.Equal(reports, w.Canvas.Reports.Skip(before));
-        Assert.Equal(status, w.Manager.status);
+        Assert.Equal(status, w.Outcome.Status);
         Assert.Equal(PlayerState.Finished, w.State);
         Assert.Equal(CameraView.Landing, w.Camera.View);
 
@@ -87,9 +87,9 @@ public class LandingTests
 
         // The animated copy hangs under the character, which the wind-up has turned: its world pose goes
         // through that turn and back, so it is exact only to a float's last digits.
-        Vector3 dummy = w.Player.dummy.Position;
+        Vector3 dummy = w.Player.Rig.AnimatedRoot.Position;
         Assert.True(Vector3.Distance(new Vector3(0.2f, 0.98f, dummy.Z), dummy) < 1e-5f, $"dummy at {dummy}");
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, w.Player.dummy.Rotation)) > 1f - 1e-6f, $"dummy turned {w.Player.dummy.Rotation}");
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, w.Player.Rig.AnimatedRoot.Rotation)) > 1f - 1e-6f, $"dummy turned {w.Player.Rig.AnimatedRoot.Rotation}");
         Assert.Equal((2f, 0.8f, 150f, 4f), (w.Puppet.PinPower, w.Puppet.MuscleWeight, w.Puppet.MuscleSpring, w.Puppet.MuscleDamper));
         Assert.Contains("land", w.Animator.Triggers);
         Assert.Equal(new Vector3(0f, 1f, -0.4f), w.Pelvis.Forces[^1]);
@@ -112,7 +112,7 @@ public class LandingTests
         {
             w.Frame(0.25f);
             pins.Add(w.Puppet.PinWeight);
-            if (i == 0) Assert.Equal(w.FootR.Position.Z, w.Player.dummy.Position.Z, 1e-5f);
+            if (i == 0) Assert.Equal(w.FootR.Position.Z, w.Player.Rig.AnimatedRoot.Position.Z, 1e-5f);
         }
         // 0.3, then + 0.75² / 100, + 0.5² / 100, then − 0.005 twice, then nothing.
         float[] expected = [0.3f, 0.305625f, 0.308125f, 0.303125f, 0.298125f, 0.298125f];
@@ -126,7 +126,7 @@ public class LandingTests
         using var w = At223();
         LandAt(w, 10.5f);
         w.Touch("footR", "ground");
-        w.Player.landing(Vector3.Zero, 12.5f);
+        w.Player.JudgeLanding(Vector3.Zero, 12.5f);
         Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won"], w.Canvas.Outcomes);
     }
 
@@ -136,7 +136,7 @@ public class LandingTests
         using var w = At223();
         w.EnterPool("hand");
         Assert.Equal(["flip 100", "final 223 x1 Won", "complete 3 223 Won"], w.Canvas.Outcomes);
-        Assert.True(w.Player.PelvisFloat.Enabled);
+        Assert.True(w.Player.Rig.PelvisFloat.Enabled);
         Assert.Equal(PuppetState.Dead, w.Puppet.State);
         Assert.True(w.Camera.IsStopped);
         Assert.Equal(PlayerState.Finished, w.State);
@@ -153,7 +153,7 @@ public class LandingTests
         using var w = At223();
         w.Touch("hand", "wall");
         Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
         Assert.Equal(CameraView.Crash, w.Camera.View);
         Assert.Equal(PlayerState.Finished, w.State);
@@ -166,10 +166,10 @@ public class LandingTests
     public void ACrashWhileStandingChangesNothing()
     {
         using var w = StuntWorld.Start();
-        w.Player.ColEntered();
+        w.Player.Crash();
         w.Frame(held: true);
-        w.Player.ColEntered();
-        Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Manager.status));
+        w.Player.Crash();
+        Assert.Equal((PlayerState.Standing, LevelStatus.Playing), (w.State, w.Outcome.Status));
         Assert.Empty(w.Canvas.Reports);
         Assert.Equal(PuppetState.Alive, w.Puppet.State);
     }
@@ -182,9 +182,9 @@ public class LandingTests
         w.EnterPool("knee");
         w.EnterPool("hand");
         Assert.Equal(["flip 100", "failed 0 Lost"], w.Canvas.Outcomes);
-        Assert.True(w.Player.PelvisFloat.Enabled);
+        Assert.True(w.Player.Rig.PelvisFloat.Enabled);
         Assert.True(w.Camera.IsStopped);
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         // The crashed body still splashes, once, however many of its parts go in.
         Assert.Equal(1, w.Host.Audio.PlayCount("splash"));
     }
@@ -194,17 +194,17 @@ public class LandingTests
     {
         using var w = At223();
         LandAt(w, 10.5f);
-        w.Player.ColEntered();
+        w.Player.Crash();
         Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won", "failed 446 Lost"], w.Canvas.Outcomes);
     }
 
     [Fact]
     public void ALevelWithoutCrashSoundsCrashesSilently()
     {
-        using var w = StuntWorld.Start(configure: p => p.HitSound = []);
+        using var w = StuntWorld.Start(configure: StuntWorld.Set(s => s with { Rig = s.Rig with { Sounds = s.Rig.Sounds with { Hits = [] } } }));
         w.JumpAfter(0.2f);
-        w.Player.ColEntered();
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        w.Player.Crash();
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.DoesNotContain(w.Host.Audio.Events, e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
     }
 }

@@ -15,16 +15,15 @@ public sealed class LevelOutcomeTests
         {
             Host = EngineFixture.Started(e =>
             {
-                Manager = e.CreateObject("manager").AddComponent<LevelOutcome>();
-                Manager.status = LevelStatus.Lost;
-                Manager.celebration = Effect(e, "celebration");
-                Manager.Celebration2 = Effect(e, "celebration2");
+                Outcome = e.CreateObject("manager").AddComponent<LevelOutcome>();
+                Outcome.Status = LevelStatus.Lost;
+                Outcome.Configure(Effect(e, "celebration"), Effect(e, "celebration2"));
             });
             Host.RunFrame(0.02f);
         }
 
         public HeadlessHost Host { get; }
-        public LevelOutcome Manager { get; private set; } = null!;
+        public LevelOutcome Outcome { get; private set; } = null!;
         public IGameObject First => Host.Engine.Find("celebration")!;
         public IGameObject Second => Host.Engine.Find("celebration2")!;
 
@@ -44,7 +43,7 @@ public sealed class LevelOutcomeTests
     {
         using var level = new Level();
 
-        Assert.Equal(LevelStatus.Playing, level.Manager.status);
+        Assert.Equal(LevelStatus.Playing, level.Outcome.Status);
     }
 
     [Fact]
@@ -52,13 +51,13 @@ public sealed class LevelOutcomeTests
     {
         using var level = new Level();
 
-        level.Manager.PlayerWon(false);
+        level.Outcome.PlayerWon(false);
 
-        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.Equal(LevelStatus.Won, level.Outcome.Status);
         Assert.False(level.First.ActiveSelf);
         Assert.False(level.Second.ActiveSelf);
-        Assert.False(level.Manager.celebration!.IsPlaying);
-        Assert.False(level.Manager.Celebration2!.IsPlaying);
+        Assert.False(level.Outcome.FirstCelebration!.IsPlaying);
+        Assert.False(level.Outcome.SecondCelebration!.IsPlaying);
     }
 
     [Fact]
@@ -66,27 +65,27 @@ public sealed class LevelOutcomeTests
     {
         using var level = new Level();
 
-        level.Manager.PlayerLost();
-        Assert.Equal(LevelStatus.Lost, level.Manager.status);
-        level.Manager.PlayerWon(true);
+        level.Outcome.PlayerLost();
+        Assert.Equal(LevelStatus.Lost, level.Outcome.Status);
+        level.Outcome.PlayerWon(true);
 
-        Assert.Equal(LevelStatus.Won, level.Manager.status);
+        Assert.Equal(LevelStatus.Won, level.Outcome.Status);
         Assert.True(level.First.ActiveInHierarchy);
         Assert.True(level.Second.ActiveInHierarchy);
-        Assert.True(level.Manager.celebration!.IsPlaying);
-        Assert.True(level.Manager.Celebration2!.IsPlaying);
+        Assert.True(level.Outcome.FirstCelebration!.IsPlaying);
+        Assert.True(level.Outcome.SecondCelebration!.IsPlaying);
     }
 
     [Fact]
     public void A_loss_after_a_celebrated_win_stops_nothing()
     {
         using var level = new Level();
-        level.Manager.PlayerWon(true);
+        level.Outcome.PlayerWon(true);
 
-        level.Manager.PlayerLost();
+        level.Outcome.PlayerLost();
 
-        Assert.Equal(LevelStatus.Lost, level.Manager.status);
-        Assert.True(level.Manager.celebration!.IsPlaying);
+        Assert.Equal(LevelStatus.Lost, level.Outcome.Status);
+        Assert.True(level.Outcome.FirstCelebration!.IsPlaying);
         Assert.True(level.First.ActiveSelf);
     }
 }

@@ -56,7 +56,7 @@ public class SensorTests
         AtGoal(w);
         w.Pelvis.Rotation = PostureAt(w, degrees);
         w.Touch("footL", "ground");
-        Assert.Equal(lands ? LevelStatus.Won : LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(lands ? LevelStatus.Won : LevelStatus.Lost, w.Outcome.Status);
         Assert.Equal(lands, w.SensorL.FootLanded);
         Assert.Equal(lands ? "complete 3" : "failed 0", string.Join(" ", w.Canvas.Outcomes[^1].Split(' ')[..2]));
     }
@@ -68,7 +68,7 @@ public class SensorTests
         AtGoal(w);
         w.Obj("ground").Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 40f * MathF.PI / 180f);
         w.Touch("footL", "ground"); // 130 degrees from the slope's up
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class SensorTests
         using var w = InTheAir(); // the feet are 10 m short of the goal
         w.Pelvis.Rotation = StuntWorld.Upright;
         w.Touch("footL", "ground");
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         w.Pelvis.Rotation = Quaternion.Identity; // a bad posture would otherwise be a crash
         w.Touch("footR", "ground");
         Assert.Single(w.Canvas.Outcomes, o => o.StartsWith("failed", StringComparison.Ordinal));
@@ -126,10 +126,10 @@ public class SensorTests
         using var w = InTheAir();
         AtGoal(w);
         w.Touch("footL", "ground");
-        Assert.Equal(LevelStatus.Won, w.Manager.status);
+        Assert.Equal(LevelStatus.Won, w.Outcome.Status);
         w.Pelvis.Rotation = Quaternion.Identity;
         w.Touch("footR", "ground");
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.StartsWith("failed", w.Canvas.Outcomes[^1]);
     }
 
@@ -140,7 +140,7 @@ public class SensorTests
         AtGoal(w);
         w.Touch("footL", "platform");
         w.Touch("footL", "wall");
-        Assert.Equal(LevelStatus.Playing, w.Manager.status);
+        Assert.Equal(LevelStatus.Playing, w.Outcome.Status);
         Assert.False(w.SensorL.FootLanded);
     }
 
@@ -149,10 +149,10 @@ public class SensorTests
     {
         using var w = InTheAir();
         LevelStatus inLateUpdate = LevelStatus.Won;
-        w.Probe.Check = () => inLateUpdate = w.Manager.status;
+        w.Probe.Check = () => inLateUpdate = w.Outcome.Status;
         w.Touch("hand", "wall");
         Assert.Equal(LevelStatus.Lost, inLateUpdate);
-        Assert.Equal(LevelStatus.Lost, w.Manager.status);
+        Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.Equal(["failed 0 Lost"], w.Canvas.Outcomes);
     }
 
@@ -173,7 +173,7 @@ public class SensorTests
         w.Touch("hand", "bumper");
         w.Touch("knee", "bumper");
         w.Run(0.1f);
-        Assert.Equal(LevelStatus.Playing, w.Manager.status);
+        Assert.Equal(LevelStatus.Playing, w.Outcome.Status);
         Assert.Empty(w.Canvas.Outcomes);
     }
 
@@ -184,7 +184,7 @@ public class SensorTests
         w.Frame(held: true);
         w.Touch("hand", "platform", default, 0.02f);
         w.Run(0.1f, held: true);
-        Assert.Equal((LevelStatus.Playing, PlayerState.Standing), (w.Manager.status, w.State));
+        Assert.Equal((LevelStatus.Playing, PlayerState.Standing), (w.Outcome.Status, w.State));
         Assert.Empty(w.Canvas.Outcomes);
     }
 
@@ -196,7 +196,7 @@ public class SensorTests
         w.Physics.Touch(w.Obj("knee"), w.Obj("ground"), default);
         w.Physics.Touch(w.Obj("footL"), w.Obj("ground"), default);
         w.Frame(0.02f);
-        Assert.Equal(LevelStatus.Won, w.Manager.status);
+        Assert.Equal(LevelStatus.Won, w.Outcome.Status);
         Assert.DoesNotContain(w.Canvas.Outcomes, o => o.StartsWith("failed", StringComparison.Ordinal));
     }
 
@@ -205,8 +205,8 @@ public class SensorTests
     {
         using var w = InTheAir();
         w.Touch("hand", "wall");
-        Assert.False(w.Player.PelvisFloat.Enabled);
+        Assert.False(w.Player.Rig.PelvisFloat.Enabled);
         w.EnterPool("knee");
-        Assert.True(w.Player.PelvisFloat.Enabled);
+        Assert.True(w.Player.Rig.PelvisFloat.Enabled);
     }
 }

@@ -14,7 +14,7 @@ internal sealed class RecordingCanvas : HudController
 {
     public List<string> Reports { get; } = [];
 
-    private string Status => Engine.FindComponent<LevelOutcome>()?.status.ToString() ?? "none";
+    private string Status => Engine.FindComponent<LevelOutcome>()?.Status.ToString() ?? "none";
 
     public override void UpdateCurrentScore(int score)
     {
@@ -92,15 +92,15 @@ internal sealed class StuntWorld : IDisposable
         Physics = physics;
         IEngine e = host.Engine;
         Canvas = (RecordingCanvas)e.FindComponent<HudController>()!;
-        Manager = e.FindComponent<LevelOutcome>()!;
+        Outcome = e.FindComponent<LevelOutcome>()!;
         Player = e.FindComponent<StuntController>()!;
         Camera = e.FindComponent<FollowCamera>()!;
-        Animator = (RecordingAnimator)Player.anim;
-        Puppet = (PlainPuppet)Player.puppet;
-        Pelvis = (FakeBody)Player.RbPelvis;
-        Head = (FakeBody)Player.HeadRb;
-        FootL = (FakeBody)Player.FootRb;
-        FootR = (FakeBody)Player.FootRb2;
+        Animator = (RecordingAnimator)Player.Rig.Animator;
+        Puppet = (PlainPuppet)Player.Rig.Puppet;
+        Pelvis = (FakeBody)Player.Rig.Pelvis;
+        Head = (FakeBody)Player.Rig.Head;
+        FootL = (FakeBody)Player.Rig.LeftFoot;
+        FootR = (FakeBody)Player.Rig.RightFoot;
         SensorL = FootL.GameObject.GetComponent<LandingSensor>()!;
         SensorR = FootR.GameObject.GetComponent<LandingSensor>()!;
         Probe = e.Find("probe")!.GetComponent<LateProbe>()!;
@@ -110,7 +110,7 @@ internal sealed class StuntWorld : IDisposable
     public GameEngine Engine => Host.Engine;
     public FakePhysics Physics { get; }
     public RecordingCanvas Canvas { get; }
-    public LevelOutcome Manager { get; }
+    public LevelOutcome Outcome { get; }
     public StuntController Player { get; }
     public FollowCamera Camera { get; }
     public RecordingAnimator Animator { get; }
@@ -150,18 +150,18 @@ internal sealed class StuntWorld : IDisposable
             },
             Player = first.Player with
             {
-                kickDelay = 0.2f,
-                rotationDamper = 5f,
-                landingKick = 2f,
-                landPinWeight = 0.3f,
-                landPinPower = 2f,
-                landMuscleWeight = 0.8f,
-                landMuscleSpring = 150f,
-                landMuscleDamper = 4f,
+                KickDelay = 0.2f,
+                KickMuscleDamper = 5f,
+                LandingBrake = 2f,
+                LandPinWeight = 0.3f,
+                LandPinPower = 2f,
+                LandMuscleWeight = 0.8f,
+                LandMuscleSpring = 150f,
+                LandMuscleDamper = 4f,
                 // The fake bodies stand still unless a test moves them: no test here means them to be at rest.
-                restSeconds = float.PositiveInfinity,
+                RestSeconds = float.PositiveInfinity,
             },
-            Goal = first.Goal with { Position = GoalPosition, redGoal = RedGoal, greenGoal = GreenGoal, yellowGoal = YellowGoal },
+            Goal = first.Goal with { Position = GoalPosition, RedReach = RedGoal, GreenReach = GreenGoal, YellowReach = YellowGoal },
             Obstacles = [new Block { Position = new Vector3(0f, 2f, 5f), Size = new Vector3(4f, 4f, 0.5f), Color = grey, Label = "the wall" }],
             Bumpers = [new Block { Position = new Vector3(3f, 1f, 5f), Size = new Vector3(1f, 1f, 1f), Color = grey }],
             Pool = new PoolSetup { Position = new Vector3(0f, 0.5f, 20f), Size = new Vector3(4f, 1f, 4f), SurfaceHeight = 0.9f, Color = grey },
@@ -169,22 +169,27 @@ internal sealed class StuntWorld : IDisposable
             Camera = first.Camera with
             {
                 Position = new Vector3(0f, 3f, -6f),
-                speed = 5f,
-                firstCam = new Vector3(3f, 2f, -2f),
-                secondCam = new Vector3(-3f, 4f, -4f),
+                FollowRate = 5f,
+                LandingView = new Vector3(3f, 2f, -2f),
+                CrashView = new Vector3(-3f, 4f, -4f),
             },
         };
     }
 
-    /// <summary>The fixture's level at <paramref name="buildIndex"/>; <paramref name="configure"/> sees the controller once it is built.</summary>
-    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null)
+    /// <summary>
+    /// The fixture's level at <paramref name="buildIndex"/>, changed by <paramref name="level"/> before it is built;
+    /// <paramref name="configure"/> sees the controller once it is built.
+    /// </summary>
+    public static StuntWorld Start(GameMode mode = GameMode.SingleLevel, int buildIndex = 6, Action<StuntController>? configure = null,
+        Func<LevelFile, LevelFile>? level = null)
     {
+        LevelFile file = level is null ? Level : level(Level);
         FakePhysics? physics = null;
         var registry = new SceneRegistry();
         registry.Register(1, "selection", _ => { });
         registry.Register(buildIndex, "level", e =>
         {
-            LevelScene scene = LevelScene.Build<RecordingCanvas>(e, Level);
+            LevelScene scene = LevelScene.Build<RecordingCanvas>(e, file);
             GameSession.Of(e).Mode = mode;
             e.CreateObject("probe").AddComponent<LateProbe>();
             configure?.Invoke(scene.Player);
@@ -194,6 +199,13 @@ internal sealed class StuntWorld : IDisposable
         host.Start(buildIndex);
         return new StuntWorld(host, physics!);
     }
+
+    /// <summary>Hands the controller its set-up again with the level's tuning changed by <paramref name="change"/>.</summary>
+    public static Action<StuntController> Tuned(Func<PlayerTuning, PlayerTuning> change) =>
+        p => p.Configure(p.Setup with { Tuning = change(p.Setup.Tuning) });
+
+    /// <summary>Hands the controller its set-up again, changed by <paramref name="change"/>.</summary>
+    public static Action<StuntController> Set(Func<StuntSetup, StuntSetup> change) => p => p.Configure(change(p.Setup));
 
     // Driving the level.
 
@@ -224,7 +236,7 @@ internal sealed class StuntWorld : IDisposable
         Frame(held: true);
         Run(holdSeconds, held: true);
         Frame();
-        Run(Player.kickDelay + 0.02f);
+        Run(Player.Setup.Tuning.KickDelay + 0.02f);
     }
 
     /// <summary><paramref name="part"/> first touches <paramref name="other"/> in the next physics step, run by one frame.</summary>

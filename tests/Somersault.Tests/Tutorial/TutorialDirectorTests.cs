@@ -30,7 +30,7 @@ public sealed class TutorialDirectorTests : IDisposable
     private Rig Rig => _rig!;
     private float Scale => _host.Engine.Time.TimeScale;
     private bool Shown(IGameObject? obj) => obj!.ActiveSelf;
-    private bool Backdrop => Shown(_manager.BackgroundImage) && Shown(_manager.AllText);
+    private bool Backdrop => Shown(_manager.Prompts.BackgroundImage) && Shown(_manager.Prompts.AllText);
 
     private void Held(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: true); }
     private void Free(int frames = 1) { for (int i = 0; i < frames; i++) _host.RunFrame(Dt, pointerHeld: false); }
@@ -59,9 +59,9 @@ public sealed class TutorialDirectorTests : IDisposable
         Assert.Equal(0f, Scale);
         Assert.Equal(0f, _manager.TutorialTime);
         Assert.Equal(TutorialStep.WindUp, _manager.Step);
-        Assert.True(Backdrop && Shown(_manager.StartText));
-        Assert.False(Shown(_manager.StartCorrectionText) || Shown(_manager.ReleaseText) || Shown(_manager.flipText)
-            || Shown(_manager.FlipCorrectionText) || Shown(_manager.LandText) || Shown(_manager.WonPanel));
+        Assert.True(Backdrop && Shown(_manager.Prompts.StartText));
+        Assert.False(Shown(_manager.Prompts.StartCorrectionText) || Shown(_manager.Prompts.ReleaseText) || Shown(_manager.Prompts.FlipText)
+            || Shown(_manager.Prompts.FlipCorrectionText) || Shown(_manager.Prompts.LandText) || Shown(_manager.Prompts.WonPanel));
         Assert.Equal(0.0146f, _host.Engine.Time.FixedDeltaTime);
     }
 
@@ -89,7 +89,7 @@ public sealed class TutorialDirectorTests : IDisposable
 
         Until(TutorialStep.Release, held: true);
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.ReleaseText) && !Shown(_manager.StartText));
+        Assert.True(Backdrop && Shown(_manager.Prompts.ReleaseText) && !Shown(_manager.Prompts.StartText));
         Assert.False(Rig.Anim.GetBool("jump"));
 
         Free();
@@ -99,14 +99,14 @@ public sealed class TutorialDirectorTests : IDisposable
 
         Until(TutorialStep.Flip, held: false);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.flipText) && !Shown(_manager.ReleaseText));
+        Assert.True(Shown(_manager.Prompts.FlipText) && !Shown(_manager.Prompts.ReleaseText));
         Assert.Equal(1, Rig.Kicks);
 
         Held();
         Assert.Equal(0.7f, Scale);
         Until(TutorialStep.Land, held: true);
         Assert.Equal(0f, Scale);
-        Assert.True(Shown(_manager.LandText) && !Shown(_manager.flipText) && Backdrop);
+        Assert.True(Shown(_manager.Prompts.LandText) && !Shown(_manager.Prompts.FlipText) && Backdrop);
 
         Free();
         Assert.Equal(0.7f, Scale);
@@ -115,8 +115,8 @@ public sealed class TutorialDirectorTests : IDisposable
 
         // The last change leaves the game running.
         Assert.Equal(0.7f, Scale);
-        Assert.True(Shown(_manager.WonPanel));
-        Assert.False(Backdrop || Shown(_manager.LandText));
+        Assert.True(Shown(_manager.Prompts.WonPanel));
+        Assert.False(Backdrop || Shown(_manager.Prompts.LandText));
         Assert.Equal(1, _store.GetInt(ProgressKeys.TutorialIsDone));
         int writes = _store.WriteCount;
         Held(3);
@@ -146,7 +146,7 @@ public sealed class TutorialDirectorTests : IDisposable
         Until(TutorialStep.Done, held: false);
         Free(3);
 
-        Assert.True(Shown(_manager.WonPanel));
+        Assert.True(Shown(_manager.Prompts.WonPanel));
         Assert.Equal(1, _store.GetInt(ProgressKeys.TutorialIsDone));
         Assert.Equal(1, _host.Log.Count(Somersault.Engine.LogLevel.Error));
         Assert.True(_host.Engine.SaveNoticeObject!.ActiveSelf);
@@ -163,7 +163,7 @@ public sealed class TutorialDirectorTests : IDisposable
         float before = _manager.TutorialTime;
         Assert.True(before > 0f);
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.StartCorrectionText) && !Shown(_manager.StartText));
+        Assert.True(Backdrop && Shown(_manager.Prompts.StartCorrectionText) && !Shown(_manager.Prompts.StartText));
         Free(5);
         Assert.Equal(before, _manager.TutorialTime);
 
@@ -182,7 +182,7 @@ public sealed class TutorialDirectorTests : IDisposable
         Free();
         Held();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.ReleaseText));
+        Assert.True(Backdrop && Shown(_manager.Prompts.ReleaseText));
         Free();
         Assert.Equal(0.7f, Scale);
 
@@ -201,16 +201,16 @@ public sealed class TutorialDirectorTests : IDisposable
 
         Free();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.FlipCorrectionText) && !Shown(_manager.flipText));
+        Assert.True(Backdrop && Shown(_manager.Prompts.FlipCorrectionText) && !Shown(_manager.Prompts.FlipText));
 
         Held();
         Until(TutorialStep.Land, held: true);
-        Assert.False(Shown(_manager.FlipCorrectionText));
+        Assert.False(Shown(_manager.Prompts.FlipCorrectionText));
         Free();
-        _manager.LandText!.SetActive(false);
+        _manager.Prompts.LandText!.SetActive(false);
         Held();
         Assert.Equal(0f, Scale);
-        Assert.True(Backdrop && Shown(_manager.LandText));
+        Assert.True(Backdrop && Shown(_manager.Prompts.LandText));
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public sealed class TutorialDirectorTests : IDisposable
         _host.RunFrame(0.01f, pointerHeld: false); // passes the mark and releases on the same frame
         Assert.Equal(TutorialStep.Release, _manager.Step);
         Assert.Equal(0f, Scale);
-        Assert.False(Shown(_manager.StartCorrectionText));
+        Assert.False(Shown(_manager.Prompts.StartCorrectionText));
         Assert.False(Rig.Anim.GetBool("jump"));
     }
 

@@ -27,13 +27,13 @@ internal sealed class Rig
     /// <summary>The rig <paramref name="player"/> was wired with by its level's builder.</summary>
     public static Rig Of(StuntController player) => new()
     {
-        Anim = (RecordingAnimator)player.anim,
-        Puppet = (PlainPuppet)player.puppet,
-        Pelvis = (FakeBody)player.RbPelvis,
-        Head = (FakeBody)player.HeadRb,
-        Foot = (FakeBody)player.FootRb,
-        Foot2 = (FakeBody)player.FootRb2,
-        Stand = player.standCollider,
+        Anim = (RecordingAnimator)player.Rig.Animator,
+        Puppet = (PlainPuppet)player.Rig.Puppet,
+        Pelvis = (FakeBody)player.Rig.Pelvis,
+        Head = (FakeBody)player.Rig.Head,
+        Foot = (FakeBody)player.Rig.LeftFoot,
+        Foot2 = (FakeBody)player.Rig.RightFoot,
+        Stand = player.Rig.StandPad,
         Character = player.GameObject,
     };
 
@@ -69,7 +69,7 @@ internal static class TutorialFixture
         host.Start(BuildList.TutorialName);
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         // The plain bodies stand still: none of these lessons means the body to come to rest.
-        player.restSeconds = float.PositiveInfinity;
+        player.Configure(player.Setup with { Tuning = player.Setup.Tuning with { RestSeconds = float.PositiveInfinity } });
         wire?.Invoke(Rig.Of(player), player);
         return host;
     }

@@ -35,7 +35,7 @@ public sealed class TutorialPlayTests
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
         Assert.Equal(PlayerState.Finished, player.GetState());
-        Assert.True(manager.status == LevelStatus.Won,
-            $"expected a landing in a goal zone, got {manager.status} ({player.failReason}); pelvis at {player.RbPelvis.Position}");
+        Assert.True(manager.Status == LevelStatus.Won,
+            $"expected a landing in a goal zone, got {manager.Status} ({player.FailReason}); pelvis at {player.Rig.Pelvis.Position}");
     }
 }

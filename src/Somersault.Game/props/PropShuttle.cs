@@ -7,29 +7,23 @@ namespace Somersault.Props;
 /// Moves and/or turns its object toward a target on game time, and snaps it back to its start once the
 /// target is reached, over and over. The moving and turning loops restart independently.
 /// </summary>
-public sealed class PropMovementScript : Behaviour
+public sealed class PropShuttle : Behaviour
 {
     private const float MinThreshold = 0.15f;
     private const float MaxLengthStep = 1f;
 
+    /// <summary>What to move and turn toward, and how fast; the prop stays still until configured.</summary>
+    public MovementSetup Setup { get; private set; } = new();
+
     /// <summary>Per-axis closeness at which a target counts as reached; at least 0.15 once the scene starts.</summary>
-    public float TrahsHold;
+    public float ReachedWithin { get; private set; }
 
-    public bool isMoving;
-
-    /// <summary>World position to move to.</summary>
-    public Vector3 targetPosition;
-
-    /// <summary>m per second of game time.</summary>
-    public float speed;
-
-    public bool isRotating;
-
-    /// <summary>Local Euler angles, degrees, to turn to.</summary>
-    public Vector3 targetRotation;
-
-    /// <summary>Turning rate of the Euler-angle vector, radians per second of game time.</summary>
-    public float speedRotation;
+    /// <summary>Hands the shuttle its motion; the level's builder calls it right after adding the component.</summary>
+    public void Configure(MovementSetup setup)
+    {
+        Setup = setup;
+        ReachedWithin = setup.ReachedWithin;
+    }
 
     private Vector3 _startPosition;
     private Vector3 _startRotation;
@@ -38,7 +32,7 @@ public sealed class PropMovementScript : Behaviour
     {
         _startPosition = Transform.Position;
         _startRotation = Transform.LocalEulerAngles;
-        if (TrahsHold < MinThreshold) TrahsHold = MinThreshold;
+        if (ReachedWithin < MinThreshold) ReachedWithin = MinThreshold;
     }
 
     /// <summary>
@@ -49,25 +43,25 @@ public sealed class PropMovementScript : Behaviour
     {
         float dt = Engine.Time.FixedDeltaTime;
 
-        if (isMoving)
+        if (Setup.Moves)
         {
-            Vector3 p = MathsUtil.MoveTowards(Transform.Position, targetPosition, speed * dt);
-            Transform.Position = Within(targetPosition, p) ? _startPosition : p;
+            Vector3 p = MathsUtil.MoveTowards(Transform.Position, Setup.TargetPosition, Setup.Speed * dt);
+            Transform.Position = Within(Setup.TargetPosition, p) ? _startPosition : p;
         }
 
-        if (isRotating)
+        if (Setup.Turns)
         {
             // The angles are turned as a plain vector of three numbers, not as an orientation. Their
             // length steps by up to 1 a step whatever the step length (a frozen game runs no steps).
             Vector3 e = Transform.LocalEulerAngles;
             float lengthStep = MaxLengthStep;
-            Vector3 r = MathsUtil.RotateTowards(e, targetRotation, speedRotation * dt, lengthStep);
-            Transform.LocalEulerAngles = Within(targetRotation, r) ? _startRotation : r;
+            Vector3 r = MathsUtil.RotateTowards(e, Setup.TargetRotation, Setup.TurnRate * dt, lengthStep);
+            Transform.LocalEulerAngles = Within(Setup.TargetRotation, r) ? _startRotation : r;
         }
     }
 
     private bool Within(Vector3 target, Vector3 v) =>
-        MathF.Abs(target.X - v.X) < TrahsHold
-        && MathF.Abs(target.Y - v.Y) < TrahsHold
-        && MathF.Abs(target.Z - v.Z) < TrahsHold;
+        MathF.Abs(target.X - v.X) < ReachedWithin
+        && MathF.Abs(target.Y - v.Y) < ReachedWithin
+        && MathF.Abs(target.Z - v.Z) < ReachedWithin;
 }
