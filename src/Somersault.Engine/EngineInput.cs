@@ -3,55 +3,8 @@ using Somersault.Platform;
 
 namespace Somersault.Engine;
 
-/// <summary>The engine's clocks. The frame loop advances them; game code sets the scale and the step.</summary>
-public sealed class EngineTime : ITime
-{
-    private float _timeScale = 1f;
-    private float _fixedDeltaTime = 0.02f;
-
-    /// <summary>Global time scale, 0 or more (negative or NaN values become 0). Default 1; scene loads keep it.</summary>
-    public float TimeScale
-    {
-        get => _timeScale;
-        set => _timeScale = float.IsNaN(value) || value < 0f ? 0f : value;
-    }
-
-    /// <summary>Physics step length, s of game time, above 0. Default 0.02.</summary>
-    public float FixedDeltaTime
-    {
-        get => _fixedDeltaTime;
-        set
-        {
-            if (!(value > 0f) || float.IsInfinity(value))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The physics step must be a positive number of seconds.");
-            _fixedDeltaTime = value;
-        }
-    }
-
-    /// <summary>This frame's scaled time, s; during physics steps the step length instead.</summary>
-    public float DeltaTime => InPhysicsStep ? _fixedDeltaTime : FrameDeltaTime;
-
-    /// <summary>This frame's real time, s.</summary>
-    public float UnscaledDeltaTime { get; internal set; }
-
-    /// <summary>Scaled game time since the engine started, s.</summary>
-    public double Time { get; internal set; }
-
-    /// <summary>Real time since the engine started, s.</summary>
-    public double UnscaledTime { get; internal set; }
-
-    /// <summary>
-    /// Game seconds simulated by physics steps since the engine started: advances by the step length at
-    /// the end of each step, so inside a step it is the time at which that step began.
-    /// </summary>
-    public double PhysicsTime { get; internal set; }
-
-    /// <summary>Frames run since the engine started; the first frame is 1.</summary>
-    public long FrameCount { get; internal set; }
-
-    internal float FrameDeltaTime;
-    internal bool InPhysicsStep;
-}
+/// <summary>A pointer change as a physics step saw it: the scene's step index (0 = its first step) and down or up.</summary>
+public readonly record struct StepEdge(long Step, bool Down);
 
 /// <summary>
 /// The input, fed by the host before each frame. Outside a physics step it describes the frame; inside one,
@@ -59,9 +12,6 @@ public sealed class EngineTime : ITime
 /// on the physics step whose span of game time holds that moment, so what the physics sees does not
 /// depend on how frames fall between steps.
 /// </summary>
-/// <summary>A pointer change as a physics step saw it: the scene's step index (0 = its first step) and down or up.</summary>
-public readonly record struct StepEdge(long Step, bool Down);
-
 public sealed class EngineInput : IInput
 {
     private readonly List<Key> _keysDown = new(8);
@@ -203,112 +153,5 @@ public sealed class EngineInput : IInput
         _frameDown = false;
         _frameUp = false;
         _keysDown.Clear();
-    }
-}
-
-public enum LogLevel
-{
-    Info,
-    Error,
-}
-
-/// <summary>One line of the engine log.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
-
-/// <summary>
-/// The engine log: keeps its lines (the last <see cref="MaxLines"/>) for tests and tools and echoes them
-/// to a writer (standard error unless told otherwise).
-/// </summary>
-public sealed class EngineLog : ILog
-{
-    public const int MaxLines = 10_000;
-    private readonly List<LogLine> _lines = new();
-    private readonly TextWriter? _echo;
-
-    /// <summary>A log echoing to standard error.</summary>
-    public EngineLog() : this(Console.Error) { }
-
-    /// <param name="echo">Where each line is also written; null to keep lines only.</param>
-    public EngineLog(TextWriter? echo) => _echo = echo;
-
-    public IReadOnlyList<LogLine> Lines => _lines;
-
-    public void Info(string message) => Add(LogLevel.Info, message);
-    public void Error(string message) => Add(LogLevel.Error, message);
-
-    /// <summary>How many lines of the level are kept.</summary>
-    public int Count(LogLevel level)
-    {
-        int n = 0;
-        foreach (LogLine line in _lines)
-            if (line.Level == level) n++;
-        return n;
-    }
-
-    private void Add(LogLevel level, string message)
-    {
-        if (_lines.Count == MaxLines) _lines.RemoveAt(0);
-        _lines.Add(new LogLine(level, message));
-        _echo?.WriteLine(level == LogLevel.Error ? "error: " + message : message);
-    }
-}
-
-/// <summary>
-/// Seeded random numbers (xoshiro128**, seeded through SplitMix64): the same seed gives the same
-/// sequence on every machine.
-/// </summary>
-public sealed class SeededRandom : IRandom
-{
-    private uint _s0, _s1, _s2, _s3;
-
-    public SeededRandom(ulong seed)
-    {
-        ulong x = seed;
-        ulong a = SplitMix(ref x), b = SplitMix(ref x);
-        _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
-        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
-    }
-
-    /// <summary>Uniform float in the closed range between <paramref name="min"/> and <paramref name="max"/> (either order).</summary>
-    public float Range(float min, float max)
-    {
-        // 24 random bits over 2^24 - 1 steps reach both ends exactly.
-        float u = (NextUInt() >> 8) / 16777215f;
-        float value = min + (max - min) * u;
-        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
-        return Math.Clamp(value, lo, hi);
-    }
-
-    /// <summary>Uniform index in [0, <paramref name="bound"/>); <paramref name="bound"/> must be above 0.</summary>
-    public int Index(int bound)
-    {
-        if (bound <= 0) throw new ArgumentOutOfRangeException(nameof(bound), bound, "The bound of a random index must be above 0.");
-        // Rejection keeps every index equally likely.
-        uint limit = uint.MaxValue - uint.MaxValue % (uint)bound;
-        uint r;
-        do r = NextUInt(); while (r >= limit);
-        return (int)(r % (uint)bound);
-    }
-
-    /// <summary>The next 32 random bits.</summary>
-    public uint NextUInt()
-    {
-        uint result = BitOperations.RotateLeft(_s1 * 5, 7) * 9;
-        uint t = _s1 << 9;
-        _s2 ^= _s0;
-        _s3 ^= _s1;
-        _s1 ^= _s2;
-        _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = BitOperations.RotateLeft(_s3, 11);
-        return result;
-    }
-
-    private static ulong SplitMix(ref ulong x)
-    {
-        ulong z = x += 0x9E3779B97F4A7C15UL;
-        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-        return z ^ (z >> 31);
     }
 }
