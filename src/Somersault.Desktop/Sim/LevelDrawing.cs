@@ -67,13 +67,15 @@ public static unsafe class LevelDrawing
         var canvas = new Canvas(width, Margin + viewHeight + CaptionHeight);
 
         Sky(canvas, level.Sky, Margin + viewHeight);
+        // The level stays above the caption; the scenery behind first, faded.
+        canvas.Bottom = Margin + viewHeight;
+        foreach (PropSetup p in level.Props)
+        {
+            if (p.Role == PropRole.Decor) DrawBlock(canvas, view, p.Block with { Color = p.Block.Color.WithAlpha(0.45f) }, null);
+        }
         foreach (Block b in level.Ground) DrawBlock(canvas, view, b, null);
         if (level.Pool is { } pool) DrawPool(canvas, view, pool);
         DrawGoal(canvas, view, level);
-        foreach (PropSetup p in level.Props)
-        {
-            if (p.Role == PropRole.Decor) DrawBlock(canvas, view, p.Block with { Color = p.Block.Color.WithAlpha(0.5f) }, null);
-        }
         DrawBlock(canvas, view, level.Platform, null);
         foreach (Block b in level.Bumpers) DrawBlock(canvas, view, b, BumperOutline);
         foreach (Block b in level.Obstacles) DrawBlock(canvas, view, b, HitOutline);
@@ -97,6 +99,7 @@ public static unsafe class LevelDrawing
             canvas.Circle(view.At(hit), 10f, Rgba.White);
             canvas.Circle(view.At(hit), 6f, TouchColour(TouchKind.Hit));
         }
+        canvas.Bottom = canvas.Height;
         Caption(canvas, title, caption, Margin + viewHeight);
         return canvas.Png();
     }
@@ -291,6 +294,8 @@ public static unsafe class LevelDrawing
         for (float y = MathF.Ceiling(view.Y(bottom) / step) * step; view.At(new Vector3(0f, y, 0f)).Y > 0f; y += step)
         {
             float py = view.At(new Vector3(0f, y, 0f)).Y;
+            // Clear of the metre marks along the bottom.
+            if (py > bottom - 36f) continue;
             canvas.Line(new Vector2(0f, py), new Vector2(10f, py), 1.5f, ink);
             canvas.Text(Number(y) + " m", 13f, py - 9f, Canvas.SmallSize, ink);
         }
@@ -339,6 +344,7 @@ public static unsafe class LevelDrawing
             Width = width;
             Height = height;
             _pixels = new byte[width * height * 4];
+            Bottom = height;
             string path = Path.Combine(Ui.FontSet.FontFolder, "DejaVuSans.ttf");
             try
             {
@@ -353,6 +359,9 @@ public static unsafe class LevelDrawing
         public int Width { get; }
         public int Height { get; }
 
+        /// <summary>The first row nothing is drawn on.</summary>
+        public int Bottom { get; set; }
+
         public void Row(int y, Rgba c)
         {
             for (int x = 0; x < Width; x++) Put(x, y, c, 1f);
@@ -360,7 +369,7 @@ public static unsafe class LevelDrawing
 
         private void Put(int x, int y, Rgba c, float coverage)
         {
-            if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+            if ((uint)x >= (uint)Width || (uint)y >= (uint)Bottom) return;
             float a = c.A * coverage;
             if (a <= 0f) return;
             int i = (y * Width + x) * 4;

@@ -353,6 +353,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("--record", "missing/attempt.json", "")]
     [InlineData("--write-script", "folder", "it is a folder")]
     [InlineData("--write-script", "/proc/self/jump.txt", "")]
+    [InlineData("--draw", "folder", "it is a folder")]
+    [InlineData("--draw", "/proc/self/side.png", "")]
     public void Sim_says_once_that_it_cannot_write_a_file_it_was_asked_for(string option, string target, string reason)
     {
         string folder = Path.Combine(_folder, "folder");
