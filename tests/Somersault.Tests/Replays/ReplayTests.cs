@@ -497,6 +497,6 @@ public sealed class ReplayTests : IDisposable
         var error = new StringWriter();
         ParsedSim parsed = SimCommandLine.Parse(["--replay", "x.json", "--level", "0"], new StringWriter(), error);
         Assert.Equal(2, parsed.ExitCode);
-        Assert.Equal("somersault sim: --replay brings its own level and input: it goes only with --fps, --max-seconds, --trace and --levels. (see sim --help)" + Environment.NewLine, error.ToString());
+        Assert.Equal("somersault sim: --replay brings its own level and input: it goes only with --fps, --max-seconds, --trace, --draw and --levels. (see sim --help)" + Environment.NewLine, error.ToString());
     }
 }
