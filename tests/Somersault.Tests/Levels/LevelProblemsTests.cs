@@ -97,6 +97,7 @@ public sealed class LevelProblemsTests
         { "a text left open", "{ \"title\": \"a,\n  \"goal\": {} }", "(line 1, column 12): expected '\"' to close the text that starts here, before the end of its line" },
         { "an escape JSON does not know", "{ \"title\": \"C:\\levels\" }", "(line 1, column 12): the text that starts here holds a '\\' that starts no escape JSON knows (\\\" \\\\ \\/ \\b \\f \\n \\r \\t \\u)" },
         { "a comment left open", "{ /* tuned", "(line 1, column 3): expected '*/' to close the comment that starts here" },
+        { "nested without end", "{ \"a\": " + new string('[', 100_000), "(line 1, column 71): objects and arrays nest more than 64 deep" },
         { "more after the level", "{ \"title\": \"é\" } }", "(line 1, column 18): expected the end of the file after the level's closing '}', found '}'" },
     };
 
