@@ -215,9 +215,9 @@ public static class SimCommandLine
                 FlipEnd = fe,
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
-                RecordTo = result.GetValue(record),
-                ScriptTo = result.GetValue(writeScript),
-                DrawTo = result.GetValue(draw),
+                RecordTo = FilePath(result.GetValue(record), "--record"),
+                ScriptTo = FilePath(result.GetValue(writeScript), "--write-script"),
+                DrawTo = FilePath(result.GetValue(draw), "--draw"),
             }, 0);
         }
         catch (UsageException e)
@@ -250,7 +250,7 @@ public static class SimCommandLine
                 Fps = FrameRate(result.GetValue(fps)),
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
-                DrawTo = result.GetValue(draw),
+                DrawTo = FilePath(result.GetValue(draw), "--draw"),
             };
         }
 
@@ -314,6 +314,15 @@ public static class SimCommandLine
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
             throw new UsageException($"{option} wants a number of milliseconds, not '{text}'.");
         return ms;
+    }
+
+    /// <summary>An output's path, refused when it names no file (empty, or ending in a folder's separator): nothing is played or made for it.</summary>
+    private static string? FilePath(string? text, string option)
+    {
+        if (text is null) return null;
+        if (Path.GetFileName(text) is "" or "." or "..")
+            throw new UsageException($"{option} wants the path of a file, not '{text}'.");
+        return text;
     }
 
     private static ParsedSim Fail(TextWriter error, string message)

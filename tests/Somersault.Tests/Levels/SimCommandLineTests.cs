@@ -41,6 +41,8 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
     [InlineData("--level 0 --release 1.5 --map-threads 4", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
     [InlineData("--level 0 --sweep-release 1:1.5:0.1 --draw side.png", "--draw draws one attempt, not a map or a sweep.")]
+    [InlineData("--level 0 --release 1.5 --draw pictures/", "--draw wants the path of a file, not 'pictures/'.")]
+    [InlineData("--level 0 --release 1.5 --record ..", "--record wants the path of a file, not '..'.")]
     public void A_bad_option_gives_one_message_and_exit_code_2(string args, string message)
     {
         var output = new StringWriter();
