@@ -23,7 +23,7 @@ internal sealed unsafe class Notice
     /// <summary>The most of a level's problems listed; a last line counts the rest.</summary>
     public const int MaxProblemLines = 4;
 
-    public const string CannotPlayHeading = "This level can't be played:";
+    public const string CannotPlayHeading = "This level can't be played. What is wrong with its file:";
 
     private readonly Font _font;
     private byte[]? _text;
