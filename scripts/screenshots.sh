@@ -122,4 +122,7 @@ for shot in 1:chapter-1.png 9:chapter-2.png 17:chapter-3.png 26:chapter-4.png; d
 done
 script_level=0
 
+# 8. The designer's side view of an attempt, drawn by sim without a window: level 1 released early, into the wall.
+dotnet "$program" sim --level 1 --press 0.2 --release 1.2 --flip-start 0.1 --flip-end 0.3 --draw "$root/docs/sim-draw.png" >/dev/null
+
 echo "screenshots written to docs/"

@@ -42,7 +42,7 @@ public static class LevelCommand
             }
             try
             {
-                byte[] canonical = Encoding.UTF8.GetBytes(LevelFormat.Canonical(LevelLoader.ReadText(path), path));
+                byte[] canonical = Encoding.UTF8.GetBytes(LevelFormat.Canonical(LevelLoader.ReadText(path), path, SlotOf(path)));
                 if (Somersault.Platform.BoundedFile.Read(path, LevelLoader.MaxFileBytes).AsSpan().SequenceEqual(canonical)) continue;
                 if (!write)
                 {
@@ -53,13 +53,32 @@ public static class LevelCommand
                 Replace(path, canonical);
                 output.WriteLine($"formatted {path}");
             }
-            catch (Exception e) when (e is LevelFileException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (LevelFileException e)
+            {
+                failed++;
+                foreach (string line in e.Lines) error.WriteLine($"somersault level: {line}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 failed++;
                 error.WriteLine($"somersault level: {e.Message}");
             }
         }
         return failed > 0 || unformatted > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The slot a file named as the game names a slot's file (level-03.json) is checked against, as the game
+    /// checks it: the chapter-end flag must fit it. Any other name is a level of its own, with no slot.
+    /// </summary>
+    public static int? SlotOf(string path)
+    {
+        string name = Path.GetFileName(path);
+        for (int slot = 0; slot < Progress.BuildList.SlotCount; slot++)
+        {
+            if (name == LevelLoader.FileName(slot)) return slot;
+        }
+        return null;
     }
 
     /// <summary>Writes beside the file and moves over it, so a stop half-way leaves the old file whole.</summary>

@@ -162,7 +162,9 @@ public static class LevelSim
         if (options.Replay is { } recorded && recorded.StepSeconds != host.Engine.Time.FixedDeltaTime)
             throw new ReplayFileException(FormattableString.Invariant(
                 $"the replay was recorded with physics steps of {recorded.StepSeconds} s, and this game steps {host.Engine.Time.FixedDeltaTime} s: it would not go the same way."));
-        SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options) : Play(host, scene, options);
+        AttemptPath? track = options.DrawTo is null ? null : new AttemptPath();
+        SimOutcome outcome = options.Replay is { } replay ? PlayReplay(host, scene, replay, options, track) : Play(host, scene, options, track);
+        if (options.DrawTo is { } drawing) Draw(scene.File, options.Level, track!, outcome, drawing);
         if (options.RecordTo is { } path)
         {
             AttemptReplay attempt = AttemptReplay.Of(options.Level, options.LevelsDirectory ?? LevelLoader.DefaultDirectory,
@@ -179,15 +181,37 @@ public static class LevelSim
         return outcome;
     }
 
+    /// <summary>Writes the side view of the level with the attempt over it as a PNG, whole or not at all.</summary>
+    private static void Draw(LevelFile file, int slot, AttemptPath path, SimOutcome outcome, string to)
+    {
+        byte[] png;
+        try
+        {
+            png = LevelDrawing.Png(file, path, $"Level {slot}: {file.Title}", LevelDrawing.Caption(outcome), outcome.Crash?.Point);
+        }
+        catch (DllNotFoundException e)
+        {
+            throw new OutputFileException("--draw", to, new IOException("raylib, which writes the picture, cannot be loaded here", e));
+        }
+        try
+        {
+            Somersault.Engine.Settings.AtomicFile.Write(to, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new OutputFileException("--draw", to, e);
+        }
+    }
+
     /// <summary>
     /// Plays a recorded attempt in a level scene a host has just started: each change is fed at a moment
     /// inside the physics step it was recorded on, so the steps see what they saw then, at any frame rate.
     /// </summary>
-    public static SimOutcome PlayReplay(HeadlessHost host, LevelScene scene, AttemptReplay replay, SimOptions options)
+    public static SimOutcome PlayReplay(HeadlessHost host, LevelScene scene, AttemptReplay replay, SimOptions options, AttemptPath? path = null)
     {
         IReadOnlyList<StepEdge> edges = replay.Steps;
         int next = 0;
-        return Drive(host, scene, options, (probe, t, dt) =>
+        return Drive(host, scene, options, path, (probe, t, dt) =>
         {
             while (next < edges.Count && host.Engine.RealMomentOfSceneStep(edges[next].Step, dt) is double moment)
                 Feed(host, probe, edges[next++].Down, moment);
@@ -195,13 +219,13 @@ public static class LevelSim
         });
     }
 
-    /// <summary>Plays the attempt in a level scene a host has just started.</summary>
-    public static SimOutcome Play(HeadlessHost host, LevelScene scene, SimOptions options)
+    /// <summary>Plays the attempt in a level scene a host has just started; <paramref name="path"/>, when given, keeps what it did step by step.</summary>
+    public static SimOutcome Play(HeadlessHost host, LevelScene scene, SimOptions options, AttemptPath? path = null)
     {
         IReadOnlyList<PointerEvent> events = options.Events;
         int next = 0;
         double sceneStart = host.Engine.Time.UnscaledTime;
-        return Drive(host, scene, options, (probe, t, dt) =>
+        return Drive(host, scene, options, path, (probe, t, dt) =>
         {
             // Every change that happens while this frame runs reaches the engine with its own moment.
             while (next < events.Count && events[next].Time < t + dt)
@@ -224,10 +248,11 @@ public static class LevelSim
     /// frame (scene time and frame length) and says whether all are given; the attempt runs until it is
     /// decided and has settled, its scene changes, or its time runs out.
     /// </summary>
-    private static SimOutcome Drive(HeadlessHost host, LevelScene scene, SimOptions options, Func<SimProbe, double, float, bool> feed)
+    private static SimOutcome Drive(HeadlessHost host, LevelScene scene, SimOptions options, AttemptPath? path, Func<SimProbe, double, float, bool> feed)
     {
         var probe = SimProbe.Attach(scene);
         probe.Trace = options.Trace;
+        probe.Path = path;
         double fps = options.Fps;
         float dt = (float)(1.0 / fps);
         long maxFrames = (long)Math.Ceiling(options.MaxSeconds * fps);
@@ -342,7 +367,14 @@ public static class LevelSim
 
         public PlayerState State => _scene.Player.GetState();
 
-        public override void OnPhysicsStep() => _statusAtStep = _scene.Outcome.Status;
+        /// <summary>Keeps the pelvis at each step and the touches, for a drawing; null when none is made.</summary>
+        public AttemptPath? Path;
+
+        public override void OnPhysicsStep()
+        {
+            _statusAtStep = _scene.Outcome.Status;
+            Path?.Step(_scene.Ragdoll.Body(RagdollPart.Pelvis).Position);
+        }
 
         public override void OnUpdate() => Track();
 
@@ -363,6 +395,7 @@ public static class LevelSim
             if (_last == PlayerState.Standing && s == PlayerState.Airborne && _leftAt < 0)
             {
                 _leftAt = now;
+                if (Path is not null) Path.LeftAt = Path.Pelvis.Count;
                 _releasedBeforeLeaving = Released;
             }
             if (s == PlayerState.Finished && _finishedAt < 0) _finishedAt = now;
@@ -375,6 +408,11 @@ public static class LevelSim
             Trace?.WriteLine(FormattableString.Invariant(
                 $"  touch t={Engine.Time.Time:0.0000} {part.Name} -> {other.Name} at ({contact.Point.X:0.00},{contact.Point.Y:0.00},{contact.Point.Z:0.00}) status={_scene.Outcome.Status} state={State}"));
             bool foot = part == _scene.LeftFoot.GameObject || part == _scene.RightFoot.GameObject;
+            if (Path is not null && State != PlayerState.Standing)
+            {
+                TouchKind kind = other.Layer == "ground" ? (foot ? TouchKind.Feet : TouchKind.Body) : other.Tag == "bumper" ? TouchKind.Bumper : TouchKind.Hit;
+                Path.Touch(part.Name, other.Name, contact.Point, kind);
+            }
             if (foot)
             {
                 // The feet only judge the ground: a bad posture there is a crash, anything else is ignored.

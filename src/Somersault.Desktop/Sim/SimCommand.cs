@@ -22,7 +22,7 @@ public static class SimCommand
         }
         catch (LevelFileException e)
         {
-            error.WriteLine($"somersault sim: {e.Message}");
+            foreach (string line in e.Lines) error.WriteLine($"somersault sim: {line}");
             // The map treats a broken file like any other bad input it was given.
             return args.Contains("--map") ? SimCommandLine.UsageError : 1;
         }

@@ -48,6 +48,9 @@ public sealed record SimOptions
     /// <summary>Writes the attempt's pointer changes as an input script here, for the window's --script.</summary>
     public string? ScriptTo { get; init; }
 
+    /// <summary>Draws the level's side view with the attempt's path and touches as a PNG here.</summary>
+    public string? DrawTo { get; init; }
+
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
 
@@ -126,9 +129,10 @@ public static class SimCommandLine
         var replay = new Option<string?>("--replay") { Description = "Play a replay file (a recorded attempt) instead of the times; the level is the one it was recorded on.", HelpName = "FILE" };
         var record = new Option<string?>("--record") { Description = "Write the attempt played as a replay file.", HelpName = "FILE" };
         var writeScript = new Option<string?>("--write-script") { Description = "Write the attempt's pointer changes as an input script, which the window's --script plays as the same attempt.", HelpName = "FILE" };
+        var draw = new Option<string?>("--draw") { Description = "Draw the level from the side with the attempt's path (the pelvis at every physics step) and the places the body touched, as a PNG.", HelpName = "FILE.png" };
 
         var root = new RootCommand("somersault sim: play a level headless with real physics and print the outcome as JSON, or with --map the outcome map of a grid of timings.");
-        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json, replay, record, writeScript })
+        foreach (Option option in new Option[] { level, press, release, flipStart, flipEnd, script, maxSeconds, sweep, levels, fps, trace, solution, map, mapSpan, mapStep, mapWorkers, mapThreads, json, replay, record, writeScript, draw })
             root.Options.Add(option);
 
         ParseResult result = root.Parse(args);
@@ -149,6 +153,8 @@ public static class SimCommandLine
             if (levelExists is not null && !levelExists(slot))
                 throw new UsageException($"--level {slot}: that slot has no level file.");
 
+            if (result.GetValue(draw) is not null && (result.GetValue(map) || result.GetValue(sweep) is not null))
+                throw new UsageException("--draw draws one attempt, not a map or a sweep.");
             if (result.GetValue(map))
                 return new ParsedSim(Map(slot, dir), 0);
             if (result.GetValue(mapSpan) is not null || result.GetValue(mapStep) is not null || result.GetValue(mapWorkers) is not null
@@ -209,8 +215,9 @@ public static class SimCommandLine
                 FlipEnd = fe,
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
-                RecordTo = result.GetValue(record),
-                ScriptTo = result.GetValue(writeScript),
+                RecordTo = FilePath(result.GetValue(record), "--record"),
+                ScriptTo = FilePath(result.GetValue(writeScript), "--write-script"),
+                DrawTo = FilePath(result.GetValue(draw), "--draw"),
             }, 0);
         }
         catch (UsageException e)
@@ -231,7 +238,7 @@ public static class SimCommandLine
                 || result.GetValue(flipStart) is not null || result.GetValue(flipEnd) is not null || result.GetValue(script) is not null
                 || result.GetValue(sweep) is not null || result.GetValue(solution) || result.GetValue(map) || result.GetValue(record) is not null
                 || result.GetValue(writeScript) is not null)
-                throw new UsageException("--replay brings its own level and input: it goes only with --fps, --max-seconds, --trace and --levels.");
+                throw new UsageException("--replay brings its own level and input: it goes only with --fps, --max-seconds, --trace, --draw and --levels.");
             Replays.AttemptReplay recorded = Replays.AttemptReplay.Read(path, dir ?? Somersault.Levels.LevelLoader.DefaultDirectory);
             double max = Seconds(result.GetValue(maxSeconds), "--max-seconds") ?? 12;
             if (max <= 0 || max > 600) throw new UsageException($"--max-seconds wants 0 to 600 seconds, not '{result.GetValue(maxSeconds)}'.");
@@ -243,6 +250,7 @@ public static class SimCommandLine
                 Fps = FrameRate(result.GetValue(fps)),
                 LevelsDirectory = dir,
                 Trace = result.GetValue(trace) ? error : null,
+                DrawTo = FilePath(result.GetValue(draw), "--draw"),
             };
         }
 
@@ -306,6 +314,15 @@ public static class SimCommandLine
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) || !double.IsFinite(ms))
             throw new UsageException($"{option} wants a number of milliseconds, not '{text}'.");
         return ms;
+    }
+
+    /// <summary>An output's path, refused when it names no file (empty, or ending in a folder's separator): nothing is played or made for it.</summary>
+    private static string? FilePath(string? text, string option)
+    {
+        if (text is null) return null;
+        if (Path.GetFileName(text) is "" or "." or "..")
+            throw new UsageException($"{option} wants the path of a file, not '{text}'.");
+        return text;
     }
 
     private static ParsedSim Fail(TextWriter error, string message)

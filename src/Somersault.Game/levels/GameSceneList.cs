@@ -79,6 +79,7 @@ public static class GameSceneList
         catch (LevelFileException e)
         {
             engine.Log.Error("The level cannot be played: " + e.Message);
+            config?.LevelRefused?.Invoke(e.Message);
             engine.Scenes.Load(BuildList.LevelSelection);
             return null;
         }

@@ -19,7 +19,7 @@ namespace Somersault.Levels;
 /// </summary>
 public static class LevelFormat
 {
-    /// <summary>What each file's "$schema" names: the schema beside it in levels/.</summary>
+    /// <summary>What a file's "$schema" names when it gives none: the schema beside it in levels/. A "$schema" the file gives is kept.</summary>
     public const string SchemaReference = "level.schema.json";
 
     /// <summary>The widest line an object is folded onto.</summary>
@@ -33,10 +33,10 @@ public static class LevelFormat
     /// The canonical text of a level file (ending in a newline). Throws a <see cref="LevelFileException"/>
     /// when the file does not load, or holds comments, which the canonical form has no place for.
     /// </summary>
-    public static string Canonical(string json, string file)
+    public static string Canonical(string json, string file, int? slot = null)
     {
         RefuseComments(json, file);
-        (LevelFile before, IReadOnlyList<LevelField> fields) = LevelLoader.ParseWithFields(json, file);
+        (LevelFile before, IReadOnlyList<LevelField> fields) = LevelLoader.ParseWithFields(json, file, slot);
 
         var byPath = new Dictionary<string, LevelField>(StringComparer.Ordinal);
         var children = new Dictionary<string, List<string>>(StringComparer.Ordinal);
@@ -56,7 +56,7 @@ public static class LevelFormat
             text = writer.Root(document.RootElement) + "\n";
         }
 
-        LevelFile after = LevelLoader.Parse(text, file);
+        LevelFile after = LevelLoader.Parse(text, file, slot);
         if (LevelValues.FirstDifference(before, after) is { } difference)
             throw new InvalidOperationException($"{file}: formatting would change {difference}; the file is left as it is");
         return text;
@@ -104,7 +104,11 @@ public static class LevelFormat
     {
         public string Root(JsonElement root)
         {
-            var members = new List<string> { $"{Text(LevelLoader.SchemaKey)}: {Text(SchemaReference)}" };
+            // A file kept in a folder of its own names the schema by another path: its editor goes on checking it.
+            string schema = root.TryGetProperty(LevelLoader.SchemaKey, out JsonElement given) && given.ValueKind == JsonValueKind.String
+                ? given.GetString()!
+                : SchemaReference;
+            var members = new List<string> { $"{Text(LevelLoader.SchemaKey)}: {Text(schema)}" };
             members.AddRange(Members(root, "$", 1).ConvertAll(m => m.Text));
             return Block(members, 0);
         }

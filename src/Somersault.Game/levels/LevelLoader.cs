@@ -10,7 +10,11 @@ using Somersault.Stunt;
 
 namespace Somersault.Levels;
 
-/// <summary>Reads and checks level files. A file either loads whole or fails with one <see cref="LevelFileException"/>.</summary>
+/// <summary>
+/// Reads and checks level files. A file either loads whole or fails with every problem found in it: as a
+/// <see cref="LevelLoadResult"/> (<see cref="TryLoad"/>, <see cref="TryParse"/>) or thrown as one
+/// <see cref="LevelFileException"/> (<see cref="Load"/>, <see cref="Parse(string, string, int?)"/>).
+/// </summary>
 public static class LevelLoader
 {
     /// <summary>Where the game looks for level files: levels/ next to the program.</summary>
@@ -43,8 +47,26 @@ public static class LevelLoader
         return BoundedFile.IsPresent(own) ? own : PathOf(directory, 0);
     }
 
+    /// <summary>The most problems of one file that are listed; the rest are counted.</summary>
+    public const int MaxListedProblems = 50;
+
     /// <summary>Loads a slot's file. When <paramref name="slot"/> is known the chapter-end flag is checked against it.</summary>
-    public static LevelFile Load(string path, int? slot = null) => Parse(ReadText(path), DisplayName(path), slot);
+    public static LevelFile Load(string path, int? slot = null) => TryLoad(path, slot).LevelOrThrow();
+
+    /// <summary>Reads the file at <paramref name="path"/> as <see cref="Load"/> does, and returns the level or every problem of the file.</summary>
+    public static LevelLoadResult TryLoad(string path, int? slot = null)
+    {
+        string text;
+        try
+        {
+            text = ReadText(path);
+        }
+        catch (LevelFileException e)
+        {
+            return new LevelLoadResult(null, e.Problems, e.Unlisted);
+        }
+        return TryParse(text, DisplayName(path), slot);
+    }
 
     /// <summary>The text of the file at <paramref name="path"/>, with the loader's messages for a missing, unreadable or non-UTF-8 file.</summary>
     public static string ReadText(string path)
@@ -77,7 +99,10 @@ public static class LevelLoader
     }
 
     /// <summary>Parses the text of a level file named <paramref name="file"/> (used in messages).</summary>
-    public static LevelFile Parse(string json, string file, int? slot = null) => Parse(json, file, slot, log: null);
+    public static LevelFile Parse(string json, string file, int? slot = null) => Parse(json, file, slot, log: null).LevelOrThrow();
+
+    /// <summary>Parses the text of a level file named <paramref name="file"/>, and returns the level or every problem of the file.</summary>
+    public static LevelLoadResult TryParse(string json, string file, int? slot = null) => Parse(json, file, slot, log: null);
 
     /// <summary>
     /// Parses a level file and returns, beside it, every field the loader asked for in the order asked,
@@ -86,26 +111,30 @@ public static class LevelLoader
     public static (LevelFile Level, IReadOnlyList<LevelField> Fields) ParseWithFields(string json, string file, int? slot = null)
     {
         var log = new List<LevelField>();
-        LevelFile level = Parse(json, file, slot, log);
+        LevelFile level = Parse(json, file, slot, log).LevelOrThrow();
         return (level, log);
     }
 
-    private static LevelFile Parse(string json, string file, int? slot, List<LevelField>? log)
+    private static LevelLoadResult Parse(string json, string file, int? slot, List<LevelField>? log)
     {
+        var problems = new LevelProblemList(file);
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            document = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = JsonSyntax.MaxDepth,
+            });
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            long line = (e.LineNumber ?? 0) + 1;
-            long column = (e.BytePositionInLine ?? 0) + 1;
-            throw new LevelFileException(file, "$", $"is not valid JSON (line {line}, column {column})", e);
+            problems.Add("$", "is not valid JSON " + JsonSyntax.Describe(json));
+            return problems.Result(null);
         }
         using (document)
         {
-            return Read(new JsonFields(document.RootElement, "$", file, log), slot);
+            LevelFile level = Read(new JsonFields(document.RootElement, "$", problems, log), slot);
+            return problems.Result(level);
         }
     }
 
@@ -169,10 +198,10 @@ public static class LevelLoader
     {
         float press = f.Float("press", 0f, 60f);
         float release = f.Float("release", 0f, 60f);
-        if (!(release > press)) throw f.Error("release", $"must come after press ({JsonFields.Num(press)}), got {JsonFields.Num(release)}");
+        f.Rule(release > press, "release", "press", $"must come after press ({JsonFields.Num(press)}), got {JsonFields.Num(release)}");
         float flipStart = f.Positive("flipStart", 0f, 60f);
         float flipEnd = f.Float("flipEnd", 0f, 60f);
-        if (!(flipEnd > flipStart)) throw f.Error("flipEnd", $"must come after flipStart ({JsonFields.Num(flipStart)}), got {JsonFields.Num(flipEnd)}");
+        f.Rule(flipEnd > flipStart, "flipEnd", "flipStart", $"must come after flipStart ({JsonFields.Num(flipStart)}), got {JsonFields.Num(flipEnd)}");
         f.Done();
         return new Solution(press, release, flipStart, flipEnd);
     }
@@ -210,9 +239,10 @@ public static class LevelLoader
         foreach (JsonFields k in clip.Objects("keys", required: true, minCount: 2, MaxKeys))
         {
             float time = k.Float("time", 0f, MaxWindUpSeconds);
-            if (time > length) throw k.Error("time", $"must be in 0..{JsonFields.Num(length)}, got {JsonFields.Num(time)}");
-            if (time <= previous)
-                throw k.Error("time", $"must be later than the key before it ({JsonFields.Num(previous)}), got {JsonFields.Num(time)}");
+            // A length or a key before that failed is reported already; NaN holds no rule against this one.
+            if (time > length) k.Report("time", $"must be in 0..{JsonFields.Num(length)}, got {JsonFields.Num(time)}");
+            else if (time <= previous)
+                k.Report("time", $"must be later than the key before it ({JsonFields.Num(previous)}), got {JsonFields.Num(time)}");
             previous = time;
             keys.Add(new Key3(time, k.Vec3("rotation")));
             k.Done();
@@ -282,9 +312,9 @@ public static class LevelLoader
         Vector3 position = f.Vec3("position");
         float red = f.Positive("redGoal", 0f, MaxGoalReach);
         float green = f.Float("greenGoal", 0f, MaxGoalReach);
-        if (!(green > red)) throw f.Error("greenGoal", $"must be greater than redGoal ({JsonFields.Num(red)}), got {JsonFields.Num(green)}");
+        f.Rule(green > red, "greenGoal", "redGoal", $"must be greater than redGoal ({JsonFields.Num(red)}), got {JsonFields.Num(green)}");
         float yellow = f.Float("yellowGoal", 0f, MaxGoalReach);
-        if (!(yellow > green)) throw f.Error("yellowGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
+        f.Rule(yellow > green, "yellowGoal", "greenGoal", $"must be greater than greenGoal ({JsonFields.Num(green)}), got {JsonFields.Num(yellow)}");
         float width = f.Float("width", GoalZones.DefaultWidth, 0.1f, 1000f);
         f.Done();
         return new GoalZones { Position = position, RedReach = red, GreenReach = green, YellowReach = yellow, Width = width };
@@ -296,8 +326,9 @@ public static class LevelLoader
         Vector3 size = f.Size("size");
         float surface = f.Float("surfaceHeight", -JsonFields.WorldLimit, JsonFields.WorldLimit);
         float bottom = position.Y - size.Y / 2f, top = position.Y + size.Y / 2f;
+        // A position or size that failed is NaN: no rule holds against it.
         if (surface < bottom || surface > top)
-            throw f.Error("surfaceHeight", $"must lie within the water volume ({JsonFields.Num(bottom)}..{JsonFields.Num(top)}), got {JsonFields.Num(surface)}");
+            f.Report("surfaceHeight", $"must lie within the water volume ({JsonFields.Num(bottom)}..{JsonFields.Num(top)}), got {JsonFields.Num(surface)}");
         var pool = new PoolSetup
         {
             Position = position,
@@ -372,21 +403,21 @@ public static class LevelLoader
         const int MaxScore = 1_000_000_000;
         int r1 = f.Int("requiredStar1", 0, MaxScore);
         int r2 = f.Int("requiredStar2", 0, MaxScore);
-        if (r2 < r1) throw f.Error("requiredStar2", $"must be at least requiredStar1 ({r1}), got {r2}");
+        f.Rule(r2 >= r1, "requiredStar2", "requiredStar1", $"must be at least requiredStar1 ({r1}), got {r2}");
         int r3 = f.Int("requiredStar3", 0, MaxScore);
-        if (r3 < r2) throw f.Error("requiredStar3", $"must be at least requiredStar2 ({r2}), got {r3}");
+        f.Rule(r3 >= r2, "requiredStar3", "requiredStar2", $"must be at least requiredStar2 ({r2}), got {r3}");
         int c1 = f.Int("chapterRequiredStar1", 0, MaxScore);
         int c2 = f.Int("chapterRequiredStar2", 0, MaxScore);
-        if (c2 < c1) throw f.Error("chapterRequiredStar2", $"must be at least chapterRequiredStar1 ({c1}), got {c2}");
+        f.Rule(c2 >= c1, "chapterRequiredStar2", "chapterRequiredStar1", $"must be at least chapterRequiredStar1 ({c1}), got {c2}");
         int c3 = f.Int("chapterRequiredStar3", 0, MaxScore);
-        if (c3 < c2) throw f.Error("chapterRequiredStar3", $"must be at least chapterRequiredStar2 ({c2}), got {c3}");
+        f.Rule(c3 >= c2, "chapterRequiredStar3", "chapterRequiredStar2", $"must be at least chapterRequiredStar2 ({c2}), got {c3}");
         bool last = f.Bool("lastLevelInChapter");
-        if (slot is int s)
+        if (slot is int s && f.Ok("lastLevelInChapter"))
         {
             // The level flow counts on the chapter's sixth level, and only that one, carrying the flag.
             bool expected = LevelId.FromSlot(s).IsLastOfChapter;
             if (last != expected)
-                throw f.Error("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
+                f.Report("lastLevelInChapter", $"must be {(expected ? "true" : "false")} for slot {s}, got {(last ? "true" : "false")}");
         }
         var hud = new HudSetup
         {
@@ -430,7 +461,7 @@ public static class LevelLoader
         Rgba top = f.Color("top");
         Rgba bottom = f.Color("bottom");
         Vector3 light = f.Vec3("lightDirection", SkySetup.DefaultLightDirection);
-        if (light.LengthSquared() < 1e-8f) throw f.Error("lightDirection", "must not be the zero vector");
+        if (light.LengthSquared() < 1e-8f) f.Report("lightDirection", "must not be the zero vector");
         f.Done();
         return new SkySetup { Top = top, Bottom = bottom, LightDirection = Vector3.Normalize(light) };
     }

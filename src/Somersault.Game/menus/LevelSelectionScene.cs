@@ -48,8 +48,8 @@ public static class LevelSelectionScene
                 int slot = id.Slot;
                 buttons[slot] = id.IsLevel
                     ? LevelButton(engine, page, slot, id.NumberInChapter.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem, config.BestScore)
-                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
+                        LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config, config.BestScore)
+                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config);
             }
             pages[chapter] = page;
         }
@@ -126,13 +126,13 @@ public static class LevelSelectionScene
     /// filled star first), the lock overlay (padlock, then the two star hints), the number label (with its shadow).
     /// </summary>
     private static LevelSlotButton LevelButton(IEngine engine, IGameObject page, int slot, string label, Vector2 size,
-        Vector2 offset, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem, Func<int, int?>? bestScore = null)
+        Vector2 offset, StrongBox<ComingSoonNotice?> soon, MenuConfig config, Func<int, int?>? bestScore = null)
     {
         IGameObject root = MenuUi.Image(engine, "Level" + slot, page, UiRect.Center, size, MenuUi.Panel,
             ImageShape.RoundedRectangle, offset);
         var script = root.AddComponent<LevelSlotButton>();
         script.LevelNumber = slot;
-        root.Parts.AddClickingButton(() => Press(engine, script, soon, problem));
+        root.Parts.AddClickingButton(() => Press(engine, script, soon, config));
 
         var starSize = new Vector2(36f, 36f);
         for (int star = 0; star < 3; star++)
@@ -167,7 +167,7 @@ public static class LevelSelectionScene
     /// A press on a locked slot says what opens it; on a playable slot whose scene is not in the game yet, it
     /// says so instead of loading nothing; on a level whose file is broken, it says that it cannot be played.
     /// </summary>
-    private static void Press(IEngine engine, LevelSlotButton button, StrongBox<ComingSoonNotice?> soon, Func<int, string?>? problem)
+    private static void Press(IEngine engine, LevelSlotButton button, StrongBox<ComingSoonNotice?> soon, MenuConfig config)
     {
         if (button.State == LevelButtonState.Locked)
         {
@@ -182,9 +182,10 @@ public static class LevelSelectionScene
         // A chapter run is judged by its first level: the run cannot start without it.
         var id = LevelId.FromSlot(button.LevelNumber);
         LevelId played = id.IsChapterRun ? id.FirstOfChapter : id;
-        if (problem?.Invoke(played.Slot) is string why)
+        if (config.LevelProblem?.Invoke(played.Slot) is string why)
         {
             engine.Log.Error("The level cannot be played: " + why);
+            config.LevelRefused?.Invoke(why);
             soon.Value?.Show(CannotPlayText);
             return;
         }

@@ -26,6 +26,12 @@ public sealed record MenuConfig
     /// </summary>
     public Func<int, string?>? LevelProblem { get; init; }
 
+    /// <summary>
+    /// A level the player picked cannot be played: told the loader's problems, one a line, so the host can show
+    /// them where the player looks (they also go to the log).
+    /// </summary>
+    public Action<string>? LevelRefused { get; init; }
+
     /// <summary>A slot's personal best score, or null when it has none; the level button and the results panels show it.</summary>
     public Func<int, int?>? BestScore { get; init; }
 

@@ -114,7 +114,7 @@ public sealed class LevelFormatTests
         JsonNode j = Untidy();
         j["player"]!["kickDeley"] = 0.1;
         var unknown = Assert.Throws<LevelFileException>(() => LevelFormat.Canonical(Indented(j), Name));
-        Assert.Equal($"{Name}: $.player.kickDeley: is not a known field", unknown.Message);
+        Assert.Equal($"{Name}: $.player.kickDeley: no such key; did you mean kickDelay?", unknown.Message);
 
         string commented = Indented(Untidy()).Replace("\"player\": {", "// tuned by hand\n  \"player\": {");
         var comment = Assert.Throws<LevelFileException>(() => LevelFormat.Canonical(commented, Name));

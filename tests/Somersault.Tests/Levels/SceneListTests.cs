@@ -21,10 +21,10 @@ public sealed class SceneListTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static SceneRegistry Registry(string dir)
+    private static SceneRegistry Registry(string dir, MenuConfig? config = null)
     {
         var registry = new SceneRegistry();
-        GameSceneList.Register((i, n, b) => registry.Register(i, n, e => b(e)), null, dir);
+        GameSceneList.Register((i, n, b) => registry.Register(i, n, e => b(e)), config, dir);
         return registry;
     }
 
@@ -81,17 +81,22 @@ public sealed class SceneListTests : IDisposable
     [Fact]
     public void A_broken_level_file_is_reported_and_leads_back_to_the_selection()
     {
-        string text = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)).Replace("\"redGoal\": 0.2", "\"redGoal\": -1");
+        string text = File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0))
+            .Replace("\"redGoal\": 0.2", "\"redGoal\": -1").Replace("\"totalMass\": 0.3", "\"totalMass\": 0");
         Assert.Contains("\"redGoal\": -1", text);
         File.WriteAllText(LevelLoader.PathOf(_dir, 0), text);
-        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        var refused = new List<string>();
+        using var host = new HeadlessHost(Registry(_dir, new MenuConfig { LevelRefused = refused.Add }), LevelSim.HostOptions());
         host.Start(2);
 
         // Nothing of the level was built, and the selection is on its way.
         Assert.Null(host.Engine.Find("Canvas"));
         Assert.Null(host.Engine.FindComponent<StuntController>());
         string errors = string.Join("\n", host.Log.Lines.Where(l => l.Level == Somersault.Engine.LogLevel.Error).Select(l => l.Text));
-        Assert.Contains($"{Path.GetFileName(_dir)}/level-00.json: $.goal.redGoal: must be greater than 0, got -1", errors);
+        string file = $"{Path.GetFileName(_dir)}/level-00.json";
+        Assert.Contains($"{file}: $.goal.redGoal: must be greater than 0, got -1", errors);
+        // The host is told every problem, to show them where the player looks.
+        Assert.Equal([$"{file}: $.ragdoll.totalMass: must be in 0.1..200, got 0\n{file}: $.goal.redGoal: must be greater than 0, got -1"], refused);
         host.RunFrame(1f / 60f);
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
     }

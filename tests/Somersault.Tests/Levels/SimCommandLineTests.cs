@@ -40,6 +40,9 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 4 --map-workers 4", "--map-workers and --map-threads cannot be used together.")]
     [InlineData("--level 0 --release 1.5 --map-step 16", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
     [InlineData("--level 0 --release 1.5 --map-threads 4", "--map-span, --map-step, --map-workers, --map-threads and --json go with --map.")]
+    [InlineData("--level 0 --sweep-release 1:1.5:0.1 --draw side.png", "--draw draws one attempt, not a map or a sweep.")]
+    [InlineData("--level 0 --release 1.5 --draw pictures/", "--draw wants the path of a file, not 'pictures/'.")]
+    [InlineData("--level 0 --release 1.5 --record ..", "--record wants the path of a file, not '..'.")]
     public void A_bad_option_gives_one_message_and_exit_code_2(string args, string message)
     {
         var output = new StringWriter();

@@ -310,7 +310,11 @@ public sealed class LevelSelectionTests
     public void A_level_whose_file_is_broken_says_it_cannot_be_played_and_stays_in_the_selection()
     {
         // Slot 1's level (and with it nothing else) has a file the game cannot read.
-        var config = new MenuConfig { LevelProblem = slot => slot == 1 ? "levels/level-01.json: $.goal.redGoal: must be a number" : null };
+        var refused = new List<string>();
+        var config = new MenuConfig
+        {
+            LevelProblem = slot => slot == 1 ? "levels/level-01.json: $.goal.redGoal: must be a number" : null, LevelRefused = refused.Add,
+        };
         var (host, _) = MenuFixture.Selection(Progress(28), config);
         using var __ = host;
         var notice = host.Engine.Find("ComingSoon")!;
@@ -321,6 +325,8 @@ public sealed class LevelSelectionTests
         Assert.Equal(LevelSelectionScene.CannotPlayText, notice.GetComponent<IText>()!.Text);
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
         Assert.True(host.Logged("The level cannot be played: levels/level-01.json: $.goal.redGoal: must be a number"));
+        // The host is told the problem, to show it where the player looks.
+        Assert.Equal(["levels/level-01.json: $.goal.redGoal: must be a number"], refused);
 
         host.PressButton("Level2");
         host.RunFrame(MenuFixture.Frame);

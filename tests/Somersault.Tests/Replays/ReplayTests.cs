@@ -353,6 +353,8 @@ public sealed class ReplayTests : IDisposable
     [InlineData("--record", "missing/attempt.json", "")]
     [InlineData("--write-script", "folder", "it is a folder")]
     [InlineData("--write-script", "/proc/self/jump.txt", "")]
+    [InlineData("--draw", "folder", "it is a folder")]
+    [InlineData("--draw", "/proc/self/side.png", "")]
     public void Sim_says_once_that_it_cannot_write_a_file_it_was_asked_for(string option, string target, string reason)
     {
         string folder = Path.Combine(_folder, "folder");
@@ -495,6 +497,6 @@ public sealed class ReplayTests : IDisposable
         var error = new StringWriter();
         ParsedSim parsed = SimCommandLine.Parse(["--replay", "x.json", "--level", "0"], new StringWriter(), error);
         Assert.Equal(2, parsed.ExitCode);
-        Assert.Equal("somersault sim: --replay brings its own level and input: it goes only with --fps, --max-seconds, --trace and --levels. (see sim --help)" + Environment.NewLine, error.ToString());
+        Assert.Equal("somersault sim: --replay brings its own level and input: it goes only with --fps, --max-seconds, --trace, --draw and --levels. (see sim --help)" + Environment.NewLine, error.ToString());
     }
 }
