@@ -39,7 +39,9 @@ public sealed class LevelGuide : Behaviour
         {
             BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
                 ? "Chapter " + chapter + " run · level " + level + " of 6"
-                : "Chapter " + chapter + " · level " + level;
+                : id.IsLevel ? "Chapter " + chapter + " · level " + level
+                // A level of the player's own is in no chapter.
+                : "My levels";
             _headingColor = BannerHeading.Color;
         }
         if (BannerTitle is not null) _titleColor = BannerTitle.Color;
