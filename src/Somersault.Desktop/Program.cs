@@ -58,8 +58,8 @@ public static class Program
         Replays.AttemptReplay replay;
         try
         {
-            replay = Replays.AttemptReplay.Read(args[0], options.LevelsDirectory ?? Levels.LevelLoader.DefaultDirectory, ownFolder,
-                ownLevelFile: options.LevelFile);
+            replay = Replays.AttemptReplay.Read(args[0],
+                new Replays.LevelPlaces(options.LevelsDirectory ?? Levels.LevelLoader.DefaultDirectory, ownFolder, options.LevelFile));
         }
         catch (Replays.ReplayFileException e)
         {

@@ -141,7 +141,7 @@ public sealed unsafe partial class DesktopHost
             if (_ownShelf is null) return null;
             if (_ownShelf.KeptBest(hash) is { } kept) return kept;
             string path = _ownShelf.BestPath(hash);
-            return BoundedFile.IsPresent(path) ? AttemptReplay.Read(path, LevelsDirectory, null, key.Hash, ownFile) : null;
+            return BoundedFile.IsPresent(path) ? AttemptReplay.Read(path, new LevelPlaces(LevelsDirectory, OwnFile: ownFile), key.Hash) : null;
         }
         if (_shelf is null) return null;
         if (_shelf.KeptBest(played.Slot) is { } keptSlot) return keptSlot;

@@ -30,7 +30,8 @@ public sealed class OwnLevelFolder(string folder, LevelHashes hashes)
         string[] names;
         try
         {
-            names = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "*.json", SearchOption.TopDirectoryOnly) : [];
+            // Every entry of a level file's name, whatever it is: one that is not a level file shows as its problem.
+            names = Directory.Exists(Folder) ? Directory.GetFileSystemEntries(Folder, "*.json", new EnumerationOptions { MatchType = MatchType.Simple }) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

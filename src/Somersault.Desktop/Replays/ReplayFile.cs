@@ -11,6 +11,12 @@ using Somersault.Platform;
 
 namespace Somersault.Desktop.Replays;
 
+/// <summary>
+/// Where a replay's level file is: the slots' folder, and for one of the player's own levels their folder (where the file
+/// is found by the name the replay gives) or the very file.
+/// </summary>
+public sealed record LevelPlaces(string Slots, string? OwnFolder = null, string? OwnFile = null);
+
 /// <summary>A replay file the game will not play, with the one message that says why.</summary>
 public sealed class ReplayFileException(string message) : Exception(message);
 
@@ -188,15 +194,14 @@ public sealed record AttemptReplay
     /// file's hash when the caller already has it; else it is worked out here.
     /// </summary>
     public static AttemptReplay Read(string path, string levelsDirectory, string? levelSha256 = null) =>
-        Read(path, levelsDirectory, null, levelSha256);
+        Read(path, new LevelPlaces(levelsDirectory), levelSha256);
 
-    /// <summary>
-    /// As <see cref="Read(string, string, string?)"/>, with the folder of the player's own levels, where a replay of
-    /// one of them finds its file (<paramref name="ownLevelFile"/>, when given, is that file wherever it is).
-    /// </summary>
-    public static AttemptReplay Read(string path, string levelsDirectory, string? ownLevelsDirectory, string? levelSha256 = null,
-        string? ownLevelFile = null)
+    /// <summary>As <see cref="Read(string, string, string?)"/>, finding a replay of one of the player's own levels where <paramref name="places"/> say.</summary>
+    public static AttemptReplay Read(string path, LevelPlaces places, string? levelSha256 = null)
     {
+        string levelsDirectory = places.Slots;
+        string? ownLevelsDirectory = places.OwnFolder;
+        string? ownLevelFile = places.OwnFile;
         string name = Path.GetFileName(path);
         byte[]? bytes;
         try
