@@ -80,9 +80,19 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null.</summary>
     private string? SceneHash(int slot) => _played?.Slot == slot ? PlayedKey()?.Hash : null;
 
+    /// <summary>
+    /// A scene that shows bests is being built: the attempt whose result waits to be kept is kept first, once the scene
+    /// it was played in has gone (a NEXT or MENU from its panel), so the new scene shows the best it just earned.
+    /// </summary>
+    private void KeepResultOfLeftScene()
+    {
+        if (_pendingResult is { } pending && _mainEngine is null && _engine.Scenes.ActiveBuildIndex != pending.Scene) KeepPendingResult();
+    }
+
     /// <summary>A slot's best, for its button and its results: by hash when the slot's file is not the game's own.</summary>
     private int? SlotBest(int slot)
     {
+        KeepResultOfLeftScene();
         if (!OwnSlotFiles) return _shelf?.BestOf(slot)?.Score;
         try
         {
@@ -111,6 +121,7 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The best of the player's own level in the file at <paramref name="path"/>.</summary>
     private int? OwnLevelBest(string path)
     {
+        KeepResultOfLeftScene();
         try
         {
             return _ownShelf?.BestOf(_levelHashes.Of(path))?.Score;
@@ -122,8 +133,11 @@ public sealed unsafe partial class DesktopHost
     }
 
     /// <summary>The player's own levels for their page, each with its best.</summary>
-    private IReadOnlyList<OwnLevelEntry> ListOwnLevels() =>
-        _ownFolder?.List(hash => _ownShelf?.BestOf(hash), _log.Error) ?? [];
+    private IReadOnlyList<OwnLevelEntry> ListOwnLevels()
+    {
+        KeepResultOfLeftScene();
+        return _ownFolder?.List(hash => _ownShelf?.BestOf(hash), _log.Error) ?? [];
+    }
 
     /// <summary>
     /// The best attempt of the level <paramref name="engine"/> plays, to play as its ghost: the one kept this run as it
