@@ -176,6 +176,8 @@ public sealed unsafe partial class DesktopHost
     /// </summary>
     private void TakeDroppedFiles()
     {
+        // A script drops its file as the window system would.
+        if (_input.DroppedFile is { } scripted) OpenLevelFile(scripted);
         if (!Raylib.IsFileDropped()) return;
         FilePathList dropped = Raylib.LoadDroppedFiles();
         string? first = null;

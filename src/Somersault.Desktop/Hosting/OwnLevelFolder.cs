@@ -38,7 +38,7 @@ public sealed class OwnLevelFolder(string folder, LevelHashes hashes)
             log($"Your levels folder {Folder} cannot be read: {e.Message}");
             return entries;
         }
-        Array.Sort(names, StringComparer.Ordinal);
+        Array.Sort(names, StringComparer.OrdinalIgnoreCase);
         foreach (string path in names.Take(MaxListed))
         {
             string name = Path.GetFileName(path);

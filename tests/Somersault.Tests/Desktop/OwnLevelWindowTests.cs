@@ -117,6 +117,41 @@ public sealed class OwnLevelWindowTests : GameWindowTest
         Assert.DoesNotContain(ReplayOutcome.Prefix, replay.Error);
     }
 
+    [Trait("Category", "Slow")]
+    [WindowFact]
+    public void A_file_dropped_on_the_window_joins_the_players_levels_and_opens_and_a_broken_one_is_one_message()
+    {
+        string downloads = File("Downloads");
+        Directory.CreateDirectory(downloads);
+        string broken = Path.Combine(downloads, "broken.json"), good = Path.Combine(downloads, "hop.json");
+        System.IO.File.WriteAllText(broken, Retitled("Broken")[..300]);
+        System.IO.File.WriteAllText(good, Retitled("Dropped hop"));
+        System.IO.File.WriteAllText(Settings, "{ \"tutorialIsDone\": 1 }");
+
+        Run($"frames 20\ndrop {broken}\nframes 20\ndrop {good}\nframes 40\n", 84, [(30, "broken.png"), (84, "opened.png")],
+            "--scene", "myLevels", "--no-ads");
+
+        // The player's levels folder is in the data folder, which is the test's folder here.
+        string levels = File(Path.Combine("somersault", "levels"));
+        Assert.Equal(["hop.json"], Directory.GetFiles(levels).Select(Path.GetFileName));
+        Assert.Equal(System.IO.File.ReadAllText(good), System.IO.File.ReadAllText(Path.Combine(levels, "hop.json")));
+        string[] log = System.IO.File.ReadAllLines(File(Path.Combine("somersault", "somersault.log")));
+        string refused = Assert.Single(log, line => line.Contains("can't be added"));
+        Assert.Contains("Downloads/broken.json", refused);
+        Assert.Single(log, line => line.Contains("\"Dropped hop\" is added to My levels"));
+
+        // The message is on screen, in a line of white text under the page's own lines.
+        Png shown = Shot("broken.png");
+        int white = 0;
+        for (int x = 100; x < 1180; x++)
+            for (int y = 535; y < 590; y++)
+                if (Brightness(shown[x, y]) > 700) white++;
+        Assert.True(white > 300, $"only {white} white pixels where the message goes");
+        // The dropped level is open: the sky, not the menu's backdrop.
+        Png opened = Shot("opened.png");
+        Assert.False(Near(opened[640, 20], Backdrop, 12), $"still a menu at the top: {opened[640, 20]}");
+    }
+
     [ProgramFact]
     public async Task A_level_file_it_cannot_play_is_refused_with_one_line_before_a_window_opens()
     {
