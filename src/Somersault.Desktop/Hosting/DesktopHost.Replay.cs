@@ -85,8 +85,12 @@ public sealed unsafe partial class DesktopHost
         }
         replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
         _lastAttempt = replay;
-        // A level whose best is kept by hash: the one its replay names (worked out again when the key is not known yet).
-        string? ownKey = replay.IsOwnLevel || (OwnSlotFiles && !IsShippedLevel(replay)) ? replay.LevelSha256 : null;
+        // A level whose best is kept by hash: the one its replay names. A slot's file from another folder was judged
+        // beside play as the scene started; only when that is not known is the game's own file hashed now.
+        string? ownKey = replay.IsOwnLevel ? replay.LevelSha256
+            : !OwnSlotFiles ? null
+            : PlayedKey() is { } key && key.Hash == replay.LevelSha256 ? key.Own
+            : IsShippedLevel(replay) ? null : replay.LevelSha256;
         _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex, ownKey);
         _frameMark |= FrameMark.Result;
     }
