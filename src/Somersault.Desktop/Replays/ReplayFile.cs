@@ -84,7 +84,8 @@ public sealed record AttemptReplay
 
     /// <summary>
     /// SHA-256 of a level file's canonical text, lowercase hex: what the level holds, not how its file is laid
-    /// out, so tidying a file with `somersault level --format` keeps the replays recorded on it. A file the
+    /// out nor where its "$schema" points, so tidying a file with `somersault level --format` keeps the replays
+    /// recorded on it. A file the
     /// canonical writer refuses (it does not load, or holds comments) is hashed as its bytes.
     /// </summary>
     public static string HashOf(string path)
@@ -100,7 +101,7 @@ public sealed record AttemptReplay
     {
         try
         {
-            bytes = Encoding.UTF8.GetBytes(LevelFormat.Canonical(text, name));
+            bytes = Encoding.UTF8.GetBytes(LevelFormat.CanonicalContent(text, name));
         }
         catch (Exception e) when (e is LevelFileException or InvalidOperationException or DecoderFallbackException)
         {
