@@ -122,4 +122,16 @@ for shot in 1:chapter-1.png 9:chapter-2.png 17:chapter-3.png 26:chapter-4.png; d
 done
 script_level=0
 
+# 8. The player's own levels: three files in the levels folder (one of them unfinished), one played once, on their page.
+mkdir -p "$work/somersault/levels"
+sed 's/"title": "First jump"/"title": "Garden hop"/' levels/level-00.json >"$work/somersault/levels/garden-hop.json"
+sed 's/"title": "[^"]*"/"title": "Pool party"/' levels/level-02.json >"$work/somersault/levels/pool-party.json"
+head -c 400 levels/level-03.json >"$work/somersault/levels/unfinished.json"
+echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
+level_script --solution
+read -r press release flip letgo <"$work/level-frames"
+printf 'press normalNextButton\nframes 20\n' >>"$work/level.txt"
+run player.json level.txt $((letgo + 380)) "$((letgo + 380)):my-levels.png" \
+  -- --level-file "$work/somersault/levels/garden-hop.json" --no-ads
+
 echo "screenshots written to docs/"
