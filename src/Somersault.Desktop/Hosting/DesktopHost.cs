@@ -233,6 +233,8 @@ public sealed unsafe partial class DesktopHost
             }
         }
         using var storeLock = store as IDisposable;
+        // Levels from another folder play on a copy of the saved progress: what they unlock is not the game's.
+        SettingsStoreBase played = OwnSlotFiles && store is FileSettingsStore ? ProgressCopy(store) : store;
 
         if (!DisplayCheck.TryCheck(out string displayProblem))
         {
@@ -272,7 +274,7 @@ public sealed unsafe partial class DesktopHost
                 Audio = _audio,
                 Urls = urls,
                 Ads = _ads,
-                Settings = store,
+                Settings = played,
                 Log = _log,
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
@@ -280,6 +282,7 @@ public sealed unsafe partial class DesktopHost
             });
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
+            if (!ReferenceEquals(played, store)) ShowMessage($"Levels from {_options.LevelsDirectory}: your progress is not saved this run");
             start!(_engine);
             if (_options.Replay is { } replay)
             {
@@ -335,6 +338,18 @@ public sealed unsafe partial class DesktopHost
         {
             _log.Error($"could not write the frame figures to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The saved progress as it stands, in memory: played on, it saves nothing.</summary>
+    private static MemorySettingsStore ProgressCopy(SettingsStoreBase saved)
+    {
+        var copy = new MemorySettingsStore();
+        foreach (string key in new[] { ProgressKeys.TutorialIsDone, ProgressKeys.LevelReached, ProgressKeys.AllLevelsComplete, ProgressKeys.RateUsIsShown })
+            if (saved.HasKey(key)) copy.SetInt(key, saved.GetInt(key));
+        foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
+            if (saved.HasKey(key)) copy.SetString(key, saved.GetString(key));
+        copy.Commit();
+        return copy;
     }
 
     /// <summary>Why the level file named on the command line cannot be played, or null when it can.</summary>

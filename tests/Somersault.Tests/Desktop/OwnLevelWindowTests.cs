@@ -83,6 +83,9 @@ public sealed class OwnLevelWindowTests : GameWindowTest
         // A copy of the game's own file is the game's level: its best is the slot's.
         Assert.True(SlotBestKept(File("copied"), 0), "the game's own level lost its slot's best");
         Assert.Null(OwnBests(File("copied")));
+        // Either way the folder's levels played on a copy of the progress: nothing they unlocked is saved.
+        foreach (string run in new[] { "changed", "copied" })
+            Assert.DoesNotContain("levelReached", System.IO.File.ReadAllText(File(Path.Combine(run, "progress.json"))));
     }
 
     [Trait("Category", "Slow")]
