@@ -79,7 +79,14 @@ public sealed class OwnLevelWindowTests : GameWindowTest
 
         // The changed file's best is its own, by hash; slot 0's best is not touched.
         Assert.False(SlotBestKept(File("changed"), 0), "the changed level's best went under slot 0");
-        Assert.Contains(AttemptReplay.HashOf(LevelLoader.PathOf(changed, 0)), OwnBests(File("changed")));
+        string hash = AttemptReplay.HashOf(LevelLoader.PathOf(changed, 0));
+        Assert.Contains(hash, OwnBests(File("changed")));
+        // Its best replay plays from that folder, and is refused against the game's own level.
+        string best = File(Path.Combine("changed", "progress.json.data", "replays", $"own-{hash}.json"));
+        Ran(GameProgram.Run(File("changed"), "replay", best, "--levels", changed, "--size", "1280x720", "--windowed", "--exit-after", "30"));
+        GameProgram.Result refused = GameProgram.Run(File("changed"), "replay", best, "--exit-after", "30");
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("recorded against another level-00.json", refused.Error);
         // A copy of the game's own file is the game's level: its best is the slot's.
         Assert.True(SlotBestKept(File("copied"), 0), "the game's own level lost its slot's best");
         Assert.Null(OwnBests(File("copied")));
