@@ -79,7 +79,7 @@ public sealed class OwnLevelFolder(string folder, LevelHashes hashes)
         {
             return new ImportedLevel(null, null, $"This level can't be added: {e.Message}");
         }
-        if (!AttemptReplay.IsPlainLevelFileName(name)) name = "level.json";
+        name = PlainName(name);
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         string hash = AttemptReplay.HashOfText(text, name);
         string stem = Path.GetFileNameWithoutExtension(name);
@@ -102,6 +102,17 @@ public sealed class OwnLevelFolder(string folder, LevelHashes hashes)
         {
             return new ImportedLevel(null, level.Title, $"This level can't be added to {Folder}: {e.Message}");
         }
+    }
+
+    /// <summary>A name the folder keeps a level by: the file's own when it is a plain .json name, else its stem made plain.</summary>
+    internal static string PlainName(string name)
+    {
+        if (AttemptReplay.IsPlainLevelFileName(name)) return name;
+        var stem = new StringBuilder();
+        foreach (char c in Path.GetFileNameWithoutExtension(name).TrimStart('.'))
+            stem.Append(char.IsControl(c) || c is '/' or '\\' or ':' ? '-' : c);
+        string plain = (stem.Length > 0 ? stem.ToString() : "level") + ".json";
+        return AttemptReplay.IsPlainLevelFileName(plain) ? plain : "level.json";
     }
 
     private bool SameLevel(string path, string hash)

@@ -329,21 +329,11 @@ public sealed class InputScript
                 break;
             }
             case "press":
-            {
-                string name = line[words[0].Length..].Trim();
-                if (name.Length == 0) throw new InputScriptException(number, "'press' needs the name of the button's object");
-                Press(name);
-                if (_firstWindowLine == 0) _firstWindowLine = number;
+                Press(RestOfLine(number, line, words[0], "'press' needs the name of the button's object"));
                 break;
-            }
             case "drop":
-            {
-                string path = line[words[0].Length..].Trim();
-                if (path.Length == 0) throw new InputScriptException(number, "'drop' needs the path of the file dropped");
-                Drop(path);
-                if (_firstWindowLine == 0) _firstWindowLine = number;
+                Drop(RestOfLine(number, line, words[0], "'drop' needs the path of the file dropped"));
                 break;
-            }
             default:
                 if (double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at))
                 {
@@ -352,6 +342,15 @@ public sealed class InputScript
                 }
                 throw new InputScriptException(number, $"unknown command '{words[0]}' (known: fps, dt, at, frames, wait, hold, down, up, tap, key, press, drop, or a time such as '1.52 up')");
         }
+    }
+
+    /// <summary>What follows a window command on its line (a name or a path, which may hold spaces); the line is noted as the window's.</summary>
+    private string RestOfLine(int number, string line, string command, string missing)
+    {
+        string rest = line[command.Length..].Trim();
+        if (rest.Length == 0) throw new InputScriptException(number, missing);
+        if (_firstWindowLine == 0) _firstWindowLine = number;
+        return rest;
     }
 
     private void TimedChange(int number, string[] words, double at)

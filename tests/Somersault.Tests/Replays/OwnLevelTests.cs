@@ -184,6 +184,17 @@ public sealed class OwnLevelTests : IDisposable
         Assert.Equal((null, 0, null), (listed[1].Best, listed[1].Stars, listed[1].Problem));
     }
 
+    [Theory]
+    [InlineData("hop.json", "hop.json")]
+    [InlineData("Hop over the wall.json", "Hop over the wall.json")]
+    [InlineData("hop.txt", "hop.json")]
+    [InlineData("hop", "hop.json")]
+    [InlineData(".hidden.json", "hidden.json")]
+    [InlineData("a:b.json", "a-b.json")]
+    [InlineData(".json", "level.json")]
+    public void A_file_taken_in_keeps_a_plain_name_of_its_own(string dropped, string kept) =>
+        Assert.Equal(kept, OwnLevelFolder.PlainName(dropped));
+
     /// <summary>The own-level scene on a headless host with a progress store, a level file and the host's hooks.</summary>
     private (HeadlessHost Host, MemorySettingsStore Progress, List<(int Slot, int Score, int Stars)> Results) OwnLevelHost(
         string path, Func<string, int?>? best = null)
