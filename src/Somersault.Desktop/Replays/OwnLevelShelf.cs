@@ -38,6 +38,8 @@ public sealed class OwnLevelShelf : IDisposable
         _warn = warn ?? (_ => { });
         StaleTemporaries.Remove(Folder, Path.GetFileName(BestsPath));
         Load();
+        // A writer killed between a temporary and its rename leaves the temporary: those of the bests it knows go.
+        foreach (string hash in _bests.Keys) StaleTemporaries.Remove(Path.GetDirectoryName(BestPath(hash))!, Path.GetFileName(BestPath(hash)));
         if (writeInBackground) _writer = new LatestStateWriter<Batch>("own level shelf writer", WriteWaiting);
     }
 

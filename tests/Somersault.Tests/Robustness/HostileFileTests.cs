@@ -200,6 +200,7 @@ public sealed class HostileFileTests : IDisposable
     /// <summary>Each writer that writes through a temporary removes what a killed run of it left, when it next starts.</summary>
     [Theory]
     [InlineData("bests.json")]
+    [InlineData("own-bests.json")]
     [InlineData("window.json")]
     [InlineData("progress.json")]
     [InlineData("font cache")]
@@ -215,6 +216,7 @@ public sealed class HostileFileTests : IDisposable
         switch (writer)
         {
             case "bests.json": _ = new ReplayShelf(_folder); break;
+            case "own-bests.json": _ = new OwnLevelShelf(_folder); break;
             case "window.json": WindowSettings.Load(Path.Combine(_folder, name), _ => { }); break;
             case "progress.json": new FileSettingsStore(Path.Combine(_folder, name), new EngineLog(null), ownsFile: true).Dispose(); break;
             case "font cache": cache.TryLoad(_ => { }); break;
