@@ -125,4 +125,16 @@ script_level=0
 # 8. The designer's side view of an attempt, drawn by sim without a window: level 1 released early, into the wall.
 dotnet "$program" sim --level 1 --press 0.2 --release 1.2 --flip-start 0.1 --flip-end 0.3 --draw "$root/docs/sim-draw.png" >/dev/null
 
+# 9. The player's own levels: three files in the levels folder (one of them unfinished), one played once, on their page.
+mkdir -p "$work/somersault/levels"
+sed 's/"title": "First jump"/"title": "Garden hop"/' levels/level-00.json >"$work/somersault/levels/garden-hop.json"
+sed 's/"title": "[^"]*"/"title": "Pool party"/' levels/level-02.json >"$work/somersault/levels/pool-party.json"
+head -c 400 levels/level-03.json >"$work/somersault/levels/unfinished.json"
+echo '{ "tutorialIsDone": 1 }' >"$work/player.json"
+level_script --solution
+read -r press release flip letgo <"$work/level-frames"
+printf 'press normalNextButton\nframes 20\n' >>"$work/level.txt"
+run player.json level.txt $((letgo + 380)) "$((letgo + 380)):my-levels.png" \
+  -- --level-file "$work/somersault/levels/garden-hop.json" --no-ads
+
 echo "screenshots written to docs/"

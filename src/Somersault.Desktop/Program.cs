@@ -36,31 +36,43 @@ public static class Program
         }
     }
 
-    /// <summary>`somersault replay FILE [window options]`: plays a replay file in its level, then quits.</summary>
+    /// <summary>
+    /// `somersault replay FILE [--level-file FILE | --levels DIR] [window options]`: plays a replay file in its level,
+    /// then quits. A replay of one of the player's own levels finds its file in their levels folder, or at --level-file.
+    /// </summary>
     private static int Replay(string[] args)
     {
         if (args.Length == 0 || args[0].StartsWith('-'))
         {
-            Console.Error.WriteLine("somersault replay: give the replay file to play: somersault replay FILE [--windowed | --fullscreen | --size WxH]");
+            Console.Error.WriteLine("somersault replay: give the replay file to play: somersault replay FILE [--level-file FILE | --levels DIR] [--windowed | --fullscreen | --size WxH]");
             return DesktopCommandLine.UsageError;
         }
+        ParsedCommandLine parsed = DesktopCommandLine.Parse(args[1..], Console.Out, Console.Error);
+        if (parsed.Options is not { } options) return parsed.ExitCode;
+        if (options.Level is not null || options.Scene is not null || options.ScriptPath is not null)
+        {
+            Console.Error.WriteLine("somersault replay: the replay brings its own level and input (no --level, --scene or --script).");
+            return DesktopCommandLine.UsageError;
+        }
+        string? ownFolder = Engine.Settings.GameFolders.ForThisSystem().Levels;
         Replays.AttemptReplay replay;
         try
         {
-            replay = Replays.AttemptReplay.Read(args[0], Levels.LevelLoader.DefaultDirectory);
+            replay = Replays.AttemptReplay.Read(args[0],
+                new Replays.LevelPlaces(options.LevelsDirectory ?? Levels.LevelLoader.DefaultDirectory, ownFolder, options.LevelFile));
         }
         catch (Replays.ReplayFileException e)
         {
             Console.Error.WriteLine($"somersault replay: {e.Message}");
             return DesktopCommandLine.UsageError;
         }
-        ParsedCommandLine parsed = DesktopCommandLine.Parse(args[1..], Console.Out, Console.Error);
-        if (parsed.Options is null) return parsed.ExitCode;
-        if (parsed.Options.Level is not null || parsed.Options.Scene is not null || parsed.Options.ScriptPath is not null)
+        if (!replay.IsOwnLevel && options.LevelFile is not null)
         {
-            Console.Error.WriteLine("somersault replay: the replay brings its own level and input (no --level, --scene or --script).");
+            Console.Error.WriteLine($"somersault replay: the replay is of level {replay.Level}, not of a level file of your own (no --level-file).");
             return DesktopCommandLine.UsageError;
         }
-        return DesktopHost.Start(parsed.Options with { Level = replay.Level, Replay = replay, NoAds = true });
+        return DesktopHost.Start(replay.IsOwnLevel
+            ? options with { LevelFile = options.LevelFile ?? Path.Combine(ownFolder!, replay.LevelFile), Replay = replay, NoAds = true }
+            : options with { Level = replay.Level, Replay = replay, NoAds = true });
     }
 }

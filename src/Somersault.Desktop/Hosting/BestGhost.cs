@@ -3,7 +3,6 @@ using Somersault.Desktop.Replays;
 using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Platform;
-using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Desktop.Hosting;
@@ -12,15 +11,15 @@ namespace Somersault.Desktop.Hosting;
 /// The ghost of a single level's best attempt, played beside the player's own. Everything it needs is handed
 /// to it when it is made; the engine is the one playing at each frame.
 /// </summary>
-internal sealed class BestGhost(HostInput input, WindowSettings settings, ReplayShelf? shelf, Notice notice, DesktopLog log,
-    Func<int, string?> sceneHash) : IDisposable
+internal sealed class BestGhost(HostInput input, WindowSettings settings, Notice notice, DesktopLog log,
+    Func<GameEngine, AttemptReplay?> bestOf, string levelsDirectory) : IDisposable
 {
     private readonly HostInput _input = input;
     private readonly WindowSettings _settings = settings;
-    private readonly ReplayShelf? _shelf = shelf;
     private readonly Notice _notice = notice;
     private readonly DesktopLog _log = log;
-    private readonly Func<int, string?> _sceneHash = sceneHash;
+    private readonly Func<GameEngine, AttemptReplay?> _bestOf = bestOf;
+    private readonly string _levelsDirectory = levelsDirectory;
     private GhostRun? _ghost;
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
@@ -30,8 +29,9 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
 
     /// <summary>
     /// G turns the ghost on or off (remembered). Each time a single level starts, the ghost of its best attempt
-    /// starts with it, step for step from the same moment; a level with no best, or whose file has changed
-    /// since the best, has none. True when a ghost started (or started again) this frame.
+    /// (<paramref name="engine"/>'s, as the host keeps it) starts with it, step for step from the same moment; a level
+    /// with no best, or whose file has changed since the best, has none. True when a ghost started (or started again)
+    /// this frame.
     /// </summary>
     public bool Update(GameEngine engine, double hostTime)
     {
@@ -49,24 +49,21 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         _ghostScene = index;
         _ghostSteps = steps;
         if (!fresh) return false;
-        int slot = BuildList.BuildIndexToSlot(index);
-        // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
-        AttemptReplay? kept = _shelf?.KeptBest(slot);
-        if (!_settings.Ghost || _shelf is null || GameSession.Of(engine).Mode != GameMode.SingleLevel
-            || slot < 0 || slot >= BuildList.SlotCount || (kept is null && !BoundedFile.IsPresent(_shelf.BestPath(slot))))
-        {
-            DropGhost();
-            return false;
-        }
         try
         {
-            AttemptReplay best = kept ?? AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, _sceneHash(slot));
-            // A retry's ghost starts again in the engine it has; another level's is built afresh.
-            if (best.Level != slot) DropGhost();
-            else if (_ghost is null || !_ghost.Restart(best))
+            // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
+            AttemptReplay? best = _settings.Ghost && GameSession.Of(engine).Mode == GameMode.SingleLevel ? _bestOf(engine) : null;
+            if (best is null)
             {
                 DropGhost();
-                _ghost = GhostRun.Start(best, _log);
+                return false;
+            }
+            string? ownFile = best.IsOwnLevel ? GameSession.Of(engine).OwnLevelFile : null;
+            // A retry's ghost starts again in the engine it has; another level's is built afresh.
+            if (_ghost is null || !_ghost.Restart(best, ownFile))
+            {
+                DropGhost();
+                _ghost = GhostRun.Start(best, _log, _levelsDirectory, ownFile);
             }
             if (_ghost is not null) return true;
         }

@@ -43,6 +43,7 @@ public sealed unsafe partial class DesktopHost
                 OpenSettings(fromGame: true);
             }
             HandleHostKeys();
+            TakeDroppedFiles();
             _mode.Update(dt);
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
             {
@@ -107,38 +108,6 @@ public sealed unsafe partial class DesktopHost
     private bool _soundsReady;
 
     private Dictionary<string, PcmClip> Clips() => (_clips ??= Task.Run(Tones.SynthesiseAll)).GetAwaiter().GetResult();
-
-    /// <summary>
-    /// A scene started, or started again: a level's file is hashed now on a thread of its own, once per version of
-    /// the file, so that neither the start, its landing nor its ghost reads and parses the level again.
-    /// </summary>
-    private void SceneStarted()
-    {
-        int index = _engine.Scenes.ActiveBuildIndex;
-        _sceneHash = null;
-        if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
-        int slot = BuildList.BuildIndexToSlot(index);
-        string path = Somersault.Levels.LevelLoader.PathOf(Somersault.Levels.LevelLoader.DefaultDirectory, slot);
-        LevelHashes hashes = _levelHashes;
-        _sceneHash = (slot, Task.Run(() => hashes.Of(path)));
-    }
-
-    /// <summary>
-    /// The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null: whoever
-    /// needs it then works it out (and meets the file's fault, if it has one).
-    /// </summary>
-    private string? SceneHash(int slot)
-    {
-        if (_sceneHash is not { } known || known.Slot != slot) return null;
-        try
-        {
-            return known.Hash.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
 
     /// <summary>For the frame figures: whether this frame brought the body down.</summary>
     private void MarkTouchdown()

@@ -197,7 +197,8 @@ public sealed unsafe partial class DesktopHost
     /// <summary>A restart from the pause menu is the level's own restart press (advert, play count, chapter run rules).</summary>
     private void RestartScene()
     {
-        if (_engine.FindComponent<HudController>() is { } canvas && BuildList.IsLevel(_engine.Scenes.ActiveBuildIndex))
+        int index = _engine.Scenes.ActiveBuildIndex;
+        if (_engine.FindComponent<HudController>() is { } canvas && (BuildList.IsLevel(index) || index == BuildList.OwnLevel))
         {
             canvas.Restart();
             return;

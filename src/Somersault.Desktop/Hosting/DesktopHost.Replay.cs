@@ -70,7 +70,12 @@ public sealed unsafe partial class DesktopHost
             KeepPendingResult();
             try
             {
-                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
+                bool own = _engine.Scenes.ActiveBuildIndex == BuildList.OwnLevel;
+                if (own && _played is not { Slot: AttemptReplay.OwnLevel })
+                    throw new IOException("the level's file is not known");
+                replay = own
+                    ? AttemptReplay.OfOwnLevel(_played!.Path, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, PlayedKey()?.Hash)
+                    : AttemptReplay.Of(slot, LevelsDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
             }
             catch (IOException e)
             {
@@ -80,7 +85,13 @@ public sealed unsafe partial class DesktopHost
         }
         replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
         _lastAttempt = replay;
-        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+        // A level whose best is kept by hash: the one its replay names. A slot's file from another folder was judged
+        // beside play as the scene started; only when that is not known is the game's own file hashed now.
+        string? ownKey = replay.IsOwnLevel ? replay.LevelSha256
+            : !OwnSlotFiles ? null
+            : PlayedKey() is { } key && key.Hash == replay.LevelSha256 ? key.Own
+            : IsShippedLevel(replay) ? null : replay.LevelSha256;
+        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex, ownKey);
         _frameMark |= FrameMark.Result;
     }
 
@@ -102,9 +113,15 @@ public sealed unsafe partial class DesktopHost
     /// <summary>How the shelf's writes on its own thread went, told once they have finished.</summary>
     private void ReportShelf()
     {
-        if (_shelf?.TakeFinished() is not { } e) return;
+        Report(_shelf?.TakeFinished(), _shelf?.Folder);
+        Report(_ownShelf?.TakeFinished(), _ownShelf?.Folder);
+    }
+
+    private void Report(Exception? e, string? folder)
+    {
+        if (e is null) return;
         if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-        _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
+        _log.Error($"The attempt could not be kept on the replay shelf {folder}: {e.Message}");
     }
 
     private void KeepPendingResult()
@@ -113,7 +130,9 @@ public sealed unsafe partial class DesktopHost
         _pendingResult = null;
         try
         {
-            _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
+            // Never under a slot when the level is not the slot's own file.
+            if (pending.Own is { } hash) _ownShelf?.Keep(pending.Replay, hash, pending.Score, pending.Stars);
+            else _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,7 +148,8 @@ public sealed unsafe partial class DesktopHost
     {
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null)), new EngineServices
+        var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null),
+            levelsDirectory: LevelsDirectory), new EngineServices
         {
             Audio = _audio,
             Urls = _engine.Urls,
@@ -145,7 +165,7 @@ public sealed unsafe partial class DesktopHost
         _view = new EngineView(engine);
         engine.Draw = DrawFrame;
         ResetViewState();
-        engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
+        engine.LoadSceneNow(replay.IsOwnLevel ? BuildList.OwnLevel : BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
         _replayApart = null;
         _mode = _replayMode;

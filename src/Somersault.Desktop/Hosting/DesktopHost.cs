@@ -11,6 +11,7 @@ using Somersault.Engine;
 using Somersault.Engine.Ads;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
+using Somersault.Levels;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Progress;
@@ -66,7 +67,8 @@ public sealed unsafe partial class DesktopHost
     private ReplayPlayback? _playback;
     private ReplayShelf? _shelf;
     private AttemptReplay? _lastAttempt;
-    private (AttemptReplay Replay, int Score, int Stars, int Scene)? _pendingResult;
+    /// <summary>The last result, kept once the scene moves on; <c>Own</c> is the level's hash when its best is kept by hash.</summary>
+    private (AttemptReplay Replay, int Score, int Stars, int Scene, string? Own)? _pendingResult;
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
@@ -79,8 +81,6 @@ public sealed unsafe partial class DesktopHost
     private readonly FrameTimings? _timings;
     private FrameMark _frameMark;
     private readonly LevelHashes _levelHashes = new();
-    /// <summary>The level file's hash of the level scene playing, worked out beside play as it started; null elsewhere.</summary>
-    private (int Slot, Task<string> Hash)? _sceneHash;
     private PlayerState _playerState;
     private long _collectTicks;
 
@@ -179,12 +179,20 @@ public sealed unsafe partial class DesktopHost
         AttemptHooks? attempts = null;
         if (_options.Replay is null && _hooks.Scenes is null)
         {
-            attempts = new AttemptHooks(slot => _shelf?.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
+            attempts = new AttemptHooks(SlotBest, AttemptResult, () => _replayRequested = true);
         }
         else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
+        if (cannotSave is null && _folders.Levels is { } levelsFolder) _ownFolder = new OwnLevelFolder(levelsFolder, _levelHashes);
+        var own = new OwnLevelHooks(_ownFolder is null ? null : ListOwnLevels, _ownFolder?.Folder, attempts?.BestScore is null ? null : OwnLevelBest,
+            message => _notice?.Show(message, _hostTime, Notice.MessageSeconds));
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
-                problems => _notice.ShowProblems(problems, _hostTime));
+                problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own);
+        if (_options.LevelFile is { } levelFile && _options.Replay is null && CheckLevelFile(levelFile) is { } refused)
+        {
+            Console.Error.WriteLine($"somersault: --level-file: {refused}");
+            return DesktopCommandLine.UsageError;
+        }
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -213,7 +221,10 @@ public sealed unsafe partial class DesktopHost
                 store = new FileSettingsStore(progressPath, _log, ownsFile: namedProgress is null, writeInBackground: true);
                 // The shelf belongs to the progress file and is only opened once its lock is held.
                 if (attempts is not null && ReplayShelf.FolderFor(namedProgress, _folders) is { } shelfFolder)
+                {
                     _shelf = new ReplayShelf(shelfFolder, _log.Error, writeInBackground: true);
+                    _ownShelf = new OwnLevelShelf(shelfFolder, _log.Error, writeInBackground: true);
+                }
             }
             catch (SettingsFileRefusedException e)
             {
@@ -222,6 +233,8 @@ public sealed unsafe partial class DesktopHost
             }
         }
         using var storeLock = store as IDisposable;
+        // Levels from another folder play on a copy of the saved progress: what they unlock is not the game's.
+        SettingsStoreBase played = OwnSlotFiles && store is FileSettingsStore ? ProgressCopy(store) : store;
 
         if (!DisplayCheck.TryCheck(out string displayProblem))
         {
@@ -244,7 +257,7 @@ public sealed unsafe partial class DesktopHost
             _settingsScreen = new SettingsScreen(fonts.Font, _settings);
             _settingsScreen.Changed += ApplySetting;
             _notice = new Notice(fonts.Font);
-            _ghost = new BestGhost(_input, _settings, _shelf, _notice, _log, SceneHash);
+            _ghost = new BestGhost(_input, _settings, _notice, _log, BestReplayOf, LevelsDirectory);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
             _audio = new RaylibAudio(name => Clips().TryGetValue(name, out PcmClip? clip) ? clip : null, _log)
@@ -261,7 +274,7 @@ public sealed unsafe partial class DesktopHost
                 Audio = _audio,
                 Urls = urls,
                 Ads = _ads,
-                Settings = store,
+                Settings = played,
                 Log = _log,
                 Seed = (ulong)Environment.TickCount64,
                 Physics = PhysicsFactory.Maker,
@@ -269,6 +282,7 @@ public sealed unsafe partial class DesktopHost
             });
             _view = new EngineView(_engine);
             _engine.Draw = DrawFrame;
+            if (!ReferenceEquals(played, store)) ShowMessage($"Levels from {_options.LevelsDirectory}: your progress is not saved this run");
             start!(_engine);
             if (_options.Replay is { } replay)
             {
@@ -282,6 +296,7 @@ public sealed unsafe partial class DesktopHost
             KeepPendingResult();
             // Every attempt kept is on the disk before the game ends.
             _shelf?.Dispose();
+            _ownShelf?.Dispose();
             ReportShelf();
             _ghost.Dispose();
             _fonts = fonts;
@@ -325,10 +340,47 @@ public sealed unsafe partial class DesktopHost
         }
     }
 
+    /// <summary>The saved progress as it stands, in memory: played on, it saves nothing.</summary>
+    private static MemorySettingsStore ProgressCopy(SettingsStoreBase saved)
+    {
+        var copy = new MemorySettingsStore();
+        foreach (string key in new[] { ProgressKeys.TutorialIsDone, ProgressKeys.LevelReached, ProgressKeys.AllLevelsComplete, ProgressKeys.RateUsIsShown })
+            if (saved.HasKey(key)) copy.SetInt(key, saved.GetInt(key));
+        foreach (string key in new[] { ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3 })
+            if (saved.HasKey(key)) copy.SetString(key, saved.GetString(key));
+        copy.Commit();
+        return copy;
+    }
+
+    /// <summary>Why the level file named on the command line cannot be played, or null when it can.</summary>
+    private static string? CheckLevelFile(string path)
+    {
+        try
+        {
+            LevelLoader.Load(path);
+            return null;
+        }
+        catch (LevelFileException e)
+        {
+            return e.Message;
+        }
+    }
+
     private bool TryStartScene(SceneRegistry registry, out Action<GameEngine>? start, out string? problem)
     {
         start = null;
         problem = null;
+        if (_options.LevelFile is { } file)
+        {
+            start = e =>
+            {
+                GameSession session = GameSession.Of(e);
+                session.Mode = GameMode.SingleLevel;
+                session.OwnLevelFile = file;
+                e.LoadSceneNow(BuildList.OwnLevel);
+            };
+            return true;
+        }
         if (_options.Level is { } level)
         {
             int index = BuildList.SlotToBuildIndex(level);

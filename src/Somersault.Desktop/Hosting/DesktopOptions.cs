@@ -11,6 +11,13 @@ public readonly record struct ScreenshotRequest(long Frame, string Path);
 public sealed record DesktopOptions
 {
     public int? Level { get; init; }
+
+    /// <summary>A level file of the player's own to open directly (its full path); its best is kept by its hash.</summary>
+    public string? LevelFile { get; init; }
+
+    /// <summary>The folder the slots' level files are read from (its full path); the game's own levels/ when null.</summary>
+    public string? LevelsDirectory { get; init; }
+
     public string? SettingsPath { get; init; }
     public bool NoAds { get; init; }
     public bool? Fullscreen { get; init; }
@@ -50,6 +57,8 @@ public static class DesktopCommandLine
     public static ParsedCommandLine Parse(string[] args, TextWriter output, TextWriter error)
     {
         var level = new Option<string?>("--level") { Description = "Open level slot N (0-27) directly.", HelpName = "N" };
+        var levelFile = new Option<string?>("--level-file") { Description = "Open this level file directly, as one of your own levels (its best is its own).", HelpName = "FILE" };
+        var levels = new Option<string?>("--levels") { Description = "Folder of the level files for the slots (default: levels/ next to the program).", HelpName = "DIR" };
         var settings = new Option<string?>("--settings") { Description = "Keep progress in this file instead of the usual one.", HelpName = "PATH" };
         var noAds = new Option<bool>("--no-ads") { Description = "Never load or show adverts." };
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window (remembered)." };
@@ -70,11 +79,11 @@ public static class DesktopCommandLine
         var frameStats = new Option<string?>("--frame-stats") { Hidden = true };
 
         var root = new RootCommand("Somersault: wind up, jump, flip and land on your feet.");
-        foreach (Option option in new Option[] { level, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, verbose, hidden, reportFirstFrame, frameStats })
+        foreach (Option option in new Option[] { level, levelFile, levels, settings, noAds, windowed, fullscreen, size, script, screenshot, exitAfter, scene, verbose, hidden, reportFirstFrame, frameStats })
             root.Options.Add(option);
         // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
         root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
-        root.Subcommands.Add(new Command("replay", "Play a replay file in its level, in the window: somersault replay FILE [--windowed | --fullscreen | --size WxH]."));
+        root.Subcommands.Add(new Command("replay", "Play a replay file in its level, in the window: somersault replay FILE [--level-file FILE | --levels DIR] [--windowed | --fullscreen | --size WxH]."));
         root.Subcommands.Add(new Command("level", "Rewrite level files in their canonical form, or list those that are not in it: somersault level --format FILE... | --check FILE..."));
         // Without a command the options start the game: the root has an action of its own, so none is required.
         root.SetAction(_ => { });
@@ -98,6 +107,8 @@ public static class DesktopCommandLine
             var options = new DesktopOptions
             {
                 Level = ParseLevel(result.GetValue(level)),
+                LevelFile = ExistingFile(result.GetValue(levelFile), "--level-file"),
+                LevelsDirectory = ExistingFolder(result.GetValue(levels), "--levels"),
                 SettingsPath = result.GetValue(settings),
                 NoAds = result.GetValue(noAds),
                 Fullscreen = ParseFullscreen(result.GetValue(windowed), result.GetValue(fullscreen)),
@@ -113,6 +124,8 @@ public static class DesktopCommandLine
             };
             if (options.Level is not null && options.Scene is not null)
                 throw new UsageException("--level and --scene cannot be used together.");
+            if (options.LevelFile is not null && (options.Level is not null || options.Scene is not null))
+                throw new UsageException("--level-file opens a level of its own: it goes with neither --level nor --scene.");
             return new ParsedCommandLine(options, 0);
         }
         catch (UsageException e)
@@ -186,6 +199,13 @@ public static class DesktopCommandLine
     {
         if (path is null) return null;
         if (!Somersault.Platform.BoundedFile.IsPresent(path)) throw new UsageException($"{option}: no file '{path}'.");
+        return Path.GetFullPath(path);
+    }
+
+    private static string? ExistingFolder(string? path, string option)
+    {
+        if (path is null) return null;
+        if (!Directory.Exists(path)) throw new UsageException($"{option}: no folder '{path}'.");
         return Path.GetFullPath(path);
     }
 

@@ -31,6 +31,9 @@ internal sealed class HostInput
     /// <summary>The object whose button the script presses this frame, or null.</summary>
     public string? PressButton { get; private set; }
 
+    /// <summary>The file the script drops on the window this frame, or null.</summary>
+    public string? DroppedFile { get; private set; }
+
     /// <summary>1, 2 or 3 when that number key went down this frame (a replay's speed), else 0.</summary>
     public int SpeedKey { get; private set; }
 
@@ -49,6 +52,7 @@ internal sealed class HostInput
     public float Read(bool inReplay, bool menuFocus)
     {
         PressButton = null;
+        DroppedFile = null;
         OtherKeyPressed = false;
         SpeedKey = 0;
         var keys = new KeySet();
@@ -85,6 +89,7 @@ internal sealed class HostInput
             keys.Clear();
             for (int i = 0; i < f.Keys.Count; i++) keys.Add(f.Keys[i]);
             PressButton = f.PressButton;
+            DroppedFile = f.DropFile;
             Frame = new InputFrame
             {
                 PointerDown = f.PointerDown,

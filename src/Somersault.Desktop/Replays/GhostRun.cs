@@ -46,12 +46,14 @@ internal sealed class GhostRun : IDisposable
     }
 
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
-    public static GhostRun? Start(AttemptReplay best, ILog log)
+    /// <param name="levelsDirectory">Where the slots' level files are; the game's own when null.</param>
+    /// <param name="ownFile">The player's own level file, for a best of one of them.</param>
+    public static GhostRun? Start(AttemptReplay best, ILog log, string? levelsDirectory = null, string? ownFile = null)
     {
         var built = new StrongBox<LevelScene?>();
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
-        var engine = new GameEngine(LevelSim.Registry(null, s => built.Value = s), new EngineServices
+        var engine = new GameEngine(LevelSim.Registry(levelsDirectory, s => built.Value = s), new EngineServices
         {
             Audio = new Silence(),
             Urls = new Somersault.Engine.Hosting.RecordingUrlOpener(),
@@ -59,9 +61,9 @@ internal sealed class GhostRun : IDisposable
             Settings = memory,
             Log = log,
             Physics = PhysicsFactory.Maker,
-            Session = new GameSession(adverts: false),
+            Session = new GameSession(adverts: false) { OwnLevelFile = ownFile },
         });
-        engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        engine.LoadSceneNow(SceneOf(best));
         if (built.Value is not { } scene)
         {
             engine.Dispose();
@@ -75,17 +77,19 @@ internal sealed class GhostRun : IDisposable
     /// need not build an engine again; its session stays its own). False when <paramref name="best"/> is of
     /// another level or the level no longer builds; the ghost is then to be dropped.
     /// </summary>
-    public bool Restart(AttemptReplay best)
+    public bool Restart(AttemptReplay best, string? ownFile = null)
     {
-        if (best.Level != BuildList.BuildIndexToSlot(_engine.Scenes.ActiveBuildIndex)) return false;
+        if (SceneOf(best) != _engine.Scenes.ActiveBuildIndex || GameSession.Of(_engine).OwnLevelFile != ownFile) return false;
         _built.Value = null;
-        _engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        _engine.LoadSceneNow(SceneOf(best));
         if (_built.Value is not { } scene) return false;
         Scene = scene;
         _graph = new OneRoot(_view, scene.Controller);
         _playback = new ReplayPlayback(best);
         return true;
     }
+
+    private static int SceneOf(AttemptReplay replay) => replay.IsOwnLevel ? BuildList.OwnLevel : BuildList.SlotToBuildIndex(replay.Level);
 
     /// <summary>The ghost's own level scene.</summary>
     public LevelScene Scene { get; private set; }

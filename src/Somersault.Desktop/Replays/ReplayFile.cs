@@ -11,6 +11,12 @@ using Somersault.Platform;
 
 namespace Somersault.Desktop.Replays;
 
+/// <summary>
+/// Where a replay's level file is: the slots' folder, and for one of the player's own levels their folder (where the file
+/// is found by the name the replay gives) or the very file.
+/// </summary>
+public sealed record LevelPlaces(string Slots, string? OwnFolder = null, string? OwnFile = null);
+
 /// <summary>A replay file the game will not play, with the one message that says why.</summary>
 public sealed class ReplayFileException(string message) : Exception(message);
 
@@ -28,12 +34,20 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// <c>replay</c> is the format (a newer one is refused, never guessed at); <c>steps</c> lists the changes in
 /// order, <c>d</c> for down and <c>u</c> for up, each with its scene step index (two may share a step);
 /// <c>rules</c> and <c>outcome</c> say how the attempt ended where it was recorded, so a replay played to
-/// another end can say so. Format 1 files have neither and still play.
+/// another end can say so. Format 1 files have neither and still play. An attempt at one of the player's own
+/// levels is written in format 3, without <c>level</c>: its <c>levelFile</c> is the name of its file in the
+/// player's levels folder, and the hash says which version of it (slot levels keep format 2, for older games).
 /// </remarks>
 public sealed record AttemptReplay
 {
-    /// <summary>The format this game writes and the newest it reads.</summary>
-    public const int Format = 2;
+    /// <summary>The newest format this game reads: the one it writes for the player's own levels.</summary>
+    public const int Format = 3;
+
+    /// <summary>The format written for the game's own slots, which games before the player's own levels read too.</summary>
+    public const int SlotFormat = 2;
+
+    /// <summary>The <see cref="Level"/> of an attempt at one of the player's own levels, which has no slot.</summary>
+    public const int OwnLevel = -1;
 
     /// <summary>
     /// The version of the game's rules: bumped with every change that plays some input to another outcome
@@ -41,9 +55,12 @@ public sealed record AttemptReplay
     /// </summary>
     public const int RulesVersion = 2;
 
+    /// <summary>The slot, or <see cref="OwnLevel"/> for one of the player's own levels.</summary>
     public required int Level { get; init; }
 
-    /// <summary>The level file's name (level-NN.json).</summary>
+    public bool IsOwnLevel => Level == OwnLevel;
+
+    /// <summary>The level file's name (level-NN.json, or the name of the player's own file).</summary>
     public required string LevelFile { get; init; }
 
     /// <summary>SHA-256 of the level file's bytes, lowercase hex.</summary>
@@ -67,15 +84,24 @@ public sealed record AttemptReplay
 
     /// <summary>
     /// SHA-256 of a level file's canonical text, lowercase hex: what the level holds, not how its file is laid
-    /// out, so tidying a file with `somersault level --format` keeps the replays recorded on it. A file the
+    /// out nor where its "$schema" points, so tidying a file with `somersault level --format` keeps the replays
+    /// recorded on it. A file the
     /// canonical writer refuses (it does not load, or holds comments) is hashed as its bytes.
     /// </summary>
     public static string HashOf(string path)
     {
         byte[] bytes = LevelBytes(path);
+        return Canonical(bytes, Encoding.UTF8.GetString(bytes), Path.GetFileName(path));
+    }
+
+    /// <summary>The hash <see cref="HashOf"/> gives a file holding <paramref name="text"/>, named <paramref name="name"/>.</summary>
+    public static string HashOfText(string text, string name) => Canonical(Encoding.UTF8.GetBytes(text), text, name);
+
+    private static string Canonical(byte[] bytes, string text, string name)
+    {
         try
         {
-            bytes = Encoding.UTF8.GetBytes(LevelFormat.Canonical(Encoding.UTF8.GetString(bytes), Path.GetFileName(path)));
+            bytes = Encoding.UTF8.GetBytes(LevelFormat.CanonicalContent(text, name));
         }
         catch (Exception e) when (e is LevelFileException or InvalidOperationException or DecoderFallbackException)
         {
@@ -117,6 +143,24 @@ public sealed record AttemptReplay
         Steps = edges.ToArray(),
     };
 
+    /// <summary>The replay of an attempt at the player's own level in the file at <paramref name="levelPath"/>.</summary>
+    public static AttemptReplay OfOwnLevel(string levelPath, float stepSeconds, IReadOnlyList<StepEdge> edges, string? levelSha256 = null) => new()
+    {
+        Level = OwnLevel,
+        LevelFile = Path.GetFileName(levelPath),
+        LevelSha256 = levelSha256 ?? HashOf(levelPath),
+        StepSeconds = stepSeconds,
+        Steps = edges.ToArray(),
+    };
+
+    /// <summary>
+    /// Whether <paramref name="name"/> may stand for a level file in a folder: a plain .json name, no folder in it,
+    /// nothing a system would read otherwise.
+    /// </summary>
+    public static bool IsPlainLevelFileName(string name) =>
+        name.Length is > 5 and <= 255 && name.EndsWith(".json", StringComparison.Ordinal) && !name.StartsWith('.')
+        && name.IndexOfAny(['/', '\\', ':']) < 0 && !name.Any(char.IsControl);
+
     public byte[] ToBytes()
     {
         var steps = new StringBuilder();
@@ -129,10 +173,10 @@ public sealed record AttemptReplay
         using (var json = new Utf8JsonWriter(stream))
         {
             json.WriteStartObject();
-            json.WriteNumber("replay", Format);
+            json.WriteNumber("replay", IsOwnLevel ? Format : SlotFormat);
             json.WriteString("game", Game);
             json.WriteNumber("rules", Rules);
-            json.WriteNumber("level", Level);
+            if (!IsOwnLevel) json.WriteNumber("level", Level);
             json.WriteString("levelFile", LevelFile);
             json.WriteString("levelSha256", LevelSha256);
             json.WriteNumber("stepSeconds", StepSeconds);
@@ -150,8 +194,15 @@ public sealed record AttemptReplay
     /// throws <see cref="ReplayFileException"/> with one message. <paramref name="levelSha256"/> is the level
     /// file's hash when the caller already has it; else it is worked out here.
     /// </summary>
-    public static AttemptReplay Read(string path, string levelsDirectory, string? levelSha256 = null)
+    public static AttemptReplay Read(string path, string levelsDirectory, string? levelSha256 = null) =>
+        Read(path, new LevelPlaces(levelsDirectory), levelSha256);
+
+    /// <summary>As <see cref="Read(string, string, string?)"/>, finding a replay of one of the player's own levels where <paramref name="places"/> say.</summary>
+    public static AttemptReplay Read(string path, LevelPlaces places, string? levelSha256 = null)
     {
+        string levelsDirectory = places.Slots;
+        string? ownLevelsDirectory = places.OwnFolder;
+        string? ownLevelFile = places.OwnFile;
         string name = Path.GetFileName(path);
         byte[]? bytes;
         try
@@ -164,9 +215,12 @@ public sealed record AttemptReplay
         }
         if (bytes is null) throw new ReplayFileException($"no replay file '{path}'.");
         AttemptReplay replay = Parse(bytes, name);
-        string levelPath = LevelLoader.PathOf(levelsDirectory, replay.Level);
-        if (!BoundedFile.IsPresent(levelPath))
-            throw new ReplayFileException($"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
+        string? levelPath = !replay.IsOwnLevel ? LevelLoader.PathOf(levelsDirectory, replay.Level)
+            : ownLevelFile ?? (ownLevelsDirectory is null ? null : Path.Combine(ownLevelsDirectory, replay.LevelFile));
+        if (levelPath is null || !BoundedFile.IsPresent(levelPath))
+            throw new ReplayFileException(replay.IsOwnLevel
+                ? $"{name}: its level file {replay.LevelFile} is not here{(ownLevelsDirectory is null || ownLevelFile is not null ? "" : $" (in {ownLevelsDirectory})")}."
+                : $"{name}: level {replay.Level} has no level file here ({replay.LevelFile}).");
         bool sameLevel;
         try
         {
@@ -199,7 +253,9 @@ public sealed record AttemptReplay
             if (version > Format)
                 throw new ReplayFileException($"{name} comes from a newer game (replay format {version}; this one reads format {Format}).");
 
-            int level = root.GetProperty("level").GetInt32();
+            // Format 3 leaves the slot out for the player's own levels.
+            bool own = version >= 3 && !root.TryGetProperty("level", out _);
+            int level = own ? OwnLevel : root.GetProperty("level").GetInt32();
             string levelFile = root.GetProperty("levelFile").GetString() ?? throw new ReplayFileException(damaged);
             string hash = root.GetProperty("levelSha256").GetString() ?? throw new ReplayFileException(damaged);
             float step = root.GetProperty("stepSeconds").GetSingle();
@@ -208,7 +264,8 @@ public sealed record AttemptReplay
             int rules = version >= 2 ? root.GetProperty("rules").GetInt32() : 1;
             ReplayOutcome? outcome = version >= 2 && root.TryGetProperty("outcome", out JsonElement o) ? ReplayOutcome.Read(o) : null;
             if (rules < 1 || (outcome is not null && !outcome.IsValid)) throw new ReplayFileException(damaged);
-            if (level < 0 || level > 27 || levelFile != LevelLoader.FileName(level) || hash.Length != 64 || !(step > 0f) || !float.IsFinite(step))
+            bool fileFits = own ? IsPlainLevelFileName(levelFile) : level is >= 0 and <= 27 && levelFile == LevelLoader.FileName(level);
+            if (!fileFits || hash.Length != 64 || !(step > 0f) || !float.IsFinite(step))
                 throw new ReplayFileException(damaged);
 
             var edges = new List<StepEdge>();

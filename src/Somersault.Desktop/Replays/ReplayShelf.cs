@@ -202,7 +202,7 @@ public sealed class ReplayShelf : IDisposable
         Rethrow(failed);
     }
 
-    private static Exception? TryWrite(AttemptReplay replay, string path)
+    internal static Exception? TryWrite(AttemptReplay replay, string path)
     {
         try
         {
@@ -215,7 +215,7 @@ public sealed class ReplayShelf : IDisposable
         }
     }
 
-    private static void Rethrow(Exception? failed)
+    internal static void Rethrow(Exception? failed)
     {
         if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
@@ -341,19 +341,22 @@ public sealed class ReplayShelf : IDisposable
     }
 
     /// <summary>Keeps the bests file as it was beside the new one, once, before a file with odd entries is first written over.</summary>
-    private void KeepOddFileAside(List<string> notes)
+    private void KeepOddFileAside(List<string> notes) => KeepCopyAside(BestsPath, "Personal bests", notes);
+
+    /// <summary>Keeps a copy of the bests file at <paramref name="path"/> beside it (<paramref name="what"/> names it in the note).</summary>
+    internal static void KeepCopyAside(string path, string what, List<string> notes)
     {
-        string aside = AsideName();
+        string aside = BoundedFile.FreeName($"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}");
         try
         {
-            byte[] old = BoundedFile.Read(BestsPath, MaxBestsBytes);
+            byte[] old = BoundedFile.Read(path, MaxBestsBytes);
             using var copy = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None);
             copy.Write(old);
-            notes.Add($"Personal bests {BestsPath}: the file as it was is kept as {aside}.");
+            notes.Add($"{what} {path}: the file as it was is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            notes.Add($"Personal bests {BestsPath}: the file as it was could not be kept aside ({e.Message}).");
+            notes.Add($"{what} {path}: the file as it was could not be kept aside ({e.Message}).");
         }
     }
 

@@ -9,6 +9,9 @@ namespace Somersault.Desktop.Scenes;
 /// <summary>What the host does with a single level's results: personal bests to show, results to keep, a replay to play.</summary>
 public sealed record AttemptHooks(Func<int, int?>? BestScore, Action<int, int, int>? AttemptResult, Action? ReplayLast);
 
+/// <summary>The player's own levels as the host offers them: their list and folder, a level's best, and a message shown on screen.</summary>
+public sealed record OwnLevelHooks(Func<IReadOnlyList<OwnLevelEntry>>? List, string? Folder, Func<string, int?>? Best, Action<string>? ShowMessage);
+
 /// <summary>Every scene the program can load. The game's own scenes are registered here.</summary>
 public static class GameScenes
 {
@@ -20,8 +23,10 @@ public static class GameScenes
     /// <param name="quit">Ends the program, offered by the level selection; none when null.</param>
     /// <param name="attempts">The player's replays and personal bests: the results report to it, the buttons show its bests; none when null.</param>
     /// <param name="levelRefused">Shows why a level picked cannot be played (the loader's problems, one a line); the log alone when null.</param>
+    /// <param name="levelsDirectory">Where the slots' level files are; the game's own levels/ when null.</param>
+    /// <param name="own">The player's own levels; the selection offers their page only when a list is given.</param>
     public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null,
-        AttemptHooks? attempts = null, Action<string>? levelRefused = null)
+        AttemptHooks? attempts = null, Action<string>? levelRefused = null, string? levelsDirectory = null, OwnLevelHooks? own = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
@@ -30,8 +35,9 @@ public static class GameScenes
             InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "", OpenSettings = openSettings, Quit = quit,
             BestScore = attempts?.BestScore, AttemptResult = attempts?.AttemptResult, ReplayLast = attempts?.ReplayLast,
             LevelRefused = levelRefused,
+            OwnLevels = own?.List, OwnLevelsFolder = own?.Folder, OwnLevelBest = own?.Best, ShowMessage = own?.ShowMessage,
         };
-        GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
+        GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus, levelsDirectory);
         // A "next level" or "next chapter" past the last level that exists leads back to the selection.
         registry.FallbackBuildIndex = BuildList.LevelSelection;
         return registry;

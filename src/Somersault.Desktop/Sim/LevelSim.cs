@@ -131,6 +131,13 @@ public static class LevelSim
                     if (scene is not null) built(scene);
                 });
             }
+            else if (built is not null && index == BuildList.OwnLevel)
+            {
+                registry.Register(index, name, engine =>
+                {
+                    if (GameSceneList.BuildOwnLevel(engine) is { } scene) built(scene);
+                });
+            }
             else
             {
                 registry.Register(index, name, engine => build(engine));

@@ -391,7 +391,7 @@ public static class SimCommandLine
             throw new ScriptFileException($"{path} cannot be read: {e.Message}.");
         }
         if (script.FirstKeyOrPressLine > 0)
-            throw new ScriptFileException($"{path}: script line {script.FirstKeyOrPressLine}: sim plays the pointer only; keys and button presses are for the window.");
+            throw new ScriptFileException($"{path}: script line {script.FirstKeyOrPressLine}: sim plays the pointer only; keys, button presses and dropped files are for the window.");
         if (script.PointerChanges.Count == 0) throw new ScriptFileException($"{path}: the script holds no pointer changes.");
         var events = new List<PointerEvent>(script.PointerChanges.Count);
         foreach (PointerChange change in script.PointerChanges) events.Add(new PointerEvent(change.At, change.Down));

@@ -25,6 +25,9 @@ internal sealed unsafe class Notice
 
     public const string CannotPlayHeading = "This level can't be played. What is wrong with its file:";
 
+    /// <summary>How long a message the player must read stays (a level that cannot be added, say).</summary>
+    public const double MessageSeconds = 6;
+
     private readonly Font _font;
     private byte[]? _text;
     private byte[][]? _lines;
@@ -61,6 +64,15 @@ internal sealed unsafe class Notice
         return lines;
     }
 
+    /// <summary>Shows a text made at the moment, for <paramref name="seconds"/>; one that is too wide for the window is drawn smaller.</summary>
+    public void Show(string text, double now, double seconds)
+    {
+        _text = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+        _lines = null;
+        _shownAt = now;
+        _seconds = seconds;
+    }
+
     public void Draw(int width, int height, double now)
     {
         if (_text is null && _lines is null) return;
@@ -82,6 +94,12 @@ internal sealed unsafe class Notice
         fixed (byte* text = _text)
         {
             Vector2 measured = Raylib.MeasureTextEx(_font, (sbyte*)text, size, 0f);
+            float room = width - 80f * s;
+            if (measured.X > room && measured.X > 0f)
+            {
+                size = MathF.Max(12f, size * room / measured.X);
+                measured = Raylib.MeasureTextEx(_font, (sbyte*)text, size, 0f);
+            }
             var box = new Rectangle(width * 0.5f - measured.X * 0.5f - 28f * s, height * 0.78f - 34f * s, measured.X + 56f * s, 68f * s);
             Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color((byte)10, (byte)14, (byte)30, (byte)(200 * alpha)));
             Raylib.DrawTextEx(_font, (sbyte*)text, new Vector2(MathF.Round(box.X + 28f * s), MathF.Round(box.Y + (box.Height - measured.Y) * 0.5f)),

@@ -16,7 +16,7 @@ public readonly record struct PointerChange(double At, bool Down, long Frame);
 /// the frame's start on the script's clock; otherwise a change in the frame happens at its start.
 /// </summary>
 public readonly record struct ScriptFrame(float Dt, bool PointerDown, bool PointerHeld, bool PointerUp, Vector2 Pointer,
-    IReadOnlyList<Key> Keys, string? PressButton, IReadOnlyList<PointerChange>? Timed = null, double Start = 0)
+    IReadOnlyList<Key> Keys, string? PressButton, IReadOnlyList<PointerChange>? Timed = null, double Start = 0, string? DropFile = null)
 {
     /// <summary>
     /// The moment of <paramref name="change"/> on a host's clock, for a frame that starts there at
@@ -52,14 +52,15 @@ public sealed class InputScriptException(int line, string message)
 /// tap             a down frame, then an up frame
 /// key R M         one frame in which these keys go down (Space, R, M, Escape, Enter, F11, Up, Down, Left, Right)
 /// press Play      one frame before which the UI button on the object named "Play" is pressed
+/// drop a.json     one frame in which the file a.json is dropped on the window (a path as the system gives it)
 /// 1.52 up         the pointer goes up 1.52 s after the script's start, at that very moment inside the frame
 ///                 that holds it (the frames before it as they are); "0.2 down" likewise
 /// </code>
 /// A timed change is how `sim` plays an attempt: the engine puts it on the physics step that holds its
 /// moment, so a script of timed changes gives the same attempt in the window, headless and in `sim` (with
 /// --level, the script starts with the level). Its times rise, and two may share a frame; a time the lines
-/// above have already passed is an error. The object name of "press" is the rest of the line, so it may hold
-/// spaces. A script keeps runs of equal frames, not the frames themselves, so "frames 2147483647" or
+/// above have already passed is an error. The object name of "press" and the path of "drop" are the rest of the
+/// line, so they may hold spaces. A script keeps runs of equal frames, not the frames themselves, so "frames 2147483647" or
 /// "dt 0.00001" with "wait 86400" costs a few bytes, not gigabytes.
 /// </summary>
 public sealed class InputScript
@@ -95,7 +96,7 @@ public sealed class InputScript
     /// <summary>Every pointer change in order, timed or at the start of its frame.</summary>
     public IReadOnlyList<PointerChange> PointerChanges => _changes;
 
-    /// <summary>The first line that presses a key or a button (only a window or a headless game has them); 0 when none.</summary>
+    /// <summary>The first line that presses a key or a button or drops a file (only a window or a headless game has them); 0 when none.</summary>
     public int FirstKeyOrPressLine => _firstWindowLine;
 
     /// <summary>Real seconds the script runs.</summary>
@@ -204,6 +205,13 @@ public sealed class InputScript
     }
     public InputScript Keys(params Key[] keys) { Add(false, false, keys); return this; }
     public InputScript Press(string objectName) { Add(false, false, null, objectName); return this; }
+
+    public InputScript Drop(string path)
+    {
+        Add(false, false);
+        _runs[^1] = _runs[^1] with { Frame = _runs[^1].Frame with { DropFile = path } };
+        return this;
+    }
 
     private long FramesFor(float seconds) => (long)Math.Round(seconds / (double)_dt, MidpointRounding.AwayFromZero);
 
@@ -321,21 +329,28 @@ public sealed class InputScript
                 break;
             }
             case "press":
-            {
-                string name = line[words[0].Length..].Trim();
-                if (name.Length == 0) throw new InputScriptException(number, "'press' needs the name of the button's object");
-                Press(name);
-                if (_firstWindowLine == 0) _firstWindowLine = number;
+                Press(RestOfLine(number, line, words[0], "'press' needs the name of the button's object"));
                 break;
-            }
+            case "drop":
+                Drop(RestOfLine(number, line, words[0], "'drop' needs the path of the file dropped"));
+                break;
             default:
                 if (double.TryParse(words[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double at))
                 {
                     TimedChange(number, words, at);
                     break;
                 }
-                throw new InputScriptException(number, $"unknown command '{words[0]}' (known: fps, dt, at, frames, wait, hold, down, up, tap, key, press, or a time such as '1.52 up')");
+                throw new InputScriptException(number, $"unknown command '{words[0]}' (known: fps, dt, at, frames, wait, hold, down, up, tap, key, press, drop, or a time such as '1.52 up')");
         }
+    }
+
+    /// <summary>What follows a window command on its line (a name or a path, which may hold spaces); the line is noted as the window's.</summary>
+    private string RestOfLine(int number, string line, string command, string missing)
+    {
+        string rest = line[command.Length..].Trim();
+        if (rest.Length == 0) throw new InputScriptException(number, missing);
+        if (_firstWindowLine == 0) _firstWindowLine = number;
+        return rest;
     }
 
     private void TimedChange(int number, string[] words, double at)

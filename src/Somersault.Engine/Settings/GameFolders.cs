@@ -35,6 +35,12 @@ public sealed record GameFolders
     /// <summary>bests.json and replays/.</summary>
     public string? Data { get; init; }
 
+    /// <summary>
+    /// The player's own level files, in levels/ of <see cref="Data"/>: where the game looks for them and where a
+    /// level opened from elsewhere (or made in the game) is kept. Null when <see cref="Data"/> is.
+    /// </summary>
+    public string? Levels { get; init; }
+
     /// <summary>Files the game can make again.</summary>
     public string? Cache { get; init; }
 
@@ -107,6 +113,7 @@ public sealed record GameFolders
             {
                 Config = Join(config.Path, "somersault"),
                 Data = Join(data.Path, "somersault"),
+                Levels = Join(data.Path, "somersault", "levels"),
                 Cache = Join(cache.Path, "somersault"),
                 Logs = Join(logs.Path, "somersault"),
                 Problem = config.Problem ?? data.Problem,
@@ -119,7 +126,7 @@ public sealed record GameFolders
             Folder local = Xdg("LOCALAPPDATA", "AppData", "Local");
             string? saves = Join(roaming.Path, "Somersault");
             string? kept = Join(local.Path, "Somersault");
-            return new GameFolders { Config = saves, Data = saves, Cache = kept, Logs = kept, Problem = roaming.Problem };
+            return new GameFolders { Config = saves, Data = saves, Levels = Join(saves, "levels"), Cache = kept, Logs = kept, Problem = roaming.Problem };
         }
 
         public GameFolders MacOS()
@@ -130,6 +137,7 @@ public sealed record GameFolders
             {
                 Config = saves,
                 Data = saves,
+                Levels = Join(saves, "levels"),
                 Cache = Join(library.Path, "Caches", "Somersault"),
                 Logs = Join(library.Path, "Logs", "Somersault"),
                 Problem = library.Problem,

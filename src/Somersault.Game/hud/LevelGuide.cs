@@ -38,7 +38,9 @@ public sealed class LevelGuide : Behaviour
         int slot = id.Slot, chapter = id.Chapter + 1, level = id.NumberInChapter;
         v.BannerHeading.Text = GameSession.Of(Engine).Mode == GameMode.ChapterRun
             ? "Chapter " + chapter + " run · level " + level + " of 6"
-            : "Chapter " + chapter + " · level " + level;
+            : id.IsLevel ? "Chapter " + chapter + " · level " + level
+            // A level of the player's own is in no chapter.
+            : "My levels";
         _headingColor = v.BannerHeading.Color;
         _titleColor = v.BannerTitle.Color;
         _backingColor = v.BannerBacking.Color;

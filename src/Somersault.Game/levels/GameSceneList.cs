@@ -3,6 +3,7 @@ using Somersault.Hud;
 using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Stunt;
 using Somersault.Tutorial;
 
 namespace Somersault.Levels;
@@ -47,6 +48,51 @@ public static class GameSceneList
             if (scene is not null) TutorialScene.BuildOverlay(engine, scene.Player);
         });
         add(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, static engine => LoaderScenes.BuildNextLevelLoader(engine));
+        add(BuildList.OwnLevel, BuildList.OwnLevelName, engine => BuildOwnLevel(engine, menus));
+        add(BuildList.MyLevels, BuildList.MyLevelsName, engine => MyLevelsScene.Build(engine, menus));
+    }
+
+    /// <summary>
+    /// Builds the player's own level the session names, as a single level of no slot: checked by the same loader
+    /// and ranges as the game's levels, its results keep nothing in the saved progress, and its way on and back
+    /// is the page of the player's levels. A file that cannot be played builds nothing: the player is told on
+    /// screen (where the host shows messages) and sent to that page.
+    /// </summary>
+    public static LevelScene? BuildOwnLevel(IEngine engine, MenuConfig? config = null)
+    {
+        MenuConfig menus = config ?? MenuConfig.Default;
+        string? path = GameSession.Of(engine).OwnLevelFile;
+        LevelFile file;
+        try
+        {
+            file = path is null ? throw new LevelFileException("(none)", "$", "no level file was chosen") : LevelLoader.Load(path);
+        }
+        catch (LevelFileException e)
+        {
+            engine.Log.Error("The level cannot be played: " + e.Message);
+            menus.ShowMessage?.Invoke(MyLevelsScene.CannotPlayPrefix + e.Message);
+            engine.Scenes.Load(BuildList.MyLevels);
+            return null;
+        }
+        // No chapter holds it: its results offer no chapter run.
+        file = file with { Hud = file.Hud with { LastLevelInChapter = false } };
+        LevelScene scene = LevelScene.Build(engine, file, tutorial: false, menus.InterstitialUnitId);
+        scene.Hud.BindButtons(new BackToOwnLevels(scene.HudController, () => engine.Scenes.Load(BuildList.MyLevels)));
+        if (menus.OwnLevelBest is not null || menus.AttemptResult is not null || menus.ReplayLast is not null)
+        {
+            string played = path!;
+            Func<int, int?>? best = menus.OwnLevelBest is { } own ? _ => own(played) : null;
+            AttachResults(engine, scene, LevelId.FromBuildIndex(BuildList.OwnLevel).Slot, new AttemptResults.Hooks(best, menus.AttemptResult, menus.ReplayLast));
+        }
+        return scene;
+    }
+
+    private static void AttachResults(IEngine engine, LevelScene scene, int slot, AttemptResults.Hooks hooks)
+    {
+        LevelHud hud = scene.Hud;
+        var panels = new AttemptResults.Panels(hud.Canvas, hud.CompletePanel, hud.FailedPanel,
+            hud.CompleteScore.Text, hud.FailedScore.Text, hud.FirstStar, hud.SecondStar, hud.ThirdStar);
+        AttemptResults.Attach(engine, panels, slot, hooks);
     }
 
     /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none).</summary>
@@ -86,12 +132,17 @@ public static class GameSceneList
         MenuConfig menus = config ?? MenuConfig.Default;
         LevelScene scene = LevelScene.Build(engine, file, tutorial, menus.InterstitialUnitId);
         if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
-        {
-            LevelHud hud = scene.Hud;
-            var panels = new AttemptResults.Panels(hud.Canvas, hud.CompletePanel, hud.FailedPanel,
-                hud.CompleteScore.Text, hud.FailedScore.Text, hud.FirstStar, hud.SecondStar, hud.ThirdStar);
-            AttemptResults.Attach(engine, panels, slot, new AttemptResults.Hooks(menus.BestScore, menus.AttemptResult, menus.ReplayLast));
-        }
+            AttachResults(engine, scene, slot, new AttemptResults.Hooks(menus.BestScore, menus.AttemptResult, menus.ReplayLast));
         return scene;
+    }
+
+    /// <summary>The buttons of a level of the player's own: NEXT and MENU lead back to the page of their levels, the rest as in any level.</summary>
+    private sealed class BackToOwnLevels(IHudButtons level, Action toPage) : IHudButtons
+    {
+        public void NextLevel() => toPage();
+        public void PlayChapterRun() => level.PlayChapterRun();
+        public void NextChapter() => level.NextChapter();
+        public void Restart() => level.Restart();
+        public void BackToSelection() => toPage();
     }
 }

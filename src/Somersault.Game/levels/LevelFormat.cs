@@ -31,9 +31,19 @@ public static class LevelFormat
 
     /// <summary>
     /// The canonical text of a level file (ending in a newline). Throws a <see cref="LevelFileException"/>
-    /// when the file does not load, or holds comments, which the canonical form has no place for.
+    /// when the file does not load, or holds comments, which the canonical form has no place for. A "$schema" the
+    /// file gives is kept as it is (a level kept in a folder of its own points at the schema from there); a file
+    /// without one gets the one beside the game's levels.
     /// </summary>
-    public static string Canonical(string json, string file, int? slot = null)
+    public static string Canonical(string json, string file, int? slot = null) => Canonical(json, file, slot, keepSchema: true);
+
+    /// <summary>
+    /// The canonical text of what the level holds: as <see cref="Canonical(string, string, int?)"/> with the game's own
+    /// "$schema" whatever the file names, so where a file's editor finds the schema never makes it another level.
+    /// </summary>
+    public static string CanonicalContent(string json, string file, int? slot = null) => Canonical(json, file, slot, keepSchema: false);
+
+    private static string Canonical(string json, string file, int? slot, bool keepSchema)
     {
         RefuseComments(json, file);
         (LevelFile before, IReadOnlyList<LevelField> fields) = LevelLoader.ParseWithFields(json, file, slot);
@@ -52,7 +62,9 @@ public static class LevelFormat
         string text;
         using (JsonDocument document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
         {
-            var writer = new Writer(byPath, children);
+            string schema = keepSchema && document.RootElement.TryGetProperty(LevelLoader.SchemaKey, out JsonElement own)
+                && own.ValueKind == JsonValueKind.String && own.GetString() is { Length: > 0 } named ? named : SchemaReference;
+            var writer = new Writer(byPath, children, schema);
             text = writer.Root(document.RootElement) + "\n";
         }
 
@@ -100,14 +112,10 @@ public static class LevelFormat
         }
     }
 
-    private sealed class Writer(Dictionary<string, LevelField> byPath, Dictionary<string, List<string>> children)
+    private sealed class Writer(Dictionary<string, LevelField> byPath, Dictionary<string, List<string>> children, string schema)
     {
         public string Root(JsonElement root)
         {
-            // A file kept in a folder of its own names the schema by another path: its editor goes on checking it.
-            string schema = root.TryGetProperty(LevelLoader.SchemaKey, out JsonElement given) && given.ValueKind == JsonValueKind.String
-                ? given.GetString()!
-                : SchemaReference;
             var members = new List<string> { $"{Text(LevelLoader.SchemaKey)}: {Text(schema)}" };
             members.AddRange(Members(root, "$", 1).ConvertAll(m => m.Text));
             return Block(members, 0);

@@ -91,6 +91,8 @@ public static class LevelSelectionScene
             confirm.Configure(quit, quitObj.Transform.Find("Caption")!.GameObject.GetComponent<IText>());
         }
 
+        MyLevelsScene.AddEntryButton(engine, canvas, config);
+
         selection.RateUs = RatePrompt(engine, canvas, selection);
 
         // Notices take the page title's place on a dark pill: the one spot no button shares at any window shape.

@@ -1,6 +1,12 @@
 namespace Somersault.Menus;
 
 /// <summary>
+/// One of the player's own level files as their page shows it: its path, the title it gives (its file name when it
+/// cannot be read), its best score and stars, and why it cannot be played (null when it can).
+/// </summary>
+public sealed record OwnLevelEntry(string Path, string Title, int? Best, int Stars, string? Problem);
+
+/// <summary>
 /// Values the menus take from the game's configuration rather than from code: the advertiser's unit of
 /// the interstitial and the game's page in the app store (opened only when it is an https address).
 /// </summary>
@@ -43,6 +49,21 @@ public sealed record MenuConfig
 
     /// <summary>Plays the last attempt again; the results panels show a REPLAY button only when given.</summary>
     public Action? ReplayLast { get; init; }
+
+    /// <summary>
+    /// The player's own levels, listed afresh each time their page opens; the level selection offers the page
+    /// only when given.
+    /// </summary>
+    public Func<IReadOnlyList<OwnLevelEntry>>? OwnLevels { get; init; }
+
+    /// <summary>The folder the player's own levels are kept in, named on their page; null when there is none.</summary>
+    public string? OwnLevelsFolder { get; init; }
+
+    /// <summary>The personal best score of the player's own level in the file given, or null when it has none.</summary>
+    public Func<string, int?>? OwnLevelBest { get; init; }
+
+    /// <summary>Shows the player a message on screen for a moment (a level that cannot be played); the log has it either way.</summary>
+    public Action<string>? ShowMessage { get; init; }
 
     public static MenuConfig Default { get; } = new();
 }

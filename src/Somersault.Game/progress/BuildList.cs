@@ -41,6 +41,17 @@ public static class BuildList
     public const string NextLevelLoaderName = "startNextLevel";
     public const int NextLevelLoader = 31;
 
+    /// <summary>
+    /// The player's own level chosen last (the session names its file): past the numbered list, so what its results
+    /// save lands on no slot.
+    /// </summary>
+    public const string OwnLevelName = "ownLevel";
+    public const int OwnLevel = 32;
+
+    /// <summary>The page of the player's own levels, reached from the level selection.</summary>
+    public const string MyLevelsName = "myLevels";
+    public const int MyLevels = 33;
+
     public const string StartSceneName = "start";
     public const string LevelSelectionName = "levelSelection";
 
@@ -63,6 +74,8 @@ public static class BuildList
         LevelSelection => LevelSelectionName,
         Tutorial => TutorialName,
         NextLevelLoader => NextLevelLoaderName,
+        OwnLevel => OwnLevelName,
+        MyLevels => MyLevelsName,
         _ when IsLevel(buildIndex) => "level" + (BuildIndexToSlot(buildIndex) + 1).ToString("00", System.Globalization.CultureInfo.InvariantCulture),
         _ when IsChapterRunLoader(buildIndex) => "chapterRun" + (LevelId.FromBuildIndex(buildIndex).Chapter + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
         _ => throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has this build index."),

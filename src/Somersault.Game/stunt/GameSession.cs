@@ -40,6 +40,9 @@ public sealed class GameSession : IGameSession
     /// <summary>Build index of the level scene to load next.</summary>
     public int NextLevel { get; set; }
 
+    /// <summary>The file of the player's own level that the own-level scene plays; null before one is chosen.</summary>
+    public string? OwnLevelFile { get; set; }
+
     /// <summary>The player has jumped at least once since the game started: the levels' control line is done.</summary>
     public bool HasJumpedOnce { get; set; }
 
@@ -70,7 +73,10 @@ public sealed class GameSession : IGameSession
     /// plays, next level and first jump as this run has them (the level's hint stays hidden once the player has
     /// jumped). What the watched level changes stays in the copy.
     /// </summary>
-    public GameSession ForWatching() => new(adverts: false) { TimesPlayed = TimesPlayed, NextLevel = NextLevel, HasJumpedOnce = HasJumpedOnce };
+    public GameSession ForWatching() => new(adverts: false)
+    {
+        TimesPlayed = TimesPlayed, NextLevel = NextLevel, HasJumpedOnce = HasJumpedOnce, OwnLevelFile = OwnLevelFile,
+    };
 
     /// <summary>Starts the mode, the chapter score and the bars afresh, as a new game-state object does.</summary>
     public void StartAfresh()

@@ -59,6 +59,8 @@ public sealed class CommandLineTests
             Assert.Equal([new ScreenshotRequest(3, Path.GetFullPath(folder + "a.png")), new ScreenshotRequest(10, Path.GetFullPath(folder + "b.png"))], o.Screenshots);
             Assert.Equal(12, o.ExitAfter);
             Assert.False(Parse("--windowed", "--scene", "demo").Parsed.Options!.Fullscreen);
+            DesktopOptions own = Parse("--level-file", script, "--levels", folder).Parsed.Options!;
+            Assert.Equal((Path.GetFullPath(script), Path.GetFullPath(folder)), (own.LevelFile, own.LevelsDirectory));
         }
         finally
         {
@@ -83,6 +85,10 @@ public sealed class CommandLineTests
     [InlineData("--level", "3", "--scene", "demo")]
     [InlineData("--frobnicate")]
     [InlineData("--level")]
+    [InlineData("--level-file", "/no/such/level.json")]
+    [InlineData("--levels", "/no/such/folder")]
+    [InlineData("--level-file", "/dev/null", "--level", "3")]
+    [InlineData("--level-file", "/dev/null", "--scene", "demo")]
     public void A_bad_option_or_value_is_one_message_and_exit_code_2(params string[] args)
     {
         (ParsedCommandLine parsed, string output, string error) = Parse(args);

@@ -94,6 +94,22 @@ public sealed class LevelFormatTests
         Assert.Equal(formatted, LevelFormat.Canonical(formatted, Name));
     }
 
+    [Theory]
+    [InlineData(null, "level.schema.json")]
+    [InlineData("level.schema.json", "level.schema.json")]
+    [InlineData("../../game/levels/level.schema.json", "../../game/levels/level.schema.json")]
+    [InlineData("https://example.org/somersault/level.schema.json", "https://example.org/somersault/level.schema.json")]
+    public void A_schema_the_designer_wrote_is_kept_and_never_makes_it_another_level(string? written, string kept)
+    {
+        JsonNode j = Untidy();
+        if (written is not null) j[LevelLoader.SchemaKey] = written;
+        string formatted = LevelFormat.Canonical(Indented(j), Name);
+        Assert.StartsWith($"{{\n  \"$schema\": \"{kept}\",\n  \"title\": ", formatted);
+        Assert.Equal(formatted, LevelFormat.Canonical(formatted, Name));
+        // What the level holds is the same wherever its schema is.
+        Assert.Equal(LevelFormat.CanonicalContent(Indented(Untidy()), Name), LevelFormat.CanonicalContent(formatted, Name));
+    }
+
     [Fact]
     public void The_layout_is_one_line_per_small_object_and_nested_objects_open_up()
     {

@@ -69,7 +69,8 @@ public sealed class SimCommandLineTests
     // The window's frames count as well: 12 frames of 1/60 s, then a press held for 0.5 s.
     [InlineData("at 1270 10\nframes 12\nhold 0.5\n", null)]
     [InlineData("0.2 down\n0.1 up\n", "script line 2: times must rise")]
-    [InlineData("0.2 down\nkey R\n1.5 up\n", "script line 2: sim plays the pointer only; keys and button presses are for the window.")]
+    [InlineData("0.2 down\nkey R\n1.5 up\n", "script line 2: sim plays the pointer only; keys, button presses and dropped files are for the window.")]
+    [InlineData("0.2 down\n1.5 up\ndrop my level.json\n", "script line 3: sim plays the pointer only; keys, button presses and dropped files are for the window.")]
     [InlineData("at 1270 10\nwait 1\n", "the script holds no pointer changes.")]
     public void A_script_is_the_windows_format_and_a_bad_one_is_named_with_its_line(string text, string? fault)
     {

@@ -98,7 +98,7 @@ public sealed class ReplayOutcomeTests : IDisposable
         Assert.Equal("", Replayed(text));
         // Written again, it is of the current format and says which rules it was recorded under.
         using JsonDocument again = JsonDocument.Parse(old.ToBytes());
-        Assert.Equal(AttemptReplay.Format, again.RootElement.GetProperty("replay").GetInt32());
+        Assert.Equal(AttemptReplay.SlotFormat, again.RootElement.GetProperty("replay").GetInt32());
         Assert.Equal(1, again.RootElement.GetProperty("rules").GetInt32());
     }
 

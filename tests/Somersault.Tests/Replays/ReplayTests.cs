@@ -405,7 +405,7 @@ public sealed class ReplayTests : IDisposable
         { "two downs", "{0} is damaged or cut short: it is not a replay this game can read." },
         { "steps back", "{0} is damaged or cut short: it is not a replay this game can read." },
         { "no steps field", "{0} is damaged or cut short: it is not a replay this game can read." },
-        { "newer", "{0} comes from a newer game (replay format 3; this one reads format 2)." },
+        { "newer", "{0} comes from a newer game (replay format 4; this one reads format 3)." },
         { "other slot's file", "{0}: level 5 has no level file here (level-05.json)." },
         { "other step length", "{0} was recorded with physics steps of 0.02 s, and this game steps 0.0146 s: it would not go the same way." },
         { "steps twice", "{0} is damaged or cut short: it is not a replay this game can read." },
@@ -445,7 +445,7 @@ public sealed class ReplayTests : IDisposable
             case "two downs": text = text.Replace("u76", "d76"); break;
             case "steps back": text = text.Replace("u131", "u50"); break;
             case "no steps field": text = text.Replace("\"steps\"", "\"stops\""); break;
-            case "newer": text = text.Replace("\"replay\":2", "\"replay\":3"); break;
+            case "newer": text = text.Replace("\"replay\":2", "\"replay\":4"); break;
             case "other step length": text = text.Replace("\"stepSeconds\":0.0146", "\"stepSeconds\":0.02"); break;
             case "other slot's file": text = text.Replace("\"level\":0", "\"level\":5").Replace("level-00.json", "level-05.json"); break;
             // A key given twice is refused whichever copy a reader would take.

@@ -110,6 +110,36 @@ public sealed class HostileFileTests : IDisposable
             Assert.Throws<LevelFileException>(() => LevelLoader.Load(LevelLoader.PathOf(folder, 3), 3));
             return [problem];
         }),
+        // The bests of the player's own levels, beside bests.json: as bests.json.
+        ["own bests"] = new("own-bests.json", true, (folder, _) =>
+        {
+            var said = new List<string>();
+            var shelf = new OwnLevelShelf(folder, said.Add);
+            string hash = new('e', 64);
+            Assert.Null(shelf.BestOf(hash));
+            Assert.True(shelf.Keep(AttemptReplay.OfOwnLevel("mine.json", 0.0146f, [new StepEdge(10, true)], hash), hash, 300, 1));
+            Assert.Equal(new PersonalBest(300, 1, 1), new OwnLevelShelf(folder).BestOf(hash));
+            return said;
+        }),
+        // A file dropped on the window: refused with one message, nothing joins the player's levels.
+        ["dropped level"] = new("dropped.json", false, (folder, path) =>
+        {
+            string mine = Path.Combine(folder, "mine");
+            ImportedLevel imported = new OwnLevelFolder(mine, new LevelHashes()).Import(path);
+            Assert.Null(imported.Path);
+            Assert.False(Directory.Exists(mine));
+            return [imported.Message];
+        }),
+        // A file in the player's levels folder: its tile says it cannot be played, and the page lists the rest.
+        ["my levels page"] = new(Path.Combine("levels", "mine.json"), false, (folder, _) =>
+        {
+            string levels = Path.Combine(folder, "levels");
+            System.IO.File.WriteAllText(Path.Combine(levels, "good.json"), System.IO.File.ReadAllText(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0)));
+            IReadOnlyList<Somersault.Menus.OwnLevelEntry> listed = new OwnLevelFolder(levels, new LevelHashes()).List(_ => null, _ => { });
+            Assert.Equal(2, listed.Count);
+            Assert.Null(listed[0].Problem);
+            return [listed[1].Problem!];
+        }),
         ["font cache"] = new(new FontAtlasCache("/", "/no/such/font.ttf", 32, [65]).FilePath.TrimStart('/'), false, (folder, _) =>
         {
             var said = new List<string>();
@@ -170,6 +200,7 @@ public sealed class HostileFileTests : IDisposable
     /// <summary>Each writer that writes through a temporary removes what a killed run of it left, when it next starts.</summary>
     [Theory]
     [InlineData("bests.json")]
+    [InlineData("own-bests.json")]
     [InlineData("window.json")]
     [InlineData("progress.json")]
     [InlineData("font cache")]
@@ -185,6 +216,7 @@ public sealed class HostileFileTests : IDisposable
         switch (writer)
         {
             case "bests.json": _ = new ReplayShelf(_folder); break;
+            case "own-bests.json": _ = new OwnLevelShelf(_folder); break;
             case "window.json": WindowSettings.Load(Path.Combine(_folder, name), _ => { }); break;
             case "progress.json": new FileSettingsStore(Path.Combine(_folder, name), new EngineLog(null), ownsFile: true).Dispose(); break;
             case "font cache": cache.TryLoad(_ => { }); break;

@@ -37,6 +37,8 @@ public sealed class GameFoldersTests
     {
         GameFolders folders = GameFolders.For(system, Variables(vars), home);
         Assert.Equal((config, data, cache, logs), (folders.Config, folders.Data, folders.Cache, folders.Logs));
+        // The player's own levels are a folder of the data folder, named with the system's separator.
+        Assert.Equal(data is null ? null : data + (system == DesktopSystem.Windows ? @"\levels" : "/levels"), folders.Levels);
         Assert.Null(folders.Problem);
     }
 
