@@ -234,6 +234,9 @@ public sealed unsafe partial class DesktopHost
             Console.Error.WriteLine(WindowRefused);
             return ExitFailure;
         }
+        MouseButtonEvents? mouseEvents = MouseButtonEvents.TryInstall(out string unheard);
+        if (mouseEvents is null) _log.Info($"mouse presses are polled once a frame ({unheard}): a click inside one frame is not seen");
+        _input.ListenToMouse(mouseEvents);
         try
         {
             using var fonts = new FontSet(_log.Info, _folders.Cache);
@@ -296,6 +299,7 @@ public sealed unsafe partial class DesktopHost
                 _settings.Width = Raylib.GetScreenWidth();
                 _settings.Height = Raylib.GetScreenHeight();
             }
+            mouseEvents?.Remove();
             Raylib.CloseWindow();
             if (!_options.Hidden) _settings.Save(_log.Error);
         }
