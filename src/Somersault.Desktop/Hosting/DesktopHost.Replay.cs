@@ -36,11 +36,7 @@ public sealed unsafe partial class DesktopHost
     private void PlaybackFrame(float dt)
     {
         ReplayPlayback playback = _playback!;
-        ref KeySet keys = ref _input.Frame.KeysDown;
-        bool leave = _input.OtherKeyPressed || _input.Frame.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
-            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
-        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _input.SpeedKey, leave),
-            _engine.SceneStepCount);
+        playback.Handle(ViewerKeys(_input.Frame, _input.OtherKeyPressed, _input.SpeedKey), _engine.SceneStepCount);
         if (playback.Left)
         {
             if (_mainEngine is not null) EndInGameReplay();
@@ -53,6 +49,20 @@ public sealed unsafe partial class DesktopHost
         _particleDelta = engineDt * _engine.Time.TimeScale;
         _drawDt = engineDt;
         _engine.RunFrame(engineDt);
+    }
+
+    /// <summary>
+    /// What a frame's input asks of a replay: Space pauses, the arrows step, 1, 2 and 3 set the speed, and Esc,
+    /// Enter, R, Up, Down, any key the replay does not use, or a click leaves. The space bar holds the pointer
+    /// too, but its press is the pause, never a click.
+    /// </summary>
+    internal static PlaybackKeys ViewerKeys(in InputFrame frame, bool otherKey, int speedKey)
+    {
+        KeySet keys = frame.KeysDown;
+        bool space = keys.Contains(Key.Space);
+        bool leave = otherKey || (frame.PointerDown && !space) || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
+        return new PlaybackKeys(space, keys.Contains(Key.Left), keys.Contains(Key.Right), speedKey, leave);
     }
 
     /// <summary>
@@ -147,6 +157,7 @@ public sealed unsafe partial class DesktopHost
         ResetViewState();
         engine.LoadSceneNow(BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
+        _playback.StartNearFirstPress();
         _replayApart = null;
         _mode = _replayMode;
     }

@@ -275,8 +275,9 @@ public sealed unsafe partial class DesktopHost
             if (_options.Replay is { } replay)
             {
                 _playback = new ReplayPlayback(replay);
+                _playback.StartNearFirstPress();
                 _mode = _replayMode;
-                }
+            }
             _banner = new ReplayBanner(fonts.Font);
             Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);

@@ -4,6 +4,7 @@ using Somersault.Desktop.Hosting;
 using Somersault.Desktop.Input;
 using Somersault.Desktop.Platform;
 using Somersault.Desktop.Rendering;
+using Somersault.Desktop.Replays;
 using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
@@ -326,6 +327,23 @@ public sealed class HostInputTests
         Assert.True(input.Frame.PointerDown && input.Frame.KeysDown.Contains(Key.Space), "the tap's press");
         input.Read(false, false);
         Assert.True(input.Frame.PointerUp, "the tap's release");
+    }
+
+    [Fact]
+    public void In_a_replay_the_space_bar_pauses_and_a_click_leaves()
+    {
+        var devices = new FakeDevices();
+        var input = new HostInput(null, devices);
+        devices.Keys.Enqueue((int)KeyboardKey.Space);
+        input.Read(inReplay: true, false);
+        PlaybackKeys space = DesktopHost.ViewerKeys(input.Frame, input.OtherKeyPressed, input.SpeedKey);
+        Assert.True(space.Pause && !space.Leave, $"Space: {space}");
+        input.Read(inReplay: true, false);
+
+        devices.NextMouse = new ButtonChanges(Held: false, Presses: 1);
+        input.Read(inReplay: true, false);
+        PlaybackKeys click = DesktopHost.ViewerKeys(input.Frame, input.OtherKeyPressed, input.SpeedKey);
+        Assert.True(click.Leave && !click.Pause, $"a click: {click}");
     }
 }
 
