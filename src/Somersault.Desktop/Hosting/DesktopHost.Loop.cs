@@ -26,7 +26,7 @@ public sealed unsafe partial class DesktopHost
         long frameStart = Stopwatch.GetTimestamp();
         while (!_quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || _closeSignals is { Requested: true }) break;
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _drawTicks = 0;
@@ -68,11 +68,8 @@ public sealed unsafe partial class DesktopHost
             if (_replayRequested)
             {
                 _replayRequested = false;
-                if (_playback is null && _lastAttempt is { } attempt) StartInGameReplay(attempt);
+                if (_playback is null && _keeper?.Last is { } attempt) StartInGameReplay(attempt);
             }
-            if (_pendingResult is { } pending && _mainEngine is null
-                && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
-                KeepPendingResult();
             ReportShelf();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (_hostFrame == 1 && _options.ReportFirstFrame)
@@ -115,6 +112,7 @@ public sealed unsafe partial class DesktopHost
     private void SceneStarted()
     {
         int index = _engine.Scenes.ActiveBuildIndex;
+        if (_mainEngine is null) _keeper?.NewScene();
         _sceneHash = null;
         if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
         int slot = BuildList.BuildIndexToSlot(index);

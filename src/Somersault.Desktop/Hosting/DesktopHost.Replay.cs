@@ -65,32 +65,11 @@ public sealed unsafe partial class DesktopHost
         return new PlaybackKeys(space, keys.Contains(Key.Left), keys.Contains(Key.Right), speedKey, leave);
     }
 
-    /// <summary>
-    /// A single level's result, from its results panel. It is kept once the scene moves on (a win that turns
-    /// into a loss reports again first); the replay is what the physics steps took up to the result.
-    /// </summary>
+    /// <summary>A single level's result, from its results panel: kept at once (see <see cref="AttemptKeeper"/>).</summary>
     private void AttemptResult(int slot, int score, int stars)
     {
-        if (_mainEngine is not null) return;
-        AttemptReplay replay;
-        if (_pendingResult is { } same && same.Scene == _engine.Scenes.ActiveBuildIndex && _engine.Input.SceneEdges.Count >= same.Replay.Steps.Count)
-            replay = same.Replay;
-        else
-        {
-            KeepPendingResult();
-            try
-            {
-                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
-            }
-            catch (IOException e)
-            {
-                _log.Error($"The attempt could not be recorded: {e.Message}");
-                return;
-            }
-        }
-        replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
-        _lastAttempt = replay;
-        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex);
+        if (_mainEngine is not null || _keeper is null) return;
+        _keeper.Result(_engine, slot, score, stars);
         _frameMark |= FrameMark.Result;
     }
 
@@ -115,20 +94,6 @@ public sealed unsafe partial class DesktopHost
         if (_shelf?.TakeFinished() is not { } e) return;
         if (e is not (IOException or UnauthorizedAccessException)) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
-    }
-
-    private void KeepPendingResult()
-    {
-        if (_pendingResult is not { } pending || _shelf is null) return;
-        _pendingResult = null;
-        try
-        {
-            _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
-        }
     }
 
     /// <summary>

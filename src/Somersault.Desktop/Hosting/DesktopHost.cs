@@ -61,12 +61,12 @@ public sealed unsafe partial class DesktopHost
     /// <summary>What the window is doing: the host's keys run first, then this mode's frame.</summary>
     private IHostMode _mode;
     private bool _quit;
+    private CloseSignals? _closeSignals;
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
     private ReplayPlayback? _playback;
     private ReplayShelf? _shelf;
-    private AttemptReplay? _lastAttempt;
-    private (AttemptReplay Replay, int Score, int Stars, int Scene)? _pendingResult;
+    private AttemptKeeper? _keeper;
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
@@ -179,7 +179,7 @@ public sealed unsafe partial class DesktopHost
         AttemptHooks? attempts = null;
         if (_options.Replay is null && _hooks.Scenes is null)
         {
-            attempts = new AttemptHooks(slot => _shelf?.BestOf(slot)?.Score, AttemptResult, () => _replayRequested = true);
+            attempts = new AttemptHooks(slot => _keeper?.BestScore(slot), AttemptResult, () => _replayRequested = true);
         }
         else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
         SceneRegistry registry = _hooks.Scenes?.Invoke()
@@ -246,6 +246,7 @@ public sealed unsafe partial class DesktopHost
             _settingsScreen = new SettingsScreen(fonts.Font, _settings);
             _settingsScreen.Changed += ApplySetting;
             _notice = new Notice(fonts.Font);
+            if (attempts is not null) _keeper = new AttemptKeeper(_shelf, _log.Error, SceneHash);
             _ghost = new BestGhost(_input, _settings, _shelf, _notice, _log, SceneHash);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
@@ -279,10 +280,9 @@ public sealed unsafe partial class DesktopHost
                 _mode = _replayMode;
             }
             _banner = new ReplayBanner(fonts.Font);
-            Loop();
+            using (_closeSignals = new CloseSignals()) Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
-            KeepPendingResult();
             // Every attempt kept is on the disk before the game ends.
             _shelf?.Dispose();
             ReportShelf();

@@ -37,6 +37,10 @@ public sealed class ReplayShelf : IDisposable
     private Batch? _waiting;
     private readonly List<string> _notes = new();
     private readonly Dictionary<int, AttemptReplay> _keptBests = new();
+    /// <summary>What the last kept attempt found, so that its result can still turn (see <see cref="Keep"/>).</summary>
+    private (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch)? _lastKept;
+    /// <summary>The writer's own: each level's best replay file as it was before the writer last replaced it (null: there was none).</summary>
+    private readonly Dictionary<int, byte[]?> _replacedBests = new();
 
     /// <param name="writeInBackground">Whether kept attempts are written on the shelf's own thread rather than in the caller's.</param>
     public ReplayShelf(string folder, Action<string>? warn = null, bool writeInBackground = false)
@@ -54,6 +58,8 @@ public sealed class ReplayShelf : IDisposable
         /// <summary>Best replays whose earlier file had no best noted for it, to be kept aside before it is replaced.</summary>
         public readonly HashSet<int> Unnoted = new();
         public readonly Dictionary<int, AttemptReplay> Best = new();
+        /// <summary>Levels whose best replay goes back to the file the writer last replaced (a best that turned out not to be one).</summary>
+        public readonly HashSet<int> RestoreBest = new();
         public bool OddFileAside;
         /// <summary>The bests to write, or null when the bests file is never written over.</summary>
         public Dictionary<int, PersonalBest>? Bests;
@@ -91,10 +97,16 @@ public sealed class ReplayShelf : IDisposable
     /// <summary>
     /// Keeps a finished attempt: it becomes the last attempt, counts as one more attempt of its level, and when it
     /// beats the level's best (by score, then stars) its replay becomes the best one. Returns whether it did.
+    /// <para>
+    /// With <paramref name="turned"/>, the attempt kept last has a new result (a won landing turned into a crash):
+    /// it counts no further attempt, and it stands against the best as it was before that attempt, so a best it no
+    /// longer beats is the best again, with its replay.
+    /// </para>
     /// </summary>
     /// <exception cref="IOException">Writing in place, a write failed; the bests are noted in memory all the same.</exception>
-    public bool Keep(AttemptReplay replay, int score, int stars)
+    public bool Keep(AttemptReplay replay, int score, int stars, bool turned = false)
     {
+        if (turned && _lastKept is { } last && last.Level == replay.Level) return Revise(replay, score, stars, last);
         bool better = false;
         Batch batch;
         lock (_gate)
@@ -110,9 +122,11 @@ public sealed class ReplayShelf : IDisposable
                 // The count stops at its largest value rather than wrap.
                 int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
                 if (old is null) batch.Unnoted.Add(replay.Level);
+                _lastKept = (replay.Level, old, _keptBests.GetValueOrDefault(replay.Level), better, batch);
                 if (better)
                 {
                     batch.Best[replay.Level] = replay;
+                    batch.RestoreBest.Remove(replay.Level);
                     _keptBests[replay.Level] = replay;
                 }
                 _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
@@ -127,6 +141,12 @@ public sealed class ReplayShelf : IDisposable
                 return better;
             }
         }
+        WriteInPlace(batch);
+        return better;
+    }
+
+    private void WriteInPlace(Batch batch)
+    {
         var notes = new List<string>();
         try
         {
@@ -136,6 +156,57 @@ public sealed class ReplayShelf : IDisposable
         {
             foreach (string note in notes) _warn(note);
         }
+    }
+
+    private bool Revise(AttemptReplay replay, int score, int stars, (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch) last)
+    {
+        int level = replay.Level;
+        bool better;
+        Batch batch;
+        lock (_gate)
+        {
+            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch.Last = replay;
+            if (_bestsBlocked || BestOf(level) is not { } now) better = false;
+            else
+            {
+                better = last.Before is not { } b || b.IsBeatenBy(score, stars);
+                if (better)
+                {
+                    _bests[level] = new PersonalBest(score, stars, now.Attempts);
+                    batch.Best[level] = replay;
+                    batch.RestoreBest.Remove(level);
+                    _keptBests[level] = replay;
+                }
+                else
+                {
+                    _bests[level] = last.Before!.Value with { Attempts = now.Attempts };
+                    if (last.BecameBest)
+                    {
+                        if (last.KeptBefore is { } before)
+                        {
+                            batch.Best[level] = before;
+                            _keptBests[level] = before;
+                        }
+                        else
+                        {
+                            _keptBests.Remove(level);
+                            // Not written yet: nothing to put back. Written: the file it replaced goes back.
+                            if (!(ReferenceEquals(batch, last.Batch) && batch.Best.Remove(level))) batch.RestoreBest.Add(level);
+                        }
+                    }
+                }
+                batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+            }
+            _lastKept = last with { BecameBest = better, Batch = batch };
+            if (_writer is not null)
+            {
+                _waiting = batch;
+                _writer.Post(batch);
+                return better;
+            }
+        }
+        WriteInPlace(batch);
         return better;
     }
 
@@ -196,10 +267,43 @@ public sealed class ReplayShelf : IDisposable
         // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
         foreach (int level in batch.Unnoted) KeepUnnotedBestAside(level, notes);
         // The replays go first: a kill between the writes leaves a best replay at least as good as the best noted.
-        foreach ((int level, AttemptReplay best) in batch.Best) failed ??= TryWrite(best, BestPath(level));
+        foreach (int level in batch.RestoreBest) failed ??= RestoreReplacedBest(level);
+        foreach ((int level, AttemptReplay best) in batch.Best)
+        {
+            _replacedBests[level] = ReadBestIfAny(level);
+            failed ??= TryWrite(best, BestPath(level));
+        }
         if (batch.OddFileAside) KeepOddFileAside(notes);
         if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests));
         Rethrow(failed);
+    }
+
+    private byte[]? ReadBestIfAny(int level)
+    {
+        try
+        {
+            return BoundedFile.ReadIfPresent(BestPath(level), AttemptReplay.MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The best replay file as it was before the writer last replaced it; removed when there was none.</summary>
+    private Exception? RestoreReplacedBest(int level)
+    {
+        try
+        {
+            if (_replacedBests.GetValueOrDefault(level) is { } bytes) AtomicFile.Write(BestPath(level), bytes);
+            else if (File.Exists(BestPath(level))) File.Delete(BestPath(level));
+            _replacedBests.Remove(level);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
     }
 
     private static Exception? TryWrite(AttemptReplay replay, string path)

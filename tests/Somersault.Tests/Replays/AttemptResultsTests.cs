@@ -73,4 +73,56 @@ public sealed class AttemptResultsTests
         replay.GetComponent<IButton>()!.Press();
         Assert.Equal(1, replays);
     }
+    /// <summary>
+    /// The host keeps a result on the shelf as its panel reports it: the best and its replay are on the disk
+    /// with the win (a kill on the panel loses neither), the next scene built shows the new best, and the same
+    /// attempt's result turning counts no second attempt.
+    /// </summary>
+    [Fact]
+    public void A_result_is_kept_with_the_win_and_the_next_scene_shows_the_new_best()
+    {
+        (SimOutcome solved, AttemptReplay recorded) = Solved();
+        string folder = Directory.CreateTempSubdirectory("somersault-keeper-").FullName;
+        try
+        {
+            new ReplayShelf(folder).Keep(recorded with { Steps = [] }, 178, 0);
+            var shelf = new ReplayShelf(folder);
+            var errors = new List<string>();
+            GameEngine? engine = null;
+            var keeper = new Somersault.Desktop.Hosting.AttemptKeeper(shelf, errors.Add, _ => null);
+            SceneRegistry registry = Somersault.Desktop.Scenes.GameScenes.Register(new SceneRegistry(),
+                attempts: new Somersault.Desktop.Scenes.AttemptHooks(keeper.BestScore, (slot, score, stars) => keeper.Result(engine!, slot, score, stars), null));
+            var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+            progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            using var host = new HeadlessHost(registry, LevelSim.HostOptions(progress));
+            engine = host.Engine;
+            host.Start(3 + 2);
+            var playback = new ReplayPlayback(recorded);
+            for (int frame = 0; frame < 60 * 7 && keeper.Last is null; frame++)
+            {
+                playback.Feed(host.Engine, 1f / 60f, host.Pointer);
+                host.Engine.RunFrame(1f / 60f);
+            }
+
+            Assert.Empty(errors);
+            Assert.Equal(new PersonalBest(solved.Score, solved.Stars, 2), new ReplayShelf(folder).BestOf(3));
+            Assert.Equal(recorded.Steps, AttemptReplay.Read(shelf.BestPath(3), LevelLoader.DefaultDirectory).Steps);
+            Assert.Equal(recorded.Steps, keeper.Last!.Steps);
+
+            host.Engine.LoadSceneNow(Somersault.Progress.BuildList.LevelSelection);
+            IGameObject button = host.Engine.Find("Level3")!;
+            Assert.Equal(AttemptResults.BestText(solved.Score), button.Transform.Find("Best")!.GameObject.GetComponent<IText>()!.Text);
+
+            // The win turning into a crash is the same attempt's result, against the best before it.
+            keeper.Result(host.Engine, 3, 0, 0);
+            Assert.Equal(new PersonalBest(178, 0, 2), shelf.BestOf(3));
+            keeper.NewScene();
+            keeper.Result(host.Engine, 3, 0, 0);
+            Assert.Equal(new PersonalBest(178, 0, 3), shelf.BestOf(3));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -1,0 +1,56 @@
+using Somersault.Desktop.Replays;
+using Somersault.Engine;
+
+namespace Somersault.Desktop.Hosting;
+
+/// <summary>
+/// The player's single-level results, kept on the replay shelf the moment the results panel reports them: the
+/// personal best, the best replay and the last attempt are on their way to the disk with the win, and the next
+/// scene (a retry) already sees the new best. A result that turns (a won landing's other foot coming down badly)
+/// is kept again as the same attempt's.
+/// </summary>
+internal sealed class AttemptKeeper(ReplayShelf? shelf, Action<string> error, Func<int, string?> sceneHash)
+{
+    private AttemptReplay? _current;
+
+    /// <summary>The last attempt reported, for REPLAY on its panel; null before the first.</summary>
+    public AttemptReplay? Last { get; private set; }
+
+    /// <summary>A scene started or started again (a retry): the next result is a new attempt's.</summary>
+    public void NewScene() => _current = null;
+
+    /// <summary>A slot's personal best score, or null when it has none.</summary>
+    public int? BestScore(int slot) => shelf?.BestOf(slot)?.Score;
+
+    /// <summary>A result from the results panel of the level <paramref name="engine"/> plays; the replay is what its physics steps took so far.</summary>
+    public void Result(GameEngine engine, int slot, int score, int stars)
+    {
+        bool turned = _current is { } same && same.Level == slot;
+        AttemptReplay replay;
+        if (turned) replay = _current!;
+        else
+        {
+            try
+            {
+                replay = AttemptReplay.Of(slot, Somersault.Levels.LevelLoader.DefaultDirectory, engine.Time.FixedDeltaTime, engine.Input.SceneEdges, sceneHash(slot));
+            }
+            catch (IOException e)
+            {
+                error($"The attempt could not be recorded: {e.Message}");
+                return;
+            }
+        }
+        replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
+        Last = replay;
+        _current = replay;
+        if (shelf is null) return;
+        try
+        {
+            shelf.Keep(replay, score, stars, turned);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error($"The attempt could not be kept on the replay shelf {shelf.Folder}: {e.Message}");
+        }
+    }
+}
