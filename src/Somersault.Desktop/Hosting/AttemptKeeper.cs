@@ -1,5 +1,6 @@
 using Somersault.Desktop.Replays;
 using Somersault.Engine;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Hosting;
 
@@ -7,7 +8,8 @@ namespace Somersault.Desktop.Hosting;
 /// The player's single-level results, kept on the replay shelf the moment the results panel reports them: the
 /// personal best, the best replay and the last attempt are on their way to the disk with the win, and the next
 /// scene (a retry) already sees the new best. A result that turns (a won landing's other foot coming down badly)
-/// is kept again as the same attempt's.
+/// is kept again as the same attempt's. A chapter run's result (reported under the run's slot) is the run's
+/// own best, beside the levels'.
 /// </summary>
 internal sealed class AttemptKeeper(ReplayShelf? shelf, Action<string> error, Func<int, string?> sceneHash)
 {
@@ -19,12 +21,18 @@ internal sealed class AttemptKeeper(ReplayShelf? shelf, Action<string> error, Fu
     /// <summary>A scene started or started again (a retry): the next result is a new attempt's.</summary>
     public void NewScene() => _current = null;
 
-    /// <summary>A slot's personal best score, or null when it has none.</summary>
-    public int? BestScore(int slot) => shelf?.BestOf(slot)?.Score;
+    /// <summary>A slot's personal best score (a chapter run's slot: the run's best total), or null when it has none.</summary>
+    public int? BestScore(int slot) =>
+        LevelId.FromSlot(slot) is { IsChapterRun: true } run ? shelf?.RunBestOf(run.Chapter)?.Score : shelf?.BestOf(slot)?.Score;
 
     /// <summary>A result from the results panel of the level <paramref name="engine"/> plays; the replay is what its physics steps took so far.</summary>
     public void Result(GameEngine engine, int slot, int score, int stars)
     {
+        if (LevelId.FromSlot(slot) is { IsChapterRun: true } run)
+        {
+            KeepRun(run.Chapter, score, stars);
+            return;
+        }
         bool turned = _current is { } same && same.Level == slot;
         AttemptReplay replay;
         if (turned) replay = _current!;
@@ -51,6 +59,20 @@ internal sealed class AttemptKeeper(ReplayShelf? shelf, Action<string> error, Fu
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error($"The attempt could not be kept on the replay shelf {shelf.Folder}: {e.Message}");
+        }
+    }
+
+    /// <summary>A chapter run's total and stars, from the run's panel on the chapter's last level: the run's own best, never the level's.</summary>
+    private void KeepRun(int chapter, int score, int stars)
+    {
+        if (shelf is null) return;
+        try
+        {
+            shelf.KeepRun(chapter, score, stars);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error($"The chapter run could not be kept in the bests {shelf.BestsPath}: {e.Message}");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Somersault.Engine.Settings;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Replays;
 
@@ -14,7 +15,8 @@ public readonly record struct PersonalBest(int Score, int Stars, int Attempts)
 /// <summary>
 /// The player's replays and personal bests, in the data folder of their progress file (see <see cref="FolderFor"/>):
 /// replays/last.json is the last attempt, replays/best-NN.json the best one of slot NN, and bests.json beside
-/// the replays holds every level's best score, stars and number of attempts. Each file is written whole
+/// the replays holds every level's best score, stars and number of attempts, and in a part of its own each chapter
+/// run's best total, stars and number of runs. Each file is written whole
 /// (a kill leaves the old content or the new); a bests file the game cannot read is kept aside, never overwritten.
 /// <para>
 /// Made to write in the background, <see cref="Keep"/> notes the attempt in memory and the same writes happen
@@ -28,6 +30,7 @@ public sealed class ReplayShelf : IDisposable
     public const int BestsFormat = 1;
 
     private readonly Dictionary<int, PersonalBest> _bests = new();
+    private readonly Dictionary<int, PersonalBest> _runs = new();
     private readonly Action<string> _warn;
     private bool _bestsBlocked;
     private bool _oddEntries;
@@ -63,6 +66,8 @@ public sealed class ReplayShelf : IDisposable
         public bool OddFileAside;
         /// <summary>The bests to write, or null when the bests file is never written over.</summary>
         public Dictionary<int, PersonalBest>? Bests;
+        /// <summary>The chapter runs' bests, written with <see cref="Bests"/>.</summary>
+        public Dictionary<int, PersonalBest>? Runs;
     }
 
     /// <summary>The data folder the shelf lives in (replays/ and bests.json are inside it).</summary>
@@ -93,6 +98,49 @@ public sealed class ReplayShelf : IDisposable
     public AttemptReplay? KeptBest(int level) => _keptBests.GetValueOrDefault(level);
 
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
+
+    /// <summary>The best of the chapter run of <paramref name="chapter"/> (0..3): the run's total and stars, and how many runs were finished.</summary>
+    public PersonalBest? RunBestOf(int chapter) => _runs.TryGetValue(chapter, out PersonalBest best) ? best : null;
+
+    /// <summary>
+    /// Keeps a finished chapter run (its total and stars) beside the levels' bests, in the bests file's part of
+    /// its own: one more run of the chapter, the best when it beats the best run. Returns whether it did. A run
+    /// keeps no replay and leaves the last attempt as it is.
+    /// </summary>
+    /// <exception cref="IOException">Writing in place, the write failed; the best is noted in memory all the same.</exception>
+    public bool KeepRun(int chapter, int score, int stars)
+    {
+        bool better = false;
+        Batch batch;
+        lock (_gate)
+        {
+            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            if (!_bestsBlocked)
+            {
+                PersonalBest? old = RunBestOf(chapter);
+                better = old is not { } b || b.IsBeatenBy(score, stars);
+                int runs = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+                _runs[chapter] = better ? new PersonalBest(score, stars, runs) : old!.Value with { Attempts = runs };
+                batch.OddFileAside |= _oddEntries;
+                _oddEntries = false;
+                Snapshot(batch);
+            }
+            if (_writer is not null)
+            {
+                _waiting = batch;
+                _writer.Post(batch);
+                return better;
+            }
+        }
+        WriteInPlace(batch);
+        return better;
+    }
+
+    private void Snapshot(Batch batch)
+    {
+        batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+        batch.Runs = new Dictionary<int, PersonalBest>(_runs);
+    }
 
     /// <summary>
     /// Keeps a finished attempt: it becomes the last attempt, counts as one more attempt of its level, and when it
@@ -132,7 +180,7 @@ public sealed class ReplayShelf : IDisposable
                 _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
                 batch.OddFileAside |= _oddEntries;
                 _oddEntries = false;
-                batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+                Snapshot(batch);
             }
             if (_writer is not null)
             {
@@ -196,7 +244,7 @@ public sealed class ReplayShelf : IDisposable
                         }
                     }
                 }
-                batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+                Snapshot(batch);
             }
             _lastKept = last with { BecameBest = better, Batch = batch };
             if (_writer is not null)
@@ -274,7 +322,7 @@ public sealed class ReplayShelf : IDisposable
             failed ??= TryWrite(best, BestPath(level));
         }
         if (batch.OddFileAside) KeepOddFileAside(notes);
-        if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests));
+        if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests, batch.Runs));
         Rethrow(failed);
     }
 
@@ -324,7 +372,7 @@ public sealed class ReplayShelf : IDisposable
         if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
-    private static byte[] BestsBytes(Dictionary<int, PersonalBest> bests)
+    private static byte[] BestsBytes(Dictionary<int, PersonalBest> bests, Dictionary<int, PersonalBest>? runs)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -343,6 +391,22 @@ public sealed class ReplayShelf : IDisposable
                 json.WriteEndObject();
             }
             json.WriteEndArray();
+            // The chapter runs, a part of their own that a game from before them passes over.
+            if (runs is { Count: > 0 })
+            {
+                json.WriteStartArray("runs");
+                foreach (int chapter in runs.Keys.Order())
+                {
+                    PersonalBest b = runs[chapter];
+                    json.WriteStartObject();
+                    json.WriteNumber("chapter", chapter);
+                    json.WriteNumber("score", b.Score);
+                    json.WriteNumber("stars", b.Stars);
+                    json.WriteNumber("runs", b.Attempts);
+                    json.WriteEndObject();
+                }
+                json.WriteEndArray();
+            }
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
@@ -373,6 +437,7 @@ public sealed class ReplayShelf : IDisposable
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             _bests.Clear();
+            _runs.Clear();
             SetAside(e.Message);
         }
     }
@@ -395,6 +460,7 @@ public sealed class ReplayShelf : IDisposable
             else odd.Add($"entry {index}");
             index++;
         }
+        ReadRuns(root, odd);
         if (odd.Count == 0) return;
         _oddEntries = true;
         _warn($"Personal bests {BestsPath}: {string.Join(", ", odd)} could not be read and {(odd.Count == 1 ? "is" : "are")} left out; " +
@@ -408,11 +474,32 @@ public sealed class ReplayShelf : IDisposable
             return null;
         if (level < 0 || level > 27 || stars < 0 || stars > 3 || attempts < 1) return null;
         return (level, new PersonalBest(score, stars, attempts));
+    }
 
-        static bool Int(JsonElement o, string name, out int value)
+    private static bool Int(JsonElement o, string name, out int value)
+    {
+        value = 0;
+        return o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    /// <summary>The chapter runs' part, when the file has one (a file from before the runs kept bests has none); an odd entry costs only its run.</summary>
+    private void ReadRuns(JsonElement root, List<string> odd)
+    {
+        if (!root.TryGetProperty("runs", out JsonElement runs)) return;
+        if (runs.ValueKind != JsonValueKind.Array)
         {
-            value = 0;
-            return o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+            odd.Add("the chapter runs");
+            return;
+        }
+        int index = 0;
+        foreach (JsonElement e in runs.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Object && Int(e, "chapter", out int chapter) && Int(e, "score", out int score)
+                && Int(e, "stars", out int stars) && Int(e, "runs", out int count)
+                && chapter is >= 0 and < BuildList.ChapterCount && stars is >= 0 and <= 3 && count >= 1 && !_runs.ContainsKey(chapter))
+                _runs[chapter] = new PersonalBest(score, stars, count);
+            else odd.Add($"run {index}");
+            index++;
         }
     }
 

@@ -92,6 +92,45 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Equal(0, AttemptReplay.Parse(File.ReadAllBytes(shelf.BestPath(5)), "x").Outcome?.Score ?? 0);
     }
 
+    /// <summary>
+    /// The chapter runs keep their bests in a part of the bests file of their own: a file from before them is read
+    /// as it is, a run never touches a level's best, and an odd run entry costs only that run.
+    /// </summary>
+    [Fact]
+    public void Chapter_runs_keep_their_own_bests_beside_a_bests_file_of_the_earlier_form()
+    {
+        File.WriteAllText(Path.Combine(_folder, "bests.json"), """
+            { "bests": 1, "levels": [ { "level": 5, "score": 552, "stars": 3, "attempts": 4 } ] }
+            """);
+        var shelf = new ReplayShelf(_folder);
+        Assert.Equal(new PersonalBest(552, 3, 4), shelf.BestOf(5));
+        Assert.Null(shelf.RunBestOf(0));
+        Assert.True(shelf.KeepRun(0, 3026, 3));
+        Assert.False(shelf.KeepRun(0, 2900, 3));
+        Assert.True(shelf.KeepRun(2, 1200, 0));
+
+        var again = new ReplayShelf(_folder);
+        Assert.Equal(new PersonalBest(552, 3, 4), again.BestOf(5));
+        Assert.Null(again.BestOf(6));
+        Assert.Equal(new PersonalBest(3026, 3, 2), again.RunBestOf(0));
+        Assert.Equal(new PersonalBest(1200, 0, 1), again.RunBestOf(2));
+        Assert.False(File.Exists(again.BestPath(5)) || File.Exists(again.LastPath), "a run keeps no replay");
+
+        // A game from before the runs reads the levels as they were: the runs are a part of their own.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(again.BestsPath));
+        Assert.Equal(1, doc.RootElement.GetProperty("bests").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("levels").GetArrayLength());
+        Assert.Equal(2, doc.RootElement.GetProperty("runs").GetArrayLength());
+
+        string text = File.ReadAllText(again.BestsPath).Replace("\"chapter\": 2", "\"chapter\": 9");
+        File.WriteAllText(again.BestsPath, text);
+        var warnings = new List<string>();
+        var odd = new ReplayShelf(_folder, warnings.Add);
+        Assert.Equal(new PersonalBest(3026, 3, 2), odd.RunBestOf(0));
+        Assert.Equal(new PersonalBest(552, 3, 4), odd.BestOf(5));
+        Assert.Contains("run 1", Assert.Single(warnings));
+    }
+
     [Fact]
     public void Progress_files_the_player_named_keep_bests_of_their_own_and_the_usual_one_keeps_the_data_folder()
     {
