@@ -27,6 +27,14 @@ public sealed unsafe partial class DesktopHost
         while (!_quit)
         {
             if (Raylib.WindowShouldClose() || _closeSignals is { Requested: true }) break;
+            if (_away.Left(Raylib.IsWindowMinimized(), Raylib.IsWindowHidden(), Raylib.IsWindowFocused(), Paused, SomethingRuns)) Pause();
+            if (Paused && Raylib.IsWindowMinimized() && !_input.Scripted)
+            {
+                // Nothing to draw for a minimised window: the events alone, a few times a second.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _drawTicks = 0;
@@ -98,6 +106,9 @@ public sealed unsafe partial class DesktopHost
     }
 
     private long _drawTicks;
+
+    /// <summary>Whether leaving the window would leave something going on: a level, the tutorial, a replay or the demonstration.</summary>
+    private bool SomethingRuns() => _playback is not null || EntriesForScene().Restart;
 
     /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
     private Task<Dictionary<string, PcmClip>>? _clips;

@@ -62,6 +62,7 @@ public sealed unsafe partial class DesktopHost
     private IHostMode _mode;
     private bool _quit;
     private CloseSignals? _closeSignals;
+    private AwayWatch _away = new(false);
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
     private ReplayPlayback? _playback;
@@ -229,6 +230,7 @@ public sealed unsafe partial class DesktopHost
         }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
+        _away = new AwayWatch(watching: !_input.Scripted && !_options.Hidden);
         if (!OpenWindow())
         {
             Console.Error.WriteLine(WindowRefused);

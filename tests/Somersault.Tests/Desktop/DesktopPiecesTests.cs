@@ -347,6 +347,28 @@ public sealed class HostInputTests
     }
 }
 
+public sealed class AwayWatchTests
+{
+    /// <summary>
+    /// Frames of the window's state (f focused, u unfocused, m minimised, h hidden; P already paused, i nothing
+    /// running) and the frames the game pauses itself on (1): once as the player leaves, not again while away.
+    /// </summary>
+    [Theory]
+    [InlineData("focus lost mid-attempt, back, lost again", true, "f u u f u", "01001")]
+    [InlineData("minimised, then back and focused", true, "f m m f", "0100")]
+    [InlineData("hidden", true, "f h", "01")]
+    [InlineData("already paused when leaving", true, "f uP u", "000")]
+    [InlineData("nothing running (a menu)", true, "f ui ui f", "0000")]
+    [InlineData("a scripted run plays on", false, "f u m f", "0000")]
+    public void The_game_pauses_itself_once_as_the_player_leaves_the_window(string why, bool watching, string frames, string expected)
+    {
+        var watch = new AwayWatch(watching);
+        string paused = string.Concat(frames.Split(' ').Select(f =>
+            watch.Left(f.Contains('m'), f.Contains('h'), f.Contains('f'), f.Contains('P'), () => !f.Contains('i')) ? '1' : '0'));
+        Assert.True(paused == expected, $"{why}: paused on {paused}, expected {expected}");
+    }
+}
+
 public sealed class GamePointerTests
 {
     /// <summary>The game's pointer continues from what it last saw, whatever the device (or script) says now.</summary>
