@@ -3,7 +3,8 @@ namespace Somersault.Desktop.Hosting;
 /// <summary>
 /// Notices the player leaving the window: minimised, hidden or no longer focused. Leaving while something runs
 /// (a level, the tutorial, a replay) pauses the game once, and it stays paused for the player to come back to.
-/// Scripted runs and hidden windows play on: nobody is there to leave.
+/// Runs a tool drives (a script, a set number of frames, screenshots) and hidden windows play on: nobody is
+/// there to leave.
 /// </summary>
 internal sealed class AwayWatch(bool watching)
 {

@@ -27,7 +27,7 @@ public sealed unsafe partial class DesktopHost
         while (!_quit)
         {
             if (Raylib.WindowShouldClose() || _closeSignals is { Requested: true }) break;
-            if (_away.Left(Raylib.IsWindowMinimized(), Raylib.IsWindowHidden(), Raylib.IsWindowFocused(), Paused, SomethingRuns)) Pause();
+            if (_away.Left(Raylib.IsWindowMinimized(), Raylib.IsWindowHidden(), Raylib.IsWindowFocused(), Paused, _somethingRuns ??= SomethingRuns)) Pause();
             if (Paused && Raylib.IsWindowMinimized() && !_input.Scripted)
             {
                 // Nothing to draw for a minimised window: the events alone, a few times a second.
@@ -109,6 +109,9 @@ public sealed unsafe partial class DesktopHost
 
     /// <summary>Whether leaving the window would leave something going on: a level, the tutorial, a replay or the demonstration.</summary>
     private bool SomethingRuns() => _playback is not null || EntriesForScene().Restart;
+
+    /// <summary><see cref="SomethingRuns"/>, made once: a frame allocates nothing.</summary>
+    private Func<bool>? _somethingRuns;
 
     /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
     private Task<Dictionary<string, PcmClip>>? _clips;

@@ -230,7 +230,8 @@ public sealed unsafe partial class DesktopHost
         }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
-        _away = new AwayWatch(watching: !_input.Scripted && !_options.Hidden);
+        // A run driven by a tool (a script, a set number of frames, screenshots at set frames) has nobody to leave it.
+        _away = new AwayWatch(watching: !_input.Scripted && !_options.Hidden && _options.ExitAfter is null && _options.Screenshots.Count == 0);
         if (!OpenWindow())
         {
             Console.Error.WriteLine(WindowRefused);

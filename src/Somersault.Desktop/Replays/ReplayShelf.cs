@@ -114,26 +114,38 @@ public sealed class ReplayShelf : IDisposable
         Batch batch;
         lock (_gate)
         {
-            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch = NextBatch();
             if (!_bestsBlocked)
             {
-                PersonalBest? old = RunBestOf(chapter);
-                better = old is not { } b || b.IsBeatenBy(score, stars);
-                int runs = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
-                _runs[chapter] = better ? new PersonalBest(score, stars, runs) : old!.Value with { Attempts = runs };
+                (better, _runs[chapter]) = Counted(RunBestOf(chapter), score, stars);
                 batch.OddFileAside |= _oddEntries;
                 _oddEntries = false;
                 Snapshot(batch);
             }
-            if (_writer is not null)
-            {
-                _waiting = batch;
-                _writer.Post(batch);
-                return better;
-            }
+            if (Post(batch)) return better;
         }
         WriteInPlace(batch);
         return better;
+    }
+
+    /// <summary>One more attempt against <paramref name="old"/>: whether it is the new best, and the best with the count (which stops at its largest value rather than wrap).</summary>
+    private static (bool Better, PersonalBest Best) Counted(PersonalBest? old, int score, int stars)
+    {
+        int count = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+        bool better = old is not { } b || b.IsBeatenBy(score, stars);
+        return (better, better ? new PersonalBest(score, stars, count) : old!.Value with { Attempts = count });
+    }
+
+    /// <summary>Under the gate: the batch a change joins, the one the writer has not begun yet or a new one.</summary>
+    private Batch NextBatch() => _writer is not null && _waiting is not null ? _waiting : new Batch();
+
+    /// <summary>Under the gate: hands the batch to the writer; false when the shelf writes in place (the caller writes it, outside the gate).</summary>
+    private bool Post(Batch batch)
+    {
+        if (_writer is null) return false;
+        _waiting = batch;
+        _writer.Post(batch);
+        return true;
     }
 
     private void Snapshot(Batch batch)
@@ -160,15 +172,13 @@ public sealed class ReplayShelf : IDisposable
         lock (_gate)
         {
             // Attempts kept while the writer has not begun the last batch join it: each of its writes holds the latest.
-            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch = NextBatch();
             batch.Last = replay;
             // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
             if (!_bestsBlocked)
             {
                 PersonalBest? old = BestOf(replay.Level);
-                better = old is not { } b || b.IsBeatenBy(score, stars);
-                // The count stops at its largest value rather than wrap.
-                int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+                (better, PersonalBest counted) = Counted(old, score, stars);
                 if (old is null) batch.Unnoted.Add(replay.Level);
                 _lastKept = (replay.Level, old, _keptBests.GetValueOrDefault(replay.Level), better, batch);
                 if (better)
@@ -177,17 +187,12 @@ public sealed class ReplayShelf : IDisposable
                     batch.RestoreBest.Remove(replay.Level);
                     _keptBests[replay.Level] = replay;
                 }
-                _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
+                _bests[replay.Level] = counted;
                 batch.OddFileAside |= _oddEntries;
                 _oddEntries = false;
                 Snapshot(batch);
             }
-            if (_writer is not null)
-            {
-                _waiting = batch;
-                _writer.Post(batch);
-                return better;
-            }
+            if (Post(batch)) return better;
         }
         WriteInPlace(batch);
         return better;
@@ -213,7 +218,7 @@ public sealed class ReplayShelf : IDisposable
         Batch batch;
         lock (_gate)
         {
-            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch = NextBatch();
             batch.Last = replay;
             if (_bestsBlocked || BestOf(level) is not { } now) better = false;
             else
@@ -247,12 +252,7 @@ public sealed class ReplayShelf : IDisposable
                 Snapshot(batch);
             }
             _lastKept = last with { BecameBest = better, Batch = batch };
-            if (_writer is not null)
-            {
-                _waiting = batch;
-                _writer.Post(batch);
-                return better;
-            }
+            if (Post(batch)) return better;
         }
         WriteInPlace(batch);
         return better;
@@ -379,38 +379,29 @@ public sealed class ReplayShelf : IDisposable
         {
             json.WriteStartObject();
             json.WriteNumber("bests", BestsFormat);
-            json.WriteStartArray("levels");
-            foreach (int level in bests.Keys.Order())
-            {
-                PersonalBest b = bests[level];
-                json.WriteStartObject();
-                json.WriteNumber("level", level);
-                json.WriteNumber("score", b.Score);
-                json.WriteNumber("stars", b.Stars);
-                json.WriteNumber("attempts", b.Attempts);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            Entries(json, "levels", "level", "attempts", bests);
             // The chapter runs, a part of their own that a game from before them passes over.
-            if (runs is { Count: > 0 })
-            {
-                json.WriteStartArray("runs");
-                foreach (int chapter in runs.Keys.Order())
-                {
-                    PersonalBest b = runs[chapter];
-                    json.WriteStartObject();
-                    json.WriteNumber("chapter", chapter);
-                    json.WriteNumber("score", b.Score);
-                    json.WriteNumber("stars", b.Stars);
-                    json.WriteNumber("runs", b.Attempts);
-                    json.WriteEndObject();
-                }
-                json.WriteEndArray();
-            }
+            if (runs is { Count: > 0 }) Entries(json, "runs", "chapter", "runs", runs);
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
         return stream.ToArray();
+    }
+
+    private static void Entries(Utf8JsonWriter json, string part, string key, string count, Dictionary<int, PersonalBest> bests)
+    {
+        json.WriteStartArray(part);
+        foreach (int id in bests.Keys.Order())
+        {
+            PersonalBest b = bests[id];
+            json.WriteStartObject();
+            json.WriteNumber(key, id);
+            json.WriteNumber("score", b.Score);
+            json.WriteNumber("stars", b.Stars);
+            json.WriteNumber(count, b.Attempts);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
     }
 
     /// <summary>The most bytes a bests file may hold; 28 levels take about 2 KB.</summary>
