@@ -13,8 +13,8 @@ namespace Somersault.Desktop.Input;
 /// <para>
 /// The window library is built into raylib's library without exported names. On Linux the library keeps its
 /// symbol table, so the callback setter is found there and checked against an exported function's address before
-/// it is used; elsewhere, or when anything does not match, <see cref="TryInstall"/> gives null and the polled
-/// state is all the host has.
+/// it is used. On Windows a mouse hook of the window's thread sees the same messages the library reads. Elsewhere,
+/// or when anything does not match, <see cref="TryInstall"/> gives null and the polled state is all the host has.
 /// </para>
 /// </summary>
 internal sealed unsafe class MouseButtonEvents
@@ -31,6 +31,11 @@ internal sealed unsafe class MouseButtonEvents
     private readonly delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> _setCallback;
     private readonly nint _window;
     private int _presses;
+
+    /// <summary>On Windows: the thread's mouse hook, which sees each button message as the window's event poll takes it.</summary>
+    private readonly nint _windowsHook;
+
+    private MouseButtonEvents(nint windowsHook) => _windowsHook = windowsHook;
 
     private MouseButtonEvents(nint window, delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, nint> setCallback)
     {
@@ -54,9 +59,10 @@ internal sealed unsafe class MouseButtonEvents
     public static MouseButtonEvents? TryInstall(out string why)
     {
         why = "";
+        if (OperatingSystem.IsWindows()) return TryHookWindows(out why);
         if (!OperatingSystem.IsLinux())
         {
-            why = "the window library's callbacks are reached on Linux only";
+            why = "the window library's callbacks are reached on Linux and Windows only";
             return null;
         }
         try
@@ -106,9 +112,59 @@ internal sealed unsafe class MouseButtonEvents
     public void Remove()
     {
         if (!ReferenceEquals(_listening, this)) return;
-        _setCallback(_window, _raylibCallback);
+        if (_windowsHook != 0) UnhookWindowsHookEx(_windowsHook);
+        else _setCallback(_window, _raylibCallback);
         _listening = null;
     }
+
+    private const int MouseHook = 7, HookAction = 0;
+    private const nint LeftButtonDown = 0x0201, LeftButtonDoubleClick = 0x0203;
+
+    /// <summary>
+    /// Windows: the window library reads its messages on the window's thread; a mouse hook of that thread is
+    /// called for each button message as it is taken from the queue, before the library's window procedure.
+    /// </summary>
+    private static MouseButtonEvents? TryHookWindows(out string why)
+    {
+        why = "";
+        try
+        {
+            nint hook = SetWindowsHookExW(MouseHook, &OnWindowsMouse, 0, GetCurrentThreadId());
+            if (hook == 0)
+            {
+                why = $"the system refused the mouse hook (error {Marshal.GetLastPInvokeError()})";
+                return null;
+            }
+            var events = new MouseButtonEvents(hook);
+            _listening = events;
+            return events;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = e.Message;
+            return null;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static nint OnWindowsMouse(int code, nint message, nint info)
+    {
+        // A message only looked at (not taken from the queue) comes again when it is taken.
+        if (code == HookAction && _listening is { } hook && (message == LeftButtonDown || message == LeftButtonDoubleClick)) hook._presses++;
+        return CallNextHookEx(0, code, message, info);
+    }
+
+    [DllImport("user32", SetLastError = true)]
+    private static extern nint SetWindowsHookExW(int hookType, delegate* unmanaged<int, nint, nint, nint> hook, nint module, uint threadId);
+
+    [DllImport("user32")]
+    private static extern nint CallNextHookEx(nint hook, int code, nint message, nint info);
+
+    [DllImport("user32")]
+    private static extern bool UnhookWindowsHookEx(nint hook);
+
+    [DllImport("kernel32")]
+    private static extern uint GetCurrentThreadId();
 
     [UnmanagedCallersOnly]
     private static void OnMouseButton(nint window, int button, int action, int mods)
