@@ -39,6 +39,7 @@ public sealed unsafe partial class DesktopHost
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _drawTicks = 0;
             _collectTicks = 0;
+            GameEngine engineBefore = _engine;
             int sceneBefore = _engine.Scenes.ActiveBuildIndex;
             long stepsBefore = _engine.SceneStepCount;
 
@@ -54,6 +55,8 @@ public sealed unsafe partial class DesktopHost
             _mode.Update(dt);
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
             {
+                // The player's own scene started again (not a replay begun or left): its next result is a new attempt's.
+                if (ReferenceEquals(engineBefore, _engine) && _mainEngine is null) _keeper?.NewScene();
                 SceneStarted();
                 _frameMark |= FrameMark.SceneStart;
             }
@@ -126,7 +129,6 @@ public sealed unsafe partial class DesktopHost
     private void SceneStarted()
     {
         int index = _engine.Scenes.ActiveBuildIndex;
-        if (_mainEngine is null) _keeper?.NewScene();
         _sceneHash = null;
         if (!BuildList.IsLevel(index) || _options.Replay is not null) return;
         int slot = BuildList.BuildIndexToSlot(index);
