@@ -26,11 +26,20 @@ public sealed unsafe partial class DesktopHost
         long frameStart = Stopwatch.GetTimestamp();
         while (!_quit)
         {
-            if (Raylib.WindowShouldClose()) break;
+            if (Raylib.WindowShouldClose() || _closeSignals is { Requested: true }) break;
+            if (_away.Left(Raylib.IsWindowMinimized(), Raylib.IsWindowHidden(), Raylib.IsWindowFocused(), Paused, _somethingRuns ??= SomethingRuns)) Pause();
+            if (Paused && Raylib.IsWindowMinimized() && !_input.Scripted)
+            {
+                // Nothing to draw for a minimised window: the events alone, a few times a second.
+                Raylib.PollInputEvents();
+                Thread.Sleep(50);
+                continue;
+            }
             _hostFrame++;
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             _drawTicks = 0;
             _collectTicks = 0;
+            GameEngine engineBefore = _engine;
             int sceneBefore = _engine.Scenes.ActiveBuildIndex;
             long stepsBefore = _engine.SceneStepCount;
 
@@ -47,6 +56,8 @@ public sealed unsafe partial class DesktopHost
             _mode.Update(dt);
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)
             {
+                // The player's own scene started again (not a replay begun or left): its next result is a new attempt's.
+                if (ReferenceEquals(engineBefore, _engine) && _mainEngine is null) _keeper?.NewScene();
                 SceneStarted();
                 _frameMark |= FrameMark.SceneStart;
             }
@@ -69,11 +80,8 @@ public sealed unsafe partial class DesktopHost
             if (_replayRequested)
             {
                 _replayRequested = false;
-                if (_playback is null && _lastAttempt is { } attempt) StartInGameReplay(attempt);
+                if (_playback is null && _keeper?.Last is { } attempt) StartInGameReplay(attempt);
             }
-            if (_pendingResult is { } pending && _mainEngine is null
-                && (_engine.Scenes.ActiveBuildIndex != pending.Scene || _engine.Input.SceneEdges.Count < pending.Replay.Steps.Count))
-                KeepPendingResult();
             ReportShelf();
             if (_options.ExitAfter is { } last && _hostFrame >= last) _quit = true;
             if (_hostFrame == 1 && _options.ReportFirstFrame)
@@ -102,6 +110,12 @@ public sealed unsafe partial class DesktopHost
     }
 
     private long _drawTicks;
+
+    /// <summary>Whether leaving the window would leave something going on: a level, the tutorial, a replay or the demonstration.</summary>
+    private bool SomethingRuns() => _playback is not null || EntriesForScene().Restart;
+
+    /// <summary><see cref="SomethingRuns"/>, made once: a frame allocates nothing.</summary>
+    private Func<bool>? _somethingRuns;
 
     /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
     private Task<Dictionary<string, PcmClip>>? _clips;

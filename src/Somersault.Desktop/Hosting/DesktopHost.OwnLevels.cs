@@ -80,20 +80,31 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The level file's hash of <paramref name="slot"/>'s scene when it is the one playing, else null.</summary>
     private string? SceneHash(int slot) => _played?.Slot == slot ? PlayedKey()?.Hash : null;
 
-    /// <summary>
-    /// A scene that shows bests is being built: the attempt whose result waits to be kept is kept first, once the scene
-    /// it was played in has gone (a NEXT or MENU from its panel), so the new scene shows the best it just earned.
-    /// </summary>
-    private void KeepResultOfLeftScene()
+    /// <summary>The attempt the level of <paramref name="engine"/> has played so far, as a replay of its slot's file or of the player's own.</summary>
+    private AttemptReplay RecordAttempt(Somersault.Engine.GameEngine engine, int slot)
     {
-        if (_pendingResult is { } pending && _mainEngine is null && _engine.Scenes.ActiveBuildIndex != pending.Scene) KeepPendingResult();
+        bool own = engine.Scenes.ActiveBuildIndex == BuildList.OwnLevel;
+        if (own && _played is not { Slot: AttemptReplay.OwnLevel }) throw new IOException("the level's file is not known");
+        return own
+            ? AttemptReplay.OfOwnLevel(_played!.Path, engine.Time.FixedDeltaTime, engine.Input.SceneEdges, PlayedKey()?.Hash)
+            : AttemptReplay.Of(slot, LevelsDirectory, engine.Time.FixedDeltaTime, engine.Input.SceneEdges, SceneHash(slot));
     }
+
+    /// <summary>
+    /// The hash a replay's best is kept under: the one it names for a level of the player's own; for a slot's file from
+    /// another folder, the hash judged beside play as the scene started (only when that is not known is the game's own
+    /// file hashed now); null for the game's own file, kept under its slot.
+    /// </summary>
+    private string? OwnKeyOf(AttemptReplay replay) =>
+        replay.IsOwnLevel ? replay.LevelSha256
+        : !OwnSlotFiles ? null
+        : PlayedKey() is { } key && key.Hash == replay.LevelSha256 ? key.Own
+        : IsShippedLevel(replay) ? null : replay.LevelSha256;
 
     /// <summary>A slot's best, for its button and its results: by hash when the slot's file is not the game's own.</summary>
     private int? SlotBest(int slot)
     {
-        KeepResultOfLeftScene();
-        if (!OwnSlotFiles) return _shelf?.BestOf(slot)?.Score;
+        if (LevelId.FromSlot(slot).IsChapterRun || !OwnSlotFiles) return _keeper?.BestScore(slot);
         try
         {
             LevelKey key = KeyOf(_levelHashes, LevelLoader.PathOf(LevelsDirectory, slot), own: false, LevelLoader.PathOf(LevelLoader.DefaultDirectory, slot));
@@ -121,7 +132,6 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The best of the player's own level in the file at <paramref name="path"/>.</summary>
     private int? OwnLevelBest(string path)
     {
-        KeepResultOfLeftScene();
         try
         {
             return _ownShelf?.BestOf(_levelHashes.Of(path))?.Score;
@@ -135,7 +145,6 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The player's own levels for their page, each with its best.</summary>
     private IReadOnlyList<OwnLevelEntry> ListOwnLevels()
     {
-        KeepResultOfLeftScene();
         return _ownFolder?.List(hash => _ownShelf?.BestOf(hash), _log.Error) ?? [];
     }
 

@@ -36,11 +36,7 @@ public sealed unsafe partial class DesktopHost
     private void PlaybackFrame(float dt)
     {
         ReplayPlayback playback = _playback!;
-        ref KeySet keys = ref _input.Frame.KeysDown;
-        bool leave = _input.OtherKeyPressed || _input.Frame.PointerDown || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
-            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
-        playback.Handle(new PlaybackKeys(keys.Contains(Key.Space), keys.Contains(Key.Left), keys.Contains(Key.Right), _input.SpeedKey, leave),
-            _engine.SceneStepCount);
+        playback.Handle(ViewerKeys(_input.Frame, _input.OtherKeyPressed, _input.SpeedKey), _engine.SceneStepCount);
         if (playback.Left)
         {
             if (_mainEngine is not null) EndInGameReplay();
@@ -56,42 +52,24 @@ public sealed unsafe partial class DesktopHost
     }
 
     /// <summary>
-    /// A single level's result, from its results panel. It is kept once the scene moves on (a win that turns
-    /// into a loss reports again first); the replay is what the physics steps took up to the result.
+    /// What a frame's input asks of a replay: Space pauses, the arrows step, 1, 2 and 3 set the speed, and Esc,
+    /// Enter, R, Up, Down, any key the replay does not use, or a click leaves. The space bar holds the pointer
+    /// too, but its press is the pause, never a click.
     /// </summary>
+    internal static PlaybackKeys ViewerKeys(in InputFrame frame, bool otherKey, int speedKey)
+    {
+        KeySet keys = frame.KeysDown;
+        bool space = keys.Contains(Key.Space);
+        bool leave = otherKey || (frame.PointerDown && !space) || keys.Contains(Key.Escape) || keys.Contains(Key.Enter) || keys.Contains(Key.R)
+            || keys.Contains(Key.Up) || keys.Contains(Key.Down);
+        return new PlaybackKeys(space, keys.Contains(Key.Left), keys.Contains(Key.Right), speedKey, leave);
+    }
+
+    /// <summary>A single level's result, from its results panel: kept at once (see <see cref="AttemptKeeper"/>).</summary>
     private void AttemptResult(int slot, int score, int stars)
     {
-        if (_mainEngine is not null) return;
-        AttemptReplay replay;
-        if (_pendingResult is { } same && same.Scene == _engine.Scenes.ActiveBuildIndex && _engine.Input.SceneEdges.Count >= same.Replay.Steps.Count)
-            replay = same.Replay;
-        else
-        {
-            KeepPendingResult();
-            try
-            {
-                bool own = _engine.Scenes.ActiveBuildIndex == BuildList.OwnLevel;
-                if (own && _played is not { Slot: AttemptReplay.OwnLevel })
-                    throw new IOException("the level's file is not known");
-                replay = own
-                    ? AttemptReplay.OfOwnLevel(_played!.Path, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, PlayedKey()?.Hash)
-                    : AttemptReplay.Of(slot, LevelsDirectory, _engine.Time.FixedDeltaTime, _engine.Input.SceneEdges, SceneHash(slot));
-            }
-            catch (IOException e)
-            {
-                _log.Error($"The attempt could not be recorded: {e.Message}");
-                return;
-            }
-        }
-        replay = replay with { Outcome = new ReplayOutcome { Score = score, Stars = stars } };
-        _lastAttempt = replay;
-        // A level whose best is kept by hash: the one its replay names. A slot's file from another folder was judged
-        // beside play as the scene started; only when that is not known is the game's own file hashed now.
-        string? ownKey = replay.IsOwnLevel ? replay.LevelSha256
-            : !OwnSlotFiles ? null
-            : PlayedKey() is { } key && key.Hash == replay.LevelSha256 ? key.Own
-            : IsShippedLevel(replay) ? null : replay.LevelSha256;
-        _pendingResult = (replay, score, stars, _engine.Scenes.ActiveBuildIndex, ownKey);
+        if (_mainEngine is not null || _keeper is null) return;
+        _keeper.Result(_engine, slot, score, stars);
         _frameMark |= FrameMark.Result;
     }
 
@@ -124,22 +102,6 @@ public sealed unsafe partial class DesktopHost
         _log.Error($"The attempt could not be kept on the replay shelf {folder}: {e.Message}");
     }
 
-    private void KeepPendingResult()
-    {
-        if (_pendingResult is not { } pending || _shelf is null) return;
-        _pendingResult = null;
-        try
-        {
-            // Never under a slot when the level is not the slot's own file.
-            if (pending.Own is { } hash) _ownShelf?.Keep(pending.Replay, hash, pending.Score, pending.Stars);
-            else _shelf.Keep(pending.Replay, pending.Score, pending.Stars);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"The attempt could not be kept on the replay shelf {_shelf.Folder}: {e.Message}");
-        }
-    }
-
     /// <summary>
     /// REPLAY on a results panel: the last attempt plays in an engine of its own, with a store of its own, so
     /// the panel, its results and the saved progress wait untouched until the viewer leaves.
@@ -167,6 +129,7 @@ public sealed unsafe partial class DesktopHost
         ResetViewState();
         engine.LoadSceneNow(replay.IsOwnLevel ? BuildList.OwnLevel : BuildList.SlotToBuildIndex(replay.Level));
         _playback = new ReplayPlayback(replay);
+        _playback.StartNearFirstPress();
         _replayApart = null;
         _mode = _replayMode;
     }

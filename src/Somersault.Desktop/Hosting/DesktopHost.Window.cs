@@ -44,7 +44,8 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Opens the window; false when the window system refused it (nothing else of raylib may be used then).</summary>
     private bool OpenWindow()
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow;
+        // Minimised, the window keeps its loop going (raylib would wait in its event poll), so the game sees it and pauses.
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (_settings.Vsync && !_input.Scripted) flags |= ConfigFlags.VSyncHint;
         if (_settings.Msaa >= 4) flags |= ConfigFlags.Msaa4xHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;

@@ -62,13 +62,13 @@ public sealed unsafe partial class DesktopHost
     /// <summary>What the window is doing: the host's keys run first, then this mode's frame.</summary>
     private IHostMode _mode;
     private bool _quit;
+    private CloseSignals? _closeSignals;
+    private AwayWatch _away = new(false);
     private float _particleDelta;
     private readonly Stopwatch _clock = new();
     private ReplayPlayback? _playback;
     private ReplayShelf? _shelf;
-    private AttemptReplay? _lastAttempt;
-    /// <summary>The last result, kept once the scene moves on; <c>Own</c> is the level's hash when its best is kept by hash.</summary>
-    private (AttemptReplay Replay, int Score, int Stars, int Scene, string? Own)? _pendingResult;
+    private AttemptKeeper? _keeper;
     private bool _replayRequested;
     private GameEngine? _mainEngine;
     private EngineView? _mainView;
@@ -243,11 +243,16 @@ public sealed unsafe partial class DesktopHost
         }
         if (_options.Size is not null || _options.Fullscreen is not null) _settings.Save(_log.Error);
 
+        // A run driven by a tool (a script, a set number of frames, screenshots at set frames) has nobody to leave it.
+        _away = new AwayWatch(watching: !_input.Scripted && !_options.Hidden && _options.ExitAfter is null && _options.Screenshots.Count == 0);
         if (!OpenWindow())
         {
             Console.Error.WriteLine(WindowRefused);
             return ExitFailure;
         }
+        MouseButtonEvents? mouseEvents = MouseButtonEvents.TryInstall(out string unheard);
+        if (mouseEvents is null) _log.Info($"mouse presses are polled once a frame ({unheard}): a click inside one frame is not seen");
+        _input.ListenToMouse(mouseEvents);
         try
         {
             using var fonts = new FontSet(_log.Info, _folders.Cache);
@@ -257,6 +262,7 @@ public sealed unsafe partial class DesktopHost
             _settingsScreen = new SettingsScreen(fonts.Font, _settings);
             _settingsScreen.Changed += ApplySetting;
             _notice = new Notice(fonts.Font);
+            if (attempts is not null) _keeper = new AttemptKeeper(_shelf, _ownShelf, _log.Error, RecordAttempt, OwnKeyOf);
             _ghost = new BestGhost(_input, _settings, _notice, _log, BestReplayOf, LevelsDirectory);
             _glRenderer = DisplayCheck.RendererName();
             _renderer = new SceneRenderer(_settings.ShadowMapSizeFor(_glRenderer), _log.Info);
@@ -287,13 +293,13 @@ public sealed unsafe partial class DesktopHost
             if (_options.Replay is { } replay)
             {
                 _playback = new ReplayPlayback(replay);
+                _playback.StartNearFirstPress();
                 _mode = _replayMode;
-                }
+            }
             _banner = new ReplayBanner(fonts.Font);
-            Loop();
+            using (_closeSignals = new CloseSignals()) Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (_mainEngine is not null) EndInGameReplay();
-            KeepPendingResult();
             // Every attempt kept is on the disk before the game ends.
             _shelf?.Dispose();
             _ownShelf?.Dispose();
@@ -312,6 +318,7 @@ public sealed unsafe partial class DesktopHost
                 _settings.Width = Raylib.GetScreenWidth();
                 _settings.Height = Raylib.GetScreenHeight();
             }
+            mouseEvents?.Remove();
             Raylib.CloseWindow();
             if (!_options.Hidden) _settings.Save(_log.Error);
         }

@@ -13,11 +13,22 @@ namespace Somersault.Desktop.Input;
 internal sealed class HostInput
 {
     private readonly InputScript? _script;
-    private readonly GamepadInput _gamepad = new();
+    private readonly IInputDevices _devices;
     private int _scriptFrame;
     private bool _padIsEnter;
 
-    public HostInput(InputScript? script) => _script = script;
+    /// <param name="devices">The keyboard, mouse and gamepad; raylib's when not given.</param>
+    public HostInput(InputScript? script, IInputDevices? devices = null)
+    {
+        _script = script;
+        _devices = devices ?? new RaylibDevices();
+    }
+
+    /// <summary>Listens to every mouse button press the window system reports (see <see cref="MouseButtonEvents"/>); null to poll only.</summary>
+    public void ListenToMouse(MouseButtonEvents? events)
+    {
+        if (_devices is RaylibDevices raylib) raylib.MouseEvents = events;
+    }
 
     /// <summary>True when a script plays the input (and keeps the clock, after it too).</summary>
     public bool Scripted => _script is not null;
@@ -56,13 +67,13 @@ internal sealed class HostInput
         OtherKeyPressed = false;
         SpeedKey = 0;
         var keys = new KeySet();
-        bool spaceTapped = false;
+        int spacePresses = 0;
         int key;
-        while ((key = Raylib.GetKeyPressed()) != 0)
+        while ((key = _devices.NextKeyPressed()) != 0)
         {
             switch ((KeyboardKey)key)
             {
-                case KeyboardKey.Space: keys.Add(Key.Space); spaceTapped = true; break;
+                case KeyboardKey.Space: keys.Add(Key.Space); spacePresses++; break;
                 case KeyboardKey.R: keys.Add(Key.R); break;
                 case KeyboardKey.M: keys.Add(Key.M); break;
                 case KeyboardKey.Escape: keys.Add(Key.Escape); break;
@@ -101,9 +112,8 @@ internal sealed class HostInput
             return f.Dt;
         }
 
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.GetTouchPointCount() > 0;
-        Vector2 position = Raylib.GetTouchPointCount() > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        bool padHeld = _gamepad.Poll(ref keys, out bool padTapped);
+        ButtonChanges mouse = _devices.Mouse(out Vector2 position);
+        bool padHeld = _devices.PollPad(ref keys, out bool padTapped);
         // In a menu with a highlighted button, A takes the highlight (Enter) rather than pressing where the mouse is.
         if (_padIsEnter || (padTapped && menuFocus))
         {
@@ -111,9 +121,51 @@ internal sealed class HostInput
             _padIsEnter = padHeld;
             padHeld = padTapped = false;
         }
-        Frame = Pointer.Next(mouse, Raylib.IsKeyDown(KeyboardKey.Space) || padHeld, spaceTapped || padTapped, position, keys);
+        var devices = new PointerDevices(mouse, new ButtonChanges(_devices.SpaceHeld, spacePresses), new ButtonChanges(padHeld, padTapped ? 1 : 0));
+        Frame = Pointer.Next(devices, position, keys);
         // A scripted run keeps its own clock after the script too, so a run reproduces whatever the machine.
         if (_script is not null) return 1f / InputScript.DefaultFps;
-        return Math.Min(Raylib.GetFrameTime(), 0.25f);
+        return Math.Min(_devices.FrameTime, 0.25f);
     }
+}
+
+/// <summary>What the host's input reads from the devices at each poll.</summary>
+internal interface IInputDevices
+{
+    /// <summary>The next key of the window system's queue of presses since the last poll; 0 when there is none left.</summary>
+    int NextKeyPressed();
+
+    bool SpaceHeld { get; }
+
+    /// <summary>The left mouse button (or the first touch), with its presses since the last call, and where the pointer is.</summary>
+    ButtonChanges Mouse(out Vector2 position);
+
+    /// <summary>Adds the gamepad's presses to <paramref name="keys"/>; whether A is held and whether it was tapped since the last poll.</summary>
+    bool PollPad(ref KeySet keys, out bool tapped);
+
+    /// <summary>The last frame's real length, s.</summary>
+    float FrameTime { get; }
+}
+
+/// <summary>The devices as raylib polls them, with every mouse press when <see cref="MouseEvents"/> listens.</summary>
+internal sealed class RaylibDevices : IInputDevices
+{
+    private readonly GamepadInput _gamepad = new();
+
+    public MouseButtonEvents? MouseEvents { get; set; }
+
+    public int NextKeyPressed() => Raylib.GetKeyPressed();
+
+    public bool SpaceHeld => Raylib.IsKeyDown(KeyboardKey.Space);
+
+    public ButtonChanges Mouse(out Vector2 position)
+    {
+        bool touched = Raylib.GetTouchPointCount() > 0;
+        position = touched ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        return new ButtonChanges(Raylib.IsMouseButtonDown(MouseButton.Left) || touched, MouseEvents?.TakePresses() ?? 0);
+    }
+
+    public bool PollPad(ref KeySet keys, out bool tapped) => _gamepad.Poll(ref keys, out tapped);
+
+    public float FrameTime => Raylib.GetFrameTime();
 }

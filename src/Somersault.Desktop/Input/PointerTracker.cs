@@ -41,61 +41,95 @@ public struct KeySet
 }
 
 /// <summary>
-/// Turns polled device states into pointer edges. Mouse button 0 (or the first touch) and the space bar
-/// both hold the pointer. A press that came and went between two polls (seen only through the key queue)
-/// still counts: it goes down this frame and up the next, so the game always sees a down before an up.
+/// One device's part of the pointer at a poll: whether it is held now, and how many presses the window system
+/// reported since the last poll (0 where only the state is known).
+/// </summary>
+public readonly record struct ButtonChanges(bool Held, int Presses = 0);
+
+/// <summary>The devices that hold the pointer, as one poll saw them: the mouse button (or a touch), the space bar and the gamepad's A.</summary>
+public readonly record struct PointerDevices(ButtonChanges Mouse, ButtonChanges Space = default, ButtonChanges Pad = default);
+
+/// <summary>
+/// Turns the devices' states and presses into pointer edges, one edge a frame. Mouse button 0 (or the first
+/// touch), the space bar and the gamepad's A all hold the pointer. Every press a device reports counts, even one
+/// that came and went between two polls: its down goes out this frame and its up the next, so the game and the
+/// menus always see a down before an up, and a double tap inside one poll is two presses. Edges that have not
+/// gone out yet wait (a few at most).
 /// </summary>
 public sealed class PointerTracker
 {
+    /// <summary>The most edges kept waiting; more come from a device gone wild, and the oldest pairs are dropped.</summary>
+    private const int MaxWaiting = 4;
+
     private bool _held;
-    private bool _releaseNextFrame;
+    private int _waiting;
     private bool _suppressed;
+    private PointerDevices _last;
 
     /// <summary>The pointer as the tracker last reported it.</summary>
     public bool Held => _held;
 
-    /// <param name="mouseHeld">Button 0 or the first touch is down now.</param>
-    /// <param name="spaceHeld">The space bar is down now.</param>
-    /// <param name="spaceTapped">The space bar went down since the last poll (the key queue saw it), even if already up.</param>
-    public InputFrame Next(bool mouseHeld, bool spaceHeld, bool spaceTapped, Vector2 position, KeySet keys)
+    public InputFrame Next(in PointerDevices devices, Vector2 position, KeySet keys)
     {
-        bool wanted = mouseHeld || spaceHeld;
+        bool wanted = devices.Mouse.Held || devices.Space.Held || devices.Pad.Held;
+        bool wasWanted = _last.Mouse.Held || _last.Space.Held || _last.Pad.Held;
+        int edges = Edges(_last, devices);
+        _last = devices;
         var frame = new InputFrame { PointerPosition = position, KeysDown = keys };
         if (_suppressed)
         {
-            if (wanted) return frame;
-            _suppressed = false;
-        }
-        if (_releaseNextFrame)
-        {
-            _releaseNextFrame = false;
-            if (!wanted)
+            if (wanted)
             {
-                _held = false;
-                frame.PointerUp = true;
+                _waiting = 0;
                 return frame;
             }
+            // Let go at last: what came after the release is the pointer's again.
+            _suppressed = false;
+            _waiting = 0;
+            if (wasWanted) edges--;
         }
-        if (!_held && (wanted || spaceTapped))
+        _waiting += Math.Max(0, edges);
+        // The edges end where the devices are: a state a device changed without an event (or one the pause
+        // left behind) adds its edge, and an edge too many (two devices overlapping) goes.
+        if ((_held ^ (_waiting % 2 == 1)) != wanted) _waiting += _waiting > 0 ? -1 : 1;
+        while (_waiting > MaxWaiting) _waiting -= 2;
+        if (_waiting > 0)
         {
-            _held = true;
-            frame.PointerDown = true;
-            if (!wanted) _releaseNextFrame = true;
-        }
-        else if (_held && !wanted)
-        {
-            _held = false;
-            frame.PointerUp = true;
+            _waiting--;
+            _held = !_held;
+            if (_held) frame.PointerDown = true;
+            else frame.PointerUp = true;
         }
         frame.PointerHeld = _held;
         return frame;
+    }
+
+    /// <summary>
+    /// How many times the pointer changed between two polls: each device's presses with the releases they imply
+    /// (from its state before and after); nothing while one device is held throughout, which holds the pointer.
+    /// </summary>
+    private static int Edges(in PointerDevices before, in PointerDevices now)
+    {
+        if (HeldThroughout(before.Mouse, now.Mouse) || HeldThroughout(before.Space, now.Space) || HeldThroughout(before.Pad, now.Pad))
+            return 0;
+        return Edges(before.Mouse, now.Mouse) + Edges(before.Space, now.Space) + Edges(before.Pad, now.Pad);
+
+        static bool HeldThroughout(ButtonChanges before, ButtonChanges now) => before.Held && now.Held && now.Presses == 0;
+    }
+
+    private static int Edges(ButtonChanges before, ButtonChanges now)
+    {
+        // A press the state shows but no event reported (a device only polled) is one press.
+        int presses = Math.Max(now.Presses, !before.Held && now.Held ? 1 : 0);
+        // From up: down, up, ..., ending held or not; from held: up first.
+        return 2 * presses + (before.Held ? 1 : 0) - (now.Held ? 1 : 0);
     }
 
     /// <summary>Forgets a held pointer without an up edge (the pause overlay took the input).</summary>
     public void Reset()
     {
         _held = false;
-        _releaseNextFrame = false;
+        _waiting = 0;
         _suppressed = false;
     }
 

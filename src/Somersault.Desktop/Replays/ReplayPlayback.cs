@@ -34,6 +34,20 @@ public sealed class ReplayPlayback(AttemptReplay replay)
 
     private bool _stepOnce;
 
+    /// <summary>Game seconds of the level a watched replay shows before its first press.</summary>
+    public const float LeadSeconds = 1f;
+
+    /// <summary>
+    /// A replay watched starts shortly before its first press (<see cref="LeadSeconds"/>), not with the wait before
+    /// it: the steps up to there are played without being shown, as a step back is, so the attempt is the same.
+    /// </summary>
+    public void StartNearFirstPress()
+    {
+        if (Replay.Steps.Count == 0 || Replay.StepSeconds <= 0f) return;
+        long from = Replay.Steps[0].Step - (long)MathF.Ceiling(LeadSeconds / Replay.StepSeconds);
+        if (from > 0) SeekTo = from;
+    }
+
     /// <summary>Takes the viewer's keys for this frame.</summary>
     public void Handle(in PlaybackKeys keys, long sceneStep)
     {

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Somersault.Engine.Settings;
 using Somersault.Platform;
+using Somersault.Progress;
 
 namespace Somersault.Desktop.Replays;
 
@@ -14,7 +15,8 @@ public readonly record struct PersonalBest(int Score, int Stars, int Attempts)
 /// <summary>
 /// The player's replays and personal bests, in the data folder of their progress file (see <see cref="FolderFor"/>):
 /// replays/last.json is the last attempt, replays/best-NN.json the best one of slot NN, and bests.json beside
-/// the replays holds every level's best score, stars and number of attempts. Each file is written whole
+/// the replays holds every level's best score, stars and number of attempts, and in a part of its own each chapter
+/// run's best total, stars and number of runs. Each file is written whole
 /// (a kill leaves the old content or the new); a bests file the game cannot read is kept aside, never overwritten.
 /// <para>
 /// Made to write in the background, <see cref="Keep"/> notes the attempt in memory and the same writes happen
@@ -28,6 +30,7 @@ public sealed class ReplayShelf : IDisposable
     public const int BestsFormat = 1;
 
     private readonly Dictionary<int, PersonalBest> _bests = new();
+    private readonly Dictionary<int, PersonalBest> _runs = new();
     private readonly Action<string> _warn;
     private bool _bestsBlocked;
     private bool _oddEntries;
@@ -37,6 +40,10 @@ public sealed class ReplayShelf : IDisposable
     private Batch? _waiting;
     private readonly List<string> _notes = new();
     private readonly Dictionary<int, AttemptReplay> _keptBests = new();
+    /// <summary>What the last kept attempt found, so that its result can still turn (see <see cref="Keep"/>).</summary>
+    private (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch)? _lastKept;
+    /// <summary>The writer's own: each level's best replay file as it was before the writer last replaced it (null: there was none).</summary>
+    private readonly Dictionary<int, byte[]?> _replacedBests = new();
 
     /// <param name="writeInBackground">Whether kept attempts are written on the shelf's own thread rather than in the caller's.</param>
     public ReplayShelf(string folder, Action<string>? warn = null, bool writeInBackground = false)
@@ -54,9 +61,13 @@ public sealed class ReplayShelf : IDisposable
         /// <summary>Best replays whose earlier file had no best noted for it, to be kept aside before it is replaced.</summary>
         public readonly HashSet<int> Unnoted = new();
         public readonly Dictionary<int, AttemptReplay> Best = new();
+        /// <summary>Levels whose best replay goes back to the file the writer last replaced (a best that turned out not to be one).</summary>
+        public readonly HashSet<int> RestoreBest = new();
         public bool OddFileAside;
         /// <summary>The bests to write, or null when the bests file is never written over.</summary>
         public Dictionary<int, PersonalBest>? Bests;
+        /// <summary>The chapter runs' bests, written with <see cref="Bests"/>.</summary>
+        public Dictionary<int, PersonalBest>? Runs;
     }
 
     /// <summary>The data folder the shelf lives in (replays/ and bests.json are inside it).</summary>
@@ -88,45 +99,107 @@ public sealed class ReplayShelf : IDisposable
 
     public PersonalBest? BestOf(int level) => _bests.TryGetValue(level, out PersonalBest best) ? best : null;
 
+    /// <summary>The best of the chapter run of <paramref name="chapter"/> (0..3): the run's total and stars, and how many runs were finished.</summary>
+    public PersonalBest? RunBestOf(int chapter) => _runs.TryGetValue(chapter, out PersonalBest best) ? best : null;
+
     /// <summary>
-    /// Keeps a finished attempt: it becomes the last attempt, counts as one more attempt of its level, and when it
-    /// beats the level's best (by score, then stars) its replay becomes the best one. Returns whether it did.
+    /// Keeps a finished chapter run (its total and stars) beside the levels' bests, in the bests file's part of
+    /// its own: one more run of the chapter, the best when it beats the best run. Returns whether it did. A run
+    /// keeps no replay and leaves the last attempt as it is.
     /// </summary>
-    /// <exception cref="IOException">Writing in place, a write failed; the bests are noted in memory all the same.</exception>
-    public bool Keep(AttemptReplay replay, int score, int stars)
+    /// <exception cref="IOException">Writing in place, the write failed; the best is noted in memory all the same.</exception>
+    public bool KeepRun(int chapter, int score, int stars)
     {
         bool better = false;
         Batch batch;
         lock (_gate)
         {
+            batch = NextBatch();
+            if (!_bestsBlocked)
+            {
+                (better, _runs[chapter]) = Counted(RunBestOf(chapter), score, stars);
+                batch.OddFileAside |= _oddEntries;
+                _oddEntries = false;
+                Snapshot(batch);
+            }
+            if (Post(batch)) return better;
+        }
+        WriteInPlace(batch);
+        return better;
+    }
+
+    /// <summary>One more attempt against <paramref name="old"/>: whether it is the new best, and the best with the count (which stops at its largest value rather than wrap).</summary>
+    private static (bool Better, PersonalBest Best) Counted(PersonalBest? old, int score, int stars)
+    {
+        int count = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+        bool better = old is not { } b || b.IsBeatenBy(score, stars);
+        return (better, better ? new PersonalBest(score, stars, count) : old!.Value with { Attempts = count });
+    }
+
+    /// <summary>Under the gate: the batch a change joins, the one the writer has not begun yet or a new one.</summary>
+    private Batch NextBatch() => _writer is not null && _waiting is not null ? _waiting : new Batch();
+
+    /// <summary>Under the gate: hands the batch to the writer; false when the shelf writes in place (the caller writes it, outside the gate).</summary>
+    private bool Post(Batch batch)
+    {
+        if (_writer is null) return false;
+        _waiting = batch;
+        _writer.Post(batch);
+        return true;
+    }
+
+    private void Snapshot(Batch batch)
+    {
+        batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+        batch.Runs = new Dictionary<int, PersonalBest>(_runs);
+    }
+
+    /// <summary>
+    /// Keeps a finished attempt: it becomes the last attempt, counts as one more attempt of its level, and when it
+    /// beats the level's best (by score, then stars) its replay becomes the best one. Returns whether it did.
+    /// <para>
+    /// With <paramref name="turned"/>, the attempt kept last has a new result (a won landing turned into a crash):
+    /// it counts no further attempt, and it stands against the best as it was before that attempt, so a best it no
+    /// longer beats is the best again, with its replay.
+    /// </para>
+    /// </summary>
+    /// <exception cref="IOException">Writing in place, a write failed; the bests are noted in memory all the same.</exception>
+    public bool Keep(AttemptReplay replay, int score, int stars, bool turned = false)
+    {
+        if (turned && _lastKept is { } last && last.Level == replay.Level) return Revise(replay, score, stars, last);
+        bool better = false;
+        Batch batch;
+        lock (_gate)
+        {
             // Attempts kept while the writer has not begun the last batch join it: each of its writes holds the latest.
-            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch = NextBatch();
             batch.Last = replay;
             // A bests file that could be neither read nor moved aside is never written over, nor are the best replays it speaks for.
             if (!_bestsBlocked)
             {
                 PersonalBest? old = BestOf(replay.Level);
-                better = old is not { } b || b.IsBeatenBy(score, stars);
-                // The count stops at its largest value rather than wrap.
-                int attempts = (old?.Attempts ?? 0) is int n && n < int.MaxValue ? n + 1 : int.MaxValue;
+                (better, PersonalBest counted) = Counted(old, score, stars);
                 if (old is null) batch.Unnoted.Add(replay.Level);
+                _lastKept = (replay.Level, old, _keptBests.GetValueOrDefault(replay.Level), better, batch);
                 if (better)
                 {
                     batch.Best[replay.Level] = replay;
+                    batch.RestoreBest.Remove(replay.Level);
                     _keptBests[replay.Level] = replay;
                 }
-                _bests[replay.Level] = better ? new PersonalBest(score, stars, attempts) : old!.Value with { Attempts = attempts };
+                _bests[replay.Level] = counted;
                 batch.OddFileAside |= _oddEntries;
                 _oddEntries = false;
-                batch.Bests = new Dictionary<int, PersonalBest>(_bests);
+                Snapshot(batch);
             }
-            if (_writer is not null)
-            {
-                _waiting = batch;
-                _writer.Post(batch);
-                return better;
-            }
+            if (Post(batch)) return better;
         }
+        WriteInPlace(batch);
+        return better;
+    }
+
+    private void WriteInPlace(Batch batch)
+    {
         var notes = new List<string>();
         try
         {
@@ -136,6 +209,52 @@ public sealed class ReplayShelf : IDisposable
         {
             foreach (string note in notes) _warn(note);
         }
+    }
+
+    private bool Revise(AttemptReplay replay, int score, int stars, (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch) last)
+    {
+        int level = replay.Level;
+        bool better;
+        Batch batch;
+        lock (_gate)
+        {
+            batch = NextBatch();
+            batch.Last = replay;
+            if (_bestsBlocked || BestOf(level) is not { } now) better = false;
+            else
+            {
+                better = last.Before is not { } b || b.IsBeatenBy(score, stars);
+                if (better)
+                {
+                    _bests[level] = new PersonalBest(score, stars, now.Attempts);
+                    batch.Best[level] = replay;
+                    batch.RestoreBest.Remove(level);
+                    _keptBests[level] = replay;
+                }
+                else
+                {
+                    _bests[level] = last.Before!.Value with { Attempts = now.Attempts };
+                    if (last.BecameBest)
+                    {
+                        if (last.KeptBefore is { } before)
+                        {
+                            batch.Best[level] = before;
+                            _keptBests[level] = before;
+                        }
+                        else
+                        {
+                            _keptBests.Remove(level);
+                            // Not written yet: nothing to put back. Written: the file it replaced goes back.
+                            if (!(ReferenceEquals(batch, last.Batch) && batch.Best.Remove(level))) batch.RestoreBest.Add(level);
+                        }
+                    }
+                }
+                Snapshot(batch);
+            }
+            _lastKept = last with { BecameBest = better, Batch = batch };
+            if (Post(batch)) return better;
+        }
+        WriteInPlace(batch);
         return better;
     }
 
@@ -196,10 +315,43 @@ public sealed class ReplayShelf : IDisposable
         // A best replay the bests do not speak for (their file was damaged) may be better than this attempt: it is kept aside.
         foreach (int level in batch.Unnoted) KeepUnnotedBestAside(level, notes);
         // The replays go first: a kill between the writes leaves a best replay at least as good as the best noted.
-        foreach ((int level, AttemptReplay best) in batch.Best) failed ??= TryWrite(best, BestPath(level));
+        foreach (int level in batch.RestoreBest) failed ??= RestoreReplacedBest(level);
+        foreach ((int level, AttemptReplay best) in batch.Best)
+        {
+            _replacedBests[level] = ReadBestIfAny(level);
+            failed ??= TryWrite(best, BestPath(level));
+        }
         if (batch.OddFileAside) KeepOddFileAside(notes);
-        if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests));
+        if (batch.Bests is not null) AtomicFile.Write(BestsPath, BestsBytes(batch.Bests, batch.Runs));
         Rethrow(failed);
+    }
+
+    private byte[]? ReadBestIfAny(int level)
+    {
+        try
+        {
+            return BoundedFile.ReadIfPresent(BestPath(level), AttemptReplay.MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The best replay file as it was before the writer last replaced it; removed when there was none.</summary>
+    private Exception? RestoreReplacedBest(int level)
+    {
+        try
+        {
+            if (_replacedBests.GetValueOrDefault(level) is { } bytes) AtomicFile.Write(BestPath(level), bytes);
+            else if (File.Exists(BestPath(level))) File.Delete(BestPath(level));
+            _replacedBests.Remove(level);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e;
+        }
     }
 
     internal static Exception? TryWrite(AttemptReplay replay, string path)
@@ -220,29 +372,36 @@ public sealed class ReplayShelf : IDisposable
         if (failed is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed);
     }
 
-    private static byte[] BestsBytes(Dictionary<int, PersonalBest> bests)
+    private static byte[] BestsBytes(Dictionary<int, PersonalBest> bests, Dictionary<int, PersonalBest>? runs)
     {
         using var stream = new MemoryStream();
         using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
             json.WriteStartObject();
             json.WriteNumber("bests", BestsFormat);
-            json.WriteStartArray("levels");
-            foreach (int level in bests.Keys.Order())
-            {
-                PersonalBest b = bests[level];
-                json.WriteStartObject();
-                json.WriteNumber("level", level);
-                json.WriteNumber("score", b.Score);
-                json.WriteNumber("stars", b.Stars);
-                json.WriteNumber("attempts", b.Attempts);
-                json.WriteEndObject();
-            }
-            json.WriteEndArray();
+            Entries(json, "levels", "level", "attempts", bests);
+            // The chapter runs, a part of their own that a game from before them passes over.
+            if (runs is { Count: > 0 }) Entries(json, "runs", "chapter", "runs", runs);
             json.WriteEndObject();
         }
         stream.WriteByte((byte)'\n');
         return stream.ToArray();
+    }
+
+    private static void Entries(Utf8JsonWriter json, string part, string key, string count, Dictionary<int, PersonalBest> bests)
+    {
+        json.WriteStartArray(part);
+        foreach (int id in bests.Keys.Order())
+        {
+            PersonalBest b = bests[id];
+            json.WriteStartObject();
+            json.WriteNumber(key, id);
+            json.WriteNumber("score", b.Score);
+            json.WriteNumber("stars", b.Stars);
+            json.WriteNumber(count, b.Attempts);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
     }
 
     /// <summary>The most bytes a bests file may hold; 28 levels take about 2 KB.</summary>
@@ -269,6 +428,7 @@ public sealed class ReplayShelf : IDisposable
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
             _bests.Clear();
+            _runs.Clear();
             SetAside(e.Message);
         }
     }
@@ -291,6 +451,7 @@ public sealed class ReplayShelf : IDisposable
             else odd.Add($"entry {index}");
             index++;
         }
+        ReadRuns(root, odd);
         if (odd.Count == 0) return;
         _oddEntries = true;
         _warn($"Personal bests {BestsPath}: {string.Join(", ", odd)} could not be read and {(odd.Count == 1 ? "is" : "are")} left out; " +
@@ -304,11 +465,32 @@ public sealed class ReplayShelf : IDisposable
             return null;
         if (level < 0 || level > 27 || stars < 0 || stars > 3 || attempts < 1) return null;
         return (level, new PersonalBest(score, stars, attempts));
+    }
 
-        static bool Int(JsonElement o, string name, out int value)
+    private static bool Int(JsonElement o, string name, out int value)
+    {
+        value = 0;
+        return o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+    }
+
+    /// <summary>The chapter runs' part, when the file has one (a file from before the runs kept bests has none); an odd entry costs only its run.</summary>
+    private void ReadRuns(JsonElement root, List<string> odd)
+    {
+        if (!root.TryGetProperty("runs", out JsonElement runs)) return;
+        if (runs.ValueKind != JsonValueKind.Array)
         {
-            value = 0;
-            return o.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
+            odd.Add("the chapter runs");
+            return;
+        }
+        int index = 0;
+        foreach (JsonElement e in runs.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.Object && Int(e, "chapter", out int chapter) && Int(e, "score", out int score)
+                && Int(e, "stars", out int stars) && Int(e, "runs", out int count)
+                && chapter is >= 0 and < BuildList.ChapterCount && stars is >= 0 and <= 3 && count >= 1 && !_runs.ContainsKey(chapter))
+                _runs[chapter] = new PersonalBest(score, stars, count);
+            else odd.Add($"run {index}");
+            index++;
         }
     }
 

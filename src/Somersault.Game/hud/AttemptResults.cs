@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Somersault.Platform;
+using Somersault.Progress;
 using Somersault.Stunt;
 
 namespace Somersault.Hud;
@@ -8,7 +9,8 @@ namespace Somersault.Hud;
 /// <summary>
 /// Beside a single level's results panels: tells the host each result (for the personal bests and the replay
 /// shelf), shows the level's best ("Best: 552") on the panel that opens, and offers the last attempt again
-/// with a REPLAY button. It only reads the panels; what they show and what the game saves stays theirs.
+/// with a REPLAY button. On a chapter run's last level the run's total and stars are told under the run's slot,
+/// with the run's best and no REPLAY. It only reads the panels; what they show and what the game saves stays theirs.
 /// </summary>
 public sealed class AttemptResults : Behaviour
 {
@@ -37,6 +39,9 @@ public sealed class AttemptResults : Behaviour
     private Panels _hud = null!;
     private Hooks _config = null!;
     private int _slot;
+    /// <summary>The slot the results are told for: the level's, or in a chapter run the run's (-1 before the chapter's last level).</summary>
+    private int _reportedSlot;
+    private GameMode _mode;
     private int? _bestBefore;
     private IGameObject? _completeBest, _failedBest;
     private IGameObject? _reported;
@@ -51,7 +56,12 @@ public sealed class AttemptResults : Behaviour
         results._hud = hud;
         results._config = config;
         results._slot = slot;
-        results._bestBefore = config.BestScore?.Invoke(slot);
+        // The mode the level is played in, as it was built: leaving a chapter run's panel for the next chapter
+        // turns the session's mode while the panel still shows the run's total.
+        results._mode = GameSession.Of(engine).Mode;
+        LevelId next = LevelId.FromSlot(slot).Next;
+        results._reportedSlot = results._mode == GameMode.ChapterRun ? (next.IsChapterRun ? next.Slot : -1) : slot;
+        results._bestBefore = results._reportedSlot >= 0 ? config.BestScore?.Invoke(results._reportedSlot) : null;
         // Between the requirement line and the buttons on the complete panel; under the cause on the failed one.
         results._completeBest = Label(engine, hud.Complete, new Vector2(0, 100));
         results._failedBest = Label(engine, hud.Failed, new Vector2(0, 80));
@@ -102,13 +112,14 @@ public sealed class AttemptResults : Behaviour
 
     public override void OnLateUpdate()
     {
-        if (GameSession.Of(Engine).Mode != GameMode.SingleLevel)
+        if (_mode == GameMode.ChapterRun)
         {
-            // A chapter run's results are the run's, not one attempt's: nothing to replay or to compare.
+            // A chapter run's results are the run's, not one attempt's: nothing to replay.
             if (_completeReplay is { ActiveSelf: true }) _completeReplay.SetActive(false);
             if (_failedReplay is { ActiveSelf: true }) _failedReplay.SetActive(false);
-            return;
         }
+        else if (_mode != GameMode.SingleLevel) return;
+        if (_reportedSlot < 0) return;
         IGameObject complete = _hud.Complete, failed = _hud.Failed;
         IGameObject? open = failed.ActiveSelf ? failed : complete.ActiveSelf ? complete : null;
         if (open is null || ReferenceEquals(open, _reported)) return;
@@ -119,7 +130,7 @@ public sealed class AttemptResults : Behaviour
         int stars = ReferenceEquals(open, complete)
             ? (_hud.Star1.ActiveSelf ? 1 : 0) + (_hud.Star2.ActiveSelf ? 1 : 0) + (_hud.Star3.ActiveSelf ? 1 : 0)
             : 0;
-        _config.AttemptResult?.Invoke(_slot, score, stars);
+        _config.AttemptResult?.Invoke(_reportedSlot, score, stars);
 
         if (_config.BestScore is null) return;
         IGameObject? label = ReferenceEquals(open, complete) ? _completeBest : _failedBest;

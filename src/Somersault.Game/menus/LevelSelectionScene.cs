@@ -49,7 +49,7 @@ public static class LevelSelectionScene
                 buttons[slot] = id.IsLevel
                     ? LevelButton(engine, page, slot, id.NumberInChapter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                         LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config, config.BestScore)
-                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config);
+                    : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config, config.BestScore);
             }
             pages[chapter] = page;
         }

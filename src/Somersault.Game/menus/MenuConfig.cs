@@ -43,7 +43,7 @@ public sealed record MenuConfig
 
     /// <summary>
     /// A single level's attempt has its result (slot, score, stars). It is told again when the result turns
-    /// (a win turned into a loss by the second foot).
+    /// (a win turned into a loss by the second foot). A chapter run's total and stars are told under the run's slot.
     /// </summary>
     public Action<int, int, int>? AttemptResult { get; init; }
 

@@ -4,6 +4,7 @@ using Somersault.Desktop.Hosting;
 using Somersault.Desktop.Input;
 using Somersault.Desktop.Platform;
 using Somersault.Desktop.Rendering;
+using Somersault.Desktop.Replays;
 using Somersault.Desktop.Ui;
 using Somersault.Engine;
 using Somersault.Engine.Hosting;
@@ -203,27 +204,53 @@ public sealed class PointerTrackerTests
 {
     private static readonly Vector2 P = new(10, 20);
 
-    [Fact]
-    public void A_press_and_release_between_two_polls_goes_down_this_frame_and_up_the_next()
+    private static PointerDevices Mouse(bool held, int presses = 0) => new(new ButtonChanges(held, presses));
+
+    private static PointerDevices Space(bool held, int presses = 0) => new(default, new ButtonChanges(held, presses));
+
+    private static string Edges(PointerTracker tracker, params PointerDevices[] polls)
     {
-        var tracker = new PointerTracker();
-        InputFrame tap = tracker.Next(false, false, spaceTapped: true, P, default);
-        Assert.True(tap.PointerDown && tap.PointerHeld && !tap.PointerUp);
-        InputFrame next = tracker.Next(false, false, false, P, default);
-        Assert.True(!next.PointerDown && !next.PointerHeld && next.PointerUp);
-        InputFrame idle = tracker.Next(false, false, false, P, default);
-        Assert.False(idle.PointerDown || idle.PointerHeld || idle.PointerUp);
+        var seen = new System.Text.StringBuilder();
+        foreach (PointerDevices poll in polls)
+        {
+            InputFrame f = tracker.Next(poll, P, default);
+            seen.Append(f.PointerDown ? 'D' : f.PointerUp ? 'U' : f.PointerHeld ? '-' : '.');
+        }
+        return seen.ToString();
     }
 
-    [Fact]
-    public void Mouse_and_space_hold_one_pointer_that_goes_up_when_both_are_released()
+    /// <summary>
+    /// Each poll's devices and the pointer each frame shows (D down, U up, - held, . up): every press the window
+    /// system reports is a down and an up, one edge a frame, however many came between two polls.
+    /// </summary>
+    [Theory]
+    [InlineData("a click inside one poll", "m0+1 m0 m0", "DU.")]
+    [InlineData("a space tap inside one poll", "s0+1 s0 s0", "DU.")]
+    [InlineData("a double click inside one poll", "m0+2 m0 m0 m0 m0", "DUDU.")]
+    [InlineData("a click, then a press held on", "m0+1 m1+1 m1 m0", "DUDU")]
+    [InlineData("released and pressed again inside one poll", "m1+1 m1+1 m1 m0 m0", "DUDU.")]
+    [InlineData("a polled press and release", "m1 m1 m0 m0", "D-U.")]
+    [InlineData("mouse and space hold one pointer", "m1 m1,s1+1 s1 s0", "D--U")]
+    [InlineData("a flood of presses keeps the last few", "m0+9 m0 m0 m0 m0 m0", "DUDU..")]
+    public void Every_press_counts_one_edge_a_frame(string why, string polls, string expected)
     {
         var tracker = new PointerTracker();
-        Assert.True(tracker.Next(true, false, false, P, default).PointerDown);
-        Assert.False(tracker.Next(true, true, true, P, default).PointerDown);
-        InputFrame stillHeld = tracker.Next(false, true, false, P, default);
-        Assert.True(stillHeld.PointerHeld && !stillHeld.PointerUp);
-        Assert.True(tracker.Next(false, false, false, P, default).PointerUp);
+        PointerDevices[] parsed = polls.Split(' ').Select(Poll).ToArray();
+        Assert.True(Edges(tracker, parsed) == expected, $"{why}: {Edges(new PointerTracker(), parsed)}, expected {expected}");
+
+        // "m1+2" is the mouse held now after two presses since the last poll; "," joins devices.
+        static PointerDevices Poll(string text)
+        {
+            ButtonChanges mouse = default, space = default;
+            foreach (string part in text.Split(','))
+            {
+                string[] p = part[1..].Split('+');
+                var changes = new ButtonChanges(p[0] == "1", p.Length > 1 ? int.Parse(p[1]) : 0);
+                if (part[0] == 'm') mouse = changes;
+                else space = changes;
+            }
+            return new PointerDevices(mouse, space);
+        }
     }
 
     /// <summary>What the first frame after a resume shows, for a press the game saw held (or not) and the devices now.</summary>
@@ -235,8 +262,10 @@ public sealed class PointerTrackerTests
     public void A_resume_continues_from_the_pointer_the_game_last_saw(string why, bool gameHeld, bool heldNow, bool down, bool held, bool up)
     {
         var tracker = new PointerTracker();
+        // The pause menu polled the devices as they are now.
+        tracker.Next(Mouse(heldNow), P, default);
         tracker.Resume(gameHeld);
-        InputFrame f = tracker.Next(heldNow, false, false, P, default);
+        InputFrame f = tracker.Next(Mouse(heldNow), P, default);
         Assert.True((f.PointerDown, f.PointerHeld, f.PointerUp) == (down, held, up), $"{why}: down {f.PointerDown}, held {f.PointerHeld}, up {f.PointerUp}");
     }
 
@@ -245,13 +274,98 @@ public sealed class PointerTrackerTests
     {
         var tracker = new PointerTracker();
         tracker.Resume(gameHeld: false);
-        Assert.False(tracker.Next(true, false, false, P, default).PointerHeld);
-        Assert.False(tracker.Next(false, false, false, P, default).PointerUp);
-        Assert.True(tracker.Next(true, false, false, P, default).PointerDown);
+        Assert.Equal("..D", Edges(tracker, Mouse(true), Mouse(false), Mouse(true)));
 
         tracker.SuppressUntilReleased();
-        Assert.False(tracker.Next(false, true, false, P, default).PointerHeld);
-        Assert.True(tracker.Next(false, false, true, P, default).PointerDown);
+        // Held by the space bar, then let go and tapped again inside one poll: the tap is the pointer's.
+        Assert.Equal(".DU", Edges(tracker, Space(true), Space(false, presses: 1), Space(false)));
+    }
+}
+
+public sealed class HostInputTests
+{
+    /// <summary>Devices as a test scripts them: each poll's mouse state and presses, and the keys pressed.</summary>
+    private sealed class FakeDevices : IInputDevices
+    {
+        public ButtonChanges NextMouse;
+        public readonly Queue<int> Keys = new();
+
+        public int NextKeyPressed() => Keys.Count > 0 ? Keys.Dequeue() : 0;
+
+        public bool SpaceHeld => false;
+
+        public ButtonChanges Mouse(out Vector2 position)
+        {
+            position = new Vector2(5, 5);
+            ButtonChanges now = NextMouse;
+            NextMouse = NextMouse with { Presses = 0 };
+            return now;
+        }
+
+        public bool PollPad(ref KeySet keys, out bool tapped)
+        {
+            tapped = false;
+            return false;
+        }
+
+        public float FrameTime => 1f / 60f;
+    }
+
+    [Fact]
+    public void A_click_and_a_space_tap_inside_one_frame_reach_the_host_as_a_press_and_then_a_release()
+    {
+        var devices = new FakeDevices();
+        var input = new HostInput(null, devices);
+        devices.NextMouse = new ButtonChanges(Held: false, Presses: 1);
+        input.Read(false, false);
+        Assert.True(input.Frame.PointerDown && input.Frame.PointerHeld, "the click's press");
+        input.Read(false, false);
+        Assert.True(input.Frame.PointerUp && !input.Frame.PointerHeld, "the click's release");
+
+        devices.Keys.Enqueue((int)KeyboardKey.Space);
+        input.Read(false, false);
+        Assert.True(input.Frame.PointerDown && input.Frame.KeysDown.Contains(Key.Space), "the tap's press");
+        input.Read(false, false);
+        Assert.True(input.Frame.PointerUp, "the tap's release");
+    }
+
+    [Fact]
+    public void In_a_replay_the_space_bar_pauses_and_a_click_leaves()
+    {
+        var devices = new FakeDevices();
+        var input = new HostInput(null, devices);
+        devices.Keys.Enqueue((int)KeyboardKey.Space);
+        input.Read(inReplay: true, false);
+        PlaybackKeys space = DesktopHost.ViewerKeys(input.Frame, input.OtherKeyPressed, input.SpeedKey);
+        Assert.True(space.Pause && !space.Leave, $"Space: {space}");
+        input.Read(inReplay: true, false);
+
+        devices.NextMouse = new ButtonChanges(Held: false, Presses: 1);
+        input.Read(inReplay: true, false);
+        PlaybackKeys click = DesktopHost.ViewerKeys(input.Frame, input.OtherKeyPressed, input.SpeedKey);
+        Assert.True(click.Leave && !click.Pause, $"a click: {click}");
+    }
+}
+
+public sealed class AwayWatchTests
+{
+    /// <summary>
+    /// Frames of the window's state (f focused, u unfocused, m minimised, h hidden; P already paused, i nothing
+    /// running) and the frames the game pauses itself on (1): once as the player leaves, not again while away.
+    /// </summary>
+    [Theory]
+    [InlineData("focus lost mid-attempt, back, lost again", true, "f u u f u", "01001")]
+    [InlineData("minimised, then back and focused", true, "f m m f", "0100")]
+    [InlineData("hidden", true, "f h", "01")]
+    [InlineData("already paused when leaving", true, "f uP u", "000")]
+    [InlineData("nothing running (a menu)", true, "f ui ui f", "0000")]
+    [InlineData("a scripted run plays on", false, "f u m f", "0000")]
+    public void The_game_pauses_itself_once_as_the_player_leaves_the_window(string why, bool watching, string frames, string expected)
+    {
+        var watch = new AwayWatch(watching);
+        string paused = string.Concat(frames.Split(' ').Select(f =>
+            watch.Left(f.Contains('m'), f.Contains('h'), f.Contains('f'), f.Contains('P'), () => !f.Contains('i')) ? '1' : '0'));
+        Assert.True(paused == expected, $"{why}: paused on {paused}, expected {expected}");
     }
 }
 

@@ -42,7 +42,23 @@ public static class GameProgram
     public static Result RunWithEnvironment(string folder, IReadOnlyDictionary<string, string> environment, params string[] args) =>
         RunWith(folder, TestDisplay.Name ?? "", environment.ToDictionary(e => e.Key, e => (string?)e.Value), args);
 
-    private static Result RunWith(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args)
+    /// <summary>
+    /// As <see cref="Run(string, string[])"/>, and once <paramref name="ready"/> holds (asked every 50 ms), sends the
+    /// program SIGTERM, as a logout or a service manager does.
+    /// </summary>
+    public static Result RunAndTerminate(string folder, Func<bool> ready, params string[] args) =>
+        RunWith(folder, TestDisplay.Name ?? "", new Dictionary<string, string?>(), args, process =>
+        {
+            var waited = Stopwatch.StartNew();
+            while (!ready() && !process.HasExited && waited.Elapsed < HangTimeout) Thread.Sleep(50);
+            if (!process.HasExited) Terminate(process.Id, 15);
+        });
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
+
+    private static Result RunWith(string folder, string? display, IReadOnlyDictionary<string, string?> environment, string[] args,
+        Action<Process>? whileRunning = null)
     {
         string program = Find() ?? throw new InvalidOperationException("somersault is not built");
         var info = new ProcessStartInfo("dotnet")
@@ -75,6 +91,7 @@ public static class GameProgram
         using Process process = Process.Start(info)!;
         Task<string> output = process.StandardOutput.ReadToEndAsync();
         Task<string> error = process.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(process);
         // Only a hang is caught here, not slowness: on a machine busy with other runs a level's 500 frames in
         // software rendering have taken more than 90 s.
         if (!process.WaitForExit(HangTimeout))

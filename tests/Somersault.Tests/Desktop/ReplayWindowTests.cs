@@ -74,4 +74,28 @@ public sealed class ReplayWindowTests : GameWindowTest
         Assert.True(IsHeaderYellow(panel[860, 175]), $"panel: {panel[860, 175]}");
         Assert.True(Difference(panel, back) < 3, $"back from the replay: {Difference(panel, back):0.00}");
     }
+
+    /// <summary>
+    /// Ended by SIGTERM on the results panel, the game closes as its window does: the best and its replay were
+    /// written with the win, and the window's settings are kept.
+    /// </summary>
+    [WindowFact]
+    public void Sigterm_on_the_results_panel_closes_the_game_with_the_best_and_its_replay_kept()
+    {
+        (string script, _) = LevelScript();
+        string folder = File("terminated");
+        Directory.CreateDirectory(folder);
+        System.IO.File.WriteAllText(Path.Combine(folder, "progress.json"), "{ \"tutorialIsDone\": 1 }");
+        System.IO.File.WriteAllText(Path.Combine(folder, "input.txt"), script);
+        string data = Path.Combine(folder, "progress.json.data");
+        GameProgram.Result run = GameProgram.RunAndTerminate(folder, () => System.IO.File.Exists(Path.Combine(data, "replays", "best-00.json")),
+            "--size", "1280x720", "--windowed", "--settings", Path.Combine(folder, "progress.json"), "--script", Path.Combine(folder, "input.txt"),
+            "--exit-after", "100000", "--level", "0");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}\n{run.Error}");
+        Assert.Contains("\"attempts\": 1", System.IO.File.ReadAllText(Path.Combine(data, "bests.json")));
+        string levels = Path.Combine(Path.GetDirectoryName(GameProgram.Find()!)!, "levels");
+        Assert.Equal(AttemptReplay.Read(Path.Combine(data, "replays", "best-00.json"), levels).Steps,
+            AttemptReplay.Read(Path.Combine(data, "replays", "last.json"), levels).Steps);
+        Assert.Contains("\"Width\": 1280", System.IO.File.ReadAllText(Path.Combine(folder, "somersault", "window.json")));
+    }
 }

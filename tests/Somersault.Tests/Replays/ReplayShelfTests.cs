@@ -53,6 +53,84 @@ public sealed class ReplayShelfTests : IDisposable
         Assert.Equal(Path.Combine(_folder, "replays", "best-02.json"), shelf.BestPath(2));
     }
 
+    /// <summary>
+    /// A result kept with the win that then turns (the other foot comes down badly) is the same attempt's: no
+    /// second attempt counts, and the best it no longer beats is the best again, with its replay, whether that
+    /// best was kept this run, came from the file, or the turned attempt is still the best there is.
+    /// </summary>
+    [Theory]
+    [InlineData("best from an earlier run", false, false)]
+    [InlineData("best from this run", true, false)]
+    [InlineData("best from an earlier run, written in the background", false, true)]
+    [InlineData("best from this run, written in the background", true, true)]
+    public void A_kept_win_that_turns_into_a_crash_puts_the_best_before_it_back(string why, bool bestThisRun, bool background)
+    {
+        if (!bestThisRun) new ReplayShelf(_folder).Keep(Attempt(2, 10), 300, 1);
+        using var shelf = new ReplayShelf(_folder, writeInBackground: background);
+        if (bestThisRun) shelf.Keep(Attempt(2, 10), 300, 1);
+        Assert.True(shelf.Keep(Attempt(2, 20), 540, 3), why);
+        Assert.Equal(new PersonalBest(540, 3, 2), shelf.BestOf(2));
+        shelf.FinishWrites();
+        Assert.Equal(20, PressOf(shelf.BestPath(2)));
+
+        Assert.False(shelf.Keep(Attempt(2, 20), 0, 0, turned: true), why);
+        Assert.Equal(new PersonalBest(300, 1, 2), shelf.BestOf(2));
+        Assert.True(shelf.KeptBest(2) is null or { Steps: [{ Step: 10 }, ..] }, $"{why}: the best replay kept in memory");
+        shelf.FinishWrites();
+        Assert.True(10 == PressOf(shelf.BestPath(2)), $"{why}: the best replay on the disk");
+        Assert.Equal(20, PressOf(shelf.LastPath));
+        Assert.Equal(new PersonalBest(300, 1, 2), new ReplayShelf(_folder).BestOf(2));
+    }
+
+    [Fact]
+    public void A_first_attempt_that_turns_is_still_the_best_there_is_and_counts_once()
+    {
+        var shelf = new ReplayShelf(_folder);
+        shelf.Keep(Attempt(5, 10), 540, 3);
+        Assert.True(shelf.Keep(Attempt(5, 10), 0, 0, turned: true));
+        Assert.Equal(new PersonalBest(0, 0, 1), new ReplayShelf(_folder).BestOf(5));
+        Assert.Equal(0, AttemptReplay.Parse(File.ReadAllBytes(shelf.BestPath(5)), "x").Outcome?.Score ?? 0);
+    }
+
+    /// <summary>
+    /// The chapter runs keep their bests in a part of the bests file of their own: a file from before them is read
+    /// as it is, a run never touches a level's best, and an odd run entry costs only that run.
+    /// </summary>
+    [Fact]
+    public void Chapter_runs_keep_their_own_bests_beside_a_bests_file_of_the_earlier_form()
+    {
+        File.WriteAllText(Path.Combine(_folder, "bests.json"), """
+            { "bests": 1, "levels": [ { "level": 5, "score": 552, "stars": 3, "attempts": 4 } ] }
+            """);
+        var shelf = new ReplayShelf(_folder);
+        Assert.Equal(new PersonalBest(552, 3, 4), shelf.BestOf(5));
+        Assert.Null(shelf.RunBestOf(0));
+        Assert.True(shelf.KeepRun(0, 3026, 3));
+        Assert.False(shelf.KeepRun(0, 2900, 3));
+        Assert.True(shelf.KeepRun(2, 1200, 0));
+
+        var again = new ReplayShelf(_folder);
+        Assert.Equal(new PersonalBest(552, 3, 4), again.BestOf(5));
+        Assert.Null(again.BestOf(6));
+        Assert.Equal(new PersonalBest(3026, 3, 2), again.RunBestOf(0));
+        Assert.Equal(new PersonalBest(1200, 0, 1), again.RunBestOf(2));
+        Assert.False(File.Exists(again.BestPath(5)) || File.Exists(again.LastPath), "a run keeps no replay");
+
+        // A game from before the runs reads the levels as they were: the runs are a part of their own.
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(again.BestsPath));
+        Assert.Equal(1, doc.RootElement.GetProperty("bests").GetInt32());
+        Assert.Equal(1, doc.RootElement.GetProperty("levels").GetArrayLength());
+        Assert.Equal(2, doc.RootElement.GetProperty("runs").GetArrayLength());
+
+        string text = File.ReadAllText(again.BestsPath).Replace("\"chapter\": 2", "\"chapter\": 9");
+        File.WriteAllText(again.BestsPath, text);
+        var warnings = new List<string>();
+        var odd = new ReplayShelf(_folder, warnings.Add);
+        Assert.Equal(new PersonalBest(3026, 3, 2), odd.RunBestOf(0));
+        Assert.Equal(new PersonalBest(552, 3, 4), odd.BestOf(5));
+        Assert.Contains("run 1", Assert.Single(warnings));
+    }
+
     [Fact]
     public void Progress_files_the_player_named_keep_bests_of_their_own_and_the_usual_one_keeps_the_data_folder()
     {

@@ -138,6 +138,46 @@ public sealed class ReplayTests : IDisposable
         Assert.True(original.Print == print.Hash, "the steps went another way");
     }
 
+    /// <summary>A replay whose first press comes after a long wait is watched from shortly before it, and is the same attempt.</summary>
+    [Fact]
+    public void A_watched_replay_starts_shortly_before_its_first_press_and_plays_the_same_steps()
+    {
+        const long wait = 800;
+        StepEdge[] late = Play(Solved(3)).Edges.Select(e => e with { Step = e.Step + wait }).ToArray();
+        long after = late[^1].Step + 100;
+
+        (long Steps, Vector3 Pelvis, Quaternion Turn, IReadOnlyList<StepEdge> Edges) Watch(bool skip)
+        {
+            var playback = new ReplayPlayback(Recorded(3, late));
+            if (skip) playback.StartNearFirstPress();
+            LevelScene? scene = null;
+            var progress = new Somersault.Engine.Settings.MemorySettingsStore();
+            progress.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
+            using var host = new HeadlessHost(LevelSim.Registry(null, s => scene = s), LevelSim.HostOptions(progress));
+            host.Start(Somersault.Progress.BuildList.SlotToBuildIndex(3));
+            long firstShown = -1;
+            for (int frame = 0; frame < 20_000 && host.Engine.SceneStepCount < after; frame++)
+            {
+                if (playback.SeekTo >= 0) playback.Seek(host.Engine, host.Pointer);
+                if (firstShown < 0) firstShown = host.Engine.SceneStepCount;
+                float one = ReplayPlayback.OneStep(host.Engine);
+                playback.Feed(host.Engine, one, host.Pointer);
+                host.Engine.RunFrame(one);
+            }
+            IRigidBody pelvis = scene!.Ragdoll.Body(RagdollPart.Pelvis);
+            return (firstShown, pelvis.Position, pelvis.Rotation, host.Engine.Input.SceneEdges.ToArray());
+        }
+
+        var whole = Watch(skip: false);
+        var skipped = Watch(skip: true);
+        long lead = late[0].Step - skipped.Steps;
+        Assert.True(whole.Steps == 0, $"without the skip the replay starts at step {whole.Steps}");
+        Assert.True(lead > 0 && lead * 0.0146 <= ReplayPlayback.LeadSeconds + 0.02, $"the first press comes {lead} steps after the replay starts");
+        Assert.Equal(late, skipped.Edges);
+        Assert.Equal(whole.Edges, skipped.Edges);
+        Assert.True((whole.Pelvis, whole.Turn) == (skipped.Pelvis, skipped.Turn), $"the attempt ends at {skipped.Pelvis} skipped, {whole.Pelvis} whole");
+    }
+
     [Fact]
     public void A_ghost_beside_the_player_changes_neither_attempt_and_leaves_the_game_s_state_alone()
     {
