@@ -76,6 +76,7 @@ public sealed record MapGrid
     {
         Level = level.Level,
         LevelsDirectory = level.LevelsDirectory,
+        File = level.File,
         Press = press,
         Release = release,
         FlipStart = flipStart,

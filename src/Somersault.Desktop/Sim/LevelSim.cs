@@ -114,13 +114,23 @@ public static class LevelSim
     /// <summary>Real seconds the attempt keeps running after it is decided, so the body settles where it ends.</summary>
     public const double SettleSeconds = 1.0;
 
-    /// <summary>The game's scene list with real physics, optionally capturing the level scene as it is built.</summary>
-    public static SceneRegistry Registry(string? levelsDirectory, Action<LevelScene>? built = null)
+    /// <summary>
+    /// The game's scene list with real physics, optionally capturing the level scene as it is built. With
+    /// <paramref name="level"/>, slot <paramref name="ownSlot"/> plays that level as it is in memory instead of its file.
+    /// </summary>
+    public static SceneRegistry Registry(string? levelsDirectory, Action<LevelScene>? built = null, LevelFile? level = null, int ownSlot = 0)
     {
         var registry = new SceneRegistry();
         string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
+        int ownIndex = BuildList.SlotToBuildIndex(ownSlot);
+        void BuildOwn(Somersault.Engine.GameEngine engine)
+        {
+            LevelScene scene = LevelScene.Build(engine, level!);
+            built?.Invoke(scene);
+        }
         GameSceneList.Register((index, name, build) =>
         {
+            if (level is not null && index == ownIndex) return;
             if (built is not null && BuildList.IsLevel(index) && Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
             {
                 int slot = BuildList.BuildIndexToSlot(index);
@@ -135,6 +145,7 @@ public static class LevelSim
                 registry.Register(index, name, engine => build(engine));
             }
         }, null, directory);
+        if (level is not null) registry.Register(ownIndex, BuildList.SceneName(ownIndex), BuildOwn);
         return registry;
     }
 
@@ -146,14 +157,14 @@ public static class LevelSim
     };
 
     /// <summary>Loads and checks the level file first, so a broken file is reported rather than played.</summary>
-    public static LevelFile CheckFile(SimOptions options) =>
+    public static LevelFile CheckFile(SimOptions options) => options.File ??
         LevelLoader.Load(LevelLoader.PathOf(options.LevelsDirectory ?? LevelLoader.DefaultDirectory, options.Level), options.Level);
 
     /// <summary>Plays the attempt on a fresh host, with a game session of its own.</summary>
     public static SimOutcome Run(SimOptions options, ISettingsStore? settings = null)
     {
         LevelScene? scene = null;
-        SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s);
+        SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s, options.File, options.Level);
         using var host = new HeadlessHost(registry, HostOptions(settings));
         host.Start(BuildList.SlotToBuildIndex(options.Level));
         if (scene is null)
@@ -239,6 +250,7 @@ public static class LevelSim
             bool allFed = feed(probe, t, dt);
             host.RunFrame(dt, host.Engine.Input.PointerHeld);
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
+            options.EachFrame?.Invoke(scene);
             if (host.Engine.Scenes.ActiveBuildIndex != BuildList.SlotToBuildIndex(options.Level)) break;
             if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
             if (decidedAt < 0 && probe.Decided) decidedAt = t;

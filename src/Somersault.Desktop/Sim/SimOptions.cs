@@ -51,6 +51,12 @@ public sealed record SimOptions
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
 
+    /// <summary>The level to play as it is in memory (a level being edited), in place of the slot's file; null reads the file.</summary>
+    public Somersault.Levels.LevelFile? File { get; init; }
+
+    /// <summary>Called after every frame of the attempt with its scene, on the thread playing it (to watch the body).</summary>
+    public Action<Somersault.Levels.LevelScene>? EachFrame { get; init; }
+
     /// <summary>The pointer script of a press, a release and an optional flip (flip times count from the release).</summary>
     public static IReadOnlyList<PointerEvent> Script(double press, double? release, double? flipStart, double? flipEnd)
     {
