@@ -42,6 +42,11 @@ public sealed unsafe partial class DesktopHost
                 _settingsRequested = false;
                 OpenSettings(fromGame: true);
             }
+            if (_studioRequested)
+            {
+                _studioRequested = false;
+                OpenStudio(null);
+            }
             HandleHostKeys();
             _mode.Update(dt);
             if (_engine.Scenes.ActiveBuildIndex != sceneBefore || _engine.SceneStepCount < stepsBefore)

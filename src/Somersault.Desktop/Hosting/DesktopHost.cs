@@ -183,7 +183,8 @@ public sealed unsafe partial class DesktopHost
         }
         else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
         SceneRegistry registry = _hooks.Scenes?.Invoke()
-            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
+                () => _studioRequested = true);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");
@@ -275,9 +276,12 @@ public sealed unsafe partial class DesktopHost
                 _mode = _replayMode;
                 }
             _banner = new ReplayBanner(fonts.Font);
+            if (_options.Studio is { } studio) OpenStudio(studio.File);
             Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
-            if (_mainEngine is not null) EndInGameReplay();
+            if (TestPlaying) EndTestPlay();
+            else if (_mainEngine is not null) EndInGameReplay();
+            _studio?.Dispose();
             KeepPendingResult();
             // Every attempt kept is on the disk before the game ends.
             _shelf?.Dispose();
