@@ -30,7 +30,7 @@ public sealed unsafe partial class DesktopHost : IStudioHost
         _screenshots.Save(_hostFrame);
     }
 
-    void IStudioHost.Log(string line) => _log.Error(line);
+    void IStudioHost.Log(string line) => _log.Info(line);
 
     /// <summary>
     /// Opens the studio on <paramref name="file"/> (a new level from the template when it does not exist yet, which

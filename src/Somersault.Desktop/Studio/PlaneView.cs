@@ -141,12 +141,27 @@ public sealed class PlaneView(ViewKind kind)
         Vector2 a = PlaneToScreen(new Vector2(lo.X, hi.Y)), b = PlaneToScreen(new Vector2(hi.X, lo.Y));
         bool withinX = screen.X >= a.X - HandleReach && screen.X <= b.X + HandleReach;
         bool withinY = screen.Y >= a.Y - HandleReach && screen.Y <= b.Y + HandleReach;
-        if (withinY && Math.Abs(screen.X - b.X) <= HandleReach) return new EdgeHandle(2, true);
-        if (withinY && Math.Abs(screen.X - a.X) <= HandleReach) return new EdgeHandle(2, false);
-        // The goal's zones are flat: only their reach along z and, from above, their width.
-        if (box.Piece.Kind == PieceKind.Goal && Kind == ViewKind.Side) return null;
-        if (withinX && Math.Abs(screen.Y - a.Y) <= HandleReach) return new EdgeHandle(VerticalAxis, true);
-        if (withinX && Math.Abs(screen.Y - b.Y) <= HandleReach) return new EdgeHandle(VerticalAxis, false);
-        return null;
+        // The goal's zones are flat: from the side only their reach along z.
+        bool vertical = !(box.Piece.Kind == PieceKind.Goal && Kind == ViewKind.Side);
+        // An edge is taken from just outside it (or on it), so a thin wall's middle still moves the wall; of the
+        // edges within reach, the nearest, so a thin wall's top is not taken for its side.
+        (float Distance, EdgeHandle Handle)[] edges =
+        [
+            (withinY ? Outside(screen.X - b.X) : float.MaxValue, new EdgeHandle(2, true)),
+            (withinY ? Outside(a.X - screen.X) : float.MaxValue, new EdgeHandle(2, false)),
+            (withinX && vertical ? Outside(a.Y - screen.Y) : float.MaxValue, new EdgeHandle(VerticalAxis, true)),
+            (withinX && vertical ? Outside(screen.Y - b.Y) : float.MaxValue, new EdgeHandle(VerticalAxis, false)),
+        ];
+        EdgeHandle? best = null;
+        float nearest = HandleReach;
+        foreach ((float distance, EdgeHandle handle) in edges)
+            if (distance <= nearest) (best, nearest) = (handle, distance);
+        return best;
     }
+
+    /// <summary>How far outside an edge a point is (<paramref name="beyond"/> pixels past it), or no handle when it is well inside.</summary>
+    private static float Outside(float beyond) => beyond >= -InsideReach ? Math.Abs(beyond) : float.MaxValue;
+
+    /// <summary>An edge is still taken this many pixels inside it.</summary>
+    public const float InsideReach = 2f;
 }

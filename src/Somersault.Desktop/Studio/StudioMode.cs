@@ -45,6 +45,9 @@ internal sealed class StudioMode : IHostMode, IDisposable
     private MapJob? _job;
     private int _jobRevision = -1;
     private double _jobStartedAt;
+    private int _seenRevision = -1;
+    private long _editedAt;
+    private bool _jobReported;
     private double _now;
     private string _status = "";
     private double _statusAt = -10;
@@ -164,13 +167,24 @@ internal sealed class StudioMode : IHostMode, IDisposable
         float mapSize = MathF.Min(right * 0.52f, (h - bar) * 0.5f);
         _mapRect = new Rectangle(left + 40, bar + 26, mapSize, mapSize);
         _figureRect = new Rectangle(left + 50 + mapSize, bar + 8, right - mapSize - 56, mapSize + 20);
-        _fieldRect = new Rectangle(left + 8, bar + mapSize + 56, right - 16, h - (bar + mapSize + 56) - 28);
+        _fieldRect = new Rectangle(left + 8, bar + mapSize + 72, right - 16, h - (bar + mapSize + 72) - 28);
     }
 
     // ---- the map ----
 
     private void RunMap()
     {
+        if (_job is { } running && !_jobReported && running.Full is not null)
+        {
+            _jobReported = true;
+            double since = System.Diagnostics.Stopwatch.GetElapsedTime(_editedAt).TotalSeconds - running.FullSeconds;
+            _host.Log(Invariant($"studio map: coarse figures {since + running.CoarseSeconds:0.000} s and the full {running.Grid.Size}×{running.Grid.Size} map {since + running.FullSeconds:0.000} s after the edit, on {Environment.ProcessorCount} threads"));
+        }
+        if (_level.Revision != _seenRevision)
+        {
+            _seenRevision = _level.Revision;
+            _editedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
         if (_level.Revision == _jobRevision) return;
         // While the mouse drags, a new map at most every quarter second: the rest would be cancelled at once.
         if (_drag is not null && _now - _jobStartedAt < 0.25) return;
@@ -186,6 +200,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
             return;
         }
         _job = new MapJob(_level.Level, Slot, grid, Environment.ProcessorCount).Start();
+        _jobReported = false;
     }
 
     /// <summary>The best aim's cell on the full grid, from the full map or, before it, the coarse one.</summary>
@@ -924,6 +939,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
     {
         _level = level;
         _jobRevision = -1;
+        _seenRevision = -1;
         _trace = null;
         _editing = null;
         _fitted = false;
