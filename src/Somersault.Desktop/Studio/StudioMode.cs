@@ -71,6 +71,8 @@ internal sealed class StudioMode : IHostMode, IDisposable
 
     private RenderTexture2D _landingView, _crashView;
     private bool _previewsMade;
+    private int _previewRevision = -1;
+    private LevelFile? _previewLevel;
 
     private readonly MapCell[,] _cells = new MapCell[25, 25];
     private readonly bool[,] _known = new bool[25, 25];
@@ -251,16 +253,17 @@ internal sealed class StudioMode : IHostMode, IDisposable
             Raylib.DrawRectangleLinesEx(new Rectangle(r.X + best.Column * cell - 2, r.Y + best.Row * cell - 2, cell + 3, cell + 3), 2.5f, Color.Black);
         if (_trace is { } t)
             Raylib.DrawCircleV(new Vector2(r.X + (t.Column + 0.5f) * cell, r.Y + (t.Row + 0.5f) * cell), cell * 0.25f, Color.White);
-        Text($"release {g.OffsetMs(0):+0;-0} .. {g.OffsetMs(n - 1):+0;-0} ms →", r.X, r.Y + r.Height + 4, 14, Color.LightGray);
         Text("let-go", r.X - 38, r.Y + 2, 13, Color.LightGray);
         Text("later", r.X - 38, r.Y + r.Height - 16, 13, Color.LightGray);
         Vector2 mouse = Raylib.GetMousePosition();
         if (Raylib.CheckCollisionPointRec(mouse, r))
         {
+            // Under the mouse, the axis line names the cell instead.
             int col = Math.Clamp((int)((mouse.X - r.X) / cell), 0, n - 1), row = Math.Clamp((int)((mouse.Y - r.Y) / cell), 0, n - 1);
             string what = _known[row, col] ? _cells[row, col].Zone.ToString().ToLowerInvariant() : "not played yet";
-            Text($"release {g.OffsetMs(col):+0;-0;0} ms, let-go {g.OffsetMs(row):+0;-0;0} ms: {what} (click to play it)", r.X - 32, r.Y + r.Height + 22, 14, Color.RayWhite);
+            Text(Invariant($"release {g.OffsetMs(col):+0;-0;0} ms, let-go {g.OffsetMs(row):+0;-0;0} ms: {what}; click plays it"), r.X - 32, r.Y + r.Height + 4, 14, Color.RayWhite);
         }
+        else Text(Invariant($"release {g.OffsetMs(0):+0;-0} .. {g.OffsetMs(n - 1):+0;-0} ms →"), r.X, r.Y + r.Height + 4, 14, Color.LightGray);
         DrawFigures(g);
     }
 
@@ -503,6 +506,14 @@ internal sealed class StudioMode : IHostMode, IDisposable
             _previewsMade = true;
         }
         LevelFile l = _level.Level;
+        if (_previewRevision == _level.Revision && ReferenceEquals(_previewLevel, l))
+        {
+            Blit(_landingView, _landingRect, "landing view");
+            Blit(_crashView, _crashRect, "crash view");
+            return;
+        }
+        // Drawn again only when the level changes: the map's threads need the processor more than a still picture does.
+        (_previewRevision, _previewLevel) = (_level.Revision, l);
         // The camera keeps its offset from the body: at the goal for the landing view, at the first obstacle for the crash view.
         Vector3 crashAt = l.Obstacles.Count > 0 ? l.Obstacles[0].Position
             : l.Props.FirstOrDefault(p => p.Role == PropRole.Obstacle)?.Block.Position ?? l.Goal.Position;
@@ -839,7 +850,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
         if (_job is null || Best() is not { } best) return;
         MapGrid g = _job.Grid;
         if (_level.SetKnownGood(g.ReleaseAt(best.Column), g.FlipEndAt(best.Row)))
-            Say(Invariant($"known-good input: release {_level.Level.Solution!.release:0.0000} s, let-go {_level.Level.Solution.flipEnd:0.0000} s after it"));
+            Say(Invariant($"known-good input: release {_level.Level.Solution!.release:0.0000} s, let-go {_level.Level.Solution.flipEnd:0.0000} s after it{(best.Full ? "" : " (the coarse map's best aim)")}"));
         else Say(_level.Problem ?? "refused");
     }
 
