@@ -100,9 +100,6 @@ public static class LevelSim
     /// </summary>
     public static bool Due(double eventTime, double frameTime) => eventTime <= frameTime + 1e-6;
 
-    /// <summary>The start time of the frame on which a pointer change at <paramref name="time"/> lands, rounded to 0.1 ms.</summary>
-    public static double FrameOf(double time) => Math.Round(Math.Ceiling((time - 1e-6) * Fps) / Fps, 4);
-
     /// <summary>Whether the pointer is held in the frame starting at <paramref name="frameTime"/>.</summary>
     public static bool HeldAt(IReadOnlyList<PointerEvent> events, double frameTime)
     {
@@ -159,6 +156,21 @@ public static class LevelSim
     /// <summary>Loads and checks the level file first, so a broken file is reported rather than played.</summary>
     public static LevelFile CheckFile(SimOptions options) => options.File ??
         LevelLoader.Load(LevelLoader.PathOf(options.LevelsDirectory ?? LevelLoader.DefaultDirectory, options.Level), options.Level);
+
+    /// <summary>
+    /// The level's physics step in real time, ms: its scene's fixed step over its time scale, as the scene sets
+    /// them when it is built (rounded to a nanosecond, so 0.0146 s at 0.73 reads as 20). The input can be told
+    /// apart no finer: every pointer change within one step plays the same attempt.
+    /// </summary>
+    public static double RealStepMs(SimOptions level)
+    {
+        LevelScene? scene = null;
+        using var host = new HeadlessHost(Registry(level.LevelsDirectory, s => scene = s), HostOptions());
+        host.Start(BuildList.SlotToBuildIndex(level.Level));
+        if (scene is null)
+            throw new LevelFileException(LevelLoader.FileName(level.Level), "$", "the level did not build (see the log)");
+        return Math.Round((double)host.Engine.Time.FixedDeltaTime / host.Engine.Time.TimeScale * 1000.0, 6);
+    }
 
     /// <summary>Plays the attempt on a fresh host, with a game session of its own.</summary>
     public static SimOutcome Run(SimOptions options, ISettingsStore? settings = null)
@@ -276,7 +288,7 @@ public static class LevelSim
     /// <summary>A run of consecutive release times with the same outcome.</summary>
     public readonly record struct SweepWindow(SimZone Zone, double From, double To, double Milliseconds);
 
-    /// <summary>How many release times the sweep of <paramref name="options"/> asks for (some may share a frame).</summary>
+    /// <summary>How many release times the sweep of <paramref name="options"/> asks for.</summary>
     public static int SweepCount(SimOptions options)
     {
         (double from, double to, double step) = options.SweepRelease ?? throw new ArgumentException("No sweep range.", nameof(options));
@@ -291,9 +303,9 @@ public static class LevelSim
         int count = SweepCount(options);
         for (int i = 0; i < count; i++)
         {
-            double release = FrameOf(from + i * step);
-            // Two asked-for times on the same frame are the same attempt.
-            if (runs.Count == 0 || runs[^1].Item1 != release) runs.Add((release, Run(options.WithRelease(release))));
+            // Each time as given: the engine puts it on the physics step that holds it.
+            double release = Math.Round(from + i * step, 9);
+            runs.Add((release, Run(options.WithRelease(release))));
             done?.Invoke();
         }
         return new SweepResult(runs, Windows(runs, step));
