@@ -22,8 +22,8 @@ internal static class StudioMapMode
         string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, slot);
         string text = File.ReadAllText(path);
         string program = Path.Combine(AppContext.BaseDirectory, "somersault.dll");
-        MapGrid grid = MapJob.GridFor(LevelLoader.Parse(text, path, slot).Solution);
-        Console.WriteLine($"level {slot}: {grid.Size} x {grid.Size} cells {grid.StepMs} ms apart and {grid.Size} releases without a flip press; {Environment.ProcessorCount} cores");
+        MapGrid grid = MapJob.GridFor(LevelLoader.Parse(text, path, slot), slot);
+        Console.WriteLine(FormattableString.Invariant($"level {slot}: {grid.Size} x {grid.Size} cells {grid.StepMs:0.###} ms apart and {grid.Size} releases without a flip press; {Environment.ProcessorCount} cores"));
         Console.WriteLine("threads  round  edit to coarse figures  edit to full map   sim --map (process)  same cells");
         bool allSame = true;
         foreach (int threads in new[] { 15, 8 })
@@ -32,7 +32,7 @@ internal static class StudioMapMode
             {
                 var clock = Stopwatch.StartNew();
                 LevelFile level = LevelLoader.Parse(text, path, slot);
-                var job = new MapJob(level, slot, MapJob.GridFor(level.Solution), threads).Start();
+                var job = new MapJob(level, slot, MapJob.GridFor(level, slot), threads).Start();
                 double coarse = -1;
                 while (!job.Stopped)
                 {
@@ -62,8 +62,8 @@ internal static class StudioMapMode
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // sim's own grid is the studio's: one physics step apart over ±240 ms.
         foreach (string a in new[] { program, "sim", "--level", slot.ToString(CultureInfo.InvariantCulture), "--map", "--json",
-                     "--map-step", MapJob.StepMs.ToString(CultureInfo.InvariantCulture), "--map-span", MapJob.SpanMs.ToString(CultureInfo.InvariantCulture),
                      "--map-threads", threads.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();

@@ -165,7 +165,7 @@ public static class LevelSim
     public static double RealStepMs(SimOptions level)
     {
         LevelScene? scene = null;
-        using var host = new HeadlessHost(Registry(level.LevelsDirectory, s => scene = s), HostOptions());
+        using var host = new HeadlessHost(Registry(level.LevelsDirectory, s => scene = s, level.File, level.Level), HostOptions());
         host.Start(BuildList.SlotToBuildIndex(level.Level));
         if (scene is null)
             throw new LevelFileException(LevelLoader.FileName(level.Level), "$", "the level did not build (see the log)");

@@ -13,9 +13,6 @@ namespace Somersault.Desktop.Studio;
 /// </summary>
 public sealed class MapJob
 {
-    /// <summary>The full grid's step and reach: 25 × 25 points 20 ms apart.</summary>
-    public const double StepMs = 20, SpanMs = 240;
-
     /// <summary>The coarse map takes every this-many-th point of the full grid on both axes.</summary>
     public const int CoarseEvery = 4;
 
@@ -65,11 +62,16 @@ public sealed class MapJob
         _known = new int[order.Count];
     }
 
-    /// <summary>The map the studio plays around <paramref name="solution"/> (or <see cref="DefaultCentre"/>).</summary>
-    public static MapGrid GridFor(Solution? solution)
+    /// <summary>
+    /// The map the studio plays: `sim --map`'s own grid around the level's known-good input (or <see cref="DefaultCentre"/>),
+    /// one physics step of real time apart (20 ms at the usual time scale) over ±240 ms, each point on the middle of its step.
+    /// The step is read from the level's scene, built once here.
+    /// </summary>
+    public static MapGrid GridFor(LevelFile level, int slot)
     {
-        Solution s = solution ?? DefaultCentre;
-        return new MapGrid { Press = s.press, Release = s.release, FlipStart = s.flipStart, FlipEnd = s.flipEnd, StepMs = StepMs, SpanMs = SpanMs };
+        Solution s = level.Solution ?? DefaultCentre;
+        double step = LevelSim.RealStepMs(new SimOptions { Level = slot, File = level });
+        return MapGrid.OnSteps(s.press, s.release, s.flipStart, s.flipEnd, step, step);
     }
 
     /// <summary>The full grid's indices that the coarse grid keeps, on either axis, earliest first (the centre among them).</summary>

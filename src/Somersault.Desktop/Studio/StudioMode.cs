@@ -74,8 +74,8 @@ internal sealed class StudioMode : IHostMode, IDisposable
     private int _previewRevision = -1;
     private LevelFile? _previewLevel;
 
-    private readonly MapCell[,] _cells = new MapCell[25, 25];
-    private readonly bool[,] _known = new bool[25, 25];
+    private MapCell[,] _cells = new MapCell[0, 0];
+    private bool[,] _known = new bool[0, 0];
 
     public StudioMode(IStudioHost host, FieldGuide guide, StudioLevel level, string? savePath, string? opening)
     {
@@ -195,7 +195,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
         _jobRevision = _level.Revision;
         _jobStartedAt = _now;
         _trace = null;
-        MapGrid grid = MapJob.GridFor(_level.Level.Solution);
+        MapGrid grid = MapJob.GridFor(_level.Level, Slot);
         if (grid.Problem() is { } problem)
         {
             Say("no map: " + problem);
@@ -225,7 +225,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
         if (_job is null) return;
         MapGrid g = _job.Grid;
         int n = g.Size;
-        if (n > _cells.GetLength(0)) return;
+        if (n != _cells.GetLength(0)) (_cells, _known) = (new MapCell[n, n], new bool[n, n]);
         _job.CopyCells(_cells, _known);
         float cell = r.Width / n;
         int[] keep = MapJob.CoarseIndices(g);
@@ -305,11 +305,13 @@ internal sealed class StudioMode : IHostMode, IDisposable
         y += line;
         Text("windows (release × let-go)", x, y, 15, ink);
         y += line;
+        Text(Invariant($"  one star {f.ReleaseWindowMs:0} × {f.LetGoWindowMs:0} ms"), x, y, 14, ink);
+        y += line;
         Text(Invariant($"  three stars {f.ThreeStarReleaseMs:0} × {f.ThreeStarLetGoMs:0} ms"), x, y, 14, ink);
         y += line;
-        Text(Invariant($"  any star {f.AnyStarReleaseMs:0} × {f.AnyStarLetGoMs:0} ms"), x, y, 14, ink);
+        Text(Invariant($"surprise {f.Surprise * 100:0.0}%"), x, y, 15, ink);
         y += line;
-        Text(Invariant($"win/loss flips {f.FlipFraction * 100:0}%"), x, y, 14, ink);
+        Text(Invariant($"line defects {f.LineDefects:0.00}"), x, y, 15, ink);
         y += line;
         Text(Invariant($"no result {f.NoResult}"), x, y, 14, ink);
     }

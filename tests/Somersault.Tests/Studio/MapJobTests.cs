@@ -10,13 +10,13 @@ namespace Somersault.Tests.Studio;
 public sealed class MapJobTests
 {
     /// <summary>9 × 9 points 20 ms apart: the coarse map keeps 3 × 3 of them.</summary>
-    private static MapGrid Small(Solution s) => MapJob.GridFor(s) with { SpanMs = 80 };
+    private static MapGrid Small(LevelFile level) => MapJob.GridFor(level, 0) with { SpanMs = 80 };
 
     [Fact]
     public void The_map_of_the_level_in_memory_is_the_map_runners_of_its_file_and_the_coarse_map_is_its_subset()
     {
         LevelFile file = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0);
-        MapGrid grid = Small(file.Solution!);
+        MapGrid grid = Small(file);
         MapJob job = new MapJob(file, 0, grid, threads: 4).RunToEnd();
         Assert.Null(job.Failure);
         FeelMap expected = MapRunner.RunOnThreads(new SimOptions { Level = 0 }, grid, threads: 4);
@@ -35,7 +35,7 @@ public sealed class MapJobTests
     public void An_edit_changes_the_map_and_a_cancelled_job_stops_short()
     {
         StudioLevel level = StudioLevel.FromTemplate(FieldGuide.Load(LevelLoader.DefaultDirectory));
-        MapGrid grid = Small(level.Level.Solution!);
+        MapGrid grid = Small(level.Level);
         MapJob before = new MapJob(level.Level, 0, grid, threads: 4).Start();
         // The designer moves on at once: the job stops after the attempts under way.
         before.Cancel();
