@@ -673,7 +673,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
         Button("Best aim → known-good", UseBestAim, Best() is not null);
         Button("Test play (P)", TestPlay);
         Button("Save", Save);
-        Button("Back", _host.LeaveStudio);
+        Button("Back", Back);
         Vector2 mouse = Raylib.GetMousePosition();
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 40, new Color(12, 14, 22, 255));
         foreach ((string label, Rectangle rect, _, bool enabled) in _buttons)
@@ -915,6 +915,11 @@ internal sealed class StudioMode : IHostMode, IDisposable
         _dropArmed = true;
         Say("the level has changes that are not saved: press again to drop them");
         return false;
+    }
+
+    private void Back()
+    {
+        if (MayDrop()) _host.LeaveStudio();
     }
 
     private void New()
