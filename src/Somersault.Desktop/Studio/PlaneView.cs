@@ -57,13 +57,16 @@ public sealed class PlaneView(ViewKind kind)
     /// <summary>A world point moved to the plane point <paramref name="plane"/>, keeping its depth (x from the side, y from above).</summary>
     public Vector3 WithPlane(Vector3 world, Vector2 plane) => StudioLevel.WithComponent(world with { Z = plane.X }, VerticalAxis, plane.Y);
 
-    /// <summary>Frames the pieces that matter for the jump (the ground is left out: it reaches far past the play).</summary>
-    public void Fit(IReadOnlyList<PieceBox> pieces)
+    /// <summary>
+    /// Frames the pieces that matter for the jump: the ground is left out (it reaches far past the play), and so are
+    /// those <paramref name="scenery"/> names (drawn-only props).
+    /// </summary>
+    public void Fit(IReadOnlyList<PieceBox> pieces, Func<PieceRef, bool>? scenery = null)
     {
         Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (PieceBox box in pieces)
         {
-            if (box.Piece.Kind == PieceKind.Ground) continue;
+            if (box.Piece.Kind == PieceKind.Ground || scenery?.Invoke(box.Piece) == true) continue;
             (Vector2 a, Vector2 b) = Bounds(box);
             lo = Vector2.Min(lo, a);
             hi = Vector2.Max(hi, b);

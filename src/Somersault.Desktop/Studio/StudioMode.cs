@@ -117,8 +117,10 @@ internal sealed class StudioMode : IHostMode, IDisposable
         if (!_fitted)
         {
             List<PieceBox> pieces = _level.Pieces();
-            _side.Fit(pieces);
-            _top.Fit(pieces);
+            LevelFile l = _level.Level;
+            bool Decor(PieceRef p) => p.Kind == PieceKind.Prop && l.Props[p.Index].Role == PropRole.Decor;
+            _side.Fit(pieces, Decor);
+            _top.Fit(pieces, Decor);
             _fitted = true;
         }
         HandleKeys();
