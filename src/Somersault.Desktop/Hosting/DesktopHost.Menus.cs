@@ -21,7 +21,11 @@ public sealed unsafe partial class DesktopHost
     private void HandleHostKeys()
     {
         // The studio reads its own keys: a letter typed into one of its fields is not the host's.
-        if (_studio is not null && _mode == _studio) return;
+        if (_studio is not null && _mode == _studio)
+        {
+            _input.ReplayKey = _input.GhostKey = false;
+            return;
+        }
         ref KeySet keys = ref _input.Frame.KeysDown;
         if (keys.Contains(Key.F11))
         {
