@@ -32,6 +32,22 @@ public sealed class MapJobTests
     }
 
     [Fact]
+    public void A_cell_played_again_with_its_path_ends_as_the_map_says()
+    {
+        LevelFile file = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0);
+        MapGrid grid = Small(file);
+        foreach ((int row, int column) in new[] { (grid.HalfWidth, grid.HalfWidth), (0, grid.Size - 1) })
+        {
+            MapCell cell = MapRunner.Play(grid.Attempt(new SimOptions { Level = 0 }, row, column));
+            TracedAttempt traced = TracedAttempt.Play(file, 0, grid, row, column);
+            Assert.Equal(cell, new MapCell(traced.Outcome.Zone, traced.Outcome.Stars, traced.Outcome.Flips));
+            // The path starts on the platform and comes down on the ground.
+            Assert.True(traced.Pelvis(0).Y > file.Platform.Position.Y, $"first pelvis {traced.Pelvis(0)}");
+            Assert.True(traced.Pelvis(traced.Frames.Count - 1).Y < 2f, $"last pelvis {traced.Pelvis(traced.Frames.Count - 1)}");
+        }
+    }
+
+    [Fact]
     public void An_edit_changes_the_map_and_a_cancelled_job_stops_short()
     {
         StudioLevel level = StudioLevel.FromTemplate(FieldGuide.Load(LevelLoader.DefaultDirectory));
