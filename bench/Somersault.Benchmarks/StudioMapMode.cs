@@ -22,9 +22,12 @@ internal static class StudioMapMode
         string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, slot);
         string text = File.ReadAllText(path);
         string program = Path.Combine(AppContext.BaseDirectory, "somersault.dll");
+        // The game as scripts/play.sh publishes it (compiled ahead of time), when it has been.
+        string? published = Path.Combine(StartupBench.Root(), "out", "game", "somersault");
+        if (!File.Exists(published)) published = null;
         MapGrid grid = MapJob.GridFor(LevelLoader.Parse(text, path, slot), slot);
         Console.WriteLine(FormattableString.Invariant($"level {slot}: {grid.Size} x {grid.Size} cells {grid.StepMs:0.###} ms apart and {grid.Size} releases without a flip press; {Environment.ProcessorCount} cores"));
-        Console.WriteLine("threads  round  edit to coarse figures  edit to full map   sim --map (process)  same cells");
+        Console.WriteLine("threads  round  edit to coarse figures  edit to full map   sim --map (process)  published sim --map  same cells");
         bool allSame = true;
         foreach (int threads in new[] { 15, 8 })
         {
@@ -43,27 +46,41 @@ internal static class StudioMapMode
                 double full = clock.Elapsed.TotalSeconds;
                 if (coarse < 0) coarse = full;
 
-                (double simSeconds, string[] simRows) = SimMap(program, slot, threads);
-                bool same = simRows.Length == grid.Size;
-                for (int r = 0; r < grid.Size && same; r++) same = job.Full!.Row(r) == simRows[r];
+                (double simSeconds, string[] simRows) = SimMap(program, slot, threads, viaHost: true);
+                bool same = Same(job.Full!, simRows);
+                string publishedSeconds = "-";
+                if (published is not null)
+                {
+                    (double seconds, string[] rows) = SimMap(published, slot, threads, viaHost: false);
+                    publishedSeconds = FormattableString.Invariant($"{seconds:0.000} s");
+                    same &= Same(job.Full!, rows);
+                }
                 allSame &= same;
                 Console.WriteLine(FormattableString.Invariant(
-                    $"{threads,7}  {round,5}  {coarse,18:0.000} s  {full,13:0.000} s  {simSeconds,15:0.000} s     {(same ? "yes" : "NO")}"));
+                    $"{threads,7}  {round,5}  {coarse,18:0.000} s  {full,13:0.000} s  {simSeconds,15:0.000} s  {publishedSeconds,17}     {(same ? "yes" : "NO")}"));
             }
         }
         return allSame ? 0 : 1;
     }
 
-    private static (double Seconds, string[] Rows) SimMap(string program, int slot, int threads)
+    private static bool Same(FeelMap map, string[] rows)
     {
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        bool same = rows.Length == map.Grid.Size;
+        for (int r = 0; r < map.Grid.Size && same; r++) same = map.Row(r) == rows[r];
+        return same;
+    }
+
+    private static (double Seconds, string[] Rows) SimMap(string program, int slot, int threads, bool viaHost)
+    {
+        var info = new ProcessStartInfo(viaHost ? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         // sim's own grid is the studio's: one physics step apart over ±240 ms.
-        foreach (string a in new[] { program, "sim", "--level", slot.ToString(CultureInfo.InvariantCulture), "--map", "--json",
+        if (viaHost) info.ArgumentList.Add(program);
+        foreach (string a in new[] { "sim", "--level", slot.ToString(CultureInfo.InvariantCulture), "--map", "--json",
                      "--map-threads", threads.ToString(CultureInfo.InvariantCulture) })
             info.ArgumentList.Add(a);
         var clock = Stopwatch.StartNew();
