@@ -53,7 +53,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
     private double _statusAt = -10;
     private bool _fitted;
     private int _copySlot = 1;
-    private bool _dropArmed;
+    private int _dropArmed = -1;
 
     private (PieceRef Piece, PlaneView View, EdgeHandle? Handle, Vector2 Grab, int Gesture)? _drag;
     private int _gestures;
@@ -909,12 +909,13 @@ internal sealed class StudioMode : IHostMode, IDisposable
     /// <summary>A level is dropped only by a second press while it has changes that are not saved.</summary>
     private bool MayDrop()
     {
-        if (!_level.Unsaved || _dropArmed)
+        if (!_level.Unsaved || _dropArmed == _level.Revision)
         {
-            _dropArmed = false;
+            _dropArmed = -1;
             return true;
         }
-        _dropArmed = true;
+        // Armed for this version of the level only: a change after the warning warns again.
+        _dropArmed = _level.Revision;
         Say("the level has changes that are not saved: press again to drop them");
         return false;
     }
