@@ -766,8 +766,9 @@ internal sealed class StudioMode : IHostMode, IDisposable
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Press(mouse);
         if (_drag is { } drag)
         {
-            if (Raylib.IsMouseButtonDown(MouseButton.Left)) Drag(drag, mouse);
-            else
+            // Where the button went up counts too: a slow frame may have missed the last moves.
+            Drag(drag, mouse);
+            if (!Raylib.IsMouseButtonDown(MouseButton.Left))
             {
                 _drag = null;
                 if (_level.Problem is { } why) Say(why);
