@@ -32,6 +32,8 @@ public sealed unsafe partial class DesktopHost : IStudioHost
 
     void IStudioHost.Log(string line) => _log.Info(line);
 
+    bool IStudioHost.KeyPressed(KeyboardKey key) => _input.KeysPressed.Contains(key);
+
     /// <summary>
     /// Opens the studio on <paramref name="file"/> (a new level from the template when it does not exist yet, which
     /// Save then writes), or on a new level saved in the data folder. A file that does not load is never written

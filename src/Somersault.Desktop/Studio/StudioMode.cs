@@ -24,6 +24,9 @@ internal interface IStudioHost
     void LeaveStudio();
 
     void Log(string line);
+
+    /// <summary>Whether the key went down since the last frame, even if it is up again already.</summary>
+    bool KeyPressed(KeyboardKey key);
 }
 
 /// <summary>
@@ -739,9 +742,9 @@ internal sealed class StudioMode : IHostMode, IDisposable
         if (!done && _level.Problem is { } why) Say(why);
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+    private bool Pressed(KeyboardKey key) => _host.KeyPressed(key) || Raylib.IsKeyPressed(key);
 
-    private static bool Repeat(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private bool Repeat(KeyboardKey key) => Pressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private void HandleMouse()
     {
