@@ -115,7 +115,30 @@ internal sealed class StudioMode : IHostMode, IDisposable
     public void Update(float dt)
     {
         _now += dt;
-        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int screenWidth = Raylib.GetScreenWidth(), screenHeight = Raylib.GetScreenHeight();
+        // A window smaller than the studio's layout draws it scaled down, the mouse read in the layout's pixels.
+        _scale = Math.Clamp(Math.Min(screenWidth / (float)LayoutWidth, screenHeight / (float)LayoutHeight), 0.25f, 1f);
+        int width = (int)MathF.Ceiling(screenWidth / _scale), height = (int)MathF.Ceiling(screenHeight / _scale);
+        _width = width;
+        Raylib.SetMouseScale(1f / _scale, 1f / _scale);
+        try
+        {
+            Frame(width, height, screenWidth, screenHeight);
+        }
+        finally
+        {
+            Raylib.SetMouseScale(1f, 1f);
+        }
+    }
+
+    /// <summary>The size the studio is laid out for at the least, pixels.</summary>
+    private const int LayoutWidth = 1280, LayoutHeight = 720;
+
+    private float _scale = 1f;
+    private int _width;
+
+    private void Frame(int width, int height, int screenWidth, int screenHeight)
+    {
         Layout(width, height);
         if (!_fitted)
         {
@@ -143,14 +166,19 @@ internal sealed class StudioMode : IHostMode, IDisposable
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(22, 26, 36, 255));
+        RenderPreviews();
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(_scale, _scale, 1f);
         DrawView(_side, "Side: z →, height up");
         DrawView(_top, "Top: z →, x up");
-        DrawPreviews();
+        Blit(_landingView, _landingRect, "landing view");
+        Blit(_crashView, _crashRect, "crash view");
         DrawMap();
         DrawFields();
         DrawToolbar();
         DrawStatus(width, height);
-        _host.FrameDrawn(width, height);
+        Rlgl.PopMatrix();
+        _host.FrameDrawn(screenWidth, screenHeight);
         Raylib.EndDrawing();
     }
 
@@ -336,7 +364,8 @@ internal sealed class StudioMode : IHostMode, IDisposable
 
     private void DrawView(PlaneView view, string title)
     {
-        Raylib.BeginScissorMode((int)view.Origin.X, (int)view.Origin.Y, (int)view.Extent.X, (int)view.Extent.Y);
+        Raylib.BeginScissorMode((int)(view.Origin.X * _scale), (int)(view.Origin.Y * _scale), (int)MathF.Ceiling(view.Extent.X * _scale),
+            (int)MathF.Ceiling(view.Extent.Y * _scale));
         Raylib.DrawRectangleV(view.Origin, view.Extent, view.Kind == ViewKind.Side ? new Color(150, 190, 230, 255) : new Color(90, 130, 90, 255));
         DrawGrid(view);
         LevelFile l = _level.Level;
@@ -504,7 +533,8 @@ internal sealed class StudioMode : IHostMode, IDisposable
 
     // ---- the two camera views ----
 
-    private void DrawPreviews()
+    /// <summary>Draws the camera views into their textures when the level has changed since they were drawn.</summary>
+    private void RenderPreviews()
     {
         if (!_previewsMade)
         {
@@ -513,12 +543,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
             _previewsMade = true;
         }
         LevelFile l = _level.Level;
-        if (_previewRevision == _level.Revision && ReferenceEquals(_previewLevel, l))
-        {
-            Blit(_landingView, _landingRect, "landing view");
-            Blit(_crashView, _crashRect, "crash view");
-            return;
-        }
+        if (_previewRevision == _level.Revision && ReferenceEquals(_previewLevel, l)) return;
         // Drawn again only when the level changes: the map's threads need the processor more than a still picture does.
         (_previewRevision, _previewLevel) = (_level.Revision, l);
         // The camera keeps its offset from the body: at the goal for the landing view, at the first obstacle for the crash view.
@@ -526,8 +551,6 @@ internal sealed class StudioMode : IHostMode, IDisposable
             : l.Props.FirstOrDefault(p => p.Role == PropRole.Obstacle)?.Block.Position ?? l.Goal.Position;
         Preview(_landingView, l, l.Goal.Position + l.Camera.firstCam - l.Character.Position);
         Preview(_crashView, l, crashAt + l.Camera.secondCam - l.Character.Position);
-        Blit(_landingView, _landingRect, "landing view");
-        Blit(_crashView, _crashRect, "crash view");
     }
 
     private void Blit(RenderTexture2D target, Rectangle at, string label)
@@ -680,7 +703,7 @@ internal sealed class StudioMode : IHostMode, IDisposable
         Button("Save", Save);
         Button("Back", Back);
         Vector2 mouse = Raylib.GetMousePosition();
-        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), 40, new Color(12, 14, 22, 255));
+        Raylib.DrawRectangle(0, 0, _width, 40, new Color(12, 14, 22, 255));
         foreach ((string label, Rectangle rect, _, bool enabled) in _buttons)
         {
             bool hover = enabled && Raylib.CheckCollisionPointRec(mouse, rect);
