@@ -17,7 +17,7 @@ public sealed partial class StableMathUseTests
         "src/Somersault.Desktop/Rendering/",
         "src/Somersault.Desktop/Ui/",
         "src/Somersault.Desktop/Hosting/EngineView.cs", // blends two physics steps' poses for the frame drawn
-X
+        "src/Somersault.Desktop/Studio/StudioMode", // the studio's drawing, in StudioMode*.cs: its views' zoom and the camera views' turned blocks
     ];
 
     [Fact]
