@@ -12,7 +12,8 @@ internal sealed partial class StudioMode
         if (_job is { } running && !_jobReported && running.Full is not null)
         {
             _jobReported = true;
-            double since = System.Diagnostics.Stopwatch.GetElapsedTime(_editedAt).TotalSeconds - running.FullSeconds;
+            // From the edit: the wait before the job started (a drag's), then the job's own clock.
+            double since = _jobDelay;
             _host.Log(Invariant($"studio map: coarse figures {since + running.CoarseSeconds:0.000} s and the full {running.Grid.Size}×{running.Grid.Size} map {since + running.FullSeconds:0.000} s after the edit, on {Environment.ProcessorCount} threads"));
         }
         if (_level.Revision != _seenRevision)
@@ -34,7 +35,9 @@ internal sealed partial class StudioMode
             Say("no map: " + problem);
             return;
         }
-        _job = new MapJob(_level.Level, Slot, grid, Environment.ProcessorCount).Start();
+        _job = new MapJob(_level.Level, Slot, grid, Environment.ProcessorCount);
+        _jobDelay = System.Diagnostics.Stopwatch.GetElapsedTime(_editedAt).TotalSeconds;
+        _job.Start();
         _jobReported = false;
     }
 
@@ -113,11 +116,11 @@ internal sealed partial class StudioMode
         float x = _figureRect.X, y = _figureRect.Y, line = 19;
         MapJob job = _job!;
         string progress = job.Failure is { } failure ? "the map stopped: " + failure.GetBaseException().Message
-            : job.Full is not null ? Invariant($"full {g.Size}×{g.Size} map in {job.FullSeconds:0.00} s")
+            : job.Full is not null ? Invariant($"full {g.Size}×{g.Size} map in {_jobDelay + job.FullSeconds:0.00} s")
             : Invariant($"playing {job.Played}/{job.Total}");
         Text(progress, x, y, 15, Color.LightGray);
         y += line;
-        if (job.Coarse is not null) Text(Invariant($"coarse figures in {job.CoarseSeconds:0.00} s"), x, y, 15, Color.LightGray);
+        if (job.Coarse is not null) Text(Invariant($"coarse figures in {_jobDelay + job.CoarseSeconds:0.00} s"), x, y, 15, Color.LightGray);
         y += line * 1.4f;
         if (Best() is not { } best)
         {

@@ -50,6 +50,7 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     private int _seenRevision = -1;
     private long _editedAt;
     private bool _jobReported;
+    private double _jobDelay;
     private double _now;
     private string _status = "";
     private double _statusAt = -10;
