@@ -35,15 +35,16 @@ public sealed unsafe partial class DesktopHost : IStudioHost
     bool IStudioHost.KeyPressed(KeyboardKey key) => _input.KeysPressed.Contains(key);
 
     /// <summary>
-    /// Opens the studio on <paramref name="file"/> (a new level from the template when it does not exist yet, which
-    /// Save then writes), or on a new level saved in the data folder. A file that does not load is never written
-    /// over: the studio says why on screen and starts a new level that has no file to save to.
+    /// Opens the studio on <paramref name="file"/>, or without one on the studio's own file in the data folder: the
+    /// level in it when there is one, else a new level from the template, which Save then writes there. A file that
+    /// does not load is never written over: the studio says why on screen and starts a new level with no file to save to.
     /// </summary>
     private void OpenStudio(string? file)
     {
         FieldGuide guide = FieldGuide.Load(LevelLoader.DefaultDirectory);
         StudioLevel? level = null;
-        string? savePath = file ?? (_folders.Data is { } data ? Path.Combine(data, StudioFileName) : null);
+        file ??= _folders.Data is { } data ? Path.Combine(data, StudioFileName) : null;
+        string? savePath = file;
         string opening;
         string? problem = null;
         if (file is not null && BoundedFile.IsPresent(file))
