@@ -68,7 +68,11 @@ public sealed unsafe partial class DesktopHost : IStudioHost
             _log.Error("The studio: " + opening);
             savePath = null;
         }
-        else opening = level is not null ? $"opened {file}" : savePath is null ? "a new level from the template" : $"a new level from the template; Save writes {savePath}";
+        else
+        {
+            opening = level is not null ? $"opened {file}" : savePath is null ? "a new level from the template" : $"a new level from the template; Save writes {savePath}";
+            _log.Info("The studio: " + opening);
+        }
         _studio?.Dispose();
         _studio = new StudioMode(this, guide, level ?? StudioLevel.FromTemplate(guide), savePath, opening);
         _mode = _studio;

@@ -11,8 +11,12 @@ public sealed class StudioWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private GameProgram.Result Studio(string file, string shot) => GameProgram.Run(_folder, "studio", file, "--size", "1280x720", "--windowed",
-        "--settings", Path.Combine(_folder, "progress.json"), "--verbose", "--screenshot", $"40:{shot}", "--exit-after", "41");
+    private GameProgram.Result Studio(string? file, string shot)
+    {
+        string[] options = ["--size", "1280x720", "--windowed", "--settings", Path.Combine(_folder, "progress.json"), "--verbose",
+            "--screenshot", $"40:{shot}", "--exit-after", "41"];
+        return GameProgram.Run(_folder, file is null ? ["studio", .. options] : ["studio", file, .. options]);
+    }
 
     [WindowFact]
     public void A_level_file_opens_in_the_studio_and_a_broken_one_is_named_and_left_as_it_is()
@@ -37,5 +41,21 @@ public sealed class StudioWindowTests : IDisposable
         Assert.Contains("broken.json cannot be opened", refused.Error);
         Assert.Contains("is not valid JSON", refused.Error);
         Assert.Equal("""{ "title": "half a level" """, File.ReadAllText(broken));
+    }
+
+    [WindowFact]
+    public void Without_a_file_the_studio_opens_its_own_level_from_last_time()
+    {
+        // The data folder is the test's folder: the studio's own file sits in the game's folder within it.
+        string own = Path.Combine(_folder, "somersault", "studio-level.json");
+        GameProgram.Result fresh = Studio(null, Path.Combine(_folder, "fresh.png"));
+        Assert.True(fresh.ExitCode == 0, $"exit code {fresh.ExitCode}\n{fresh.Error}");
+        Assert.Contains($"a new level from the template; Save writes {own}", fresh.Error);
+        Assert.False(File.Exists(own));
+
+        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 2), own);
+        GameProgram.Result again = Studio(null, Path.Combine(_folder, "again.png"));
+        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Error}");
+        Assert.Contains($"opened {own}", again.Error);
     }
 }
