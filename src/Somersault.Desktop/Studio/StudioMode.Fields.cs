@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Somersault.Desktop.Sim;
 
 namespace Somersault.Desktop.Studio;
 
@@ -31,8 +32,24 @@ internal sealed partial class StudioMode
             Text(note, box.X + box.Width + 8, y + 2, 14, Color.Gray);
             y += line;
         }
+        if (piece is null && _job?.Full is { } full) DrawTargets(full.Figures, r, y + 10);
         if (_editing is { } ed && ed.Note.Description.Length > 0)
             Text(ed.Note.Description, r.X + 6, r.Y + r.Height + 4, 13, Color.Gray);
+    }
+
+    /// <summary>Under the level's own fields: the feel targets of its chapter that the full map misses.</summary>
+    private void DrawTargets(MapFigures figures, Rectangle r, float y)
+    {
+        List<string> misses = FeelTargets.Misses(_targetSlot, figures);
+        int chapter = FeelTargets.Chapter(_targetSlot) + 1;
+        Text(misses.Count == 0 ? $"Feel targets of chapter {chapter}: all met" : $"Feel targets of chapter {chapter}: {misses.Count} missed",
+            r.X + 6, y, 15, misses.Count == 0 ? new Color(120, 220, 130, 255) : new Color(255, 170, 140, 255));
+        foreach (string miss in misses)
+        {
+            y += 18;
+            if (y + 18 > r.Y + r.Height) break;
+            Text("  " + miss, r.X + 6, y, 14, new Color(230, 170, 150, 255));
+        }
     }
 
     private void HandleFieldClick(Vector2 mouse)

@@ -56,6 +56,9 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     private double _statusAt = -10;
     private bool _fitted;
     private int _copySlot = 1;
+
+    /// <summary>The slot whose chapter's feel targets the level is held to: a copy's own, else a chapter-one level's.</summary>
+    private int _targetSlot = FeelTargets.TurnPaysFrom;
     private int _dropArmed = -1;
 
     private (PieceRef Piece, PlaneView View, EdgeHandle? Handle, Vector2 Grab, int Gesture)? _drag;
@@ -219,7 +222,7 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
         }
         Button("New", New);
         Button("<", () => StepCopySlot(-1));
-        Button($"Copy level {_copySlot}", CopyBuiltIn);
+        Button($"Copy {Path.GetFileNameWithoutExtension(LevelLoader.FileName(_copySlot))}", CopyBuiltIn);
         Button(">", () => StepCopySlot(1));
         Button("Undo", Undo, _level.CanUndo);
         Button("Redo", Redo, _level.CanRedo);
@@ -486,6 +489,7 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     {
         if (!MayDrop()) return;
         Replace(StudioLevel.FromTemplate(_guide), "a new level from the template");
+        _targetSlot = FeelTargets.TurnPaysFrom;
     }
 
     private void StepCopySlot(int direction)
@@ -505,7 +509,8 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
         string path = LevelLoader.PathOf(LevelLoader.DefaultDirectory, _copySlot);
         try
         {
-            Replace(StudioLevel.Open(LevelLoader.ReadText(path), LevelLoader.DisplayName(path), _guide), $"a copy of level {_copySlot}; the game's own file is never written");
+            Replace(StudioLevel.Open(LevelLoader.ReadText(path), LevelLoader.DisplayName(path), _guide), $"a copy of {LevelLoader.DisplayName(path)}; the game's own file is never written");
+            _targetSlot = _copySlot;
         }
         catch (Exception e) when (e is LevelFileException or StudioOpenException)
         {
