@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Somersault.Desktop.Rendering;
 using Somersault.Desktop.Scenes;
 using Somersault.Desktop.Studio;
 using Somersault.Engine;
@@ -94,24 +95,8 @@ public sealed unsafe partial class DesktopHost : IStudioHost
     /// </summary>
     void IStudioHost.StartTestPlay(LevelFile level)
     {
-        var memory = new MemorySettingsStore();
-        memory.SetInt(ProgressKeys.TutorialIsDone, 1);
-        var registry = new SceneRegistry();
         int index = BuildList.SlotToBuildIndex(StudioMode.Slot);
-        registry.Register(index, BuildList.SceneName(index), engine => LevelScene.Build(engine, level));
-        // The results panels' ways on (the selection, the next level) lead back to the studio.
-        registry.Register(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), _ => _leaveTestPlay = true);
-        registry.FallbackBuildIndex = BuildList.LevelSelection;
-        var engine = new GameEngine(registry, new EngineServices
-        {
-            Audio = _audio,
-            Urls = _engine.Urls,
-            Ads = new HouseAdSdk(AdSettings.Disabled),
-            Settings = memory,
-            Log = _log,
-            Physics = PhysicsFactory.Maker,
-            Session = new GameSession(),
-        });
+        GameEngine engine = StudioEngine(level);
         _ghost.DropGhost();
         _mainEngine = _engine;
         _mainView = _view;
@@ -124,6 +109,40 @@ public sealed unsafe partial class DesktopHost : IStudioHost
         _testPlay ??= new TestPlayMode(this);
         _mode = _testPlay;
         SwallowPointer();
+    }
+
+    SceneRenderer IStudioHost.Renderer => _renderer;
+
+    GameEngine IStudioHost.StillEngine(LevelFile level)
+    {
+        GameEngine engine = StudioEngine(level);
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(StudioMode.Slot));
+        return engine;
+    }
+
+    /// <summary>
+    /// An engine of its own for the edited level, with a memory store, no adverts and a session of its own; the
+    /// results panels' ways on (the selection, the next level) lead back to the studio.
+    /// </summary>
+    private GameEngine StudioEngine(LevelFile level)
+    {
+        var memory = new MemorySettingsStore();
+        memory.SetInt(ProgressKeys.TutorialIsDone, 1);
+        var registry = new SceneRegistry();
+        int index = BuildList.SlotToBuildIndex(StudioMode.Slot);
+        registry.Register(index, BuildList.SceneName(index), engine => LevelScene.Build(engine, level));
+        registry.Register(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), _ => _leaveTestPlay = true);
+        registry.FallbackBuildIndex = BuildList.LevelSelection;
+        return new GameEngine(registry, new EngineServices
+        {
+            Audio = _audio,
+            Urls = _engine.Urls,
+            Ads = new HouseAdSdk(AdSettings.Disabled),
+            Settings = memory,
+            Log = _log,
+            Physics = PhysicsFactory.Maker,
+            Session = new GameSession(),
+        });
     }
 
     private bool TestPlaying => _testPlay is not null && _mode == _testPlay;

@@ -1,14 +1,24 @@
 using System.Numerics;
 using Raylib_cs;
+using Somersault.Desktop.Hosting;
 using Somersault.Desktop.Rendering;
+using Somersault.Engine;
 using Somersault.Levels;
 using Somersault.Platform;
 
 namespace Somersault.Desktop.Studio;
 
-/// <summary>The studio's two camera views: the landing and the crash view as the level's camera frames them, drawn after each edit.</summary>
+/// <summary>
+/// The studio's two camera views: the level's scene, built still in an engine of its own, drawn by the game's own
+/// renderer from where the camera will be at a landing on the goal and at a crash on the first obstacle. Drawn
+/// again after an edit (during a drag, a few times a second).
+/// </summary>
 internal sealed partial class StudioMode
 {
+    private GameEngine? _previewEngine;
+    private readonly SceneCollector _previewCollector = new();
+    private double _previewAt = -10;
+
     /// <summary>Draws the camera views into their textures when the level has changed since they were drawn.</summary>
     private void RenderPreviews()
     {
@@ -20,8 +30,15 @@ internal sealed partial class StudioMode
         }
         LevelFile l = _level.Level;
         if (_previewRevision == _level.Revision && ReferenceEquals(_previewLevel, l)) return;
-        // Drawn again only when the level changes: the map's threads need the processor more than a still picture does.
-        (_previewRevision, _previewLevel) = (_level.Revision, l);
+        // The map's threads need the processor more than a picture does: while a drag goes on, a few a second.
+        if (_drag is not null && _now - _previewAt < 0.3) return;
+        (_previewRevision, _previewLevel, _previewAt) = (_level.Revision, l, _now);
+
+        _previewEngine?.Dispose();
+        _previewEngine = _host.StillEngine(l);
+        var scene = new EngineView(_previewEngine);
+        scene.Refresh();
+        _previewCollector.Collect(scene, null, 0f);
         // The camera keeps its offset from the body: at the goal for the landing view, at the first obstacle for the crash view.
         Vector3 crashAt = l.Obstacles.Count > 0 ? l.Obstacles[0].Position
             : l.Props.FirstOrDefault(p => p.Role == PropRole.Obstacle)?.Block.Position ?? l.Goal.Position;
@@ -41,48 +58,28 @@ internal sealed partial class StudioMode
     private void Preview(RenderTexture2D target, LevelFile l, Vector3 eye)
     {
         Quaternion turn = Euler.ToQuaternion(l.Camera.Rotation);
-        var camera = new Camera3D
+        var view = new ViewSettings
         {
             Position = eye,
-            Target = eye + Vector3.Transform(Vector3.UnitZ, turn),
+            Forward = Vector3.Transform(Vector3.UnitZ, turn),
             Up = Vector3.Transform(Vector3.UnitY, turn),
-            FovY = l.Camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
+            FieldOfView = Math.Clamp(l.Camera.FieldOfView, 1f, 170f),
+            SkyTop = l.Sky.Top,
+            SkyBottom = l.Sky.Bottom,
+            LightDirection = l.Sky.LightDirection,
         };
+        ReadOnlySpan<MeshInstance> meshes = _previewCollector.Meshes;
+        SceneRenderer renderer = _host.Renderer;
+        // The shadow pass draws into its own texture, so it comes before this view's.
+        renderer.DrawShadowPass(view, meshes);
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(l.Sky.Bottom.ToColor());
-        Raylib.BeginMode3D(camera);
-        foreach (Block b in l.Ground) Cube(b, b.Color.ToColor());
-        Cube(l.Platform, l.Platform.Color.ToColor());
-        foreach (Block b in l.Obstacles) Cube(b, new Color(200, 60, 50, 255));
-        foreach (Block b in l.Bumpers) Cube(b, new Color(240, 200, 70, 255));
-        foreach (PropSetup p in l.Props) Cube(p.Block, p.Block.Color.ToColor());
-        if (l.Pool is { } pool) Raylib.DrawCube(pool.Position, pool.Size.X, pool.Size.Y, pool.Size.Z, pool.Color.ToColor());
-        GoalZones g = l.Goal;
-        Vector3 top = g.Position + new Vector3(0, 0.02f, 0);
-        Raylib.DrawCube(top, g.Width, 0.02f, 2 * g.yellowGoal, new Color(240, 210, 60, 255));
-        Raylib.DrawCube(top + new Vector3(0, 0.01f, 0), g.Width, 0.02f, 2 * g.greenGoal, new Color(70, 200, 90, 255));
-        Raylib.DrawCube(top + new Vector3(0, 0.02f, 0), g.Width, 0.02f, 2 * g.redGoal, new Color(225, 62, 52, 255));
-        // A body standing at the goal, to judge the framing by.
-        float h = l.Ragdoll.Height;
-        Raylib.DrawCube(g.Position + new Vector3(0, h / 2f, 0), 0.4f, h, 0.25f, new Color(240, 70, 50, 255));
-        Raylib.EndMode3D();
+        Raylib.ClearBackground(Color.Black);
+        SceneRenderer.DrawSky(view, target.Texture.Width, target.Texture.Height);
+        SceneRenderer.BeginScene(view);
+        renderer.DrawOpaque(view, meshes, 0f);
+        Rlgl.DrawRenderBatchActive();
+        renderer.DrawTranslucent(meshes);
+        renderer.EndScene();
         Raylib.EndTextureMode();
-    }
-
-    private static void Cube(Block b, Color color)
-    {
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(b.Position.X, b.Position.Y, b.Position.Z);
-        if (b.Rotation != Vector3.Zero)
-        {
-            Quaternion q = Euler.ToQuaternion(b.Rotation);
-            float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
-            float s = MathF.Sqrt(Math.Max(0f, 1f - q.W * q.W));
-            if (s > 1e-5f) Rlgl.Rotatef(angle * 180f / MathF.PI, q.X / s, q.Y / s, q.Z / s);
-        }
-        if (b.Shape == BlockShape.Sphere) Raylib.DrawSphere(Vector3.Zero, b.Size.X / 2f, color);
-        else Raylib.DrawCube(Vector3.Zero, b.Size.X, b.Size.Y, b.Size.Z, color);
-        Rlgl.PopMatrix();
     }
 }

@@ -26,6 +26,12 @@ internal interface IStudioHost
 
     /// <summary>Whether the key went down since the last frame, even if it is up again already.</summary>
     bool KeyPressed(KeyboardKey key);
+
+    /// <summary>The game's 3D renderer, for the camera views.</summary>
+    Rendering.SceneRenderer Renderer { get; }
+
+    /// <summary>The level's scene built in an engine of its own that never runs a frame (the caller disposes it).</summary>
+    Engine.GameEngine StillEngine(LevelFile level);
 }
 
 /// <summary>
@@ -100,6 +106,7 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     public void Dispose()
     {
         _job?.Cancel();
+        _previewEngine?.Dispose();
         if (_previewsMade)
         {
             Raylib.UnloadRenderTexture(_landingView);
