@@ -48,7 +48,9 @@ internal sealed partial class StudioMode
         {
             y += 18;
             if (y + 18 > r.Y + r.Height) break;
-            Text("  " + miss, r.X + 6, y, 14, new Color(230, 170, 150, 255));
+            // A long line is set smaller to stay within the panel.
+            float size = Math.Max(10f, Math.Min(14f, 14f * (r.Width - 12) / Math.Max(1f, RaylibText.Measure(_host.Font, "  " + miss, 14))));
+            Text("  " + miss, r.X + 6, y, size, new Color(230, 170, 150, 255));
         }
     }
 
