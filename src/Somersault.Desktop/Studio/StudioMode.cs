@@ -259,7 +259,10 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
         Raylib.DrawRectangle(0, height - 22, (int)_fieldRect.X - 8, 22, new Color(0, 0, 0, 255));
         if (_now - _statusAt < 8 && _status.Length > 0)
             Text(_status, 8, height - 20, 15, _level.Problem is not null && _status == _level.Problem ? new Color(255, 150, 130, 255) : Color.RayWhite);
+        else Text(KeysHint, 8, height - 19, 12, Color.Gray);
     }
+
+    private const string KeysHint = "drag: move · edges: size · arrows, PgUp/PgDn: nudge (Shift 1 m, Alt 1 cm; Ctrl: size) · Ctrl+Z/Y/S · Tab · Del · P: test play";
 
     private void HandleKeys()
     {
