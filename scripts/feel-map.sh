@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
-# Plays the outcome map of every level file around its known-good input and writes docs/feel.md: the
+# Plays the outcome map of every level file around its known-good input, one physics step apart, into
+# docs/feel-maps.json (the maps the feel test judges) and writes docs/feel.md from the same maps: the
 # figures of each level beside their targets, and its map. Extra arguments go to the bench mode, e.g.
-#   bash scripts/feel-map.sh --map-workers 6      (default: one worker process per core)
-#   bash scripts/feel-map.sh --map-step 50        (a coarse, quick look; the document is then coarse too)
-# It also plays the feel test's own maps into docs/feel-maps.json, which the test holds to the level files
-# and the physics: run it again whenever a level or the physics changes.
+#   bash scripts/feel-map.sh --map-threads 4      (default: one thread per core, eight at most)
+# The test holds both files to the level files and the physics: run it again whenever a level or the
+# physics changes (about two minutes).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -11,13 +11,13 @@ namespace Somersault.Benchmarks;
 /// </summary>
 internal static class FeelMapDoc
 {
-    public const string Usage = "feel-map [--levels DIR] [--out FILE] [--data FILE] [--map-workers N] [--map-span MS] [--map-step MS]";
+    public const string Usage = "feel-map [--levels DIR] [--out FILE] [--data FILE] [--map-threads N]";
 
     public static int Run(string[] args)
     {
-        string levels = LevelLoader.DefaultDirectory, output = "docs/feel.md", data = StoredFeelMaps.RelativePath;
-        int workers = Environment.ProcessorCount;
-        double span = MapGrid.DefaultSpanMs, step = MapGrid.FrameMs;
+        string levels = LevelLoader.DefaultDirectory, output = StoredFeelMaps.DocumentPath, data = StoredFeelMaps.RelativePath;
+        // The machine may be shared: eight threads at most unless asked.
+        int threads = Math.Min(8, Environment.ProcessorCount);
         for (int i = 0; i < args.Length; i += 2)
         {
             string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -27,9 +27,7 @@ internal static class FeelMapDoc
                 case "--levels" when ok: levels = value!; break;
                 case "--out" when ok: output = value!; break;
                 case "--data" when ok: data = value!; break;
-                case "--map-workers" when ok && int.TryParse(value, out int w) && w >= 1: workers = w; break;
-                case "--map-span" when ok && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s): span = s; break;
-                case "--map-step" when ok && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double t): step = t; break;
+                case "--map-threads" when ok && int.TryParse(value, out int t) && t >= 1: threads = t; break;
                 default:
                     Console.Error.WriteLine($"feel-map: cannot use '{string.Join(' ', args[i..])}'; usage: {Usage}");
                     return 2;
@@ -41,145 +39,110 @@ internal static class FeelMapDoc
             return 2;
         }
 
-        var maps = new List<(int Slot, string Title, FeelMap Map)>();
+        var titles = new Dictionary<int, string>();
         foreach (string path in Directory.GetFiles(levels, "level-*.json").Order(StringComparer.Ordinal))
         {
             if (!int.TryParse(Path.GetFileNameWithoutExtension(path)["level-".Length..], NumberStyles.None, CultureInfo.InvariantCulture, out int slot)) continue;
-            LevelFile file;
             try
             {
-                file = LevelLoader.Load(path, slot);
+                LevelFile file = LevelLoader.Load(path, slot);
+                titles[slot] = file.Title;
+                if (file.Solution is null) Console.Error.WriteLine($"feel-map: level {slot} gives no solution to centre its map on; left out");
             }
             catch (LevelFileException e)
             {
                 Console.Error.WriteLine($"feel-map: {e.Message}");
                 return 2;
             }
-            if (file.Solution is not { } s)
-            {
-                Console.Error.WriteLine($"feel-map: level {slot} gives no solution to centre its map on; left out");
-                continue;
-            }
-            var grid = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, SpanMs = span, StepMs = step };
-            if (grid.Problem() is { } problem)
-            {
-                Console.Error.WriteLine($"feel-map: level {slot}: {problem}");
-                return 2;
-            }
-            var watch = System.Diagnostics.Stopwatch.StartNew();
-            FeelMap map = MapRunner.Run(new SimOptions { Level = slot, LevelsDirectory = levels }, grid, workers);
-            Console.Error.WriteLine(FormattableString.Invariant(
-                $"level {slot} \"{file.Title}\": {grid.Size} x {grid.Size} in {watch.Elapsed.TotalSeconds:0.0} s, one star {FeelTargets.Percent(map.Figures.OneStarChance)}, three {FeelTargets.Percent(map.Figures.ThreeStarChance)}"));
-            maps.Add((slot, file.Title, map));
         }
+
+        // One map a level, at the input's own resolution: the test's and the document's alike.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        StoredFeelMaps stored = StoredFeelMaps.Play(levels, threads, Console.Error);
+        stored.Write(data);
+        Console.Error.WriteLine(FormattableString.Invariant($"feel-map: wrote {data} ({stored.Levels.Count} levels in {watch.Elapsed.TotalSeconds:0} s)"));
 
         string? folder = Path.GetDirectoryName(Path.GetFullPath(output));
         if (folder is not null) Directory.CreateDirectory(folder);
-        File.WriteAllText(output, Document(maps));
+        File.WriteAllText(output, Document(stored, titles));
         Console.Error.WriteLine($"feel-map: wrote {output}");
-
-        // The feel test's own maps, whatever the document's grid: the test checks them against the levels and the game.
-        var watchData = System.Diagnostics.Stopwatch.StartNew();
-        StoredFeelMaps stored = StoredFeelMaps.Play(levels, workers);
-        stored.Write(data);
-        Console.Error.WriteLine(FormattableString.Invariant($"feel-map: wrote {data} ({stored.Levels.Count} levels in {watchData.Elapsed.TotalSeconds:0} s)"));
         return 0;
     }
 
-    /// <summary>How low a chance the flip limit allows: the cleanest bands' figures, and the chapters whose targets lie below them.</summary>
-    private static string FloorParagraph()
+    private static string Document(StoredFeelMaps stored, Dictionary<int, string> titles)
     {
-        int fair = FeelTargets.NarrowestFairBand();
-        var bands = new List<string>();
-        for (int frames = fair + 2; frames >= fair - 1; frames--)
-        {
-            MapFigures f = FeelTargets.StraightBand(frames);
-            bands.Add(Invariant($"{frames} frames {FeelTargets.Percent(f.OneStarChance)} with {FeelTargets.Percent(f.FlipFraction)} flips"));
-        }
-        double floor = FeelTargets.StraightBand(fair).OneStarChance;
-        var below = new List<string>();
-        for (int c = 0; c < FeelTargets.ChapterOneStar.Length; c++)
-        {
-            if (FeelTargets.ChapterOneStar[c] < floor) below.Add((c + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        }
-        string chapters = below.Count switch
-        {
-            0 => "Every chapter's target lies above it.",
-            1 => $"Chapter {below[0]}'s target lies below it",
-            _ => $"The targets of chapters {string.Join(", ", below[..^1])} and {below[^1]} lie below it",
-        };
-        if (below.Count > 0)
-            chapters += ": there the flip limit holds and a level comes as near that floor as its map's edges allow (real edges jog by a frame here and there, which adds flips), so its chance may stay above its chapter's band while the chapters' means still fall.";
-        return "The chance and the flips pull against each other. The cleanest map a level can have, a straight band of wins across the release running the whole let-go, gives at its centre "
-            + string.Join(", ", bands) + Invariant($"; the narrowest within the flip limit is {fair} frames, {FeelTargets.Percent(floor)}. ") + chapters;
-    }
-
-    private static string Document(List<(int Slot, string Title, FeelMap Map)> maps)
-    {
+        var maps = stored.Levels.Select(l => (l.Slot, Title: titles[l.Slot], Map: l.Maps[0])).ToList();
+        double step = maps.Count > 0 ? maps[0].Map.Grid.StepMs : 0;
         var md = new StringBuilder();
-        md.AppendLine("# How forgiving the levels are");
+        md.AppendLine("# How the levels feel");
         md.AppendLine();
-        md.AppendLine("Written by `bash scripts/feel-map.sh` (do not edit by hand). Each level is played on a grid of");
-        md.AppendLine("attempts around its file's known-good input: the release (pointer up after the wind-up) along the");
-        md.AppendLine("columns, the flip let-go (end of the flip press, counted from the release) down the rows; the press");
-        md.AppendLine("and the start of the flip press stay fixed. The chances are those of a player aiming at the best point");
-        md.AppendLine(Invariant($"with {FeelMap.TimingNoiseMs:0} ms of Gaussian timing noise on both times. Flips are the neighbouring pairs (one step apart"));
-        md.AppendLine("along either axis, at least one of them a win) where one wins and the other does not; a pool landing is a win.");
-        md.AppendLine("`somersault sim --level N --map` plays one level's map (`--json` for tools). Turns are the completed turns");
-        md.AppendLine("of the best aim's attempt; the windows are how far the three-star and the any-star cells reach unbroken through");
-        md.AppendLine("the best aim, along the release and along the let-go. Each release is also played with no flip press at all.");
+        md.AppendLine("Written by `bash scripts/feel-map.sh` (do not edit by hand; the feel test fails when it no longer matches the");
+        md.AppendLine("level files, the physics or the stored maps). Each level is played on a grid of attempts around its file's");
+        md.AppendLine("known-good input: the release (pointer up after the wind-up) along the columns, the flip let-go (end of the");
+        md.AppendLine("flip press, counted from the release) down the rows; the press and the start of the flip press stay fixed.");
+        md.AppendLine(Invariant($"The grid's points are one physics step apart in real time ({step:0.###} ms: the level's fixed step over its time scale,"));
+        md.AppendLine("as the scene sets them), each on the middle of its step, over ±240 ms: the finest the input can be told apart.");
+        md.AppendLine("`somersault sim --level N --map` plays one level's map (`--json` for tools). Each release is also played with no");
+        md.AppendLine("flip press at all. The figures:");
         md.AppendLine();
-        md.AppendLine("| chapter | level | at least one star | three stars | grid that wins | win/loss flips | no result | turns | three-star window, release × let-go | any-star window | three stars with no turn / no flip press | targets |");
+        md.AppendLine(Invariant($"- The chances are those of a player aiming at the best point with {FeelMap.TimingNoiseMs:0} ms of Gaussian timing noise on"));
+        md.AppendLine("  both times: each cell weighted by the noise around the aim, over the grid's weight. The best aim is the one with");
+        md.AppendLine("  the most stars to expect, then the best chance of one, among the aims two noise widths inside the grid.");
+        md.AppendLine("- The main win region is the set of winning cells (a star or the pool) joined along rows and columns that weighs");
+        md.AppendLine("  most at the best aim. Its holes are the cells outside it that cannot reach the grid's edge without crossing it.");
+        md.AppendLine("- Surprise is the chance, at the best aim with the noise, of a result the main region's shape does not predict: a");
+        md.AppendLine("  loss in one of its holes, or a win outside it. A region without holes or islands gives 0, however narrow.");
+        md.AppendLine(Invariant($"- Line defects: on every row and column that holds a cell of the main region, the runs of wins that reach within {FeelMap.LineDefectReachMs:0} ms"));
+        md.AppendLine("  of its first and last cell there, less one; summed, over the number of such lines. A band that crosses each line");
+        md.AppendLine("  in one run gives 0, whatever its width; a notch, a tooth of a ragged edge or a hole adds one on its line; a");
+        md.AppendLine("  second region farther off (a double turn's band) does not count.");
+        md.AppendLine("- The release window and the let-go window are how far the cells with at least one star reach unbroken through the");
+        md.AppendLine("  best aim, along the release and along the let-go (the three-star window likewise for three stars).");
+        md.AppendLine("- Turns are the completed turns of the best aim's attempt, and the fewest any three-star landing in the zones has.");
+        md.AppendLine("- Flips are the neighbouring pairs (one step apart, at least one a win) where one wins and the other does not: for");
+        md.AppendLine("  information only, since a clean band w steps wide flips on about 2/(2w+1) of its pairs whatever its shape.");
+        md.AppendLine("- The known-good input is inside when it and its four neighbours a step away on each axis all win a star.");
+        md.AppendLine();
+        md.AppendLine("| chapter | level | one star | three stars | surprise | line defects | release × let-go window | no result | turns (best / three stars need) | three stars with no turn / a star with no flip press | flips | targets |");
         md.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach ((int slot, string title, FeelMap map) in maps)
         {
             MapFigures f = map.Figures;
-            int missed = FeelTargets.Misses(slot, f).Count;
-            md.AppendLine(Invariant($"| {FeelTargets.Chapter(slot) + 1} | {slot} {title} | {FeelTargets.Percent(f.OneStarChance)} | {FeelTargets.Percent(f.ThreeStarChance)} | {FeelTargets.Percent(f.WinFraction)} | {FeelTargets.Percent(f.FlipFraction)} | {f.NoResult} | {f.BestTurns} | {f.ThreeStarReleaseMs:0} × {f.ThreeStarLetGoMs:0} ms | {f.AnyStarReleaseMs:0} × {f.AnyStarLetGoMs:0} ms | {f.ThreeStarsWithoutTurn} / {f.ThreeStarsWithoutFlipPress}{(f.PoolWithoutTurn + f.PoolWithoutFlipPress > 0 ? $" (pool {f.PoolWithoutTurn} / {f.PoolWithoutFlipPress})" : "")} | {(missed == 0 ? "met" : $"{missed} missed")} |"));
+            List<string> missed = FeelTargets.Misses(slot, f);
+            md.AppendLine(Invariant($"| {FeelTargets.Chapter(slot) + 1} | {slot} {title} | {FeelTargets.Percent(f.OneStarChance)} | {FeelTargets.Percent(f.ThreeStarChance)} | {FeelTargets.Percent(f.Surprise, "0.00")} | {f.LineDefects:0.00} | {f.ReleaseWindowMs:0} × {f.LetGoWindowMs:0} ms | {f.NoResult} | {f.BestTurns} / {f.FewestTurnsForThreeStars} | {f.ThreeStarsWithoutTurn} / {f.WinsWithoutFlipPress}{(f.PoolWithoutTurn + f.PoolWithoutFlipPress > 0 ? $" (pool {f.PoolWithoutTurn} / {f.PoolWithoutFlipPress})" : "")} | {FeelTargets.Percent(f.FlipFraction)} | {(missed.Count == 0 ? "met" : string.Join("; ", missed))} |"));
         }
         md.AppendLine();
-        md.AppendLine("| chapter | at least one star: target | levels' mean | three stars | three stars with no turn |");
-        md.AppendLine("|---|---|---|---|---|");
+        md.AppendLine("| chapter | one star: levels' mean | target | one star at 50 ms noise | release windows | let-go windows |");
+        md.AppendLine("|---|---|---|---|---|---|");
         for (int c = 0; c < FeelTargets.ChapterOneStar.Length; c++)
         {
-            int first = new Somersault.Progress.LevelId(c, 0).Slot;
             var chapter = maps.Where(m => FeelTargets.Chapter(m.Slot) == c).ToList();
-            string mean = chapter.Count == 0 ? "no levels yet" : FeelTargets.Percent(chapter.Average(m => m.Map.Figures.OneStarChance));
-            md.AppendLine($"| {c + 1} | {FeelTargets.OneStarText(first)} | {mean} | {FeelTargets.ThreeStarsText(first)} | {FeelTargets.FlipMattersText(first)} |");
+            if (chapter.Count == 0) continue;
+            var wide = chapter.Select(m => FeelMap.Measure(m.Map.Cells, m.Map.Grid.StepMs, m.Map.WithoutFlip, 50).OneStarChance).ToList();
+            md.AppendLine(Invariant($"| {c + 1} | {FeelTargets.Percent(chapter.Average(m => m.Map.Figures.OneStarChance))} ({FeelTargets.Percent(chapter.Min(m => m.Map.Figures.OneStarChance))}–{FeelTargets.Percent(chapter.Max(m => m.Map.Figures.OneStarChance))}) | {FeelTargets.Percent(FeelTargets.ChapterOneStar[c])} ± {FeelTargets.Percent(FeelTargets.ChapterTolerance)} | {FeelTargets.Percent(wide.Average())} ({FeelTargets.Percent(wide.Min())}–{FeelTargets.Percent(wide.Max())}) | {chapter.Min(m => m.Map.Figures.ReleaseWindowMs):0}–{chapter.Max(m => m.Map.Figures.ReleaseWindowMs):0} ms | {chapter.Min(m => m.Map.Figures.LetGoWindowMs):0}–{chapter.Max(m => m.Map.Figures.LetGoWindowMs):0} ms |"));
         }
         md.AppendLine();
         md.AppendLine("Targets: " + FeelTargets.Summary());
-        foreach ((int slot, string why) in FeelTargets.ThreeStarsWithoutAFlip) md.AppendLine(Invariant($"Level {slot} may give three stars without a flip: {why}."));
         foreach ((int slot, string why) in FeelTargets.PoolWithoutAFlip) md.AppendLine(Invariant($"Level {slot}'s pool may be reached without a flip: {why}."));
+        List<string> across = FeelTargets.ChapterMisses(maps.Select(m => (m.Slot, m.Map.Figures)).ToList(), step);
         md.AppendLine();
-        md.AppendLine(FloorParagraph());
+        md.AppendLine(across.Count == 0 ? "Every target across a chapter is met." : "Missed across the chapters: " + string.Join("; ", across) + ".");
+        md.AppendLine();
+        md.AppendLine("## What these maps were played on");
+        md.AppendLine();
+        foreach (string line in stored.DocumentLines()) md.AppendLine(line);
 
         foreach ((int slot, string title, FeelMap map) in maps)
         {
             MapGrid g = map.Grid;
-            MapFigures f = map.Figures;
             md.AppendLine();
             md.AppendLine($"## Level {slot}: {title}");
             md.AppendLine();
             md.AppendLine(Invariant($"{g.Size} x {g.Size} attempts {g.StepMs:0.###} ms apart over ±{g.HalfWidth * g.StepMs:0.#} ms around the release at {g.Release:0.000} s and the let-go {g.FlipEnd:0.000} s after it (press at {g.Press:0.000} s, flip press {g.FlipStart:0.000} s after the release)."));
             md.AppendLine();
-            md.AppendLine("| figure | measured | target |");
-            md.AppendLine("|---|---|---|");
-            md.AppendLine(Invariant($"| best aim | release {g.OffsetMs(f.BestColumn):+0.#;-0.#;0} ms, let-go {g.OffsetMs(f.BestRow):+0.#;-0.#;0} ms | |"));
-            md.AppendLine(Row("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot),
-                f.OneStarChance >= FeelTargets.OneStarLow(slot) && f.OneStarChance <= FeelTargets.OneStarHigh(slot)));
-            md.AppendLine(Row("chance of three stars", FeelTargets.Percent(f.ThreeStarChance), FeelTargets.ThreeStarsText(slot), f.ThreeStarChance >= FeelTargets.ThreeStars(slot)));
-            md.AppendLine(Invariant($"| grid that wins anything | {FeelTargets.Percent(f.WinFraction)} | |"));
-            md.AppendLine(Row("win/loss flips", Invariant($"{FeelTargets.Percent(f.FlipFraction)} of {f.PairsWithWin} pairs"), FeelTargets.FlipText, f.FlipFraction <= FeelTargets.MaxFlipFraction));
-            md.AppendLine(Row("inputs without a result", Invariant($"{f.NoResult}"), FeelTargets.NoResultText, f.NoResult <= FeelTargets.MaxNoResult));
-            md.AppendLine(Invariant($"| turns at the best aim | {f.BestTurns} | |"));
-            md.AppendLine(Row("three stars without a completed turn", Invariant($"{f.ThreeStarsWithoutTurn}{(f.PoolWithoutTurn > 0 ? $" (and {f.PoolWithoutTurn} in the pool)" : "")}"), FeelTargets.FlipMattersText(slot), !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutTurn == 0));
-            md.AppendLine(Row("releases with no flip press that win three stars", Invariant($"{f.ThreeStarsWithoutFlipPress} of {map.WithoutFlip?.Length ?? 0}{(f.PoolWithoutFlipPress > 0 ? $" (and {f.PoolWithoutFlipPress} in the pool)" : "")}"), FeelTargets.FlipMattersText(slot),
-                !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutFlipPress == 0));
-            md.AppendLine(Invariant($"| three-star window | {MapReport.Windows(f.ThreeStarReleaseMs, f.ThreeStarLetGoMs)} | |"));
-            md.AppendLine(Invariant($"| any-star window | {MapReport.Windows(f.AnyStarReleaseMs, f.AnyStarLetGoMs)} | |"));
-            md.AppendLine();
             md.AppendLine("```");
+            foreach (string line in MapReport.FigureLines(map, slot)) md.AppendLine(line);
+            md.AppendLine();
             var rows = new StringWriter();
             MapReport.WriteRows(rows, map);
             md.Append(rows.ToString().Replace(Environment.NewLine, "\n"));
@@ -189,9 +152,6 @@ internal static class FeelMapDoc
         }
         return md.ToString().Replace("\r\n", "\n");
     }
-
-    private static string Row(string name, string value, string target, bool met) =>
-        $"| {name} | {value} | {target}{(met ? "" : " — **missed**")} |";
 
     private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 }

@@ -29,7 +29,9 @@ public static class Program
                                 ten million changes: time, peak memory and the message, each case in a process of its own
                                 (a case still reading after S seconds, default 60, counts as hung)
           feel-map [OPTIONS]    the outcome map of every level around its known-good input, written to docs/feel.md
-                                (--levels DIR, --out FILE, --map-workers N, --map-span MS, --map-step MS)
+                                and docs/feel-maps.json, one physics step apart (--levels DIR, --out FILE, --map-threads N)
+          studio-map [SLOT] [ROUNDS]  the studio's live map of a level (default 1) after an edit, to its coarse figures
+                                and to the full 25 x 25 map, on 15 and 8 threads, beside `sim --map` on the same grid
         """;
 
     public static int Main(string[] args)
@@ -87,6 +89,8 @@ public static class Program
                 return FeelMapDoc.Run(args[1..]);
             case "hostile-files":
                 return HostileFilesMode.Run(args[1..]);
+            case "studio-map" when args.Length <= 3:
+                return StudioMapMode.Run(args[1..]);
             case "level" when args.Length <= 3:
                 return LevelFrameMode.Run(args[1..]);
             default:

@@ -149,7 +149,7 @@ public static class StartupBench
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    private static string Root()
+    internal static string Root()
     {
         for (DirectoryInfo? d = new(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Somersault.sln"))) return d.FullName;

@@ -14,6 +14,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "level") return Sim.LevelCommand.Run(args[1..], Console.Out, Console.Error);
 
+        if (args.Length > 0 && args[0] == "studio") return Studio(args[1..]);
+
         ParsedCommandLine parsed = DesktopCommandLine.Parse(args, Console.Out, Console.Error);
         if (parsed.Options is null) return parsed.ExitCode;
         return DesktopHost.Start(parsed.Options);
@@ -34,6 +36,20 @@ public static class Program
         {
             // No console to set (a windowed start): nothing is printed there anyway.
         }
+    }
+
+    /// <summary>`somersault studio [FILE] [window options]`: the level studio, on FILE when given.</summary>
+    private static int Studio(string[] args)
+    {
+        string? file = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : null;
+        ParsedCommandLine parsed = DesktopCommandLine.Parse(file is null ? args : args[1..], Console.Out, Console.Error);
+        if (parsed.Options is null) return parsed.ExitCode;
+        if (parsed.Options.Level is not null || parsed.Options.Scene is not null)
+        {
+            Console.Error.WriteLine("somersault studio: the studio opens its own level (no --level or --scene); give the level file: somersault studio FILE.");
+            return DesktopCommandLine.UsageError;
+        }
+        return DesktopHost.Start(parsed.Options with { Studio = new StudioRequest(file), NoAds = true });
     }
 
     /// <summary>

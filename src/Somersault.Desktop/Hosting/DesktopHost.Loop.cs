@@ -51,6 +51,11 @@ public sealed unsafe partial class DesktopHost
                 _settingsRequested = false;
                 OpenSettings(fromGame: true);
             }
+            if (_studioRequested)
+            {
+                _studioRequested = false;
+                OpenStudio(null);
+            }
             HandleHostKeys();
             TakeDroppedFiles();
             _mode.Update(dt);

@@ -20,6 +20,12 @@ public sealed unsafe partial class DesktopHost
 {
     private void HandleHostKeys()
     {
+        // The studio reads its own keys: a letter typed into one of its fields is not the host's.
+        if (_studio is not null && _mode == _studio)
+        {
+            _input.ReplayKey = _input.GhostKey = false;
+            return;
+        }
         ref KeySet keys = ref _input.Frame.KeysDown;
         if (keys.Contains(Key.F11))
         {
@@ -35,6 +41,12 @@ public sealed unsafe partial class DesktopHost
         }
         // A replay takes every other key itself.
         if (Paused || _playback is not null) return;
+        if (TestPlaying && keys.Contains(Key.Escape))
+        {
+            keys.Remove(Key.Escape);
+            EndTestPlay();
+            return;
+        }
         if (_input.ReplayKey)
         {
             _input.ReplayKey = false;

@@ -35,7 +35,7 @@ public sealed unsafe partial class DesktopHost
     {
         dt *= _slowMotion.Scale(_hostTime);
         FeedEngine(_input.PressButton, dt);
-        if (_ghost.Update(_engine, _hostTime)) _frameMark |= FrameMark.GhostStart;
+        if (!TestPlaying && _ghost.Update(_engine, _hostTime)) _frameMark |= FrameMark.GhostStart;
         _drawDt = dt;
         _ghost.Run?.Frame(dt);
         _particleDelta = dt * _engine.Time.TimeScale;

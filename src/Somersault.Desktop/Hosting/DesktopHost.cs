@@ -187,7 +187,7 @@ public sealed unsafe partial class DesktopHost
             message => _notice?.Show(message, _hostTime, Notice.MessageSeconds));
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
-                problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own);
+                problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own, () => _studioRequested = true);
         if (_options.LevelFile is { } levelFile && _options.Replay is null && CheckLevelFile(levelFile) is { } refused)
         {
             Console.Error.WriteLine($"somersault: --level-file: {refused}");
@@ -297,9 +297,12 @@ public sealed unsafe partial class DesktopHost
                 _mode = _replayMode;
             }
             _banner = new ReplayBanner(fonts.Font);
+            if (_options.Studio is { } studio) OpenStudio(studio.File);
             using (_closeSignals = new CloseSignals()) Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
-            if (_mainEngine is not null) EndInGameReplay();
+            if (TestPlaying) EndTestPlay();
+            else if (_mainEngine is not null) EndInGameReplay();
+            _studio?.Dispose();
             // Every attempt kept is on the disk before the game ends.
             _shelf?.Dispose();
             _ownShelf?.Dispose();

@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     public long? ExitAfter { get; init; }
     public string? Scene { get; init; }
 
+    /// <summary>The level studio to open at the start (`somersault studio [FILE]`).</summary>
+    public StudioRequest? Studio { get; init; }
+
     /// <summary>A recorded attempt to play in its level instead of playing (`somersault replay FILE`).</summary>
     public Replays.AttemptReplay? Replay { get; init; }
 
@@ -42,6 +45,9 @@ public sealed record DesktopOptions
     /// <summary>Hidden from help: writes each frame's times and allocation to this file at exit, for the frame benchmark.</summary>
     public string? FrameStatsPath { get; init; }
 }
+
+/// <summary>The studio's level file: opened when it exists, made by Save when it does not; null saves in the game's data folder.</summary>
+public sealed record StudioRequest(string? File);
 
 /// <summary>Outcome of reading the command line: options to run with, or an exit code (help shown or an error).</summary>
 public readonly record struct ParsedCommandLine(DesktopOptions? Options, int ExitCode);
@@ -84,6 +90,7 @@ public static class DesktopCommandLine
         // The program's other commands are run before this parser sees the arguments; they are listed here for the help.
         root.Subcommands.Add(new Command("sim", "Play a level headless with real physics and print the outcome as JSON, for level design (somersault sim --help)."));
         root.Subcommands.Add(new Command("replay", "Play a replay file in its level, in the window: somersault replay FILE [--level-file FILE | --levels DIR] [--windowed | --fullscreen | --size WxH]."));
+        root.Subcommands.Add(new Command("studio", "Build a level in the window with its outcome map beside it: somersault studio [FILE] [window options]."));
         root.Subcommands.Add(new Command("level", "Rewrite level files in their canonical form, or list those that are not in it: somersault level --format FILE... | --check FILE..."));
         // Without a command the options start the game: the root has an action of its own, so none is required.
         root.SetAction(_ => { });

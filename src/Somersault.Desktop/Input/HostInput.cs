@@ -54,6 +54,9 @@ internal sealed class HostInput
     /// <summary>T and G went down (outside a replay): each stays set until the host takes it.</summary>
     public bool ReplayKey, GhostKey;
 
+    /// <summary>Every key that went down since the last frame, in order, however briefly (the studio's keys).</summary>
+    public List<KeyboardKey> KeysPressed { get; } = new(8);
+
     /// <summary>The pointer's edges from the devices: the host suppresses, resets or resumes them.</summary>
     public PointerTracker Pointer { get; } = new();
 
@@ -69,8 +72,10 @@ internal sealed class HostInput
         var keys = new KeySet();
         int spacePresses = 0;
         int key;
+        KeysPressed.Clear();
         while ((key = _devices.NextKeyPressed()) != 0)
         {
+            KeysPressed.Add((KeyboardKey)key);
             switch ((KeyboardKey)key)
             {
                 case KeyboardKey.Space: keys.Add(Key.Space); spacePresses++; break;

@@ -7,10 +7,14 @@ namespace Somersault.Desktop.Sim;
 /// </summary>
 public sealed record MapGrid
 {
-    /// <summary>One 60 fps frame, the default step, ms.</summary>
+    /// <summary>One 60 fps frame, ms.</summary>
     public const double FrameMs = 1000.0 / LevelSim.Fps;
 
-    public const double DefaultSpanMs = 300;
+    /// <summary>
+    /// How far a map reaches either side of its centre by default, ms: wide enough that an aim two noise widths
+    /// inside the grid can sit anywhere within ±160 ms of the centre.
+    /// </summary>
+    public const double DefaultSpanMs = 240;
 
     /// <summary>Points per axis the grid may hold, so a slip of the finger does not start a day of attempts.</summary>
     public const int MaxPointsPerAxis = 201;
@@ -30,8 +34,11 @@ public sealed record MapGrid
     /// <summary>How far the grid reaches either side of the centre on both axes, ms.</summary>
     public double SpanMs { get; init; } = DefaultSpanMs;
 
-    /// <summary>Distance between neighbouring points on both axes, ms.</summary>
-    public double StepMs { get; init; } = FrameMs;
+    /// <summary>
+    /// Distance between neighbouring points on both axes, ms. A map of a level is played at the level's physics
+    /// step in real time (<see cref="LevelSim.RealStepMs"/>), the finest the input can be told apart.
+    /// </summary>
+    public required double StepMs { get; init; }
 
     /// <summary>Points either side of the centre. A step typed to a few decimals (16.667) still reaches the span.</summary>
     public int HalfWidth => (int)Math.Floor(SpanMs / StepMs + 1e-3);
@@ -47,6 +54,37 @@ public sealed record MapGrid
 
     /// <summary>The let-go of row <paramref name="row"/>, s after the release.</summary>
     public double FlipEndAt(int row) => FlipEnd + OffsetMs(row) / 1000.0;
+
+    /// <summary>
+    /// A grid centred on the middles of the physics steps that hold the given times, so each point plays the
+    /// step it names and no rounding at a step's edge can put two neighbours on one step or skip one. The centre
+    /// plays the same attempt as the times given: a pointer change takes effect on the step holding its moment,
+    /// and steps start with the level, one every <paramref name="physicsStepMs"/> of real time. The flip times
+    /// stay counted from the release (whole steps from it).
+    /// </summary>
+    public static MapGrid OnSteps(double press, double release, double flipStart, double flipEnd, double physicsStepMs, double stepMs, double spanMs = DefaultSpanMs)
+    {
+        double middle = StepMiddle(release, physicsStepMs);
+        return new MapGrid
+        {
+            Press = press,
+            Release = middle,
+            FlipStart = StepMiddle(release + flipStart, physicsStepMs) - middle,
+            FlipEnd = StepMiddle(release + flipEnd, physicsStepMs) - middle,
+            StepMs = stepMs,
+            SpanMs = spanMs,
+        };
+    }
+
+    /// <summary>
+    /// The middle of the physics step that holds real time <paramref name="seconds"/> since the level started.
+    /// The engine's step takes a change a ten-thousandth of a step before its end (its slack), and so does this.
+    /// </summary>
+    public static double StepMiddle(double seconds, double physicsStepMs)
+    {
+        double step = physicsStepMs / 1000.0;
+        return (Math.Floor(seconds / step + 1e-4) + 0.5) * step;
+    }
 
     /// <summary>Why this grid cannot be played, or null when it can.</summary>
     public string? Problem()
@@ -76,6 +114,7 @@ public sealed record MapGrid
     {
         Level = level.Level,
         LevelsDirectory = level.LevelsDirectory,
+        File = level.File,
         Press = press,
         Release = release,
         FlipStart = flipStart,
@@ -134,6 +173,18 @@ public sealed record MapFigures
     /// <summary>Releases of the map's columns that win three stars in the red zone with no flip press at all (0 when none were played).</summary>
     public int ThreeStarsWithoutFlipPress { get; init; }
 
+    /// <summary>Releases of the map's columns that win at least one star with no flip press at all, pool included.</summary>
+    public int WinsWithoutFlipPress { get; init; }
+
+    /// <summary>The fewest completed turns of any cell winning three stars in the zones (0 when none does).</summary>
+    public int FewestTurnsForThreeStars { get; init; }
+
+    /// <summary>
+    /// Whether the map's centre (the known-good input it is played round) and its four neighbours, a step
+    /// earlier and later on each axis, all win at least one star.
+    /// </summary>
+    public bool KnownGoodInside { get; init; }
+
     /// <summary>Cells that end in the pool (three stars, whatever the turns) without a completed turn.</summary>
     public int PoolWithoutTurn { get; init; }
 
@@ -151,6 +202,28 @@ public sealed record MapFigures
 
     /// <summary>How long the run of cells with at least one star through the best aim is along the let-go, ms.</summary>
     public double AnyStarLetGoMs { get; init; }
+
+    /// <summary>The release window at the best aim: how wide its one-star run along the release is, ms.</summary>
+    public double ReleaseWindowMs => AnyStarReleaseMs;
+
+    /// <summary>The let-go window at the best aim: how long its one-star run along the let-go is, ms.</summary>
+    public double LetGoWindowMs => AnyStarLetGoMs;
+
+    /// <summary>
+    /// Chance, for a player at the best aim with the timing noise, of a result the main win region's shape does
+    /// not predict: a loss in a hole of it, or a win apart from it. 0 for any region without holes or islands, whatever its width.
+    /// </summary>
+    public double Surprise { get; init; }
+
+    /// <summary>
+    /// The extra runs of wins per grid line (row or column) through the main win region, counting the runs
+    /// within <see cref="FeelMap.LineDefectReachMs"/> of its cells on that line: 0 when every such line crosses
+    /// the region in one unbroken run; a notch, a tooth of a ragged edge or a hole adds one on its line.
+    /// </summary>
+    public double LineDefects { get; init; }
+
+    /// <summary>Cells of the main win region: the connected wins that weigh most at the best aim.</summary>
+    public int MainRegionCells { get; init; }
 }
 
 /// <summary>The outcome map of a level: every cell of a <see cref="MapGrid"/> played, and its figures.</summary>
@@ -207,20 +280,23 @@ public sealed class FeelMap
         _ => '?',
     };
 
+    /// <summary>How far from the main win region along a line another run of wins still counts as a line defect, ms.</summary>
+    public const double LineDefectReachMs = 100;
+
     public const string Legend = "R red (3 stars)  G green (2)  Y yellow (1)  P pool (3)  . on the feet outside the zones  x crash  ? no result within 10 s of game time";
 
     /// <summary>
     /// The figures of a played grid whose points are <paramref name="stepMs"/> apart. The chances weight each
-    /// cell by a 2D Gaussian of <see cref="TimingNoiseMs"/> around the aim point, renormalised over the grid
+    /// cell by a 2D Gaussian of <paramref name="noiseMs"/> (<see cref="TimingNoiseMs"/> unless told) around the aim point, renormalised over the grid
     /// (a player aiming near the edge is judged on the cells the grid has).
     /// </summary>
-    public static MapFigures Measure(MapCell[,] cells, double stepMs, MapCell[]? withoutFlip = null)
+    public static MapFigures Measure(MapCell[,] cells, double stepMs, MapCell[]? withoutFlip = null, double noiseMs = TimingNoiseMs)
     {
         int rows = cells.GetLength(0), columns = cells.GetLength(1);
         // Weights along one axis by distance in steps; the 2D Gaussian is their product.
         int reach = Math.Max(rows, columns);
         var weight = new double[reach];
-        double sigmaSteps = TimingNoiseMs / stepMs;
+        double sigmaSteps = noiseMs / stepMs;
         for (int d = 0; d < reach; d++) weight[d] = Somersault.Platform.StableMath.Exp(-0.5 * (d / sigmaSteps) * (d / sigmaSteps));
 
         // Aims within two noise widths of the grid's edge would be judged on half a neighbourhood: only
@@ -259,7 +335,10 @@ public sealed class FeelMap
             }
         }
 
-        int wins = 0, noResult = 0, pairs = 0, flips = 0, unturned = 0, unpressed = 0, poolUnturned = 0, poolUnpressed = 0;
+        (double surprise, double lineDefects, int mainCells) = Shape(cells, stepMs, weight, bestRow, bestColumn);
+
+        int wins = 0, noResult = 0, pairs = 0, flips = 0, unturned = 0, unpressed = 0, poolUnturned = 0, poolUnpressed = 0, unpressedWins = 0;
+        int fewestTurns = int.MaxValue;
         for (int r = 0; r < rows; r++)
         {
             for (int c = 0; c < columns; c++)
@@ -267,6 +346,7 @@ public sealed class FeelMap
                 MapCell cell = cells[r, c];
                 if (cell.Wins) wins++;
                 if (cell.Zone == SimZone.None) noResult++;
+                if (cell.Stars >= 3 && cell.Zone != SimZone.Pool) fewestTurns = Math.Min(fewestTurns, cell.Turns);
                 if (cell.Stars >= 3 && cell.Turns == 0)
                 {
                     if (cell.Zone == SimZone.Pool) poolUnturned++;
@@ -280,6 +360,7 @@ public sealed class FeelMap
         {
             foreach (MapCell cell in withoutFlip)
             {
+                if (cell.Stars >= 1) unpressedWins++;
                 if (cell.Stars < 3) continue;
                 if (cell.Zone == SimZone.Pool) poolUnpressed++;
                 else unpressed++;
@@ -301,12 +382,152 @@ public sealed class FeelMap
             ThreeStarsWithoutFlipPress = unpressed,
             PoolWithoutTurn = poolUnturned,
             PoolWithoutFlipPress = poolUnpressed,
+            WinsWithoutFlipPress = unpressedWins,
+            FewestTurnsForThreeStars = fewestTurns == int.MaxValue ? 0 : fewestTurns,
+            KnownGoodInside = Inside(cells, rows / 2, columns / 2),
             ThreeStarReleaseMs = Run(cells, bestRow, bestColumn, 0, 1, 3) * stepMs,
             ThreeStarLetGoMs = Run(cells, bestRow, bestColumn, 1, 0, 3) * stepMs,
             AnyStarReleaseMs = Run(cells, bestRow, bestColumn, 0, 1, 1) * stepMs,
             AnyStarLetGoMs = Run(cells, bestRow, bestColumn, 1, 0, 1) * stepMs,
+            Surprise = surprise,
+            LineDefects = lineDefects,
+            MainRegionCells = mainCells,
         };
     }
+
+    /// <summary>
+    /// The figures of the win region's shape. The wins (at least one star) fall into regions of cells joined
+    /// along a row or a column; the main one is the region that weighs most at the aim (<paramref name="weight"/>
+    /// by distance in steps). Its holes are the cells outside it that cannot reach the grid's edge without crossing
+    /// it. Surprise is the weight at the aim of the losses in its holes and of the wins outside it, over the
+    /// whole grid's. Line defects count, on every row and column holding a cell of the main region, the runs of
+    /// wins that reach within <see cref="LineDefectReachMs"/> of its first and last cell there, less one.
+    /// </summary>
+    private static (double Surprise, double LineDefects, int MainCells) Shape(MapCell[,] cells, double stepMs, double[] weight, int aimRow, int aimColumn)
+    {
+        int rows = cells.GetLength(0), columns = cells.GetLength(1);
+        var region = new int[rows, columns];
+        var stack = new Stack<(int R, int C)>();
+        var regionWeight = new List<double> { 0 };
+        double total = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                double w = weight[Math.Abs(r - aimRow)] * weight[Math.Abs(c - aimColumn)];
+                total += w;
+                if (cells[r, c].Stars < 1 || region[r, c] != 0) continue;
+                int id = regionWeight.Count;
+                double mass = 0;
+                region[r, c] = id;
+                stack.Push((r, c));
+                while (stack.Count > 0)
+                {
+                    (int pr, int pc) = stack.Pop();
+                    mass += weight[Math.Abs(pr - aimRow)] * weight[Math.Abs(pc - aimColumn)];
+                    foreach ((int nr, int nc) in Neighbours(pr, pc))
+                    {
+                        if (nr < 0 || nc < 0 || nr >= rows || nc >= columns || region[nr, nc] != 0 || cells[nr, nc].Stars < 1) continue;
+                        region[nr, nc] = id;
+                        stack.Push((nr, nc));
+                    }
+                }
+                regionWeight.Add(mass);
+            }
+        }
+        int main = 0;
+        for (int id = 1; id < regionWeight.Count; id++)
+            if (main == 0 || regionWeight[id] > regionWeight[main]) main = id;
+        if (main == 0) return (0, 0, 0);
+
+        // Outside the main region: what the grid's edge reaches without crossing it.
+        var outside = new bool[rows, columns];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                if ((r == 0 || c == 0 || r == rows - 1 || c == columns - 1) && region[r, c] != main && !outside[r, c])
+                {
+                    outside[r, c] = true;
+                    stack.Push((r, c));
+                }
+            }
+        }
+        while (stack.Count > 0)
+        {
+            (int pr, int pc) = stack.Pop();
+            foreach ((int nr, int nc) in Neighbours(pr, pc))
+            {
+                if (nr < 0 || nc < 0 || nr >= rows || nc >= columns || outside[nr, nc] || region[nr, nc] == main) continue;
+                outside[nr, nc] = true;
+                stack.Push((nr, nc));
+            }
+        }
+
+        double surprising = 0;
+        int mainCells = 0;
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                if (region[r, c] == main)
+                {
+                    mainCells++;
+                    continue;
+                }
+                bool win = cells[r, c].Stars >= 1;
+                if (win || !outside[r, c]) surprising += weight[Math.Abs(r - aimRow)] * weight[Math.Abs(c - aimColumn)];
+            }
+        }
+
+        int reach = (int)Math.Floor(LineDefectReachMs / stepMs + 1e-9);
+        int lines = 0, extra = 0;
+        for (int r = 0; r < rows; r++) Line(r, 0, 0, 1, columns);
+        for (int c = 0; c < columns; c++) Line(0, c, 1, 0, rows);
+        return (surprising / total, lines == 0 ? 0 : extra / (double)lines, mainCells);
+
+        void Line(int r0, int c0, int dr, int dc, int length)
+        {
+            int first = -1, last = -1;
+            for (int i = 0; i < length; i++)
+            {
+                if (region[r0 + i * dr, c0 + i * dc] != main) continue;
+                if (first < 0) first = i;
+                last = i;
+            }
+            if (first < 0) return;
+            lines++;
+            int from = Math.Max(0, first - reach), to = Math.Min(length - 1, last + reach), runs = 0;
+            bool inRun = false;
+            for (int i = 0; i < length; i++)
+            {
+                bool win = cells[r0 + i * dr, c0 + i * dc].Stars >= 1;
+                // A run counts once, when it starts, if any of its cells lies within reach.
+                if (win && !inRun) runs += RunReaches(r0, c0, dr, dc, length, i, from, to) ? 1 : 0;
+                inRun = win;
+            }
+            extra += Math.Max(0, runs - 1);
+        }
+
+        bool RunReaches(int r0, int c0, int dr, int dc, int length, int start, int from, int to)
+        {
+            for (int i = start; i < length && cells[r0 + i * dr, c0 + i * dc].Stars >= 1; i++)
+                if (i >= from && i <= to) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether the cell and its four neighbours all win a star (a neighbour off the grid does not).</summary>
+    private static bool Inside(MapCell[,] cells, int row, int column)
+    {
+        int rows = cells.GetLength(0), columns = cells.GetLength(1);
+        if (cells[row, column].Stars < 1) return false;
+        foreach ((int r, int c) in Neighbours(row, column))
+            if (r < 0 || c < 0 || r >= rows || c >= columns || cells[r, c].Stars < 1) return false;
+        return true;
+    }
+
+    private static (int, int)[] Neighbours(int r, int c) => [(r - 1, c), (r + 1, c), (r, c - 1), (r, c + 1)];
 
     /// <summary>Cells in an unbroken line through (row, column) along (dr, dc) with at least <paramref name="stars"/>; 0 when that cell has fewer.</summary>
     private static int Run(MapCell[,] cells, int row, int column, int dr, int dc, int stars)

@@ -101,9 +101,6 @@ public static class LevelSim
     /// </summary>
     public static bool Due(double eventTime, double frameTime) => eventTime <= frameTime + 1e-6;
 
-    /// <summary>The start time of the frame on which a pointer change at <paramref name="time"/> lands, rounded to 0.1 ms.</summary>
-    public static double FrameOf(double time) => Math.Round(Math.Ceiling((time - 1e-6) * Fps) / Fps, 4);
-
     /// <summary>Whether the pointer is held in the frame starting at <paramref name="frameTime"/>.</summary>
     public static bool HeldAt(IReadOnlyList<PointerEvent> events, double frameTime)
     {
@@ -115,13 +112,23 @@ public static class LevelSim
     /// <summary>Real seconds the attempt keeps running after it is decided, so the body settles where it ends.</summary>
     public const double SettleSeconds = 1.0;
 
-    /// <summary>The game's scene list with real physics, optionally capturing the level scene as it is built.</summary>
-    public static SceneRegistry Registry(string? levelsDirectory, Action<LevelScene>? built = null)
+    /// <summary>
+    /// The game's scene list with real physics, optionally capturing the level scene as it is built. With
+    /// <paramref name="level"/>, slot <paramref name="ownSlot"/> plays that level as it is in memory instead of its file.
+    /// </summary>
+    public static SceneRegistry Registry(string? levelsDirectory, Action<LevelScene>? built = null, LevelFile? level = null, int ownSlot = 0)
     {
         var registry = new SceneRegistry();
         string directory = levelsDirectory ?? LevelLoader.DefaultDirectory;
+        int ownIndex = BuildList.SlotToBuildIndex(ownSlot);
+        void BuildOwn(Somersault.Engine.GameEngine engine)
+        {
+            LevelScene scene = LevelScene.Build(engine, level!);
+            built?.Invoke(scene);
+        }
         GameSceneList.Register((index, name, build) =>
         {
+            if (level is not null && index == ownIndex) return;
             if (built is not null && BuildList.IsLevel(index) && Somersault.Platform.BoundedFile.IsPresent(LevelLoader.PathOf(directory, BuildList.BuildIndexToSlot(index))))
             {
                 int slot = BuildList.BuildIndexToSlot(index);
@@ -143,6 +150,7 @@ public static class LevelSim
                 registry.Register(index, name, engine => build(engine));
             }
         }, null, directory);
+        if (level is not null) registry.Register(ownIndex, BuildList.SceneName(ownIndex), BuildOwn);
         return registry;
     }
 
@@ -154,14 +162,29 @@ public static class LevelSim
     };
 
     /// <summary>Loads and checks the level file first, so a broken file is reported rather than played.</summary>
-    public static LevelFile CheckFile(SimOptions options) =>
+    public static LevelFile CheckFile(SimOptions options) => options.File ??
         LevelLoader.Load(LevelLoader.PathOf(options.LevelsDirectory ?? LevelLoader.DefaultDirectory, options.Level), options.Level);
+
+    /// <summary>
+    /// The level's physics step in real time, ms: its scene's fixed step over its time scale, as the scene sets
+    /// them when it is built (rounded to a nanosecond, so 0.0146 s at 0.73 reads as 20). The input can be told
+    /// apart no finer: every pointer change within one step plays the same attempt.
+    /// </summary>
+    public static double RealStepMs(SimOptions level)
+    {
+        LevelScene? scene = null;
+        using var host = new HeadlessHost(Registry(level.LevelsDirectory, s => scene = s, level.File, level.Level), HostOptions());
+        host.Start(BuildList.SlotToBuildIndex(level.Level));
+        if (scene is null)
+            throw new LevelFileException(LevelLoader.FileName(level.Level), "$", "the level did not build (see the log)");
+        return Math.Round((double)host.Engine.Time.FixedDeltaTime / host.Engine.Time.TimeScale * 1000.0, 6);
+    }
 
     /// <summary>Plays the attempt on a fresh host, with a game session of its own.</summary>
     public static SimOutcome Run(SimOptions options, ISettingsStore? settings = null)
     {
         LevelScene? scene = null;
-        SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s);
+        SceneRegistry registry = Registry(options.LevelsDirectory, s => scene = s, options.File, options.Level);
         using var host = new HeadlessHost(registry, HostOptions(settings));
         host.Start(BuildList.SlotToBuildIndex(options.Level));
         if (scene is null)
@@ -272,6 +295,7 @@ public static class LevelSim
             bool allFed = feed(probe, t, dt);
             host.RunFrame(dt, host.Engine.Input.PointerHeld);
             if (options.Trace is { } trace && frame % 5 == 0) Trace(trace, t, scene);
+            options.EachFrame?.Invoke(scene);
             if (host.Engine.Scenes.ActiveBuildIndex != BuildList.SlotToBuildIndex(options.Level)) break;
             if (options.MaxGameSeconds is double game && host.Engine.Time.Time >= game) break;
             if (decidedAt < 0 && probe.Decided) decidedAt = t;
@@ -297,7 +321,7 @@ public static class LevelSim
     /// <summary>A run of consecutive release times with the same outcome.</summary>
     public readonly record struct SweepWindow(SimZone Zone, double From, double To, double Milliseconds);
 
-    /// <summary>How many release times the sweep of <paramref name="options"/> asks for (some may share a frame).</summary>
+    /// <summary>How many release times the sweep of <paramref name="options"/> asks for.</summary>
     public static int SweepCount(SimOptions options)
     {
         (double from, double to, double step) = options.SweepRelease ?? throw new ArgumentException("No sweep range.", nameof(options));
@@ -312,9 +336,9 @@ public static class LevelSim
         int count = SweepCount(options);
         for (int i = 0; i < count; i++)
         {
-            double release = FrameOf(from + i * step);
-            // Two asked-for times on the same frame are the same attempt.
-            if (runs.Count == 0 || runs[^1].Item1 != release) runs.Add((release, Run(options.WithRelease(release))));
+            // Each time as given: the engine puts it on the physics step that holds it.
+            double release = Math.Round(from + i * step, 9);
+            runs.Add((release, Run(options.WithRelease(release))));
             done?.Invoke();
         }
         return new SweepResult(runs, Windows(runs, step));

@@ -45,18 +45,21 @@ public static class MapReport
         var lines = new List<string>
         {
             Invariant($"best aim: release {g.OffsetMs(f.BestColumn):+0.#;-0.#;0} ms ({g.ReleaseAt(f.BestColumn):0.000} s), let-go {g.OffsetMs(f.BestRow):+0.#;-0.#;0} ms ({g.FlipEndAt(f.BestRow):0.000} s after the release); {FeelMap.TimingNoiseMs:0} ms timing noise on both"),
-            Line("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot),
-                f.OneStarChance >= FeelTargets.OneStarLow(slot) && f.OneStarChance <= FeelTargets.OneStarHigh(slot)),
+            Line("chance of at least one star", FeelTargets.Percent(f.OneStarChance), FeelTargets.OneStarText(slot), true),
             Line("chance of three stars", FeelTargets.Percent(f.ThreeStarChance), FeelTargets.ThreeStarsText(slot), f.ThreeStarChance >= FeelTargets.ThreeStars(slot)),
-            Line("grid that wins anything", FeelTargets.Percent(f.WinFraction), null, true),
-            Line("win/loss flips", Invariant($"{FeelTargets.Percent(f.FlipFraction)} of {f.PairsWithWin} pairs"), FeelTargets.FlipText, f.FlipFraction <= FeelTargets.MaxFlipFraction),
+            Line("surprise", FeelTargets.Percent(f.Surprise, "0.00"), FeelTargets.SurpriseText, f.Surprise <= FeelTargets.MaxSurprise),
+            Line("line defects", Invariant($"{f.LineDefects:0.00} a line"), FeelTargets.LineDefectsText, f.LineDefects <= FeelTargets.MaxLineDefects),
+            Line("release window", Invariant($"{f.ReleaseWindowMs:0} ms"), FeelTargets.ReleaseText(slot), FeelTargets.MaxReleaseWindowMs(slot) is not double r || f.ReleaseWindowMs <= r + 1e-6),
+            Line("let-go window", Invariant($"{f.LetGoWindowMs:0} ms"), FeelTargets.LetGoText(slot), FeelTargets.MaxLetGoMs(slot) is not double l || f.LetGoWindowMs <= l + 1e-6),
             Line("inputs without a result", Invariant($"{f.NoResult}"), FeelTargets.NoResultText, f.NoResult <= FeelTargets.MaxNoResult),
-            Line("turns at the best aim", Invariant($"{f.BestTurns}"), null, true),
-            Line("three stars, no turn", Invariant($"{f.ThreeStarsWithoutTurn} inputs, {f.PoolWithoutTurn} in the pool"), FeelTargets.FlipMattersText(slot), !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutTurn == 0),
-            Line("three stars, no flip press", Invariant($"{f.ThreeStarsWithoutFlipPress} of {(map.WithoutFlip?.Length ?? 0)} releases, {f.PoolWithoutFlipPress} in the pool"), FeelTargets.FlipMattersText(slot),
-                !FeelTargets.FlipMatters(slot) || f.ThreeStarsWithoutFlipPress == 0),
+            Line("known-good input inside", f.KnownGoodInside ? "yes" : "no", "a step inside on both axes", f.KnownGoodInside),
+            Line("three stars, no turn", Invariant($"{f.ThreeStarsWithoutTurn} inputs, {f.PoolWithoutTurn} in the pool"), FeelTargets.TurnText(slot), !FeelTargets.TurnPays(slot) || f.ThreeStarsWithoutTurn == 0),
+            Line("a star, no flip press", Invariant($"{f.WinsWithoutFlipPress} of {(map.WithoutFlip?.Length ?? 0)} releases, {f.PoolWithoutFlipPress} in the pool"), FeelTargets.FlipPressText(slot),
+                !FeelTargets.Misses(slot, f).Exists(m => m.Contains("no flip press", StringComparison.Ordinal))),
+            Line("turns at the best aim", Invariant($"{f.BestTurns} (three stars need {f.FewestTurnsForThreeStars} at least)"), null, true),
+            Line("grid that wins anything", FeelTargets.Percent(f.WinFraction), null, true),
+            Line("win/loss flips", Invariant($"{FeelTargets.Percent(f.FlipFraction)} of {f.PairsWithWin} pairs"), null, true),
             Line("three-star window", Windows(f.ThreeStarReleaseMs, f.ThreeStarLetGoMs), null, true),
-            Line("any-star window", Windows(f.AnyStarReleaseMs, f.AnyStarLetGoMs), null, true),
         };
         return lines;
     }
@@ -173,16 +176,29 @@ public static class MapReport
         json.WriteNumber("threeStarLetGoMs", Math.Round(f.ThreeStarLetGoMs, 3));
         json.WriteNumber("anyStarReleaseMs", Math.Round(f.AnyStarReleaseMs, 3));
         json.WriteNumber("anyStarLetGoMs", Math.Round(f.AnyStarLetGoMs, 3));
+        json.WriteNumber("releaseWindowMs", Math.Round(f.ReleaseWindowMs, 3));
+        json.WriteNumber("letGoWindowMs", Math.Round(f.LetGoWindowMs, 3));
+        json.WriteNumber("surprise", Math.Round(f.Surprise, 6));
+        json.WriteNumber("lineDefects", Math.Round(f.LineDefects, 6));
+        json.WriteNumber("mainRegionCells", f.MainRegionCells);
+        json.WriteNumber("winsWithoutFlipPress", f.WinsWithoutFlipPress);
+        json.WriteNumber("fewestTurnsForThreeStars", f.FewestTurnsForThreeStars);
+        json.WriteBoolean("knownGoodInside", f.KnownGoodInside);
         json.WriteEndObject();
 
         json.WriteStartObject("targets");
         json.WriteNumber("chapter", FeelTargets.Chapter(slot) + 1);
-        json.WriteNumber("oneStarChance", FeelTargets.OneStar(slot));
-        json.WriteNumber("oneStarTolerance", FeelTargets.OneStarTolerance);
-        json.WriteBoolean("flipMatters", FeelTargets.FlipMatters(slot));
+        json.WriteNumber("chapterOneStarChance", FeelTargets.OneStar(slot));
+        json.WriteNumber("chapterTolerance", FeelTargets.ChapterTolerance);
+        json.WriteNumber("levelTolerance", FeelTargets.LevelTolerance);
         json.WriteNumber("threeStarChance", FeelTargets.ThreeStars(slot));
-        json.WriteNumber("maxFlipFraction", FeelTargets.MaxFlipFraction);
+        json.WriteNumber("maxSurprise", FeelTargets.MaxSurprise);
+        json.WriteNumber("maxLineDefects", FeelTargets.MaxLineDefects);
         json.WriteNumber("maxNoResult", FeelTargets.MaxNoResult);
+        if (FeelTargets.MaxLetGoMs(slot) is double letGo) json.WriteNumber("maxLetGoWindowMs", letGo);
+        if (FeelTargets.MaxReleaseWindowMs(slot) is double release) json.WriteNumber("maxReleaseWindowMs", release);
+        json.WriteBoolean("turnPays", FeelTargets.TurnPays(slot));
+        json.WriteBoolean("flipPressPays", FeelTargets.FlipPressPays(slot));
         json.WriteEndObject();
         json.WriteStartArray("missed");
         foreach (string miss in FeelTargets.Misses(slot, f)) json.WriteStringValue(miss);

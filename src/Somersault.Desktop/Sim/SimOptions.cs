@@ -54,6 +54,12 @@ public sealed record SimOptions
     /// <summary>Where the level files are; the program's levels/ when null.</summary>
     public string? LevelsDirectory { get; init; }
 
+    /// <summary>The level to play as it is in memory (a level being edited), in place of the slot's file; null reads the file.</summary>
+    public Somersault.Levels.LevelFile? File { get; init; }
+
+    /// <summary>Called after every frame of the attempt with its scene, on the thread playing it (to watch the body).</summary>
+    public Action<Somersault.Levels.LevelScene>? EachFrame { get; init; }
+
     /// <summary>The pointer script of a press, a release and an optional flip (flip times count from the release).</summary>
     public static IReadOnlyList<PointerEvent> Script(double press, double? release, double? flipStart, double? flipEnd)
     {
@@ -106,7 +112,7 @@ public static class SimCommandLine
     /// gives exit code 2; --help writes the help to <paramref name="output"/> and gives 0.
     /// </summary>
     public static ParsedSim Parse(string[] args, TextWriter output, TextWriter error, Func<int, bool>? levelExists = null,
-        Func<int, Somersault.Levels.Solution?>? solutionOf = null)
+        Func<int, Somersault.Levels.Solution?>? solutionOf = null, Func<int, string?, double>? stepMsOf = null)
     {
         var level = new Option<string?>("--level") { Description = "Level slot to play (0-27); its file must exist.", HelpName = "N" };
         var press = new Option<string?>("--press") { Description = "When the pointer goes down, real seconds after the level starts (default 0.2).", HelpName = "SECONDS" };
@@ -121,8 +127,8 @@ public static class SimCommandLine
         var levels = new Option<string?>("--levels") { Description = "Folder of the level files (default: levels/ next to the program).", HelpName = "DIR" };
         var fps = new Option<string?>("--fps") { Description = "Frames per real second to play at (default 60); the outcome does not depend on it.", HelpName = "N" };
         var map = new Option<bool>("--map") { Description = "Play a grid of release and let-go (--flip-end) times around the level's solution, or the times given, and print the outcome map with its figures." };
-        var mapSpan = new Option<string?>("--map-span") { Description = "How far the map reaches either side of the centre on both axes (default 300).", HelpName = "MS" };
-        var mapStep = new Option<string?>("--map-step") { Description = "Distance between the map's points (default one 60 fps frame, 16.667).", HelpName = "MS" };
+        var mapSpan = new Option<string?>("--map-span") { Description = "How far the map reaches either side of the centre on both axes (default 240).", HelpName = "MS" };
+        var mapStep = new Option<string?>("--map-step") { Description = "Distance between the map's points (default the level's physics step in real time, 20).", HelpName = "MS" };
         var mapWorkers = new Option<string?>("--map-workers") { Description = "Worker processes playing the map's attempts side by side instead of threads (1 plays them one after another in this process).", HelpName = "N" };
         var mapThreads = new Option<string?>("--map-threads") { Description = "Threads of this process playing the map's attempts side by side (default: one per core).", HelpName = "N" };
         var json = new Option<bool>("--json") { Description = "With --map: print the map and its figures as JSON." };
@@ -271,15 +277,11 @@ public static class SimCommandLine
             if (centreRelease <= p) throw new UsageException("--release must come after --press.");
             if (centreFlipEnd <= centreFlipStart) throw new UsageException("--flip-end must come after --flip-start.");
 
-            var grid = new MapGrid
-            {
-                Press = p,
-                Release = centreRelease,
-                FlipStart = centreFlipStart,
-                FlipEnd = centreFlipEnd,
-                SpanMs = Milliseconds(result.GetValue(mapSpan), "--map-span") ?? MapGrid.DefaultSpanMs,
-                StepMs = Milliseconds(result.GetValue(mapStep), "--map-step") ?? MapGrid.FrameMs,
-            };
+            // The grid's points sit on the middles of the level's physics steps, one step apart unless asked otherwise.
+            double physicsStep = (stepMsOf ?? ((level, folder) => LevelSim.RealStepMs(new SimOptions { Level = level, LevelsDirectory = folder })))(slot, dir);
+            MapGrid grid = MapGrid.OnSteps(p, centreRelease, centreFlipStart, centreFlipEnd, physicsStep,
+                Milliseconds(result.GetValue(mapStep), "--map-step") ?? physicsStep,
+                Milliseconds(result.GetValue(mapSpan), "--map-span") ?? MapGrid.DefaultSpanMs);
             if (grid.Problem() is { } problem) throw new UsageException(problem);
 
             int workers = Environment.ProcessorCount;
@@ -297,11 +299,11 @@ public static class SimCommandLine
             return new SimOptions
             {
                 Level = slot,
-                Events = SimOptions.Script(p, centreRelease, centreFlipStart, centreFlipEnd),
+                Events = SimOptions.Script(p, grid.Release, grid.FlipStart, grid.FlipEnd),
                 Press = p,
-                Release = centreRelease,
-                FlipStart = centreFlipStart,
-                FlipEnd = centreFlipEnd,
+                Release = grid.Release,
+                FlipStart = grid.FlipStart,
+                FlipEnd = grid.FlipEnd,
                 LevelsDirectory = dir,
                 Map = new MapRequest { Grid = grid, Workers = workers, Threads = threads, Json = result.GetValue(json) },
             };

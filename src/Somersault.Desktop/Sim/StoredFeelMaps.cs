@@ -11,7 +11,8 @@ namespace Somersault.Desktop.Sim;
 /// <summary>One level's stored maps, with what they were played on: the level file's hash and the pose its known-good attempt ends in.</summary>
 /// <param name="Pose">The final pose of the level's known-good attempt (<see cref="SimOutcome.Pose"/>): what the physics made of it.</param>
 /// <param name="Maps">The maps of <see cref="StoredFeelMaps.Grids"/>, in that order.</param>
-public sealed record StoredLevelMaps(int Slot, string LevelSha256, string Pose, IReadOnlyList<FeelMap> Maps);
+/// <param name="StepMs">The level's physics step in real time the maps were played on, ms.</param>
+public sealed record StoredLevelMaps(int Slot, string LevelSha256, string Pose, IReadOnlyList<FeelMap> Maps, double StepMs);
 
 /// <summary>A stored map that does not match the level files or the game as they are, or a damaged store.</summary>
 public sealed class StoredFeelMapsException(string message) : Exception(message);
@@ -26,10 +27,13 @@ public sealed class StoredFeelMapsException(string message) : Exception(message)
 /// </summary>
 public sealed class StoredFeelMaps
 {
-    public const int Format = 1;
+    public const int Format = 2;
 
     /// <summary>Where the store is kept, from the repository's root.</summary>
     public const string RelativePath = "docs/feel-maps.json";
+
+    /// <summary>The document written from the same maps, from the repository's root.</summary>
+    public const string DocumentPath = "docs/feel.md";
 
     /// <summary>What to run when the store no longer matches.</summary>
     public const string Remedy = "play the maps again with `bash scripts/feel-map.sh` (it writes docs/feel.md and docs/feel-maps.json)";
@@ -39,14 +43,11 @@ public sealed class StoredFeelMaps
     public IReadOnlyList<StoredLevelMaps> Levels { get; }
 
     /// <summary>
-    /// The two maps the feel test judges a level on, round its known-good input: 9 x 9 attempts 25 ms apart
-    /// (±100 ms), fine enough for the chances and the flips; and 13 x 13 attempts 50 ms apart over the whole span.
+    /// The map the feel test and the feel document judge a level on, round its known-good input: one attempt
+    /// a physics step (<paramref name="stepMs"/>, in real time) over ±240 ms on both axes, the input's own resolution.
     /// </summary>
-    public static MapGrid[] Grids(Solution s)
-    {
-        var near = new MapGrid { Press = s.Press, Release = s.Release, FlipStart = s.FlipStart, FlipEnd = s.FlipEnd, StepMs = 25, SpanMs = 100 };
-        return [near, near with { StepMs = 50, SpanMs = MapGrid.DefaultSpanMs }];
-    }
+    public static MapGrid[] Grids(Solution s, double stepMs) =>
+        [MapGrid.OnSteps(s.Press, s.Release, s.FlipStart, s.FlipEnd, stepMs, stepMs)];
 
     /// <summary>The levels of <paramref name="levelsDirectory"/> that give a known-good input, by slot.</summary>
     public static SortedDictionary<int, (string Path, Solution Solution)> SolvedLevels(string levelsDirectory)
@@ -60,21 +61,42 @@ public sealed class StoredFeelMaps
         return levels;
     }
 
-    /// <summary>Plays every map of every solved level of <paramref name="levelsDirectory"/> (<paramref name="workers"/> as for <see cref="MapRunner.Run"/>).</summary>
-    public static StoredFeelMaps Play(string levelsDirectory, int workers, TextWriter? progress = null)
+    /// <summary>
+    /// Plays every map of every solved level of <paramref name="levelsDirectory"/> on <paramref name="threads"/>
+    /// threads of this process.
+    /// </summary>
+    public static StoredFeelMaps Play(string levelsDirectory, int threads, TextWriter? progress = null)
     {
         var levels = new List<StoredLevelMaps>();
         foreach ((int slot, (string path, Solution s)) in SolvedLevels(levelsDirectory))
         {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             var level = new SimOptions { Level = slot, LevelsDirectory = levelsDirectory };
+            double step = LevelSim.RealStepMs(level);
             var maps = new List<FeelMap>();
-            foreach (MapGrid grid in Grids(s)) maps.Add(MapRunner.Run(level, grid, workers));
+            foreach (MapGrid grid in Grids(s, step)) maps.Add(MapRunner.RunOnThreads(level, grid, threads));
             string pose = LevelSim.Run(Solved(level, s)).Pose;
-            levels.Add(new StoredLevelMaps(slot, AttemptReplay.HashOf(path), pose, maps));
-            progress?.WriteLine($"level {slot}: stored maps played");
+            levels.Add(new StoredLevelMaps(slot, AttemptReplay.HashOf(path), pose, maps, step));
+            MapFigures f = maps[0].Figures;
+            progress?.WriteLine(FormattableString.Invariant(
+                $"level {slot}: {watch.Elapsed.TotalSeconds:0.0} s, one star {FeelTargets.Percent(f.OneStarChance)}, three {FeelTargets.Percent(f.ThreeStarChance)}, windows {f.ReleaseWindowMs:0} x {f.LetGoWindowMs:0} ms"));
         }
         return new StoredFeelMaps(levels);
     }
+
+    /// <summary>
+    /// A short hash of the physics the maps were played with: the exact pose every level's known-good attempt
+    /// ends in. Any change of the physics, the stunt or a level's known-good attempt changes it.
+    /// </summary>
+    public string PhysicsFingerprint()
+    {
+        var text = new StringBuilder();
+        foreach (StoredLevelMaps level in Levels) text.Append(CultureInfo.InvariantCulture, $"{level.Slot}|{level.Pose}\n");
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    /// <summary>The seal over the store's content, which the feel document names as the maps it was written from.</summary>
+    public string SealText() => Seal(Levels);
 
     private static SimOptions Solved(SimOptions level, Solution s) =>
         MapGrid.AttemptOf(level, s.Press, s.Release, s.FlipStart, s.FlipEnd);
@@ -97,6 +119,7 @@ public sealed class StoredFeelMaps
                 json.WriteNumber("slot", level.Slot);
                 json.WriteString("levelSha256", level.LevelSha256);
                 json.WriteString("pose", level.Pose);
+                json.WriteNumber("stepMs", level.StepMs);
                 json.WriteStartArray("maps");
                 foreach (FeelMap map in level.Maps)
                 {
@@ -142,10 +165,11 @@ public sealed class StoredFeelMaps
             foreach (JsonElement level in root.GetProperty("levels").EnumerateArray())
             {
                 int slot = level.GetProperty("slot").GetInt32();
+                double stepMs = level.GetProperty("stepMs").GetDouble();
                 var maps = new List<FeelMap>();
                 if (solved.TryGetValue(slot, out var known))
                 {
-                    MapGrid[] grids = Grids(known.Solution);
+                    MapGrid[] grids = Grids(known.Solution, stepMs);
                     int i = 0;
                     foreach (JsonElement map in level.GetProperty("maps").EnumerateArray())
                     {
@@ -157,7 +181,7 @@ public sealed class StoredFeelMaps
                     }
                     if (i != grids.Length) throw new StoredFeelMapsException($"{name}: level {slot} lacks maps: {Remedy}.");
                 }
-                levels.Add(new StoredLevelMaps(slot, level.GetProperty("levelSha256").GetString() ?? "", level.GetProperty("pose").GetString() ?? "", maps));
+                levels.Add(new StoredLevelMaps(slot, level.GetProperty("levelSha256").GetString() ?? "", level.GetProperty("pose").GetString() ?? "", maps, stepMs));
             }
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
@@ -217,7 +241,7 @@ public sealed class StoredFeelMaps
         var text = new StringBuilder();
         foreach (StoredLevelMaps level in levels)
         {
-            text.Append(CultureInfo.InvariantCulture, $"{level.Slot}|{level.LevelSha256}|{level.Pose}\n");
+            text.Append(CultureInfo.InvariantCulture, $"{level.Slot}|{level.LevelSha256}|{level.Pose}|{level.StepMs:R}\n");
             foreach (FeelMap map in level.Maps)
             {
                 text.Append(CultureInfo.InvariantCulture, $"{map.Grid.StepMs:R}|{map.Grid.SpanMs:R}\n");
@@ -226,6 +250,40 @@ public sealed class StoredFeelMaps
             }
         }
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
+    }
+
+    // ---- the document written from the store ----
+
+    /// <summary>
+    /// The lines the feel document carries to name what it was made from, each a line of its own: the physics
+    /// fingerprint and the store's seal, then each level file's hash.
+    /// </summary>
+    public List<string> DocumentLines()
+    {
+        var lines = new List<string>
+        {
+            $"Physics fingerprint `{PhysicsFingerprint()}` (the poses the known-good attempts end in); the maps are those of `{RelativePath}`, sealed `{SealText()}`.",
+            "",
+            "| level | file | SHA-256 |",
+            "|---|---|---|",
+        };
+        foreach (StoredLevelMaps level in Levels)
+            lines.Add($"| {level.Slot} | {LevelLoader.FileName(level.Slot)} | `{level.LevelSha256}` |");
+        return lines;
+    }
+
+    /// <summary>
+    /// What the feel document <paramref name="text"/> lacks of <see cref="DocumentLines"/>: a document written from
+    /// other maps, other level files or other physics than the store's names them, one line each.
+    /// </summary>
+    public List<string> DocumentProblems(string text)
+    {
+        var have = new HashSet<string>(text.Replace("\r\n", "\n").Split('\n'));
+        var problems = new List<string>();
+        foreach (string line in DocumentLines())
+            if (line.Length > 0 && !line.StartsWith("|-", StringComparison.Ordinal) && !have.Contains(line))
+                problems.Add($"{DocumentPath} was not written from these maps: it lacks the line \"{line}\"");
+        return problems;
     }
 
     // ---- holding the store to the game ----
@@ -273,6 +331,7 @@ public sealed class StoredFeelMaps
 
         var attempts = new List<SimOptions>();
         var expected = new List<(string What, Func<SimOutcome, string?> Differs)>();
+        var current = new HashSet<int>();
         foreach ((int slot, (string path, Solution s)) in solved)
         {
             if (!stored.TryGetValue(slot, out StoredLevelMaps? level)) continue;
@@ -282,13 +341,19 @@ public sealed class StoredFeelMaps
                 continue;
             }
             var options = new SimOptions { Level = slot, LevelsDirectory = levelsDirectory };
+            if (LevelSim.RealStepMs(options) is var step && step != level.StepMs)
+            {
+                problems.Add(FormattableString.Invariant($"level {slot}'s maps were played on physics steps of {level.StepMs} ms, and it steps {step} ms now"));
+                continue;
+            }
+            current.Add(slot);
             attempts.Add(Solved(options, s));
             expected.Add(($"level {slot}'s known-good attempt", o => o.Pose == level.Pose ? null : "ends in another pose: the physics has changed since the maps were played"));
         }
         foreach (SampleCell cell in sample)
         {
-            if (!stored.TryGetValue(cell.Slot, out StoredLevelMaps? level) || !solved.ContainsKey(cell.Slot) || cell.Map >= level.Maps.Count) continue;
-            if (AttemptReplay.HashOf(solved[cell.Slot].Path) != level.LevelSha256) continue;
+            if (!current.Contains(cell.Slot) || cell.Map >= stored[cell.Slot].Maps.Count) continue;
+            StoredLevelMaps level = stored[cell.Slot];
             FeelMap map = level.Maps[cell.Map];
             var options = new SimOptions { Level = cell.Slot, LevelsDirectory = levelsDirectory };
             MapCell want = cell.Row < 0 ? map.WithoutFlip![cell.Column] : map.Cells[cell.Row, cell.Column];

@@ -82,6 +82,9 @@ public static class LevelSelectionScene
         if (config.OpenSettings is { } openSettings)
             MenuUi.Button(engine, "SettingsButton", canvas, "Settings", openSettings, UiRect.TopLeft, new Vector2(160f, 56f),
                 new Vector2(100f, 45f), MenuUi.Muted, fontSize: 28f);
+        if (config.OpenStudio is { } openStudio)
+            MenuUi.Button(engine, "StudioButton", canvas, "Studio", openStudio, UiRect.TopLeft, new Vector2(160f, 56f),
+                new Vector2(100f, 110f), MenuUi.Muted, fontSize: 28f);
         if (config.Quit is { } quit)
         {
             QuitButton? confirm = null;

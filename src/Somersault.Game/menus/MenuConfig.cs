@@ -23,6 +23,9 @@ public sealed record MenuConfig
     /// <summary>Opens the host's settings screen; the selection shows its settings button only when given.</summary>
     public Action? OpenSettings { get; init; }
 
+    /// <summary>Opens the host's level studio; the selection shows its studio button only when given.</summary>
+    public Action? OpenStudio { get; init; }
+
     /// <summary>Ends the program; the selection shows its quit button only when given.</summary>
     public Action? Quit { get; init; }
 

@@ -18,6 +18,7 @@ public sealed partial class StableMathUseTests
         "src/Somersault.Desktop/Ui/",
         "src/Somersault.Desktop/Hosting/EngineView.cs", // blends two physics steps' poses for the frame drawn
         "src/Somersault.Desktop/Sim/LevelDrawing.cs", // draws an attempt once it has been played
+        "src/Somersault.Desktop/Studio/StudioMode", // the studio's drawing, in StudioMode*.cs: its views' zoom and the camera views' turned blocks
     ];
 
     [Fact]

@@ -33,6 +33,62 @@ public sealed class FeelMapTests
         return new FeelMap(grid, cells);
     }
 
+    /// <summary>
+    /// Maps nine by nine, 20 ms apart with the usual 35 ms noise, so the only aim two noise widths inside is the
+    /// centre; '/' between rows. Surprise is given as the clean map it is measured against: the chance of a star
+    /// the defect moves (a hole costs what it weighs, an island adds it). Line defects as the extra runs over the
+    /// rows and columns through the main region.
+    /// </summary>
+    [Theory]
+    [InlineData("a clean band one step wide", "....R..../....R..../....R..../....R..../....R..../....R..../....R..../....R..../....R....", null, 0, 10)]
+    [InlineData("a clean band five steps wide", "..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR..", null, 0, 14)]
+    [InlineData("a clean slanting band of mixed zones", "RGY....../.RGY...../..RGY..../...RGY.../....RGY../.....RGY./......RGY/.......RG/........R", null, 0, 18)]
+    [InlineData("a clean block", "........./........./..GGGGG../..GRRRG../..GRRRG../..GRRRG../..GGGGG../........./.........", null, 0, 10)]
+    [InlineData("a hole in the middle", "..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RR.RR../..RRRRR../..RRRRR../..RRRRR../..RRRRR..",
+        "..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR..", 2, 14)]
+    [InlineData("a crash in a hole counts as a loss", "..RRRRR../..RRRRR../..RRRRR../..RxxRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR..",
+        "..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR../..RRRRR..", 3, 14)]
+    [InlineData("an island three steps off", "...RRRRR./...RRRRR./...RRRRR./...RRRRR./Y..RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR.",
+        "...RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR./...RRRRR.", 1, 14)]
+    [InlineData("a notch in the edge, open to the outside", "..RRRR.../..RRRR.../..RRRR.../..RRRR.../..RRR..../..RRRR.../..RRRR.../..RRRR.../..RRRR...", null, 1, 13)]
+    [InlineData("a tooth on the edge with a gap beside it", "..RRRR.../..RRRR.../..RRRR.../..RRRRRR./..RRRR.R./..RRRR.../..RRRR.../..RRRR.../..RRRR...", null, 1, 15)]
+    public void Surprise_and_line_defects_are_nought_for_any_clean_region_and_count_holes_islands_and_ragged_edges(
+        string what, string drawn, string? clean, int extraRuns, int lines)
+    {
+        MapFigures f = Drawn(20, drawn.Split('/')).Figures;
+        Assert.Equal((4, 4), (f.BestRow, f.BestColumn));
+        double surprise = clean is null ? 0 : Math.Abs(Drawn(20, clean.Split('/')).Figures.OneStarChance - f.OneStarChance);
+        Assert.True(Math.Abs(surprise - f.Surprise) < 1e-12, $"{what}: surprise {f.Surprise}, expected {surprise}");
+        if (clean is not null) Assert.True(f.Surprise > 0.001, $"{what}: a defect at the aim should be a surprise, not {f.Surprise}");
+        Assert.True(Math.Abs(extraRuns / (double)lines - f.LineDefects) < 1e-12, $"{what}: line defects {f.LineDefects}, expected {extraRuns}/{lines}");
+    }
+
+    [Fact]
+    public void A_second_region_farther_off_than_the_reach_is_no_line_defect_and_little_surprise()
+    {
+        // A band at the aim and a double turn's band six steps (120 ms) beyond it, 13 x 13 cells 20 ms apart.
+        string row = "...RRR......R";
+        FeelMap map = Drawn(20, Enumerable.Repeat(row, 13).ToArray());
+        Assert.Equal(0, map.Figures.LineDefects);
+        Assert.True(map.Figures.Surprise < 1e-4, $"surprise {map.Figures.Surprise}");
+        Assert.Equal(13 * 3, map.Figures.MainRegionCells);
+    }
+
+    [Fact]
+    public void A_grid_on_steps_puts_its_centre_on_the_middles_of_the_steps_holding_the_times_given()
+    {
+        // 1.52 s is a step's very start: the engine takes a change there in the step it starts, and so does the grid.
+        MapGrid g = MapGrid.OnSteps(0.2, 1.52, 0.1, 1.1166, physicsStepMs: 20, stepMs: 20);
+        Assert.Equal(1.53, g.Release, 9);
+        Assert.Equal(0.1, g.FlipStart, 9); // 1.62 s starts a step too
+        Assert.Equal(1.1, g.FlipEnd, 9); // 2.6366 s lies in the step from 2.62 s
+        Assert.Equal(1.53 + 0.02, g.ReleaseAt(g.HalfWidth + 1), 9);
+        Assert.Equal(12, g.HalfWidth); // ±240 ms
+        // As in the engine, a step ends a ten-thousandth of a step (2 µs here) early: a change later than that is the next step's.
+        Assert.Equal(1.51, MapGrid.StepMiddle(1.519997, 20), 9);
+        Assert.Equal(1.53, MapGrid.StepMiddle(1.519999, 20), 9);
+    }
+
     [Theory]
     [InlineData("16.6666666667", 18)]
     [InlineData("16.667", 18)] // typed to three decimals, it still reaches the span
@@ -40,7 +96,7 @@ public sealed class FeelMapTests
     [InlineData("70", 4)]
     public void The_grid_reaches_the_span_on_whole_steps(string stepMs, int halfWidth)
     {
-        var grid = new MapGrid { Press = 0.2, Release = 1.5, FlipStart = 0.1, FlipEnd = 1.2, StepMs = double.Parse(stepMs, System.Globalization.CultureInfo.InvariantCulture) };
+        var grid = new MapGrid { Press = 0.2, Release = 1.5, FlipStart = 0.1, FlipEnd = 1.2, SpanMs = 300, StepMs = double.Parse(stepMs, System.Globalization.CultureInfo.InvariantCulture) };
         Assert.Equal(halfWidth, grid.HalfWidth);
         Assert.Equal(2 * halfWidth + 1, grid.Size);
         Assert.Equal(1.5, grid.ReleaseAt(halfWidth), 12);
@@ -149,7 +205,15 @@ public sealed class FeelMapTests
         Assert.Equal((2, 4), (f.BestRow, f.BestColumn));
         Assert.Equal((1, 1, 1), (f.ThreeStarsWithoutTurn, f.ThreeStarsWithoutFlipPress, f.BestTurns));
         Assert.Equal((step, 8 * step), (f.ThreeStarReleaseMs, f.ThreeStarLetGoMs));
-        Assert.Equal((3 * step, 9 * step), (f.AnyStarReleaseMs, f.AnyStarLetGoMs));
+        Assert.Equal((3 * step, 9 * step), (f.ReleaseWindowMs, f.LetGoWindowMs));
+        // The centre, the known-good input, wins with its four neighbours; the corner needs no turn for three stars.
+        Assert.Equal((1, 0, true), (f.WinsWithoutFlipPress, f.FewestTurnsForThreeStars, f.KnownGoodInside));
+
+        cells[0, 0] = new MapCell(SimZone.Miss, 0, 0);
+        cells[4, 5] = new MapCell(SimZone.Miss, 0, 1);
+        unflipped[6] = new MapCell(SimZone.Yellow, 1);
+        f = new FeelMap(grid, cells, unflipped).Figures;
+        Assert.Equal((2, 1, false), (f.WinsWithoutFlipPress, f.FewestTurnsForThreeStars, f.KnownGoodInside));
     }
 
     [Fact]
@@ -234,6 +298,26 @@ public sealed class FeelMapPlayTests
             root.GetProperty("withoutFlip").EnumerateArray().Select(z => z.GetString()));
         Assert.True(expected.SelectMany(r => r!).Distinct().Count() >= 2, "a map of one outcome everywhere would prove nothing: " + string.Join('/', expected));
         Assert.Equal(here.Figures.OneStarChance, root.GetProperty("figures").GetProperty("oneStarChance").GetDouble(), 6);
+    }
+
+    [Fact]
+    public void A_map_is_played_a_physics_step_apart_read_from_the_level_and_its_centre_plays_the_known_good_input()
+    {
+        var level = new SimOptions { Level = 0 };
+        Assert.Equal(20, LevelSim.RealStepMs(level)); // 0.0146 s of game time at the 0.73 scale
+        Solution s = LevelLoader.Load(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 0), 0).Solution!;
+        MapGrid grid = StoredFeelMaps.Grids(s, LevelSim.RealStepMs(level))[0];
+        int c = grid.HalfWidth;
+        SimOptions[] attempts =
+        [
+            MapGrid.AttemptOf(level, s.Press, s.Release, s.FlipStart, s.FlipEnd), grid.Attempt(level, c, c),
+            grid.Attempt(level, c, c + 1), grid.Attempt(level, c + 1, c),
+        ];
+        SimOutcome[] o = MapRunner.PlayOnThreads(attempts, 4, a => LevelSim.Run(a));
+        Assert.Equal(o[0].Pose, o[1].Pose);
+        // A step later on either axis is another attempt.
+        Assert.NotEqual(o[1].Pose, o[2].Pose);
+        Assert.NotEqual(o[1].Pose, o[3].Pose);
     }
 
     [Theory]

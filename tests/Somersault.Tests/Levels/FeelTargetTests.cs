@@ -7,131 +7,168 @@ namespace Somersault.Tests.Levels;
 public sealed class FeelTargetTests
 {
     /// <summary>
-    /// Levels that meet every target but their chapter's chance of at least one star, which sits above its band.
-    /// Each holds its righting off until the body has turned (player.RightingFromDegrees), so a jump without a turn
-    /// crashes, and leans steeply over the wind-up's release, so the release alone bounds the win region in a
-    /// straight band. Such a band flips on more of its pairs the narrower it is (<see cref="FeelTargets.StraightBand"/>):
-    /// a clean one four frames wide (about 65%) is the narrowest within the flip limit, so chapter 4's band lies
-    /// below even a clean map and chapter 3's needs a band four frames wide whose edges never jog. Real edges drift
-    /// a frame or two down the let-go (the flip held longer moves the feet at touchdown, and the landing moves in
-    /// physics steps, not frames), so four-frame bands flipped on 26-35% of their pairs and these levels sit on
-    /// bands four to five frames wide, 70-81%, chapter 4's lower than chapter 3's. 8 and 12 sit higher still: a
-    /// second win region (the pool, late let-gos falling back onto the zones) lies next to the band. docs/feel.md
-    /// has their figures.
+    /// Targets a level does not reach yet, each as the figure it is let off (the miss's name before its colon)
+    /// and why. Every other miss fails, and so does an excuse that no longer excuses anything (the level has come to meet it).
     /// </summary>
-    private static readonly HashSet<int> AboveTheirChapter = [8, 12, 14, 15, 16, 17, 18, 19, 21, 22, 23, 24, 25, 26];
+    private static readonly Dictionary<int, (string[] Misses, string Why)> Excused = new()
+    {
+        [0] = (["line defects"], NotRetunedYet),
+        [1] = (["surprise", "line defects"], NotRetunedYet),
+        [2] = (["line defects", "three stars without a completed turn"], NotRetunedYet),
+        [3] = (["line defects"], NotRetunedYet),
+        [4] = (["line defects"], NotRetunedYet),
+        [5] = (["surprise", "line defects", "three stars without a completed turn"], NotRetunedYet),
+        [7] = (["let-go window"], NotRetunedYet),
+        [8] = (["surprise", "line defects", "let-go window", "release window"], NotRetunedYet),
+        [9] = (["surprise", "let-go window"], NotRetunedYet),
+        [10] = (["let-go window"], NotRetunedYet),
+        [11] = (["let-go window"], NotRetunedYet),
+        [12] = (["surprise", "line defects", "release window", "a star with no flip press"], NotRetunedYet),
+        [14] = (["let-go window"], NotRetunedYet),
+        [15] = (["let-go window"], NotRetunedYet),
+        [16] = (["let-go window"], NotRetunedYet),
+        [17] = (["let-go window"], NotRetunedYet),
+        [18] = (["let-go window"], NotRetunedYet),
+        [19] = (["let-go window"], NotRetunedYet),
+        [21] = (["let-go window"], NotRetunedYet),
+        [22] = (["let-go window"], NotRetunedYet),
+        [23] = (["let-go window"], NotRetunedYet),
+        [24] = (["let-go window"], NotRetunedYet),
+        [25] = (["let-go window"], NotRetunedYet),
+        [26] = (["let-go window"], NotRetunedYet),
+    };
+
+    private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
+
+    /// <summary>Targets across a chapter not reached yet, each as the start of the miss and why.</summary>
+    private static readonly Dictionary<string, string> ExcusedAcross = new()
+    {
+        ["chapter 2: mean chance"] = NotRetunedYet,
+        ["chapter 3: mean chance"] = NotRetunedYet,
+        ["chapter 4: mean chance"] = NotRetunedYet,
+        ["levels 21 and 23: the same windows"] = NotRetunedYet,
+        ["chapter 4: its easiest and hardest"] = NotRetunedYet,
+    };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>
-    private const int SampledCellsPerMap = 8;
+    private const int SampledCellsPerMap = 12;
 
     internal static string StorePath() => Path.Combine(Path.GetDirectoryName(LevelFormatTests.SourceLevels())!, StoredFeelMaps.RelativePath);
 
+    internal static string DocumentPath() => Path.Combine(Path.GetDirectoryName(LevelFormatTests.SourceLevels())!, StoredFeelMaps.DocumentPath);
+
     /// <summary>
-    /// Two small maps a level (<see cref="StoredFeelMaps.Grids"/>). Round the known-good input, 9 x 9 attempts 25 ms
-    /// apart (±100 ms): fine enough for the chances (the timing noise spans 1.4 steps) and the flips, and the
-    /// known-good input must be the best aim there. Over the full span, 13 x 13 attempts 50 ms apart: every input
-    /// has a result and none wins three stars without a turn. Both play each of their releases without a flip
-    /// press. The maps are the store's, held first to the level files and the physics as they are and to a sample
-    /// of their cells played again here.
+    /// One map a level (<see cref="StoredFeelMaps.Grids"/>): an attempt every physics step over ±240 ms round the
+    /// known-good input, each release also played with no flip press. The maps are the store's, held first to the
+    /// level files and the physics as they are and to a sample of their cells played again here, and the feel
+    /// document must have been written from them.
     /// </summary>
     [Fact]
     [Trait("Category", "Slow")]
-    public void Every_level_meets_the_feel_targets_round_its_known_good_input_and_the_chapters_get_harder()
+    public void Every_level_meets_the_feel_targets_round_its_known_good_input_and_the_chapters_climb()
     {
         StoredFeelMaps store = StoredFeelMaps.Read(StorePath(), LevelLoader.DefaultDirectory);
         int seed = Environment.GetEnvironmentVariable("SOMERSAULT_FEEL_SEED") is { } fixedSeed ? int.Parse(fixedSeed) : Environment.TickCount & int.MaxValue;
         List<string> stale = store.Check(LevelLoader.DefaultDirectory, store.Sample(seed, SampledCellsPerMap), Environment.ProcessorCount);
+        stale.AddRange(store.DocumentProblems(File.ReadAllText(DocumentPath())));
         Assert.True(stale.Count == 0, $"the stored feel maps do not match the game (sample seed {seed}, SOMERSAULT_FEEL_SEED plays it again); "
             + StoredFeelMaps.Remedy + ":" + Environment.NewLine + string.Join(Environment.NewLine, stale));
 
         var misses = new List<string>();
-        var chances = new SortedDictionary<int, List<double>>();
+        var used = new HashSet<string>();
         foreach (StoredLevelMaps level in store.Levels)
         {
-            int slot = level.Slot;
-            MapFigures near = level.Maps[0].Figures;
-            MapFigures whole = level.Maps[1].Figures;
-            MapFigures both = near with
+            foreach (string miss in FeelTargets.Misses(level.Slot, level.Maps[0].Figures))
             {
-                NoResult = near.NoResult + whole.NoResult,
-                ThreeStarsWithoutTurn = near.ThreeStarsWithoutTurn + whole.ThreeStarsWithoutTurn,
-                ThreeStarsWithoutFlipPress = near.ThreeStarsWithoutFlipPress + whole.ThreeStarsWithoutFlipPress,
-                PoolWithoutTurn = near.PoolWithoutTurn + whole.PoolWithoutTurn,
-                PoolWithoutFlipPress = near.PoolWithoutFlipPress + whole.PoolWithoutFlipPress,
-            };
-            List<string> missed = FeelTargets.Misses(slot, both, FeelTargets.CoarseMaxFlipFraction);
-            if (AboveTheirChapter.Contains(slot))
-                missed.RemoveAll(m => m.StartsWith("chance of at least one star", StringComparison.Ordinal) && near.OneStarChance > FeelTargets.OneStarLow(slot));
-            foreach (string miss in missed) misses.Add($"level {slot}: {miss}");
-            // Every level counts here, the ones above their chapter's band too: the curve must fall all the same.
-            int chapter = FeelTargets.Chapter(slot);
-            if (!chances.TryGetValue(chapter, out List<double>? list)) chances[chapter] = list = [];
-            list.Add(near.OneStarChance);
+                string figure = miss[..miss.IndexOf(':')];
+                if (Excused.TryGetValue(level.Slot, out var excuse) && excuse.Misses.Contains(figure))
+                    used.Add($"{level.Slot}:{figure}");
+                else misses.Add($"level {level.Slot}: {miss}");
+            }
         }
-        double? last = null;
-        foreach ((int chapter, List<double> list) in chances)
+        List<(int, MapFigures)> all = store.Levels.Select(l => (l.Slot, l.Maps[0].Figures)).ToList();
+        foreach (string miss in FeelTargets.ChapterMisses(all, store.Levels[0].StepMs))
         {
-            if (last is double before && list.Average() >= before)
-                misses.Add($"chapter {chapter + 1}'s mean chance of at least one star {FeelTargets.Percent(list.Average())} is not below the chapter before's {FeelTargets.Percent(before)}");
-            last = list.Average();
+            if (ExcusedAcross.Keys.FirstOrDefault(m => miss.StartsWith(m, StringComparison.Ordinal)) is { } prefix) used.Add(prefix);
+            else misses.Add(miss);
         }
+        foreach ((int slot, (string[] excused, _)) in Excused)
+            misses.AddRange(excused.Where(m => !used.Contains($"{slot}:{m}")).Select(m => $"level {slot} is excused \"{m}\", which it now meets: drop the excuse"));
+        misses.AddRange(ExcusedAcross.Keys.Where(m => !used.Contains(m)).Select(m => $"\"{m}\" is excused and now met: drop the excuse"));
         Assert.True(misses.Count == 0, string.Join(Environment.NewLine, misses));
     }
 
-    /// <summary>
-    /// Why the last chapter's levels are excused: even the cleanest map, a straight band of wins, flips too often
-    /// once it is narrow enough for their chance, so their band lies below what the flip limit allows.
-    /// </summary>
-    [Fact]
-    public void The_flip_limit_leaves_no_clean_band_within_the_last_chapter_s_chance()
+    private static MapFigures Figures(double threeStars = 0.5, double surprise = 0, double lineDefects = 0, int noResult = 0, double releaseMs = 100, double letGoMs = 100,
+        bool inside = true, int withoutTurn = 0, int winsWithoutPress = 0, int poolWithoutPress = 0) => new()
     {
-        int fair = FeelTargets.NarrowestFairBand();
-        MapFigures floor = FeelTargets.StraightBand(fair);
-        Assert.True(FeelTargets.StraightBand(fair - 1).FlipFraction > FeelTargets.MaxFlipFraction);
-        Assert.True(floor.OneStarChance > FeelTargets.StraightBand(fair - 1).OneStarChance);
-        Assert.True(floor.OneStarChance < FeelTargets.StraightBand(fair + 1).OneStarChance);
-        Assert.InRange(floor.OneStarChance, FeelTargets.OneStarHigh(21), FeelTargets.OneStarHigh(7));
-    }
+        BestRow = 0, BestColumn = 0, OneStarChance = 0.8, ThreeStarChance = threeStars, WinFraction = 0.5, PairsWithWin = 10, FlipFraction = 0.3,
+        NoResult = noResult, Surprise = surprise, LineDefects = lineDefects, AnyStarReleaseMs = releaseMs, AnyStarLetGoMs = letGoMs, KnownGoodInside = inside,
+        ThreeStarsWithoutTurn = withoutTurn, WinsWithoutFlipPress = winsWithoutPress, PoolWithoutFlipPress = poolWithoutPress,
+    };
+
+    public static TheoryData<string, int, MapFigures, string?> LevelCases => new()
+    {
+        { "a level within every target", 14, Figures(), null },
+        { "three stars below the first chapter's floor", 3, Figures(threeStars: 0.39), "chance of three stars" },
+        { "three stars at the first chapter's floor later on", 7, Figures(threeStars: 0.10), null },
+        { "a hole or an island a player would meet", 21, Figures(surprise: 0.0021), "surprise" },
+        { "a ragged edge", 0, Figures(lineDefects: 0.36), "line defects" },
+        { "an input without a result", 26, Figures(noResult: 1), "inputs without a result" },
+        { "a free let-go in the first chapter", 5, Figures(letGoMs: 500, releaseMs: 400), null },
+        { "a let-go window at chapter 2's limit", 8, Figures(letGoMs: 200), null },
+        { "a let-go window over chapter 3's limit", 16, Figures(letGoMs: 160), "let-go window" },
+        { "a let-go window over chapter 4's limit", 23, Figures(letGoMs: 140), "let-go window" },
+        { "a release that hardly matters", 10, Figures(releaseMs: 320), "release window" },
+        { "a known-good input on the edge", 2, Figures(inside: false), "known-good input inside" },
+        { "three stars without a turn on the first two levels", 1, Figures(withoutTurn: 4), null },
+        { "three stars without a turn from the third level on", 2, Figures(withoutTurn: 4), "three stars without a completed turn" },
+        { "a star with no flip press in the first chapter", 4, Figures(winsWithoutPress: 9), null },
+        { "a star with no flip press later on", 9, Figures(winsWithoutPress: 2), "a star with no flip press" },
+        { "the named level's pool reached with no flip press", 8, Figures(winsWithoutPress: 2, poolWithoutPress: 2), null },
+        { "a pool reached with no flip press elsewhere", 9, Figures(winsWithoutPress: 2, poolWithoutPress: 2, withoutTurn: 0), "a star with no flip press; the pool with no flip press" },
+    };
 
     [Theory]
-    [InlineData(5, 0.78, 0.40, 0, 0, 0)] // the first chapter aims at 90% ± 12
-    [InlineData(5, 0.779, 0.40, 0, 0, 1)]
-    [InlineData(5, 0.90, 0.399, 0, 0, 1)]
-    [InlineData(5, 0.90, 0.40, 3, 2, 0)] // a first-chapter level may give three stars without a flip
-    [InlineData(7, 0.63, 0.10, 0, 0, 0)] // the second 75% ± 12, three stars 10% after the first chapter
-    [InlineData(7, 0.87, 0.10, 0, 0, 0)]
-    [InlineData(7, 0.871, 0.099, 0, 0, 2)] // too forgiving is a miss too
-    [InlineData(7, 0.75, 0.10, 1, 0, 1)] // one input wins three stars with no turn
-    [InlineData(12, 0.75, 0.10, 0, 1, 1)] // one release with no flip press does
-    [InlineData(14, 0.72, 0.10, 0, 0, 0)] // the third 60% ± 12
-    [InlineData(14, 0.75, 0.10, 0, 0, 1)]
-    [InlineData(21, 0.38, 0.10, 0, 0, 0)] // the fourth 50% ± 12
-    [InlineData(26, 0.379, 0.10, 0, 0, 1)]
-    public void A_figure_within_its_chapter_s_band_meets_it_and_one_just_outside_misses(
-        int slot, double oneStar, double threeStars, int withoutTurn, int withoutPress, int missed)
+    [MemberData(nameof(LevelCases))]
+    public void A_level_s_own_figures_meet_their_targets_or_name_the_one_missed(string what, int slot, MapFigures figures, string? missed)
     {
-        var figures = new MapFigures
-        {
-            BestRow = 0, BestColumn = 0, OneStarChance = oneStar, ThreeStarChance = threeStars, WinFraction = 0.5,
-            PairsWithWin = 10, FlipFraction = FeelTargets.MaxFlipFraction, NoResult = FeelTargets.MaxNoResult,
-            ThreeStarsWithoutTurn = withoutTurn, ThreeStarsWithoutFlipPress = withoutPress,
-        };
         List<string> misses = FeelTargets.Misses(slot, figures);
-        Assert.True(missed == misses.Count, $"expected {missed} misses, got: {string.Join("; ", misses)}");
-        Assert.Single(FeelTargets.Misses(slot, figures with { FlipFraction = 0.26 }).Except(misses), m => m.StartsWith("win/loss flips", StringComparison.Ordinal));
+        if (missed is null) Assert.True(misses.Count == 0, $"{what}: {string.Join("; ", misses)}");
+        else Assert.True(misses.Select(m => m[..m.IndexOf(':')]).SequenceEqual(missed.Split("; ")), $"{what}: expected \"{missed}\", got: {string.Join("; ", misses)}");
     }
 
-    [Theory]
-    [InlineData(8, 0)] // a pool that is the level's safe choice, named with its reason
-    [InlineData(9, 2)]
-    [InlineData(3, 0)] // the first chapter
-    public void A_pool_reached_without_a_flip_misses_unless_the_level_names_it(int slot, int missed)
+    private static (int Slot, MapFigures Figures) Level(int slot, double oneStar, double releaseMs = 100, double letGoMs = 100, int turns = 1) =>
+        (slot, Figures(releaseMs: releaseMs, letGoMs: letGoMs) with { OneStarChance = oneStar, FewestTurnsForThreeStars = turns });
+
+    /// <summary>A chapter 4 that meets every target across it: mean 62%, 12 points between its ends, two double turns, six pairs of windows.</summary>
+    private static List<(int Slot, MapFigures Figures)> LastChapter() =>
+    [
+        Level(21, 0.56, 80, 100), Level(22, 0.60, 80, 120), Level(23, 0.62, 100, 100, turns: 2),
+        Level(24, 0.63, 100, 80), Level(25, 0.63, 60, 120, turns: 2), Level(26, 0.68, 60, 100),
+    ];
+
+    [Fact]
+    public void The_targets_across_a_chapter_hold_its_mean_its_spread_its_windows_and_its_double_turns()
     {
-        var figures = new MapFigures
+        Assert.Empty(FeelTargets.ChapterMisses(LastChapter(), 20));
+
+        void Misses(string expected, Func<int, MapFigures, MapFigures> change)
         {
-            BestRow = 0, BestColumn = 0, OneStarChance = FeelTargets.OneStar(slot), ThreeStarChance = 0.5, WinFraction = 0.5,
-            PairsWithWin = 10, FlipFraction = 0.1, NoResult = 0, PoolWithoutTurn = 4, PoolWithoutFlipPress = 2,
-        };
-        Assert.Equal(missed, FeelTargets.Misses(slot, figures).Count);
+            List<string> misses = FeelTargets.ChapterMisses(LastChapter().Select(l => (l.Slot, change(l.Slot, l.Figures))).ToList(), 20);
+            Assert.True(misses.Count == 1 && misses[0].Contains(expected, StringComparison.Ordinal), $"expected \"{expected}\", got: {string.Join("; ", misses)}");
+        }
+        // Every level 5 points easier: the mean leaves its band, the rest stays.
+        Misses("mean chance of at least one star 67.", (_, f) => f with { OneStarChance = f.OneStarChance + 0.05 });
+        // The easiest level pulled 9 points from the mean (which moves with it), the spread kept.
+        Misses("level 26: chance of at least one star", (slot, f) => slot switch
+        {
+            26 => f with { OneStarChance = 0.73 },
+            21 => f with { OneStarChance = 0.61 },
+            _ => f,
+        });
+        // Two levels whose windows differ by less than half a step are the same pair.
+        Misses("levels 21 and 22: the same windows", (slot, f) => slot == 22 ? f with { AnyStarLetGoMs = 108 } : f);
+        Misses("need a double turn", (slot, f) => slot == 25 ? f with { FewestTurnsForThreeStars = 1 } : f);
+        Misses("differ by", (slot, f) => f with { OneStarChance = 0.60 + (slot - 21) * 0.01 });
     }
 }

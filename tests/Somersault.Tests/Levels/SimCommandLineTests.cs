@@ -31,9 +31,9 @@ public sealed class SimCommandLineTests
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step fast", "--map-step wants a number of milliseconds, not 'fast'.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 0", "--map-span wants a span in milliseconds above 0, not 0.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 50 --map-step 60", "--map-step 60 is wider than --map-span 50: the grid would hold no point beside its centre.")]
-    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 1500", "the earliest release (0.000 s) would not come after the press at 0.200 s: narrow --map-span.")]
-    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 0.3", "the earliest let-go (0.000 s after the release) would not come after the flip press at 0.100 s: narrow --map-span.")]
-    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 1", "a map of 601 x 601 points is too big: at most 201 per axis (widen --map-step or narrow --map-span).")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-span 1500", "the earliest release (0.010 s) would not come after the press at 0.200 s: narrow --map-span.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 0.3", "the earliest let-go (0.060 s after the release) would not come after the flip press at 0.100 s: narrow --map-span.")]
+    [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-step 1", "a map of 481 x 481 points is too big: at most 201 per axis (widen --map-step or narrow --map-span).")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-workers 0", "--map-workers wants 1 to 256 processes, not '0'.")]
     [InlineData("--level 0 --map --sweep-release 1:1.5:0.1", "--map cannot be used with --solution, --script, --sweep-release, --max-seconds, --trace or --write-script.")]
     [InlineData("--level 0 --map --release 1.5 --flip-start 0.1 --flip-end 1.2 --map-threads 0", "--map-threads wants 1 to 256 threads, not '0'.")]
@@ -190,12 +190,13 @@ public sealed class SimCommandTests
     public void A_sweep_reports_windows_that_cover_every_release_tried()
     {
         var output = new StringWriter();
-        int code = SimCommand.Run(["--level", "0", "--press", "0.2", "--sweep-release", "1.40:1.50:0.05"], output, new StringWriter());
+        // 1.41 s lies between two 60 fps frames: it is played as given, not moved to a frame's start.
+        int code = SimCommand.Run(["--level", "0", "--press", "0.2", "--sweep-release", "1.40:1.42:0.01"], output, new StringWriter());
         Assert.Equal(0, code);
         using JsonDocument json = JsonDocument.Parse(output.ToString());
-        Assert.Equal(3, json.RootElement.GetProperty("runs").GetArrayLength());
+        Assert.Equal([1.40, 1.41, 1.42], json.RootElement.GetProperty("runs").EnumerateArray().Select(r => r.GetProperty("release").GetDouble()));
         double ms = 0;
         foreach (JsonElement w in json.RootElement.GetProperty("windows").EnumerateArray()) ms += w.GetProperty("ms").GetDouble();
-        Assert.Equal(150, ms, 3);
+        Assert.Equal(30, ms, 3);
     }
 }

@@ -50,6 +50,8 @@ public sealed class StoredFeelMapsTests : IDisposable
         for (int c = 0; c < again.Levels[0].Maps[0].Grid.Size; c++) sample.Add(new(Slot, 0, again.Levels[0].Maps[0].Grid.HalfWidth, c));
         sample.AddRange(again.Sample(seed: 7, perMap: 2));
         Assert.Empty(again.Check(levels, sample, Environment.ProcessorCount));
+        // A document that carries the store's lines was written from it.
+        Assert.Empty(again.DocumentProblems("# a document\n\n" + string.Join("\n", again.DocumentLines()) + "\n"));
     }
 
     [Theory]
@@ -60,6 +62,7 @@ public sealed class StoredFeelMapsTests : IDisposable
     [InlineData("the physics changed since", "ends in another pose")]
     [InlineData("a level with no stored maps", "has no stored maps")]
     [InlineData("maps of a level that is gone", "has stored maps but no level file")]
+    [InlineData("a document written from other maps", "was not written from these maps")]
     public void A_stale_or_edited_store_fails_with_the_reason(string spoiled, string reason)
     {
         (string levels, StoredFeelMaps store) = OneLevel();
@@ -69,6 +72,7 @@ public sealed class StoredFeelMapsTests : IDisposable
         MapCell other = near.Cells[centre, centre] with { Stars = (near.Cells[centre, centre].Stars + 1) % 4 };
         var sample = new List<StoredFeelMaps.SampleCell> { new(Slot, 0, centre, centre), new(Slot, 0, -1, centre) };
         string path = Path.Combine(_folder, "feel-maps.json");
+        string? document = null;
         switch (spoiled)
         {
             case "a cell edited in the file":
@@ -105,6 +109,10 @@ public sealed class StoredFeelMapsTests : IDisposable
                 store.Write(path);
                 File.Delete(LevelLoader.PathOf(levels, Slot));
                 break;
+            case "a document written from other maps":
+                store.Write(path);
+                document = string.Join("\n", new StoredFeelMaps([WithCell(level, 0, centre, centre, other)]).DocumentLines());
+                break;
             default:
                 throw new ArgumentException(spoiled);
         }
@@ -114,6 +122,7 @@ public sealed class StoredFeelMapsTests : IDisposable
         {
             StoredFeelMaps read = StoredFeelMaps.Read(path, levels);
             problems = read.Check(levels, sample, Environment.ProcessorCount);
+            if (document is not null) problems.AddRange(read.DocumentProblems(document));
         }
         catch (StoredFeelMapsException e)
         {
