@@ -157,6 +157,8 @@ public sealed unsafe partial class DesktopHost
         _levelView.Crashed += Crashed;
         _levelView.LetGo += LetGo;
         _levelView.AttemptStarted += _slowMotion.Cancel;
+        _levelView.AttemptStarted += () => _stingAt = null;
+        _levelView.Finished += AttemptFinished;
 
         if (_options.ScriptPath is { } scriptPath)
         {
@@ -251,6 +253,7 @@ public sealed unsafe partial class DesktopHost
                 Volume = _settings.Volume,
                 Muted = _settings.Muted,
             };
+            _music = new RaylibMusic(_audio.IsReady);
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds
                 ? new HouseAdSdk(AdSettings.Disabled)
@@ -287,6 +290,7 @@ public sealed unsafe partial class DesktopHost
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
             _renderer.Dispose();
+            _music.Dispose();
             _audio.Dispose();
         }
         finally
