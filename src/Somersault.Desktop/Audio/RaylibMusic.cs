@@ -28,6 +28,9 @@ public sealed unsafe class RaylibMusic : IDisposable
 
     public int SampleRate { get; }
 
+    /// <summary>Samples handed to the device so far.</summary>
+    public long Streamed { get; private set; }
+
     /// <summary>Hands the made pieces to the mixer and starts the stream (one early frame, not a steady one).</summary>
     public void Start(MusicTracks tracks)
     {
@@ -42,14 +45,15 @@ public sealed unsafe class RaylibMusic : IDisposable
         Raylib.PlayAudioStream(_stream);
     }
 
-    /// <summary>Refills each buffer raylib has finished with.</summary>
+    /// <summary>Refills each buffer raylib has finished with (both at most: a device that drains them at once costs no more).</summary>
     public void Update()
     {
         if (!_started) return;
-        while (Raylib.IsAudioStreamProcessed(_stream))
+        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
         {
             Mixer.Fill(_chunk);
             fixed (short* data = _chunk) Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
+            Streamed += ChunkFrames;
         }
     }
 

@@ -290,6 +290,7 @@ public sealed unsafe partial class DesktopHost
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
             _renderer.Dispose();
+            if (_music.Streamed > 0) _log.Info($"music: {_music.Streamed / (double)_music.SampleRate:F1} s streamed");
             _music.Dispose();
             _audio.Dispose();
         }
