@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Somersault.Desktop.Audio;
@@ -16,6 +17,9 @@ public sealed unsafe class RaylibMusic : IDisposable
     private readonly short[] _chunk = new short[ChunkFrames];
     private AudioStream _stream;
     private bool _started;
+    /// <summary>Samples the stream may be given before it has played that long again.</summary>
+    private float _due = 2 * ChunkFrames;
+    private long _last;
 
     public RaylibMusic(bool deviceReady, int sampleRate = Tones.SampleRate)
     {
@@ -41,16 +45,26 @@ public sealed unsafe class RaylibMusic : IDisposable
         Raylib.SetAudioStreamBufferSizeDefault(0);
         if (!Raylib.IsAudioStreamValid(_stream)) return;
         _started = true;
+        _last = Stopwatch.GetTimestamp();
         Update();
         Raylib.PlayAudioStream(_stream);
     }
 
-    /// <summary>Refills each buffer raylib has finished with (both at most: a device that drains them at once costs no more).</summary>
+    /// <summary>
+    /// Refills each buffer raylib has finished with, as far as the real time since the last call calls for (a little
+    /// more, so a device whose clock runs fast is never starved): a device that drains the buffers at once, as the
+    /// silent one of a machine without a sound card does, costs no more than a real one.
+    /// </summary>
     public void Update()
     {
         if (!_started) return;
-        for (int i = 0; i < 2 && Raylib.IsAudioStreamProcessed(_stream); i++)
+        long now = Stopwatch.GetTimestamp();
+        double seconds = (now - _last) / (double)Stopwatch.Frequency;
+        _last = now;
+        _due = (float)Math.Min(_due + seconds * SampleRate * 1.05, 2 * ChunkFrames);
+        while (_due > 0f && Raylib.IsAudioStreamProcessed(_stream))
         {
+            _due -= ChunkFrames;
             Mixer.Fill(_chunk);
             fixed (short* data = _chunk) Raylib.UpdateAudioStream(_stream, data, ChunkFrames);
             Streamed += ChunkFrames;

@@ -38,8 +38,19 @@ public sealed partial class DesktopHost
         _music.Start(tracks);
     }
 
-    /// <summary>A result: a three-star one is followed by the sting, unless it turns (a win's other foot coming down badly).</summary>
-    private void AttemptFinished(AttemptResult result) => _stingAt = result.Stars == 3 ? _hostTime + StingDelay : null;
+    /// <summary>The result the music last saw: a new three-star one is followed by the sting, unless it turns (a win's other foot coming down badly).</summary>
+    private AttemptResult _heard;
+    private Attempt? _heardOf;
+
+    private void FollowResult()
+    {
+        Attempt? attempt = _levelView.Attempt;
+        AttemptResult result = attempt?.Result ?? default;
+        if (ReferenceEquals(attempt, _heardOf) && result.End == _heard.End && result.Stars == _heard.Stars) return;
+        _heardOf = attempt;
+        _heard = result;
+        _stingAt = result.Stars == 3 ? _hostTime + StingDelay : null;
+    }
 
     /// <summary>Tells the mixer what the window shows now, and refills the stream.</summary>
     private void UpdateMusic()
@@ -76,6 +87,7 @@ public sealed partial class DesktopHost
         mixer.Wind = wind;
         mixer.Water = water;
         mixer.Ducked = windingUp;
+        FollowResult();
         if (_stingAt is double at && _hostTime >= at)
         {
             _stingAt = null;

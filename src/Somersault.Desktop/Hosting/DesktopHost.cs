@@ -157,8 +157,6 @@ public sealed unsafe partial class DesktopHost
         _levelView.Crashed += Crashed;
         _levelView.LetGo += LetGo;
         _levelView.AttemptStarted += _slowMotion.Cancel;
-        _levelView.AttemptStarted += () => _stingAt = null;
-        _levelView.Finished += AttemptFinished;
 
         if (_options.ScriptPath is { } scriptPath)
         {

@@ -24,6 +24,9 @@ internal sealed class LevelView
     /// <summary>The touchdown's effects, drawn with the scene.</summary>
     public TouchdownEffects Effects => _effects;
 
+    /// <summary>The framed scene's attempt, or null in a scene without one.</summary>
+    public Attempt? Attempt => _attempt;
+
     /// <summary>The character framed, or null in a scene without one.</summary>
     public StuntController? Player => _player;
 
@@ -32,9 +35,6 @@ internal sealed class LevelView
 
     /// <summary>The framed scene's attempt was let go of in the air: the pelvis's height above the goal, m.</summary>
     public event Action<float>? LetGo;
-
-    /// <summary>The framed scene's attempt has its result (again, when a won landing turns into a crash).</summary>
-    public event Action<AttemptResult>? Finished;
 
     /// <summary>The view found a scene (or a scene again) and follows its attempt from now on.</summary>
     public event Action? AttemptStarted;
@@ -91,14 +91,12 @@ internal sealed class LevelView
             old.Touchdown -= OnTouchdown;
             old.Crashed -= OnCrashed;
             old.LetGo -= OnLetGo;
-            old.Finished -= OnFinished;
         }
         _attempt = attempt;
         if (attempt is null) return;
         attempt.Touchdown += OnTouchdown;
         attempt.Crashed += OnCrashed;
         attempt.LetGo += OnLetGo;
-        attempt.Finished += OnFinished;
         AttemptStarted?.Invoke();
     }
 
@@ -128,8 +126,6 @@ internal sealed class LevelView
     {
         if (_player?.GoalTransform is { } goal) LetGo?.Invoke(pelvis.Y - goal.Position.Y);
     }
-
-    private void OnFinished(AttemptResult result) => Finished?.Invoke(result);
 
     /// <summary>Half the drawn width of the widest zone band, m (0 when the level draws none).</summary>
     private static float ZoneHalfWidth(StuntController? player, EngineView shapes)
