@@ -52,6 +52,18 @@ public sealed partial class DesktopHost
         _stingAt = result.Stars == 3 ? _hostTime + StingDelay : null;
     }
 
+    /// <summary>
+    /// The chapter whose loop plays in the scene at <paramref name="buildIndex"/>: a level's and a chapter run's own,
+    /// the first for the tutorial; the menus keep the one <paramref name="playing"/> (the first at the start).
+    /// </summary>
+    internal static int MusicChapter(int buildIndex, int playing)
+    {
+        LevelId id = LevelId.FromBuildIndex(buildIndex);
+        if (id.IsLevel || id.IsChapterRun) return id.Chapter;
+        if (buildIndex == BuildList.Tutorial) return 0;
+        return playing >= 0 ? playing : 0;
+    }
+
     /// <summary>Tells the mixer what the window shows now, and refills the stream.</summary>
     private void UpdateMusic()
     {
@@ -60,10 +72,7 @@ public sealed partial class DesktopHost
         int index = _engine.Scenes.ActiveBuildIndex;
         LevelId id = LevelId.FromBuildIndex(index);
         bool level = id.IsLevel || id.IsChapterRun;
-        // The menus keep the loop that plays; a level and the tutorial play their chapter's.
-        if (level) mixer.Chapter = id.Chapter;
-        else if (index == BuildList.Tutorial) mixer.Chapter = 0;
-        else if (mixer.Chapter < 0) mixer.Chapter = 0;
+        mixer.Chapter = MusicChapter(index, mixer.Chapter);
 
         float wind = 0f, water = level && id.Chapter == 1 ? 0.5f : 0f;
         bool windingUp = false;

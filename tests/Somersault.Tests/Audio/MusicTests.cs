@@ -159,3 +159,27 @@ public class MusicTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class MusicChapterTests
+{
+    /// <summary>A level and a chapter run play their chapter's loop, the tutorial the first; the menus keep what plays.</summary>
+    [Theory]
+    [InlineData(0, -1, 0)] // the first level, at the start
+    [InlineData(8, 3, 1)] // the second level of chapter 2, from chapter 4's loop
+    [InlineData(13, 0, 1)] // chapter 2's run
+    [InlineData(26, 0, 3)] // the last level
+    [InlineData(-1, 2, 2)] // the selection keeps what plays
+    [InlineData(-2, -1, 0)] // the start menu, before anything played
+    [InlineData(-3, 3, 0)] // the tutorial
+    public void Each_scene_plays_its_chapters_loop(int slot, int playing, int chapter)
+    {
+        int index = slot switch
+        {
+            -1 => Somersault.Progress.BuildList.LevelSelection,
+            -2 => Somersault.Progress.BuildList.StartScene,
+            -3 => Somersault.Progress.BuildList.Tutorial,
+            _ => Somersault.Progress.BuildList.SlotToBuildIndex(slot),
+        };
+        Assert.Equal(chapter, Somersault.Desktop.Hosting.DesktopHost.MusicChapter(index, playing));
+    }
+}
