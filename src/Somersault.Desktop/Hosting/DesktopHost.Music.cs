@@ -25,6 +25,9 @@ public sealed partial class DesktopHost
     private int _musicScene = int.MinValue;
     private float _startHeight;
     private Vector3? _pool;
+    /// <summary>The character whose wind-up the music last followed, and whether that wind-up is over.</summary>
+    private StuntController? _windUpOf;
+    private bool _windUpDone;
 
     /// <summary>The music's pieces were made: they are handed to the stream (once, early in a session).</summary>
     private void StartMusicWhenMade()
@@ -90,7 +93,14 @@ public sealed partial class DesktopHost
             // Wind high up: strongest at the platform's height, a breeze on the ground.
             wind = 0.25f + 0.75f * Math.Clamp(height / _startHeight, 0f, 1f);
             if (_pool is { } pool) water = MathF.Max(water, Math.Clamp(1f - Vector3.Distance(body, pool) / WaterReach, 0f, 1f));
-            windingUp = player.GetState() == PlayerState.Standing && _engine.Input.PointerHeld;
+            // From the first press until it is let go: the press that starts a flip before the kick is no wind-up.
+            if (!ReferenceEquals(player, _windUpOf))
+            {
+                _windUpOf = player;
+                _windUpDone = false;
+            }
+            if (player.GetState() == PlayerState.Standing && _engine.Input.PointerHeld && !_windUpDone) windingUp = true;
+            else if (mixer.Ducked) _windUpDone = true;
         }
         else _musicScene = int.MinValue;
         mixer.Wind = wind;
