@@ -494,9 +494,8 @@ public static class MusicBank
         /// <summary>The loop: every sample past its end added back where the loop comes round again.</summary>
         public short[] FoldedLoop(double rms)
         {
-            var loop = new float[_loop];
-            for (int i = 0; i < _buf.Length; i++) loop[i % _loop] += _buf[i];
-            return Quantise(loop, rms);
+            for (int i = _loop; i < _buf.Length; i++) _buf[i % _loop] += _buf[i];
+            return Quantise(_buf.AsSpan(0, _loop), rms);
         }
 
         /// <summary>A one-shot: faded at both ends, at <paramref name="rms"/>.</summary>
@@ -509,7 +508,7 @@ public static class MusicBank
         }
 
         /// <summary>Scales to <paramref name="rms"/>, never above <see cref="MaxPeak"/>, and rounds to 16 bits.</summary>
-        public static short[] Quantise(float[] buf, double rms)
+        public static short[] Quantise(ReadOnlySpan<float> buf, double rms)
         {
             double sum = 0, peak = 0;
             for (int i = 0; i < buf.Length; i++)
