@@ -69,7 +69,7 @@ EOF
 printf 'at 1270 10\nframes 20\npress NextButton\nframes 40\n' >"$work/pages.txt"
 run selection.json pages.txt 60 20:selection-page-0.png 24:selection-slide.png 60:selection-page-1.png
 
-# The settings screen, opened from the selection's corner button, the highlight moved to the sound line.
+# The settings screen, opened from the selection's corner button, the highlight moved to the music line.
 printf 'at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Down\nframes 5\n' >"$work/settings.txt"
 run selection.json settings.txt 15 15:settings.png
 

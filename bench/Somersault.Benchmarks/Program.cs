@@ -13,6 +13,8 @@ public static class Program
           physics-step          one physics step of the ragdoll among 30 static boxes, module against bare Jitter2
           feel                  how a stunt feels: turn times, spin, opening, clearance, hard landing, replay
           sounds OUTDIR         writes every synthesised clip as WAV and measures it
+          music OUTDIR          writes every music loop, sting, ambience bed and a minute of each chapter's mix as WAV
+                                and measures them (peak, RMS, the jump at the seam) beside the effects
           attempt [SLOT]        one full level attempt headless with real physics, from building the scene to the results
           render [FRAMES]       window cost per frame of a level-like scene against plain raylib (needs a display)
           level [SLOT] [FRAMES] frame times of a real level played with a jump and a flip (needs a display)
@@ -71,6 +73,8 @@ public static class Program
                 return 0;
             case "sounds":
                 return SoundsMode.Run(args[1..]);
+            case "music":
+                return MusicMode.Run(args[1..]);
             case "attempt" when args.Length <= 2:
                 return AttemptBenchmark.Run(args[1..]);
             case "render":

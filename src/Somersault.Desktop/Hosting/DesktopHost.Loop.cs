@@ -69,8 +69,9 @@ public sealed unsafe partial class DesktopHost
             if (_hostFrame == 1)
             {
                 // Work beside play starts once the window shows its first frame: the sounds (a few tens of ms
-                // to synthesise) and the first scene's level hash, each on a thread of its own.
+                // to synthesise), the music and the first scene's level hash, each on a thread of its own.
                 _clips ??= Task.Run(Tones.SynthesiseAll);
+                _musicTracks ??= Task.Run(() => MusicTracks.Synthesise());
                 SceneStarted();
             }
             else if (!_soundsReady && _clips is { IsCompleted: true })
@@ -80,6 +81,13 @@ public sealed unsafe partial class DesktopHost
                 _audio.Preload(SoundBank.Names);
                 _frameMark |= FrameMark.SoundsReady;
             }
+            else if (_soundsReady && !_musicReady)
+            {
+                // The music, longer to make, is started in the first frame after it is made.
+                StartMusicWhenMade();
+                if (_musicReady) _frameMark |= FrameMark.SoundsReady;
+            }
+            UpdateMusic();
             if (timings is not null) MarkTouchdown();
 
             if (_replayRequested)

@@ -271,6 +271,7 @@ public sealed unsafe partial class DesktopHost
                 Volume = _settings.Volume,
                 Muted = _settings.Muted,
             };
+            _music = new RaylibMusic(_audio.IsReady);
             var urls = new DesktopUrlOpener(_log) { DefaultAddress = _settings.StoreAddress };
             _ads = _options.NoAds
                 ? new HouseAdSdk(AdSettings.Disabled)
@@ -312,6 +313,8 @@ public sealed unsafe partial class DesktopHost
             _hooks.AfterRun?.Invoke(Snapshot());
             _engine.Dispose();
             _renderer.Dispose();
+            if (_music.Streamed > 0) _log.Info($"music: {_music.Streamed / (double)_music.SampleRate:F1} s streamed");
+            _music.Dispose();
             _audio.Dispose();
         }
         finally

@@ -41,6 +41,11 @@ public sealed class WindowSettings
 
     public bool Muted { get; set; }
 
+    /// <summary>The music's and the ambience's own volume, 0..1, under the master volume; a file without it keeps the default.</summary>
+    public float MusicVolume { get; set; } = DefaultMusicVolume;
+
+    public const float DefaultMusicVolume = 0.7f;
+
     /// <summary>The ghost of the level's best attempt jumps beside the player (G toggles it).</summary>
     public bool Ghost { get; set; } = true;
 
@@ -186,6 +191,7 @@ public sealed class WindowSettings
                     case nameof(Msaa): settings.Msaa = v.GetInt32(); break;
                     case nameof(Volume): settings.Volume = v.GetSingle(); break;
                     case nameof(Muted): settings.Muted = v.GetBoolean(); break;
+                    case nameof(MusicVolume): settings.MusicVolume = v.GetSingle(); break;
                     case nameof(Ghost): settings.Ghost = v.GetBoolean(); break;
                     case nameof(SlowMotion): settings.SlowMotion = v.GetBoolean(); break;
                     case nameof(AdvertGapMinutes): settings.AdvertGapMinutes = v.GetSingle(); break;
@@ -215,6 +221,7 @@ public sealed class WindowSettings
             json.WriteNumber(nameof(Msaa), Msaa);
             json.WriteNumber(nameof(Volume), Volume);
             json.WriteBoolean(nameof(Muted), Muted);
+            json.WriteNumber(nameof(MusicVolume), MusicVolume);
             json.WriteBoolean(nameof(Ghost), Ghost);
             json.WriteBoolean(nameof(SlowMotion), SlowMotion);
             json.WriteNumber(nameof(AdvertGapMinutes), AdvertGapMinutes);
@@ -231,6 +238,7 @@ public sealed class WindowSettings
         ShadowMapSize = ShadowMapSize == AutoShadows ? AutoShadows : ShadowMapSize <= 0 ? 0 : Math.Clamp(ShadowMapSize, 256, 4096);
         Msaa = Msaa >= 4 ? 4 : 0;
         Volume = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0.8f;
+        MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0f, 1f) : DefaultMusicVolume;
         AdvertGapMinutes = float.IsFinite(AdvertGapMinutes) ? Math.Clamp(AdvertGapMinutes, 0f, 24f * 60f) : 3f;
     }
 

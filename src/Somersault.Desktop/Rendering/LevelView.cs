@@ -24,6 +24,9 @@ internal sealed class LevelView
     /// <summary>The touchdown's effects, drawn with the scene.</summary>
     public TouchdownEffects Effects => _effects;
 
+    /// <summary>The framed scene's attempt, or null in a scene without one.</summary>
+    public Attempt? Attempt => _attempt;
+
     /// <summary>The character framed, or null in a scene without one.</summary>
     public StuntController? Player => _player;
 

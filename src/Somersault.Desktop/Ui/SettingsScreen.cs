@@ -11,6 +11,7 @@ namespace Somersault.Desktop.Ui;
 public enum SettingsRow
 {
     Volume,
+    Music,
     Sound,
     FullScreen,
     Shadows,
@@ -21,7 +22,7 @@ public enum SettingsRow
 }
 
 /// <summary>
-/// The host's settings screen, over the frozen game: volume, sound, full screen, shadow quality, vsync, slow motion and the ghost.
+/// The host's settings screen, over the frozen game: volume, the music's volume, sound, full screen, shadow quality, vsync, slow motion and the ghost.
 /// Every change is made on the <see cref="WindowSettings"/> at once and reported through
 /// <see cref="Changed"/>, so the host applies it and saves. Up and Down pick a line, Left and Right change
 /// it, Enter switches it (or goes back), Esc goes back; a click on a value steps it, on its left half down.
@@ -30,7 +31,7 @@ internal sealed unsafe class SettingsScreen
 {
     private static readonly SettingsRow[] Rows = Enum.GetValues<SettingsRow>();
     private static readonly byte[][] Labels =
-        [Z("Volume"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Back")];
+        [Z("Volume"), Z("Music"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Back")];
     private static readonly byte[] Title = Z("Settings");
     private static readonly byte[] VersionLine = Z("Version " + Hosting.AppVersion.Text);
     private static readonly byte[] On = Z("On"), Off = Z("Off");
@@ -123,11 +124,11 @@ internal sealed unsafe class SettingsScreen
         switch (row)
         {
             case SettingsRow.Volume:
-            {
-                int percent = (int)MathF.Round(_settings.Volume * 100f) + direction * (int)(VolumeStep * 100f);
-                _settings.Volume = Math.Clamp(percent, 0, 100) / 100f;
+                _settings.Volume = Stepped(_settings.Volume, direction);
                 break;
-            }
+            case SettingsRow.Music:
+                _settings.MusicVolume = Stepped(_settings.MusicVolume, direction);
+                break;
             case SettingsRow.Sound:
                 _settings.Muted = !_settings.Muted;
                 break;
@@ -155,6 +156,13 @@ internal sealed unsafe class SettingsScreen
         Changed?.Invoke(row);
     }
 
+    /// <summary>A volume one step up or down, in whole percent, kept to 0 to 100%.</summary>
+    private static float Stepped(float volume, int direction)
+    {
+        int percent = (int)MathF.Round(volume * 100f) + direction * (int)(VolumeStep * 100f);
+        return Math.Clamp(percent, 0, 100) / 100f;
+    }
+
     /// <summary>The step of <paramref name="size"/>, or the nearest below it for a size set by hand.</summary>
     public static int ShadowIndex(int size)
     {
@@ -168,8 +176,8 @@ internal sealed unsafe class SettingsScreen
     private static Rectangle RowRect(int index, int width, int height)
     {
         float s = UiLayer.Scale(width, height);
-        // Eight lines fit a 720-pixel screen at this pitch, the title above them.
-        float w = 640f * s, h = 54f * s, step = 62f * s;
+        // Nine lines fit a 720-pixel screen at this pitch, the title above them.
+        float w = 640f * s, h = 50f * s, step = 56f * s;
         float top = height * 0.5f - (Rows.Length * step) * 0.5f + 40f * s;
         return new Rectangle(width * 0.5f - w * 0.5f, top + index * step, w, h);
     }
@@ -177,6 +185,7 @@ internal sealed unsafe class SettingsScreen
     private byte[] Value(SettingsRow row) => row switch
     {
         SettingsRow.Volume => Percent[Math.Clamp((int)MathF.Round(_settings.Volume * 100f), 0, 100)],
+        SettingsRow.Music => Percent[Math.Clamp((int)MathF.Round(_settings.MusicVolume * 100f), 0, 100)],
         SettingsRow.Sound => _settings.Muted ? Off : On,
         SettingsRow.FullScreen => _settings.Fullscreen ? On : Off,
         SettingsRow.Shadows => ShadowSteps[ShadowIndex(_settings.ShadowMapSize)].Label,

@@ -553,10 +553,10 @@ public sealed class WindowSettingsTests : IDisposable
     public void The_file_keeps_its_form_and_reads_back_to_the_same_settings()
     {
         const string defaults = "{\n  \"Width\": 1280,\n  \"Height\": 720,\n  \"Fullscreen\": false,\n  \"Vsync\": true,\n  \"ShadowMapSize\": -1,\n"
-            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"AdvertGapMinutes\": 3,\n"
+            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"MusicVolume\": 0.7,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"AdvertGapMinutes\": 3,\n"
             + "  \"StoreAddress\": \"https://store.example.com/apps/somersault\"\n}";
         Assert.Equal(defaults, System.Text.Encoding.UTF8.GetString(new WindowSettings().ToBytes()));
-        var changed = new WindowSettings { Width = 999, Fullscreen = true, Volume = 0.1f, Ghost = false, AdvertGapMinutes = 0.5f, StoreAddress = "https://e.example/ü\"" };
+        var changed = new WindowSettings { Width = 999, Fullscreen = true, Volume = 0.1f, MusicVolume = 0.3f, Ghost = false, AdvertGapMinutes = 0.5f, StoreAddress = "https://e.example/ü\"" };
         Assert.Equal(changed.ToBytes(), WindowSettings.FromJson(System.Text.Encoding.UTF8.GetString(changed.ToBytes())).ToBytes());
     }
 
@@ -605,9 +605,22 @@ public sealed class WindowSettingsTests : IDisposable
     public void Out_of_range_values_are_brought_back_into_range()
     {
         string path = Path.Combine(_folder, "window.json");
-        File.WriteAllText(path, "{ \"Width\": 5, \"Height\": 99999, \"Volume\": 7, \"Msaa\": 3, \"ShadowMapSize\": 100 }");
+        File.WriteAllText(path, "{ \"Width\": 5, \"Height\": 99999, \"Volume\": 7, \"Msaa\": 3, \"ShadowMapSize\": 100, \"MusicVolume\": -2 }");
         WindowSettings s = WindowSettings.Load(path, _ => { });
-        Assert.Equal((160, 16384, 1f, 0, 256), (s.Width, s.Height, s.Volume, s.Msaa, s.ShadowMapSize));
+        Assert.Equal((160, 16384, 1f, 0, 256, 0f), (s.Width, s.Height, s.Volume, s.Msaa, s.ShadowMapSize, s.MusicVolume));
+    }
+
+    /// <summary>A file written before the music had its own volume keeps every setting it holds and gets the music's default.</summary>
+    [Fact]
+    public void A_file_from_before_the_music_volume_reads_whole_and_gains_the_default()
+    {
+        string path = Path.Combine(_folder, "window.json");
+        File.WriteAllText(path, "{ \"Width\": 900, \"Volume\": 0.4, \"Muted\": true, \"Ghost\": false }");
+        WindowSettings s = WindowSettings.Load(path, message => Assert.Fail(message));
+        Assert.Equal((900, 0.4f, true, false, WindowSettings.DefaultMusicVolume), (s.Width, s.Volume, s.Muted, s.Ghost, s.MusicVolume));
+        s.MusicVolume = 0.2f;
+        s.Save(message => Assert.Fail(message));
+        Assert.Equal((0.4f, 0.2f), (WindowSettings.Load(path, _ => { }).Volume, WindowSettings.Load(path, _ => { }).MusicVolume));
     }
 
     [Fact]

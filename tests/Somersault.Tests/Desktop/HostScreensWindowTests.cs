@@ -13,9 +13,9 @@ public sealed class HostScreensWindowTests : GameWindowTest
     {
         System.IO.File.WriteAllText(Settings, SelectionSettings());
         WriteWindowSettings("""{ "Volume": 0.8 }""");
-        // From the selection's button: two steps down on the first line, then back.
-        Run("at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Left\nframes 2\nkey Left\nframes 5\nkey Escape\nframes 5\n",
-            24, [(15, "settings.png"), (24, "closed.png")]);
+        // From the selection's button: two steps down on the first line, one on the music's below it, then back.
+        Run("at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Left\nframes 2\nkey Left\nframes 2\nkey Down\nframes 1\nkey Left\nframes 2\nkey Escape\nframes 5\n",
+            27, [(15, "settings.png"), (27, "closed.png")]);
 
         Png settings = Shot("settings.png");
         // The screen's panel over the dimmed selection, its first line highlighted.
@@ -24,6 +24,7 @@ public sealed class HostScreensWindowTests : GameWindowTest
         AssertSelectionPage(Shot("closed.png"), 0, "after the settings");
         JsonElement saved = JsonSerializer.Deserialize<JsonElement>(System.IO.File.ReadAllText(WindowSettingsFile));
         Assert.Equal(0.6, saved.GetProperty("Volume").GetDouble(), 3);
+        Assert.Equal(Somersault.Desktop.Hosting.WindowSettings.DefaultMusicVolume - 0.1, saved.GetProperty("MusicVolume").GetDouble(), 3);
 
         // The next run starts from 60%: one step up makes 70%.
         Run("at 1270 10\nframes 5\npress SettingsButton\nframes 5\nkey Right\nframes 5\nkey Escape\nframes 5\n", 22, []);
