@@ -79,7 +79,7 @@ public sealed partial class DesktopHost
 
         float wind = 0f, water = level && id.Chapter == 1 ? 0.5f : 0f;
         bool windingUp = false;
-        if (_levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive && player.GoalTransform is { } goal)
+        if (_levelView.Player is { IsAttached: true } player && player.GameObject.IsAlive && player.Setup?.Goal is { } goal)
         {
             if (index != _musicScene)
             {
@@ -87,7 +87,7 @@ public sealed partial class DesktopHost
                 _startHeight = 0f;
                 _pool = _engine.Find("pool")?.Transform.Position;
             }
-            Vector3 body = player.RbPelvis.Position;
+            Vector3 body = player.Rig.Pelvis.Position;
             float height = body.Y - goal.Position.Y;
             _startHeight = MathF.Max(_startHeight, MathF.Max(1f, height));
             // Wind high up: strongest at the platform's height, a breeze on the ground.
