@@ -30,12 +30,6 @@ public sealed class FeelTargetTests
         [17] = (["let-go window"], NotRetunedYet),
         [18] = (["let-go window"], NotRetunedYet),
         [19] = (["let-go window"], NotRetunedYet),
-        [21] = (["let-go window"], NotRetunedYet),
-        [22] = (["let-go window"], NotRetunedYet),
-        [23] = (["let-go window"], NotRetunedYet),
-        [24] = (["let-go window"], NotRetunedYet),
-        [25] = (["let-go window"], NotRetunedYet),
-        [26] = (["let-go window"], NotRetunedYet),
     };
 
     private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
@@ -45,9 +39,6 @@ public sealed class FeelTargetTests
     {
         ["chapter 2: mean chance"] = NotRetunedYet,
         ["chapter 3: mean chance"] = NotRetunedYet,
-        ["chapter 4: mean chance"] = NotRetunedYet,
-        ["levels 21 and 23: the same windows"] = NotRetunedYet,
-        ["chapter 4: its easiest and hardest"] = NotRetunedYet,
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>

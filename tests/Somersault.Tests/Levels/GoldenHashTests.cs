@@ -33,12 +33,12 @@ public sealed class GoldenHashTests
         { "level-17", 0xc3aa12f5accb835fUL }, // Red 3 532 over 248 steps
         { "level-18", 0xf91d86ee0aa94651UL }, // Red 3 544 over 259 steps
         { "level-19", 0x9b7ce334c8693a58UL }, // Red 3 772 over 263 steps
-        { "level-21", 0x158cfa99cd6e8fe1UL }, // Red 3 538 over 254 steps
-        { "level-22", 0xd6a889f00714db77UL }, // Red 3 556 over 257 steps
-        { "level-23", 0xb093c4aca332d98eUL }, // Red 3 550 over 258 steps
-        { "level-24", 0xa8fc82e83ca3da47UL }, // Red 3 766 over 266 steps
-        { "level-25", 0x7b2981b09ed300f9UL }, // Red 3 578 over 262 steps
-        { "level-26", 0x00f70c8d35061f85UL }, // Red 3 776 over 270 steps
+        { "level-21", 0x0179b7ac59f644d7UL }, // Red 3 550 over 257 steps
+        { "level-22", 0x318fd2fa032c38c9UL }, // Red 3 564 over 259 steps
+        { "level-23", 0xe2c12237437c8d93UL }, // Red 3 558 over 260 steps
+        { "level-24", 0xa08dfe3462950a5bUL }, // Red 3 770 over 267 steps
+        { "level-25", 0x84ddfd4cb2351e84UL }, // Red 3 588 over 264 steps
+        { "level-26", 0x14cf111223f57a94UL }, // Red 3 782 over 271 steps
         { "tutorial", 0x4911a89ba3c05f4eUL }, // Finished Won over 359 steps
     };
 
