@@ -24,12 +24,10 @@ public sealed class FeelTargetTests
         [10] = (["let-go window"], NotRetunedYet),
         [11] = (["let-go window"], NotRetunedYet),
         [12] = (["surprise", "line defects", "release window", "a star with no flip press"], NotRetunedYet),
-        [14] = (["let-go window"], NotRetunedYet),
-        [15] = (["let-go window"], NotRetunedYet),
-        [16] = (["let-go window"], NotRetunedYet),
-        [17] = (["let-go window"], NotRetunedYet),
-        [18] = (["let-go window"], NotRetunedYet),
-        [19] = (["let-go window"], NotRetunedYet),
+        [15] = (["let-go window"], "its let-go stays free (480 ms): with the righting lowered from 40 to 10-18 to narrow it, the pool"
+            + " short of the goal takes over the map (best aims on pool landings, the let-go window 160-300 ms at the landing zones)"),
+        [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
+            + " the wins into two bands side by side (surprise 0.2-3.7%, line defects 0.5-0.7) and the let-go window still runs 180-320 ms"),
     };
 
     private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
@@ -38,7 +36,6 @@ public sealed class FeelTargetTests
     private static readonly Dictionary<string, string> ExcusedAcross = new()
     {
         ["chapter 2: mean chance"] = NotRetunedYet,
-        ["chapter 3: mean chance"] = NotRetunedYet,
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>

@@ -27,12 +27,12 @@ public sealed class GoldenHashTests
         { "level-10", 0x6eea25625426716dUL }, // Red 3 744 over 251 steps
         { "level-11", 0x2d19aafefcc9ca13UL }, // Red 3 538 over 255 steps
         { "level-12", 0xf289863f156bb202UL }, // Red 3 584 over 277 steps
-        { "level-14", 0xaa4628fbde6282b0UL }, // Red 3 762 over 261 steps
+        { "level-14", 0xe691089fe6952cb3UL }, // Red 3 764 over 261 steps
         { "level-15", 0x10e2b9d33811c4e3UL }, // Red 3 534 over 255 steps
-        { "level-16", 0x7af2de5656d46531UL }, // Red 3 538 over 260 steps
-        { "level-17", 0xc3aa12f5accb835fUL }, // Red 3 532 over 248 steps
-        { "level-18", 0xf91d86ee0aa94651UL }, // Red 3 544 over 259 steps
-        { "level-19", 0x9b7ce334c8693a58UL }, // Red 3 772 over 263 steps
+        { "level-16", 0x22fea0249d62ab5dUL }, // Red 3 550 over 262 steps
+        { "level-17", 0xd27d060fe7bcea5eUL }, // Red 3 550 over 251 steps
+        { "level-18", 0x5b5c7ba7c6efe96aUL }, // Red 3 544 over 258 steps
+        { "level-19", 0x33d4ab58cee0789dUL }, // Red 3 782 over 266 steps
         { "level-21", 0x0179b7ac59f644d7UL }, // Red 3 550 over 257 steps
         { "level-22", 0x318fd2fa032c38c9UL }, // Red 3 564 over 259 steps
         { "level-23", 0xe2c12237437c8d93UL }, // Red 3 558 over 260 steps
