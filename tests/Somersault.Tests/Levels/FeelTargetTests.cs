@@ -12,12 +12,10 @@ public sealed class FeelTargetTests
     /// </summary>
     private static readonly Dictionary<int, (string[] Misses, string Why)> Excused = new()
     {
-        [0] = (["line defects"], NotRetunedYet),
-        [1] = (["surprise", "line defects"], NotRetunedYet),
-        [2] = (["line defects", "three stars without a completed turn"], NotRetunedYet),
-        [3] = (["line defects"], NotRetunedYet),
-        [4] = (["line defects"], NotRetunedYet),
-        [5] = (["surprise", "line defects", "three stars without a completed turn"], NotRetunedYet),
+        [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
+        [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
+        [3] = (["line defects"], FirstChapterScatter + ": 0.53, most of it the ragged crash edge of the late let-gos"),
+        [5] = (["surprise", "line defects"], FirstChapterScatter + ": 0.48% and 0.81"),
         [7] = (["let-go window"], NotRetunedYet),
         [8] = (["surprise", "line defects", "let-go window", "release window"], NotRetunedYet),
         [9] = (["surprise", "let-go window"], NotRetunedYet),
@@ -29,6 +27,15 @@ public sealed class FeelTargetTests
         [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
             + " the wins into two bands side by side (surprise 0.2-3.7%, line defects 0.5-0.7) and the let-go window still runs 180-320 ms"),
     };
+
+    /// <summary>
+    /// Why the first chapter's maps still have ragged edges: releases 60-200 ms before the main band kick more
+    /// upright, fly higher and land scattered (a red, a yellow and a miss in neighbouring cells), within the
+    /// 100 ms a line defect reaches; and late let-gos meet the crashes of an over-rotated body along a noisy edge.
+    /// Holding the righting off until the body has turned (player.rightingFrom 220) and narrowing the yellow zone
+    /// brought the line defects from 0.51-1.18 to 0.31-0.81; the scatter itself is the jump's, not the zones'.
+    /// </summary>
+    private const string FirstChapterScatter = "the early releases' scatter of wins beside the band (see FirstChapterScatter)";
 
     private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
 

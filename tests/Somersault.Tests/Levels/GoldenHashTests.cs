@@ -15,12 +15,12 @@ public sealed class GoldenHashTests
     /// <summary>Each level file's name without its extension (and the tutorial's), and its pinned hash.</summary>
     private static readonly Dictionary<string, ulong> Pinned = new()
     {
-        { "level-00", 0x329dba768eaee109UL }, // Red 3 540 over 253 steps
+        { "level-00", 0xb46f8e87e660a4d3UL }, // Red 3 540 over 253 steps
         { "level-01", 0x3abda63b86a6b0a1UL }, // Red 3 544 over 268 steps
-        { "level-02", 0x5967542eb23bc083UL }, // Red 3 538 over 257 steps
+        { "level-02", 0x63ae0a327d59e767UL }, // Red 3 538 over 257 steps
         { "level-03", 0x10f13264cf9b142eUL }, // Red 3 550 over 261 steps
         { "level-04", 0x8809bf25d15e0517UL }, // Red 3 572 over 268 steps
-        { "level-05", 0x26a4bcb02e1c1ab2UL }, // Red 3 540 over 249 steps
+        { "level-05", 0x218d625558a7d87cUL }, // Red 3 544 over 250 steps
         { "level-07", 0xc99a51fdf126ff3eUL }, // Red 3 750 over 264 steps
         { "level-08", 0x4e3304c6c0341d4aUL }, // Red 3 544 over 258 steps
         { "level-09", 0xf6eb46780aebae3fUL }, // Red 3 540 over 257 steps

@@ -60,7 +60,7 @@ public sealed class LevelFileTests
         { "out of range", j => j["ragdoll"]!["pinWeight"] = 1.5, "$.ragdoll.pinWeight: must be in 0..1, got 1.5" },
         { "not positive", j => j["camera"]!["speed"] = 0, "$.camera.speed: must be greater than 0, got 0" },
         { "green inside red", j => j["goal"]!["greenGoal"] = 0.1, "$.goal.greenGoal: must be greater than redGoal (0.2), got 0.1" },
-        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.35, "$.goal.yellowGoal: must be greater than greenGoal (0.35), got 0.35" },
+        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.3, "$.goal.yellowGoal: must be greater than greenGoal (0.3), got 0.3" },
         { "misspelt field", j => j["player"]!["kickDeley"] = 0.1, "$.player.kickDeley: is not a known field" },
         { "short vector", j => j["platform"]!["size"] = new JsonArray(1, 2), "$.platform.size: must be an array of 3 numbers [x, y, z], got an array of 2" },
         { "flat block", j => j["ground"]![0]!["size"] = new JsonArray(4, 0, 4), "$.ground[0].size: every extent must be in 0.001..2000 (a block's size, m), got [4, 0, 4]" },
