@@ -16,12 +16,10 @@ public sealed class FeelTargetTests
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
         [3] = (["line defects"], FirstChapterScatter + ": 0.53, most of it the ragged crash edge of the late let-gos"),
         [5] = (["surprise", "line defects"], FirstChapterScatter + ": 0.48% and 0.81"),
-        [7] = (["let-go window"], NotRetunedYet),
-        [8] = (["surprise", "line defects", "let-go window", "release window"], NotRetunedYet),
-        [9] = (["surprise", "let-go window"], NotRetunedYet),
-        [10] = (["let-go window"], NotRetunedYet),
-        [11] = (["let-go window"], NotRetunedYet),
-        [12] = (["surprise", "line defects", "release window", "a star with no flip press"], NotRetunedYet),
+        [8] = (["release window"], "440 ms: its yellow zone (0.65 m) takes the landings of a long run of releases either side of the red;"
+            + " narrowed to 0.45 m it still measured 380 ms, with line defects 0.41"),
+        [12] = (["line defects", "release window", "a star with no flip press"], "its wins spread"
+            + " wide along the release (340 ms with the yellow zone narrowed from 1.8 to 0.8 m, 480 before), line defects 0.52, and one release with no flip press still wins a star"),
         [15] = (["let-go window"], "its let-go stays free (480 ms): with the righting lowered from 40 to 10-18 to narrow it, the pool"
             + " short of the goal takes over the map (best aims on pool landings, the let-go window 160-300 ms at the landing zones)"),
         [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
@@ -37,12 +35,10 @@ public sealed class FeelTargetTests
     /// </summary>
     private const string FirstChapterScatter = "the early releases' scatter of wins beside the band (see FirstChapterScatter)";
 
-    private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
-
     /// <summary>Targets across a chapter not reached yet, each as the start of the miss and why.</summary>
     private static readonly Dictionary<string, string> ExcusedAcross = new()
     {
-        ["chapter 2: mean chance"] = NotRetunedYet,
+        ["level 8: chance of at least one star"] = "98.0% against the chapter's 87.7%: the long release window of its wide yellow zone (see level 8's excuse)",
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>
