@@ -14,8 +14,9 @@ public sealed class FeelTargetTests
     {
         [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
+        [2] = (["three stars without a completed turn"], "its pool pays three stars whatever the turns, and 8 inputs reach it without one"),
         [3] = (["line defects"], FirstChapterScatter + ": 0.53, most of it the ragged crash edge of the late let-gos"),
-        [5] = (["surprise", "line defects"], FirstChapterScatter + ": 0.48% and 0.81"),
+        [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
         [8] = (["release window"], "440 ms: its yellow zone (0.65 m) takes the landings of a long run of releases either side of the red;"
             + " narrowed to 0.45 m it still measured 380 ms, with line defects 0.41"),
         [12] = (["line defects", "release window", "a star with no flip press"], "its wins spread"
@@ -113,6 +114,8 @@ public sealed class FeelTargetTests
         { "a known-good input on the edge", 2, Figures(inside: false), "known-good input inside" },
         { "three stars without a turn on the first two levels", 1, Figures(withoutTurn: 4), null },
         { "three stars without a turn from the third level on", 2, Figures(withoutTurn: 4), "three stars without a completed turn" },
+        { "the pool reached without a turn from the third level on", 3, Figures() with { PoolWithoutTurn = 2 }, "three stars without a completed turn" },
+        { "the named level's pool reached without a turn", 8, Figures() with { PoolWithoutTurn = 2 }, null },
         { "a star with no flip press in the first chapter", 4, Figures(winsWithoutPress: 9), null },
         { "a star with no flip press later on", 9, Figures(winsWithoutPress: 2), "a star with no flip press" },
         { "the named level's pool reached with no flip press", 8, Figures(winsWithoutPress: 2, poolWithoutPress: 2), null },
