@@ -15,7 +15,6 @@ public sealed class FeelTargetTests
         [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
         [2] = (["three stars without a completed turn"], "its pool pays three stars whatever the turns, and 8 inputs reach it without one"),
-        [3] = (["line defects"], FirstChapterScatter + ": 0.53, most of it the ragged crash edge of the late let-gos"),
         [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
         [8] = (["release window"], "440 ms: its yellow zone (0.65 m) takes the landings of a long run of releases either side of the red;"
             + " narrowed to 0.45 m it still measured 380 ms, with line defects 0.41"),
@@ -32,7 +31,7 @@ public sealed class FeelTargetTests
     /// upright, fly higher and land scattered (a red, a yellow and a miss in neighbouring cells), within the
     /// 100 ms a line defect reaches; and late let-gos meet the crashes of an over-rotated body along a noisy edge.
     /// Holding the righting off until the body has turned (player.rightingFrom 220) and narrowing the yellow zone
-    /// brought the line defects from 0.51-1.18 to 0.31-0.81; the scatter itself is the jump's, not the zones'.
+    /// brought the line defects from 0.51-1.18 to 0.29-0.81; the scatter itself is the jump's, not the zones'.
     /// </summary>
     private const string FirstChapterScatter = "the early releases' scatter of wins beside the band (see FirstChapterScatter)";
 
