@@ -123,7 +123,7 @@ done
 script_level=0
 
 # 8. The designer's side view of an attempt, drawn by sim without a window: level 1 released early, into the wall.
-dotnet "$program" sim --level 1 --press 0.2 --release 1.2 --flip-start 0.1 --flip-end 0.3 --draw "$root/docs/sim-draw.png" >/dev/null
+dotnet "$program" sim --level 1 --press 0.2 --release 1.28 --flip-start 0.1 --flip-end 0.4 --draw "$root/docs/sim-draw.png" >/dev/null
 
 # 9. The player's own levels: three files in the levels folder (one of them unfinished), one played once, on their page.
 mkdir -p "$work/somersault/levels"

@@ -96,16 +96,15 @@ public static class FeelTargets
         if (MaxReleaseWindowMs(slot) is double release && f.ReleaseWindowMs > release + 1e-6)
             misses.Add(FormattableString.Invariant($"release window: {f.ReleaseWindowMs:0} ms > {release:0} ms"));
         if (!f.KnownGoodInside) misses.Add("known-good input inside: not a step inside its one-star region on both axes");
-        if (TurnPays(slot) && f.ThreeStarsWithoutTurn > 0) misses.Add($"three stars without a completed turn: {f.ThreeStarsWithoutTurn} inputs");
+        // The pool pays three stars whatever the turns: it counts here too, unless the level names its pool.
+        int unturned = f.ThreeStarsWithoutTurn + (PoolWithoutAFlip.ContainsKey(slot) ? 0 : f.PoolWithoutTurn);
+        if (TurnPays(slot) && unturned > 0)
+            misses.Add($"three stars without a completed turn: {unturned} inputs{(f.PoolWithoutTurn > 0 ? $", {f.PoolWithoutTurn} of them in the pool" : "")}");
         if (FlipPressPays(slot))
         {
             int unpressed = f.WinsWithoutFlipPress - (PoolWithoutAFlip.ContainsKey(slot) ? f.PoolWithoutFlipPress : 0);
             if (unpressed > 0) misses.Add($"a star with no flip press: {unpressed} releases");
-            if (!PoolWithoutAFlip.ContainsKey(slot))
-            {
-                if (f.PoolWithoutTurn > 0) misses.Add($"the pool without a completed turn: {f.PoolWithoutTurn} inputs");
-                if (f.PoolWithoutFlipPress > 0) misses.Add($"the pool with no flip press: {f.PoolWithoutFlipPress} releases");
-            }
+            if (!PoolWithoutAFlip.ContainsKey(slot) && f.PoolWithoutFlipPress > 0) misses.Add($"the pool with no flip press: {f.PoolWithoutFlipPress} releases");
         }
         return misses;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Somersault.Platform;
 
 namespace Somersault.Stunt;
@@ -13,9 +14,26 @@ public static class AttemptCause
     public const string FellOffLevel = "Fell off the level";
     public const string CameToRest = "Came to rest off the goal";
 
-    /// <summary>A foot touched down with the body <paramref name="postureAngle"/> degrees from the ground's up (pelvis forward).</summary>
-    public static string OffUpright(float postureAngle) => string.Format(CultureInfo.InvariantCulture,
-        "Landed {0:0}° off upright (limit {1:0}°)", 180f - postureAngle, UprightLimit);
+    /// <summary>
+    /// A foot touched down with the body <paramref name="postureAngle"/> degrees from the ground's up (pelvis
+    /// forward): turned past its whole turn (<paramref name="overRotated"/>, as a let-go too late leaves it) or
+    /// short of it (as one too early does), and fallen onto the back or the front (<paramref name="ontoTheBack"/>).
+    /// </summary>
+    public static string OffUpright(float postureAngle, bool overRotated, bool ontoTheBack) => string.Format(CultureInfo.InvariantCulture,
+        "{0}: landed {1:0}° off upright onto the {2} (limit {3:0}°)", overRotated ? "Over-rotated" : "Under-rotated", 180f - postureAngle,
+        ontoTheBack ? "back" : "front", UprightLimit);
+
+    /// <summary>
+    /// Whether a pelvis in <paramref name="rotation"/> leans back from the jump: the body's up (the pelvis's
+    /// backward axis, <see cref="LandingSensor.LandingAngle"/>) pointing behind it along z, the way the jump goes.
+    /// </summary>
+    public static bool OntoTheBack(Quaternion rotation) => Vector3.Transform(-Vector3.UnitZ, rotation).Z < 0f;
+
+    /// <summary>
+    /// Whether a body that has turned <paramref name="turnedDegrees"/> since the kick has turned past the whole
+    /// turn it was going for (the nearest, one at least): a jump short of its first turn is under-rotated.
+    /// </summary>
+    public static bool OverRotated(float turnedDegrees) => turnedDegrees > 360f * MathF.Max(1f, MathF.Round(turnedDegrees / 360f));
 
     /// <summary>A landing on the feet <paramref name="beyond"/> metres outside the outermost zone.</summary>
     public static string Missed(float beyond) => string.Format(CultureInfo.InvariantCulture,

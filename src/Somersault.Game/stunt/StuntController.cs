@@ -196,7 +196,8 @@ public sealed class StuntController : Behaviour
         _pendingCause = AttemptCause.Hit(AttemptCause.PartName(part.Name), ThingName(other));
 
     /// <summary>A foot touched down too far from upright (<paramref name="postureAngle"/>: pelvis forward to ground up).</summary>
-    public void NotePosture(float postureAngle) => _pendingCause = AttemptCause.OffUpright(postureAngle);
+    public void NotePosture(float postureAngle) =>
+        _pendingCause = AttemptCause.OffUpright(postureAngle, AttemptCause.OverRotated(_flight.Turned), AttemptCause.OntoTheBack(_rig.Pelvis.Rotation));
 
     private string ThingName(IGameObject other)
     {

@@ -12,42 +12,33 @@ public sealed class FeelTargetTests
     /// </summary>
     private static readonly Dictionary<int, (string[] Misses, string Why)> Excused = new()
     {
-        [0] = (["line defects"], NotRetunedYet),
-        [1] = (["surprise", "line defects"], NotRetunedYet),
-        [2] = (["line defects", "three stars without a completed turn"], NotRetunedYet),
-        [3] = (["line defects"], NotRetunedYet),
-        [4] = (["line defects"], NotRetunedYet),
-        [5] = (["surprise", "line defects", "three stars without a completed turn"], NotRetunedYet),
-        [7] = (["let-go window"], NotRetunedYet),
-        [8] = (["surprise", "line defects", "let-go window", "release window"], NotRetunedYet),
-        [9] = (["surprise", "let-go window"], NotRetunedYet),
-        [10] = (["let-go window"], NotRetunedYet),
-        [11] = (["let-go window"], NotRetunedYet),
-        [12] = (["surprise", "line defects", "release window", "a star with no flip press"], NotRetunedYet),
-        [14] = (["let-go window"], NotRetunedYet),
-        [15] = (["let-go window"], NotRetunedYet),
-        [16] = (["let-go window"], NotRetunedYet),
-        [17] = (["let-go window"], NotRetunedYet),
-        [18] = (["let-go window"], NotRetunedYet),
-        [19] = (["let-go window"], NotRetunedYet),
-        [21] = (["let-go window"], NotRetunedYet),
-        [22] = (["let-go window"], NotRetunedYet),
-        [23] = (["let-go window"], NotRetunedYet),
-        [24] = (["let-go window"], NotRetunedYet),
-        [25] = (["let-go window"], NotRetunedYet),
-        [26] = (["let-go window"], NotRetunedYet),
+        [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
+        [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
+        [2] = (["three stars without a completed turn"], "its pool pays three stars whatever the turns, and 8 inputs reach it without one"),
+        [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
+        [8] = (["release window"], "440 ms: its yellow zone (0.65 m) takes the landings of a long run of releases either side of the red;"
+            + " narrowed to 0.45 m it still measured 380 ms, with line defects 0.41"),
+        [12] = (["line defects", "release window", "a star with no flip press"], "its wins spread"
+            + " wide along the release (340 ms with the yellow zone narrowed from 1.8 to 0.8 m, 480 before), line defects 0.52, and one release with no flip press still wins a star"),
+        [15] = (["let-go window"], "its let-go stays free (480 ms): with the righting lowered from 40 to 10-18 to narrow it, the pool"
+            + " short of the goal takes over the map (best aims on pool landings, the let-go window 160-300 ms at the landing zones)"),
+        [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
+            + " the wins into two bands side by side (surprise 0.2-3.7%, line defects 0.5-0.7) and the let-go window still runs 180-320 ms"),
     };
 
-    private const string NotRetunedYet = "not retuned yet: the level was tuned to the targets before these";
+    /// <summary>
+    /// Why the first chapter's maps still have ragged edges: releases 60-200 ms before the main band kick more
+    /// upright, fly higher and land scattered (a red, a yellow and a miss in neighbouring cells), within the
+    /// 100 ms a line defect reaches; and late let-gos meet the crashes of an over-rotated body along a noisy edge.
+    /// Holding the righting off until the body has turned (player.rightingFrom 220) and narrowing the yellow zone
+    /// brought the line defects from 0.51-1.18 to 0.29-0.81; the scatter itself is the jump's, not the zones'.
+    /// </summary>
+    private const string FirstChapterScatter = "the early releases' scatter of wins beside the band (see FirstChapterScatter)";
 
     /// <summary>Targets across a chapter not reached yet, each as the start of the miss and why.</summary>
     private static readonly Dictionary<string, string> ExcusedAcross = new()
     {
-        ["chapter 2: mean chance"] = NotRetunedYet,
-        ["chapter 3: mean chance"] = NotRetunedYet,
-        ["chapter 4: mean chance"] = NotRetunedYet,
-        ["levels 21 and 23: the same windows"] = NotRetunedYet,
-        ["chapter 4: its easiest and hardest"] = NotRetunedYet,
+        ["level 8: chance of at least one star"] = "98.0% against the chapter's 87.7%: the long release window of its wide yellow zone (see level 8's excuse)",
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>
@@ -122,6 +113,8 @@ public sealed class FeelTargetTests
         { "a known-good input on the edge", 2, Figures(inside: false), "known-good input inside" },
         { "three stars without a turn on the first two levels", 1, Figures(withoutTurn: 4), null },
         { "three stars without a turn from the third level on", 2, Figures(withoutTurn: 4), "three stars without a completed turn" },
+        { "the pool reached without a turn from the third level on", 3, Figures() with { PoolWithoutTurn = 2 }, "three stars without a completed turn" },
+        { "the named level's pool reached without a turn", 8, Figures() with { PoolWithoutTurn = 2 }, null },
         { "a star with no flip press in the first chapter", 4, Figures(winsWithoutPress: 9), null },
         { "a star with no flip press later on", 9, Figures(winsWithoutPress: 2), "a star with no flip press" },
         { "the named level's pool reached with no flip press", 8, Figures(winsWithoutPress: 2, poolWithoutPress: 2), null },

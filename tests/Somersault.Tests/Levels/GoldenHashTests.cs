@@ -15,30 +15,30 @@ public sealed class GoldenHashTests
     /// <summary>Each level file's name without its extension (and the tutorial's), and its pinned hash.</summary>
     private static readonly Dictionary<string, ulong> Pinned = new()
     {
-        { "level-00", 0x329dba768eaee109UL }, // Red 3 540 over 253 steps
+        { "level-00", 0xb46f8e87e660a4d3UL }, // Red 3 540 over 253 steps
         { "level-01", 0x3abda63b86a6b0a1UL }, // Red 3 544 over 268 steps
-        { "level-02", 0x5967542eb23bc083UL }, // Red 3 538 over 257 steps
+        { "level-02", 0x63ae0a327d59e767UL }, // Red 3 538 over 257 steps
         { "level-03", 0x10f13264cf9b142eUL }, // Red 3 550 over 261 steps
         { "level-04", 0x8809bf25d15e0517UL }, // Red 3 572 over 268 steps
-        { "level-05", 0x26a4bcb02e1c1ab2UL }, // Red 3 540 over 249 steps
-        { "level-07", 0xc99a51fdf126ff3eUL }, // Red 3 750 over 264 steps
-        { "level-08", 0x4e3304c6c0341d4aUL }, // Red 3 544 over 258 steps
-        { "level-09", 0xf6eb46780aebae3fUL }, // Red 3 540 over 257 steps
-        { "level-10", 0x6eea25625426716dUL }, // Red 3 744 over 251 steps
-        { "level-11", 0x2d19aafefcc9ca13UL }, // Red 3 538 over 255 steps
-        { "level-12", 0xf289863f156bb202UL }, // Red 3 584 over 277 steps
-        { "level-14", 0xaa4628fbde6282b0UL }, // Red 3 762 over 261 steps
+        { "level-05", 0x218d625558a7d87cUL }, // Red 3 544 over 250 steps
+        { "level-07", 0x53cd140545ea86acUL }, // Red 3 562 over 266 steps
+        { "level-08", 0x5495d12faa4e51eaUL }, // Red 3 546 over 260 steps
+        { "level-09", 0x2c8cfc81abf9f718UL }, // Red 3 550 over 259 steps
+        { "level-10", 0x1390b24b034ec01aUL }, // Red 3 744 over 252 steps
+        { "level-11", 0x73350fdfca618664UL }, // Red 3 544 over 257 steps
+        { "level-12", 0x76d42f426cbec2e1UL }, // Red 3 582 over 279 steps
+        { "level-14", 0xe691089fe6952cb3UL }, // Red 3 764 over 261 steps
         { "level-15", 0x10e2b9d33811c4e3UL }, // Red 3 534 over 255 steps
-        { "level-16", 0x7af2de5656d46531UL }, // Red 3 538 over 260 steps
-        { "level-17", 0xc3aa12f5accb835fUL }, // Red 3 532 over 248 steps
-        { "level-18", 0xf91d86ee0aa94651UL }, // Red 3 544 over 259 steps
-        { "level-19", 0x9b7ce334c8693a58UL }, // Red 3 772 over 263 steps
-        { "level-21", 0x158cfa99cd6e8fe1UL }, // Red 3 538 over 254 steps
-        { "level-22", 0xd6a889f00714db77UL }, // Red 3 556 over 257 steps
-        { "level-23", 0xb093c4aca332d98eUL }, // Red 3 550 over 258 steps
-        { "level-24", 0xa8fc82e83ca3da47UL }, // Red 3 766 over 266 steps
-        { "level-25", 0x7b2981b09ed300f9UL }, // Red 3 578 over 262 steps
-        { "level-26", 0x00f70c8d35061f85UL }, // Red 3 776 over 270 steps
+        { "level-16", 0x22fea0249d62ab5dUL }, // Red 3 550 over 262 steps
+        { "level-17", 0xd27d060fe7bcea5eUL }, // Red 3 550 over 251 steps
+        { "level-18", 0x5b5c7ba7c6efe96aUL }, // Red 3 544 over 258 steps
+        { "level-19", 0x33d4ab58cee0789dUL }, // Red 3 782 over 266 steps
+        { "level-21", 0x0179b7ac59f644d7UL }, // Red 3 550 over 257 steps
+        { "level-22", 0x318fd2fa032c38c9UL }, // Red 3 564 over 259 steps
+        { "level-23", 0xe2c12237437c8d93UL }, // Red 3 558 over 260 steps
+        { "level-24", 0xa08dfe3462950a5bUL }, // Red 3 770 over 267 steps
+        { "level-25", 0x84ddfd4cb2351e84UL }, // Red 3 588 over 264 steps
+        { "level-26", 0x14cf111223f57a94UL }, // Red 3 782 over 271 steps
         { "tutorial", 0x4911a89ba3c05f4eUL }, // Finished Won over 359 steps
     };
 

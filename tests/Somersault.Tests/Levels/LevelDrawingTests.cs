@@ -48,7 +48,7 @@ public sealed class LevelDrawingTests : IDisposable
         }
 
         // Released early, the hips hit the wall: the crash is among the touches, where sim says it was.
-        (SimOutcome crash, AttemptPath crashed, _) = Played(1, 0.2, 1.2, 0.1, 0.3);
+        (SimOutcome crash, AttemptPath crashed, _) = Played(1, 0.2, 1.28, 0.1, 0.4);
         Assert.Equal(SimZone.Crash, crash.Zone);
         SimHit hit = crash.Crash!.Value;
         Assert.Contains(crashed.Touches, t => t.Kind == TouchKind.Hit && t.Part == hit.Part && t.Other == hit.Other && Vector3.Distance(t.Point, hit.Point) < 1e-4f);

@@ -61,7 +61,7 @@ public sealed class LevelFileTests
         { "out of range", j => j["ragdoll"]!["pinWeight"] = 1.5, "$.ragdoll.pinWeight: must be in 0..1, got 1.5" },
         { "not positive", j => j["camera"]!["speed"] = 0, "$.camera.speed: must be greater than 0, got 0" },
         { "green inside red", j => j["goal"]!["greenGoal"] = 0.1, "$.goal.greenGoal: must be greater than redGoal (0.2), got 0.1" },
-        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.35, "$.goal.yellowGoal: must be greater than greenGoal (0.35), got 0.35" },
+        { "yellow equal to green", j => j["goal"]!["yellowGoal"] = 0.3, "$.goal.yellowGoal: must be greater than greenGoal (0.3), got 0.3" },
         { "misspelt field beside the right one", j => j["player"]!["kickDeley"] = 0.1, "$.player.kickDeley: no such key; did you mean kickDelay?" },
         { "unknown key", j => j["camera"]!["zoom"] = 2, "$.camera.zoom: no such key" },
         { "short vector", j => j["platform"]!["size"] = new JsonArray(1, 2), "$.platform.size: must be an array of 3 numbers [x, y, z], got an array of 2" },

@@ -67,15 +67,28 @@ public class AttemptEndTests
         }
     }
 
+    [Theory]
+    [InlineData(100f, false)] // opened long before the first turn
+    [InlineData(350f, false)]
+    [InlineData(370f, true)]
+    [InlineData(700f, false)] // going for a double
+    [InlineData(740f, true)]
+    public void A_bad_landing_is_over_rotated_only_past_the_whole_turn_it_was_going_for(float turned, bool over)
+    {
+        Assert.Equal(over, AttemptCause.OverRotated(turned));
+    }
+
     [Fact]
     public void The_failed_panel_is_told_why_in_the_players_words()
     {
-        // A posture crash names how far from upright the body came down, with the limit.
-        using (var w = InTheAir())
+        // A posture crash names how far from upright the body came down, with the limit, and which way: short of
+        // its turn (no turn at all here) and leaning the way the tilt leans it.
+        foreach ((float tilt, string side) in new[] { (40f, "front"), (-40f, "back") })
         {
-            w.Pelvis.Rotation = Tilted(40f);
+            using var w = InTheAir();
+            w.Pelvis.Rotation = Tilted(tilt);
             w.Touch("footL", "ground");
-            Assert.Equal("Landed 40° off upright (limit 30°)", w.Player.FailReason);
+            Assert.Equal($"Under-rotated: landed 40° off upright onto the {side} (limit 30°)", w.Player.FailReason);
         }
         // A landing on the feet outside the zones names the distance past the outermost zone.
         using (var w = InTheAir())

@@ -44,7 +44,7 @@ public sealed class AttemptSoundTests
     }
 
     [Theory]
-    [InlineData(0.7, 0, SimZone.Green)]
+    [InlineData(0.7, 0, SimZone.Crash)] // no turn: the righting waits for one (player.rightingFrom)
     [InlineData(1.1, 1, SimZone.Green)]
     [InlineData(1.5, 1, SimZone.Crash)]
     [InlineData(1.8, 2, SimZone.Red)]
