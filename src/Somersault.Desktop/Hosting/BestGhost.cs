@@ -24,6 +24,8 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
     private GhostRun? _ghost;
     private int _ghostScene = int.MinValue;
     private long _ghostSteps;
+    /// <summary>A ghost of <see cref="_spareSlot"/> being built beside play for the next start, and the log it writes to meanwhile.</summary>
+    private (int Slot, Task<GhostRun?> Ghost, QueuedLog Log)? _spare;
 
     /// <summary>The ghost playing; null when there is none.</summary>
     public GhostRun? Run => _ghost;
@@ -31,7 +33,8 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
     /// <summary>
     /// G turns the ghost on or off (remembered). Each time a single level starts, the ghost of its best attempt
     /// starts with it, step for step from the same moment; a level with no best, or whose file has changed
-    /// since the best, has none. True when a ghost started (or started again) this frame.
+    /// since the best, has none. True when a ghost started (or started again) this frame. The ghost's level is
+    /// built beside play, a level start ahead: starting it then costs the frame nothing.
     /// </summary>
     public bool Update(GameEngine engine, double hostTime)
     {
@@ -50,24 +53,36 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         _ghostSteps = steps;
         if (!fresh) return false;
         int slot = BuildList.BuildIndexToSlot(index);
-        // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
-        AttemptReplay? kept = _shelf?.KeptBest(slot);
-        if (!_settings.Ghost || _shelf is null || GameSession.Of(engine).Mode != GameMode.SingleLevel
-            || slot < 0 || slot >= BuildList.SlotCount || (kept is null && !BoundedFile.IsPresent(_shelf.BestPath(slot))))
+        if (!_settings.Ghost || _shelf is null || GameSession.Of(engine).Mode != GameMode.SingleLevel || slot < 0 || slot >= BuildList.SlotCount)
         {
             DropGhost();
+            return false;
+        }
+        // A best kept this run is taken as it was kept, not read back while it may still be on its way to the disk.
+        AttemptReplay? kept = _shelf.KeptBest(slot);
+        if (kept is null && !BoundedFile.IsPresent(_shelf.BestPath(slot)))
+        {
+            // No best yet: the first attempt may become one, and the retry after it then has its ghost ready.
+            DropPlaying();
+            Prepare(slot);
             return false;
         }
         try
         {
             AttemptReplay best = kept ?? AttemptReplay.Read(_shelf.BestPath(slot), Somersault.Levels.LevelLoader.DefaultDirectory, _sceneHash(slot));
-            // A retry's ghost starts again in the engine it has; another level's is built afresh.
             if (best.Level != slot) DropGhost();
+            else if (TakeSpare(slot)?.Begin(best) is { } ready)
+            {
+                DropPlaying();
+                _ghost = ready;
+            }
+            // A retry's ghost starts again in the engine it has; another level's is built afresh.
             else if (_ghost is null || !_ghost.Restart(best))
             {
-                DropGhost();
+                DropPlaying();
                 _ghost = GhostRun.Start(best, _log);
             }
+            if (best.Level == slot) Prepare(slot);
             if (_ghost is not null) return true;
         }
         catch (ReplayFileException e)
@@ -78,11 +93,80 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         return false;
     }
 
-    public void DropGhost()
+    /// <summary>Starts building a ghost of <paramref name="slot"/> beside play unless one is being built already.</summary>
+    private void Prepare(int slot)
+    {
+        if (_spare is { } spare && spare.Slot == slot) return;
+        DropSpare();
+        var log = new QueuedLog();
+        _spare = (slot, Task.Run(() => GhostRun.Build(slot, log)), log);
+    }
+
+    /// <summary>The ghost built beside play for <paramref name="slot"/> when it is ready; null when it is not (yet), or failed.</summary>
+    private GhostRun? TakeSpare(int slot)
+    {
+        if (_spare is not { } spare || spare.Slot != slot || !spare.Ghost.IsCompleted) return null;
+        _spare = null;
+        spare.Log.SendTo(_log);
+        if (spare.Ghost.IsCompletedSuccessfully) return spare.Ghost.Result;
+        _log.Info($"No ghost built beside play: {spare.Ghost.Exception?.GetBaseException().Message}");
+        return null;
+    }
+
+    private void DropSpare()
+    {
+        if (_spare is not { } spare) return;
+        _spare = null;
+        // One still being built is let go of once it is done.
+        spare.Ghost.ContinueWith(static t => { if (t.IsCompletedSuccessfully) t.Result?.Dispose(); }, TaskScheduler.Default);
+    }
+
+    private void DropPlaying()
     {
         _ghost?.Dispose();
         _ghost = null;
     }
 
-    public void Dispose() => DropGhost();
+    public void DropGhost()
+    {
+        DropPlaying();
+        DropSpare();
+    }
+
+    public void Dispose()
+    {
+        DropPlaying();
+        if (_spare is { } spare)
+        {
+            _spare = null;
+            try
+            {
+                spare.Ghost.Wait();
+                spare.Ghost.Result?.Dispose();
+            }
+            catch (AggregateException)
+            {
+                // A ghost that could not be built has nothing to let go of.
+            }
+        }
+    }
+
+    /// <summary>What a ghost built beside play logs, kept until the frame that takes it tells the game's log.</summary>
+    private sealed class QueuedLog : ILog
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<(bool Error, string Message)> _lines = new();
+
+        public void Info(string message) => _lines.Enqueue((false, message));
+
+        public void Error(string message) => _lines.Enqueue((true, message));
+
+        public void SendTo(ILog log)
+        {
+            while (_lines.TryDequeue(out var line))
+            {
+                if (line.Error) log.Error(line.Message);
+                else log.Info(line.Message);
+            }
+        }
+    }
 }

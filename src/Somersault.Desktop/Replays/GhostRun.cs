@@ -29,13 +29,13 @@ internal sealed class GhostRun : IDisposable
     private readonly GameEngine _engine;
     private readonly EngineView _view;
     private readonly StrongBox<LevelScene?> _built;
-    private ReplayPlayback _playback;
+    private ReplayPlayback? _playback;
     private OneRoot _graph;
     private readonly SceneCollector _collector = new();
     private MeshInstance[] _meshes = new MeshInstance[64];
     private int _count;
 
-    private GhostRun(GameEngine engine, StrongBox<LevelScene?> built, ReplayPlayback playback, LevelScene scene)
+    private GhostRun(GameEngine engine, StrongBox<LevelScene?> built, ReplayPlayback? playback, LevelScene scene)
     {
         Scene = scene;
         _engine = engine;
@@ -46,7 +46,14 @@ internal sealed class GhostRun : IDisposable
     }
 
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
-    public static GhostRun? Start(AttemptReplay best, ILog log)
+    public static GhostRun? Start(AttemptReplay best, ILog log) => Build(best.Level, log)?.Begin(best);
+
+    /// <summary>
+    /// Builds the ghost's level of <paramref name="slot"/> at its first step, waiting for <see cref="Begin"/>; null
+    /// when the level does not build. The engine is the ghost's own, so it may be built on any thread and
+    /// handed to the one that plays it.
+    /// </summary>
+    public static GhostRun? Build(int slot, ILog log)
     {
         var built = new StrongBox<LevelScene?>();
         var memory = new MemorySettingsStore();
@@ -61,13 +68,24 @@ internal sealed class GhostRun : IDisposable
             Physics = PhysicsFactory.Maker,
             Session = new GameSession(adverts: false),
         });
-        engine.LoadSceneNow(BuildList.SlotToBuildIndex(best.Level));
+        engine.LoadSceneNow(BuildList.SlotToBuildIndex(slot));
         if (built.Value is not { } scene)
         {
             engine.Dispose();
             return null;
         }
-        return new GhostRun(engine, built, new ReplayPlayback(best), scene);
+        return new GhostRun(engine, built, null, scene);
+    }
+
+    /// <summary>
+    /// A ghost built by <see cref="Build"/> and not yet played starts on <paramref name="best"/>'s input from its
+    /// first step: this, or null when <paramref name="best"/> is of another level.
+    /// </summary>
+    public GhostRun? Begin(AttemptReplay best)
+    {
+        if (_playback is not null || best.Level != BuildList.BuildIndexToSlot(_engine.Scenes.ActiveBuildIndex)) return null;
+        _playback = new ReplayPlayback(best);
+        return this;
     }
 
     /// <summary>
@@ -93,6 +111,7 @@ internal sealed class GhostRun : IDisposable
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)
     {
+        if (_playback is null) return;
         _playback.Feed(_engine, dt, Vector2.Zero);
         _engine.RunFrame(dt);
     }
