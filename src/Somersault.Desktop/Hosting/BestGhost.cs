@@ -26,6 +26,11 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
     private long _ghostSteps;
     /// <summary>A ghost of <see cref="_spareSlot"/> being built beside play for the next start, and the log it writes to meanwhile.</summary>
     private (int Slot, Task<GhostRun?> Ghost, QueuedLog Log)? _spare;
+    /// <summary>The slot whose ghost is to be built beside play once the host's clock reaches the moment, so the build keeps clear of a level's first frames.</summary>
+    private (int Slot, double At)? _prepare;
+
+    /// <summary>How long after a level starts its next ghost begins to be built, s.</summary>
+    private const double PrepareDelay = 1.0;
 
     /// <summary>The ghost playing; null when there is none.</summary>
     public GhostRun? Run => _ghost;
@@ -51,7 +56,15 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         bool fresh = index != _ghostScene || steps < _ghostSteps;
         _ghostScene = index;
         _ghostSteps = steps;
-        if (!fresh) return false;
+        if (!fresh)
+        {
+            if (_prepare is { } due && hostTime >= due.At)
+            {
+                _prepare = null;
+                Prepare(due.Slot);
+            }
+            return false;
+        }
         int slot = BuildList.BuildIndexToSlot(index);
         if (!_settings.Ghost || _shelf is null || GameSession.Of(engine).Mode != GameMode.SingleLevel || slot < 0 || slot >= BuildList.SlotCount)
         {
@@ -64,7 +77,7 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
         {
             // No best yet: the first attempt may become one, and the retry after it then has its ghost ready.
             DropPlaying();
-            Prepare(slot);
+            _prepare = (slot, hostTime + PrepareDelay);
             return false;
         }
         try
@@ -82,7 +95,7 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
                 DropPlaying();
                 _ghost = GhostRun.Start(best, _log);
             }
-            if (best.Level == slot) Prepare(slot);
+            if (best.Level == slot) _prepare = (slot, hostTime + PrepareDelay);
             if (_ghost is not null) return true;
         }
         catch (ReplayFileException e)
@@ -115,6 +128,7 @@ internal sealed class BestGhost(HostInput input, WindowSettings settings, Replay
 
     private void DropSpare()
     {
+        _prepare = null;
         if (_spare is not { } spare) return;
         _spare = null;
         // One still being built is let go of once it is done.
