@@ -44,7 +44,7 @@ if [ -n "$stale" ]; then
   started=$(mktemp out/.publishing.XXXXXX)
   trap 'rm -f "$started"' EXIT
   printf '%s\n' "$wanted" > "$started"
-  echo "play.sh: building the game ahead of time into out/game/ (up to a minute the first time, some seconds after a change)..." >&2
+  echo "play.sh: building the game ahead of time into out/game/ (up to a minute the first time, about half a minute after a change)..." >&2
   dotnet publish src/Somersault.Desktop -c Release -r "$rid" -o out/game -nologo -v quiet
   mv "$started" "$stamp"
   trap - EXIT

@@ -52,7 +52,7 @@ public static class AttemptFramesMode
                 int slot = int.Parse(Path.GetFileNameWithoutExtension(path)["level-".Length..], CultureInfo.InvariantCulture);
                 if (only.Count > 0 && !only.Contains(slot)) continue;
                 if (LevelLoader.Load(path, slot).Solution is not { } s) continue;
-                (Figures[] level, double median) = Play(program, folder, slot, s);
+                (Figures[] level, double median) = PlayTrying(program, folder, slot, s);
                 played++;
                 medians.Add(median);
                 var line = new System.Text.StringBuilder(FormattableString.Invariant($"{slot,5}  {median,9:0.000}"));
@@ -117,6 +117,24 @@ public static class AttemptFramesMode
         public override string ToString() => Frames == 0 ? "-" : FormattableString.Invariant($"{WorstMs:0.00}/{MostBytes}");
     }
 
+    /// <summary>A window a busy display server would not open is tried again, twice at most.</summary>
+    private static (Figures[] Kinds, double MedianMs) PlayTrying(string program, string folder, int slot, Solution s)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Play(program, folder, slot, s);
+            }
+            catch (WindowRefusedException e) when (attempt < 3)
+            {
+                Console.Error.WriteLine($"attempt-frames: {e.Message}; trying again");
+            }
+        }
+    }
+
+    private sealed class WindowRefusedException(string message) : Exception(message);
+
     private static (Figures[] Kinds, double MedianMs) Play(string program, string folder, int slot, Solution s)
     {
         string script = SimCommandLine.WriteScript(SimOptions.Script(s.Press, s.Release, s.FlipStart, s.FlipEnd))
@@ -139,7 +157,11 @@ public static class AttemptFramesMode
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0 || !File.Exists(stats))
-            throw new InvalidOperationException($"level {slot}: the game exited with {p.ExitCode}: {errors.Result}");
+        {
+            string message = $"level {slot}: the game exited with {p.ExitCode}: {errors.Result}";
+            throw errors.Result.Contains("would not open the game's window", StringComparison.Ordinal)
+                ? new WindowRefusedException(message) : new InvalidOperationException(message);
+        }
 
         var own = new List<double>();
         var kinds = new Figures[Kinds];

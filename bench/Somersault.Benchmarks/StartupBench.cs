@@ -121,7 +121,23 @@ public static class StartupBench
         return info;
     }
 
+    /// <summary>A window a busy display server would not open is tried again, twice at most.</summary>
     private static double FirstFrame(string folder, string program, string? dll, params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return FirstFrameOnce(folder, program, dll, args);
+            }
+            catch (InvalidOperationException e) when (attempt < 3 && e.Message.Contains("would not open the game's window", StringComparison.Ordinal))
+            {
+                Console.Error.WriteLine($"startup: {program}: the window was refused; trying again");
+            }
+        }
+    }
+
+    private static double FirstFrameOnce(string folder, string program, string? dll, string[] args)
     {
         long start = Stopwatch.GetTimestamp();
         using Process p = Process.Start(Info(folder, program, dll, args))!;

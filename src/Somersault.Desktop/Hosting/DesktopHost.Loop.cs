@@ -76,9 +76,11 @@ public sealed unsafe partial class DesktopHost
             }
             else if (!_soundsReady && _clips is { IsCompleted: true })
             {
-                // Every clip is made ready in one early frame, long before a landing plays several at once.
-                _soundsReady = true;
-                _audio.Preload(SoundBank.Names);
+                // Every clip is made ready early, long before a landing plays several at once: one a frame, as each
+                // costs the audio device a moment.
+                _soundPreloaded[0] = SoundBank.Names[_soundsPreloaded++];
+                _audio.Preload(_soundPreloaded);
+                _soundsReady = _soundsPreloaded == SoundBank.Names.Count;
                 _frameMark |= FrameMark.SoundsReady;
             }
             else if (_soundsReady && !_musicReady)
@@ -133,6 +135,8 @@ public sealed unsafe partial class DesktopHost
     /// <summary>The synthesised sounds, started after the first frame; a sound played before then waits for them.</summary>
     private Task<Dictionary<string, PcmClip>>? _clips;
     private bool _soundsReady;
+    private int _soundsPreloaded;
+    private readonly string[] _soundPreloaded = new string[1];
 
     private Dictionary<string, PcmClip> Clips() => (_clips ??= Task.Run(Tones.SynthesiseAll)).GetAwaiter().GetResult();
 

@@ -135,6 +135,8 @@ public sealed unsafe partial class DesktopHost
     public int Run()
     {
         _clock.Start();
+        // Beside the window's start: the physics solver's vector code is compiled before the level's first step needs it.
+        _ = Task.Run(Somersault.Engine.Physics.JitterPhysicsModule.WarmUp);
         _folders = GameFolders.ForThisSystem();
         _log = new DesktopLog(Console.Error, _options.Verbose, _folders.Logs is { } logs ? new LogFile(Path.Combine(logs, "somersault.log")) : null);
         using DesktopLog log = _log;

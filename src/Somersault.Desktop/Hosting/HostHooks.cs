@@ -67,7 +67,7 @@ public enum FrameMark
     SceneStart = 4,
     /// <summary>The ghost of the best attempt started.</summary>
     GhostStart = 8,
-    /// <summary>The sounds, synthesised beside play, were handed to the audio device (once, early in a session).</summary>
+    /// <summary>A sound synthesised beside play was handed to the audio device (one a frame, early in a session).</summary>
     SoundsReady = 16,
 }
 

@@ -25,6 +25,8 @@ internal sealed class ParticleBursts
 
     private readonly Dictionary<IParticleEffect, Burst> _bursts = new(ReferenceEqualityComparer.Instance);
     private readonly List<IParticleEffect> _stale = new();
+    /// <summary>Bursts of effects gone (a retry's scene has effects of its own), kept with their particles' room for the next.</summary>
+    private readonly Stack<Burst> _free = new();
     private uint _seed = 0x9E3779B9u;
 
     /// <summary>Marks every burst unseen; <see cref="Sweep"/> forgets those not reported again this frame.</summary>
@@ -38,7 +40,11 @@ internal sealed class ParticleBursts
     {
         if (!_bursts.TryGetValue(effect, out Burst? burst))
         {
-            burst = new Burst();
+            burst = _free.TryPop(out Burst? kept) ? kept : new Burst();
+            burst.Count = 0;
+            burst.SeenStart = double.NaN;
+            burst.WasPlaying = false;
+            burst.Live = false;
             _bursts.Add(effect, burst);
         }
         burst.Touched = true;
@@ -116,7 +122,8 @@ internal sealed class ParticleBursts
         foreach (KeyValuePair<IParticleEffect, Burst> pair in _bursts)
             if (!pair.Value.Touched) _stale.Add(pair.Key);
         if (_stale.Count == 0) return;
-        foreach (IParticleEffect effect in _stale) _bursts.Remove(effect);
+        foreach (IParticleEffect effect in _stale)
+            if (_bursts.Remove(effect, out Burst? gone)) _free.Push(gone);
         _stale.Clear();
     }
 

@@ -29,13 +29,13 @@ internal sealed class GhostRun : IDisposable
     private readonly GameEngine _engine;
     private readonly EngineView _view;
     private readonly StrongBox<LevelScene?> _built;
-    private ReplayPlayback _playback;
+    private ReplayPlayback? _playback;
     private OneRoot _graph;
     private readonly SceneCollector _collector = new();
     private MeshInstance[] _meshes = new MeshInstance[64];
     private int _count;
 
-    private GhostRun(GameEngine engine, StrongBox<LevelScene?> built, ReplayPlayback playback, LevelScene scene)
+    private GhostRun(GameEngine engine, StrongBox<LevelScene?> built, ReplayPlayback? playback, LevelScene scene)
     {
         Scene = scene;
         _engine = engine;
@@ -48,7 +48,15 @@ internal sealed class GhostRun : IDisposable
     /// <summary>Builds the ghost's level and puts it at its first step; null when the level does not build.</summary>
     /// <param name="levelsDirectory">Where the slots' level files are; the game's own when null.</param>
     /// <param name="ownFile">The player's own level file, for a best of one of them.</param>
-    public static GhostRun? Start(AttemptReplay best, ILog log, string? levelsDirectory = null, string? ownFile = null)
+    public static GhostRun? Start(AttemptReplay best, ILog log, string? levelsDirectory = null, string? ownFile = null) =>
+        Build(SceneOf(best), log, levelsDirectory, ownFile)?.Begin(best, ownFile);
+
+    /// <summary>
+    /// Builds the ghost's level scene <paramref name="scene"/> (a build index) at its first step, waiting for
+    /// <see cref="Begin"/>; null when the level does not build. The engine is the ghost's own, so it may be built
+    /// on any thread and handed to the one that plays it.
+    /// </summary>
+    public static GhostRun? Build(int scene, ILog log, string? levelsDirectory = null, string? ownFile = null)
     {
         var built = new StrongBox<LevelScene?>();
         var memory = new MemorySettingsStore();
@@ -63,13 +71,24 @@ internal sealed class GhostRun : IDisposable
             Physics = PhysicsFactory.Maker,
             Session = new GameSession(adverts: false) { OwnLevelFile = ownFile },
         });
-        engine.LoadSceneNow(SceneOf(best));
-        if (built.Value is not { } scene)
+        engine.LoadSceneNow(scene);
+        if (built.Value is not { } level)
         {
             engine.Dispose();
             return null;
         }
-        return new GhostRun(engine, built, new ReplayPlayback(best), scene);
+        return new GhostRun(engine, built, null, level);
+    }
+
+    /// <summary>
+    /// A ghost built by <see cref="Build"/> and not yet played starts on <paramref name="best"/>'s input from its
+    /// first step: this, or null when <paramref name="best"/> is of another level (or of another of the player's own files).
+    /// </summary>
+    public GhostRun? Begin(AttemptReplay best, string? ownFile = null)
+    {
+        if (_playback is not null || SceneOf(best) != _engine.Scenes.ActiveBuildIndex || GameSession.Of(_engine).OwnLevelFile != ownFile) return null;
+        _playback = new ReplayPlayback(best);
+        return this;
     }
 
     /// <summary>
@@ -89,7 +108,8 @@ internal sealed class GhostRun : IDisposable
         return true;
     }
 
-    private static int SceneOf(AttemptReplay replay) => replay.IsOwnLevel ? BuildList.OwnLevel : BuildList.SlotToBuildIndex(replay.Level);
+    /// <summary>The build index of the level scene a replay plays in.</summary>
+    public static int SceneOf(AttemptReplay replay) => replay.IsOwnLevel ? BuildList.OwnLevel : BuildList.SlotToBuildIndex(replay.Level);
 
     /// <summary>The ghost's own level scene.</summary>
     public LevelScene Scene { get; private set; }
@@ -97,6 +117,7 @@ internal sealed class GhostRun : IDisposable
     /// <summary>One frame of the ghost, as long as the player's.</summary>
     public void Frame(float dt)
     {
+        if (_playback is null) return;
         _playback.Feed(_engine, dt, Vector2.Zero);
         _engine.RunFrame(dt);
     }

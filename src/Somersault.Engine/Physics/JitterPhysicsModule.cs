@@ -61,6 +61,49 @@ public sealed partial class JitterPhysicsModule : IPhysicsModule, INarrowPhaseFi
         _onEnd = OnEndCollide;
     }
 
+    /// <summary>
+    /// The solver's vector code is compiled when it is first used (the precompiled image leaves it to the machine it
+    /// runs on), some milliseconds in the level's first step. A world of its own with a box and a capsule coming to
+    /// rest on a floor, stepped a few times on a thread beside the window's start, has it compiled by then. It
+    /// shares nothing with another world: the body ids it takes only order a world's bodies, never change what it does.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var world = new World
+        {
+            SubstepCount = Substeps,
+            SolverIterations = (8, 4),
+            AllowDeactivation = false,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0, -9.81f, 0),
+        };
+        try
+        {
+            RigidBody floor = world.CreateRigidBody();
+            floor.AddShape(new BoxShape(4f, 1f, 4f));
+            floor.MotionType = MotionType.Static;
+            RigidBody box = world.CreateRigidBody();
+            box.AddShape(new BoxShape(0.5f));
+            box.Position = new JVector(0f, 0.74f, 0f);
+            RigidBody capsule = world.CreateRigidBody();
+            capsule.AddShape(new CapsuleShape(0.1f, 0.4f));
+            capsule.Position = new JVector(1f, 0.55f, 0f);
+            for (int i = 0; i < 4; i++) world.Step(1f / 60f, false);
+            // The ragdoll's drive and the transforms' directions use the same vector code.
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            foreach (System.Reflection.MethodInfo? method in new[]
+                     {
+                         typeof(ActiveRagdoll).GetMethod(nameof(ActiveRagdoll.BeforeStep), Any), typeof(ActiveRagdoll).GetMethod("Righting", Any),
+                         typeof(Transform).GetProperty(nameof(Transform.Up))?.GetMethod, typeof(Transform).GetProperty(nameof(Transform.Forward))?.GetMethod,
+                     })
+                if (method is not null) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+    }
+
     /// <summary>The engine's physics factory: <c>Physics = JitterPhysicsModule.Create</c>.</summary>
     public static IPhysicsModule Create(GameEngine engine, IContactSink sink) => new JitterPhysicsModule(engine, sink);
 

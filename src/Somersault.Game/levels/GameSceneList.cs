@@ -22,6 +22,7 @@ public static class GameSceneList
     {
         string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
         MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot) };
+        var files = new LevelFiles();
 
         add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
         add(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), engine => LevelSelectionScene.Build(engine, menus));
@@ -38,13 +39,13 @@ public static class GameSceneList
             string path = LevelLoader.PathOf(directory, slot);
             if (!BoundedFile.IsPresent(path)) continue;
             int s = slot;
-            add(buildIndex, BuildList.SceneName(buildIndex), engine => BuildLevel(engine, path, s, tutorial: false, menus));
+            add(buildIndex, BuildList.SceneName(buildIndex), engine => BuildLevel(engine, path, s, tutorial: false, menus, files));
         }
 
         string tutorialPath = LevelLoader.TutorialPathIn(directory);
         add(BuildList.Tutorial, BuildList.TutorialName, engine =>
         {
-            LevelScene? scene = BuildLevel(engine, tutorialPath, 0, tutorial: true, menus);
+            LevelScene? scene = BuildLevel(engine, tutorialPath, 0, tutorial: true, menus, files);
             if (scene is not null) TutorialScene.BuildOverlay(engine, scene.Player);
         });
         add(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, static engine => LoaderScenes.BuildNextLevelLoader(engine));
@@ -113,14 +114,15 @@ public static class GameSceneList
 
     /// <summary>
     /// Reads the slot's file and builds its level. A file that cannot be played builds nothing: the error
-    /// goes to the log and the player is sent to the level selection.
+    /// goes to the log and the player is sent to the level selection. Given <paramref name="files"/>, a file read
+    /// before and unchanged since is not read again (a retry).
     /// </summary>
-    public static LevelScene? BuildLevel(IEngine engine, string path, int slot, bool tutorial, MenuConfig? config = null)
+    public static LevelScene? BuildLevel(IEngine engine, string path, int slot, bool tutorial, MenuConfig? config = null, LevelFiles? files = null)
     {
         LevelFile file;
         try
         {
-            file = LevelLoader.Load(path, slot);
+            file = files is not null ? files.Load(path, slot) : LevelLoader.Load(path, slot);
         }
         catch (LevelFileException e)
         {

@@ -131,4 +131,45 @@ public sealed class SceneListTests : IDisposable
         Assert.Equal("ground", host.Engine.Find("ground0")!.Layer);
         Assert.Equal("default", host.Engine.Find("obstacle0")!.Layer);
     }
+
+    /// <summary>A retry builds its level from the file read before while the file is as it was, and from the file as it is once it changed.</summary>
+    [Fact]
+    public void A_level_file_is_read_again_only_once_it_changed_and_one_that_cannot_be_played_is_never_kept()
+    {
+        Copy(0, 0);
+        string path = LevelLoader.PathOf(_dir, 0);
+        var files = new LevelFiles();
+        LevelFile first = files.Load(path, 0);
+        Assert.Same(first, files.Load(path, 0));
+
+        string text = File.ReadAllText(path);
+        File.WriteAllText(path, text.Replace("\"First jump\"", "\"First jump again\"", StringComparison.Ordinal));
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(5));
+        LevelFile changed = files.Load(path, 0);
+        Assert.Equal("First jump again", changed.Title);
+
+        File.WriteAllText(path, "{ broken");
+        File.SetLastWriteTimeUtc(path, File.GetLastWriteTimeUtc(path).AddSeconds(10));
+        Assert.Throws<LevelFileException>(() => files.Load(path, 0));
+        File.Delete(path);
+        Directory.CreateDirectory(path);
+        Assert.Throws<LevelFileException>(() => files.Load(path, 0));
+        Directory.Delete(path);
+        File.WriteAllText(path, text);
+        Assert.Equal("First jump", files.Load(path, 0).Title);
+    }
+
+    [Fact]
+    public void A_retry_builds_its_scene_from_the_file_read_for_the_first()
+    {
+        Copy(0, 0);
+        using var host = new HeadlessHost(Registry(_dir), LevelSim.HostOptions());
+        host.Start(BuildList.SlotToBuildIndex(0));
+        StuntController first = host.Engine.FindComponent<StuntController>()!;
+        host.Engine.Scenes.Load(BuildList.SlotToBuildIndex(0));
+        host.RunFrame(1f / 60f);
+        StuntController again = host.Engine.FindComponent<StuntController>()!;
+        Assert.NotSame(first, again);
+        Assert.Same(first.Setup.Tuning, again.Setup.Tuning);
+    }
 }

@@ -237,6 +237,25 @@ public sealed class ReplayTests : IDisposable
         Assert.False(ghost.Restart(Recorded(0, Play(Solved(0)).Edges)));
     }
 
+    /// <summary>A ghost built beside play, on a thread of its own and long before it starts, plays the attempt as one started at once.</summary>
+    [Fact]
+    public async Task A_ghost_built_on_another_thread_plays_its_attempt_step_for_step_once_begun_and_only_once()
+    {
+        Played best = Play(Solved(3));
+        using GhostRun built = (await Task.Run(() => GhostRun.Build(Somersault.Progress.BuildList.SlotToBuildIndex(3), new EngineLog(null))))!;
+        for (int frame = 0; frame < 30; frame++) built.Frame(1f / 60f); // not begun: it waits at its first step
+        Assert.Null(built.Begin(Recorded(0, best.Edges)));
+        GhostRun ghost = built.Begin(Recorded(3, best.Edges))!;
+        Assert.Same(built, ghost);
+        Assert.Null(ghost.Begin(Recorded(3, best.Edges)));
+
+        StepPrint print = ghost.Scene.Controller.AddComponent<StepPrint>();
+        print.Pelvis = ghost.Scene.Ragdoll.Body(RagdollPart.Pelvis);
+        for (int frame = 0; frame < 600 && print.Steps < PrintedSteps; frame++) ghost.Frame(1f / 60f);
+        Assert.Equal(PrintedSteps, print.Steps);
+        Assert.True(best.Print == print.Hash, "the ghost built beside play went another way than the attempt it plays");
+    }
+
     [Fact]
     public void Starting_ghosts_leaves_the_player_s_loaded_advert_as_it_is()
     {
