@@ -11,7 +11,6 @@ namespace Somersault.Tests.Hud;
 public sealed class LevelResultsTests : IDisposable
 {
     private static readonly Rgba Red = HudScene.Red, Green = HudScene.Green, LostRed = HudScene.LostRed;
-    private const string NextStarWording = "next star :";
 
     private readonly HudObjects _o = new();
     private readonly MemorySettingsStore _store = new();
@@ -25,11 +24,8 @@ public sealed class LevelResultsTests : IDisposable
     {
         IGameObject complete = _o.Hidden("levelCompletePanel");
         IGameObject failed = _o.Hidden("levelFailedPanel");
-        IGameObject caption = _o.Engine.CreateObject("requiredCaption", failed);
         UiText reason = _o.Text("failReason", failed);
         reason.SetActive(false);
-        UiText nextStar = _o.Text("nextStarText", complete);
-        nextStar.Text.Text = NextStarWording;
         _chime = complete.Parts.AddAudioSource();
         _chime.Clip = UiSounds.Star;
         return new LevelResults(_store, _o.Host.Log, _run, buildIndex, HudScene.Setup(lastLevelInChapter))
@@ -41,17 +37,26 @@ public sealed class LevelResultsTests : IDisposable
             ThirdStar = _o.Hidden("star3", complete),
             StarChime = _chime,
             CompleteScore = _o.Text("levelcompleteScore", complete),
-            CompleteRequirement = _o.Text("requiredCompleteScore", complete),
-            NextStarCaption = nextStar,
+            CompleteParts = Parts("complete", complete),
+            CompleteTrick = _o.Text("completeTrick", complete),
+            NextStar = _o.Text("nextStar", complete),
             FailedScore = _o.Text("levelFailedScore", failed),
-            FailedRequirement = _o.Text("requiredFailedScore", failed),
+            FailedParts = Parts("failed", failed),
             FailReasonText = reason,
-            RequiredCaption = caption,
+            OneStarNeed = _o.Text("oneStarNeed", failed),
             ChapterRunButton = _o.Hidden("fullStageButton", complete),
             NextChapterButton = _o.Hidden("nextStageButton", complete),
             NextButton = _o.Hidden("normalNextButton", complete),
         };
     }
+
+    private ScoreParts Parts(string panel, IGameObject parent)
+    {
+        IGameObject row = _o.Engine.CreateObject(panel + "Parts", parent);
+        return new ScoreParts(_o.Text(panel + "Flight", row), _o.Text(panel + "Flips", row), _o.Text(panel + "Multiplier", row));
+    }
+
+    private (string, string, string) PartsText(string panel) => (Text(panel + "Flight"), Text(panel + "Flips"), Text(panel + "Multiplier"));
 
     private IGameObject Obj(string name) => _o.Engine.Find(name)!;
     private string Text(string name) => Obj(name).GetComponent<IText>()!.Text;
@@ -70,22 +75,27 @@ public sealed class LevelResultsTests : IDisposable
     }
 
     [Theory]
-    // stars, required score shown, its colour, caption
-    [InlineData(3, "300", "red", "required :")]
-    [InlineData(2, "300", "red", NextStarWording)]
-    [InlineData(1, "200", "green", NextStarWording)]
-    public void A_single_level_win_shows_and_records_its_stars(int stars, string required, string colour, string caption)
+    // stars, how it came down, the multiplier shown, the story: where the stars came from and what the next needs
+    [InlineData(3, LandingGrade.StuckIt, "x2", "Red zone: all three stars")]
+    [InlineData(3, LandingGrade.Pool, "x1", "Into the pool: all three stars")]
+    [InlineData(2, LandingGrade.OpenedLate, "x1.5", "Green zone · next star: land in the red zone")]
+    [InlineData(1, LandingGrade.Clean, "x1.2", "Yellow zone · next star: land in the green zone")]
+    public void A_single_level_win_tells_one_story_and_records_its_stars(int stars, LandingGrade grade, string multiplier, string story)
     {
         LevelResults r = Results(buildIndex: 6); // slot 4
-        r.SingleLevelComplete(stars, 446);
+        float m = grade == LandingGrade.Pool ? 1f : LandingZones.Multiplier(stars);
+        r.Call = new LandingCall(2, grade, 173, 200, m);
+        r.SingleLevelComplete(stars, (int)(373 * m));
 
         Assert.True(Shown("levelCompletePanel"));
         Assert.False(Shown("levelFailedPanel"));
-        Assert.Equal("446", Text("levelcompleteScore"));
+        Assert.Equal(((int)(373 * m)).ToString(), Text("levelcompleteScore"));
         Assert.Equal((true, stars >= 2, stars == 3), ShownStars());
-        Assert.Equal(required, Text("requiredCompleteScore"));
-        Assert.Equal(colour == "red" ? Red : Green, Color("requiredCompleteScore"));
-        Assert.Equal(caption, Text("nextStarText"));
+        Assert.Equal(("flight 173", "flips 200", multiplier), PartsText("complete"));
+        Assert.Equal(stars == 3 ? Red : stars == 2 ? Green : HudScene.Setup(false).YellowColor, Color("completeMultiplier"));
+        Assert.Equal(new LandingCall(2, grade, 0, 0, 1f).Line, Text("completeTrick"));
+        Assert.StartsWith("Double backflip · ", Text("completeTrick"));
+        Assert.Equal(story, Text("nextStar"));
         Assert.Equal(Slots(4), Stars(ProgressKeys.Star1));
         Assert.Equal(stars >= 2 ? Slots(4) : Slots(), Stars(ProgressKeys.Star2));
         Assert.Equal(stars == 3 ? Slots(4) : Slots(), Stars(ProgressKeys.Star3));
@@ -155,17 +165,20 @@ public sealed class LevelResultsTests : IDisposable
     [InlineData("Landed 38° off upright (limit 30°)", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void A_failed_panel_names_its_cause_in_place_of_the_requirement(string? cause, bool named)
+    public void A_failed_panel_shows_its_parts_times_nothing_its_cause_and_what_one_star_needs(string? cause, bool named)
     {
         LevelResults r = Results();
         r.FailReason = cause;
-        r.SingleLevelFailed(275, r.TakeFailReason());
+        r.Call = new LandingCall(1, LandingGrade.Failed, 178, 100, 0f);
+        r.SingleLevelFailed(0, r.TakeFailReason());
 
         Assert.True(Shown("levelFailedPanel"));
-        Assert.Equal("275", Text("levelFailedScore"));
-        Assert.Equal((named, !named, !named), (Shown("failReason"), Shown("requiredFailedScore"), Shown("requiredCaption")));
-        Assert.Equal(named ? cause : "100", Text(named ? "failReason" : "requiredFailedScore"));
-        Assert.Equal(LostRed, Color("requiredFailedScore"));
+        Assert.Equal("0", Text("levelFailedScore"));
+        Assert.Equal(("flight 178", "flips 100", "x0"), PartsText("failed"));
+        Assert.Equal(LostRed, Color("failedMultiplier"));
+        Assert.Equal(named, Shown("failReason"));
+        if (named) Assert.Equal(cause, Text("failReason"));
+        Assert.Equal("One star: land in the yellow zone", Text("oneStarNeed"));
         Assert.Null(r.FailReason);
         Assert.Equal("", r.TakeFailReason());
     }
@@ -208,16 +221,24 @@ public sealed class LevelResultsTests : IDisposable
         if (stars == 0)
         {
             Assert.True(Shown("levelFailedPanel") && !Shown("levelCompletePanel"));
-            Assert.Equal((total.ToString(), "1000", LostRed), (Text("levelFailedScore"), Text("requiredFailedScore"), Color("requiredFailedScore")));
+            Assert.Equal((total.ToString(), "One star: a run total over 1000"), (Text("levelFailedScore"), Text("oneStarNeed")));
+            Assert.False(Shown("failedParts"));
             Assert.Equal(13, _store.GetInt(ProgressKeys.LevelReached));
             Assert.Equal((false, false, false), Buttons());
         }
         else
         {
             Assert.True(Shown("levelCompletePanel"));
-            Assert.Equal((total.ToString(), stars == 1 ? "1200" : "1400"), (Text("levelcompleteScore"), Text("requiredCompleteScore")));
-            Assert.Equal(Rgba.White, Color("requiredCompleteScore"));
-            Assert.Equal(stars == 3 ? "required :" : NextStarWording, Text("nextStarText"));
+            Assert.Equal(total.ToString(), Text("levelcompleteScore"));
+            string story = stars switch
+            {
+                1 => "Over 1000 · next star: a run over 1200",
+                2 => "Over 1200 · next star: a run over 1400",
+                _ => "Over 1400: all three stars",
+            };
+            Assert.Equal(story, Text("nextStar"));
+            // The run's panel tells the run's story: the last landing's parts and trick are not its own.
+            Assert.False(Shown("completeParts") || Shown("completeTrick"));
             Assert.Equal(14, _store.GetInt(ProgressKeys.LevelReached));
             Assert.Equal((false, true, false), Buttons());
         }
