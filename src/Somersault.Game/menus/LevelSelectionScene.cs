@@ -20,6 +20,9 @@ public static class LevelSelectionScene
 
     public const string ComingSoonText = "This level is coming soon";
 
+    /// <summary>The page arrows' objects: the keys' left and right turn the page with them past a row's end.</summary>
+    public const string NextPageButton = "NextButton", BackPageButton = "BackButton";
+
     /// <summary>Shown for a level whose file is broken (the log has the file, field and problem).</summary>
     public const string CannotPlayText = "This level can't be played: its file is damaged";
 
@@ -72,9 +75,9 @@ public static class LevelSelectionScene
         selection.Buttons = buttons;
         selection.StoreAddress = config.StoreAddress;
 
-        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
+        IGameObject back = MenuUi.Button(engine, BackPageButton, canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
-        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
+        IGameObject next = MenuUi.Button(engine, NextPageButton, canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
         canvas.AddComponent<PageArrows>().Configure(selection, back, next);
 

@@ -167,7 +167,7 @@ public sealed class FlowWindowTests : GameWindowTest
         Assert.True(Brightness(results[840, 400]) < 200, $"panel {results[840, 400]}");
         Assert.True(IsHeaderYellow(results[850, 150]), $"no panel header: {results[850, 150]}");
         foreach (int x in new[] { 908, 1036, 1164 })
-            Assert.True(Near(results[x, 298], ResultStar, 40), $"star at {x}: {results[x, 298]}");
+            Assert.True(Near(results[x, 276], ResultStar, 40), $"star at {x}: {results[x, 276]}");
         Assert.True(Near(results[870, 554], (242, 140, 38), 30), $"restart button {results[870, 554]}");
         Assert.True(Near(results[1140, 554], (56, 184, 92), 30), $"next button {results[1140, 554]}");
         // The landing in the middle stays in sight: nothing of the panel left of its column.
