@@ -54,12 +54,12 @@ frames 59
 down
 frames 59
 up
-frames 89
+frames 160
 press ContinueButton
 frames 20
 EOF
-run first.json tutorial.txt 320 20:tutorial-1-windup.png 88:tutorial-2-release.png 148:tutorial-3-flip.png \
-  208:tutorial-4-land.png 290:tutorial-won.png 320:selection-first-run.png
+run first.json tutorial.txt 390 20:tutorial-1-windup.png 88:tutorial-2-release.png 148:tutorial-3-flip.png \
+  208:tutorial-4-land.png 360:tutorial-won.png 390:selection-first-run.png
 
 # 2. The selection with some progress: chapter 1, the slide, chapter 2.
 cat >"$work/selection.json" <<EOF
