@@ -102,6 +102,9 @@ public sealed class StuntController : Behaviour
         _flight.Watch(_rig.Pelvis.Rotation);
     }
 
+    /// <summary>True until the first press of the attempt starts the wind-up.</summary>
+    public bool WaitingForStart => _waitingForStart;
+
     /// <summary>The phase of the attempt.</summary>
     public PlayerState GetState() => _state;
 
