@@ -183,7 +183,8 @@ public sealed unsafe partial class DesktopHost
         }
         else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
         SceneRegistry registry = _hooks.Scenes?.Invoke()
-            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts);
+            ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
+                () => _settings.ColourBlind);
         if (!TryStartScene(registry, out Action<GameEngine>? start, out string? problem))
         {
             Console.Error.WriteLine($"somersault: {problem}");

@@ -19,8 +19,9 @@ public static class GameScenes
     /// <param name="openSettings">The host's settings screen, offered by the level selection; none when null.</param>
     /// <param name="quit">Ends the program, offered by the level selection; none when null.</param>
     /// <param name="attempts">The player's replays and personal bests: the results report to it, the buttons show its bests; none when null.</param>
+    /// <param name="colourBlind">Whether the goal's zones take the colour-blind palette, asked every frame; standard when null.</param>
     public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null,
-        AttemptHooks? attempts = null)
+        AttemptHooks? attempts = null, Func<bool>? colourBlind = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
@@ -28,6 +29,7 @@ public static class GameScenes
         {
             InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "", OpenSettings = openSettings, Quit = quit,
             BestScore = attempts?.BestScore, AttemptResult = attempts?.AttemptResult, ReplayLast = attempts?.ReplayLast,
+            ColourBlind = colourBlind,
         };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus);
         // A "next level" or "next chapter" past the last level that exists leads back to the selection.

@@ -84,6 +84,8 @@ public static class GameSceneList
         }
         MenuConfig menus = config ?? MenuConfig.Default;
         LevelScene scene = LevelScene.Build(engine, file, tutorial, menus.InterstitialUnitId);
+        LevelWorld world = scene.World;
+        world.Goal.AddComponent<ZonePalette>().Configure(world.RedZone, world.GreenZone, world.YellowZone, menus.ColourBlind);
         if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
         {
             LevelHud hud = scene.Hud;

@@ -35,6 +35,9 @@ public sealed record MenuConfig
     /// </summary>
     public Action<int, int, int>? AttemptResult { get; init; }
 
+    /// <summary>Whether the goal's zones take the palette for colour-blind players; asked every frame, standard when not given.</summary>
+    public Func<bool>? ColourBlind { get; init; }
+
     /// <summary>Plays the last attempt again; the results panels show a REPLAY button only when given.</summary>
     public Action? ReplayLast { get; init; }
 

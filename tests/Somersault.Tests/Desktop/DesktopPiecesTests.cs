@@ -439,7 +439,7 @@ public sealed class WindowSettingsTests : IDisposable
     public void The_file_keeps_its_form_and_reads_back_to_the_same_settings()
     {
         const string defaults = "{\n  \"Width\": 1280,\n  \"Height\": 720,\n  \"Fullscreen\": false,\n  \"Vsync\": true,\n  \"ShadowMapSize\": -1,\n"
-            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"AdvertGapMinutes\": 3,\n"
+            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"ColourBlind\": false,\n  \"AdvertGapMinutes\": 3,\n"
             + "  \"StoreAddress\": \"https://store.example.com/apps/somersault\"\n}";
         Assert.Equal(defaults, System.Text.Encoding.UTF8.GetString(new WindowSettings().ToBytes()));
         var changed = new WindowSettings { Width = 999, Fullscreen = true, Volume = 0.1f, Ghost = false, AdvertGapMinutes = 0.5f, StoreAddress = "https://e.example/ü\"" };
