@@ -123,6 +123,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
             FailedParts = views.FailedParts,
             FailReasonText = views.FailReason,
             OneStarNeed = views.OneStarNeed,
+            Unlocked = views.Unlocked,
             NextChapterButton = views.NextChapterButton,
             ChapterRunButton = views.ChapterRunButton,
             NextButton = views.NextButton,
@@ -206,7 +207,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
     public IEnumerator<Wait> LoadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
 
     /// <summary>Opens the next slot when the slot at <see cref="LevelNumber"/> + <paramref name="offset"/> was the open one.</summary>
-    public void UpdateLevelReached(int offset = 0) => Results.UpdateLevelReached(offset);
+    public void UpdateLevelReached(int offset = 0) => _ = Results.UpdateLevelReached(offset);
 
     /// <summary>Next level button: shows the advert, counts the play, loads the next build index.</summary>
     public void NextLevel() => Flow.NextLevel();

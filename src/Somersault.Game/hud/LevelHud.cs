@@ -84,6 +84,9 @@ public sealed class LevelHud
     /// <summary>The landing's call as the body comes down ("Backflip · opened late"), under the score.</summary>
     public UiText LandingCall { get; private set; } = null!;
 
+    /// <summary>Under the landing's call: what the win opened ("Chapter 2 unlocked").</summary>
+    public UiText Unlocked { get; private set; } = null!;
+
     /// <summary>What the buttons call; none until <see cref="BindButtons"/>.</summary>
     public IHudButtons? Buttons { get; private set; }
 
@@ -115,6 +118,10 @@ public sealed class LevelHud
         hud.LandingCall.Object.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
         hud.LandingCall.Object.Parts.AddAnimationPlayer(PopupClip());
         hud.LandingCall.SetActive(false);
+        hud.Unlocked = Line(engine, canvas, "unlocked", UiRect.Top, new Vector2(-150, 262), new Vector2(460, 56), "", 38, Rgba.White);
+        hud.Unlocked.Object.Parts.AddImage(new Rgba(0.16f, 0.55f, 0.3f, 0.85f), ImageShape.RoundedRectangle);
+        hud.Unlocked.Object.Parts.AddAnimationPlayer(PopupClip());
+        hud.Unlocked.SetActive(false);
 
         hud.ChapterScore = Line(engine, canvas, "fullStageScore", UiRect.TopLeft, new Vector2(150, 60), new Vector2(260, 60), "0", 44, text);
         hud.LevelScore = Line(engine, canvas, "currentStageScore", UiRect.TopLeft, new Vector2(150, 115), new Vector2(260, 50), "+0", 34, text);

@@ -49,6 +49,20 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     ];
 
     private readonly LevelId _level = LevelId.FromBuildIndex(buildIndex);
+
+    /// <summary>The moment a win opens what comes next: "Level 3 unlocked", "Chapter run unlocked", "Chapter 2 unlocked".</summary>
+    private readonly string _levelUnlocked = UnlockedText(LevelId.FromBuildIndex(buildIndex).Slot + 1),
+        _chapterUnlocked = UnlockedText(LevelId.FromBuildIndex(buildIndex).Slot + 2);
+
+    /// <summary>What opening the slot <paramref name="slot"/> is called; empty past the last slot.</summary>
+    public static string UnlockedText(int slot)
+    {
+        if (slot < 0 || slot >= BuildList.SlotCount) return "";
+        var next = LevelId.FromSlot(slot);
+        return next.IsChapterRun ? "Chapter run unlocked"
+            : next.Index == 0 ? "Chapter " + (next.Chapter + 1) + " unlocked"
+            : "Level " + next.NumberInChapter + " unlocked";
+    }
     private int _chimesDue, _chimesPlayed;
     private float _chimeClock;
 
@@ -84,6 +98,9 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     /// <summary>The failed panel's line of what one star needs.</summary>
     public UiText? OneStarNeed { get; init; }
 
+    /// <summary>Shows the moment a win opens the next level or chapter.</summary>
+    public UiText? Unlocked { get; init; }
+
     /// <summary>The landing's call, given as the body comes down, before its result.</summary>
     public LandingCall Call { get; set; }
 
@@ -110,7 +127,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     {
         CompleteScore?.Set("", score);
         OpenPanel(CompletePanel);
-        UpdateLevelReached(0);
+        if (UpdateLevelReached(0)) ShowUnlocked(_levelUnlocked);
 
         bool[][] arrays = LoadStars();
         ShowStars(stars);
@@ -178,16 +195,26 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             NextChapterButton?.SetActive(true);
             NextButton?.SetActive(false);
             if (buildIndex == BuildList.LastLevel) WriteInt(ProgressKeys.AllLevelsComplete, 1);
-            UpdateLevelReached(1);
+            if (UpdateLevelReached(1)) ShowUnlocked(_chapterUnlocked);
         }
         SaveStars(arrays);
     }
 
-    /// <summary>Opens the next slot when the slot at this level's + <paramref name="offset"/> was the open one.</summary>
-    public void UpdateLevelReached(int offset)
+    /// <summary>Opens the next slot when the slot at this level's + <paramref name="offset"/> was the open one; true when it did.</summary>
+    public bool UpdateLevelReached(int offset)
     {
         int reached = settings.GetInt(ProgressKeys.LevelReached, 0);
-        if (reached == _level.Slot + offset) WriteInt(ProgressKeys.LevelReached, reached + 1);
+        if (reached != _level.Slot + offset) return false;
+        WriteInt(ProgressKeys.LevelReached, reached + 1);
+        return true;
+    }
+
+    private void ShowUnlocked(string text)
+    {
+        if (Unlocked is null || text.Length == 0) return;
+        Unlocked.Text.Text = text;
+        Unlocked.SetActive(true);
+        Unlocked.PlayDefaultAnimation();
     }
 
     /// <summary>Advances the stars' chimes by <paramref name="realSeconds"/>.</summary>

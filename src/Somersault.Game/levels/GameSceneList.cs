@@ -20,7 +20,8 @@ public static class GameSceneList
     public static void Register(Action<int, string, Action<IEngine>> add, MenuConfig? config = null, string? levelDirectory = null)
     {
         string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
-        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot) };
+        var notes = new TileNotes(directory);
+        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot), TileNote = notes.Of };
 
         add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
         add(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), engine => LevelSelectionScene.Build(engine, menus));
@@ -47,6 +48,55 @@ public static class GameSceneList
             if (scene is not null) TutorialScene.BuildOverlay(engine, scene.Player);
         });
         add(BuildList.NextLevelLoader, BuildList.NextLevelLoaderName, static engine => LoaderScenes.BuildNextLevelLoader(engine));
+    }
+
+    /// <summary>
+    /// The tiles' notes, read from the level files the first time the selection asks and kept for the game's
+    /// run: a level's title, and under a chapter run the totals of its stars (from the chapter's last level).
+    /// </summary>
+    private sealed class TileNotes(string directory)
+    {
+        private string?[]? _notes;
+
+        public string? Of(int slot)
+        {
+            _notes ??= Read();
+            return slot >= 0 && slot < _notes.Length ? _notes[slot] : null;
+        }
+
+        private string?[] Read()
+        {
+            var notes = new string?[BuildList.SlotCount];
+            for (int slot = 0; slot < notes.Length; slot++)
+            {
+                var id = LevelId.FromSlot(slot);
+                if (id.IsChapterRun) continue;
+                LevelFile? file = TryLoad(directory, slot);
+                if (file is null) continue;
+                notes[slot] = file.Title;
+                if (id.Index == BuildList.LevelsPerChapter - 1 && slot + 1 < notes.Length)
+                    notes[slot + 1] = RunNote(file.Hud);
+            }
+            return notes;
+        }
+    }
+
+    /// <summary>What a chapter run's stars need: "Stars over 1000 · 1250 · 1500".</summary>
+    public static string RunNote(HudSetup hud) =>
+        "Stars over " + hud.ChapterOneStarTotal + " · " + hud.ChapterTwoStarTotal + " · " + hud.ChapterThreeStarTotal;
+
+    private static LevelFile? TryLoad(string directory, int slot)
+    {
+        string path = LevelLoader.PathOf(directory, slot);
+        if (!BoundedFile.IsPresent(path)) return null;
+        try
+        {
+            return LevelLoader.Load(path, slot);
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none).</summary>

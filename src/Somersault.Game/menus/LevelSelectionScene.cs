@@ -29,6 +29,7 @@ public static class LevelSelectionScene
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
     private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
+    private static readonly Rgba NoteColor = new(0.78f, 0.82f, 0.9f);
 
     public static LevelSelectionMenu Build(IEngine engine, MenuConfig config)
     {
@@ -53,6 +54,13 @@ public static class LevelSelectionScene
                     ? LevelButton(engine, page, slot, id.NumberInChapter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                         LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config.LevelProblem, config.BestScore)
                     : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config.LevelProblem);
+                // Under the tile, in the gap before the next row: the level's name, or what the run's stars need.
+                if (config.TileNote?.Invoke(slot) is string note)
+                {
+                    Vector2 size = id.IsLevel ? LevelButtonSize : RunButtonSize;
+                    Vector2 at = buttons[slot].Transform.LocalPosition.AsVector2() + new Vector2(0f, size.Y * 0.5f + 14f);
+                    MenuUi.Label(engine, "Note" + slot, page, note, id.IsLevel ? 19f : 20f, UiRect.Center, new Vector2(id.IsLevel ? 186f : 470f, 26f), at, NoteColor);
+                }
             }
             pages[chapter] = page;
         }

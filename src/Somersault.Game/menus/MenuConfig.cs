@@ -26,6 +26,12 @@ public sealed record MenuConfig
     /// </summary>
     public Func<int, string?>? LevelProblem { get; init; }
 
+    /// <summary>
+    /// What a slot's tile says under it: a level's name, or for a chapter run the totals its stars need; null
+    /// for a slot with nothing to say. The scene list fills it in from the level files.
+    /// </summary>
+    public Func<int, string?>? TileNote { get; init; }
+
     /// <summary>A slot's personal best score, or null when it has none; the level button and the results panels show it.</summary>
     public Func<int, int?>? BestScore { get; init; }
 

@@ -44,10 +44,19 @@ public sealed class LevelResultsTests : IDisposable
             FailedParts = Parts("failed", failed),
             FailReasonText = reason,
             OneStarNeed = _o.Text("oneStarNeed", failed),
+            Unlocked = Unlocked(),
             ChapterRunButton = _o.Hidden("fullStageButton", complete),
             NextChapterButton = _o.Hidden("nextStageButton", complete),
             NextButton = _o.Hidden("normalNextButton", complete),
         };
+    }
+
+    private UiText Unlocked()
+    {
+        UiText text = _o.Text("unlocked", _o.Hidden("canvas"));
+        text.SetActive(false);
+        text.Object.Transform.Parent!.GameObject.SetActive(true);
+        return text;
     }
 
     private ScoreParts Parts(string panel, IGameObject parent)
@@ -100,6 +109,24 @@ public sealed class LevelResultsTests : IDisposable
         Assert.Equal(stars >= 2 ? Slots(4) : Slots(), Stars(ProgressKeys.Star2));
         Assert.Equal(stars == 3 ? Slots(4) : Slots(), Stars(ProgressKeys.Star3));
         Assert.Equal((false, false, true), Buttons());
+    }
+
+    [Theory]
+    // build index, the slot open before, a chapter run's end (else a single level's win), what the win says it opened
+    [InlineData(6, 4, false, "Level 6 unlocked")]
+    [InlineData(7, 5, false, "Chapter run unlocked")]
+    [InlineData(6, 9, false, null)] // the next level was open already
+    [InlineData(14, 13, true, "Chapter 3 unlocked")]
+    [InlineData(BuildList.LastLevel, 27, true, null)] // the game's last run opens nothing more
+    public void A_win_that_opens_the_next_level_or_chapter_says_so(int buildIndex, int reached, bool run, string? unlocked)
+    {
+        _store.SetInt(ProgressKeys.LevelReached, reached);
+        _run.ChapterScore = 2000f;
+        LevelResults r = Results(buildIndex, lastLevelInChapter: run || buildIndex == 7);
+        if (run) r.ChapterRunEnd(5000);
+        else r.SingleLevelComplete(1, 10);
+        Assert.Equal(unlocked is not null, Shown("unlocked"));
+        if (unlocked is not null) Assert.Equal(unlocked, Text("unlocked"));
     }
 
     [Fact]
