@@ -124,6 +124,8 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
             FailReasonText = views.FailReason,
             OneStarNeed = views.OneStarNeed,
             Unlocked = views.Unlocked,
+            CompleteRun = views.CompleteRun,
+            FailedRun = views.FailedRun,
             NextChapterButton = views.NextChapterButton,
             ChapterRunButton = views.ChapterRunButton,
             NextButton = views.NextButton,

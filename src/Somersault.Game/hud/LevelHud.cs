@@ -60,6 +60,10 @@ public sealed class LevelHud
     /// <summary>The complete panel's score parts: the flight's points, the flips' bonus and the multiplier.</summary>
     public ScoreParts CompleteParts { get; private set; } = null!;
 
+    /// <summary>A chapter run's end: each level's score, where a level's panel has its score's parts.</summary>
+    public RunScores CompleteRun { get; private set; } = null!;
+    public RunScores FailedRun { get; private set; } = null!;
+
     /// <summary>The complete panel's trick and landing ("Double backflip · Stuck it!").</summary>
     public UiText CompleteTrick { get; private set; } = null!;
 
@@ -153,6 +157,7 @@ public sealed class LevelHud
         // One story from the top down: the stars, the score, its parts, the trick, and what the next star needs.
         hud.CompleteScore = Line(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, -34), new Vector2(380, 72), "0", 60, text);
         hud.CompleteParts = Parts(engine, complete, "completeParts", 16, setup.RedColor);
+        hud.CompleteRun = RunRow(engine, complete, "completeRun", 16);
         hud.CompleteTrick = Line(engine, complete, "completeTrick", UiRect.Center, new Vector2(0, 48), new Vector2(PanelWidth - 24, 34), "", 26, Accent);
         hud.NextStar = Line(engine, complete, "nextStar", UiRect.Center, new Vector2(0, 80), new Vector2(PanelWidth - 24, 34), "", 22, Soft);
         // Enter takes whichever forward button the result shows.
@@ -171,6 +176,7 @@ public sealed class LevelHud
         Header(engine, failed, "LEVEL FAILED", new Rgba(0.9f, 0.3f, 0.28f), Rgba.White);
         hud.FailedScore = Line(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -98), new Vector2(380, 72), "0", 60, text);
         hud.FailedParts = Parts(engine, failed, "failedParts", -44, setup.LostRequiredColor);
+        hud.FailedRun = RunRow(engine, failed, "failedRun", -44);
         // What went wrong; two lines of it fit.
         hud.FailReason = Line(engine, failed, "failReason", UiRect.Center, new Vector2(0, 6), new Vector2(PanelWidth - 24, 70), "", 25, ReasonColor);
         hud.FailReason.Object.SetActive(false);
@@ -275,6 +281,19 @@ public sealed class LevelHud
     }
 
     private const float StarRow = -134f;
+
+    /// <summary>A chapter run's row of its levels' scores, <paramref name="y"/> from a panel's centre, hidden until the run ends.</summary>
+    private static RunScores RunRow(IEngine engine, IGameObject panel, string name, float y)
+    {
+        IGameObject row = Ui(engine, panel, name, UiRect.Center, new Vector2(0, y), new Vector2(PanelWidth - 24, 34));
+        int n = Progress.BuildList.LevelsPerChapter;
+        const float pitch = 70f;
+        var places = new UiText[n];
+        for (int i = 0; i < n; i++)
+            places[i] = Line(engine, row, "level" + (i + 1), UiRect.Center, new Vector2((i - (n - 1) / 2f) * pitch, 0), new Vector2(pitch, 34), "", 20, Soft);
+        row.SetActive(false);
+        return new RunScores(places);
+    }
 
     /// <summary>A row of the score's parts <paramref name="y"/> from a panel's centre: flight, flips and multiplier.</summary>
     private static ScoreParts Parts(IEngine engine, IGameObject panel, string name, float y, Rgba multiplierColor)

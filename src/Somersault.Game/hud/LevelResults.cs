@@ -98,6 +98,10 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     /// <summary>The failed panel's line of what one star needs.</summary>
     public UiText? OneStarNeed { get; init; }
 
+    /// <summary>The chapter run's summary rows: each level's score, on the complete and the failed panel.</summary>
+    public RunScores? CompleteRun { get; init; }
+    public RunScores? FailedRun { get; init; }
+
     /// <summary>Shows the moment a win opens the next level or chapter.</summary>
     public UiText? Unlocked { get; init; }
 
@@ -164,6 +168,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     {
         run.ChapterScore += score;
         int total = (int)run.ChapterScore;
+        RunScores.Record(run.RunLevelScores, _level.Index, score);
         bool[][] arrays = LoadStars();
 
         int stars;
@@ -178,6 +183,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             OpenPanel(FailedPanel);
             FailedScore?.Set("", total);
             FailedParts?.SetActive(false);
+            FailedRun?.Show(run.RunLevelScores);
             ShowFailReason("");
             SetLine(OneStarNeed, _runStories[0]);
         }
@@ -189,6 +195,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             AwardStars(arrays, stars, _level.Next.Slot);
             CompleteParts?.SetActive(false);
             CompleteTrick?.SetActive(false);
+            CompleteRun?.Show(run.RunLevelScores);
             SetLine(NextStar, _runStories[stars]);
 
             ChapterRunButton?.SetActive(false);

@@ -45,10 +45,20 @@ public sealed class LevelResultsTests : IDisposable
             FailReasonText = reason,
             OneStarNeed = _o.Text("oneStarNeed", failed),
             Unlocked = Unlocked(),
+            CompleteRun = Run("completeRun", complete),
+            FailedRun = Run("failedRun", failed),
             ChapterRunButton = _o.Hidden("fullStageButton", complete),
             NextChapterButton = _o.Hidden("nextStageButton", complete),
             NextButton = _o.Hidden("normalNextButton", complete),
         };
+    }
+
+    private RunScores Run(string name, IGameObject panel)
+    {
+        IGameObject row = _o.Hidden(name, panel);
+        var places = new UiText[BuildList.LevelsPerChapter];
+        for (int i = 0; i < places.Length; i++) places[i] = _o.Text(name + i, row);
+        return new RunScores(places);
     }
 
     private UiText Unlocked()
@@ -236,10 +246,16 @@ public sealed class LevelResultsTests : IDisposable
     {
         _run.Mode = GameMode.ChapterRun;
         _run.ChapterScore = before;
+        int[] banked = [(int)before - 400, 100, 100, 100, 100, 777];
+        banked.CopyTo(_run.RunLevelScores, 0);
         _store.SetInt(ProgressKeys.LevelReached, 13);
         Results(buildIndex: 14, lastLevelInChapter: true).ChapterRunEnd(score); // slot 12; its run is slot 13
         int total = (int)(before + score);
         Assert.Equal(before + score, _run.ChapterScore);
+        // The run's summary: each level's score, the last one's its own, on whichever panel opened.
+        string row = stars == 0 ? "failedRun" : "completeRun";
+        Assert.True(Shown(row));
+        Assert.Equal([$"{(int)before - 400}", "+ 100", "+ 100", "+ 100", "+ 100", $"+ {score}"], Enumerable.Range(0, 6).Select(i => Text(row + i)));
 
         Assert.Equal(stars >= 1 ? Slots(13) : Slots(), Stars(ProgressKeys.Star1));
         Assert.Equal(stars >= 2 ? Slots(13) : Slots(), Stars(ProgressKeys.Star2));
@@ -270,6 +286,18 @@ public sealed class LevelResultsTests : IDisposable
             Assert.Equal((false, true, false), Buttons());
         }
         Assert.False(_store.HasKey(ProgressKeys.AllLevelsComplete));
+    }
+
+    [Fact]
+    public void A_runs_first_level_starts_its_summary_afresh()
+    {
+        int[] scores = [5, 5, 5, 5, 5, 5];
+        RunScores.Record(scores, 2, 300);
+        Assert.Equal([5, 5, 300, 5, 5, 5], scores);
+        RunScores.Record(scores, 0, 120);
+        Assert.Equal([120, 0, 0, 0, 0, 0], scores);
+        RunScores.Record(scores, 6, 1);
+        Assert.Equal([120, 0, 0, 0, 0, 0], scores);
     }
 
     [Theory]
