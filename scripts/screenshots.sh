@@ -122,4 +122,16 @@ for shot in 1:chapter-1.png 9:chapter-2.png 17:chapter-3.png 26:chapter-4.png; d
 done
 script_level=0
 
+# 8. The zones for colour-blind players: the first level's landing in the standard palette and the colour-blind
+#    one, passed through deuteranopia and protanopia simulations, with the zones' colour distances printed.
+level_script --solution
+read -r press release flip letgo <"$work/level-frames"
+run player.json level.txt $((letgo + 400)) "$((letgo + 400)):zones-standard.png" -- --level 0 --no-ads
+echo '{ "ColourBlind": true }' >"$work/somersault/window.json"
+run player.json level.txt $((letgo + 400)) "$((letgo + 400)):zones-colour-blind-palette.png" -- --level 0 --no-ads
+rm -f "$work/somersault/window.json"
+bash scripts/zone-colours.sh standard docs/zones-standard.png 960,700 900,700 870,700 \
+  colour-blind docs/zones-colour-blind-palette.png 960,700 900,700 870,700 --montage docs/zones-colour-blind.png
+rm -f docs/zones-standard.png docs/zones-colour-blind-palette.png
+
 echo "screenshots written to docs/"

@@ -117,12 +117,13 @@ public sealed class LevelHud
         // The flip popup stands to the right of the jump, clear of the score and of the body in the air.
         hud.FlipScore = Line(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor);
         hud.FlipScore.Object.Parts.AddAnimationPlayer(PopupClip());
-        // The landing's call stands under the score, clear of the panels' column and of the body on the ground.
-        hud.LandingCall = Line(engine, canvas, "landingCall", UiRect.Top, new Vector2(-150, 200), new Vector2(560, 52), "", 36, Accent);
+        // The landing's call stands at the left below the score, clear of the panels' column and of the body on
+        // the ground in the middle; what the win opened comes under it.
+        hud.LandingCall = Line(engine, canvas, "landingCall", UiRect.TopLeft, new Vector2(270, 200), new Vector2(480, 50), "", 28, Accent);
         hud.LandingCall.Object.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
         hud.LandingCall.Object.Parts.AddAnimationPlayer(PopupClip());
         hud.LandingCall.SetActive(false);
-        hud.Unlocked = Line(engine, canvas, "unlocked", UiRect.Top, new Vector2(-150, 262), new Vector2(460, 56), "", 38, Rgba.White);
+        hud.Unlocked = Line(engine, canvas, "unlocked", UiRect.TopLeft, new Vector2(270, 258), new Vector2(480, 52), "", 32, Rgba.White);
         hud.Unlocked.Object.Parts.AddImage(new Rgba(0.16f, 0.55f, 0.3f, 0.85f), ImageShape.RoundedRectangle);
         hud.Unlocked.Object.Parts.AddAnimationPlayer(PopupClip());
         hud.Unlocked.SetActive(false);
