@@ -54,12 +54,12 @@ frames 59
 down
 frames 59
 up
-frames 89
+frames 160
 press ContinueButton
 frames 20
 EOF
-run first.json tutorial.txt 320 20:tutorial-1-windup.png 88:tutorial-2-release.png 148:tutorial-3-flip.png \
-  208:tutorial-4-land.png 290:tutorial-won.png 320:selection-first-run.png
+run first.json tutorial.txt 390 20:tutorial-1-windup.png 88:tutorial-2-release.png 148:tutorial-3-flip.png \
+  208:tutorial-4-land.png 360:tutorial-won.png 390:selection-first-run.png
 
 # 2. The selection with some progress: chapter 1, the slide, chapter 2.
 cat >"$work/selection.json" <<EOF
@@ -136,5 +136,17 @@ read -r press release flip letgo <"$work/level-frames"
 printf 'press normalNextButton\nframes 20\n' >>"$work/level.txt"
 run player.json level.txt $((letgo + 380)) "$((letgo + 380)):my-levels.png" \
   -- --level-file "$work/somersault/levels/garden-hop.json" --no-ads
+
+# 10. The zones for colour-blind players: the first level's landing in the standard palette and the colour-blind
+#     one, passed through deuteranopia and protanopia simulations, with the zones' colour distances printed.
+level_script --solution
+read -r press release flip letgo <"$work/level-frames"
+run player.json level.txt $((letgo + 400)) "$((letgo + 400)):zones-standard.png" -- --level 0 --no-ads
+echo '{ "ColourBlind": true }' >"$work/somersault/window.json"
+run player.json level.txt $((letgo + 400)) "$((letgo + 400)):zones-colour-blind-palette.png" -- --level 0 --no-ads
+rm -f "$work/somersault/window.json"
+bash scripts/zone-colours.sh standard docs/zones-standard.png 960,700 900,700 870,700 \
+  colour-blind docs/zones-colour-blind-palette.png 960,700 900,700 870,700 --montage docs/zones-colour-blind.png
+rm -f docs/zones-standard.png docs/zones-colour-blind-palette.png
 
 echo "screenshots written to docs/"

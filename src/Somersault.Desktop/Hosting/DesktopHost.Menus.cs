@@ -9,6 +9,7 @@ using Somersault.Engine.Ads;
 using Somersault.Engine.Hosting;
 using Somersault.Engine.Settings;
 using Somersault.Hud;
+using Somersault.Menus;
 using Somersault.Platform;
 using Somersault.Progress;
 using Somersault.Tutorial;
@@ -75,8 +76,18 @@ public sealed unsafe partial class DesktopHost
             keys.Remove(Key.Enter);
             _ui.PressFocusedOrSubmit();
         }
-        if (keys.Contains(Key.Left)) _ui.MoveFocus(-Vector2.UnitX);
-        if (keys.Contains(Key.Right)) _ui.MoveFocus(Vector2.UnitX);
+        // In the selection left and right keep to a row of tiles, and past its end turn the page.
+        bool selection = _engine.Scenes.ActiveBuildIndex == BuildList.LevelSelection;
+        if (keys.Contains(Key.Left))
+        {
+            if (selection) _ui.MoveAlongRow(-1f, _view.FindShownButton(LevelSelectionScene.BackPageButton));
+            else _ui.MoveFocus(-Vector2.UnitX);
+        }
+        if (keys.Contains(Key.Right))
+        {
+            if (selection) _ui.MoveAlongRow(1f, _view.FindShownButton(LevelSelectionScene.NextPageButton));
+            else _ui.MoveFocus(Vector2.UnitX);
+        }
         if (keys.Contains(Key.Up)) _ui.MoveFocus(-Vector2.UnitY);
         if (keys.Contains(Key.Down)) _ui.MoveFocus(Vector2.UnitY);
     }

@@ -111,7 +111,7 @@ public sealed unsafe partial class DesktopHost
         var memory = new MemorySettingsStore();
         memory.SetInt(Somersault.Progress.ProgressKeys.TutorialIsDone, 1);
         var engine = new GameEngine(GameScenes.Register(new SceneRegistry(), attempts: new AttemptHooks(null, PlaybackResult, null),
-            levelsDirectory: LevelsDirectory), new EngineServices
+            levelsDirectory: LevelsDirectory, colourBlind: () => _settings.ColourBlind), new EngineServices
         {
             Audio = _audio,
             Urls = _engine.Urls,

@@ -189,7 +189,8 @@ public sealed unsafe partial class DesktopHost
             message => _notice?.Show(message, _hostTime, Notice.MessageSeconds));
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
-                problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own, () => _studioRequested = true);
+                problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own, () => _studioRequested = true,
+                () => _settings.ColourBlind);
         if (_options.LevelFile is { } levelFile && _options.Replay is null && CheckLevelFile(levelFile) is { } refused)
         {
             Console.Error.WriteLine($"somersault: --level-file: {refused}");

@@ -52,6 +52,9 @@ public sealed class WindowSettings
     /// <summary>A let-go close above the ground and a crash play slowed for a moment (never in the tutorial).</summary>
     public bool SlowMotion { get; set; } = true;
 
+    /// <summary>The goal's zones in the palette for colour-blind players.</summary>
+    public bool ColourBlind { get; set; }
+
     /// <summary>Least play between two house advert cards, and before the first of a session, min; 0 lets every load fill.</summary>
     public float AdvertGapMinutes { get; set; } = 3f;
 
@@ -194,6 +197,7 @@ public sealed class WindowSettings
                     case nameof(MusicVolume): settings.MusicVolume = v.GetSingle(); break;
                     case nameof(Ghost): settings.Ghost = v.GetBoolean(); break;
                     case nameof(SlowMotion): settings.SlowMotion = v.GetBoolean(); break;
+                    case nameof(ColourBlind): settings.ColourBlind = v.GetBoolean(); break;
                     case nameof(AdvertGapMinutes): settings.AdvertGapMinutes = v.GetSingle(); break;
                     case nameof(StoreAddress): settings.StoreAddress = v.ValueKind == JsonValueKind.Null ? null! : v.GetString()!; break;
                 }
@@ -224,6 +228,7 @@ public sealed class WindowSettings
             json.WriteNumber(nameof(MusicVolume), MusicVolume);
             json.WriteBoolean(nameof(Ghost), Ghost);
             json.WriteBoolean(nameof(SlowMotion), SlowMotion);
+            json.WriteBoolean(nameof(ColourBlind), ColourBlind);
             json.WriteNumber(nameof(AdvertGapMinutes), AdvertGapMinutes);
             json.WriteString(nameof(StoreAddress), StoreAddress);
             json.WriteEndObject();

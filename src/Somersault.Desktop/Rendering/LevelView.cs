@@ -69,6 +69,14 @@ internal sealed class LevelView
         StuntController player = _player;
         Vector3 body = player.Rig.Pelvis.Position;
         _framing.ClearPoints();
+        // Before the first press the body stands in a close-up, head to feet, large enough to read; the press
+        // eases the picture out to the goal for the wind-up.
+        if (player.WaitingForStart)
+        {
+            _framing.AddPoint(body + new Vector3(0f, 0.9f, 0f));
+            _framing.AddPoint(body - new Vector3(0f, 1.0f, 0f));
+            return _framing.Apply(view, aspect, true, body, dt, closeUp: true);
+        }
         if (player.Setup.Goal is { } goal)
         {
             Vector3 g = goal.Position;
@@ -79,6 +87,7 @@ internal sealed class LevelView
             _framing.AddPoint(g + new Vector3(w, 0f, l));
         }
         _framing.AddPoint(body);
+        _framing.AddPoint(body + new Vector3(0f, 0.9f, 0f));
         return _framing.Apply(view, aspect, player.GetState() == PlayerState.Standing, body, dt);
     }
 

@@ -51,9 +51,10 @@ public sealed record AttemptReplay
 
     /// <summary>
     /// The version of the game's rules: bumped with every change that plays some input to another outcome
-    /// (the physics, the scoring, the maths under them). 1 is every game before the game's own maths.
+    /// (the physics, the scoring, the maths under them). 1 is every game before the game's own maths; 3 scores
+    /// every failure nothing.
     /// </summary>
-    public const int RulesVersion = 2;
+    public const int RulesVersion = 3;
 
     /// <summary>The slot, or <see cref="OwnLevel"/> for one of the player's own levels.</summary>
     public required int Level { get; init; }

@@ -25,9 +25,11 @@ public static class GameScenes
     /// <param name="levelRefused">Shows why a level picked cannot be played (the loader's problems, one a line); the log alone when null.</param>
     /// <param name="levelsDirectory">Where the slots' level files are; the game's own levels/ when null.</param>
     /// <param name="openStudio">Opens the level studio, offered by the level selection; none when null.</param>
+    /// <param name="colourBlind">Whether the goal's zones take the colour-blind palette, asked every frame; standard when null.</param>
     /// <param name="own">The player's own levels; the selection offers their page only when a list is given.</param>
     public static SceneRegistry Register(SceneRegistry registry, string? storeAddress = null, Action? openSettings = null, Action? quit = null,
-        AttemptHooks? attempts = null, Action<string>? levelRefused = null, string? levelsDirectory = null, OwnLevelHooks? own = null, Action? openStudio = null)
+        AttemptHooks? attempts = null, Action<string>? levelRefused = null, string? levelsDirectory = null, OwnLevelHooks? own = null, Action? openStudio = null,
+        Func<bool>? colourBlind = null)
     {
         registry.RegisterNamed(Demo, DemoScene.Build);
         // The house adverts answer to the unit the advert settings name.
@@ -38,6 +40,7 @@ public static class GameScenes
             LevelRefused = levelRefused,
             OwnLevels = own?.List, OwnLevelsFolder = own?.Folder, OwnLevelBest = own?.Best, ShowMessage = own?.ShowMessage,
             OpenStudio = openStudio,
+            ColourBlind = colourBlind,
         };
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), menus, levelsDirectory);
         // A "next level" or "next chapter" past the last level that exists leads back to the selection.

@@ -18,11 +18,13 @@ public enum SettingsRow
     Vsync,
     SlowMotion,
     Ghost,
+    Colours,
     Back,
 }
 
 /// <summary>
-/// The host's settings screen, over the frozen game: volume, the music's volume, sound, full screen, shadow quality, vsync, slow motion and the ghost.
+/// The host's settings screen, over the frozen game: volume, the music's volume, sound, full screen, shadow quality, vsync, slow motion,
+/// the ghost and the zones' colours.
 /// Every change is made on the <see cref="WindowSettings"/> at once and reported through
 /// <see cref="Changed"/>, so the host applies it and saves. Up and Down pick a line, Left and Right change
 /// it, Enter switches it (or goes back), Esc goes back; a click on a value steps it, on its left half down.
@@ -31,10 +33,11 @@ internal sealed unsafe class SettingsScreen
 {
     private static readonly SettingsRow[] Rows = Enum.GetValues<SettingsRow>();
     private static readonly byte[][] Labels =
-        [Z("Volume"), Z("Music"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Back")];
+        [Z("Volume"), Z("Music"), Z("Sound"), Z("Full screen"), Z("Shadows"), Z("Vsync"), Z("Slow motion"), Z("Ghost"), Z("Zone colours"), Z("Back")];
     private static readonly byte[] Title = Z("Settings");
     private static readonly byte[] VersionLine = Z("Version " + Hosting.AppVersion.Text);
     private static readonly byte[] On = Z("On"), Off = Z("Off");
+    private static readonly byte[] StandardColours = Z("Standard"), ColourBlindColours = Z("Colour-blind");
     private static readonly byte[][] Percent = MakePercent();
 
     /// <summary>The shadow qualities offered, by map size: off, then low to high, then the machine's own choice.</summary>
@@ -150,6 +153,9 @@ internal sealed unsafe class SettingsScreen
             case SettingsRow.Ghost:
                 _settings.Ghost = !_settings.Ghost;
                 break;
+            case SettingsRow.Colours:
+                _settings.ColourBlind = !_settings.ColourBlind;
+                break;
             default:
                 return;
         }
@@ -192,6 +198,7 @@ internal sealed unsafe class SettingsScreen
         SettingsRow.Vsync => _settings.Vsync ? On : Off,
         SettingsRow.SlowMotion => _settings.SlowMotion ? On : Off,
         SettingsRow.Ghost => _settings.Ghost ? On : Off,
+        SettingsRow.Colours => _settings.ColourBlind ? ColourBlindColours : StandardColours,
         _ => Off,
     };
 

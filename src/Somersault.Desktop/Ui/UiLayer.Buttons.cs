@@ -115,6 +115,41 @@ internal sealed partial class UiLayer
         return true;
     }
 
+    /// <summary>
+    /// Left or right (<paramref name="dx"/> −1 or 1) along the focused button's row: the nearest button whose
+    /// centre lies within the row's height, never <paramref name="pageTurn"/> (a page's arrow at the screen's
+    /// edge). At the row's end <paramref name="pageTurn"/> is pressed when it is shown, so the page turns;
+    /// else the focus stays. Without a focus it starts as <see cref="MoveFocus"/> does.
+    /// </summary>
+    public void MoveAlongRow(float dx, IButton? pageTurn)
+    {
+        int from = IndexOf(_focused);
+        if (from < 0 || !_showFocus)
+        {
+            MoveFocus(new Vector2(dx, 0f));
+            return;
+        }
+        Rectangle fromRect = _buttons[from].Rect;
+        Vector2 origin = Centre(fromRect);
+        int best = -1;
+        float bestAlong = float.PositiveInfinity;
+        for (int i = FirstCandidate; i < _buttonCount; i++)
+        {
+            IButton b = _buttons[i].Button;
+            if (i == from || !b.Interactable || ReferenceEquals(b, pageTurn)) continue;
+            Vector2 c = Centre(_buttons[i].Rect);
+            float along = (c.X - origin.X) * dx;
+            if (along <= 1f || MathF.Abs(c.Y - origin.Y) >= MathF.Max(fromRect.Height, _buttons[i].Rect.Height) * 0.5f) continue;
+            if (along < bestAlong)
+            {
+                bestAlong = along;
+                best = i;
+            }
+        }
+        if (best >= 0) _focused = _buttons[best].Button;
+        else if (pageTurn is not null && pageTurn.Interactable) pageTurn.Press();
+    }
+
     /// <summary>Enter: presses the focused button, else the top layer's forward button. Returns false when neither is shown.</summary>
     public bool PressFocusedOrSubmit()
     {

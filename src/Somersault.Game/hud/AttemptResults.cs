@@ -62,13 +62,13 @@ public sealed class AttemptResults : Behaviour
         LevelId next = LevelId.FromSlot(slot).Next;
         results._reportedSlot = results._mode == GameMode.ChapterRun ? (next.IsChapterRun ? next.Slot : -1) : slot;
         results._bestBefore = results._reportedSlot >= 0 ? config.BestScore?.Invoke(results._reportedSlot) : null;
-        // Between the requirement line and the buttons on the complete panel; under the cause on the failed one.
-        results._completeBest = Label(engine, hud.Complete, new Vector2(0, 100));
-        results._failedBest = Label(engine, hud.Failed, new Vector2(0, 80));
+        // Between the story and the buttons on either panel.
+        results._completeBest = Label(engine, hud.Complete, new Vector2(0, 110));
+        results._failedBest = Label(engine, hud.Failed, new Vector2(0, 96));
         if (config.ReplayLast is { } replay)
         {
             // Beside MENU on the complete panel; under the failed panel, which has no room left inside.
-            results._completeReplay = ReplayButton(engine, hud.Complete, new Vector2(158, 228), replay);
+            results._completeReplay = ReplayButton(engine, hud.Complete, new Vector2(158, 234), replay);
             results._failedReplay = ReplayButton(engine, hud.Failed, new Vector2(0, 246), replay);
         }
         return results;

@@ -17,6 +17,9 @@ public interface IGameRun
     /// <summary>Accumulated score of the chapter run in progress.</summary>
     float ChapterScore { get; set; }
 
+    /// <summary>The chapter run in progress: each level's score, by place in the chapter (the first's banking clears the rest).</summary>
+    int[] RunLevelScores { get; }
+
     /// <summary>Level plays counted since the last delayed load.</summary>
     int TimesPlayed { get; set; }
 
@@ -39,6 +42,8 @@ public sealed class SessionGameRun(GameSession session) : IGameRun
     public GameMode Mode { get => session.Mode; set => session.Mode = value; }
 
     public float ChapterScore { get => session.ChapterScore; set => session.ChapterScore = value; }
+
+    public int[] RunLevelScores => session.RunLevelScores;
 
     public int TimesPlayed { get => session.TimesPlayed; set => session.TimesPlayed = value; }
 

@@ -31,9 +31,6 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
     /// <summary>Child of the failed panel that says why the attempt was lost.</summary>
     public const string FailReasonChild = "failReason";
 
-    /// <summary>Child of the failed panel that labels its requirement ("required :").</summary>
-    public const string RequiredCaptionChild = "requiredCaption";
-
     /// <summary>The HUD's texts, panels and buttons; given by <see cref="Configure"/>.</summary>
     public LevelHud Views => _views ?? throw NotConfigured();
 
@@ -104,6 +101,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
             LevelScore = views.LevelScore,
             Multiplier = views.Multiplier,
             FlipScore = views.FlipScore,
+            LandingCall = views.LandingCall,
             Bar = views.ChapterBar,
             FirstMark = views.FirstStarMark,
             SecondMark = views.SecondStarMark,
@@ -118,12 +116,16 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
             ThirdStar = views.ThirdStar,
             StarChime = views.StarChime,
             CompleteScore = views.CompleteScore,
-            CompleteRequirement = views.CompleteRequirement,
-            NextStarCaption = views.NextStarCaption,
+            CompleteParts = views.CompleteParts,
+            CompleteTrick = views.CompleteTrick,
+            NextStar = views.NextStar,
             FailedScore = views.FailedScore,
-            FailedRequirement = views.FailedRequirement,
+            FailedParts = views.FailedParts,
             FailReasonText = views.FailReason,
-            RequiredCaption = views.RequiredCaption,
+            OneStarNeed = views.OneStarNeed,
+            Unlocked = views.Unlocked,
+            CompleteRun = views.CompleteRun,
+            FailedRun = views.FailedRun,
             NextChapterButton = views.NextChapterButton,
             ChapterRunButton = views.ChapterRunButton,
             NextButton = views.NextButton,
@@ -136,7 +138,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
 
     public override void OnUpdate() => _results?.Update(Engine.Time.UnscaledDeltaTime);
 
-    /// <summary>The running score, every frame in the air (0 after a crash).</summary>
+    /// <summary>The running score, every frame in the air, and once more as it stood at the end.</summary>
     public virtual void UpdateCurrentScore(int score) => Score.Current(score);
 
     /// <summary>A full turn was counted: pops up the flip bonus so far.</summary>
@@ -146,6 +148,13 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
     public virtual void UpdateFinalScore(int score, float multiplier)
     {
         if (Score.Final(score, multiplier) is { } countUp) StartSequence(countUp);
+    }
+
+    /// <summary>The landing's moment: its call shows under the score at once, and on the panel that follows.</summary>
+    public virtual void CallLanding(in LandingCall call)
+    {
+        Score.Call(call);
+        Results.Call = call;
     }
 
     /// <summary>A good landing or a pool entry with its star count (1..3) and score.</summary>
@@ -171,8 +180,8 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
     /// <summary>A miss or a crash, with the score to show.</summary>
     public virtual void LevelFailed(int score)
     {
-        // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m") in
-        // place of the one-star requirement, which is not what went wrong. A cause holds for one failure.
+        // A single level's failed panel names the cause ("Head hit the wall", "Missed the goal by 0.42 m"). A
+        // cause holds for one failure.
         string reason = Results.TakeFailReason();
         switch (Run.Mode)
         {
@@ -200,7 +209,7 @@ public class HudController : Behaviour, IStuntHud, IHudButtons
     public IEnumerator<Wait> LoadAfter(float delay) => Flow.LoadAfter(delay, _levelScore!);
 
     /// <summary>Opens the next slot when the slot at <see cref="LevelNumber"/> + <paramref name="offset"/> was the open one.</summary>
-    public void UpdateLevelReached(int offset = 0) => Results.UpdateLevelReached(offset);
+    public void UpdateLevelReached(int offset = 0) => _ = Results.UpdateLevelReached(offset);
 
     /// <summary>Next level button: shows the advert, counts the play, loads the next build index.</summary>
     public void NextLevel() => Flow.NextLevel();

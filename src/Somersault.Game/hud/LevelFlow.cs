@@ -37,7 +37,9 @@ public sealed class LevelFlow(IScenes scenes, IGameRun run, Action<IEnumerator<W
     public IEnumerator<Wait> LoadAfter(float delay, Func<int> levelScore)
     {
         yield return Wait.Seconds(delay);
-        run.ChapterScore += levelScore();
+        int score = levelScore();
+        run.ChapterScore += score;
+        RunScores.Record(run.RunLevelScores, Level.Index, score);
         scenes.Load(LevelId.FromBuildIndex(scenes.ActiveBuildIndex).Next.BuildIndex);
     }
 

@@ -57,11 +57,18 @@ public sealed class LevelHud
     public IAudioSource StarChime { get; private set; } = null!;
     public UiText CompleteScore { get; private set; } = null!;
 
-    /// <summary>The complete panel's caption in front of <see cref="CompleteRequirement"/> ("next star :").</summary>
-    public UiText NextStarCaption { get; private set; } = null!;
+    /// <summary>The complete panel's score parts: the flight's points, the flips' bonus and the multiplier.</summary>
+    public ScoreParts CompleteParts { get; private set; } = null!;
 
-    /// <summary>The complete panel's requirement: the score of the next star.</summary>
-    public UiText CompleteRequirement { get; private set; } = null!;
+    /// <summary>A chapter run's end: each level's score, where a level's panel has its score's parts.</summary>
+    public RunScores CompleteRun { get; private set; } = null!;
+    public RunScores FailedRun { get; private set; } = null!;
+
+    /// <summary>The complete panel's trick and landing ("Double backflip · Stuck it!").</summary>
+    public UiText CompleteTrick { get; private set; } = null!;
+
+    /// <summary>The complete panel's story: where the stars came from and what the next one needs.</summary>
+    public UiText NextStar { get; private set; } = null!;
     public IGameObject NextButton { get; private set; } = null!;
     public IGameObject ChapterRunButton { get; private set; } = null!;
     public IGameObject NextChapterButton { get; private set; } = null!;
@@ -69,14 +76,20 @@ public sealed class LevelHud
     public IGameObject FailedPanel { get; private set; } = null!;
     public UiText FailedScore { get; private set; } = null!;
 
-    /// <summary>The failed panel's caption in front of <see cref="FailedRequirement"/> ("required :").</summary>
-    public IGameObject RequiredCaption { get; private set; } = null!;
+    /// <summary>The failed panel's score parts: the flight's points and flips, times 0.</summary>
+    public ScoreParts FailedParts { get; private set; } = null!;
 
-    /// <summary>The failed panel's requirement: the score of one star.</summary>
-    public UiText FailedRequirement { get; private set; } = null!;
-
-    /// <summary>The failed panel's line that says why the attempt was lost, in place of the requirement.</summary>
+    /// <summary>The failed panel's line that says why the attempt was lost.</summary>
     public UiText FailReason { get; private set; } = null!;
+
+    /// <summary>The failed panel's last line: what one star needs.</summary>
+    public UiText OneStarNeed { get; private set; } = null!;
+
+    /// <summary>The landing's call as the body comes down ("Backflip · opened late"), under the score.</summary>
+    public UiText LandingCall { get; private set; } = null!;
+
+    /// <summary>Under the landing's call: what the win opened ("Chapter 2 unlocked").</summary>
+    public UiText Unlocked { get; private set; } = null!;
 
     /// <summary>What the buttons call; none until <see cref="BindButtons"/>.</summary>
     public IHudButtons? Buttons { get; private set; }
@@ -104,6 +117,16 @@ public sealed class LevelHud
         // The flip popup stands to the right of the jump, clear of the score and of the body in the air.
         hud.FlipScore = Line(engine, canvas, "flipScore", UiRect.Center, new Vector2(330, -140), new Vector2(420, 74), "", 54, FlipColor);
         hud.FlipScore.Object.Parts.AddAnimationPlayer(PopupClip());
+        // The landing's call stands at the left below the score, clear of the panels' column and of the body on
+        // the ground in the middle; what the win opened comes under it.
+        hud.LandingCall = Line(engine, canvas, "landingCall", UiRect.TopLeft, new Vector2(270, 200), new Vector2(480, 50), "", 28, Accent);
+        hud.LandingCall.Object.Parts.AddImage(ScoreBacking, ImageShape.RoundedRectangle);
+        hud.LandingCall.Object.Parts.AddAnimationPlayer(PopupClip());
+        hud.LandingCall.SetActive(false);
+        hud.Unlocked = Line(engine, canvas, "unlocked", UiRect.TopLeft, new Vector2(270, 258), new Vector2(480, 52), "", 32, Rgba.White);
+        hud.Unlocked.Object.Parts.AddImage(new Rgba(0.16f, 0.55f, 0.3f, 0.85f), ImageShape.RoundedRectangle);
+        hud.Unlocked.Object.Parts.AddAnimationPlayer(PopupClip());
+        hud.Unlocked.SetActive(false);
 
         hud.ChapterScore = Line(engine, canvas, "fullStageScore", UiRect.TopLeft, new Vector2(150, 60), new Vector2(260, 60), "0", 44, text);
         hud.LevelScore = Line(engine, canvas, "currentStageScore", UiRect.TopLeft, new Vector2(150, 115), new Vector2(260, 50), "+0", 34, text);
@@ -132,31 +155,35 @@ public sealed class LevelHud
         hud.ThirdStar = Star(engine, complete, "star3", StarSpacing, SideStar);
         hud.StarChime = complete.Parts.AddAudioSource();
         hud.StarChime.Clip = UiSounds.Star;
-        hud.CompleteScore = Line(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, 10), new Vector2(380, 72), "0", 60, text);
-        hud.NextStarCaption = Line(engine, complete, "nextStarText", UiRect.Center, new Vector2(-80, 64), new Vector2(220, 40), "next star :", 28, Soft, TextAlign.Right);
-        hud.CompleteRequirement = Line(engine, complete, "requiredCompleteScore", UiRect.Center, new Vector2(115, 64), new Vector2(150, 40), "0", 30, setup.GreenColor, TextAlign.Left);
+        // One story from the top down: the stars, the score, its parts, the trick, and what the next star needs.
+        hud.CompleteScore = Line(engine, complete, "levelcompleteScore", UiRect.Center, new Vector2(0, -34), new Vector2(380, 72), "0", 60, text);
+        hud.CompleteParts = Parts(engine, complete, "completeParts", 16, setup.RedColor);
+        hud.CompleteRun = RunRow(engine, complete, "completeRun", 16);
+        hud.CompleteTrick = Line(engine, complete, "completeTrick", UiRect.Center, new Vector2(0, 48), new Vector2(PanelWidth - 24, 34), "", 26, Accent);
+        hud.NextStar = Line(engine, complete, "nextStar", UiRect.Center, new Vector2(0, 80), new Vector2(PanelWidth - 24, 34), "", 22, Soft);
         // Enter takes whichever forward button the result shows.
-        hud.NextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 150), GoColor, b => b.NextLevel(), role: ButtonRole.Submit);
-        hud.ChapterRunButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 150), GoColor, b => b.PlayChapterRun(), fontSize: 24, role: ButtonRole.Submit);
-        hud.NextChapterButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 150), GoColor, b => b.NextChapter(), fontSize: 24, role: ButtonRole.Submit);
+        hud.NextButton = hud.Button(engine, complete, "normalNextButton", "NEXT", new Vector2(ButtonSpacing, 160), GoColor, b => b.NextLevel(), role: ButtonRole.Submit);
+        hud.ChapterRunButton = hud.Button(engine, complete, "fullStageButton", "CHAPTER RUN", new Vector2(ButtonSpacing, 160), GoColor, b => b.PlayChapterRun(), fontSize: 24, role: ButtonRole.Submit);
+        hud.NextChapterButton = hud.Button(engine, complete, "nextStageButton", "NEXT CHAPTER", new Vector2(ButtonSpacing, 160), GoColor, b => b.NextChapter(), fontSize: 24, role: ButtonRole.Submit);
         hud.ChapterRunButton.SetActive(false);
         hud.NextChapterButton.SetActive(false);
-        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, b => b.Restart());
-        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 228), MenuColor, b => b.BackToSelection(), small: true);
+        hud.Button(engine, complete, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 160), RetryColor, b => b.Restart());
+        hud.Button(engine, complete, "backButton", "MENU", new Vector2(0, 234), MenuColor, b => b.BackToSelection(), small: true);
         hud.CompletePanel = complete;
         complete.SetActive(false);
 
-        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, 420);
+        // The same story for a loss: the score (nothing, as for every failure), its parts, why, and what one star needs.
+        IGameObject failed = Panel(engine, canvas, "levelFailedPanel", setup.PanelColor, 440);
         Header(engine, failed, "LEVEL FAILED", new Rgba(0.9f, 0.3f, 0.28f), Rgba.White);
-        hud.FailedScore = Line(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -66), new Vector2(380, 72), "0", 60, text);
-        Text(engine, failed, "requiredCaption", UiRect.Center, new Vector2(-80, 0), new Vector2(220, 40), "required :", 28, Soft, out IGameObject caption, TextAlign.Right);
-        hud.RequiredCaption = caption;
-        hud.FailedRequirement = Line(engine, failed, "requiredFailedScore", UiRect.Center, new Vector2(115, 0), new Vector2(150, 40), "0", 30, setup.LostRequiredColor, TextAlign.Left);
-        // What went wrong, in place of the requirement line; up to three lines of it fit.
-        hud.FailReason = Line(engine, failed, "failReason", UiRect.Center, new Vector2(0, 10), new Vector2(PanelWidth - 24, 104), "", 25, ReasonColor);
+        hud.FailedScore = Line(engine, failed, "levelFailedScore", UiRect.Center, new Vector2(0, -98), new Vector2(380, 72), "0", 60, text);
+        hud.FailedParts = Parts(engine, failed, "failedParts", -44, setup.LostRequiredColor);
+        hud.FailedRun = RunRow(engine, failed, "failedRun", -44);
+        // What went wrong; two lines of it fit.
+        hud.FailReason = Line(engine, failed, "failReason", UiRect.Center, new Vector2(0, 6), new Vector2(PanelWidth - 24, 70), "", 25, ReasonColor);
         hud.FailReason.Object.SetActive(false);
-        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 130), RetryColor, b => b.Restart(), role: ButtonRole.Submit);
-        hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 130), MenuColor, b => b.BackToSelection());
+        hud.OneStarNeed = Line(engine, failed, "oneStarNeed", UiRect.Center, new Vector2(0, 60), new Vector2(PanelWidth - 24, 34), "", 22, Soft);
+        hud.Button(engine, failed, "restartButton", "RETRY", new Vector2(-ButtonSpacing, 150), RetryColor, b => b.Restart(), role: ButtonRole.Submit);
+        hud.Button(engine, failed, "backButton", "MENU", new Vector2(ButtonSpacing, 150), MenuColor, b => b.BackToSelection());
         hud.FailedPanel = failed;
         failed.SetActive(false);
         return hud;
@@ -198,8 +225,8 @@ public sealed class LevelHud
     private const float PanelRight = 24f;
     private const float PanelTop = 124f;
     private const float StarSpacing = 128f;
-    private const float SideStar = 0.72f;
-    private const float MiddleStar = 0.92f;
+    private const float SideStar = 0.62f;
+    private const float MiddleStar = 0.8f;
     private const float ButtonSpacing = 104f;
 
     private IGameObject Button(IEngine engine, IGameObject parent, string name, string label, Vector2 offset, Rgba face,
@@ -254,7 +281,31 @@ public sealed class LevelHud
         return new UiText(obj, text);
     }
 
-    private const float StarRow = -112f;
+    private const float StarRow = -134f;
+
+    /// <summary>A chapter run's row of its levels' scores, <paramref name="y"/> from a panel's centre, hidden until the run ends.</summary>
+    private static RunScores RunRow(IEngine engine, IGameObject panel, string name, float y)
+    {
+        IGameObject row = Ui(engine, panel, name, UiRect.Center, new Vector2(0, y), new Vector2(PanelWidth - 24, 34));
+        int n = Progress.BuildList.LevelsPerChapter;
+        const float pitch = 70f;
+        var places = new UiText[n];
+        for (int i = 0; i < n; i++)
+            places[i] = Line(engine, row, "level" + (i + 1), UiRect.Center, new Vector2((i - (n - 1) / 2f) * pitch, 0), new Vector2(pitch, 34), "", 20, Soft);
+        row.SetActive(false);
+        return new RunScores(places);
+    }
+
+    /// <summary>A row of the score's parts <paramref name="y"/> from a panel's centre: flight, flips and multiplier.</summary>
+    private static ScoreParts Parts(IEngine engine, IGameObject panel, string name, float y, Rgba multiplierColor)
+    {
+        IGameObject row = Ui(engine, panel, name, UiRect.Center, new Vector2(0, y), new Vector2(PanelWidth - 24, 34));
+        var size = new Vector2(130, 34);
+        return new ScoreParts(
+            Line(engine, row, "flight", UiRect.Center, new Vector2(-134, 0), size, "", 24, Soft),
+            Line(engine, row, "flips", UiRect.Center, new Vector2(0, 0), size, "", 24, FlipColor),
+            Line(engine, row, "multiplier", UiRect.Center, new Vector2(134, 0), size, "", 24, multiplierColor));
+    }
 
     /// <summary>A results panel <paramref name="height"/> tall in the column at the right edge, brought in by its entrance.</summary>
     private static IGameObject Panel(IEngine engine, IGameObject canvas, string name, Rgba color, float height)

@@ -1,14 +1,20 @@
 using Somersault.Platform;
 using Somersault.Progress;
+using Somersault.Stunt;
 
 namespace Somersault.Hud;
 
 /// <summary>
 /// The results panels of a level and what a result saves: the stars shown (each with its chime as the
-/// panel comes in) and kept per slot, the requirement lines, the failure's cause, the buttons offered, and
-/// the unlock of the next slot. Elements a scene leaves unset are skipped.
+/// panel comes in) and kept per slot, the score's parts, the trick, the failure's cause, what the next star
+/// needs, the buttons offered, and the unlock of the next slot. Elements a scene leaves unset are skipped.
 /// </summary>
 /// <remarks>
+/// Each panel tells one story: the stars it gives, why (the zone, or the run's total), the score and its
+/// parts, and what the next star needs. A single level's stars come from the zone it lands in, so that is
+/// what the next star is said to need; a chapter run's come from its total. Every line is prepared when
+/// the panels are made, so a result allocates nothing.
+/// 
 /// Stars are only ever added to the saved arrays. A saved array that reads short (missing or damaged) is
 /// padded to every slot, and one that is longer keeps its extra entries.
 /// </remarks>
@@ -22,7 +28,41 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
 
     private static readonly string[] StarKeys = [ProgressKeys.Star1, ProgressKeys.Star2, ProgressKeys.Star3];
 
+    /// <summary>A single level's stories, by stars (0: what one star needs); the pool's three stars apart.</summary>
+    public static readonly string[] LevelStories =
+    [
+        "One star: land in the yellow zone",
+        "Yellow zone · next star: land in the green zone",
+        "Green zone · next star: land in the red zone",
+        "Red zone: all three stars",
+    ];
+
+    public const string PoolStory = "Into the pool: all three stars";
+
+    /// <summary>A chapter run's stories, by the stars its total earns (0: what one star needs).</summary>
+    private readonly string[] _runStories =
+    [
+        "One star: a run total over " + setup.ChapterOneStarTotal,
+        "Over " + setup.ChapterOneStarTotal + " · next star: a run over " + setup.ChapterTwoStarTotal,
+        "Over " + setup.ChapterTwoStarTotal + " · next star: a run over " + setup.ChapterThreeStarTotal,
+        "Over " + setup.ChapterThreeStarTotal + ": all three stars",
+    ];
+
     private readonly LevelId _level = LevelId.FromBuildIndex(buildIndex);
+
+    /// <summary>The moment a win opens what comes next: "Level 3 unlocked", "Chapter run unlocked", "Chapter 2 unlocked".</summary>
+    private readonly string _levelUnlocked = UnlockedText(LevelId.FromBuildIndex(buildIndex).Slot + 1),
+        _chapterUnlocked = UnlockedText(LevelId.FromBuildIndex(buildIndex).Slot + 2);
+
+    /// <summary>What opening the slot <paramref name="slot"/> is called; empty past the last slot.</summary>
+    public static string UnlockedText(int slot)
+    {
+        if (slot < 0 || slot >= BuildList.SlotCount) return "";
+        var next = LevelId.FromSlot(slot);
+        return next.IsChapterRun ? "Chapter run unlocked"
+            : next.Index == 0 ? "Chapter " + (next.Chapter + 1) + " unlocked"
+            : "Level " + next.NumberInChapter + " unlocked";
+    }
     private int _chimesDue, _chimesPlayed;
     private float _chimeClock;
 
@@ -37,16 +77,36 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     public IAudioSource? StarChime { get; init; }
 
     public UiText? CompleteScore { get; init; }
-    public UiText? CompleteRequirement { get; init; }
-    public UiText? NextStarCaption { get; init; }
+
+    /// <summary>The complete panel's score parts.</summary>
+    public ScoreParts? CompleteParts { get; init; }
+
+    /// <summary>The complete panel's trick and landing.</summary>
+    public UiText? CompleteTrick { get; init; }
+
+    /// <summary>The complete panel's story: the stars' reason and what the next one needs.</summary>
+    public UiText? NextStar { get; init; }
+
     public UiText? FailedScore { get; init; }
-    public UiText? FailedRequirement { get; init; }
+
+    /// <summary>The failed panel's score parts.</summary>
+    public ScoreParts? FailedParts { get; init; }
 
     /// <summary>The failed panel's line that says why the attempt was lost.</summary>
     public UiText? FailReasonText { get; init; }
 
-    /// <summary>The failed panel's caption in front of <see cref="FailedRequirement"/>.</summary>
-    public IGameObject? RequiredCaption { get; init; }
+    /// <summary>The failed panel's line of what one star needs.</summary>
+    public UiText? OneStarNeed { get; init; }
+
+    /// <summary>The chapter run's summary rows: each level's score, on the complete and the failed panel.</summary>
+    public RunScores? CompleteRun { get; init; }
+    public RunScores? FailedRun { get; init; }
+
+    /// <summary>Shows the moment a win opens the next level or chapter.</summary>
+    public UiText? Unlocked { get; init; }
+
+    /// <summary>The landing's call, given as the body comes down, before its result.</summary>
+    public LandingCall Call { get; set; }
 
     public IGameObject? NextChapterButton { get; init; }
     public IGameObject? ChapterRunButton { get; init; }
@@ -71,24 +131,13 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     {
         CompleteScore?.Set("", score);
         OpenPanel(CompletePanel);
-        UpdateLevelReached(0);
+        if (UpdateLevelReached(0)) ShowUnlocked(_levelUnlocked);
 
         bool[][] arrays = LoadStars();
         ShowStars(stars);
         AwardStars(arrays, stars, _level.Slot);
-        switch (stars)
-        {
-            case 3:
-                SetRequirement(CompleteRequirement, setup.ThreeStarScore, setup.RedColor);
-                SetNextStarCaption();
-                break;
-            case 2:
-                SetRequirement(CompleteRequirement, setup.ThreeStarScore, setup.RedColor);
-                break;
-            case 1:
-                SetRequirement(CompleteRequirement, setup.TwoStarScore, setup.GreenColor);
-                break;
-        }
+        ShowCall(CompleteParts, CompleteTrick, ZoneColor(stars));
+        SetLine(NextStar, Call.Grade == LandingGrade.Pool ? PoolStory : LevelStories[Math.Clamp(stars, 0, 3)]);
         SaveStars(arrays);
 
         ChapterRunButton?.SetActive(setup.LastLevelInChapter);
@@ -96,7 +145,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         NextButton?.SetActive(!setup.LastLevelInChapter);
     }
 
-    /// <summary>A single level lost: the failed panel with the cause, or the one-star requirement when there is none.</summary>
+    /// <summary>A single level lost: the failed panel with its score's parts, the cause, and what one star needs.</summary>
     public void SingleLevelFailed(int score, string reason)
     {
         // A win turned into a loss (the second foot tipped over) shows one panel, the failed one; the stars
@@ -105,8 +154,9 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         CompletePanel?.SetActive(false);
         OpenPanel(FailedPanel);
         FailedScore?.Set("", score);
-        SetRequirement(FailedRequirement, setup.OneStarScore, setup.LostRequiredColor);
+        ShowCall(FailedParts, null, setup.LostRequiredColor);
         ShowFailReason(reason);
+        SetLine(OneStarNeed, LevelStories[0]);
     }
 
     /// <summary>
@@ -118,6 +168,7 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
     {
         run.ChapterScore += score;
         int total = (int)run.ChapterScore;
+        RunScores.Record(run.RunLevelScores, _level.Index, score);
         bool[][] arrays = LoadStars();
 
         int stars;
@@ -126,13 +177,15 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         else if (total > setup.ChapterOneStarTotal) stars = 1;
         else stars = 0;
 
+        // The run is judged on its total, so its panel tells the total's story, whatever the last landing.
         if (stars == 0)
         {
             OpenPanel(FailedPanel);
             FailedScore?.Set("", total);
-            SetRequirement(FailedRequirement, setup.ChapterOneStarTotal, setup.LostRequiredColor);
-            // The run is judged on its total, so the requirement is what it missed, whatever the last landing.
+            FailedParts?.SetActive(false);
+            FailedRun?.Show(run.RunLevelScores);
             ShowFailReason("");
+            SetLine(OneStarNeed, _runStories[0]);
         }
         else
         {
@@ -140,23 +193,35 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
             CompleteScore?.Set("", total);
             ShowStars(stars);
             AwardStars(arrays, stars, _level.Next.Slot);
-            CompleteRequirement?.Set("", stars == 1 ? setup.ChapterTwoStarTotal : setup.ChapterThreeStarTotal);
-            if (stars == 3) SetNextStarCaption();
+            CompleteParts?.SetActive(false);
+            CompleteTrick?.SetActive(false);
+            CompleteRun?.Show(run.RunLevelScores);
+            SetLine(NextStar, _runStories[stars]);
 
             ChapterRunButton?.SetActive(false);
             NextChapterButton?.SetActive(true);
             NextButton?.SetActive(false);
             if (buildIndex == BuildList.LastLevel) WriteInt(ProgressKeys.AllLevelsComplete, 1);
-            UpdateLevelReached(1);
+            if (UpdateLevelReached(1)) ShowUnlocked(_chapterUnlocked);
         }
         SaveStars(arrays);
     }
 
-    /// <summary>Opens the next slot when the slot at this level's + <paramref name="offset"/> was the open one.</summary>
-    public void UpdateLevelReached(int offset)
+    /// <summary>Opens the next slot when the slot at this level's + <paramref name="offset"/> was the open one; true when it did.</summary>
+    public bool UpdateLevelReached(int offset)
     {
         int reached = settings.GetInt(ProgressKeys.LevelReached, 0);
-        if (reached == _level.Slot + offset) WriteInt(ProgressKeys.LevelReached, reached + 1);
+        if (reached != _level.Slot + offset) return false;
+        WriteInt(ProgressKeys.LevelReached, reached + 1);
+        return true;
+    }
+
+    private void ShowUnlocked(string text)
+    {
+        if (Unlocked is null || text.Length == 0) return;
+        Unlocked.Text.Text = text;
+        Unlocked.SetActive(true);
+        Unlocked.PlayDefaultAnimation();
     }
 
     /// <summary>Advances the stars' chimes by <paramref name="realSeconds"/>.</summary>
@@ -185,14 +250,37 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         if (opening) panel.GetComponent<PanelEntrance>()?.Play();
     }
 
-    /// <summary>The failed panel's cause line: the reason when there is one, else the requirement.</summary>
+    /// <summary>The failed panel's cause line, shown when there is a cause.</summary>
     private void ShowFailReason(string reason)
     {
         bool told = reason.Length > 0 && FailReasonText is not null;
         if (told) FailReasonText!.Text.Text = reason;
         FailReasonText?.SetActive(told);
-        FailedRequirement?.SetActive(!told);
-        RequiredCaption?.SetActive(!told);
+    }
+
+    /// <summary>The landing's call on a panel: its score's parts and, where the panel has the line, its trick.</summary>
+    private void ShowCall(ScoreParts? parts, UiText? trick, Rgba multiplierColor)
+    {
+        if (parts is not null)
+        {
+            parts.SetActive(true);
+            parts.Show(Call, multiplierColor);
+        }
+        if (trick is null) return;
+        trick.SetActive(true);
+        trick.Text.Text = Call.Line;
+    }
+
+    private Rgba ZoneColor(int stars) => stars switch
+    {
+        3 => setup.RedColor,
+        2 => setup.GreenColor,
+        _ => setup.YellowColor,
+    };
+
+    private static void SetLine(UiText? line, string text)
+    {
+        if (line is not null) line.Text.Text = text;
     }
 
     private void ShowStars(int stars)
@@ -204,18 +292,6 @@ public sealed class LevelResults(ISettingsStore settings, ILog log, IGameRun run
         _chimesDue = stars;
         _chimesPlayed = 0;
         _chimeClock = 0f;
-    }
-
-    private static void SetRequirement(UiText? text, int score, Rgba color)
-    {
-        if (text is null) return;
-        text.Set("", score);
-        text.Text.Color = color;
-    }
-
-    private void SetNextStarCaption()
-    {
-        if (NextStarCaption is not null) NextStarCaption.Text.Text = "required :";
     }
 
     private bool[][] LoadStars()

@@ -28,6 +28,9 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot, HudSetup se
     public UiText? Multiplier { get; init; }
     public UiText? FlipScore { get; init; }
 
+    /// <summary>The landing's call, popping up under the score as the body comes down.</summary>
+    public UiText? LandingCall { get; init; }
+
     /// <summary>The chapter progress bar; its first child carries the fill image.</summary>
     public IGameObject? Bar { get; init; }
 
@@ -80,7 +83,7 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot, HudSetup se
         CurrentScore?.SetActive(false);
     }
 
-    /// <summary>The running score, every frame in the air (0 after a crash).</summary>
+    /// <summary>The running score, every frame in the air, and once more as it stood at the end.</summary>
     public void Current(int score)
     {
         switch (run.Mode)
@@ -105,6 +108,15 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot, HudSetup se
         FlipScore.PlayDefaultAnimation();
     }
 
+    /// <summary>Names the landing under the score: the trick and how it came down.</summary>
+    public void Call(in LandingCall call)
+    {
+        if (LandingCall is null) return;
+        LandingCall.Text.Text = call.Line;
+        LandingCall.SetActive(true);
+        LandingCall.PlayDefaultAnimation();
+    }
+
     /// <summary>Hides the flip popup, which stands where a results panel comes to rest.</summary>
     public void HideFlip() => FlipScore?.SetActive(false);
 
@@ -116,15 +128,16 @@ public sealed class ScoreDisplay(IGameRun run, ITime time, int slot, HudSetup se
     {
         if (Multiplier is not null)
         {
-            // The controller passes exactly 2, 1.5, 1.2 or 1, so equality picks the zone's colour.
-            if (multiplier == 1.2f) Multiplier.Text.Color = setup.YellowColor;
+            // The controller passes exactly 2, 1.5, 1.2, 1 or 0, so equality picks the zone's colour.
+            if (multiplier == 0f) Multiplier.Text.Color = setup.LostRequiredColor;
+            else if (multiplier == 1.2f) Multiplier.Text.Color = setup.YellowColor;
             else if (multiplier == 1.5f) Multiplier.Text.Color = setup.GreenColor;
             else if (multiplier == 2f) Multiplier.Text.Color = setup.RedColor;
 
             if (multiplier != 1f)
             {
                 Multiplier.PlayDefaultAnimation();
-                Multiplier.Text.Text = "x" + multiplier.ToString(CultureInfo.InvariantCulture);
+                Multiplier.Text.Text = ScoreParts.MultiplierText(multiplier);
             }
         }
 

@@ -21,7 +21,8 @@ public static class GameSceneList
     public static void Register(Action<int, string, Action<IEngine>> add, MenuConfig? config = null, string? levelDirectory = null)
     {
         string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
-        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot) };
+        var notes = new TileNotes(directory);
+        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot), TileNote = notes.Of };
         var files = new LevelFiles();
 
         add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
@@ -78,6 +79,7 @@ public static class GameSceneList
         // No chapter holds it: its results offer no chapter run.
         file = file with { Hud = file.Hud with { LastLevelInChapter = false } };
         LevelScene scene = LevelScene.Build(engine, file, tutorial: false, menus.InterstitialUnitId);
+        Paint(scene, menus);
         scene.Hud.BindButtons(new BackToOwnLevels(scene.HudController, () => engine.Scenes.Load(BuildList.MyLevels)));
         if (menus.OwnLevelBest is not null || menus.AttemptResult is not null || menus.ReplayLast is not null)
         {
@@ -88,12 +90,68 @@ public static class GameSceneList
         return scene;
     }
 
+    /// <summary>The goal's zones in the palette the player chose.</summary>
+    private static void Paint(LevelScene scene, MenuConfig menus)
+    {
+        LevelWorld world = scene.World;
+        world.Goal.AddComponent<ZonePalette>().Configure(world.RedZone, world.GreenZone, world.YellowZone, menus.ColourBlind);
+    }
+
     private static void AttachResults(IEngine engine, LevelScene scene, int slot, AttemptResults.Hooks hooks)
     {
         LevelHud hud = scene.Hud;
         var panels = new AttemptResults.Panels(hud.Canvas, hud.CompletePanel, hud.FailedPanel,
             hud.CompleteScore.Text, hud.FailedScore.Text, hud.FirstStar, hud.SecondStar, hud.ThirdStar);
         AttemptResults.Attach(engine, panels, slot, hooks);
+    }
+
+    /// <summary>
+    /// The tiles' notes, read from the level files the first time the selection asks and kept for the game's
+    /// run: a level's title, and under a chapter run the totals of its stars (from the chapter's last level).
+    /// </summary>
+    private sealed class TileNotes(string directory)
+    {
+        private string?[]? _notes;
+
+        public string? Of(int slot)
+        {
+            _notes ??= Read();
+            return slot >= 0 && slot < _notes.Length ? _notes[slot] : null;
+        }
+
+        private string?[] Read()
+        {
+            var notes = new string?[BuildList.SlotCount];
+            for (int slot = 0; slot < notes.Length; slot++)
+            {
+                var id = LevelId.FromSlot(slot);
+                if (id.IsChapterRun) continue;
+                LevelFile? file = TryLoad(directory, slot);
+                if (file is null) continue;
+                notes[slot] = file.Title;
+                if (id.Index == BuildList.LevelsPerChapter - 1 && slot + 1 < notes.Length)
+                    notes[slot + 1] = RunNote(file.Hud);
+            }
+            return notes;
+        }
+    }
+
+    /// <summary>What a chapter run's stars need: "Stars over 1000 · 1250 · 1500".</summary>
+    public static string RunNote(HudSetup hud) =>
+        "Stars over " + hud.ChapterOneStarTotal + " · " + hud.ChapterTwoStarTotal + " · " + hud.ChapterThreeStarTotal;
+
+    private static LevelFile? TryLoad(string directory, int slot)
+    {
+        string path = LevelLoader.PathOf(directory, slot);
+        if (!BoundedFile.IsPresent(path)) return null;
+        try
+        {
+            return LevelLoader.Load(path, slot);
+        }
+        catch (LevelFileException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none).</summary>
@@ -133,6 +191,7 @@ public static class GameSceneList
         }
         MenuConfig menus = config ?? MenuConfig.Default;
         LevelScene scene = LevelScene.Build(engine, file, tutorial, menus.InterstitialUnitId);
+        Paint(scene, menus);
         if (!tutorial && (menus.BestScore is not null || menus.AttemptResult is not null || menus.ReplayLast is not null))
             AttachResults(engine, scene, slot, new AttemptResults.Hooks(menus.BestScore, menus.AttemptResult, menus.ReplayLast));
         return scene;

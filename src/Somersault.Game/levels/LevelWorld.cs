@@ -65,7 +65,7 @@ public sealed class LevelWorld
             lowestTop = MathF.Min(lowestTop, level.Ground[i].Position.Y + level.Ground[i].Size.Y / 2f);
         }
         if (float.IsFinite(lowestTop)) world.FallLimit = lowestTop - FallMargin;
-        DrawZones(engine, goal, level.Goal);
+        world.DrawZones(engine, goal, level.Goal);
 
         for (int i = 0; i < level.Obstacles.Count; i++)
         {
@@ -130,20 +130,60 @@ public sealed class LevelWorld
         return obj;
     }
 
-    /// <summary>The zones as nested bands along z around the goal: yellow widest, red innermost on top.</summary>
-    private static void DrawZones(IEngine engine, IGameObject goal, GoalZones zones)
+    /// <summary>
+    /// The zones as nested bands along z around the goal: yellow widest, red innermost on top, in the standard
+    /// palette (see <see cref="ZonePalette"/>). Each is marked across with as many stripes as its stars, on the
+    /// part of it that shows on each side, so the zones differ by more than their colour.
+    /// </summary>
+    private void DrawZones(IEngine engine, IGameObject goal, GoalZones zones)
     {
-        Band(engine, goal, "yellowZone", zones.YellowReach, zones.Width, 1, new Rgba(0.98f, 0.85f, 0.2f));
-        Band(engine, goal, "greenZone", zones.GreenReach, zones.Width, 2, new Rgba(0.3f, 0.85f, 0.35f));
-        Band(engine, goal, "redZone", zones.RedReach, zones.Width, 3, new Rgba(0.92f, 0.25f, 0.22f));
+        ZonePalette.Colours c = ZonePalette.Standard;
+        YellowZone = Band(engine, goal, "yellowZone", zones.YellowReach, zones.Width, 1, c.Yellow);
+        GreenZone = Band(engine, goal, "greenZone", zones.GreenReach, zones.Width, 2, c.Green);
+        RedZone = Band(engine, goal, "redZone", zones.RedReach, zones.Width, 3, c.Red);
+        Stripes(engine, goal, "yellowMark", zones.GreenReach, zones.YellowReach, zones.Width, 1);
+        Stripes(engine, goal, "greenMark", zones.RedReach, zones.GreenReach, zones.Width, 2);
+        Stripes(engine, goal, "redMark", -zones.RedReach, zones.RedReach, zones.Width, 3);
     }
 
-    private static void Band(IEngine engine, IGameObject goal, string name, float halfLength, float width, int layer, Rgba color)
+    /// <summary>The zones' shapes, for the palette: red, green and yellow.</summary>
+    public IShape? RedZone { get; private set; }
+    public IShape? GreenZone { get; private set; }
+    public IShape? YellowZone { get; private set; }
+
+    private static readonly Rgba StripeColor = new(0.97f, 0.97f, 0.97f);
+
+    private static IShape Band(IEngine engine, IGameObject goal, string name, float halfLength, float width, int layer, Rgba color)
     {
         IGameObject band = engine.CreateObject(name, goal);
         band.Transform.LocalPosition = new Vector3(0f, BandLift * layer, 0f);
         IShape shape = band.Parts.AddShape(ShapeKind.Plane, new Vector3(width, 0f, halfLength * 2f), color);
         shape.Material = Material.Flat;
+        return shape;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> thin stripes across the zone between <paramref name="from"/> and <paramref name="to"/>
+    /// (m along z from the goal), evenly spaced, on both sides of the goal (once when the span holds the goal).
+    /// </summary>
+    private static void Stripes(IEngine engine, IGameObject goal, string name, float from, float to, float width, int count)
+    {
+        float span = to - from;
+        if (span <= 0f) return;
+        float thickness = MathF.Min(0.04f, span / (count * 3f));
+        bool across = from < 0f;
+        for (int side = 0; side < (across ? 1 : 2); side++)
+        {
+            float sign = side == 0 ? 1f : -1f;
+            for (int i = 1; i <= count; i++)
+            {
+                float z = from + span * i / (count + 1f);
+                IGameObject stripe = engine.CreateObject(name + (side * count + i), goal);
+                stripe.Transform.LocalPosition = new Vector3(0f, BandLift * 4, sign * z);
+                IShape shape = stripe.Parts.AddShape(ShapeKind.Plane, new Vector3(width * 0.8f, 0f, thickness), StripeColor);
+                shape.Material = Material.Flat;
+            }
+        }
     }
 
     /// <summary>The water volume (a trigger tagged "pool", drawn as water) inside a rim of four walls.</summary>

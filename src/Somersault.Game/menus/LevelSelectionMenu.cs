@@ -69,10 +69,24 @@ public sealed class LevelSelectionMenu : Behaviour
             else
             {
                 button.SetState(LevelButtonState.Unlocked);
-                // The open level is the screen's way forward: Enter plays it.
-                IButton? face = button.GameObject.GetComponent<IButton>();
-                if (face is not null) face.Role = ButtonRole.Submit;
             }
+        }
+        MarkWaysForward(reached);
+    }
+
+    /// <summary>
+    /// Each page's way forward, which Enter takes before any highlight is shown: the open level where the page
+    /// holds it, else the page's first playable tile. A page of locked tiles has none.
+    /// </summary>
+    private void MarkWaysForward(int reached)
+    {
+        for (int chapter = 0; chapter < BuildList.ChapterCount; chapter++)
+        {
+            int first = new LevelId(chapter, 0).Slot, end = Math.Min(first + BuildList.SlotsPerChapter, Buttons.Length);
+            int forward = reached >= first && reached < end ? reached : first <= reached ? first : -1;
+            if (forward < 0 || forward >= end) continue;
+            IButton? face = Buttons[forward].GameObject.GetComponent<IButton>();
+            if (face is not null) face.Role = ButtonRole.Submit;
         }
     }
 

@@ -20,12 +20,16 @@ public static class LevelSelectionScene
 
     public const string ComingSoonText = "This level is coming soon";
 
+    /// <summary>The page arrows' objects: the keys' left and right turn the page with them past a row's end.</summary>
+    public const string NextPageButton = "NextButton", BackPageButton = "BackButton";
+
     /// <summary>Shown for a level whose file is broken (the log has the file, field and problem).</summary>
     public const string CannotPlayText = "This level can't be played: its file is damaged";
 
     private static readonly Vector2 LevelButtonSize = new(150f, 150f);
     private static readonly Rgba QuitFace = new(0.78f, 0.27f, 0.31f);
     private static readonly Vector2 RunButtonSize = new(470f, 120f);
+    private static readonly Rgba NoteColor = new(0.78f, 0.82f, 0.9f);
 
     public static LevelSelectionMenu Build(IEngine engine, MenuConfig config)
     {
@@ -50,6 +54,13 @@ public static class LevelSelectionScene
                     ? LevelButton(engine, page, slot, id.NumberInChapter.ToString(System.Globalization.CultureInfo.InvariantCulture),
                         LevelButtonSize, new Vector2((i % 3 - 1) * 190f, (i / 3) * 190f - 150f), soon, config, config.BestScore)
                     : LevelButton(engine, page, slot, "Chapter run", RunButtonSize, new Vector2(0f, 215f), soon, config, config.BestScore);
+                // Under the tile, in the gap before the next row: the level's name, or what the run's stars need.
+                if (config.TileNote?.Invoke(slot) is string note)
+                {
+                    Vector2 size = id.IsLevel ? LevelButtonSize : RunButtonSize;
+                    Vector2 at = buttons[slot].Transform.LocalPosition.AsVector2() + new Vector2(0f, size.Y * 0.5f + 14f);
+                    MenuUi.Label(engine, "Note" + slot, page, note, id.IsLevel ? 19f : 20f, UiRect.Center, new Vector2(id.IsLevel ? 186f : 470f, 26f), at, NoteColor);
+                }
             }
             pages[chapter] = page;
         }
@@ -72,9 +83,9 @@ public static class LevelSelectionScene
         selection.Buttons = buttons;
         selection.StoreAddress = config.StoreAddress;
 
-        IGameObject back = MenuUi.Button(engine, "BackButton", canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
+        IGameObject back = MenuUi.Button(engine, BackPageButton, canvas, "<", selection.BackClicked, new Vector2(0f, 0.5f),
             new Vector2(100f, 140f), new Vector2(75f, 0f), fontSize: 64f, role: ButtonRole.Cancel);
-        IGameObject next = MenuUi.Button(engine, "NextButton", canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
+        IGameObject next = MenuUi.Button(engine, NextPageButton, canvas, ">", selection.NextClicked, new Vector2(1f, 0.5f),
             new Vector2(100f, 140f), new Vector2(-75f, 0f), fontSize: 64f);
         canvas.AddComponent<PageArrows>().Configure(selection, back, next);
 

@@ -41,6 +41,12 @@ public sealed record MenuConfig
     /// </summary>
     public Action<string>? LevelRefused { get; init; }
 
+    /// <summary>
+    /// What a slot's tile says under it: a level's name, or for a chapter run the totals its stars need; null
+    /// for a slot with nothing to say. The scene list fills it in from the level files.
+    /// </summary>
+    public Func<int, string?>? TileNote { get; init; }
+
     /// <summary>A slot's personal best score, or null when it has none; the level button and the results panels show it.</summary>
     public Func<int, int?>? BestScore { get; init; }
 
@@ -49,6 +55,9 @@ public sealed record MenuConfig
     /// (a win turned into a loss by the second foot). A chapter run's total and stars are told under the run's slot.
     /// </summary>
     public Action<int, int, int>? AttemptResult { get; init; }
+
+    /// <summary>Whether the goal's zones take the palette for colour-blind players; asked every frame, standard when not given.</summary>
+    public Func<bool>? ColourBlind { get; init; }
 
     /// <summary>Plays the last attempt again; the results panels show a REPLAY button only when given.</summary>
     public Action? ReplayLast { get; init; }

@@ -2,14 +2,14 @@ using Somersault.Platform;
 
 namespace Somersault.Menus;
 
-/// <summary>A quit button that asks first: the first press changes its caption, a second press within a moment quits.</summary>
+/// <summary>A quit button that asks first: the first press changes its caption, and the question waits for the player: a second press quits.</summary>
 public sealed class QuitButton : Behaviour
 {
     public const string Caption = "Quit";
     public const string ConfirmCaption = "Really quit?";
 
-    /// <summary>How long the first press waits for the second, s of real time (the selection may be frozen).</summary>
-    public float ConfirmFor = 3f;
+    /// <summary>How long the first press waits for the second, s of real time (the selection may be frozen): as long as it takes.</summary>
+    public float ConfirmFor = float.PositiveInfinity;
 
     private Action? _quit;
     private IText? _label;

@@ -76,12 +76,19 @@ public sealed class FlightScore
         return turned;
     }
 
-    /// <summary>A crash clears the running score.</summary>
-    public void Clear() => CurrentScore = 0;
-
     /// <summary>The final score: the running score times <paramref name="multiplier"/>, in floats, truncated.</summary>
     public int Finish(float multiplier) => FinalScore = (int)(CurrentScore * multiplier);
 
     /// <summary>An attempt without a multiplier keeps its running score as it is.</summary>
     public int FinishUnmultiplied() => FinalScore = CurrentScore;
+
+    /// <summary>A failed attempt, whatever the failure, scores nothing: only a landing keeps its points.</summary>
+    public int FinishFailed() => FinalScore = 0;
+
+    /// <summary>The air time's part of the running score, 100 a second, truncated.</summary>
+    public int FlightPoints => (int)(AirTime * 100f);
+
+    /// <summary>The landing's call: the turns, <paramref name="grade"/>, the score's parts and <paramref name="multiplier"/>.</summary>
+    public LandingCall Call(LandingGrade grade, float multiplier) =>
+        new(LandingCall.TurnsOf(FlipScore), grade, FlightPoints, FlipScore, multiplier);
 }

@@ -22,6 +22,9 @@ public sealed class GameSession : IGameSession
     /// <summary>Accumulated score of the chapter run in progress.</summary>
     public float ChapterScore { get; set; }
 
+    /// <summary>The chapter run in progress: each of its levels' scores as banked, by place in the chapter.</summary>
+    public int[] RunLevelScores { get; } = new int[Progress.BuildList.LevelsPerChapter];
+
     /// <summary>Per chapter (0..3): the chapter score at which the chapter-run bar is full.</summary>
     public int[] Barem { get; set; } = NewBarem();
 

@@ -10,14 +10,17 @@ public interface IStuntHud
     /// <summary>Name of the HUD object, by which the controllers find it.</summary>
     const string ObjectName = "Canvas";
 
-    /// <summary>The running score, every frame in the air (0 after a crash).</summary>
+    /// <summary>The running score, every frame in the air, and once more as it stood at the end.</summary>
     void UpdateCurrentScore(int score);
 
     /// <summary>A full turn was counted: the flip bonus so far.</summary>
     void UpdateFlipScore(int flipTotal);
 
-    /// <summary>The landing's result: the score and the zone's multiplier (exactly 2, 1.5, 1.2, or 1 outside the zones).</summary>
+    /// <summary>The landing's result: the score and the zone's multiplier (exactly 2, 1.5 or 1.2; 1 in the pool; 0 for a failure).</summary>
     void UpdateFinalScore(int score, float multiplier);
+
+    /// <summary>The landing's moment, just before its final score: the trick, how it came down and the score's parts.</summary>
+    void CallLanding(in LandingCall call);
 
     /// <summary>A good landing or a pool entry, with its star count (1..3) and score.</summary>
     void LevelComplete(int stars, int score);

@@ -21,31 +21,36 @@ public readonly record struct LandingZones(float Red, float Green, float Yellow)
     };
 
     /// <summary>
-    /// Judges a landing <paramref name="distance"/> m from the goal and, when it is in a zone, reports the win:
-    /// the outcome holder first (a celebration for three stars), then the final score and the results. A miss
-    /// is left to the caller, which reports it with its own reason; returns the stars, 0 for a miss.
+    /// Judges a landing <paramref name="distance"/> m from the goal, the body leaning <paramref name="lean"/>
+    /// degrees (see <see cref="LandingCall.Lean"/>), and, when it is in a zone, reports the win: the outcome
+    /// holder first (a celebration for three stars), then the running score as it stood at touchdown, the
+    /// landing's call, the final score and the results. A miss is left to the caller, which reports it with its
+    /// own reason; returns the stars, 0 for a miss.
     /// </summary>
-    public int Judge(float distance, FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
+    public int Judge(float distance, float lean, FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
     {
         int stars = Stars(distance);
         if (stars == 0) return 0;
         manager?.PlayerWon(stars == 3);
         float multiplier = Multiplier(stars);
         int final = score.Finish(multiplier);
+        canvas?.UpdateCurrentScore(score.CurrentScore);
+        canvas?.CallLanding(score.Call(LandingCall.Judge(lean, distance, Red), multiplier));
         canvas?.UpdateFinalScore(final, multiplier);
         canvas?.LevelComplete(stars, final);
         return stars;
     }
 
     /// <summary>
-    /// An attempt that ends without a win: the running score stands as the final score, shown with x1, and
-    /// the outcome holder hears the loss. The failed panel (and its reason) is the caller's to open.
+    /// An attempt that ends without a win, of any kind: it scores nothing (the flight's points shown times 0),
+    /// and the outcome holder hears the loss. The failed panel (and its reason) is the caller's to open.
     /// </summary>
-    public static void ReportMiss(FlightScore score, IStuntHud? canvas, LevelOutcome? manager)
+    public static void ReportMiss(FlightScore score, IStuntHud? canvas, LevelOutcome? manager, LandingGrade grade = LandingGrade.Failed)
     {
-        int final = score.FinishUnmultiplied();
+        int final = score.FinishFailed();
         canvas?.UpdateCurrentScore(score.CurrentScore);
-        canvas?.UpdateFinalScore(final, 1f);
+        canvas?.CallLanding(score.Call(grade, 0f));
+        canvas?.UpdateFinalScore(final, 0f);
         manager?.PlayerLost();
     }
 }

@@ -102,6 +102,9 @@ public sealed class StuntController : Behaviour
         _flight.Watch(_rig.Pelvis.Rotation);
     }
 
+    /// <summary>True until the first press of the attempt starts the wind-up.</summary>
+    public bool WaitingForStart => _waitingForStart;
+
     /// <summary>The phase of the attempt.</summary>
     public PlayerState GetState() => _state;
 
@@ -174,7 +177,7 @@ public sealed class StuntController : Behaviour
         if (_stillFor >= _tuning.RestSeconds) EndWithoutLanding(AttemptEnd.CameToRest, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.CameToRest);
     }
 
-    /// <summary>Ends an attempt that never landed as a miss: the running score, unmultiplied, and the reason.</summary>
+    /// <summary>Ends an attempt that never landed as a failure: no score, and the reason.</summary>
     private void EndWithoutLanding(AttemptEnd end, string reason)
     {
         if (_outcome.Attempt.Decided) return;
@@ -275,7 +278,7 @@ public sealed class StuntController : Behaviour
         _outcome.Attempt.ReportTouchdown(TouchdownKind.Feet, contactPoint);
 
         float d = MathF.Abs(footZ - _setup.Goal.Position.Z);
-        int stars = new LandingZones(_setup.Zones.RedReach, _setup.Zones.GreenReach, _setup.Zones.YellowReach).Judge(d, _flight, _hud, _outcome);
+        int stars = new LandingZones(_setup.Zones.RedReach, _setup.Zones.GreenReach, _setup.Zones.YellowReach).Judge(d, LandingCall.Lean(_rig.Pelvis.Rotation), _flight, _hud, _outcome);
         if (stars > 0) _outcome.Attempt.Decide(new AttemptResult(AttemptResult.Zone(stars), stars, _flight.FinalScore, null));
         if (stars == 3)
         {
@@ -286,7 +289,7 @@ public sealed class StuntController : Behaviour
         }
         else if (stars == 0)
         {
-            LandingZones.ReportMiss(_flight, _hud, _outcome);
+            LandingZones.ReportMiss(_flight, _hud, _outcome, LandingGrade.Missed);
             Fail(AttemptEnd.Missed, _fellOff ? AttemptCause.FellOffPlatform : AttemptCause.Missed(d - _setup.Zones.YellowReach));
         }
     }
@@ -308,6 +311,8 @@ public sealed class StuntController : Behaviour
 
         _outcome.PlayerWon(true);
         int final = _flight.FinishUnmultiplied();
+        _hud.UpdateCurrentScore(_flight.CurrentScore);
+        _hud.CallLanding(_flight.Call(LandingGrade.Pool, 1f));
         _hud.UpdateFinalScore(final, 1f);
         _hud.LevelComplete(3, final);
         _hasLanded = true;
@@ -315,7 +320,7 @@ public sealed class StuntController : Behaviour
         _outcome.Attempt.Decide(new AttemptResult(AttemptEnd.Pool, 3, final, null));
     }
 
-    /// <summary>The body crashed: the attempt is lost and the running score cleared.</summary>
+    /// <summary>The body crashed: the attempt is lost, and scores nothing.</summary>
     public void Crash()
     {
         // Touches before the kick or the fall are the platform, not crashes; after the result they change nothing.
@@ -327,8 +332,8 @@ public sealed class StuntController : Behaviour
         string cause = _fellOff ? AttemptCause.FellOffPlatform : _pendingCause ?? "Crashed";
         _outcome.Attempt.ReportCrash(cause);
         _state = PlayerState.Finished;
-        _flight.Clear();
-        _hud.UpdateCurrentScore(0);
+        // Scored as every failure is; the loss was told to the outcome holder above.
+        LandingZones.ReportMiss(_flight, _hud, null);
         Fail(AttemptEnd.Crashed, cause);
 
         // A level without crash sounds stays silent rather than failing.

@@ -15,7 +15,9 @@ public enum TutorialStep
     Flip = 2,
     /// <summary>Release to land; ends after 2.1 s.</summary>
     Land = 3,
-    Done = 4,
+    /// <summary>The lessons are over: the body comes down and stands in its zone before the won panel shows.</summary>
+    Landing = 4,
+    Done = 5,
 }
 
 /// <summary>
@@ -53,6 +55,14 @@ public sealed class TutorialDirector : Behaviour
     public const float ReleaseEnds = 1.2f;
     public const float FlipEnds = 1.75f;
     public const float LandEnds = 2.1f;
+
+    /// <summary>Game seconds the body stands after its landing is judged before the won panel shows, the camera on it.</summary>
+    public const float StandSeconds = 0.8f;
+
+    /// <summary>Game seconds after the last lesson the won panel waits at most for a result.</summary>
+    public const float MostLandingSeconds = 5f;
+
+    private float _decidedAt = -1f;
 
     public TutorialStep Step => _step;
     public float TutorialTime => _tutorialTime;
@@ -163,7 +173,7 @@ public sealed class TutorialDirector : Behaviour
             case TutorialStep.Land:
                 if (_tutorialTime > LandEnds)
                 {
-                    _step = TutorialStep.Done;
+                    _step = TutorialStep.Landing;
                     Hide(Prompts.StartText);
                     Hide(Prompts.StartCorrectionText);
                     Hide(Prompts.ReleaseText);
@@ -171,8 +181,7 @@ public sealed class TutorialDirector : Behaviour
                     Hide(Prompts.FlipCorrectionText);
                     Hide(Prompts.LandText);
                     HideBackdrop();
-                    Show(Prompts.WonPanel);
-                    Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
+                    WatchLanding();
                 }
                 else if (release)
                 {
@@ -186,7 +195,29 @@ public sealed class TutorialDirector : Behaviour
                     Show(Prompts.LandText);
                 }
                 break;
+
+            case TutorialStep.Landing:
+                WatchLanding();
+                break;
         }
+    }
+
+    /// <summary>
+    /// The won panel comes once the body has stood a moment on its landing, the camera on it, with the stars
+    /// the landing earned; without a result (a miss, a fall) it comes all the same after a while.
+    /// </summary>
+    private void WatchLanding()
+    {
+        Attempt? attempt = Stunt?.Setup?.Outcome?.Attempt;
+        if (attempt is { Decided: true } && _decidedAt < 0f) _decidedAt = _tutorialTime;
+        bool stood = attempt is null || (_decidedAt >= 0f && _tutorialTime >= _decidedAt + StandSeconds);
+        if (!stood && _tutorialTime < LandEnds + MostLandingSeconds) return;
+
+        _step = TutorialStep.Done;
+        int stars = attempt is { Decided: true, Result.Won: true } ? attempt.Result.Stars : 0;
+        for (int i = 0; i < Prompts.WonStars.Count; i++) Prompts.WonStars[i]?.SetActive(i < stars);
+        Show(Prompts.WonPanel);
+        Engine.Settings.SetInt(ProgressKeys.TutorialIsDone, 1);
     }
 
     /// <summary>Bound to the won panel's button; leaves for the level selection at the levels' time scale.</summary>
@@ -225,4 +256,7 @@ public sealed record TutorialPrompts
     public IGameObject? FlipCorrectionText { get; init; }
     public IGameObject? LandText { get; init; }
     public IGameObject? WonPanel { get; init; }
+
+    /// <summary>The won panel's stars, lit for those the landing earned.</summary>
+    public IReadOnlyList<IGameObject?> WonStars { get; init; } = [];
 }

@@ -39,19 +39,28 @@ public static class TutorialScene
         IGameObject startText = Prompt(engine, allText, "StartText", StartPrompt);
         IGameObject startCorrection = Prompt(engine, allText, "StartCorrectionText", StartCorrection);
         IGameObject releaseText = Prompt(engine, allText, "ReleaseText", ReleasePrompt);
-        IGameObject flipText = Prompt(engine, allText, "FlipText", FlipPrompt);
-        IGameObject flipCorrection = Prompt(engine, allText, "FlipCorrectionText", FlipCorrection);
-        IGameObject landText = Prompt(engine, allText, "LandText", LandPrompt);
+        // In the air the body is high in the middle and the zones low in the middle: these two stand aside.
+        IGameObject flipText = SidePrompt(engine, allText, "FlipText", FlipPrompt);
+        IGameObject flipCorrection = SidePrompt(engine, allText, "FlipCorrectionText", FlipCorrection);
+        IGameObject landText = SidePrompt(engine, allText, "LandText", LandPrompt);
 
         TutorialDirector? manager = null;
-        // Above the middle, so the landing stays in view behind it.
-        IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.Center, new Vector2(640f, 300f), MenuUi.Panel,
-            ImageShape.RoundedRectangle, new Vector2(0f, -80f));
-        MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 60f, UiRect.Top, new Vector2(600f, 80f), new Vector2(0f, 65f),
+        // In the column at the right edge, as a level's results are, so the body standing in its zone stays in view.
+        IGameObject wonPanel = MenuUi.Image(engine, "WonPanel", canvas, UiRect.TopRight, new Vector2(440f, 400f), MenuUi.Panel,
+            ImageShape.RoundedRectangle, new Vector2(-244f, 324f));
+        MenuUi.Label(engine, "Heading", wonPanel, WonHeading, 56f, UiRect.Top, new Vector2(420f, 76f), new Vector2(0f, 52f),
             MenuUi.Accent);
-        MenuUi.Label(engine, "Message", wonPanel, WonMessage, 30f, UiRect.Center, new Vector2(600f, 50f), new Vector2(0f, -10f));
+        var wonStars = new IGameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var offset = new Vector2((i - 1) * 110f, -40f);
+            MenuUi.Image(engine, "StarSocket" + (i + 1), wonPanel, UiRect.Center, new Vector2(96f, 96f), new Rgba(1f, 1f, 1f, 0.12f), ImageShape.Star, offset);
+            wonStars[i] = MenuUi.Image(engine, "Star" + (i + 1), wonPanel, UiRect.Center, new Vector2(96f, 96f), MenuUi.Accent, ImageShape.Star, offset);
+            wonStars[i]!.SetActive(false);
+        }
+        MenuUi.Label(engine, "Message", wonPanel, WonMessage, 26f, UiRect.Center, new Vector2(420f, 44f), new Vector2(0f, 44f));
         MenuUi.Button(engine, "ContinueButton", wonPanel, "Continue", () => manager?.NextClicked(), UiRect.Bottom,
-            new Vector2(260f, 84f), new Vector2(0f, -70f), role: ButtonRole.Submit);
+            new Vector2(260f, 84f), new Vector2(0f, -62f), role: ButtonRole.Submit);
 
         // Only the first prompt shows at the start, over its backdrop.
         startCorrection.SetActive(false);
@@ -77,6 +86,7 @@ public static class TutorialScene
             FlipCorrectionText = flipCorrection,
             LandText = landText,
             WonPanel = wonPanel,
+            WonStars = wonStars,
         });
         return manager;
     }
@@ -101,6 +111,15 @@ public static class TutorialScene
         IGameObject box = MenuUi.Image(engine, name, group, UiRect.Bottom, new Vector2(1100f, 110f),
             new Rgba(0f, 0f, 0f, 0.5f), ImageShape.RoundedRectangle, new Vector2(0f, -120f));
         MenuUi.Label(engine, "Text", box, text, 46f, UiRect.Center, new Vector2(1060f, 100f));
+        return box;
+    }
+
+    /// <summary>A prompt in two lines at the right of the middle, clear of the body in the air and of the zones below it.</summary>
+    private static IGameObject SidePrompt(IEngine engine, IGameObject group, string name, string text)
+    {
+        IGameObject box = MenuUi.Image(engine, name, group, new Vector2(1f, 0.5f), new Vector2(500f, 150f),
+            new Rgba(0f, 0f, 0f, 0.5f), ImageShape.RoundedRectangle, new Vector2(-290f, 0f));
+        MenuUi.Label(engine, "Text", box, text, 38f, UiRect.Center, new Vector2(470f, 140f));
         return box;
     }
 }

@@ -553,7 +553,7 @@ public sealed class WindowSettingsTests : IDisposable
     public void The_file_keeps_its_form_and_reads_back_to_the_same_settings()
     {
         const string defaults = "{\n  \"Width\": 1280,\n  \"Height\": 720,\n  \"Fullscreen\": false,\n  \"Vsync\": true,\n  \"ShadowMapSize\": -1,\n"
-            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"MusicVolume\": 0.7,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"AdvertGapMinutes\": 3,\n"
+            + "  \"Msaa\": 0,\n  \"Volume\": 0.8,\n  \"Muted\": false,\n  \"MusicVolume\": 0.7,\n  \"Ghost\": true,\n  \"SlowMotion\": true,\n  \"ColourBlind\": false,\n  \"AdvertGapMinutes\": 3,\n"
             + "  \"StoreAddress\": \"https://store.example.com/apps/somersault\"\n}";
         Assert.Equal(defaults, System.Text.Encoding.UTF8.GetString(new WindowSettings().ToBytes()));
         var changed = new WindowSettings { Width = 999, Fullscreen = true, Volume = 0.1f, MusicVolume = 0.3f, Ghost = false, AdvertGapMinutes = 0.5f, StoreAddress = "https://e.example/ü\"" };
@@ -688,35 +688,70 @@ public sealed class ViewFramingTests
         return new Vector2(d.X / t, d.Y / t);
     }
 
-    [Fact]
-    public void In_the_wind_up_the_eye_backs_off_until_every_point_fits_and_only_as_far_as_needed()
-    {
-        var framing = new ViewFraming();
-        var wide = new Vector3(8f, -3f, 5f);
-        framing.AddPoint(wide);
-        framing.AddPoint(new Vector3(0f, 0f, 10f));
-        ViewSettings framed = framing.Apply(View, 1f, fitPoints: true, body: null, dt: 1f / 60f);
-        Vector2 s = Screen(framed, wide);
-        // The widest point lands on the margin: inside the picture, and not with room to spare.
-        Assert.True(MathF.Abs(MathF.Abs(s.X) - ViewFraming.Margin) < 1e-3f, $"x on screen {s.X}");
-        Assert.True(framed.Position.Z < 0f && framed.Position.X == 0f && framed.Position.Y == 0f, $"eye {framed.Position}");
+    /// <summary>The largest share of its margin any point takes on screen: 1 on the margin, above 1 outside it.</summary>
+    private static float Fill(ViewSettings v, float top, float bottom, float side, params Vector3[] points) =>
+        points.Max(p => Screen(v, p) is var s ? MathF.Max(MathF.Abs(s.X) / side, s.Y >= 0f ? s.Y / top : -s.Y / bottom) : 0f);
 
-        // Everything already in view: the eye stays where the camera is.
-        var near = new ViewFraming();
-        near.AddPoint(new Vector3(1f, 1f, 10f));
-        Assert.Equal(Vector3.Zero, near.Apply(View, 1f, true, null, 1f / 60f).Position);
+    [Fact]
+    public void In_the_wind_up_the_eye_centres_the_points_and_comes_as_close_as_they_let_it()
+    {
+        // Spread wider than the view: the eye backs off until the tightest point sits on its margin.
+        Vector3[] wide = [new(8f, -3f, 5f), new(0f, 0f, 10f)];
+        var framing = new ViewFraming();
+        foreach (Vector3 p in wide) framing.AddPoint(p);
+        ViewSettings framed = framing.Apply(View, 1f, fitPoints: true, body: null, dt: 1f / 60f);
+        Assert.Equal(1f, Fill(framed, ViewFraming.TopMargin, ViewFraming.BottomMargin, ViewFraming.Margin, wide), 2);
+        Assert.True(framed.Position.Z < 0f && framed.Position.X > 0f, $"eye {framed.Position}");
+
+        // A body and a goal with room to spare: the eye comes in, so the body is drawn larger, and fits them still.
+        Vector3[] near = [new(3f, 2f, 20f), new(-3f, -4f, 24f)];
+        var closer = new ViewFraming();
+        foreach (Vector3 p in near) closer.AddPoint(p);
+        ViewSettings inward = closer.Apply(View, 1f, true, null, 1f / 60f);
+        Assert.True(inward.Position.Z > 0f, $"eye {inward.Position}");
+        Assert.Equal(1f, Fill(inward, ViewFraming.TopMargin, ViewFraming.BottomMargin, ViewFraming.Margin, near), 2);
+
+        // Never nearer than a few metres to what it frames, however small it is.
+        var tiny = new ViewFraming();
+        tiny.AddPoint(new Vector3(0f, 0f, 10f));
+        Assert.Equal(10f - ViewFraming.NearestPoint, tiny.Apply(View, 1f, true, null, 1f / 60f).Position.Z, 3);
     }
 
     [Fact]
-    public void After_the_jump_the_back_off_eases_away_instead_of_cutting()
+    public void After_the_jump_the_framing_eases_away_instead_of_cutting()
     {
+        foreach (Vector3[] points in new[] { new[] { new Vector3(8f, 0f, 5f), new Vector3(-8f, 0f, 5f) }, [new Vector3(1f, 1f, 20f), new Vector3(-1f, -2f, 24f)] })
+        {
+            var framing = new ViewFraming();
+            foreach (Vector3 p in points) framing.AddPoint(p);
+            float start = framing.Apply(View, 1f, true, null, 1f / 60f).Position.Z;
+            float next = framing.Apply(View, 1f, false, null, 1f / 60f).Position.Z;
+            Assert.True(MathF.Abs(next) < MathF.Abs(start) && MathF.Abs(next) > MathF.Abs(start) * 0.9f, $"eye at {start} then {next}");
+            for (int i = 0; i < 300; i++) framing.Apply(View, 1f, false, null, 1f / 60f);
+            Assert.True(MathF.Abs(framing.BackOff) < 0.01f && framing.Slide.Length() < 0.01f, $"left {framing.BackOff}, {framing.Slide}");
+        }
+    }
+
+    [Fact]
+    public void Before_the_first_press_the_body_stands_in_a_close_up_that_eases_out_at_the_press()
+    {
+        Vector3 head = new(0f, 1.4f, 30f), feet = new(0f, -0.5f, 30f);
         var framing = new ViewFraming();
-        framing.AddPoint(new Vector3(8f, 0f, 5f));
-        float start = -framing.Apply(View, 1f, true, null, 1f / 60f).Position.Z;
-        float next = -framing.Apply(View, 1f, false, null, 1f / 60f).Position.Z;
-        Assert.True(next < start && next > start * 0.9f, $"back-off {start} then {next}");
-        for (int i = 0; i < 300; i++) framing.Apply(View, 1f, false, null, 1f / 60f);
-        Assert.True(framing.BackOff < 0.01f, $"back-off left {framing.BackOff}");
+        framing.AddPoint(head);
+        framing.AddPoint(feet);
+        ViewSettings close = framing.Apply(View, 16f / 9f, true, null, 1f / 60f, closeUp: true);
+        // Head to feet over about half the window's height, in the middle.
+        Assert.Equal(1f, Fill(close, ViewFraming.CloseUpShare, ViewFraming.CloseUpShare, ViewFraming.CloseUpShare, head, feet), 2);
+        Assert.Equal(0f, Screen(close, head).Y + Screen(close, feet).Y, 2);
+        // The wind-up's framing, with the goal in it, comes eased, not cut.
+        Vector3[] windUp = [head, feet, new(-6f, -8f, 40f), new(6f, -8f, 44f)];
+        var fresh = new ViewFraming();
+        foreach (Vector3 p in windUp) fresh.AddPoint(p);
+        float wound = fresh.Apply(View, 16f / 9f, true, null, 1f / 60f).Position.Z;
+        framing.ClearPoints();
+        foreach (Vector3 p in windUp) framing.AddPoint(p);
+        float next = framing.Apply(View, 16f / 9f, true, null, 1f / 60f).Position.Z;
+        Assert.True(next < close.Position.Z && next > wound && close.Position.Z - next < 0.1f * (close.Position.Z - wound), $"eye at {close.Position.Z}, then {next}, going to {wound}");
     }
 
     [Theory]

@@ -38,46 +38,57 @@ public sealed class FlowWindowTests : GameWindowTest
         # Hold to flip.
         down
         frames 59
-        # Let go to land: the won panel follows.
+        # Let go to land: the won panel follows once the body stands in its zone.
         up
-        frames 89
+        frames 160
         press ContinueButton
         frames 20
         """;
 
     private static readonly (long, string)[] TutorialShots =
-        [(20, "windup.png"), (88, "release.png"), (148, "flip.png"), (208, "land.png"), (290, "won.png"), (320, "selection.png")];
+        [(20, "windup.png"), (88, "release.png"), (148, "flip.png"), (208, "land.png"), (360, "won.png"), (390, "selection.png")];
 
     [WindowFact]
     public void A_first_run_goes_through_the_tutorial_to_the_selection_and_the_next_run_goes_straight_there()
     {
         // A player with no progress yet: an empty settings object in the file the game is pointed at.
         System.IO.File.WriteAllText(Settings, "{}");
-        GameProgram.Result first = Run(TutorialScript, 320, TutorialShots);
+        GameProgram.Result first = Run(TutorialScript, 390, TutorialShots);
         Assert.DoesNotContain("error", first.Error, StringComparison.OrdinalIgnoreCase);
 
-        // Every prompt sits in its dark box at the bottom, and each is a different line: told apart by width.
+        // The prompts before the jump sit in their dark box at the bottom; those in the air stand at the right of the
+        // middle, clear of the body above and of the zones below. Each is a different line: told apart by width.
         var spans = new List<(int Left, int Right)>();
-        foreach (string name in new[] { "windup.png", "release.png", "flip.png", "land.png" })
+        foreach ((string name, bool aside) in new[] { ("windup.png", false), ("release.png", false), ("flip.png", true), ("land.png", true) })
         {
             Png png = Shot(name);
-            Assert.True(Brightness(png[110, 600]) < 250, $"{name}: prompt box {png[110, 600]}");
-            (int left, int right) = WhiteSpan(png, 90, 565, 1190, 635);
-            // A clear margin inside the box on both sides.
-            Assert.True(left > 120 && right < 1160, $"{name}: prompt text spans {left}..{right}, against the box's edges");
-            Assert.True(right - left > 300 && Math.Abs((left + right) / 2 - 640) < 20, $"{name}: prompt text spans {left}..{right}");
+            (int left, int right) = aside ? WhiteSpan(png, 745, 295, 1235, 425) : WhiteSpan(png, 90, 565, 1190, 635);
+            if (aside)
+            {
+                Assert.True(Brightness(png[750, 360]) < 250, $"{name}: prompt box {png[750, 360]}");
+                Assert.True(left > 760 && right < 1225 && right - left > 200, $"{name}: prompt text spans {left}..{right}");
+            }
+            else
+            {
+                Assert.True(Brightness(png[110, 600]) < 250, $"{name}: prompt box {png[110, 600]}");
+                // A clear margin inside the box on both sides.
+                Assert.True(left > 120 && right < 1160, $"{name}: prompt text spans {left}..{right}, against the box's edges");
+                Assert.True(right - left > 300 && Math.Abs((left + right) / 2 - 640) < 20, $"{name}: prompt text spans {left}..{right}");
+            }
             spans.Add((left, right));
             // The level's score labels would stay at 0 through the lesson: none are drawn at the top.
             Assert.True(WhiteSpan(png, 60, 30, 760, 125).Right < 0, $"{name}: score labels shown");
         }
         int[] widths = spans.Select(s => s.Right - s.Left).ToArray();
-        // "Now let go to jump!" < "Press and hold to wind up" < "... flip in the air" < "Let go to stop flipping and land ...".
-        Assert.True(widths[1] < widths[0] && widths[0] < widths[2] && widths[2] < widths[3], "prompt widths " + string.Join(", ", widths));
+        // "Now let go to jump!" < "Press and hold to wind up"; "... to flip in the air" < "Let go to stop flipping ...".
+        Assert.True(widths[1] < widths[0] && widths[2] < widths[3], "prompt widths " + string.Join(", ", widths));
 
-        // The won panel: its box, its accent heading and its button; no prompt left below it.
+        // The won panel in the column at the right edge, once the body stands in its zone: its box, the star its
+        // landing in the yellow zone earned beside the two it did not, its button; no prompt left.
         Png won = Shot("won.png");
-        Assert.True(Near(won[340, 300], Panel, 15), $"won panel {won[340, 300]}");
-        Assert.True(Near(won[530, 340], ButtonFace, 30), $"continue button {won[530, 340]}");
+        Assert.True(Near(won[840, 300], Panel, 15), $"won panel {won[840, 300]}");
+        Assert.True(Near(won[926, 284], Accent, 40) && !Near(won[1036, 284], Accent, 80), $"won stars {won[926, 284]} {won[1036, 284]}");
+        Assert.True(Near(won[960, 462], ButtonFace, 30), $"continue button {won[960, 462]}");
         Assert.True(WhiteSpan(won, 140, 565, 1140, 635).Right < 0, "a prompt is still shown under the won panel");
         // The score row stays hidden; a "flip +" popup earned just before may still show under it.
         Assert.True(WhiteSpan(won, 60, 30, 760, 85).Right < 0, "score labels shown above the won panel");
@@ -167,7 +178,7 @@ public sealed class FlowWindowTests : GameWindowTest
         Assert.True(Brightness(results[840, 400]) < 200, $"panel {results[840, 400]}");
         Assert.True(IsHeaderYellow(results[850, 150]), $"no panel header: {results[850, 150]}");
         foreach (int x in new[] { 908, 1036, 1164 })
-            Assert.True(Near(results[x, 298], ResultStar, 40), $"star at {x}: {results[x, 298]}");
+            Assert.True(Near(results[x, 276], ResultStar, 40), $"star at {x}: {results[x, 276]}");
         Assert.True(Near(results[870, 554], (242, 140, 38), 30), $"restart button {results[870, 554]}");
         Assert.True(Near(results[1140, 554], (56, 184, 92), 30), $"next button {results[1140, 554]}");
         // The landing in the middle stays in sight: nothing of the panel left of its column.

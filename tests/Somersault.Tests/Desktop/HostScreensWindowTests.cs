@@ -19,8 +19,8 @@ public sealed class HostScreensWindowTests : GameWindowTest
 
         Png settings = Shot("settings.png");
         // The screen's panel over the dimmed selection, its first line highlighted.
-        Assert.True(Brightness(settings[640, 20]) < Brightness(Shot("closed.png")[640, 20]) - 20, $"selection not dimmed {settings[640, 20]}");
-        Assert.True(Near(settings[640, 140], (28, 40, 74), 20) || Near(settings[640, 140], (24, 35, 65), 20), $"settings panel {settings[640, 140]}");
+        Assert.True(Brightness(settings[640, 4]) < Brightness(Shot("closed.png")[640, 4]) - 20, $"selection not dimmed {settings[640, 4]}");
+        Assert.True(Near(settings[640, 108], (28, 40, 74), 20) || Near(settings[640, 108], (24, 35, 65), 20), $"settings panel {settings[640, 108]}");
         AssertSelectionPage(Shot("closed.png"), 0, "after the settings");
         JsonElement saved = JsonSerializer.Deserialize<JsonElement>(System.IO.File.ReadAllText(WindowSettingsFile));
         Assert.Equal(0.6, saved.GetProperty("Volume").GetDouble(), 3);
@@ -93,7 +93,7 @@ public sealed class HostScreensWindowTests : GameWindowTest
         Run("at 1270 10\nframes 12\nkey Escape\nframes 5\nkey Down\nframes 1\nkey Down\nframes 1\nkey Down\nframes 1\nkey Enter\nframes 8\nkey Escape\nframes 8\nkey Escape\nframes 10\n",
             52, [(29, "settings.png"), (38, "paused.png"), (50, "resumed.png")], "--level", "0", "--no-ads");
         Png settings = Shot("settings.png"), paused = Shot("paused.png"), resumed = Shot("resumed.png");
-        Assert.True(Near(settings[640, 140], (28, 40, 74), 20) || Near(settings[640, 140], (24, 35, 65), 20), $"settings panel {settings[640, 140]}");
+        Assert.True(Near(settings[640, 108], (28, 40, 74), 20) || Near(settings[640, 108], (24, 35, 65), 20), $"settings panel {settings[640, 108]}");
         Assert.True(Near(paused[460, 254], (52, 120, 230), 40), $"pause menu after the settings {paused[460, 254]}");
         Assert.True(Brightness(paused[100, 5]) < Brightness(resumed[100, 5]) - 20, $"still dimmed after Esc: paused {paused[100, 5]}, resumed {resumed[100, 5]}");
         Assert.False(Near(resumed[460, 254], (52, 120, 230), 40), $"pause menu still shown {resumed[460, 254]}");

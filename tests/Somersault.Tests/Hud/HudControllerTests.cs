@@ -77,10 +77,10 @@ public sealed class HudControllerTests
         Assert.True(w.Shown("levelCompletePanel"));
         Assert.Equal((true, true, false), (w.Shown("star1"), w.Shown("star2"), w.Shown("star3")));
 
-        // Reported without a cause, a failure shows the requirement again.
-        w.Canvas.LevelFailed(10);
+        // Reported without a cause, a failure shows none, and what one star needs as ever.
+        w.Canvas.LevelFailed(0);
         Assert.False(w.Shown(HudController.FailReasonChild));
-        Assert.Equal(("10", "100"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
+        Assert.Equal(("0", LevelResults.LevelStories[0]), (w.Text("levelFailedScore"), w.Text("oneStarNeed")));
     }
 
     [Fact]
@@ -92,7 +92,7 @@ public sealed class HudControllerTests
 
         Assert.True(w.Shown("levelFailedPanel"));
         Assert.False(w.Shown(HudController.FailReasonChild));
-        Assert.Equal(("900", "1000"), (w.Text("levelFailedScore"), w.Text("requiredFailedScore")));
+        Assert.Equal(("900", "One star: a run total over 1000"), (w.Text("levelFailedScore"), w.Text("oneStarNeed")));
         Assert.Equal(900f, w.Session.ChapterScore);
         Assert.Null(w.Canvas.FailReason);
     }

@@ -15,6 +15,7 @@ internal sealed class TestRun : IGameRun
 
     public GameMode Mode { get; set; } = GameMode.SingleLevel;
     public float ChapterScore { get; set; }
+    public int[] RunLevelScores { get; } = new int[Somersault.Progress.BuildList.LevelsPerChapter];
     public int TimesPlayed { get; set; }
     public int NextLevel { get; set; }
     public int AdvertsRequested { get; private set; }

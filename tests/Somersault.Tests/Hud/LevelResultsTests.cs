@@ -11,7 +11,6 @@ namespace Somersault.Tests.Hud;
 public sealed class LevelResultsTests : IDisposable
 {
     private static readonly Rgba Red = HudScene.Red, Green = HudScene.Green, LostRed = HudScene.LostRed;
-    private const string NextStarWording = "next star :";
 
     private readonly HudObjects _o = new();
     private readonly MemorySettingsStore _store = new();
@@ -25,11 +24,8 @@ public sealed class LevelResultsTests : IDisposable
     {
         IGameObject complete = _o.Hidden("levelCompletePanel");
         IGameObject failed = _o.Hidden("levelFailedPanel");
-        IGameObject caption = _o.Engine.CreateObject("requiredCaption", failed);
         UiText reason = _o.Text("failReason", failed);
         reason.SetActive(false);
-        UiText nextStar = _o.Text("nextStarText", complete);
-        nextStar.Text.Text = NextStarWording;
         _chime = complete.Parts.AddAudioSource();
         _chime.Clip = UiSounds.Star;
         return new LevelResults(_store, _o.Host.Log, _run, buildIndex, HudScene.Setup(lastLevelInChapter))
@@ -41,17 +37,45 @@ public sealed class LevelResultsTests : IDisposable
             ThirdStar = _o.Hidden("star3", complete),
             StarChime = _chime,
             CompleteScore = _o.Text("levelcompleteScore", complete),
-            CompleteRequirement = _o.Text("requiredCompleteScore", complete),
-            NextStarCaption = nextStar,
+            CompleteParts = Parts("complete", complete),
+            CompleteTrick = _o.Text("completeTrick", complete),
+            NextStar = _o.Text("nextStar", complete),
             FailedScore = _o.Text("levelFailedScore", failed),
-            FailedRequirement = _o.Text("requiredFailedScore", failed),
+            FailedParts = Parts("failed", failed),
             FailReasonText = reason,
-            RequiredCaption = caption,
+            OneStarNeed = _o.Text("oneStarNeed", failed),
+            Unlocked = Unlocked(),
+            CompleteRun = Run("completeRun", complete),
+            FailedRun = Run("failedRun", failed),
             ChapterRunButton = _o.Hidden("fullStageButton", complete),
             NextChapterButton = _o.Hidden("nextStageButton", complete),
             NextButton = _o.Hidden("normalNextButton", complete),
         };
     }
+
+    private RunScores Run(string name, IGameObject panel)
+    {
+        IGameObject row = _o.Hidden(name, panel);
+        var places = new UiText[BuildList.LevelsPerChapter];
+        for (int i = 0; i < places.Length; i++) places[i] = _o.Text(name + i, row);
+        return new RunScores(places);
+    }
+
+    private UiText Unlocked()
+    {
+        UiText text = _o.Text("unlocked", _o.Hidden("canvas"));
+        text.SetActive(false);
+        text.Object.Transform.Parent!.GameObject.SetActive(true);
+        return text;
+    }
+
+    private ScoreParts Parts(string panel, IGameObject parent)
+    {
+        IGameObject row = _o.Engine.CreateObject(panel + "Parts", parent);
+        return new ScoreParts(_o.Text(panel + "Flight", row), _o.Text(panel + "Flips", row), _o.Text(panel + "Multiplier", row));
+    }
+
+    private (string, string, string) PartsText(string panel) => (Text(panel + "Flight"), Text(panel + "Flips"), Text(panel + "Multiplier"));
 
     private IGameObject Obj(string name) => _o.Engine.Find(name)!;
     private string Text(string name) => Obj(name).GetComponent<IText>()!.Text;
@@ -70,26 +94,49 @@ public sealed class LevelResultsTests : IDisposable
     }
 
     [Theory]
-    // stars, required score shown, its colour, caption
-    [InlineData(3, "300", "red", "required :")]
-    [InlineData(2, "300", "red", NextStarWording)]
-    [InlineData(1, "200", "green", NextStarWording)]
-    public void A_single_level_win_shows_and_records_its_stars(int stars, string required, string colour, string caption)
+    // stars, how it came down, the multiplier shown, the story: where the stars came from and what the next needs
+    [InlineData(3, LandingGrade.StuckIt, "x2", "Red zone: all three stars")]
+    [InlineData(3, LandingGrade.Pool, "x1", "Into the pool: all three stars")]
+    [InlineData(2, LandingGrade.OpenedLate, "x1.5", "Green zone · next star: land in the red zone")]
+    [InlineData(1, LandingGrade.Clean, "x1.2", "Yellow zone · next star: land in the green zone")]
+    public void A_single_level_win_tells_one_story_and_records_its_stars(int stars, LandingGrade grade, string multiplier, string story)
     {
         LevelResults r = Results(buildIndex: 6); // slot 4
-        r.SingleLevelComplete(stars, 446);
+        float m = grade == LandingGrade.Pool ? 1f : LandingZones.Multiplier(stars);
+        r.Call = new LandingCall(2, grade, 173, 200, m);
+        r.SingleLevelComplete(stars, (int)(373 * m));
 
         Assert.True(Shown("levelCompletePanel"));
         Assert.False(Shown("levelFailedPanel"));
-        Assert.Equal("446", Text("levelcompleteScore"));
+        Assert.Equal(((int)(373 * m)).ToString(), Text("levelcompleteScore"));
         Assert.Equal((true, stars >= 2, stars == 3), ShownStars());
-        Assert.Equal(required, Text("requiredCompleteScore"));
-        Assert.Equal(colour == "red" ? Red : Green, Color("requiredCompleteScore"));
-        Assert.Equal(caption, Text("nextStarText"));
+        Assert.Equal(("flight 173", "flips 200", multiplier), PartsText("complete"));
+        Assert.Equal(stars == 3 ? Red : stars == 2 ? Green : HudScene.Setup(false).YellowColor, Color("completeMultiplier"));
+        Assert.Equal(new LandingCall(2, grade, 0, 0, 1f).Line, Text("completeTrick"));
+        Assert.StartsWith("Double backflip · ", Text("completeTrick"));
+        Assert.Equal(story, Text("nextStar"));
         Assert.Equal(Slots(4), Stars(ProgressKeys.Star1));
         Assert.Equal(stars >= 2 ? Slots(4) : Slots(), Stars(ProgressKeys.Star2));
         Assert.Equal(stars == 3 ? Slots(4) : Slots(), Stars(ProgressKeys.Star3));
         Assert.Equal((false, false, true), Buttons());
+    }
+
+    [Theory]
+    // build index, the slot open before, a chapter run's end (else a single level's win), what the win says it opened
+    [InlineData(6, 4, false, "Level 6 unlocked")]
+    [InlineData(7, 5, false, "Chapter run unlocked")]
+    [InlineData(6, 9, false, null)] // the next level was open already
+    [InlineData(14, 13, true, "Chapter 3 unlocked")]
+    [InlineData(BuildList.LastLevel, 27, true, null)] // the game's last run opens nothing more
+    public void A_win_that_opens_the_next_level_or_chapter_says_so(int buildIndex, int reached, bool run, string? unlocked)
+    {
+        _store.SetInt(ProgressKeys.LevelReached, reached);
+        _run.ChapterScore = 2000f;
+        LevelResults r = Results(buildIndex, lastLevelInChapter: run || buildIndex == 7);
+        if (run) r.ChapterRunEnd(5000);
+        else r.SingleLevelComplete(1, 10);
+        Assert.Equal(unlocked is not null, Shown("unlocked"));
+        if (unlocked is not null) Assert.Equal(unlocked, Text("unlocked"));
     }
 
     [Fact]
@@ -155,17 +202,20 @@ public sealed class LevelResultsTests : IDisposable
     [InlineData("Landed 38° off upright (limit 30°)", true)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void A_failed_panel_names_its_cause_in_place_of_the_requirement(string? cause, bool named)
+    public void A_failed_panel_shows_its_parts_times_nothing_its_cause_and_what_one_star_needs(string? cause, bool named)
     {
         LevelResults r = Results();
         r.FailReason = cause;
-        r.SingleLevelFailed(275, r.TakeFailReason());
+        r.Call = new LandingCall(1, LandingGrade.Failed, 178, 100, 0f);
+        r.SingleLevelFailed(0, r.TakeFailReason());
 
         Assert.True(Shown("levelFailedPanel"));
-        Assert.Equal("275", Text("levelFailedScore"));
-        Assert.Equal((named, !named, !named), (Shown("failReason"), Shown("requiredFailedScore"), Shown("requiredCaption")));
-        Assert.Equal(named ? cause : "100", Text(named ? "failReason" : "requiredFailedScore"));
-        Assert.Equal(LostRed, Color("requiredFailedScore"));
+        Assert.Equal("0", Text("levelFailedScore"));
+        Assert.Equal(("flight 178", "flips 100", "x0"), PartsText("failed"));
+        Assert.Equal(LostRed, Color("failedMultiplier"));
+        Assert.Equal(named, Shown("failReason"));
+        if (named) Assert.Equal(cause, Text("failReason"));
+        Assert.Equal("One star: land in the yellow zone", Text("oneStarNeed"));
         Assert.Null(r.FailReason);
         Assert.Equal("", r.TakeFailReason());
     }
@@ -196,10 +246,16 @@ public sealed class LevelResultsTests : IDisposable
     {
         _run.Mode = GameMode.ChapterRun;
         _run.ChapterScore = before;
+        int[] banked = [(int)before - 400, 100, 100, 100, 100, 777];
+        banked.CopyTo(_run.RunLevelScores, 0);
         _store.SetInt(ProgressKeys.LevelReached, 13);
         Results(buildIndex: 14, lastLevelInChapter: true).ChapterRunEnd(score); // slot 12; its run is slot 13
         int total = (int)(before + score);
         Assert.Equal(before + score, _run.ChapterScore);
+        // The run's summary: each level's score, the last one's its own, on whichever panel opened.
+        string row = stars == 0 ? "failedRun" : "completeRun";
+        Assert.True(Shown(row));
+        Assert.Equal([$"{(int)before - 400}", "+ 100", "+ 100", "+ 100", "+ 100", $"+ {score}"], Enumerable.Range(0, 6).Select(i => Text(row + i)));
 
         Assert.Equal(stars >= 1 ? Slots(13) : Slots(), Stars(ProgressKeys.Star1));
         Assert.Equal(stars >= 2 ? Slots(13) : Slots(), Stars(ProgressKeys.Star2));
@@ -208,20 +264,40 @@ public sealed class LevelResultsTests : IDisposable
         if (stars == 0)
         {
             Assert.True(Shown("levelFailedPanel") && !Shown("levelCompletePanel"));
-            Assert.Equal((total.ToString(), "1000", LostRed), (Text("levelFailedScore"), Text("requiredFailedScore"), Color("requiredFailedScore")));
+            Assert.Equal((total.ToString(), "One star: a run total over 1000"), (Text("levelFailedScore"), Text("oneStarNeed")));
+            Assert.False(Shown("failedParts"));
             Assert.Equal(13, _store.GetInt(ProgressKeys.LevelReached));
             Assert.Equal((false, false, false), Buttons());
         }
         else
         {
             Assert.True(Shown("levelCompletePanel"));
-            Assert.Equal((total.ToString(), stars == 1 ? "1200" : "1400"), (Text("levelcompleteScore"), Text("requiredCompleteScore")));
-            Assert.Equal(Rgba.White, Color("requiredCompleteScore"));
-            Assert.Equal(stars == 3 ? "required :" : NextStarWording, Text("nextStarText"));
+            Assert.Equal(total.ToString(), Text("levelcompleteScore"));
+            string story = stars switch
+            {
+                1 => "Over 1000 · next star: a run over 1200",
+                2 => "Over 1200 · next star: a run over 1400",
+                _ => "Over 1400: all three stars",
+            };
+            Assert.Equal(story, Text("nextStar"));
+            // The run's panel tells the run's story: the last landing's parts and trick are not its own.
+            Assert.False(Shown("completeParts") || Shown("completeTrick"));
             Assert.Equal(14, _store.GetInt(ProgressKeys.LevelReached));
             Assert.Equal((false, true, false), Buttons());
         }
         Assert.False(_store.HasKey(ProgressKeys.AllLevelsComplete));
+    }
+
+    [Fact]
+    public void A_runs_first_level_starts_its_summary_afresh()
+    {
+        int[] scores = [5, 5, 5, 5, 5, 5];
+        RunScores.Record(scores, 2, 300);
+        Assert.Equal([5, 5, 300, 5, 5, 5], scores);
+        RunScores.Record(scores, 0, 120);
+        Assert.Equal([120, 0, 0, 0, 0, 0], scores);
+        RunScores.Record(scores, 6, 1);
+        Assert.Equal([120, 0, 0, 0, 0, 0], scores);
     }
 
     [Theory]

@@ -130,20 +130,20 @@ public sealed class LevelPlayTests
     }
 
     [Fact]
-    public void A_landing_on_the_feet_outside_the_zones_is_a_miss_with_the_unmultiplied_score()
+    public void A_landing_on_the_feet_outside_the_zones_is_a_miss_that_scores_nothing()
     {
         // The red landing's jump, with the goal moved 4 m on: the same feet come down well outside every zone.
         string dir = LevelCopy(0, j => j["goal"]!["position"]![2] = j["goal"]!["position"]![2]!.GetValue<double>() + 4);
         try
         {
-            SimOutcome red = LevelSim.Run(Solved(0));
             SimOutcome o = LevelSim.Run(Solved(0, dir));
             Assert.True(o.Zone == SimZone.Miss, $"expected a miss, got {o.Zone} (crash {o.Crash})");
             Assert.Equal(LevelStatus.Lost, o.Status);
             Assert.True(o.FailedPanel && !o.CompletePanel);
             Assert.Equal(0, o.Stars);
             Assert.True(o.LandingDistance > 0.6);
-            Assert.Equal(red.Score / 2, o.Score);
+            // Every failure scores nothing, this one with a whole flight behind it.
+            Assert.Equal(0, o.Score);
         }
         finally
         {

@@ -38,21 +38,26 @@ public sealed class SelectionGuidanceTests
         Assert.Equal(BuildList.LevelSelection, host.Engine.Scenes.ActiveBuildIndex);
     }
 
-    [Fact]
-    public void The_open_level_is_the_screen_s_way_forward_and_the_back_arrow_its_way_back()
+    [Theory]
+    // the slot reached, each page's way forward: the open level on its page, else the page's first playable tile
+    [InlineData(3, new[] { 3 })]
+    [InlineData(9, new[] { 0, 9 })]
+    [InlineData(7, new[] { 0, 7 })]
+    [InlineData(28, new[] { 0, 7, 14, 21 })] // every slot finished
+    public void Each_page_s_way_forward_is_the_open_level_or_its_first_playable_tile_and_the_back_arrow_its_way_back(int reached, int[] forward)
     {
-        var (host, selection) = MenuFixture.Selection(Reached(3));
+        var (host, selection) = MenuFixture.Selection(Reached(reached));
         using var _ = host;
         for (int slot = 0; slot < BuildList.SlotCount; slot++)
         {
             ButtonRole role = selection.Buttons[slot].GameObject.GetComponent<IButton>()!.Role;
-            Assert.True(role == (slot == 3 ? ButtonRole.Submit : ButtonRole.None), $"slot {slot}: {role}");
+            Assert.True(role == (forward.Contains(slot) ? ButtonRole.Submit : ButtonRole.None), $"slot {slot}: {role}");
         }
         Assert.Equal(ButtonRole.Cancel, host.Engine.Find("BackButton")!.GetComponent<IButton>()!.Role);
     }
 
     [Fact]
-    public void Settings_and_quit_are_offered_only_by_a_host_that_has_them_and_quit_asks_twice()
+    public void Settings_and_quit_are_offered_only_by_a_host_that_has_them_and_quit_asks_and_waits_for_the_answer()
     {
         var (bare, _) = MenuFixture.Selection(Reached(0));
         using (bare)
@@ -71,12 +76,9 @@ public sealed class SelectionGuidanceTests
         Assert.Equal(QuitButton.Caption, caption.Text);
         host.PressButton("QuitButton");
         Assert.Equal((0, QuitButton.ConfirmCaption), (quits, caption.Text));
-        // The question lapses after a few seconds of real time, even with the game frozen.
-        host.Engine.Time.TimeScale = 0f;
-        for (int i = 0; i < 25; i++) host.RunFrame(MenuFixture.Frame);
-        Assert.Equal(QuitButton.Caption, caption.Text);
-        host.PressButton("QuitButton");
-        host.RunFrame(MenuFixture.Frame);
+        // The question waits for the player, however long they take to answer it.
+        for (int i = 0; i < 600; i++) host.RunFrame(MenuFixture.Frame);
+        Assert.Equal((0, QuitButton.ConfirmCaption), (quits, caption.Text));
         host.PressButton("QuitButton");
         Assert.Equal(1, quits);
     }

@@ -122,9 +122,9 @@ public sealed class ReplayOutcomeTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"rules\":2,", "")]
-    [InlineData("\"rules\":2,", "\"rules\":0,")]
-    [InlineData("\"rules\":2,", "\"rules\":\"2\",")]
+    [InlineData("\"rules\":3,", "")]
+    [InlineData("\"rules\":3,", "\"rules\":0,")]
+    [InlineData("\"rules\":3,", "\"rules\":\"2\",")]
     public void A_replay_of_the_current_format_says_its_rules(string from, string to)
     {
         AttemptReplay good = AttemptReplay.Of(0, LevelLoader.DefaultDirectory, 0.0146f, [new(10, true), new(76, false)]);

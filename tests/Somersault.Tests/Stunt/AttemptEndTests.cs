@@ -21,7 +21,7 @@ public class AttemptEndTests
         StuntWorld.Upright * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degreesFromUpright * MathF.PI / 180f);
 
     [Fact]
-    public void A_body_at_rest_in_the_air_ends_the_attempt_as_a_miss_with_its_running_score()
+    public void A_body_at_rest_in_the_air_ends_the_attempt_as_a_failure_that_scores_nothing()
     {
         using var w = InTheAir(StuntWorld.Tuned(t => t with { RestSeconds = float.PositiveInfinity }));
         StuntWorld.Tuned(t => t with { RestSeconds = 1f })(w.Player);
@@ -36,10 +36,9 @@ public class AttemptEndTests
         w.Run(0.2f);
 
         Assert.Equal((PlayerState.Finished, LevelStatus.Lost), (w.State, w.Outcome.Status));
-        string[] outcomes = w.Canvas.Outcomes.ToArray();
-        Assert.Matches(@"^final (\d+) x1 Playing$", outcomes[0]);
-        Assert.Equal(outcomes[0].Split(' ')[1], outcomes[1].Split(' ')[1]); // the failed panel shows the same score
-        Assert.StartsWith("failed", outcomes[1]);
+        // It scores as a crash does: nothing, with the flight's points on the panel times 0.
+        Assert.Equal(["final 0 x0 Playing", "failed 0 Lost"], w.Canvas.Outcomes);
+        Assert.Matches(@"^call No flip · no landing [1-9]\d*\+0$", w.Canvas.Calls.Single());
         Assert.Equal(AttemptCause.CameToRest, w.Player.FailReason);
         Assert.Equal(CameraView.Landing, w.Camera.View);
     }

@@ -43,13 +43,15 @@ public class LandingTests
     }
 
     [Theory]
-    // distance of the landing foot from the goal along z, reports after the running score, status
-    [InlineData(0.5f, new[] { "final 446 x2 Won", "complete 3 446 Won" }, LevelStatus.Won)]
-    [InlineData(-1f, new[] { "final 334 x1.5 Won", "complete 2 334 Won" }, LevelStatus.Won)] // exactly the red radius: green
-    [InlineData(2.5f, new[] { "final 267 x1.2 Won", "complete 1 267 Won" }, LevelStatus.Won)]
-    // A miss reports the plain score three times and is lost between the last two.
-    [InlineData(3f, new[] { "current 223 Playing", "final 223 x1 Playing", "failed 223 Lost" }, LevelStatus.Lost)]
-    [InlineData(-40f, new[] { "current 223 Playing", "final 223 x1 Playing", "failed 223 Lost" }, LevelStatus.Lost)]
+    // distance of the landing foot from the goal along z, reports after the running score, status. The running
+    // score is told once more as it stood at touchdown, so the "+" label never disagrees with the final score.
+    [InlineData(0.2f, new[] { "current 223 Won", "call Backflip · Stuck it! 123+100", "final 446 x2 Won", "complete 3 446 Won" }, LevelStatus.Won)]
+    [InlineData(0.5f, new[] { "current 223 Won", "call Backflip · clean landing 123+100", "final 446 x2 Won", "complete 3 446 Won" }, LevelStatus.Won)]
+    [InlineData(-1f, new[] { "current 223 Won", "call Backflip · clean landing 123+100", "final 334 x1.5 Won", "complete 2 334 Won" }, LevelStatus.Won)] // exactly the red radius: green
+    [InlineData(2.5f, new[] { "current 223 Won", "call Backflip · clean landing 123+100", "final 267 x1.2 Won", "complete 1 267 Won" }, LevelStatus.Won)]
+    // A miss scores nothing, as every failure does: its flight's points shown times 0, lost before the panel.
+    [InlineData(3f, new[] { "current 223 Playing", "call Backflip · missed the zones 123+100", "final 0 x0 Playing", "failed 0 Lost" }, LevelStatus.Lost)]
+    [InlineData(-40f, new[] { "current 223 Playing", "call Backflip · missed the zones 123+100", "final 0 x0 Playing", "failed 0 Lost" }, LevelStatus.Lost)]
     public void TheLandingSpotDecidesScoreStarsAndOutcome(float d, string[] reports, LevelStatus status)
     {
         using var w = At223();
@@ -60,7 +62,7 @@ public class LandingTests
         Assert.Equal(PlayerState.Finished, w.State);
         Assert.Equal(CameraView.Landing, w.Camera.View);
 
-        bool best = reports[0].Contains("x2");
+        bool best = reports.Any(r => r.Contains(" x2 ", StringComparison.Ordinal));
         Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("cheer"));
         Assert.Equal(best ? 1 : 0, w.Host.Audio.PlayCount("fanfare"));
         if (best)
@@ -148,18 +150,19 @@ public class LandingTests
     }
 
     [Fact]
-    public void ACrashInTheAirClearsTheScoreAndFailsTheLevel()
+    public void ACrashInTheAirScoresNothingAsEveryFailureDoesAndFailsTheLevel()
     {
         using var w = At223();
         w.Touch("hand", "wall");
-        Assert.Equal(["current 0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 2));
+        Assert.Equal(["current 223 Lost", "call Backflip · no landing 123+100", "final 0 x0 Lost", "failed 0 Lost"], w.Canvas.Reports.Skip(w.Canvas.Reports.Count - 4));
         Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
         Assert.Equal((PuppetState.Dead, true), (w.Puppet.State, w.Puppet.InternalCollisions));
         Assert.Equal(CameraView.Crash, w.Camera.View);
         Assert.Equal(PlayerState.Finished, w.State);
         var hit = w.Host.Audio.Events.Single(e => e.Clip.StartsWith("hit", StringComparison.Ordinal));
         Assert.Equal(1.4f, hit.Pitch);
-        Assert.Equal(("+0", "0"), (w.Canvas.CurrentScoreText!.Text.Text, w.Canvas.FinalScoreText!.Text.Text));
+        // The flight's points stay up beside the x0 while the score counts down to nothing.
+        Assert.Equal(("+223", "x0"), (w.Canvas.CurrentScoreText!.Text.Text, w.Canvas.MultiplierText!.Text.Text));
     }
 
     [Fact]
@@ -181,7 +184,7 @@ public class LandingTests
         w.Touch("hand", "wall");
         w.EnterPool("knee");
         w.EnterPool("hand");
-        Assert.Equal(["flip 100", "failed 0 Lost"], w.Canvas.Outcomes);
+        Assert.Equal(["flip 100", "final 0 x0 Lost", "failed 0 Lost"], w.Canvas.Outcomes);
         Assert.True(w.Player.Rig.PelvisFloat.Enabled);
         Assert.True(w.Camera.IsStopped);
         Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
@@ -190,12 +193,12 @@ public class LandingTests
     }
 
     [Fact]
-    public void ACrashAfterAWonLandingTurnsItIntoALossWithTheLandingsScore()
+    public void ACrashAfterAWonLandingTurnsItIntoALossThatScoresNothing()
     {
         using var w = At223();
         LandAt(w, 10.5f);
         w.Player.Crash();
-        Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won", "failed 446 Lost"], w.Canvas.Outcomes);
+        Assert.Equal(["flip 100", "final 446 x2 Won", "complete 3 446 Won", "final 0 x0 Lost", "failed 0 Lost"], w.Canvas.Outcomes);
     }
 
     [Fact]

@@ -153,7 +153,7 @@ public class SensorTests
         w.Touch("hand", "wall");
         Assert.Equal(LevelStatus.Lost, inLateUpdate);
         Assert.Equal(LevelStatus.Lost, w.Outcome.Status);
-        Assert.Equal(["failed 0 Lost"], w.Canvas.Outcomes);
+        Assert.Equal(["final 0 x0 Lost", "failed 0 Lost"], w.Canvas.Outcomes);
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public class SensorTests
         w.Physics.Touch(w.Obj("hand"), w.Obj("wall"), default);
         w.Physics.Touch(w.Obj("knee"), w.Obj("platform"), default);
         w.Frame(0.02f);
-        Assert.Equal(["failed 0 Lost"], w.Canvas.Outcomes);
+        Assert.Equal(["final 0 x0 Lost", "failed 0 Lost"], w.Canvas.Outcomes);
     }
 
     [Fact]

@@ -34,6 +34,12 @@ internal sealed class RecordingCanvas : HudController
         base.UpdateFinalScore(score, multiplier);
     }
 
+    public override void CallLanding(in LandingCall call)
+    {
+        Reports.Add($"call {call.Line} {call.Flight}+{call.Flips}");
+        base.CallLanding(call);
+    }
+
     public override void LevelComplete(int stars, int score)
     {
         Reports.Add($"complete {stars} {score} {Status}");
@@ -46,8 +52,11 @@ internal sealed class RecordingCanvas : HudController
         base.LevelFailed(score);
     }
 
-    /// <summary>Reports other than the running score.</summary>
-    public List<string> Outcomes => Reports.FindAll(r => !r.StartsWith("current", StringComparison.Ordinal));
+    /// <summary>Reports other than the running score and the landing's call.</summary>
+    public List<string> Outcomes => Reports.FindAll(r => !r.StartsWith("current", StringComparison.Ordinal) && !r.StartsWith("call", StringComparison.Ordinal));
+
+    /// <summary>The landing's calls.</summary>
+    public List<string> Calls => Reports.FindAll(r => r.StartsWith("call", StringComparison.Ordinal));
 }
 
 /// <summary>Calls a check in the late update of every frame, after the frame's expired waits.</summary>

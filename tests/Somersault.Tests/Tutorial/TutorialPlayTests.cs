@@ -30,10 +30,15 @@ public sealed class TutorialPlayTests
             Assert.True(time.TimeScale > 0f, "the expected action should resume the game");
             Assert.True(host.RunUntil(() => time.TimeScale == 0f, maxRealSeconds: 5f, pointerHeld: held), "the next prompt should freeze the game");
         }
-        host.RunSeconds(5f, pointerHeld: false);
-
+        // The won panel waits for the body to come down and stand a moment in its zone, and shows its stars.
         StuntController player = host.Engine.FindComponent<StuntController>()!;
         LevelOutcome manager = host.Engine.FindComponent<LevelOutcome>()!;
+        Somersault.Tutorial.TutorialDirector director = host.Engine.FindComponent<Somersault.Tutorial.TutorialDirector>()!;
+        Assert.True(host.RunUntil(() => director.Step == Somersault.Tutorial.TutorialStep.Done, maxRealSeconds: 8f), "the won panel never came");
+        Assert.True(manager.Attempt.Decided, "the won panel came before the landing");
+        Assert.Equal(manager.Attempt.Result.Stars, director.Prompts.WonStars.Count(s => s!.ActiveSelf));
+        host.RunSeconds(2f, pointerHeld: false);
+
         Assert.Equal(PlayerState.Finished, player.GetState());
         Assert.True(manager.Status == LevelStatus.Won,
             $"expected a landing in a goal zone, got {manager.Status} ({player.FailReason}); pelvis at {player.Rig.Pelvis.Position}");
