@@ -278,7 +278,7 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
             while (keep > 1 && RaylibText.Measure(_host.Font, text[..keep] + "...", size) > room) keep--;
             text = text[..keep] + "...";
         }
-        Text(text, x, y + (15f - size) / 2f, size, color);
+        Text(text, x, y, size, color);
     }
 
     private const string KeysHint = "drag: move · edges: size · arrows, PgUp/PgDn: nudge (Shift 1 m, Alt 1 cm; Ctrl: size) · Ctrl+Z/Y/S · Tab · Del · P: test play";
