@@ -134,5 +134,5 @@ shot my-levels-best
 # The tile's corner button opens it in the studio again, on its own file.
 click 730 361 4
 shot studio-again
-grep -E "The studio|studio saved|Best|Score|attempt" "$out/game.log" | head -20 || true
+grep -E "The studio|studio saved|studio map" "$out/game.log" | head -20 || true
 echo "run-through: done; pictures and log in $out"
