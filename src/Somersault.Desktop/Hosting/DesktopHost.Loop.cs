@@ -54,7 +54,8 @@ public sealed unsafe partial class DesktopHost
             if (_studioRequested)
             {
                 _studioRequested = false;
-                OpenStudio(null);
+                OpenStudio(_studioFile, keepFile: false);
+                _studioFile = null;
             }
             HandleHostKeys();
             TakeDroppedFiles();

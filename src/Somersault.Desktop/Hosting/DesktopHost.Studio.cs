@@ -15,11 +15,11 @@ namespace Somersault.Desktop.Hosting;
 /// <summary>The level studio: opened from the selection or by `somersault studio [FILE]`, and its test play in an engine of its own.</summary>
 public sealed unsafe partial class DesktopHost : IStudioHost
 {
-    /// <summary>The file the studio saves to when it was opened without one, in the game's data folder.</summary>
-    public const string StudioFileName = "studio-level.json";
-
     private StudioMode? _studio;
     private bool _studioRequested;
+
+    /// <summary>The level file of the player's own the studio is asked to open (from "My levels"); null for a new level.</summary>
+    private string? _studioFile;
     private TestPlayMode? _testPlay;
     private bool _leaveTestPlay;
 
@@ -36,49 +36,60 @@ public sealed unsafe partial class DesktopHost : IStudioHost
     bool IStudioHost.KeyPressed(KeyboardKey key) => _input.KeysPressed.Contains(key);
 
     /// <summary>
-    /// Opens the studio on <paramref name="file"/>, or without one on the studio's own file in the data folder: the
-    /// level in it when there is one, else a new level from the template, which Save then writes there. A file that
-    /// does not load is never written over: the studio says why on screen and starts a new level with no file to save to.
+    /// Opens the studio on <paramref name="file"/>, or without one on a new level from the template. A file named on
+    /// the command line (<paramref name="keepFile"/>) is where Save writes, whatever the studio opens after; else Save
+    /// writes into the player's levels folder, where "My levels" finds it: back to the file opened from there, and a
+    /// new level (or a copy) to a free name made from its title. A file that does not load is never written over: the
+    /// studio lists its problems on screen and starts a new level.
     /// </summary>
-    private void OpenStudio(string? file)
+    private void OpenStudio(string? file, bool keepFile)
     {
         FieldGuide guide = FieldGuide.Load(LevelLoader.DefaultDirectory);
         StudioLevel? level = null;
-        file ??= _folders.Data is { } data ? Path.Combine(data, StudioFileName) : null;
-        string? savePath = file;
+        string? folder = keepFile ? null : _ownFolder?.Folder;
+        string? savePath = keepFile ? file : null;
         string opening;
-        string? problem = null;
+        IReadOnlyList<string>? problems = null;
         if (file is not null && BoundedFile.IsPresent(file))
         {
             try
             {
                 level = StudioLevel.Open(LevelLoader.ReadText(file), LevelLoader.DisplayName(file), guide);
+                savePath = file;
             }
             catch (LevelFileException e)
             {
-                problem = e.Message;
+                problems = e.Lines;
             }
             catch (StudioOpenException e)
             {
-                problem = string.Join("; ", e.Problems);
+                problems = e.Problems;
             }
         }
-        if (problem is not null)
+        if (problems is not null)
         {
-            opening = $"{file} cannot be opened: {problem}";
+            opening = $"{file} cannot be opened: {string.Join("; ", problems)}";
             _log.Error("The studio: " + opening);
+            _notice.ShowProblems(string.Join("\n", problems), _hostTime, Ui.Notice.CannotOpenHeading);
             savePath = null;
         }
-        else
-        {
-            opening = level is not null ? $"opened {file}" : savePath is null ? "a new level from the template" : $"a new level from the template; Save writes {savePath}";
-            _log.Info("The studio: " + opening);
-        }
+        else if (level is not null) opening = $"opened {file}";
+        else if (file is not null && !keepFile) opening = $"{file} is gone: a new level from the template";
+        else opening = "a new level from the template" + (savePath is not null ? $"; Save writes {savePath}"
+            : folder is not null ? $"; Save writes it into {folder}" : "");
+        if (problems is null) _log.Info("The studio: " + opening);
         _studio?.Dispose();
-        _studio = new StudioMode(this, guide, level ?? StudioLevel.FromTemplate(guide), savePath, opening);
+        _studio = new StudioMode(this, guide, level ?? StudioLevel.FromTemplate(guide), savePath, folder, opening);
         _mode = _studio;
         _ui.ResetPointer();
         _ui.ClearFocus();
+    }
+
+    /// <summary>"My levels" asks for one of the player's own levels in the studio: opened as the next frame begins.</summary>
+    private void EditOwnLevel(string path)
+    {
+        _studioFile = path;
+        _studioRequested = true;
     }
 
     void IStudioHost.LeaveStudio()
@@ -86,6 +97,8 @@ public sealed unsafe partial class DesktopHost : IStudioHost
         _studio?.Dispose();
         _studio = null;
         _mode = _playingMode;
+        // "My levels" lists its files again: a level saved in the studio is there at once.
+        if (_engine.Scenes.ActiveBuildIndex == BuildList.MyLevels) _engine.Scenes.Load(BuildList.MyLevels);
         SwallowPointer();
     }
 

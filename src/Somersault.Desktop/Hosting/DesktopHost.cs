@@ -186,7 +186,7 @@ public sealed unsafe partial class DesktopHost
         else if (_options.Replay is not null && _hooks.Scenes is null) attempts = new AttemptHooks(null, PlaybackResult, null);
         if (cannotSave is null && _folders.Levels is { } levelsFolder) _ownFolder = new OwnLevelFolder(levelsFolder, _levelHashes);
         var own = new OwnLevelHooks(_ownFolder is null ? null : ListOwnLevels, _ownFolder?.Folder, attempts?.BestScore is null ? null : OwnLevelBest,
-            message => _notice?.Show(message, _hostTime, Notice.MessageSeconds));
+            message => _notice?.Show(message, _hostTime, Notice.MessageSeconds), _ownFolder is null ? null : EditOwnLevel);
         SceneRegistry registry = _hooks.Scenes?.Invoke()
             ?? GameScenes.Register(new SceneRegistry(), _settings.StoreAddress, () => _settingsRequested = true, () => _quit = true, attempts,
                 problems => _notice.ShowProblems(problems, _hostTime), LevelsDirectory, own, () => _studioRequested = true,
@@ -301,7 +301,7 @@ public sealed unsafe partial class DesktopHost
                 _mode = _replayMode;
             }
             _banner = new ReplayBanner(fonts.Font);
-            if (_options.Studio is { } studio) OpenStudio(studio.File);
+            if (_options.Studio is { } studio) OpenStudio(studio.File, keepFile: studio.File is not null);
             using (_closeSignals = new CloseSignals()) Loop();
             if (_options.FrameStatsPath is { } statsPath) WriteFrameStats(statsPath);
             if (TestPlaying) EndTestPlay();

@@ -104,6 +104,46 @@ public sealed class OwnLevelFolder(string folder, LevelHashes hashes)
         }
     }
 
+    /// <summary>The most characters of a title that go into a file name made from it.</summary>
+    public const int MaxNameLength = 40;
+
+    /// <summary>
+    /// A path in <paramref name="folder"/> that nothing holds yet (no file, folder or link), named from the level's
+    /// title: "Over the wall" gives over-the-wall.json, then over-the-wall-2.json; a title with no letter or digit
+    /// gives level.json. Null when a thousand such names are taken.
+    /// </summary>
+    public static string? FreePath(string folder, string title)
+    {
+        var stem = new StringBuilder();
+        foreach (char c in title.Trim().ToLowerInvariant())
+        {
+            if (stem.Length >= MaxNameLength) break;
+            if (char.IsLetterOrDigit(c)) stem.Append(c);
+            else if (stem.Length > 0 && stem[^1] != '-') stem.Append('-');
+        }
+        string name = stem.ToString().TrimEnd('-');
+        if (name.Length == 0) name = "level";
+        for (int n = 1; n < 1000; n++)
+        {
+            string path = Path.Combine(folder, n == 1 ? name + ".json" : $"{name}-{n}.json");
+            if (!Path.Exists(path) && !IsLink(path)) return path;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a link stands at <paramref name="path"/>, even one that leads nowhere.</summary>
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
     /// <summary>A name the folder keeps a level by: the file's own when it is a plain .json name, else its stem made plain.</summary>
     internal static string PlainName(string name)
     {

@@ -9,8 +9,9 @@ namespace Somersault.Desktop.Scenes;
 /// <summary>What the host does with a single level's results: personal bests to show, results to keep, a replay to play.</summary>
 public sealed record AttemptHooks(Func<int, int?>? BestScore, Action<int, int, int>? AttemptResult, Action? ReplayLast);
 
-/// <summary>The player's own levels as the host offers them: their list and folder, a level's best, and a message shown on screen.</summary>
-public sealed record OwnLevelHooks(Func<IReadOnlyList<OwnLevelEntry>>? List, string? Folder, Func<string, int?>? Best, Action<string>? ShowMessage);
+/// <summary>The player's own levels as the host offers them: their list and folder, a level's best, a message shown on screen, and a level opened in the studio.</summary>
+public sealed record OwnLevelHooks(Func<IReadOnlyList<OwnLevelEntry>>? List, string? Folder, Func<string, int?>? Best, Action<string>? ShowMessage,
+    Action<string>? Edit = null);
 
 /// <summary>Every scene the program can load. The game's own scenes are registered here.</summary>
 public static class GameScenes
@@ -38,7 +39,7 @@ public static class GameScenes
             InterstitialUnitId = new AdSettings().UnitId, StoreAddress = storeAddress ?? "", OpenSettings = openSettings, Quit = quit,
             BestScore = attempts?.BestScore, AttemptResult = attempts?.AttemptResult, ReplayLast = attempts?.ReplayLast,
             LevelRefused = levelRefused,
-            OwnLevels = own?.List, OwnLevelsFolder = own?.Folder, OwnLevelBest = own?.Best, ShowMessage = own?.ShowMessage,
+            OwnLevels = own?.List, OwnLevelsFolder = own?.Folder, OwnLevelBest = own?.Best, ShowMessage = own?.ShowMessage, EditOwnLevel = own?.Edit,
             OpenStudio = openStudio,
             ColourBlind = colourBlind,
         };

@@ -111,7 +111,7 @@ public sealed class StudioLevel
     public static StudioLevel Open(string text, string name, FieldGuide guide)
     {
         LevelCheck check = LevelCheck.Of(text, name);
-        if (check.Level is null) throw new StudioOpenException(check.Problems);
+        if (check.Level is null) throw new StudioOpenException(check.Problems.Count > 0 ? check.Problems : [$"{name}: $: cannot be read"]);
         if (JsonNode.Parse(text, documentOptions: new System.Text.Json.JsonDocumentOptions
             {
                 CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true,
@@ -217,7 +217,7 @@ public sealed class StudioLevel
         LevelCheck check = LevelCheck.Of(text, Name);
         if (check.Level is null)
         {
-            Problem = string.Join("; ", check.Problems);
+            Problem = check.Summary;
             return false;
         }
         if (gesture == 0 || gesture != _gesture) Push(_undo, Text);
@@ -641,20 +641,29 @@ public sealed class StudioOpenException(IReadOnlyList<string> problems) : Except
 }
 
 /// <summary>
-/// What the loader makes of a level's text: the level, or its problems. The studio asks here only, so a
-/// loader that reports every problem of a file at once fills <see cref="Problems"/> with all of them.
+/// What the loader makes of a level's text: the level, or every problem the loader found in it, each with its
+/// field. The studio loads through here only.
 /// </summary>
-public sealed record LevelCheck(LevelFile? Level, IReadOnlyList<string> Problems)
+public sealed record LevelCheck(LevelFile? Level, IReadOnlyList<LevelProblem> Found, int Unlisted)
 {
     public static LevelCheck Of(string text, string name)
     {
+        LevelLoadResult result;
         try
         {
-            return new LevelCheck(LevelLoader.Parse(text, name), []);
+            result = LevelLoader.TryParse(text, name);
         }
         catch (LevelFileException e)
         {
-            return new LevelCheck(null, [e.Message]);
+            return new LevelCheck(null, e.Problems, e.Unlisted);
         }
+        return new LevelCheck(result.Level, result.Problems, result.Unlisted);
     }
+
+    /// <summary>Every problem as the loader writes it, one a line ("file: $.goal.redGoal: is missing"), and a line counting those not listed.</summary>
+    public IReadOnlyList<string> Problems => Found.Count == 0 ? [] : new LevelFileException(Found, Unlisted).Lines;
+
+    /// <summary>The problems on one line, each by its field, for the studio's status line: "$.goal.redGoal: is missing; $.title: ...".</summary>
+    public string Summary => string.Join("; ", Found.Select(p => $"{p.Field}: {p.Problem}"))
+        + (Unlisted > 0 ? $"; and {Unlisted} more" : "");
 }

@@ -118,38 +118,40 @@ internal sealed partial class StudioMode
         string progress = job.Failure is { } failure ? "the map stopped: " + failure.GetBaseException().Message
             : job.Full is not null ? Invariant($"full {g.Size}×{g.Size} map in {_jobDelay + job.FullSeconds:0.00} s")
             : Invariant($"playing {job.Played}/{job.Total}");
-        Text(progress, x, y, 15, Color.LightGray);
+        FitText(progress, x, y, 15, _figureRect.Width, Color.LightGray);
         y += line;
-        if (job.Coarse is not null) Text(Invariant($"coarse figures in {_jobDelay + job.CoarseSeconds:0.00} s"), x, y, 15, Color.LightGray);
+        if (job.Coarse is not null) FitText(Invariant($"coarse figures in {_jobDelay + job.CoarseSeconds:0.00} s"), x, y, 15, _figureRect.Width, Color.LightGray);
         y += line * 1.4f;
         if (Best() is not { } best)
         {
-            Text("figures come with the first cells", x, y, 15, Color.Gray);
+            FitText("figures come with the first cells", x, y, 15, _figureRect.Width, Color.Gray);
             return;
         }
         MapFigures f = best.Figures;
         Color ink = best.Full ? Color.RayWhite : new Color(200, 200, 200, 255);
-        Text(best.Full ? "At the best aim:" : "At the best aim (coarse):", x, y, 16, ink);
+        FitText(best.Full ? "At the best aim:" : "At the best aim (coarse):", x, y, 16, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"release {g.OffsetMs(best.Column):+0;-0;0} ms, let-go {g.OffsetMs(best.Row):+0;-0;0} ms"), x, y, 15, ink);
+        FitText(Invariant($"release {g.OffsetMs(best.Column):+0;-0;0} ms,"), x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"one star or more  {f.OneStarChance * 100:0}%"), x, y, 15, ink);
+        FitText(Invariant($"let-go {g.OffsetMs(best.Row):+0;-0;0} ms"), x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"three stars       {f.ThreeStarChance * 100:0}%"), x, y, 15, ink);
+        FitText(Invariant($"one star or more  {f.OneStarChance * 100:0}%"), x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"(aiming with {FeelMap.TimingNoiseMs:0} ms of noise)"), x, y, 13, Color.Gray);
+        FitText(Invariant($"three stars       {f.ThreeStarChance * 100:0}%"), x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text("windows (release × let-go)", x, y, 15, ink);
+        FitText(Invariant($"(aiming with {FeelMap.TimingNoiseMs:0} ms of noise)"), x, y, 13, _figureRect.Width, Color.Gray);
         y += line;
-        Text(Invariant($"  one star {f.ReleaseWindowMs:0} × {f.LetGoWindowMs:0} ms"), x, y, 14, ink);
+        FitText("windows (release × let-go)", x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"  three stars {f.ThreeStarReleaseMs:0} × {f.ThreeStarLetGoMs:0} ms"), x, y, 14, ink);
+        FitText(Invariant($"  one star {f.ReleaseWindowMs:0} × {f.LetGoWindowMs:0} ms"), x, y, 14, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"surprise {f.Surprise * 100:0.0}%"), x, y, 15, ink);
+        FitText(Invariant($"  three stars {f.ThreeStarReleaseMs:0} × {f.ThreeStarLetGoMs:0} ms"), x, y, 14, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"line defects {f.LineDefects:0.00}"), x, y, 15, ink);
+        FitText(Invariant($"surprise {f.Surprise * 100:0.0}%"), x, y, 15, _figureRect.Width, ink);
         y += line;
-        Text(Invariant($"no result {f.NoResult}"), x, y, 14, ink);
+        FitText(Invariant($"line defects {f.LineDefects:0.00}"), x, y, 15, _figureRect.Width, ink);
+        y += line;
+        FitText(Invariant($"no result {f.NoResult}"), x, y, 14, _figureRect.Width, ink);
     }
 
     private static Color ZoneColor(SimZone zone) => zone switch

@@ -50,6 +50,9 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     private readonly List<(string Label, Rectangle Rect, Action Act, bool Enabled)> _buttons = [];
     private StudioLevel _level;
     private string? _savePath;
+
+    /// <summary>The player's levels folder, where Save names a file for a level that has none; null when Save keeps to one file.</summary>
+    private readonly string? _saveFolder;
     private MapJob? _job;
     private int _jobRevision = -1;
     private double _jobStartedAt;
@@ -89,18 +92,19 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     private MapCell[,] _cells = new MapCell[0, 0];
     private bool[,] _known = new bool[0, 0];
 
-    public StudioMode(IStudioHost host, FieldGuide guide, StudioLevel level, string? savePath, string? opening)
+    public StudioMode(IStudioHost host, FieldGuide guide, StudioLevel level, string? savePath, string? saveFolder, string? opening)
     {
         _host = host;
         _guide = guide;
         _level = level;
         _savePath = savePath;
+        _saveFolder = saveFolder;
         if (opening is not null) Say(opening);
     }
 
     public StudioLevel Level => _level;
 
-    /// <summary>Where Save writes; the studio's own file in the game's data folder when none was given.</summary>
+    /// <summary>Where Save writes; null until a level of the levels folder's is first saved, or when there is nowhere to save.</summary>
     public string? SavePath => _savePath;
 
     public void Dispose()
@@ -254,12 +258,27 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
 
     private void DrawStatus(int width, int height)
     {
-        string file = (_savePath is null ? "no file to save to" : _savePath) + (_level.Unsaved ? " (changed)" : "");
-        Text($"{_level.Level.Title}: {file}", _fieldRect.X, height - 20, 14, Color.Gray);
+        string file = (_savePath ?? (_saveFolder is not null ? $"not saved yet (Save names it in {_saveFolder})" : "no file to save to"))
+            + (_level.Unsaved ? " (changed)" : "");
+        FitText($"{_level.Level.Title}: {file}", _fieldRect.X, height - 20, 14, _width - _fieldRect.X - 4, Color.Gray);
         Raylib.DrawRectangle(0, height - 22, (int)_fieldRect.X - 8, 22, new Color(0, 0, 0, 255));
         if (_now - _statusAt < 8 && _status.Length > 0)
-            Text(_status, 8, height - 20, 15, _level.Problem is not null && _status == _level.Problem ? new Color(255, 150, 130, 255) : Color.RayWhite);
+            FitText(_status, 8, height - 20, 15, _fieldRect.X - 20, _level.Problem is not null && _status == _level.Problem ? new Color(255, 150, 130, 255) : Color.RayWhite);
         else Text(KeysHint, 8, height - 19, 12, Color.Gray);
+    }
+
+    /// <summary>A line set smaller to fit <paramref name="room"/> (pixels), down to 11 px, and cut short past that.</summary>
+    private void FitText(string text, float x, float y, float size, float room, Color color)
+    {
+        float w = RaylibText.Measure(_host.Font, text, size);
+        if (w > room) size = Math.Max(11f, size * room / w);
+        if (RaylibText.Measure(_host.Font, text, size) > room)
+        {
+            int keep = Math.Max(1, (int)(text.Length * room / RaylibText.Measure(_host.Font, text, size)) - 3);
+            while (keep > 1 && RaylibText.Measure(_host.Font, text[..keep] + "...", size) > room) keep--;
+            text = text[..keep] + "...";
+        }
+        Text(text, x, y, size, color);
     }
 
     private const string KeysHint = "drag: move · edges: size · arrows, PgUp/PgDn: nudge (Shift 1 m, Alt 1 cm; Ctrl: size) · Ctrl+Z/Y/S · Tab · Del · P: test play";
@@ -459,20 +478,32 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
 
     private void Save()
     {
-        if (_savePath is null)
+        string? path = _savePath;
+        if (path is null && _saveFolder is not null)
+        {
+            path = OwnLevelFolder.FreePath(_saveFolder, _level.Level.Title);
+            if (path is null)
+            {
+                Say($"could not save: {_saveFolder} has no free file name for \"{_level.Level.Title}\"; change the title");
+                return;
+            }
+        }
+        if (path is null)
         {
             Say("no file to save to: start the studio with one (somersault studio FILE)");
             return;
         }
         try
         {
-            _level.Save(_savePath);
-            Say($"saved {_savePath}");
+            _level.Save(path);
+            _savePath = path;
+            Say(_saveFolder is not null ? $"saved {path}: it is on My levels" : $"saved {path}");
+            _host.Log($"the studio saved {path}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LevelFileException or InvalidOperationException)
         {
-            Say($"could not save {_savePath}: {e.Message}");
-            _host.Log($"the studio could not save {_savePath}: {e.Message}");
+            Say($"could not save {path}: {e.Message}");
+            _host.Log($"the studio could not save {path}: {e.Message}");
         }
     }
 
@@ -531,6 +562,8 @@ internal sealed partial class StudioMode : IHostMode, IDisposable
     private void Replace(StudioLevel level, string said)
     {
         _level = level;
+        // In the levels folder a new level or a copy is a file of its own; a file named on the command line stays the one Save writes.
+        if (_saveFolder is not null) _savePath = null;
         _jobRevision = -1;
         _seenRevision = -1;
         _trace = null;

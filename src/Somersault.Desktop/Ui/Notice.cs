@@ -25,6 +25,9 @@ internal sealed unsafe class Notice
 
     public const string CannotPlayHeading = "This level can't be played. What is wrong with its file:";
 
+    /// <summary>The heading of a level file's problems when the studio cannot open it.</summary>
+    public const string CannotOpenHeading = "This level can't be opened in the studio. What is wrong with its file:";
+
     /// <summary>How long a message the player must read stays (a level that cannot be added, say).</summary>
     public const double MessageSeconds = 6;
 
@@ -45,19 +48,19 @@ internal sealed unsafe class Notice
     }
 
     /// <summary>Shows why a level cannot be played: <paramref name="problems"/> holds one problem a line, as the loader says them.</summary>
-    public void ShowProblems(string problems, double now)
+    public void ShowProblems(string problems, double now, string heading = CannotPlayHeading)
     {
-        _lines = [.. ProblemLines(problems).Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0"))];
+        _lines = [.. ProblemLines(problems, heading).Select(l => System.Text.Encoding.UTF8.GetBytes(l + "\0"))];
         _text = null;
         _shownAt = now;
         _seconds = ProblemSeconds;
     }
 
     /// <summary>The lines a level's problems are shown in: a heading, the first few, and how many more the log holds.</summary>
-    public static List<string> ProblemLines(string problems)
+    public static List<string> ProblemLines(string problems, string heading = CannotPlayHeading)
     {
         string[] all = problems.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        var lines = new List<string> { CannotPlayHeading };
+        var lines = new List<string> { heading };
         int shown = all.Length <= MaxProblemLines ? all.Length : MaxProblemLines - 1;
         lines.AddRange(all.Take(shown));
         if (shown < all.Length) lines.Add($"... {all.Length - shown} more lines in the log");

@@ -74,6 +74,9 @@ public sealed record MenuConfig
     /// <summary>The personal best score of the player's own level in the file given, or null when it has none.</summary>
     public Func<string, int?>? OwnLevelBest { get; init; }
 
+    /// <summary>Opens one of the player's own levels (its file) in the host's studio; their page offers it only when given.</summary>
+    public Action<string>? EditOwnLevel { get; init; }
+
     /// <summary>Shows the player a message on screen for a moment (a level that cannot be played); the log has it either way.</summary>
     public Action<string>? ShowMessage { get; init; }
 

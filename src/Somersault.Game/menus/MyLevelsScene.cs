@@ -18,6 +18,10 @@ public static class MyLevelsScene
     public const string EmptyText = "No levels of your own yet";
     public const string DropText = "Drop a level file on the window to add it here";
 
+    /// <summary>The tile's button that opens its level in the studio.</summary>
+    public const string EditButtonName = "EditButton";
+    public const string EditText = "Edit";
+
     /// <summary>The start of what a tile of a file that cannot be played says when pressed; the problem follows.</summary>
     public const string CannotPlayPrefix = "This level can't be played: ";
 
@@ -69,7 +73,7 @@ public static class MyLevelsScene
                 int inRow = Math.Min(Columns, onPage - i / Columns * Columns);
                 var offset = new Vector2((i % Columns - (inRow - 1) / 2f) * 290f, (i / Columns) * 200f - 60f);
                 int index = p * TilesPerPage + i;
-                IGameObject tile = Tile(engine, page, "Tile" + index, levels[index], offset, () => notice);
+                IGameObject tile = Tile(engine, page, "Tile" + index, levels[index], offset, () => notice, config.EditOwnLevel);
                 // The first level is the page's way forward: Enter plays it.
                 if (p == 0 && i == 0 && tile.GetComponent<IButton>() is { } first) first.Role = ButtonRole.Submit;
             }
@@ -93,8 +97,12 @@ public static class MyLevelsScene
         return pages;
     }
 
-    /// <summary>A level's tile: its title, its best (or that it cannot be played) and its stars; a press plays it.</summary>
-    private static IGameObject Tile(IEngine engine, IGameObject page, string name, OwnLevelEntry level, Vector2 offset, Func<ComingSoonNotice?> notice)
+    /// <summary>
+    /// A level's tile: its title, its best (or that it cannot be played) and its stars; a press plays it. Where the host
+    /// has a studio, a small button in the tile's corner opens the file there (a broken one lists its problems).
+    /// </summary>
+    private static IGameObject Tile(IEngine engine, IGameObject page, string name, OwnLevelEntry level, Vector2 offset, Func<ComingSoonNotice?> notice,
+        Action<string>? edit)
     {
         IGameObject tile = MenuUi.Image(engine, name, page, UiRect.Center, TileSize, MenuUi.Panel, ImageShape.RoundedRectangle, offset);
         tile.Parts.AddClickingButton(() => Press(engine, level, notice()));
@@ -108,6 +116,9 @@ public static class MyLevelsScene
         for (int star = 0; star < 3; star++)
             MenuUi.Image(engine, "Star" + (star + 1), tile, UiRect.Bottom, starSize, star < level.Stars ? MenuUi.Accent : MenuUi.Muted,
                 ImageShape.Star, new Vector2((star - 1) * 40f, -24f));
+        if (edit is not null)
+            MenuUi.Button(engine, EditButtonName, tile, EditText, () => edit(level.Path), UiRect.BottomRight, new Vector2(64f, 32f),
+                new Vector2(-40f, -24f), MenuUi.Muted, fontSize: 20f);
         return tile;
     }
 

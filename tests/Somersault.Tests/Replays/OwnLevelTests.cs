@@ -195,6 +195,25 @@ public sealed class OwnLevelTests : IDisposable
     public void A_file_taken_in_keeps_a_plain_name_of_its_own(string dropped, string kept) =>
         Assert.Equal(kept, OwnLevelFolder.PlainName(dropped));
 
+    [Theory]
+    [InlineData("Over the wall", "over-the-wall.json")]
+    [InlineData("  Hop!  Skip & jump?? ", "hop-skip-jump.json")]
+    [InlineData("../../etc/passwd", "etc-passwd.json")]
+    [InlineData("Über Größe", "über-größe.json")]
+    [InlineData("???", "level.json")]
+    [InlineData("A title far longer than any file name should be, on and on", "a-title-far-longer-than-any-file-name-sh.json")]
+    public void A_new_level_is_named_from_its_title(string title, string name) =>
+        Assert.Equal(Path.Combine(_folder, name), OwnLevelFolder.FreePath(_folder, title));
+
+    [Fact]
+    public void A_new_levels_name_passes_over_whatever_holds_one_already()
+    {
+        File.WriteAllText(Path_("hop.json"), "{}");
+        Directory.CreateDirectory(Path_("hop-2.json"));
+        File.CreateSymbolicLink(Path_("hop-3.json"), Path_("nowhere"));
+        Assert.Equal(Path_("hop-4.json"), OwnLevelFolder.FreePath(_folder, "Hop"));
+    }
+
     /// <summary>The own-level scene on a headless host with a progress store, a level file and the host's hooks.</summary>
     private (HeadlessHost Host, MemorySettingsStore Progress, List<(int Slot, int Score, int Stars)> Results) OwnLevelHost(
         string path, Func<string, int?>? best = null)
@@ -265,13 +284,21 @@ public sealed class OwnLevelTests : IDisposable
     {
         string hop = WriteOwn("hop.json", "Hop");
         OwnLevelEntry[] levels = [new(Path_("mine", "bad.json"), "bad.json", null, 0, "mine/bad.json: is not valid JSON (line 1, column 2)"), new(hop, "Hop", 540, 2, null)];
-        var config = new MenuConfig { OwnLevels = () => levels, OwnLevelsFolder = Path_("mine") };
+        var edited = new List<string>();
+        var config = new MenuConfig { OwnLevels = () => levels, OwnLevelsFolder = Path_("mine"), EditOwnLevel = edited.Add };
         var registry = new SceneRegistry();
         GameSceneList.Register((index, name, build) => registry.Register(index, name, engine => build(engine)), config);
         using var host = new HeadlessHost(registry, LevelSim.HostOptions());
         host.Start(BuildList.MyLevels);
         host.RunFrame(1f / 60f);
         Assert.Equal("Best: 540", host.Engine.Find("Tile1")!.Transform.Find("Best")!.GameObject.GetComponent<IText>()!.Text);
+
+        // Each tile's corner button asks for its file in the studio, a broken one too, and plays nothing.
+        foreach (int tile in new[] { 1, 0 })
+            host.Engine.Find("Tile" + tile)!.Transform.Find(MyLevelsScene.EditButtonName)!.GameObject.GetComponent<IButton>()!.Press();
+        host.RunFrame(1f / 60f);
+        Assert.Equal([hop, levels[0].Path], edited);
+        Assert.Equal(BuildList.MyLevels, host.Engine.Scenes.ActiveBuildIndex);
 
         host.PressButton("Tile0");
         host.RunFrame(1f / 60f);

@@ -165,9 +165,32 @@ public sealed class StudioLevelTests
     }
 
     [Fact]
-    public void A_broken_file_is_not_opened_and_says_why()
+    public void A_broken_file_is_not_opened_and_every_problem_is_named_with_its_field()
     {
-        var e = Assert.Throws<StudioOpenException>(() => StudioLevel.Open("""{ "title": "x" }""", "broken.json", Guide));
-        Assert.Contains("broken.json", Assert.Single(e.Problems));
+        // Two values out of range and a misspelt key, all in one file: each is said, by its field.
+        string text = StudioTemplate.Text
+            .Replace("\"redGoal\": 0.2", "\"redGoal\": 5000")
+            .Replace("\"fieldOfView\":", "\"feildOfView\":")
+            .Replace("\"speed\": 3", "\"speed\": -4");
+        var e = Assert.Throws<StudioOpenException>(() => StudioLevel.Open(text, "broken.json", Guide));
+        Assert.All(e.Problems, p => Assert.StartsWith("broken.json: $", p));
+        Assert.Contains(e.Problems, p => p.Contains("$.goal.redGoal: must be"));
+        Assert.Contains(e.Problems, p => p.Contains("feildOfView") && p.Contains("fieldOfView"));
+        Assert.Contains(e.Problems, p => p.Contains("$.camera.speed"));
+
+        // Broken JSON is one problem that says where.
+        var json = Assert.Throws<StudioOpenException>(() => StudioLevel.Open("""{ "title": "half a level" """, "half.json", Guide));
+        Assert.Contains("half.json: $: is not valid JSON", Assert.Single(json.Problems));
+
+        // An edit the loader refuses in two places says both on the status line, each by its field.
+        StudioLevel level = New();
+        Assert.False(level.Change(root =>
+        {
+            root["goal"]!["redGoal"] = 5000;
+            root["camera"]!["speed"] = -4;
+            return null;
+        }));
+        Assert.Contains("$.goal.redGoal: must be", level.Problem);
+        Assert.Contains("; $.camera.speed: ", level.Problem);
     }
 }

@@ -3,7 +3,7 @@ using Somersault.Tests.Desktop;
 
 namespace Somersault.Tests.Studio;
 
-/// <summary>`somersault studio FILE` in a real window: a level of one's own opens, a broken one is named on screen and never written over.</summary>
+/// <summary>`somersault studio [FILE]` in a real window: a level of one's own opens, a broken one is named on screen and never written over.</summary>
 [Trait("Category", "Slow")]
 public sealed class StudioWindowTests : IDisposable
 {
@@ -40,22 +40,20 @@ public sealed class StudioWindowTests : IDisposable
         Assert.True(refused.ExitCode == 0, $"exit code {refused.ExitCode}\n{refused.Error}");
         Assert.Contains("broken.json cannot be opened", refused.Error);
         Assert.Contains("is not valid JSON", refused.Error);
+        // The problems are on screen over the studio, on the notice's dark red panel where the camera views are.
+        (byte R, byte G, byte B) notice = Png.Load(Path.Combine(_folder, "broken.png"))[400, 455];
+        Assert.True(notice.R > notice.B && notice.R + notice.G + notice.B < 120, $"notice pixel {notice}");
         Assert.Equal("""{ "title": "half a level" """, File.ReadAllText(broken));
     }
 
     [WindowFact]
-    public void Without_a_file_the_studio_opens_its_own_level_from_last_time()
+    public void Without_a_file_the_studio_starts_a_new_level_for_the_players_levels_folder()
     {
-        // The data folder is the test's folder: the studio's own file sits in the game's folder within it.
-        string own = Path.Combine(_folder, "somersault", "studio-level.json");
+        // The data folder is the test's folder: the player's levels folder is the game's folder within it.
+        string levels = Path.Combine(_folder, "somersault", "levels");
         GameProgram.Result fresh = Studio(null, Path.Combine(_folder, "fresh.png"));
         Assert.True(fresh.ExitCode == 0, $"exit code {fresh.ExitCode}\n{fresh.Error}");
-        Assert.Contains($"a new level from the template; Save writes {own}", fresh.Error);
-        Assert.False(File.Exists(own));
-
-        File.Copy(LevelLoader.PathOf(LevelLoader.DefaultDirectory, 2), own);
-        GameProgram.Result again = Studio(null, Path.Combine(_folder, "again.png"));
-        Assert.True(again.ExitCode == 0, $"exit code {again.ExitCode}\n{again.Error}");
-        Assert.Contains($"opened {own}", again.Error);
+        Assert.Contains($"a new level from the template; Save writes it into {levels}", fresh.Error);
+        Assert.False(Directory.Exists(levels) && Directory.EnumerateFileSystemEntries(levels).Any());
     }
 }
