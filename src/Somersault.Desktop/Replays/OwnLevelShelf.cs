@@ -27,20 +27,17 @@ public sealed class OwnLevelShelf : IDisposable
     private readonly Action<string> _warn;
     private bool _blocked;
     private bool _oddEntries;
-    private readonly LatestStateWriter<Batch>? _writer;
-    private readonly object _gate = new();
-    private Batch? _waiting;
-    private readonly List<string> _notes = new();
+    private readonly ShelfWriter<Batch> _writes;
 
     public OwnLevelShelf(string folder, Action<string>? warn = null, bool writeInBackground = false)
     {
         Folder = folder;
         _warn = warn ?? (_ => { });
+        _writes = new ShelfWriter<Batch>("own level shelf writer", writeInBackground, Write, _warn);
         StaleTemporaries.Remove(Folder, Path.GetFileName(BestsPath));
         Load();
         // A writer killed between a temporary and its rename leaves the temporary: those of the bests it knows go.
         foreach (string hash in _bests.Keys) StaleTemporaries.Remove(Path.GetDirectoryName(BestPath(hash))!, Path.GetFileName(BestPath(hash)));
-        if (writeInBackground) _writer = new LatestStateWriter<Batch>("own level shelf writer", WriteWaiting);
     }
 
     private sealed class Batch
@@ -68,11 +65,11 @@ public sealed class OwnLevelShelf : IDisposable
     {
         Batch batch;
         bool better;
-        lock (_gate)
+        lock (_writes.Gate)
         {
             // A bests file that could be neither read nor moved aside is never written over.
             if (_blocked) return false;
-            batch = _writer is not null && _waiting is not null ? _waiting : new Batch();
+            batch = _writes.Next();
             PersonalBest? old = BestOf(hash);
             if (old is null && _bests.Count >= MaxLevels) return false;
             better = old is not { } b || b.IsBeatenBy(score, stars);
@@ -86,60 +83,18 @@ public sealed class OwnLevelShelf : IDisposable
             batch.Bests = new Dictionary<string, PersonalBest>(_bests, StringComparer.Ordinal);
             batch.OddFileAside |= _oddEntries;
             _oddEntries = false;
-            if (_writer is not null)
-            {
-                _waiting = batch;
-                _writer.Post(batch);
-                return better;
-            }
+            if (_writes.Post(batch)) return better;
         }
-        var notes = new List<string>();
-        try
-        {
-            Write(batch, notes);
-        }
-        finally
-        {
-            foreach (string note in notes) _warn(note);
-        }
+        _writes.WriteInPlace(batch);
         return better;
     }
 
     /// <summary>Writing in the background: the warnings since the last call go out, and the last write's failure is returned.</summary>
-    public Exception? TakeFinished()
-    {
-        if (_writer is null) return null;
-        string[] notes;
-        lock (_gate)
-        {
-            notes = _notes.ToArray();
-            _notes.Clear();
-        }
-        foreach (string note in notes) _warn(note);
-        return _writer.TakeOutcome(out Exception? failure) ? failure : null;
-    }
+    public Exception? TakeFinished() => _writes.TakeFinished();
 
-    public void FinishWrites() => _writer?.Drain();
+    public void FinishWrites() => _writes.FinishWrites();
 
-    public void Dispose() => _writer?.Dispose();
-
-    private void WriteWaiting(Batch batch)
-    {
-        lock (_gate)
-        {
-            if (!ReferenceEquals(_waiting, batch)) return;
-            _waiting = null;
-        }
-        var notes = new List<string>();
-        try
-        {
-            Write(batch, notes);
-        }
-        finally
-        {
-            lock (_gate) _notes.AddRange(notes);
-        }
-    }
+    public void Dispose() => _writes.Dispose();
 
     /// <summary>The best replays first, then the bests: a kill between them leaves a replay at least as good as the best noted.</summary>
     private void Write(Batch batch, List<string> notes)

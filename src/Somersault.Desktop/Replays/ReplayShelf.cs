@@ -34,11 +34,7 @@ public sealed class ReplayShelf : IDisposable
     private readonly Action<string> _warn;
     private bool _bestsBlocked;
     private bool _oddEntries;
-    private readonly LatestStateWriter<Batch>? _writer;
-    private readonly object _gate = new();
-    // The writes the writer has not begun yet, and the warnings its writes gave (both under _gate).
-    private Batch? _waiting;
-    private readonly List<string> _notes = new();
+    private readonly ShelfWriter<Batch> _writes;
     private readonly Dictionary<int, AttemptReplay> _keptBests = new();
     /// <summary>What the last kept attempt found, so that its result can still turn (see <see cref="Keep"/>).</summary>
     private (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch)? _lastKept;
@@ -50,8 +46,8 @@ public sealed class ReplayShelf : IDisposable
     {
         Folder = folder;
         _warn = warn ?? (_ => { });
+        _writes = new ShelfWriter<Batch>("replay shelf writer", writeInBackground, Write, _warn);
         Load();
-        if (writeInBackground) _writer = new LatestStateWriter<Batch>("replay shelf writer", WriteWaiting);
     }
 
     /// <summary>What one or more kept attempts still have to write, in the order they are written.</summary>
@@ -112,7 +108,7 @@ public sealed class ReplayShelf : IDisposable
     {
         bool better = false;
         Batch batch;
-        lock (_gate)
+        lock (_writes.Gate)
         {
             batch = NextBatch();
             if (!_bestsBlocked)
@@ -137,16 +133,10 @@ public sealed class ReplayShelf : IDisposable
     }
 
     /// <summary>Under the gate: the batch a change joins, the one the writer has not begun yet or a new one.</summary>
-    private Batch NextBatch() => _writer is not null && _waiting is not null ? _waiting : new Batch();
+    private Batch NextBatch() => _writes.Next();
 
     /// <summary>Under the gate: hands the batch to the writer; false when the shelf writes in place (the caller writes it, outside the gate).</summary>
-    private bool Post(Batch batch)
-    {
-        if (_writer is null) return false;
-        _waiting = batch;
-        _writer.Post(batch);
-        return true;
-    }
+    private bool Post(Batch batch) => _writes.Post(batch);
 
     private void Snapshot(Batch batch)
     {
@@ -169,7 +159,7 @@ public sealed class ReplayShelf : IDisposable
         if (turned && _lastKept is { } last && last.Level == replay.Level) return Revise(replay, score, stars, last);
         bool better = false;
         Batch batch;
-        lock (_gate)
+        lock (_writes.Gate)
         {
             // Attempts kept while the writer has not begun the last batch join it: each of its writes holds the latest.
             batch = NextBatch();
@@ -198,25 +188,14 @@ public sealed class ReplayShelf : IDisposable
         return better;
     }
 
-    private void WriteInPlace(Batch batch)
-    {
-        var notes = new List<string>();
-        try
-        {
-            Write(batch, notes);
-        }
-        finally
-        {
-            foreach (string note in notes) _warn(note);
-        }
-    }
+    private void WriteInPlace(Batch batch) => _writes.WriteInPlace(batch);
 
     private bool Revise(AttemptReplay replay, int score, int stars, (int Level, PersonalBest? Before, AttemptReplay? KeptBefore, bool BecameBest, Batch Batch) last)
     {
         int level = replay.Level;
         bool better;
         Batch batch;
-        lock (_gate)
+        lock (_writes.Gate)
         {
             batch = NextBatch();
             batch.Last = replay;
@@ -262,47 +241,13 @@ public sealed class ReplayShelf : IDisposable
     /// Writing in the background: the warnings of the writes finished since the last call go to the shelf's warning,
     /// and the failure of the last of them is returned (null when it succeeded or none finished).
     /// </summary>
-    public Exception? TakeFinished()
-    {
-        if (_writer is null) return null;
-        string[] notes;
-        lock (_gate)
-        {
-            if (_notes.Count == 0) notes = [];
-            else
-            {
-                notes = _notes.ToArray();
-                _notes.Clear();
-            }
-        }
-        foreach (string note in notes) _warn(note);
-        return _writer.TakeOutcome(out Exception? failure) ? failure : null;
-    }
+    public Exception? TakeFinished() => _writes.TakeFinished();
 
     /// <summary>Waits until every attempt kept so far is written; at once when the shelf writes in place.</summary>
-    public void FinishWrites() => _writer?.Drain();
+    public void FinishWrites() => _writes.FinishWrites();
 
     /// <summary>Waits for the writer and ends its thread.</summary>
-    public void Dispose() => _writer?.Dispose();
-
-    private void WriteWaiting(Batch batch)
-    {
-        lock (_gate)
-        {
-            // Already written with an earlier hand-over of the same batch.
-            if (!ReferenceEquals(_waiting, batch)) return;
-            _waiting = null;
-        }
-        var notes = new List<string>();
-        try
-        {
-            Write(batch, notes);
-        }
-        finally
-        {
-            lock (_gate) _notes.AddRange(notes);
-        }
-    }
+    public void Dispose() => _writes.Dispose();
 
     /// <summary>
     /// A batch's writes. A replay that cannot be written (a folder in its place, say) costs the replay, never the
