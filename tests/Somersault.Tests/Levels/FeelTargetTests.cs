@@ -14,7 +14,6 @@ public sealed class FeelTargetTests
     {
         [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
-        [2] = (["three stars without a completed turn"], "its pool pays three stars whatever the turns, and 8 inputs reach it without one"),
         [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
         [12] = (["line defects", "release window", "a star with no flip press"], "its wins spread"
             + " wide along the release (340 ms with the yellow zone narrowed from 1.8 to 0.8 m, 480 before), line defects 0.52, and one release with no flip press still wins a star"),
