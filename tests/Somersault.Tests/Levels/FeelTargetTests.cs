@@ -14,7 +14,7 @@ public sealed class FeelTargetTests
     {
         [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
-        [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
+        [5] = (["surprise", "line defects"], FirstChapterScatter + ": 0.48% and 0.83"),
         [15] = (["let-go window"], "its let-go stays free (480 ms): with the righting lowered from 40 to 10-18 to narrow it, the pool"
             + " short of the goal takes over the map (best aims on pool landings, the let-go window 160-300 ms at the landing zones)"),
         [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
