@@ -33,7 +33,7 @@ public sealed class FeelTargetTests
     /// <summary>Targets across a chapter not reached yet, each as the start of the miss and why.</summary>
     private static readonly Dictionary<string, string> ExcusedAcross = new()
     {
-        ["level 8: chance of at least one star"] = "98.1% against the chapter's 87.7%: its let-go window (160 ms) and release window (260 ms) are each wide enough to hold nearly every attempt; with the righting lowered from 10 to 8-9 to narrow the let-go (one star 93-95%), stray wins beside the band raise the surprise to 0.28%",
+        ["level 8: chance of at least one star"] = "98.1% against the chapter's 87.5%: its let-go window (160 ms) and release window (260 ms) are each wide enough to hold nearly every attempt; with the righting lowered from 10 to 8-9 to narrow the let-go (one star 93-95%), stray wins beside the band raise the surprise to 0.28%",
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>
