@@ -14,12 +14,7 @@ public sealed class FeelTargetTests
     {
         [0] = (["line defects"], FirstChapterScatter + ": 0.41"),
         [1] = (["surprise", "line defects"], FirstChapterScatter + ": 0.32% and 0.46"),
-        [2] = (["three stars without a completed turn"], "its pool pays three stars whatever the turns, and 8 inputs reach it without one"),
-        [5] = (["surprise", "line defects", "three stars without a completed turn"], FirstChapterScatter + ": 0.48% and 0.81; and 1 input reaches its pool without a turn"),
-        [8] = (["release window"], "440 ms: its yellow zone (0.65 m) takes the landings of a long run of releases either side of the red;"
-            + " narrowed to 0.45 m it still measured 380 ms, with line defects 0.41"),
-        [12] = (["line defects", "release window", "a star with no flip press"], "its wins spread"
-            + " wide along the release (340 ms with the yellow zone narrowed from 1.8 to 0.8 m, 480 before), line defects 0.52, and one release with no flip press still wins a star"),
+        [5] = (["surprise", "line defects"], FirstChapterScatter + ": 0.48% and 0.83"),
         [15] = (["let-go window"], "its let-go stays free (480 ms): with the righting lowered from 40 to 10-18 to narrow it, the pool"
             + " short of the goal takes over the map (best aims on pool landings, the let-go window 160-300 ms at the landing zones)"),
         [18] = (["let-go window"], "220 ms: with the righting lowered from 39 to 10-15 (spin drag 8 or 12) to narrow it, the screen splits"
@@ -38,7 +33,7 @@ public sealed class FeelTargetTests
     /// <summary>Targets across a chapter not reached yet, each as the start of the miss and why.</summary>
     private static readonly Dictionary<string, string> ExcusedAcross = new()
     {
-        ["level 8: chance of at least one star"] = "98.0% against the chapter's 87.7%: the long release window of its wide yellow zone (see level 8's excuse)",
+        ["level 8: chance of at least one star"] = "98.1% against the chapter's 87.5%: its let-go window (160 ms) and release window (260 ms) are each wide enough to hold nearly every attempt; with the righting lowered from 10 to 8-9 to narrow the let-go (one star 93-95%), stray wins beside the band raise the surprise to 0.28%",
     };
 
     /// <summary>Cells of each stored map played again on every run, at a seed of the run's own (named when one differs).</summary>

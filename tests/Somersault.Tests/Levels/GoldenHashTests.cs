@@ -22,11 +22,11 @@ public sealed class GoldenHashTests
         { "level-04", 0x8809bf25d15e0517UL }, // Red 3 572 over 268 steps
         { "level-05", 0x218d625558a7d87cUL }, // Red 3 544 over 250 steps
         { "level-07", 0x53cd140545ea86acUL }, // Red 3 562 over 266 steps
-        { "level-08", 0x5495d12faa4e51eaUL }, // Red 3 546 over 260 steps
+        { "level-08", 0x0a3f3c8860ec582aUL }, // Red 3 546 over 258 steps
         { "level-09", 0x2c8cfc81abf9f718UL }, // Red 3 550 over 259 steps
         { "level-10", 0x1390b24b034ec01aUL }, // Red 3 744 over 252 steps
         { "level-11", 0x73350fdfca618664UL }, // Red 3 544 over 257 steps
-        { "level-12", 0x76d42f426cbec2e1UL }, // Red 3 582 over 279 steps
+        { "level-12", 0x68230e98ac508782UL }, // Red 3 584 over 279 steps
         { "level-14", 0xe691089fe6952cb3UL }, // Red 3 764 over 261 steps
         { "level-15", 0x10e2b9d33811c4e3UL }, // Red 3 534 over 255 steps
         { "level-16", 0x22fea0249d62ab5dUL }, // Red 3 550 over 262 steps

@@ -74,7 +74,7 @@ public sealed class AttemptSoundTests
         Assert.True(won >= 0 && won == splashed, $"won on step {won}, splashed on step {splashed}");
         Assert.Equal(1, inPool.Steps[^1].Splashes);
 
-        (SimOutcome landed, StepLog onFeet) = Play(8, 1.6333, 1.2);
+        (SimOutcome landed, StepLog onFeet) = Play(8, 1.59, 1.2);
         Assert.Equal(SimZone.Red, landed.Zone);
         Assert.Equal(0, onFeet.Steps[^1].Splashes);
     }
