@@ -21,9 +21,10 @@ public static class GameSceneList
     public static void Register(Action<int, string, Action<IEngine>> add, MenuConfig? config = null, string? levelDirectory = null)
     {
         string directory = levelDirectory ?? LevelLoader.DefaultDirectory;
-        var notes = new TileNotes(directory);
-        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot), TileNote = notes.Of };
+        // One cache of the files read, shared by the tiles' checks and notes and the levels' builds.
         var files = new LevelFiles();
+        var notes = new TileNotes(directory, files);
+        MenuConfig menus = (config ?? MenuConfig.Default) with { LevelProblem = slot => ProblemOf(directory, slot, files), TileNote = notes.Of };
 
         add(BuildList.StartScene, BuildList.SceneName(BuildList.StartScene), engine => StartScene.Build(engine, menus));
         add(BuildList.LevelSelection, BuildList.SceneName(BuildList.LevelSelection), engine => LevelSelectionScene.Build(engine, menus));
@@ -109,7 +110,7 @@ public static class GameSceneList
     /// The tiles' notes, read from the level files the first time the selection asks and kept for the game's
     /// run: a level's title, and under a chapter run the totals of its stars (from the chapter's last level).
     /// </summary>
-    private sealed class TileNotes(string directory)
+    private sealed class TileNotes(string directory, LevelFiles files)
     {
         private string?[]? _notes;
 
@@ -126,7 +127,7 @@ public static class GameSceneList
             {
                 var id = LevelId.FromSlot(slot);
                 if (id.IsChapterRun) continue;
-                LevelFile? file = TryLoad(directory, slot);
+                LevelFile? file = TryLoad(directory, slot, files);
                 if (file is null) continue;
                 notes[slot] = file.Title;
                 if (id.Index == BuildList.LevelsPerChapter - 1 && slot + 1 < notes.Length)
@@ -140,13 +141,13 @@ public static class GameSceneList
     public static string RunNote(HudSetup hud) =>
         "Stars over " + hud.ChapterOneStarTotal + " · " + hud.ChapterTwoStarTotal + " · " + hud.ChapterThreeStarTotal;
 
-    private static LevelFile? TryLoad(string directory, int slot)
+    private static LevelFile? TryLoad(string directory, int slot, LevelFiles files)
     {
         string path = LevelLoader.PathOf(directory, slot);
         if (!BoundedFile.IsPresent(path)) return null;
         try
         {
-            return LevelLoader.Load(path, slot);
+            return files.Load(path, slot);
         }
         catch (LevelFileException)
         {
@@ -154,14 +155,15 @@ public static class GameSceneList
         }
     }
 
-    /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none).</summary>
-    public static string? ProblemOf(string directory, int slot)
+    /// <summary>Why the slot's level file cannot be played, or null when it can (or there is none); read through <paramref name="files"/> when given.</summary>
+    public static string? ProblemOf(string directory, int slot, LevelFiles? files = null)
     {
         string path = LevelLoader.PathOf(directory, slot);
         if (!BoundedFile.IsPresent(path)) return null;
         try
         {
-            LevelLoader.Load(path, slot);
+            if (files is not null) files.Load(path, slot);
+            else LevelLoader.Load(path, slot);
             return null;
         }
         catch (LevelFileException e)
